@@ -1,0 +1,1 @@
+namespace Ravelo.Desktop; public static class Program { public static int Main() => 0; }
