@@ -1,0 +1,37 @@
+namespace Ravelo.Engine;
+
+/// <summary>
+/// The world's audio: the mixer and the queue of play requests the host turns into sound each frame.
+/// Every request is also kept in <see cref="played"/> for the last frames, so tests can see what played.
+/// </summary>
+public sealed class AudioSystem
+{
+    readonly World world;
+    readonly List<AudioCommand> pending = new();
+    public readonly AudioMixer mixer = new();
+    /// <summary>The host reads this before <see cref="Update"/> clears it; set by the host to drain it itself.</summary>
+    public Action<AudioCommand> device;
+    /// <summary>Names of clips started, in order, for inspection by tests and the headless host.</summary>
+    public readonly List<string> played = new();
+    public bool recordPlayed;
+
+    internal AudioSystem(World world) => this.world = world;
+
+    internal void Enqueue(AudioCommand command)
+    {
+        pending.Add(command);
+        if (recordPlayed && command.kind != AudioCommandKind.Stop) played.Add(command.clip.name);
+    }
+
+    internal void Update()
+    {
+        if (pending.Count == 0) return;
+        if (device != null)
+            foreach (var c in pending)
+            {
+                try { device(c); }
+                catch (Exception e) { world.log.Error($"Sound device failed: {e.Message}"); device = null; break; }
+            }
+        pending.Clear();
+    }
+}

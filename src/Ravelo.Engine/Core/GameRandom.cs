@@ -1,0 +1,21 @@
+namespace Ravelo.Engine;
+
+/// <summary>
+/// The global uniform generator. A real drawn in [a, b] may take either end; an integer drawn in
+/// [a, b) never takes b. Unseeded in the game; tests and the seed hook give it a seed.
+/// </summary>
+public sealed class GameRandom
+{
+    Random source = new();
+
+    public void Seed(int seed) => source = new Random(seed);
+
+    /// <summary>A real in [0, 1], both ends included.</summary>
+    public float value => (float)(source.NextInt64(0, (1L << 24) + 1) / (double)(1 << 24));
+
+    /// <summary>A real in [a, b], both ends possible.</summary>
+    public float Range(float a, float b) => a + (b - a) * value;
+
+    /// <summary>An integer in [a, b): b is never drawn. Returns a when the range is empty.</summary>
+    public int Range(int a, int b) => b <= a ? a : source.Next(a, b);
+}

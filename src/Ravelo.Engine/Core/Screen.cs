@@ -1,0 +1,23 @@
+namespace Ravelo.Engine;
+
+/// <summary>The size of the window's drawing area in pixels, kept up to date by the host.</summary>
+public sealed class Screen
+{
+    public int width = 540;
+    public int height = 960;
+
+    public float aspect => height == 0 ? 1f : (float)width / height;
+}
+
+/// <summary>Graphics choices the game makes: quality preset, frame-rate target, screen sleep.</summary>
+public sealed class GraphicsSettings
+{
+    /// <summary>0 fast, 1 high.</summary>
+    public int qualityLevel = 1;
+    public int targetFrameRate = 60;
+    public bool neverSleep;
+    /// <summary>Filled by the host from the graphics context.</summary>
+    public int shaderLevel = 30;
+    public int graphicsMemoryMB = 512;
+    public bool supportsHdr;
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Ravelo.Engine;
+
+/// <summary>
+/// Runs a world with no window, GPU or sound card: frames of a fixed duration, a manual wall clock
+/// (moving with the frames unless told otherwise), a seeded random generator, and every log line kept.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public readonly World world = new();
+    public readonly ManualWallClock wallClock;
+    public float frameDuration = 1f / 60f;
+    /// <summary>Whether the wall clock moves on with each frame.</summary>
+    public bool wallClockFollowsFrames = true;
+    public readonly List<string> logLines = new();
+    public readonly List<string> errors = new();
+
+    public HeadlessHost(int seed = 12345, DateTime? wallStart = null, int width = 540, int height = 960)
+    {
+        wallClock = new ManualWallClock(wallStart ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
+        world.wallClock = wallClock;
+        world.random.Seed(seed);
+        world.screen.width = width;
+        world.screen.height = height;
+        world.audio.recordPlayed = true;
+        world.log.AddSink((line, isError) =>
+        {
+            logLines.Add(line);
+            if (isError) errors.Add(line);
+        });
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            world.RunFrame(frameDuration, world.ui.Layout);
+            if (wallClockFollowsFrames) wallClock.Advance(TimeSpan.FromSeconds(frameDuration));
+        }
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / frameDuration - 1e-4f));
+
+    /// <summary>Steps until the condition holds; false if it did not within the given seconds.</summary>
+    public bool StepUntil(Func<bool> condition, float maxSeconds)
+    {
+        int limit = (int)MathF.Ceiling(maxSeconds / frameDuration);
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public bool Logged(string line) => logLines.Contains(line);
+
+    /// <summary>Presses and releases a pointer at a pixel over two frames.</summary>
+    public void Tap(Vector2 pixel, int pointerId = 0)
+    {
+        world.input.PointerDown(pointerId, pixel);
+        Step();
+        world.input.PointerUp(pointerId, pixel);
+        Step();
+    }
+
+    /// <summary>Taps the centre of an element.</summary>
+    public void Tap(Widget widget) => Tap(widget.screenRect.center);
+}

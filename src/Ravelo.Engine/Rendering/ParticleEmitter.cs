@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Ravelo.Engine;
+
+/// <summary>
+/// A particle emitter simulated by the engine in world space: bursts with <see cref="Emit"/>, a steady
+/// rate while <see cref="emitting"/>, particles thrown along the node's forward axis within a cone,
+/// fading and shrinking over their life. Its randomness is its own, so effects never disturb the
+/// game's global random sequence.
+/// </summary>
+public sealed class ParticleEmitter : Component, IEngineSystemMember
+{
+    public struct Particle
+    {
+        public Vector3 position, velocity;
+        public float age, lifetime, size;
+        public Color color;
+    }
+
+    public bool emitting;
+    public float rateOverTime = 20f;
+    public Color startColor = Color.white;
+    public float startSpeedMin = 1f, startSpeedMax = 3f;
+    public float startLifetime = 0.8f;
+    public float startSize = 0.15f, endSize = 0f;
+    public float gravityModifier;
+    /// <summary>Half-angle of the emission cone in degrees; 180 throws in every direction.</summary>
+    public float coneAngle = 180f;
+    public float shapeRadius;
+    public int maxParticles = 256;
+
+    Particle[] particles = Array.Empty<Particle>();
+    int count;
+    float rateCarry;
+    readonly Random rng = new(0x5EED);
+
+    public int particleCount => count;
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+
+    void IEngineSystemMember.Join(World w) => w.rendering.emitters.Add(this);
+    void IEngineSystemMember.Leave(World w) => w.rendering.emitters.Remove(this);
+
+    /// <summary>Emits <paramref name="n"/> particles at once.</summary>
+    public void Emit(int n)
+    {
+        if (particles.Length < maxParticles) Array.Resize(ref particles, maxParticles);
+        for (int i = 0; i < n; i++)
+        {
+            if (count >= particles.Length) return;
+            particles[count++] = Spawn();
+        }
+    }
+
+    public void Clear() => count = 0;
+
+    Particle Spawn()
+    {
+        float R() => (float)rng.NextDouble();
+        var dir = RandomDirection(R);
+        var p = node.position + dir * shapeRadius * R();
+        float speed = startSpeedMin + (startSpeedMax - startSpeedMin) * R();
+        return new Particle { position = p, velocity = dir * speed, lifetime = startLifetime * (0.75f + 0.5f * R()), size = startSize, color = startColor };
+    }
+
+    Vector3 RandomDirection(Func<float> r)
+    {
+        // Uniform on the spherical cap of the cone around +z, then turned to the node's forward.
+        float cosMax = MathF.Cos(Math.Clamp(coneAngle, 0f, 180f) * MathUtil.Deg2Rad);
+        float z = 1f - r() * (1f - cosMax);
+        float phi = r() * MathF.Tau;
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        return node.TransformDirection(new Vector3(s * MathF.Cos(phi), s * MathF.Sin(phi), z));
+    }
+
+    internal void Simulate(Vector3 gravity, float dt)
+    {
+        if (emitting && rateOverTime > 0f)
+        {
+            rateCarry += rateOverTime * dt;
+            int n = (int)rateCarry;
+            rateCarry -= n;
+            if (n > 0) Emit(n);
+        }
+        var g = gravity * gravityModifier * dt;
+        for (int i = 0; i < count;)
+        {
+            ref var p = ref particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                particles[i] = particles[--count];
+                continue;
+            }
+            p.velocity += g;
+            p.position += p.velocity * dt;
+            float t = p.age / p.lifetime;
+            p.size = startSize + (endSize - startSize) * t;
+            p.color = startColor.WithAlpha(startColor.a * (1f - t));
+            i++;
+        }
+    }
+}

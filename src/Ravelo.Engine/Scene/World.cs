@@ -1,0 +1,442 @@
+using System.Numerics;
+
+namespace Ravelo.Engine;
+
+/// <summary>
+/// One running game: the scene graph, the clocks, the random generator, the log and the engine
+/// systems. A host drives it one frame at a time with <see cref="RunFrame"/>, whose order is:
+/// posted main-thread work; starts due; input events to widgets; bodies and trigger contacts;
+/// per-frame calls; timed sequences whose seconds have passed; after-frame calls; particles and
+/// trails; drawing (the host's callback); sequences waiting for the end of the frame; deferred
+/// destruction; a requested scene load.
+/// </summary>
+public sealed class World
+{
+    public readonly FrameClock clock = new();
+    public IWallClock wallClock = new SystemWallClock();
+    public readonly GameRandom random = new();
+    public readonly Log log = new();
+    public readonly MainThreadQueue mainThread = new();
+    public readonly InputState input = new();
+    public readonly Screen screen = new();
+    public readonly GraphicsSettings graphics = new();
+    public readonly RenderSettings renderSettings = new();
+    public readonly SequenceRunner sequences;
+    public readonly Physics physics;
+    public readonly AudioSystem audio;
+    public readonly UiSystem ui;
+    public readonly RenderRegistry rendering = new();
+
+    readonly List<Node> roots = new();
+    readonly Dictionary<string, Action<SceneContent>> scenes = new();
+    readonly LiveList<Component> updaters = new();
+    readonly LiveList<Component> lateUpdaters = new();
+    readonly List<Component> startQueue = new();
+    readonly List<Component> starting = new();
+    readonly List<EngineObject> destroyQueue = new();
+    readonly List<(EngineObject obj, double at)> delayedDestroy = new();
+    readonly List<EngineObject> destroying = new();
+    string requestedScene;
+
+    public string activeSceneName { get; private set; }
+    public bool isPaused { get; private set; }
+
+    public World()
+    {
+        sequences = new SequenceRunner(this);
+        physics = new Physics(this);
+        audio = new AudioSystem(this);
+        ui = new UiSystem(this);
+    }
+
+    public IReadOnlyList<Node> rootNodes => roots;
+
+    // ---------- scenes ----------
+
+    /// <summary>Registers a scene by name; the builder adds the scene's root nodes, built but not yet live.</summary>
+    public void RegisterScene(string name, Action<SceneContent> builder) => scenes[name] = builder;
+
+    public bool HasScene(string name) => scenes.ContainsKey(name);
+
+    /// <summary>Asks for a scene load; it happens at the end of the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!scenes.ContainsKey(name))
+        {
+            log.Error($"Scene '{name}' is not registered");
+            return;
+        }
+        requestedScene = name;
+    }
+
+    /// <summary>Loads a scene at once; for the host's first scene.</summary>
+    public void LoadSceneNow(string name)
+    {
+        requestedScene = name;
+        ProcessSceneLoad();
+    }
+
+    void ProcessSceneLoad()
+    {
+        if (requestedScene == null) return;
+        var name = requestedScene;
+        requestedScene = null;
+        if (!scenes.TryGetValue(name, out var builder)) return;
+
+        foreach (var root in roots.ToArray())
+            if (!root.survivesSceneLoad) Destroy(root);
+        ProcessDestroyQueue();
+
+        activeSceneName = name;
+        var content = new SceneContent(this, name);
+        builder(content);
+        foreach (var root in content.roots) Attach(root, null);
+        foreach (var root in content.roots) Activate(root);
+    }
+
+    // ---------- adding, cloning, destroying ----------
+
+    /// <summary>Adds a tree built outside the world as a root (or under a parent) and brings it alive.</summary>
+    public Node Add(Node tree, Node parent = null)
+    {
+        if (parent != null) { parent.AddChild(tree); return tree; }
+        Attach(tree, null);
+        Activate(tree);
+        return tree;
+    }
+
+    /// <summary>Clones a template under <paramref name="parent"/> (or as a root) and brings it alive.</summary>
+    public Node Instantiate(Template template, Node parent = null)
+    {
+        var node = template.Build();
+        return Add(node, parent);
+    }
+
+    /// <summary>Clones a template at a world placement.</summary>
+    public Node Instantiate(Template template, Vector3 position, Quaternion rotation, Node parent = null)
+    {
+        var node = template.Build();
+        node.SetParent(parent, false);
+        node.position = position;
+        node.rotation = rotation;
+        if (parent == null) Add(node);
+        return node;
+    }
+
+    /// <summary>Destroys a node (with its subtree) or a component, now or after a delay in seconds.</summary>
+    public void Destroy(EngineObject obj, float delay = 0f)
+    {
+        if (!obj.Exists()) return;
+        if (delay > 0f)
+        {
+            delayedDestroy.Add((obj, clock.time + delay));
+            return;
+        }
+        if (obj is Node n) n.MarkDestroyedTree();
+        else obj.destroyed = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Marks a node to survive scene loads; it becomes a root if it was not one.</summary>
+    public void DontDestroyOnLoad(Node node)
+    {
+        if (node.parent != null) node.SetParent(null);
+        node.survivesSceneLoad = true;
+    }
+
+    internal void RemoveRoot(Node node) => roots.Remove(node);
+
+    internal void AddRootKeepingLife(Node node)
+    {
+        if (!roots.Contains(node)) roots.Add(node);
+    }
+
+    /// <summary>A node built outside the world was put under a live parent.</summary>
+    internal void Adopt(Node node)
+    {
+        Attach(node, node.parent);
+        Activate(node);
+    }
+
+    void Attach(Node node, Node parent)
+    {
+        if (parent == null && node.parent == null) roots.Add(node);
+        SetWorld(node);
+    }
+
+    void SetWorld(Node node)
+    {
+        node.world = this;
+        var list = node.ChildList;
+        for (int i = 0; i < list.Count; i++) SetWorld(list[i]);
+    }
+
+    /// <summary>Runs creation and enabling for every component under an active subtree.</summary>
+    void Activate(Node node)
+    {
+        if (node.destroyed || !node.activeInHierarchy) return;
+        var comps = node.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (node.destroyed) return;
+            Refresh(comps[i]);
+        }
+        var list = node.ChildList;
+        for (int i = 0; i < list.Count; i++) Activate(list[i]);
+    }
+
+    void Deactivate(Node node)
+    {
+        var comps = node.components;
+        for (int i = 0; i < comps.Count; i++) Refresh(comps[i]);
+        var list = node.ChildList;
+        for (int i = 0; i < list.Count; i++) Deactivate(list[i]);
+    }
+
+    internal void ActiveChanged(Node node, bool nowActive)
+    {
+        if (nowActive) Activate(node);
+        else Deactivate(node);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c.node.activeInHierarchy) Refresh(c);
+    }
+
+    internal void EnabledChanged(Component c) => Refresh(c);
+
+    /// <summary>Brings a component's lifecycle in line with its enabled flag and its node's activity.</summary>
+    void Refresh(Component c)
+    {
+        var node = c.node;
+        if (node.world != this) return;
+        if (!c.awoken && node.activeInHierarchy && !c.destroyed)
+        {
+            c.awoken = true;
+            Call(c, static x => x.Awake());
+        }
+        bool run = c.enabled && node.activeInHierarchy && !c.destroyed;
+        if (run && !c.onEnableCalled)
+        {
+            c.onEnableCalled = true;
+            if (Overrides.Update(c)) updaters.Add(c);
+            if (Overrides.LateUpdate(c)) lateUpdaters.Add(c);
+            if (c is IEngineSystemMember m) m.Join(this);
+            Call(c, static x => x.OnEnable());
+            if (!c.started && !c.pendingStart && !c.destroyed)
+            {
+                c.pendingStart = true;
+                startQueue.Add(c);
+            }
+        }
+        else if (!run && c.onEnableCalled)
+        {
+            c.onEnableCalled = false;
+            updaters.Remove(c);
+            lateUpdaters.Remove(c);
+            if (c is IEngineSystemMember m) m.Leave(this);
+            Call(c, static x => x.OnDisable());
+        }
+    }
+
+    void Call(Component c, Action<Component> callback)
+    {
+        try { callback(c); }
+        catch (Exception e) { log.Error($"{c} failed: {e}"); }
+    }
+
+    // ---------- the frame ----------
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds; <paramref name="draw"/> is the host's drawing.</summary>
+    public void RunFrame(float dt, Action draw = null)
+    {
+        clock.Advance(dt);
+        updaters.Compact();
+        lateUpdaters.Compact();
+
+        mainThread.Drain();
+        RunStarts();
+        ui.ProcessInput();
+        physics.Step(dt);
+
+        for (int i = 0, n = updaters.Count; i < n; i++)
+        {
+            var c = updaters[i];
+            if (c != null && !c.destroyed && c.started) Call(c, static x => x.Update());
+        }
+
+        sequences.RunTimed();
+
+        for (int i = 0, n = lateUpdaters.Count; i < n; i++)
+        {
+            var c = lateUpdaters[i];
+            if (c != null && !c.destroyed && c.started) Call(c, static x => x.LateUpdate());
+        }
+
+        rendering.Simulate(this, dt);
+        audio.Update();
+        draw?.Invoke();
+        sequences.RunEndOfFrame();
+        input.EndFrame();
+        QueueDueDelayedDestroys();
+        ProcessDestroyQueue();
+        ProcessSceneLoad();
+    }
+
+    void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        starting.Clear();
+        starting.AddRange(startQueue);
+        startQueue.Clear();
+        foreach (var c in starting)
+        {
+            c.pendingStart = false;
+            if (c.destroyed || c.started) continue;
+            if (!c.isActiveAndEnabled) continue; // starts when next enabled
+            c.started = true;
+            Call(c, static x => x.Start());
+        }
+    }
+
+    void QueueDueDelayedDestroys()
+    {
+        for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = delayedDestroy[i];
+            if (clock.time + 1e-6 < at) continue;
+            delayedDestroy.RemoveAt(i);
+            Destroy(obj);
+        }
+    }
+
+    void ProcessDestroyQueue()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            destroying.Clear();
+            destroying.AddRange(destroyQueue);
+            destroyQueue.Clear();
+            foreach (var obj in destroying)
+            {
+                if (obj is Node n)
+                {
+                    TearDown(n);
+                    if (n.parent != null) n.DetachFromParent();
+                    else roots.Remove(n);
+                }
+                else if (obj is Component c)
+                {
+                    TearDown(c);
+                    c.node.components.Remove(c);
+                }
+            }
+        }
+    }
+
+    void TearDown(Node node)
+    {
+        var comps = node.components;
+        for (int i = 0; i < comps.Count; i++) TearDown(comps[i]);
+        var list = node.ChildList;
+        for (int i = 0; i < list.Count; i++) TearDown(list[i]);
+    }
+
+    void TearDown(Component c)
+    {
+        if (c.onEnableCalled)
+        {
+            c.onEnableCalled = false;
+            updaters.Remove(c);
+            lateUpdaters.Remove(c);
+            if (c is IEngineSystemMember m) m.Leave(this);
+            Call(c, static x => x.OnDisable());
+        }
+        if (c.awoken) Call(c, static x => x.OnDestroy());
+        c.awoken = false;
+    }
+
+    /// <summary>The platform's pause (focus lost) and resume (focus regained).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (isPaused == paused) return;
+        isPaused = paused;
+        foreach (var root in roots.ToArray()) Broadcast(root, paused);
+    }
+
+    void Broadcast(Node node, bool paused)
+    {
+        if (node.destroyed) return;
+        foreach (var c in node.components.ToArray())
+            if (c.isActiveAndEnabled) Call(c, x => x.OnApplicationPause(paused));
+        foreach (var child in node.ChildList.ToArray()) Broadcast(child, paused);
+    }
+
+    // ---------- queries ----------
+
+    /// <summary>All live components of a type in the scene, active ones only unless asked.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in roots)
+            if (!root.destroyed) list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+        return list;
+    }
+
+    public T FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in roots)
+        {
+            if (root.destroyed) continue;
+            var c = root.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+}
+
+/// <summary>What a scene builder fills: the scene's root nodes, in creation order.</summary>
+public sealed class SceneContent
+{
+    public readonly World world;
+    public readonly string sceneName;
+    internal readonly List<Node> roots = new();
+
+    internal SceneContent(World world, string sceneName)
+    {
+        this.world = world;
+        this.sceneName = sceneName;
+    }
+
+    public Node Add(Node root)
+    {
+        roots.Add(root);
+        return root;
+    }
+}
+
+/// <summary>Engine components that join a system (physics, drawing, audio, widgets) while enabled.</summary>
+internal interface IEngineSystemMember
+{
+    void Join(World world);
+    void Leave(World world);
+}
+
+/// <summary>Which lifecycle calls a component type overrides, found once per type.</summary>
+internal static class Overrides
+{
+    static readonly Dictionary<Type, (bool update, bool late)> cache = new();
+
+    public static bool Update(Component c) => Get(c.GetType()).update;
+    public static bool LateUpdate(Component c) => Get(c.GetType()).late;
+
+    static (bool update, bool late) Get(Type t)
+    {
+        if (cache.TryGetValue(t, out var v)) return v;
+        bool Declared(string name) => t.GetMethod(name, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        v = (Declared(nameof(Component.Update)), Declared(nameof(Component.LateUpdate)));
+        cache[t] = v;
+        return v;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+
+namespace Ravelo.Engine;
+
+/// <summary>Schedules the timed sequences of one world.</summary>
+public sealed class SequenceRunner
+{
+    const double Epsilon = 1e-6;
+    readonly World world;
+    readonly List<Sequence> timed = new();
+    readonly List<Sequence> endOfFrame = new();
+    readonly List<Sequence> resuming = new();
+
+    internal SequenceRunner(World world) => this.world = world;
+
+    internal Sequence Start(Component owner, IEnumerator routine)
+    {
+        var seq = new Sequence(owner, routine) { logicalTime = world.clock.time };
+        Step(seq);
+        return seq;
+    }
+
+    internal void StopAllOf(Component owner)
+    {
+        foreach (var s in timed) if (s.owner == owner) s.Stop();
+        foreach (var s in endOfFrame) if (s.owner == owner) s.Stop();
+    }
+
+    /// <summary>Resumes the sequences whose waits are over (per-frame stage).</summary>
+    internal void RunTimed()
+    {
+        if (timed.Count == 0) return;
+        var now = world.clock.time;
+        var frame = world.clock.frameCount;
+        resuming.Clear();
+        for (int i = timed.Count - 1; i >= 0; i--)
+        {
+            var s = timed[i];
+            if (!s.isRunning) { timed.RemoveAt(i); continue; }
+            if (s.eligibleFrame <= frame && now + Epsilon >= s.resumeAt)
+            {
+                timed.RemoveAt(i);
+                resuming.Add(s);
+            }
+        }
+        // Resume in the order they were scheduled.
+        for (int i = resuming.Count - 1; i >= 0; i--)
+        {
+            var s = resuming[i];
+            if (!s.isRunning) continue;
+            s.logicalTime = s.resumeAt < 0 ? now : Math.Max(s.resumeAt, s.logicalTime);
+            Step(s);
+        }
+    }
+
+    /// <summary>Resumes the sequences waiting for the end of the frame (after drawing).</summary>
+    internal void RunEndOfFrame()
+    {
+        if (endOfFrame.Count == 0) return;
+        resuming.Clear();
+        resuming.AddRange(endOfFrame);
+        endOfFrame.Clear();
+        foreach (var s in resuming)
+        {
+            if (!s.isRunning) continue;
+            s.logicalTime = world.clock.time;
+            Step(s);
+        }
+    }
+
+    void Step(Sequence s)
+    {
+        while (s.isRunning)
+        {
+            var top = s.stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                world.log.Error($"Timed sequence of {s.owner} failed: {e}");
+                s.Stop();
+                return;
+            }
+            if (!more)
+            {
+                s.stack.Pop();
+                if (s.stack.Count == 0) return;
+                continue;
+            }
+            switch (top.Current)
+            {
+                case IEnumerator nested:
+                    s.stack.Push(nested);
+                    continue;
+                case WaitSeconds w:
+                    s.resumeAt = s.logicalTime + w.seconds;
+                    s.eligibleFrame = world.clock.frameCount + 1;
+                    timed.Add(s);
+                    return;
+                case WaitEndOfFrame:
+                    endOfFrame.Add(s);
+                    return;
+                default:
+                    // null or anything else: the next frame.
+                    s.resumeAt = -1;
+                    s.eligibleFrame = world.clock.frameCount + 1;
+                    timed.Add(s);
+                    return;
+            }
+        }
+    }
+
+    internal int count => timed.Count + endOfFrame.Count;
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Ravelo.Engine;
+
+/// <summary>Colours of a control's graphic in its states.</summary>
+public record struct ColorBlock(Color normal, Color highlighted, Color pressed, Color disabled)
+{
+    public static readonly ColorBlock standard = new(Color.white, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
+}
+
+/// <summary>
+/// A button on its node's image: tints the image by state (the image's own colour is multiplied
+/// by the state colour) and calls <see cref="onClick"/> on a press and release over it.
+/// </summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    public ColorBlock colors = ColorBlock.standard;
+    public bool interactable = true;
+    public event Action onClick;
+    bool pressed;
+
+    /// <summary>The state colour the host multiplies into the node's image.</summary>
+    public Color tint => !interactable ? colors.disabled : pressed ? colors.pressed : colors.normal;
+
+    public void OnPointerDown(PointerEvent e) { if (interactable) pressed = true; }
+    public void OnPointerUp(PointerEvent e) => pressed = false;
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (interactable) Click();
+    }
+
+    /// <summary>Acts as if clicked (keyboard activation, tests).</summary>
+    public void Click() => onClick?.Invoke();
+
+    public void RemoveAllListeners() => onClick = null;
+
+    public override void OnDisable() => pressed = false;
+}
+
+/// <summary>An on/off control; shows or hides its checkmark node.</summary>
+public sealed class Toggle : Component, IPointerClickHandler
+{
+    bool on;
+    public bool interactable = true;
+    public Node checkmark;
+    public event Action<bool> onValueChanged;
+
+    public bool isOn
+    {
+        get => on;
+        set
+        {
+            if (on == value) return;
+            on = value;
+            checkmark?.SetActive(on);
+            onValueChanged?.Invoke(on);
+        }
+    }
+
+    /// <summary>Sets the state without notifying listeners (when a screen is filled in).</summary>
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        on = value;
+        checkmark?.SetActive(on);
+    }
+
+    public override void Awake() => checkmark?.SetActive(on);
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (interactable) isOn = !isOn;
+    }
+}
+
+/// <summary>A horizontal slider over its node's element: a press or drag sets the value from the pointer.</summary>
+public sealed class Slider : Component, IPointerDownHandler, IDragHandler
+{
+    public float minValue, maxValue = 1f;
+    public bool wholeNumbers;
+    public bool interactable = true;
+    float val;
+    public event Action<float> onValueChanged;
+
+    public float value
+    {
+        get => val;
+        set
+        {
+            var v = Math.Clamp(value, minValue, maxValue);
+            if (wholeNumbers) v = MathF.Round(v);
+            if (v == val) return;
+            val = v;
+            onValueChanged?.Invoke(val);
+        }
+    }
+
+    public float normalizedValue => maxValue == minValue ? 0f : (val - minValue) / (maxValue - minValue);
+
+    public void SetValueWithoutNotify(float v) => val = Math.Clamp(v, minValue, maxValue);
+
+    public void OnPointerDown(PointerEvent e) => SetFromPointer(e.position);
+    public void OnDrag(PointerEvent e) => SetFromPointer(e.position);
+
+    void SetFromPointer(Vector2 pixel)
+    {
+        var w = node.GetComponent<Widget>();
+        if (!interactable || w == null) return;
+        var r = w.screenRect;
+        float t = r.width <= 0 ? 0 : Math.Clamp((pixel.X - r.x) / r.width, 0f, 1f);
+        value = minValue + (maxValue - minValue) * t;
+    }
+}

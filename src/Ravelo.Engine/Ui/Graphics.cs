@@ -1,0 +1,36 @@
+namespace Ravelo.Engine;
+
+public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+/// <summary>A text label. The host measures and draws the text with the game's font.</summary>
+public class Label : Widget
+{
+    public string text = "";
+    public float fontSize = 48f;
+    public Color color = Color.white;
+    public TextAlign alignment = TextAlign.Center;
+    public bool wrap;
+    /// <summary>Shrinks the font to fit the element's width, as long labels in other languages need.</summary>
+    public bool shrinkToFit = true;
+    public Color outlineColor = Color.clear;
+}
+
+public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring }
+
+public enum FillMethod { None, Horizontal, Radial }
+
+/// <summary>A filled shape or a named picture the host knows how to draw.</summary>
+public class Image : Widget
+{
+    public Color color = Color.white;
+    public ImageShape shape = ImageShape.Rectangle;
+    public float cornerRadius = 0.25f;
+    /// <summary>Name of a picture the host draws (an icon), or null for the plain shape.</summary>
+    public string sprite;
+    public FillMethod fillMethod;
+    public float fillAmount = 1f;
+    public Color outlineColor = Color.clear;
+    public float outlineWidth;
+
+    public Image() => raycastTarget = true;
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Ravelo.Engine;
+
+/// <summary>Arranges the child elements of its node each frame, before drawing.</summary>
+public abstract class LayoutGroup : Component, IEngineSystemMember
+{
+    void IEngineSystemMember.Join(World w) => w.ui.layouts.Add(this);
+    void IEngineSystemMember.Leave(World w) => w.ui.layouts.Remove(this);
+
+    public abstract void Arrange();
+}
+
+/// <summary>Stacks the active child elements top to bottom, centred horizontally.</summary>
+public sealed class VerticalLayout : LayoutGroup
+{
+    public float spacing = 16f;
+    public float paddingTop;
+
+    public override void Arrange()
+    {
+        float y = paddingTop;
+        foreach (var child in node.Children)
+        {
+            if (!child.activeSelfFlag || child.isDestroyed) continue;
+            var w = child.GetComponent<Widget>();
+            if (w == null) continue;
+            w.anchorMin = w.anchorMax = new Vector2(0.5f, 0f);
+            w.pivot = new Vector2(0.5f, 0f);
+            w.anchoredPosition = new Vector2(0f, y);
+            y += w.size.Y + spacing;
+        }
+    }
+}
+
+/// <summary>Places the active child elements in a grid of fixed cells, row by row from the top left.</summary>
+public sealed class GridLayout : LayoutGroup
+{
+    public Vector2 cellSize = new(200f, 200f);
+    public Vector2 spacing = new(16f, 16f);
+    public int columns = 3;
+
+    public override void Arrange()
+    {
+        int i = 0;
+        float rowWidth = columns * cellSize.X + (columns - 1) * spacing.X;
+        foreach (var child in node.Children)
+        {
+            if (!child.activeSelfFlag || child.isDestroyed) continue;
+            var w = child.GetComponent<Widget>();
+            if (w == null) continue;
+            int col = i % columns, row = i / columns;
+            w.anchorMin = w.anchorMax = new Vector2(0.5f, 0f);
+            w.pivot = new Vector2(0f, 0f);
+            w.size = cellSize;
+            w.anchoredPosition = new Vector2(-rowWidth * 0.5f + col * (cellSize.X + spacing.X), row * (cellSize.Y + spacing.Y));
+            i++;
+        }
+    }
+}

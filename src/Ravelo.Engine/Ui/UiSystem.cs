@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace Ravelo.Engine;
+
+/// <summary>
+/// The world's interface: canvases, layouts, and the routing of pointer events to elements. A press
+/// goes to the topmost element under the pointer that stops rays, and from there up the tree to the
+/// first handler; its release goes to the same handler, and a click follows when the pointer is still
+/// over that element.
+/// </summary>
+public sealed class UiSystem
+{
+    readonly World world;
+    public readonly LiveList<Canvas> canvases = new();
+    internal readonly LiveList<LayoutGroup> layouts = new();
+    readonly LiveList<Widget> widgets = new();
+    readonly Dictionary<int, Node> pressedOn = new();
+    readonly List<Canvas> ordered = new();
+    readonly List<PointerEvent> processing = new();
+
+    internal UiSystem(World world) => this.world = world;
+
+    internal void WidgetJoined(Widget w) => widgets.Add(w);
+    internal void WidgetLeft(Widget w)
+    {
+        widgets.Remove(w);
+        foreach (var (id, n) in pressedOn)
+            if (n == w.node) { pressedOn.Remove(id); break; }
+    }
+
+    internal void ProcessInput()
+    {
+        var events = world.input.events;
+        if (events.Count == 0) return;
+        processing.Clear();
+        processing.AddRange(events);
+        events.Clear();
+        foreach (var e in processing) Route(e);
+    }
+
+    void Route(PointerEvent e)
+    {
+        switch (e.phase)
+        {
+            case PointerPhase.Down:
+            {
+                var hit = HitTest(e.position);
+                if (hit == null) return;
+                var down = FindHandler<IPointerDownHandler>(hit.node);
+                down?.OnPointerDown(e);
+                pressedOn[e.pointerId] = hit.node;
+                break;
+            }
+            case PointerPhase.Move:
+                if (pressedOn.TryGetValue(e.pointerId, out var dragNode) && dragNode.Exists())
+                    FindHandler<IDragHandler>(dragNode)?.OnDrag(e);
+                break;
+            case PointerPhase.Up:
+            {
+                if (!pressedOn.Remove(e.pointerId, out var pressed) || !pressed.Exists()) return;
+                FindHandler<IPointerUpHandler>(pressed)?.OnPointerUp(e);
+                var click = FindHandler<IPointerClickHandler>(pressed);
+                var hit = HitTest(e.position);
+                if (click != null && hit != null && IsWithin(hit.node, ((Component)click).node))
+                    click.OnPointerClick(e);
+                break;
+            }
+        }
+    }
+
+    static bool IsWithin(Node node, Node ancestor)
+    {
+        for (var n = node; n != null; n = n.parent) if (n == ancestor) return true;
+        return false;
+    }
+
+    static T FindHandler<T>(Node from) where T : class
+    {
+        for (var n = from; n != null; n = n.parent)
+        {
+            foreach (var c in n.components)
+                if (c is T t && c.isActiveAndEnabled) return t;
+            if (n.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    /// <summary>The topmost ray-stopping element under a screen pixel, or null.</summary>
+    public Widget HitTest(Vector2 pixel)
+    {
+        SortCanvases();
+        for (int c = ordered.Count - 1; c >= 0; c--)
+        {
+            var hit = HitIn(ordered[c].node, pixel);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    Widget HitIn(Node node, Vector2 pixel)
+    {
+        if (!node.activeInHierarchy || node.isDestroyed) return null;
+        // Later children draw on top: test them first.
+        for (int i = node.childCount - 1; i >= 0; i--)
+        {
+            var hit = HitIn(node.GetChild(i), pixel);
+            if (hit != null) return hit;
+        }
+        var w = node.GetComponent<Widget>();
+        if (w != null && w.enabled && w.raycastTarget && w.effectiveAlpha > 0.01f && w.screenRect.Contains(pixel)) return w;
+        return null;
+    }
+
+    /// <summary>Whether any pointer (or the given one) is over an element that stops rays.</summary>
+    public bool IsPointerOverWidget(int pointerId = -1)
+    {
+        foreach (var (id, pos) in world.input.pointers)
+            if ((pointerId < 0 || id == pointerId) && HitTest(pos) != null) return true;
+        return false;
+    }
+
+    /// <summary>Canvases in drawing order (lowest sort order first).</summary>
+    public IReadOnlyList<Canvas> SortCanvases()
+    {
+        canvases.Compact();
+        ordered.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i] is { } c && !c.isDestroyed) ordered.Add(c);
+        ordered.Sort((a, b) => a.sortOrder.CompareTo(b.sortOrder));
+        return ordered;
+    }
+
+    /// <summary>Runs the layout groups; the host calls this before drawing.</summary>
+    public void Layout()
+    {
+        layouts.Compact();
+        for (int i = 0; i < layouts.Count; i++)
+            if (layouts[i] is { } l && !l.isDestroyed) l.Arrange();
+    }
+}
