@@ -92,6 +92,7 @@ public sealed class World
         builder(content);
         foreach (var root in content.roots) Attach(root, null);
         foreach (var root in content.roots) Activate(root);
+        log.Line($"Scene \"{name}\" loaded");
     }
 
     // ---------- adding, cloning, destroying ----------
