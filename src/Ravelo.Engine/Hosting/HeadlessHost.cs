@@ -6,7 +6,7 @@ namespace Ravelo.Engine;
 /// Runs a world with no window, GPU or sound card: frames of a fixed duration, a manual wall clock
 /// (moving with the frames unless told otherwise), a seeded random generator, and every log line kept.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     public readonly World world = new();
     public readonly ManualWallClock wallClock;
@@ -53,6 +53,9 @@ public sealed class HeadlessHost
         }
         return condition();
     }
+
+    /// <summary>Ends the app: every node is destroyed, so static references to its managers read as absent.</summary>
+    public void Dispose() => world.Shutdown();
 
     public bool Logged(string line) => logLines.Contains(line);
 

@@ -92,6 +92,7 @@ public sealed class World
         builder(content);
         foreach (var root in content.roots) Attach(root, null);
         foreach (var root in content.roots) Activate(root);
+        ProcessDestroyQueue(); // copies that destroyed themselves on creation go at once
         log.Line($"Scene \"{name}\" loaded");
     }
 
@@ -356,6 +357,13 @@ public sealed class World
         }
         if (c.awoken) Call(c, static x => x.OnDestroy());
         c.awoken = false;
+    }
+
+    /// <summary>Destroys every node, the scene-surviving ones too: the app is ending.</summary>
+    public void Shutdown()
+    {
+        foreach (var root in roots.ToArray()) Destroy(root);
+        ProcessDestroyQueue();
     }
 
     /// <summary>The platform's pause (focus lost) and resume (focus regained).</summary>

@@ -1,0 +1,36 @@
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>The scenes of the app, registered by name, and the app's entry into the engine.</summary>
+public static class GameScenes
+{
+    public const string Splash = "Splash";
+    public const string Main = "Main";
+    public const string LootBox = "LootBox";
+
+    /// <summary>Registers every scene; the host then loads <see cref="Splash"/>.</summary>
+    public static void Install(World world)
+    {
+        world.RegisterScene(Splash, SplashScene.Build);
+        world.RegisterScene(Main, MainScene.Build);
+        world.RegisterScene(LootBox, LootBoxScene.Build);
+    }
+
+    /// <summary>
+    /// The scene-surviving managers, in the creation order their initialisations rely on: the save
+    /// state before the skins and daily rewards (which read it), the remote tuning before the dynamic
+    /// difficulty. Every scene that may be loaded first holds copies; the first created wins.
+    /// </summary>
+    public static void AddSurvivingManagers(SceneContent scene)
+    {
+        scene.Add(ManagerNode<RemoteSettingsMan>("RemoteSettingsMan"));
+    }
+
+    public static Node ManagerNode<T>(string name) where T : Component, new()
+    {
+        var node = new Node(name);
+        node.AddComponent<T>();
+        return node;
+    }
+}
