@@ -1,0 +1,160 @@
+using System.Numerics;
+using Ravelo.Engine;
+using Ravelo.Platform;
+
+namespace Ravelo;
+
+/// <summary>The building of a level's track and the shields placed in front of the ball.</summary>
+public partial class GameManager
+{
+    public const string SpawnShieldAtKey = "spwnShldAt";
+
+    static readonly float[] levelLengthFactors = { 0.6f, 0.7f, 0.75f, 0.85f, 0.95f };
+
+    public static float LevelLengthFactor(int level) =>
+        level >= 0 && level < levelLengthFactors.Length ? levelLengthFactors[level] : 1f;
+
+    /// <summary>Builds the whole track of the level: origin, run-up, random pieces, finish.</summary>
+    public virtual void SpawnRoads()
+    {
+        ClearSpawnedSegments();
+        maxRoadDistance = difficultyManager.GetLevelDuration() * 0.5f * LevelLengthFactor(currentLevel) * player.GetMaxSpeed();
+        totalRoadDistance = 0f;
+
+        var origin = Clone(difficultyManager.GetInitialSegment());
+        origin.node.position = Vector3.Zero;
+        origin.node.rotation = Quaternion.Identity;
+        origin.node.Rotate(Vector3.UnitZ, world.random.Range(-360, 360), Space.Self);
+        firstSegment = origin;
+
+        var last = origin;
+        float runUpLimit = currentLevel == 0 ? player.GetMaxSpeed() : player.GetMaxSpeed() * 0.5f;
+        float runUp = 0f;
+        bool first = true;
+        do
+        {
+            var seg = Clone(difficultyManager.GetInitialSegment());
+            seg.InitSegment(false, true, 0f);
+            last.AppendSegment(seg, 0f);
+            totalRoadDistance += seg.arcLength;
+            runUp += seg.arcLength;
+            if (first) { player.roadSegment = seg; first = false; }
+            last = seg;
+        } while (runUp <= runUpLimit);
+
+        int enemiesLeft = GetAmountEnemySegments();
+        bool bonusDone = false;
+        while (totalRoadDistance < maxRoadDistance)
+        {
+            float p = totalRoadDistance / maxRoadDistance * 0.1f;
+            if (enemiesLeft > 0 && world.random.Range(0f, 1f) < p)
+            {
+                world.log.Line("Spawning enemy!");
+                var enemy = Clone(difficultyManager.GetEnemySegment());
+                enemy.InitSegment(false, true, 0f);
+                totalRoadDistance += enemy.arcLength;
+                last.AppendSegment(enemy, difficultyManager.GetSegmentRandomRotation());
+                last = enemy;
+                enemiesLeft--;
+                continue;
+            }
+            if (session.mustSpawnBonus && !bonusDone && world.random.Range(0f, 1f) < p)
+            {
+                world.log.Line("Spawning bonus!");
+                float bonusRoll = difficultyManager.GetRandomBonusRotation();
+                float interestRoll = difficultyManager.GetSegmentRandomRotation();
+                for (int i = 0; i < 5; i++)
+                {
+                    var bonus = Clone(difficultyManager.GetRandomSegment());
+                    bonus.InitSegment(true, false, interestRoll);
+                    totalRoadDistance += bonus.arcLength;
+                    last.AppendSegment(bonus, bonusRoll);
+                    last = bonus;
+                }
+                bonusDone = true;
+                continue;
+            }
+            var piece = Clone(difficultyManager.GetRandomSegment());
+            piece.InitSegment(false, true, 0f);
+            totalRoadDistance += piece.arcLength;
+            last.AppendSegment(piece, difficultyManager.GetSegmentRandomRotation());
+            last = piece;
+        }
+
+        var finish = Clone(difficultyManager.GetFinishSegment());
+        finish.InitSegment(false, true, 0f);
+        totalRoadDistance += finish.arcLength;
+        last.AppendSegment(finish, difficultyManager.GetSegmentRandomRotation());
+    }
+
+    RoadSegment Clone(Template template) => world.Instantiate(template).GetComponent<RoadSegment>();
+
+    /// <summary>Destroys the whole chain, with everything parented to its segments.</summary>
+    public void ClearSpawnedSegments()
+    {
+        while (firstSegment.Exists())
+        {
+            var next = firstSegment.nextSegment;
+            world.Destroy(firstSegment.node);
+            firstSegment = next;
+        }
+        firstSegment = null;
+    }
+
+    /// <summary>The most enemy segments the level's track may hold.</summary>
+    public int GetAmountEnemySegments() => AmountEnemySegments(currentLevel);
+
+    public static int AmountEnemySegments(int level)
+    {
+        if (level < 4) return 0;
+        if ((level + 1) % 5 == 0 || level >= 29) return MathUtil.RoundToInt(level / 10f) + 2;
+        return 0;
+    }
+
+    /// <summary>Places a shield 2.2 units ahead of the ball along the arc, on its side of the tube.</summary>
+    public void SpawnShieldInPlayer(Player target)
+    {
+        if (!target.roadSegment.Exists()) return;
+        var shield = world.Instantiate(difficultyManager.GetShieldItem());
+        shield.SetParent(target.centerPivot, false);
+        shield.localPosition = Vector3.Zero;
+        shield.localRotation = Quaternion.Identity;
+        shield.SetParent(target.roadSegment.node, true);
+        target.roadSegment.TranslateTransformAroundRail(shield, 2.2f);
+    }
+
+    public void CheckSpawnBonusShield()
+    {
+        var settings = GamePlatform.platformRef?.storedSettings;
+        if (settings == null) return;
+        if (!settings.HasKey(SpawnShieldAtKey))
+        {
+            ScheduleSpawnShield();
+            return;
+        }
+        if (!StoredDateTime.TryRead(settings, SpawnShieldAtKey, world.log, out var dueAt))
+        {
+            // A damaged schedule is replaced by a fresh one rather than granting a shield.
+            ScheduleSpawnShield();
+            return;
+        }
+        if (world.wallClock.Now < dueAt)
+        {
+            world.log.Line("Spawnin bonus shield at " + dueAt);
+            return;
+        }
+        shouldSpawnBonusShield = true;
+        SpawnShieldInPlayer(player);
+    }
+
+    void ScheduleSpawnShield()
+    {
+        var at = world.wallClock.Now.AddHours(bonusShieldAfterHours);
+        world.log.Line("Spawnin bonus shield at " + at);
+        shouldSpawnBonusShield = false;
+        var settings = GamePlatform.platformRef?.storedSettings;
+        if (settings != null) StoredDateTime.Write(settings, SpawnShieldAtKey, at);
+        var notifications = NotificationsMan.notificationsManagerRef;
+        if (notifications.Exists()) notifications.ScheduleBonusShieldNotification(at);
+    }
+}

@@ -1,0 +1,299 @@
+using System.Collections;
+using Ravelo.Engine;
+using Ravelo.Platform;
+
+namespace Ravelo;
+
+/// <summary>
+/// Drives one attempt at a level: picks and prepares it when the game scene starts, starts play on
+/// the tap, and ends the run on the finish, on a death (with the revive offer) or on a failure, each
+/// with its analytics event, its bookkeeping and, but for a revive, a reload of the game scene.
+/// Also credits the currency other screens award. The track building lives in GameManager.Track.cs.
+/// </summary>
+public partial class GameManager : Component
+{
+    public static GameManager gameManagerRef;
+
+    public Player player;
+    public DifficultyManager difficultyManager;
+    public int currentLevel;
+    public RoadSegment firstSegment;
+    public float maxRoadDistance;
+    public float totalRoadDistance;
+    public bool isInverted;
+    int totalRevivedInLevel;
+    public int resurrectGemCost = 10;
+    public float bonusChanceInLevel = 0.3f;
+    public float bonusShieldAfterHours = 4f;
+    bool shouldSpawnBonusShield;
+
+    static StateManager state => StateManager.stateManagerRef;
+    static PersistentInSession session => PersistentInSession.persistentInSessionRef;
+    static UIManager ui => UIManager.uiManagerRef;
+    static IAnalytics analytics => GamePlatform.platformRef?.analytics;
+
+    public int revivedInLevel => totalRevivedInLevel;
+
+    public override void Awake() => gameManagerRef = this;
+
+    public override void Start()
+    {
+        var hud = ui;
+        if (hud.Exists()) hud.FadeIn();
+        ShowCurrencyAtStart(hud.Exists() ? hud.diamondsHUD : null, state.diamonds);
+        ShowCurrencyAtStart(hud.Exists() ? hud.emmeraldsHUD : null, state.emmeralds);
+
+        currentLevel = session.lastSelectedLevel;
+        if (currentLevel < 0) currentLevel = state.levelUnlocked;
+        PrepareLevel();
+    }
+
+    void ShowCurrencyAtStart(CurrencyHUD widget, int amount)
+    {
+        if (!widget.Exists()) return;
+        if (state.levelUnlocked <= 0) widget.node.SetActive(false);
+        else widget.UpdateGems(amount);
+    }
+
+    public void SetLevel(int level)
+    {
+        session.revivedInSession = 0;
+        session.triesInSession = 0;
+        currentLevel = level;
+        PrepareLevel();
+    }
+
+    public void PrepareLevel()
+    {
+        session.lastSelectedLevel = currentLevel;
+        isInverted = currentLevel % 2 != 0;
+        difficultyManager.SetLevel(currentLevel, isInverted);
+        if (ui.Exists()) ui.SetLevel(currentLevel);
+        player.SetMaxSpeed(difficultyManager.GetMaxSpeed());
+        player.SetRelRotationSpeed(difficultyManager.GetRotationRelSpeed());
+        player.node.position = System.Numerics.Vector3.Zero;
+        player.node.rotation = System.Numerics.Quaternion.Identity;
+
+        if (session.bonusInSession == 0 && currentLevel > 1)
+        {
+            if (world.random.Range(0f, 1f) < bonusChanceInLevel) session.mustSpawnBonus = true;
+        }
+
+        var audio = AudioManager.audioManagerRef;
+        if (audio.Exists()) audio.PlayTrackForLvl(currentLevel);
+        SpawnRoads();
+        player.InitLevel();
+        session.resurrectedAdsInLevel = 0;
+        totalRevivedInLevel = 0;
+
+        if (currentLevel == state.levelUnlocked && (currentLevel == 2 || currentLevel == 4 || currentLevel == 9))
+            SpawnShieldInPlayer(player);
+        if (state.levelUnlocked > 4 && currentLevel != 9) CheckSpawnBonusShield();
+        player.SetInverted(isInverted);
+    }
+
+    public void StartLevel()
+    {
+        player.SetMaxSpeed(difficultyManager.GetMaxSpeed());
+        player.SetRelRotationSpeed(difficultyManager.GetRotationRelSpeed());
+        session.playedInSession += 1;
+        SendLevelStartEvent();
+        StartPlaying();
+    }
+
+    public void StartPlaying()
+    {
+        if (ui.Exists())
+        {
+            ui.StartPlaying();
+            HideCurrency(ui.diamondsHUD);
+            HideCurrency(ui.emmeraldsHUD);
+        }
+        player.StartGameplay();
+        if (shouldSpawnBonusShield) ScheduleSpawnShield();
+    }
+
+    static void HideCurrency(CurrencyHUD widget)
+    {
+        if (widget.Exists()) widget.Hide();
+    }
+
+    /// <summary>The five keys every level event carries, in their order.</summary>
+    EventData BuildEventData(EventData data = null)
+    {
+        data ??= new EventData();
+        data.Add("revived_in_level", totalRevivedInLevel);
+        data.Add("revived_in_session", session.revivedInSession);
+        data.Add("tries_in_session", session.triesInSession);
+        data.Add("carried_gems", state.diamonds);
+        data.Add("carried_emeralds", state.emmeralds);
+        return data;
+    }
+
+    void SendLevelStartEvent()
+    {
+        var data = BuildEventData();
+        analytics?.LevelStart(currentLevel + 1, data);
+        world.log.Line("Sending BI Event: level start " + (currentLevel + 1));
+    }
+
+    public void FinishedLevel()
+    {
+        world.log.Line("Sending BI Event: level completed " + (currentLevel + 1));
+        analytics?.LevelComplete(currentLevel + 1, BuildEventData());
+        session.revivedInSession = 0;
+        session.triesInSession = 0;
+        currentLevel += 1;
+        var meta = MetaDiffManager.metaDiffManagerRef;
+        if (meta.Exists()) meta.AddLevelToHistoric(true);
+
+        bool firstTime = false;
+        if (state.levelUnlocked < currentLevel)
+        {
+            state.levelUnlocked = currentLevel;
+            var services = GoogleServicesManager.googleServicesManagerRef;
+            if (services.Exists()) services.PostMaxLevel(currentLevel);
+            firstTime = true;
+        }
+        session.lastSelectedLevel = currentLevel;
+        state.SaveState();
+        session.playedInSession += 1;
+        if (ui.Exists() && ui.levelCompletedDialog.Exists()) ui.levelCompletedDialog.OpenLevelComplete(currentLevel - 1, firstTime);
+        var audio = AudioManager.audioManagerRef;
+        if (audio.Exists()) audio.PlayLevelCompleted();
+    }
+
+    public void PlayerKilled()
+    {
+        world.log.Line("Player killed flow");
+        var data = new EventData();
+        data.Add("level_index", currentLevel + 1);
+        analytics?.CustomEvent("player_killed", BuildEventData(data));
+
+        if (currentLevel < 2)
+        {
+            FailAndResetScene();
+            return;
+        }
+        var hud = ui;
+        if (hud.Exists() && hud.diamondsHUD.Exists()) hud.diamondsHUD.Show(state.diamonds);
+        var dialog = hud.Exists() ? hud.reviveDialog : null;
+        if (!dialog.Exists())
+        {
+            FailAndResetScene();
+            return;
+        }
+        dialog.SetResurrectCost(resurrectGemCost);
+        var ads = AdManager.adManagerRef;
+        dialog.adAvailable = ads.Exists() && ads.CanShowAd("resurrect");
+        if (state.levelUnlocked > 4) dialog.SetShieldAvailable(world.random.Range(0f, 1f) <= 0.33f);
+        dialog.Open();
+    }
+
+    public void ReviveAdCompleted() => RevivePlayer();
+
+    public void ReviveAdFailed()
+    {
+        world.log.Line("Revive ad failed!");
+        FailAndResetScene();
+    }
+
+    public bool ReviveWithGems(int gemCost)
+    {
+        if (state.diamonds < gemCost) return false;
+        state.diamonds -= gemCost;
+        state.SaveState();
+        if (ui.Exists() && ui.diamondsHUD.Exists()) ui.diamondsHUD.UpdateGems(state.diamonds);
+        analytics?.ItemSpent(CurrencyType.Soft, "resurrect", gemCost, "gem", "", (currentLevel + 1).ToString(), null, null);
+        RevivePlayer();
+        return true;
+    }
+
+    public void RevivePlayer()
+    {
+        totalRevivedInLevel += 1;
+        session.revivedInSession += 1;
+        if (Player.playerRef.Exists()) Player.playerRef.Revive();
+        ResurrectPlayer();
+        var dialog = ui.Exists() ? ui.reviveDialog : null;
+        if (dialog.Exists() && dialog.shieldAvailable) SpawnShieldInPlayer(player);
+    }
+
+    void ResurrectPlayer()
+    {
+        if (ui.Exists())
+        {
+            ui.StartPlaying();
+            HideCurrency(ui.diamondsHUD);
+        }
+        player.Resurrect();
+    }
+
+    public void FailAndResetScene()
+    {
+        world.log.Line("Reset scene!");
+        var meta = MetaDiffManager.metaDiffManagerRef;
+        if (meta.Exists()) meta.AddLevelToHistoric(false);
+        world.log.Line("Sending BI Event: level fail " + (currentLevel + 1));
+        analytics?.LevelFail(currentLevel + 1, BuildEventData());
+        session.triesInSession += 1;
+        StartSequence(CoroutineResetScene(true));
+    }
+
+    public void ResetScene() => StartSequence(CoroutineResetScene(false));
+
+    IEnumerator CoroutineResetScene(bool showInterstitial = false)
+    {
+        state.SaveState();
+        if (ui.Exists()) ui.FadeOut();
+        yield return Wait.Seconds(0.4f);
+        var ads = AdManager.adManagerRef;
+        if (showInterstitial && ads.Exists()) ads.ShowKilledInterstitial(currentLevel);
+        world.LoadScene(world.activeSceneName);
+    }
+
+    public void AddDiamonds(int amount)
+    {
+        PlayGemFX();
+        state.diamonds += amount;
+        state.SaveState();
+        if (ui.Exists())
+        {
+            if (ui.diamondsHUD.Exists()) ui.diamondsHUD.Show(state.diamonds);
+            ui.CheckGiftGemmsButton(false);
+        }
+    }
+
+    public void AddEmeralds(int amount)
+    {
+        PlayGemFX();
+        state.emmeralds += amount;
+        state.SaveState();
+        if (ui.Exists() && ui.emmeraldsHUD.Exists()) ui.emmeraldsHUD.Show(state.emmeralds);
+    }
+
+    public void GiftGemsCompleted()
+    {
+        var ads = AdManager.adManagerRef;
+        if (ads.Exists()) AddEmeralds(ads.gemsToGift);
+        if (ui.Exists()) ui.CheckGiftGemmsButton(false);
+    }
+
+    public void UpdateGemsHud()
+    {
+        PlayGemFX();
+        if (ui.Exists() && ui.diamondsHUD.Exists()) ui.diamondsHUD.Show(state.diamonds);
+    }
+
+    static void PlayGemFX()
+    {
+        var audio = AudioManager.audioManagerRef;
+        if (audio.Exists()) audio.PlayGemFX();
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (paused) return;
+        if (state.levelUnlocked > 4 && currentLevel != 9) CheckSpawnBonusShield();
+    }
+}
