@@ -5,53 +5,38 @@ using Ravelo.Platform;
 namespace Ravelo.Desktop.Services;
 
 /// <summary>
-/// Stored settings in one SQLite database. All values are read into memory when it opens; every change
-/// is written to the database at once, key by key, so a crash loses nothing already set. When the
-/// database cannot be opened for writing (a read-only data folder, a damaged file) the values it still
-/// holds are read if possible, the file is left untouched, and the settings live in memory for the run.
+/// Stored settings in one SQLite database in the data folder. All values are read into memory when it
+/// opens; every change is written at once, key by key, with parameters only, so a crash loses nothing
+/// already set. Without a writable database (see <see cref="LocalDatabase"/>) the settings still work,
+/// in memory, for the run.
 /// </summary>
 public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
 {
     public const string FileName = "settings.db";
-
-    const int SQLITE_CORRUPT = 11;
-    const int SQLITE_NOTADB = 26;
+    const string Schema = "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, value)";
 
     readonly Log log;
     readonly Dictionary<string, object> values = new();
-    SqliteConnection connection;
+    readonly SqliteConnection connection;
+    bool persistent;
 
     public SqliteStoredSettings(string dataFolder, Log log)
     {
         this.log = log;
-        string path = Path.Combine(dataFolder, FileName);
-        try
+        connection = LocalDatabase.Open(Path.Combine(dataFolder, FileName), Schema, "Stored settings", log, out persistent);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, value FROM settings";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
         {
-            Directory.CreateDirectory(dataFolder);
-            try
-            {
-                OpenForWriting(path);
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
-            {
-                string aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
-                log.Line("Stored settings: " + path + " is damaged (" + e.Message + "); kept as " + aside + ", starting afresh");
-                Dispose();
-                values.Clear();
-                File.Move(path, aside);
-                OpenForWriting(path);
-            }
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            log.Line("Stored settings: cannot write " + path + " (" + e.Message + "); settings are kept in memory for this run");
-            Dispose();
-            LoadReadOnly(path);
+            // A column without a declared type keeps what was written: integers as integers, texts as texts.
+            object value = reader.GetValue(1);
+            if (value is long or string) values[reader.GetString(0)] = value;
         }
     }
 
-    /// <summary>False when the settings live in memory only for this run.</summary>
-    public bool IsPersistent() => connection != null;
+    /// <summary>False when changes live in memory only for this run.</summary>
+    public bool IsPersistent() => persistent;
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -65,17 +50,13 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
 
     public void SetString(string key, string value) => Set(key, value ?? "");
 
-    public void Dispose()
-    {
-        connection?.Dispose();
-        connection = null;
-    }
+    public void Dispose() => connection.Dispose();
 
     void Set(string key, object value)
     {
         if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
         values[key] = value;
-        if (connection == null) return;
+        if (!persistent) return;
         try
         {
             using var command = connection.CreateCommand();
@@ -87,77 +68,8 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         }
         catch (SqliteException e)
         {
-            log.Line("Stored settings: cannot write \"" + key + "\" (" + e.Message + "); settings are kept in memory for this run");
-            connection.Dispose();
-            connection = null;
+            log.Line("Stored settings: cannot write \"" + key + "\" (" + e.Message + "); changes are kept in memory for this run");
+            persistent = false;
         }
-    }
-
-    void OpenForWriting(string path)
-    {
-        Dispose();
-        connection = Open(path, SqliteOpenMode.ReadWriteCreate);
-        Execute("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, value)");
-        Load();
-        // SQLite quietly opens a file it may not write read-only; find out now rather than at the first change.
-        if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-        {
-            throw new UnauthorizedAccessException("the database is read-only");
-        }
-    }
-
-    static SqliteConnection Open(string path, SqliteOpenMode mode)
-    {
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false };
-        var opened = new SqliteConnection(builder.ToString());
-        try
-        {
-            opened.Open();
-            return opened;
-        }
-        catch
-        {
-            opened.Dispose();
-            throw;
-        }
-    }
-
-    void LoadReadOnly(string path)
-    {
-        if (values.Count > 0 || !File.Exists(path)) return;
-        try
-        {
-            connection = Open(path, SqliteOpenMode.ReadOnly);
-            Load();
-            log.Line("Stored settings: read " + values.Count + " values from " + path);
-        }
-        catch (SqliteException e)
-        {
-            log.Line("Stored settings: cannot read " + path + " (" + e.Message + ")");
-        }
-        finally
-        {
-            connection?.Dispose();
-            connection = null;
-        }
-    }
-
-    void Load()
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, value FROM settings";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            object value = reader.GetValue(1);
-            if (value is long or string) values[reader.GetString(0)] = value;
-        }
-    }
-
-    void Execute(string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 }

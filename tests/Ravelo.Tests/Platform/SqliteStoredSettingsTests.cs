@@ -56,10 +56,37 @@ public class SqliteStoredSettingsTests
         using var settings = new SqliteStoredSettings(Path.Combine(folder.File("not-a-folder"), "Ravelo"), log);
 
         Assert.False(settings.IsPersistent());
-        Assert.Contains(logLines, l => l.StartsWith("Stored settings: cannot write ") && l.EndsWith("settings are kept in memory for this run"));
+        Assert.Contains(logLines, l => l.StartsWith("Stored settings: cannot write ") && l.EndsWith("kept in memory for this run"));
         settings.SetInt("music_vol", 0);
         Assert.True(settings.HasKey("music_vol"));
         Assert.Equal(0, settings.GetInt("music_vol", 1));
+    }
+
+    [Fact]
+    public void AReadOnlyDatabaseIsReadAndLeftUntouched()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(SqliteStoredSettings.FileName);
+        using (var settings = new SqliteStoredSettings(folder.path, log))
+        {
+            settings.SetInt("quality_level", 1);
+            settings.SetString("selected_skin", "ball_gold");
+        }
+        byte[] before = File.ReadAllBytes(path);
+        using var readOnly = ReadOnlyFile.Make(path);
+        if (readOnly == null) return; // this machine cannot make a file read-only for the test user
+
+        using (var settings = new SqliteStoredSettings(folder.path, log))
+        {
+            Assert.False(settings.IsPersistent());
+            Assert.Equal(1, settings.GetInt("quality_level"));
+            Assert.Equal("ball_gold", settings.GetString("selected_skin"));
+            settings.SetInt("quality_level", 0);
+            Assert.Equal(0, settings.GetInt("quality_level"));
+        }
+
+        Assert.Contains(logLines, l => l.StartsWith("Stored settings: cannot write " + path));
+        Assert.Equal(before, File.ReadAllBytes(path));
     }
 
     [Fact]
