@@ -1,1 +1,2 @@
+// The game reaches its managers and platform through static references, so tests run one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

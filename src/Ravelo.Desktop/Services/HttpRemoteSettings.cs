@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using Ravelo.Engine;
+using Ravelo.Platform;
+
+namespace Ravelo.Desktop.Services;
+
+/// <summary>
+/// Remote settings fetched over HTTP: a GET of one JSON object whose members are the values. The last
+/// good answer is cached in the data folder, so the next start holds those values at once; a fetch
+/// that completes with a usable answer replaces them. The address comes from the environment
+/// (<c>RAVELO_REMOTE_SETTINGS_URL</c>) or from the stored setting "remote_settings_url"; with none the
+/// service answers at once with status 200 and no values. The request runs off the main thread; its
+/// result is applied and reported through the main-thread queue.
+/// </summary>
+public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
+{
+    public const string CacheFileName = "remote_settings.json";
+    public const string AddressVariable = "RAVELO_REMOTE_SETTINGS_URL";
+    public const string AddressKey = "remote_settings_url";
+    const int NoAnswer = 0;
+    const int MaxAnswerBytes = 1 << 20;
+
+    readonly string cachePath;
+    readonly string address;
+    readonly Log log;
+    readonly MainThreadQueue mainThread;
+    readonly HttpClient http;
+    Dictionary<string, JsonElement> values = new();
+
+    public event RemoteSettingsCompleted Completed;
+
+    /// <param name="address">the address to fetch from, or null for none (see <see cref="ResolveAddress"/>)</param>
+    public HttpRemoteSettings(string dataFolder, string address, Log log, MainThreadQueue mainThread)
+    {
+        cachePath = Path.Combine(dataFolder, CacheFileName);
+        this.address = address;
+        this.log = log;
+        this.mainThread = mainThread;
+        http = new HttpClient { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxAnswerBytes };
+        LoadCache();
+    }
+
+    /// <summary>The address to fetch from: the environment's, else the stored setting's, else none.</summary>
+    public static string ResolveAddress(Func<string, string> environment, IStoredSettings storedSettings)
+    {
+        string fromEnvironment = environment(AddressVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment)) return fromEnvironment.Trim();
+        string stored = storedSettings.GetString(AddressKey, "");
+        return string.IsNullOrWhiteSpace(stored) ? null : stored.Trim();
+    }
+
+    public void Dispose() => http.Dispose();
+
+    public int GetCount() => values.Count;
+
+    public float GetFloat(string key, float defaultValue)
+    {
+        if (!values.TryGetValue(key, out var value)) return defaultValue;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double number)) return (float)number;
+        log.Line("Remote setting \"" + key + "\" is not a number (" + value.GetRawText() + "); using " +
+                 defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue)
+    {
+        if (!values.TryGetValue(key, out var value)) return defaultValue;
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String: return value.GetString();
+            case JsonValueKind.Object:
+            case JsonValueKind.Array: return value.GetRawText();
+            default:
+                log.Line("Remote setting \"" + key + "\" is not a text (" + value.GetRawText() + "); using \"" + defaultValue + "\"");
+                return defaultValue;
+        }
+    }
+
+    void IRemoteSettings.Fetch() => Fetch();
+
+    /// <summary>Starts a fetch; the task ends once its result has been posted to the main thread.</summary>
+    public Task Fetch()
+    {
+        if (address == null)
+        {
+            mainThread.Post(() => Apply(new Dictionary<string, JsonElement>(), null));
+            return Task.CompletedTask;
+        }
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            log.Line("Remote settings: the address \"" + address + "\" is not an http or https address; keeping the cached values");
+            mainThread.Post(() => Completed?.Invoke(false, false, NoAnswer));
+            return Task.CompletedTask;
+        }
+        return Task.Run(() => Download(uri));
+    }
+
+    async Task Download(Uri uri)
+    {
+        int status;
+        string body;
+        try
+        {
+            using var response = await http.GetAsync(uri).ConfigureAwait(false);
+            status = (int)response.StatusCode;
+            body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // This runs off the main thread: whatever went wrong must still be reported to the game.
+            string message = e.Message;
+            mainThread.Post(() =>
+            {
+                log.Line("Remote settings: no answer from " + uri + " (" + message + "); keeping the cached values");
+                Completed?.Invoke(false, false, NoAnswer);
+            });
+            return;
+        }
+        if (status != (int)HttpStatusCode.OK)
+        {
+            mainThread.Post(() =>
+            {
+                log.Line("Remote settings: " + uri + " answered with status " + status + "; keeping the cached values");
+                Completed?.Invoke(false, false, status);
+            });
+            return;
+        }
+        var fresh = Parse(body, out string problem);
+        if (fresh == null)
+        {
+            mainThread.Post(() =>
+            {
+                log.Line("Remote settings: the answer of " + uri + " is not a JSON object (" + problem + "); keeping the cached values");
+                Completed?.Invoke(false, false, NoAnswer);
+            });
+            return;
+        }
+        mainThread.Post(() => Apply(fresh, body));
+    }
+
+    /// <summary>On the main thread: takes the fresh values, caches their text, and reports status 200.</summary>
+    void Apply(Dictionary<string, JsonElement> fresh, string body)
+    {
+        bool changed = !SameValues(values, fresh);
+        values = fresh;
+        WriteCache(body ?? "{}");
+        Completed?.Invoke(true, changed, (int)HttpStatusCode.OK);
+    }
+
+    void LoadCache()
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(cachePath)) return;
+            text = File.ReadAllText(cachePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Line("Remote settings: cannot read the cache " + cachePath + " (" + e.Message + ")");
+            return;
+        }
+        var cached = Parse(text, out string problem);
+        if (cached == null) log.Line("Remote settings: the cache " + cachePath + " cannot be read (" + problem + "); starting without cached values");
+        else values = cached;
+    }
+
+    void WriteCache(string text)
+    {
+        string temporary = cachePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(cachePath));
+            File.WriteAllText(temporary, text);
+            File.Move(temporary, cachePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Line("Remote settings: cannot write the cache " + cachePath + " (" + e.Message + ")");
+        }
+    }
+
+    static Dictionary<string, JsonElement> Parse(string text, out string problem)
+    {
+        problem = null;
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = "the text is a JSON " + document.RootElement.ValueKind.ToString().ToLowerInvariant();
+                return null;
+            }
+            var parsed = new Dictionary<string, JsonElement>();
+            foreach (var member in document.RootElement.EnumerateObject()) parsed[member.Name] = member.Value.Clone();
+            return parsed;
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    static bool SameValues(Dictionary<string, JsonElement> a, Dictionary<string, JsonElement> b)
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var (key, value) in a)
+        {
+            if (!b.TryGetValue(key, out var other) || value.GetRawText() != other.GetRawText()) return false;
+        }
+        return true;
+    }
+}

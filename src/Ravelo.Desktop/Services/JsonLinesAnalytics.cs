@@ -1,0 +1,66 @@
+using System.Text.Json;
+using Ravelo.Engine;
+using Ravelo.Platform;
+
+namespace Ravelo.Desktop.Services;
+
+/// <summary>
+/// Analytics kept on disk: every event is appended to one file in the data folder as a JSON line
+/// <c>{"event": name, "time": local time with offset, "params": {…}, "data": {…}}</c>, the keys of
+/// both objects in the order the event gave them. A failed write is logged and the event dropped.
+/// </summary>
+public sealed class JsonLinesAnalytics : IAnalytics
+{
+    public const string FileName = "analytics.jsonl";
+
+    readonly string path;
+    readonly Log log;
+    readonly Func<DateTime> clock;
+
+    public JsonLinesAnalytics(string dataFolder, Log log, Func<DateTime> clock)
+    {
+        path = Path.Combine(dataFolder, FileName);
+        this.log = log;
+        this.clock = clock;
+    }
+
+    public void Send(AnalyticsEvent analyticsEvent)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path));
+            File.AppendAllText(path, ToJsonLine(analyticsEvent, clock()) + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Line("Analytics: cannot write event \"" + analyticsEvent.name + "\" to " + path + " (" + e.Message + ")");
+        }
+    }
+
+    public static string ToJsonLine(AnalyticsEvent analyticsEvent, DateTime time)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("event", analyticsEvent.name);
+            json.WriteString("time", new DateTimeOffset(time));
+            json.WriteStartObject("params");
+            foreach (var (key, value) in analyticsEvent.parameters)
+            {
+                switch (value)
+                {
+                    case int number: json.WriteNumber(key, number); break;
+                    case bool flag: json.WriteBoolean(key, flag); break;
+                    default: json.WriteString(key, value.ToString()); break;
+                }
+            }
+            json.WriteEndObject();
+            json.WriteStartObject("data");
+            foreach (var (key, value) in analyticsEvent.eventData) json.WriteNumber(key, value);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

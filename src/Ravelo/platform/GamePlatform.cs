@@ -1,0 +1,25 @@
+using Ravelo.Engine;
+
+namespace Ravelo.Platform;
+
+/// <summary>
+/// The one place through which the game reaches its platform: the log and one instance of each outside
+/// service. The program fills it at boot with its implementations (tests with doubles) and publishes it
+/// in <see cref="platformRef"/> before the first scene is created. A service the platform lacks is
+/// null, and the game skips what it would have done with it.
+/// </summary>
+public sealed class GamePlatform
+{
+    public static GamePlatform platformRef;
+
+    public Log log;
+    public IStoredSettings storedSettings;
+    public IAnalytics analytics;
+    public IRemoteSettings remoteSettings;
+    public IAdvertising advertising;
+    public ILocalNotifications notifications;
+    public IGameServices gameServices;
+    public IDevice device;
+    public IUrlOpener urlOpener;
+    public ISharing sharing;
+}

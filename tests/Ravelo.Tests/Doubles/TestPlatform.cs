@@ -1,0 +1,50 @@
+using Ravelo.Engine;
+using Ravelo.Platform;
+
+namespace Ravelo.Tests.Doubles;
+
+/// <summary>
+/// A <see cref="GamePlatform"/> made of doubles, with typed access to each and the lines logged.
+/// <see cref="Install"/> publishes it as the game's platform.
+/// </summary>
+public sealed class TestPlatform
+{
+    public readonly Log log = new();
+    public readonly List<string> logLines = new();
+    public readonly List<string> errorLines = new();
+    public readonly MemoryStoredSettings storedSettings = new();
+    public readonly RecordingAnalytics analytics = new();
+    public readonly ScriptedRemoteSettings remoteSettings = new();
+    public readonly ScriptedAdvertising advertising = new();
+    public readonly RecordingNotifications notifications = new();
+    public readonly ScriptedGameServices gameServices = new();
+    public readonly FixedDevice device = new();
+    public readonly RecordingUrlOpener urlOpener = new();
+    public readonly RecordingSharing sharing = new();
+    public readonly GamePlatform platform;
+
+    public TestPlatform()
+    {
+        log.AddSink((line, isError) => (isError ? errorLines : logLines).Add(line));
+        platform = new GamePlatform
+        {
+            log = log,
+            storedSettings = storedSettings,
+            analytics = analytics,
+            remoteSettings = remoteSettings,
+            advertising = advertising,
+            notifications = notifications,
+            gameServices = gameServices,
+            device = device,
+            urlOpener = urlOpener,
+            sharing = sharing,
+        };
+    }
+
+    public static TestPlatform Install()
+    {
+        var test = new TestPlatform();
+        GamePlatform.platformRef = test.platform;
+        return test;
+    }
+}
