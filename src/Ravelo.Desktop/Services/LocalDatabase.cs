@@ -45,9 +45,17 @@ public static class LocalDatabase
 
     public static void Execute(SqliteConnection connection, string sql)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
+        using var command = Command(connection, sql);
         command.ExecuteNonQuery();
+    }
+
+    /// <summary>A command with its values bound as parameters, never spliced into the text.</summary>
+    public static SqliteCommand Command(SqliteConnection connection, string sql, params (string name, object value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        return command;
     }
 
     static SqliteConnection OpenForWriting(string path, string schema)

@@ -24,8 +24,7 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     {
         this.log = log;
         connection = LocalDatabase.Open(Path.Combine(dataFolder, FileName), Schema, "Stored settings", log, out persistent);
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, value FROM settings";
+        using var command = LocalDatabase.Command(connection, "SELECT key, value FROM settings");
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
@@ -59,11 +58,9 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         if (!persistent) return;
         try
         {
-            using var command = connection.CreateCommand();
-            command.CommandText = "INSERT INTO settings (key, value) VALUES ($key, $value) " +
-                                  "ON CONFLICT (key) DO UPDATE SET value = excluded.value";
-            command.Parameters.AddWithValue("$key", key);
-            command.Parameters.AddWithValue("$value", value);
+            using var command = LocalDatabase.Command(connection,
+                "INSERT INTO settings (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+                ("$key", key), ("$value", value));
             command.ExecuteNonQuery();
         }
         catch (SqliteException e)

@@ -13,7 +13,6 @@ namespace Ravelo.Platform;
 public static class StoredDateTime
 {
     const long LocalFlag = unchecked((long)0x8000000000000000);
-    const long KindMask = unchecked((long)0xC000000000000000);
     const long TicksMask = 0x3FFFFFFFFFFFFFFF;
     const long TicksCeiling = 0x4000000000000000;
 

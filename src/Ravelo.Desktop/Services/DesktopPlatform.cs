@@ -1,0 +1,55 @@
+using Ravelo.Engine;
+using Ravelo.Platform;
+
+namespace Ravelo.Desktop.Services;
+
+/// <summary>
+/// The desktop's services, built once at boot: <see cref="platform"/> is what the game is given, and the
+/// typed references are what the window needs (to fill in the graphics figures, copy shared text to the
+/// clipboard, show due notifications as toasts and draw the leaderboard screen). There is no desktop
+/// advertising service yet, so <c>platform.advertising</c> stays null and no advert is offered.
+/// </summary>
+public sealed class DesktopPlatform : IDisposable
+{
+    public readonly string dataFolder;
+    public readonly GamePlatform platform;
+    public readonly SqliteStoredSettings storedSettings;
+    public readonly HttpRemoteSettings remoteSettings;
+    public readonly SqliteLocalNotifications notifications;
+    public readonly LocalGameServices gameServices;
+    public readonly DesktopDevice device;
+    public readonly ClipboardSharing sharing;
+
+    /// <param name="clock">the local wall clock</param>
+    /// <param name="environment">reads an environment variable; null when unset</param>
+    public DesktopPlatform(Log log, MainThreadQueue mainThread, Func<DateTime> clock, Func<string, string> environment)
+    {
+        dataFolder = DataFolder.Resolve(environment);
+        storedSettings = new SqliteStoredSettings(dataFolder, log);
+        remoteSettings = new HttpRemoteSettings(dataFolder, HttpRemoteSettings.ResolveAddress(environment, storedSettings), log, mainThread);
+        notifications = new SqliteLocalNotifications(dataFolder, log);
+        gameServices = new LocalGameServices(dataFolder, Environment.UserName, log, mainThread, clock);
+        device = new DesktopDevice(environment);
+        sharing = new ClipboardSharing(log);
+        platform = new GamePlatform
+        {
+            log = log,
+            storedSettings = storedSettings,
+            analytics = new JsonLinesAnalytics(dataFolder, log, clock),
+            remoteSettings = remoteSettings,
+            notifications = notifications,
+            gameServices = gameServices,
+            device = device,
+            urlOpener = new DesktopUrlOpener(log, DesktopUrlOpener.StartProcess),
+            sharing = sharing,
+        };
+    }
+
+    public void Dispose()
+    {
+        gameServices.Dispose();
+        notifications.Dispose();
+        remoteSettings.Dispose();
+        storedSettings.Dispose();
+    }
+}
