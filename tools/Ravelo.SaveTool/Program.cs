@@ -1,1 +1,1 @@
-return 0;
+return Ravelo.SaveTool.Tool.Run(args, Console.Out, Console.Error);

@@ -8,6 +8,8 @@ public sealed class AdManager : Component
     public static AdManager adManagerRef;
 
     public int gemsToGift = 10;
+    public float resurrectAdsCooldown = 1f;
+    public float refreshGiftGemsAdCooldown = 3f;
 
     public override void Awake()
     {
