@@ -34,6 +34,7 @@ public sealed class DesktopPlatform : IDisposable
         platform = new GamePlatform
         {
             log = log,
+            persistentDataPath = dataFolder,
             storedSettings = storedSettings,
             analytics = new JsonLinesAnalytics(dataFolder, log, clock),
             remoteSettings = remoteSettings,

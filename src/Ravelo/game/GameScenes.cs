@@ -24,7 +24,13 @@ public static class GameScenes
     /// </summary>
     public static void AddSurvivingManagers(SceneContent scene)
     {
+        scene.Add(ManagerNode<StateManager>("StateManager"));
+        scene.Add(ManagerNode<PersistentInSession>("PersistentInSession"));
         scene.Add(ManagerNode<RemoteSettingsMan>("RemoteSettingsMan"));
+        scene.Add(ManagerNode<AdManager>("AdManager"));
+        scene.Add(ManagerNode<AudioManager>("AudioManager"));
+        scene.Add(ManagerNode<NotificationsMan>("NotificationsMan"));
+        scene.Add(ManagerNode<GoogleServicesManager>("GoogleServicesManager"));
     }
 
     public static Node ManagerNode<T>(string name) where T : Component, new()

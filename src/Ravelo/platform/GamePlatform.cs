@@ -13,6 +13,8 @@ public sealed class GamePlatform
     public static GamePlatform platformRef;
 
     public Log log;
+    /// <summary>The app's persistent data folder (the save file lives there).</summary>
+    public string persistentDataPath;
     public IStoredSettings storedSettings;
     public IAnalytics analytics;
     public IRemoteSettings remoteSettings;

@@ -9,7 +9,7 @@ namespace Ravelo.Tests.Doubles;
 /// </summary>
 public sealed class TestPlatform
 {
-    public readonly Log log = new();
+    public readonly Log log;
     public readonly List<string> logLines = new();
     public readonly List<string> errorLines = new();
     public readonly MemoryStoredSettings storedSettings = new();
@@ -23,12 +23,16 @@ public sealed class TestPlatform
     public readonly RecordingSharing sharing = new();
     public readonly GamePlatform platform;
 
-    public TestPlatform()
+    /// <param name="log">the log to share (the headless world's), or null for one of its own</param>
+    /// <param name="dataFolder">the data folder the game's files go to, if a test needs one</param>
+    public TestPlatform(Log log = null, string dataFolder = null)
     {
-        log.AddSink((line, isError) => (isError ? errorLines : logLines).Add(line));
+        this.log = log ?? new Log();
+        this.log.AddSink((line, isError) => (isError ? errorLines : logLines).Add(line));
         platform = new GamePlatform
         {
-            log = log,
+            log = this.log,
+            persistentDataPath = dataFolder,
             storedSettings = storedSettings,
             analytics = analytics,
             remoteSettings = remoteSettings,

@@ -5,14 +5,7 @@ namespace Ravelo.Tests.Game;
 
 public class BootTests
 {
-    static HeadlessHost Boot(Action<World> before = null)
-    {
-        var host = new HeadlessHost { frameDuration = Frame };
-        GameScenes.Install(host.world);
-        before?.Invoke(host.world);
-        host.world.LoadSceneNow(GameScenes.Splash);
-        return host;
-    }
+    static GameHarness Boot() => new GameHarness(frameDuration: Frame).BootSplash();
 
     const float Frame = 0.01f;
 
@@ -20,40 +13,42 @@ public class BootTests
     static void AtFrameOf(double expected, double actual) =>
         Assert.InRange(actual, expected - 1e-6, expected + Frame + 1e-6);
 
-    static double MainLoadedAt(HeadlessHost host)
+    static double MainLoadedAt(GameHarness h)
     {
-        Assert.True(host.StepUntil(() => host.world.activeSceneName == GameScenes.Main, 10f));
-        return host.world.clock.time;
+        Assert.True(h.host.StepUntil(() => h.world.activeSceneName == GameScenes.Main, 10f));
+        return h.world.clock.time;
     }
 
-    static Animator SplashFade(HeadlessHost host) => host.world.FindFirst<SplashManager>().fadeController;
+    static Animator SplashFade(GameHarness h) => h.world.FindFirst<SplashManager>().fadeController;
 
     [Fact]
     public void RemoteValuesThatNeverArriveHoldTheSplashUntilTheTimeout()
     {
-        using var host = Boot();
-        var fade = SplashFade(host);
+        using var h = Boot();
+        var host = h.host;
+        var fade = SplashFade(h);
         host.StepUntil(() => fade.currentTrigger == "fade_out", 10f);
         AtFrameOf(2.0, host.world.clock.time); // created at 0, times out at 2
-        AtFrameOf(2.4, MainLoadedAt(host));
+        AtFrameOf(2.4, MainLoadedAt(h));
     }
 
     [Fact]
     public void RemoteValuesAlreadyReadyLetTheSplashFadeAtOnce()
     {
-        using var host = Boot();
+        using var h = Boot();
+        var host = h.host;
         RemoteSettingsMan.remoteSettingsRef.isReady = true;
-        var fade = SplashFade(host);
+        var fade = SplashFade(h);
         host.StepUntil(() => fade.currentTrigger == "fade_out", 10f);
         AtFrameOf(1.5, host.world.clock.time);
-        AtFrameOf(1.9, MainLoadedAt(host));
+        AtFrameOf(1.9, MainLoadedAt(h));
     }
 
     [Fact]
     public void WithoutARemoteSettingsManagerTheSplashWaitsOnlyItsOwnTime()
     {
-        using var host = new HeadlessHost { frameDuration = Frame };
-        GameScenes.Install(host.world);
+        using var h = new GameHarness(frameDuration: Frame);
+        var host = h.host;
         host.world.RegisterScene("BareSplash", scene =>
         {
             var canvas = UiFactory.Canvas("c");
@@ -65,17 +60,18 @@ public class BootTests
         });
         host.world.LoadSceneNow("BareSplash");
         Assert.False(RemoteSettingsMan.remoteSettingsRef.Exists());
-        AtFrameOf(1.9, MainLoadedAt(host));
+        AtFrameOf(1.9, MainLoadedAt(h));
     }
 
     [Fact]
     public void ASecondCopyOfASurvivingManagerDestroysItselfAndLeavesTheFirstAlone()
     {
-        using var host = Boot();
+        using var h = Boot();
+        var host = h.host;
         var first = RemoteSettingsMan.remoteSettingsRef;
         float firstTimeout = first.timeoutAt;
         first.isReady = true;
-        MainLoadedAt(host);
+        MainLoadedAt(h);
         host.world.LoadScene(GameScenes.Main);
         host.Step();
 

@@ -21,11 +21,21 @@ public static class MainScene
         cameraNode.position = new Vector3(0f, 1.2f, -4f);
         scene.Add(cameraNode);
 
-        var canvas = UiFactory.Canvas("HUD");
-        var title = UiFactory.Label(canvas, "Title", "RAVELO", 110f, Color.white);
-        title.Place(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(1000, 160), new Vector2(0.5f, 0.5f));
-        var fade = UiFactory.Fade(canvas);
-        fade.SetTrigger("fade_in");
-        scene.Add(canvas);
+        var difficulty = GameScenes.ManagerNode<DifficultyManager>("DifficultyManager");
+        scene.Add(difficulty);
+        scene.Add(GameScenes.ManagerNode<MetaDiffManager>("MetaDiffManager"));
+
+        var ball = new Node("Player") { tag = "Player" };
+        var player = ball.AddComponent<Player>();
+        scene.Add(ball);
+
+        var hud = HudBuilder.Build();
+        scene.Add(hud.node);
+
+        var gameNode = new Node("GameManager");
+        var game = gameNode.AddComponent<GameManager>();
+        game.player = player;
+        game.difficultyManager = difficulty.GetComponent<DifficultyManager>();
+        scene.Add(gameNode);
     }
 }

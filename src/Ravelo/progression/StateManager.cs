@@ -1,0 +1,98 @@
+using Ravelo.Engine;
+using Ravelo.Platform;
+using Ravelo.Progression;
+
+namespace Ravelo;
+
+/// <summary>
+/// The player's lasting progress in memory, kept in the save file "player.dat" in the data folder.
+/// Other screens change the fields directly and call <see cref="SaveState"/> after a change that must
+/// survive a restart.
+/// </summary>
+public sealed class StateManager : Component
+{
+    public static StateManager stateManagerRef;
+
+    string savePath = "";
+    public int levelUnlocked;
+    public int diamonds;
+    public int emmeralds;
+    public bool isPremium;
+    public DateTime installDate;
+    public List<int> winLoseHistoric = new();
+    public List<string> unlockedSkins = new();
+    public bool unlockAllSkins;
+    public int lastDRClaimedId = -1;
+    public DateTime lastDRClaimedDay;
+    public List<DailyReward> generatedDailyRewards;
+
+    SaveFile saveFile;
+
+    public override void Awake()
+    {
+        if (Managers.DestroyIfDuplicate(this, stateManagerRef)) return;
+        generatedDailyRewards = null;
+        stateManagerRef = this;
+        Managers.SurviveLoads(this);
+        Init();
+    }
+
+    void Init()
+    {
+        var folder = GamePlatform.platformRef?.persistentDataPath;
+        if (string.IsNullOrEmpty(folder))
+        {
+            world.log.Line("No data folder: progress is kept in memory only");
+            installDate = world.wallClock.Now;
+            return;
+        }
+        savePath = folder + "/player.dat";
+        saveFile = new SaveFile(savePath, world.log, () => world.wallClock.Now);
+        LoadState();
+    }
+
+    public void LoadState()
+    {
+        switch (saveFile.Load(out var data))
+        {
+            case SaveFileStatus.Missing:
+                installDate = world.wallClock.Now;
+                return;
+            case SaveFileStatus.Damaged:
+                // The damaged file is kept aside; the player starts afresh from today.
+                installDate = world.wallClock.Now;
+                return;
+        }
+        levelUnlocked = data.levelUnlocked;
+        diamonds = data.gems;
+        emmeralds = data.emmeralds;
+        isPremium = data.isPremium;
+        installDate = data.installDate;
+        if (installDate.Year < 2000) installDate = world.wallClock.Now;
+        if (data.winLoseHistoric != null) winLoseHistoric = data.winLoseHistoric;
+        if (data.unlockedSkins != null) unlockedSkins = data.unlockedSkins;
+        unlockAllSkins = data.unlockAllSkins;
+        lastDRClaimedId = data.lastDRClaimedId;
+        lastDRClaimedDay = data.lastDRClaimedDay;
+        if (data.generatedDailyRewards != null) generatedDailyRewards = data.generatedDailyRewards;
+    }
+
+    /// <summary>Writes the current fields to the save file; false (logged) when it could not.</summary>
+    public bool SaveState() => saveFile != null && saveFile.Save(SaveData(this));
+
+    /// <summary>The snapshot written to the file; its lists are this state's own lists.</summary>
+    public static SaveData SaveData(StateManager state) => new()
+    {
+        levelUnlocked = state.levelUnlocked,
+        gems = state.diamonds,
+        emmeralds = state.emmeralds,
+        isPremium = state.isPremium,
+        installDate = state.installDate,
+        winLoseHistoric = state.winLoseHistoric,
+        unlockedSkins = state.unlockedSkins,
+        unlockAllSkins = state.unlockAllSkins,
+        lastDRClaimedId = state.lastDRClaimedId,
+        lastDRClaimedDay = state.lastDRClaimedDay,
+        generatedDailyRewards = state.generatedDailyRewards,
+    };
+}

@@ -1,0 +1,61 @@
+using Ravelo.Engine;
+using Ravelo.Platform;
+using Ravelo.Tests.Doubles;
+
+namespace Ravelo.Tests.Game;
+
+/// <summary>
+/// The game on the headless host with a platform of doubles and a data folder of its own. Disposing
+/// ends the app (every manager destroyed) and removes the folder.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public readonly HeadlessHost host;
+    public readonly TestPlatform platform;
+    public readonly string dataFolder;
+
+    public World world => host.world;
+
+    public GameHarness(int seed = 12345, float frameDuration = 1f / 60f, DateTime? wallStart = null)
+    {
+        dataFolder = Path.Combine(Path.GetTempPath(), "ravelo-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataFolder);
+        host = new HeadlessHost(seed, wallStart) { frameDuration = frameDuration };
+        platform = new TestPlatform(host.world.log, dataFolder);
+        GamePlatform.platformRef = platform.platform;
+        GameScenes.Install(host.world);
+    }
+
+    /// <summary>Starts the app on the splash scene, as the program does.</summary>
+    public GameHarness BootSplash()
+    {
+        world.LoadSceneNow(GameScenes.Splash);
+        return this;
+    }
+
+    /// <summary>Starts the app straight on the game scene and runs its first frame.</summary>
+    public GameHarness BootMain()
+    {
+        world.LoadSceneNow(GameScenes.Main);
+        host.Step();
+        return this;
+    }
+
+    /// <summary>Reloads the game scene and runs the new scene's first frame.</summary>
+    public void ReloadMain()
+    {
+        world.LoadScene(GameScenes.Main);
+        host.Step(2);
+    }
+
+    public GameManager game => GameManager.gameManagerRef;
+    public StateManager state => StateManager.stateManagerRef;
+    public PersistentInSession session => PersistentInSession.persistentInSessionRef;
+
+    public void Dispose()
+    {
+        host.Dispose();
+        GamePlatform.platformRef = null;
+        try { Directory.Delete(dataFolder, true); } catch (IOException) { }
+    }
+}
