@@ -9,7 +9,7 @@ public sealed class DifficultyManager : Component
 
     int level;
     bool inverted;
-    static readonly Template segment = new(1, "Segment", () => { var n = new Node(); n.AddComponent<RoadSegment>(); return n; });
+    static readonly Template segment = new(1, "Segment", () => SegmentGeometry.Build("Segment", 30f, 20f, 2.41f, true, 2).node);
     static readonly Template shield = new(2, "Shield", () => new Node());
 
     public override void Awake() => difficultyManagerRef = this;
@@ -28,6 +28,8 @@ public sealed class DifficultyManager : Component
     public Template GetRandomSegment() => segment;
     public Template GetFinishSegment() => segment;
     public Template GetShieldItem() => shield;
+    public Template GetBonusitem() => null;
+    public Template GetRandomObject() => null;
     public float GetSegmentRandomRotation() => 0f;
     public float GetRandomBonusRotation() => 0f;
 }

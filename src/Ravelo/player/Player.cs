@@ -73,6 +73,8 @@ public sealed class Player : Component
             }
             roadSegment = roadSegment.nextSegment;
         }
-        node.position = roadSegment.node.position + roadSegment.node.forward * onSegment;
+        var anchor = roadSegment.startingAnchor;
+        node.SetPositionAndRotation(anchor.position, anchor.rotation);
+        roadSegment.TranslateTransformAroundRail(node, onSegment);
     }
 }

@@ -3,21 +3,137 @@ using Ravelo.Engine;
 
 namespace Ravelo;
 
-/// <summary>One piece of track; segments chain through <see cref="nextSegment"/>.</summary>
+/// <summary>
+/// One arc of the tube. The ball's rail is a circular arc of <see cref="majorRadius"/> around
+/// <see cref="pivot"/>'s up axis, spanning <see cref="angleCovered"/> degrees from
+/// <see cref="startingAnchor"/> (the segment's own origin) to <see cref="finalAnchor"/> (where the
+/// next segment's origin goes). Interest points along it hold the obstacles and pick-ups, which are
+/// prepared when the ball comes within six segments and discarded when it leaves.
+/// </summary>
 public sealed class RoadSegment : Component
 {
-    public float arcLength = 10f;
+    public const int SegmentsAhead = 6;
+    /// <summary>Degrees per world unit on a unit circle, as the rail has always used (a hair above pi/180).</summary>
+    public const float DegreesFactor = 0.017453333f;
+
+    public Node pivot;
+    public Node startingAnchor;
+    public Node finalAnchor;
+    public float minnorRadius = 2.41f;
+    public float majorRadius = 2.41f;
+    public float angleCovered = 20f;
+    public float arcLength = 9f;
+    public bool innerRoad = true;
+    public List<InterestPoint> interestPoints = new();
     public RoadSegment nextSegment;
-    public bool isBonus;
+    public bool sameRotationForAllInterest;
+    public float interestRotationAngleStep = 4.5f;
+    bool isBonus;
+    bool isPrepared;
 
-    public void InitSegment(bool isBonusParam, bool useRandomRotation, float hardcodedRotation) => isBonus = isBonusParam;
+    public bool IsBonus => isBonus;
+    public bool IsPrepared => isPrepared;
 
+    /// <summary>Joins <paramref name="newSegment"/> after this one, rolled by <paramref name="rotationAmount"/> degrees.</summary>
     public void AppendSegment(RoadSegment newSegment, float rotationAmount)
     {
+        var n = newSegment.node;
+        n.SetParent(finalAnchor, false);
+        n.localPosition = Vector3.Zero;
+        n.localRotation = Quaternion.Identity;
+        n.Rotate(Vector3.UnitZ, rotationAmount, Space.Self);
+        n.SetParent(null, true);
+        n.localScale = Vector3.One;
         nextSegment = newSegment;
-        newSegment.node.position = node.position + node.forward * arcLength;
-        newSegment.node.rotation = node.rotation * MathUtil.AngleAxis(rotationAmount, Vector3.UnitZ);
     }
 
-    public void TranslateTransformAroundRail(Node target, float distance) => target.position += node.forward * distance;
+    /// <summary>Fills the empty interest points with the level's objects (or the bonus items) and rolls them.</summary>
+    public void InitSegment(bool isBonusParam = false, bool useRandomRotation = true, float hardcodedRotation = 0f)
+    {
+        isBonus = isBonusParam;
+        var difficulty = DifficultyManager.difficultyManagerRef;
+        foreach (var point in interestPoints)
+        {
+            if (point.objectGroup.Exists()) continue;
+            if (!difficulty.Exists()) continue;
+            var template = isBonus ? difficulty.GetBonusitem() : difficulty.GetRandomObject();
+            if (template == null) continue;
+            var clone = PlaceOn(point, template);
+            var group = clone.GetComponent<ObjectGroup>();
+            if (group != null) point.objectGroup = group;
+        }
+        RotateInterestPoints(useRandomRotation, hardcodedRotation);
+    }
+
+    /// <summary>Puts one obstacle on every interest point, all rolled alike (the showcase track).</summary>
+    public void InitSegment(Template obstacle, float rotation)
+    {
+        foreach (var point in interestPoints) PlaceOn(point, obstacle);
+        RotateInterestPoints(false, rotation);
+    }
+
+    Node PlaceOn(InterestPoint point, Template template)
+    {
+        var clone = template.Build();
+        clone.localPosition = Vector3.Zero;
+        clone.localRotation = Quaternion.Identity;
+        point.node.AddChild(clone);
+        return clone;
+    }
+
+    void RotateInterestPoints(bool useRandomRotation = true, float itemRotation = 0f)
+    {
+        if (useRandomRotation) itemRotation = RollForDraw(world.random.Range(-360, 360), interestRotationAngleStep);
+        foreach (var point in interestPoints)
+            if (point.Exists()) point.node.Rotate(Vector3.UnitZ, itemRotation, Space.Self);
+    }
+
+    /// <summary>A drawn whole angle snapped to the roll step, halves to even.</summary>
+    public static float RollForDraw(int draw, float step) => MathUtil.RoundToInt(draw / step) * step;
+
+    public void OnPlayerEnter()
+    {
+        if (isBonus)
+        {
+            var session = PersistentInSession.persistentInSessionRef;
+            if (session.Exists()) session.BonusUsed();
+        }
+        ActivateSegments();
+    }
+
+    public void OnPlayerExit()
+    {
+        foreach (var point in interestPoints)
+            if (point.Exists() && point.objectGroup.Exists()) point.objectGroup.DiscardGroup();
+    }
+
+    /// <summary>Prepares the groups of the six segments after this one.</summary>
+    public void ActivateSegments()
+    {
+        var seg = nextSegment;
+        for (int i = 0; i < SegmentsAhead && seg.Exists(); i++, seg = seg.nextSegment) seg.ActivateSegment();
+    }
+
+    void ActivateSegment()
+    {
+        if (isPrepared) return;
+        isPrepared = true;
+        foreach (var point in interestPoints)
+            if (point.Exists() && point.objectGroup.Exists()) point.objectGroup.PrepareGroup();
+    }
+
+    /// <summary>Destroys every interest point of the segment with what is on it (a revive clears the way).</summary>
+    public void ClearObstacles()
+    {
+        foreach (var point in interestPoints)
+            if (point.Exists()) world.Destroy(point.node);
+    }
+
+    /// <summary>Turns a node by <paramref name="angleToCover"/> degrees about the rail's axis.</summary>
+    public void RotateTransformAroundRail(Node theTransform, float angleToCover) =>
+        theTransform.RotateAround(pivot.position, pivot.up, angleToCover);
+
+    /// <summary>Moves a node <paramref name="distance"/> world units along the rail's circle.</summary>
+    public void TranslateTransformAroundRail(Node theTransform, float distance) =>
+        RotateTransformAroundRail(theTransform, distance / (majorRadius * DegreesFactor));
 }
