@@ -24,6 +24,7 @@ public static class GameScenes
     /// </summary>
     public static void AddSurvivingManagers(SceneContent scene)
     {
+        scene.Add(ManagerNode<LocManager>("LocManager"));
         scene.Add(ManagerNode<StateManager>("StateManager"));
         scene.Add(ManagerNode<PersistentInSession>("PersistentInSession"));
         scene.Add(ManagerNode<RemoteSettingsMan>("RemoteSettingsMan"));

@@ -42,6 +42,16 @@ public static class UiFactory
         return label;
     }
 
+    /// <summary>A label whose text is the translation of <paramref name="key"/>.</summary>
+    public static Label LocLabel(Node parent, string name, string key, float fontSize, Color color, TextAlign align = TextAlign.Center)
+    {
+        var label = Label(parent, name, key, fontSize, color, align);
+        var loc = label.node.AddComponent<LocLabel>();
+        loc.key = key;
+        loc.textField = label;
+        return label;
+    }
+
     /// <summary>A rounded button with a centred caption; returns the button (its label is the node's child "Label").</summary>
     public static Button Button(Node parent, string name, string caption, Vector2 size, Color color, float fontSize = 56f)
     {

@@ -1,0 +1,36 @@
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>Binds a text label to a translation key; translated the first time it is enabled.</summary>
+public sealed class LocLabel : Component
+{
+    public string key;
+    public Label textField;
+    bool init;
+
+    public override void Awake() => textField ??= node.GetComponent<Label>();
+
+    public override void OnEnable() => ApplyTextID(key);
+
+    public void ApplyTextID(string newKey)
+    {
+        if (init) return;
+        key = newKey;
+        init = true;
+        var text = Lookup(key).Replace(";", "\n");
+        if (textField != null) textField.text = text.Length > 0 ? text : key;
+    }
+
+    public void ApplyDynText(string dyn)
+    {
+        var text = Lookup(key).Replace("%n", dyn).Replace(";", "\n");
+        if (text.Length > 0 && textField != null) textField.text = text;
+    }
+
+    static string Lookup(string key)
+    {
+        var loc = LocManager.locManagerRef;
+        return loc.Exists() ? loc.GetTranslatedValue(key) : "";
+    }
+}
