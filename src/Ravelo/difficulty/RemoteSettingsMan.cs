@@ -9,6 +9,7 @@ public sealed class RemoteSettingsMan : Component
 
     public bool isReady;
     public float timeoutAt;
+    public CompletionRate remoteCompletionRate;
 
     public override void Awake()
     {

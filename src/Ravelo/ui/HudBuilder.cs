@@ -34,11 +34,8 @@ public static class HudBuilder
         canvas.AddChild(revive);
         ui.reviveDialog = revive.AddComponent<ReviveDialog>();
 
-        var complete = new Node("LevelCompleteDialog");
-        complete.AddComponent<Widget>().Stretch();
-        complete.SetActive(false);
-        canvas.AddChild(complete);
-        ui.levelCompletedDialog = complete.AddComponent<LevelCompleteDialog>();
+        ui.levelCompletedDialog = LevelCompleteDialogBuilder.Build(canvas);
+        SkinSelectorBuilder.BuildDialog(canvas, main);
 
         ui.mainScreen = main;
         ui.gameplayOverlay = overlay;

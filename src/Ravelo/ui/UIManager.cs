@@ -33,4 +33,12 @@ public sealed class UIManager : Component
     }
 
     public void CheckGiftGemmsButton(bool open) { }
+
+    public void OpenSkinSelectorHUD()
+    {
+        mainScreen?.SetActive(false);
+        gameplayOverlay?.SetActive(false);
+    }
+
+    public void CloseSkinSelectorHUD() => mainScreen?.SetActive(true);
 }

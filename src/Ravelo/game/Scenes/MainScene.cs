@@ -31,6 +31,7 @@ public static class MainScene
 
         var hud = HudBuilder.Build();
         scene.Add(hud.node);
+        scene.Add(SkinSelectorBuilder.BuildCarousel(cameraNode));
 
         var gameNode = new Node("GameManager");
         var game = gameNode.AddComponent<GameManager>();
