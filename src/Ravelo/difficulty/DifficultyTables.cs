@@ -252,7 +252,12 @@ public static partial class DifficultyTables
         }
         catch (JsonException e)
         {
-            errors.Add(null, e.Message);
+            // Named like the checks below: the entry first, then what is wrong with it and its line.
+            string message = e.Message;
+            int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+            if (cut >= 0) message = message[..cut];
+            string entry = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? null : e.Path.TrimStart('$', '.');
+            errors.Add(entry, e.LineNumber is long line ? $"{message} (line {line + 1})" : message);
             return null;
         }
     }
