@@ -182,6 +182,8 @@ static class DemoScene
             world.log.Line("Demo button clicked");
         };
 
+        button.node.AddComponent<DemoKeyboardPress>();
+
         var gauge = Element<Image>(panel.node, "Gauge");
         gauge.Place(new Vector2(0f, 0f), new Vector2(60f, 50f), new Vector2(220f, 220f));
         gauge.shape = ImageShape.Circle;
@@ -219,6 +221,15 @@ static class DemoScene
         var node = new Node(name);
         parent.AddChild(node);
         return node.AddComponent<T>();
+    }
+}
+
+/// <summary>Space or Enter presses the button on its node.</summary>
+sealed class DemoKeyboardPress : Component
+{
+    public override void Update()
+    {
+        if (world.input.GetKeyDown(Key.Space) || world.input.GetKeyDown(Key.Enter)) GetComponent<Button>().Click();
     }
 }
 

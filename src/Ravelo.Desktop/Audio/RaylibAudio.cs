@@ -38,6 +38,7 @@ sealed unsafe class RaylibAudio : IDisposable
     readonly Dictionary<AudioClip, ClipSound> clips = new(ReferenceEqualityComparer.Instance);
     readonly List<Voice> voices = new();
     readonly AudioMixer mixer;
+    bool paused;
 
     RaylibAudio(AudioMixer mixer) => this.mixer = mixer;
 
@@ -173,9 +174,26 @@ sealed unsafe class RaylibAudio : IDisposable
         }
     }
 
+    /// <summary>Holds every playing voice while the game is paused, and lets them go on after.</summary>
+    public void SetPaused(bool paused)
+    {
+        this.paused = paused;
+        foreach (var v in voices)
+        {
+            if (v.streamed)
+            {
+                if (paused) Raylib.PauseMusicStream(v.music);
+                else Raylib.ResumeMusicStream(v.music);
+            }
+            else if (paused) Raylib.PauseSound(v.sound);
+            else Raylib.ResumeSound(v.sound);
+        }
+    }
+
     /// <summary>Once per frame: feeds the music streams and brings volumes and pitches up to date.</summary>
     public void Update()
     {
+        if (paused) return;
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];

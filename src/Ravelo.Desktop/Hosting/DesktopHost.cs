@@ -24,6 +24,7 @@ public sealed class DesktopHost
 {
     /// <summary>A frame longer than this counts as this long, so a stall never throws the game forward.</summary>
     public const float MaxFrameSeconds = 0.1f;
+    const int PausedFrameRate = 10;
 
     public readonly World world = new();
     public string title = "Ravelo";
@@ -67,8 +68,8 @@ public sealed class DesktopHost
         DesktopLog.RouteRaylib(world.log);
         if (!OpenWindow()) return 1;
 
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = CloseOnSignal(PosixSignal.SIGINT);
+        using var terminate = CloseOnSignal(PosixSignal.SIGTERM);
         int status;
         try
         {
@@ -85,10 +86,21 @@ public sealed class DesktopHost
         return status;
     }
 
-    void OnSignal(PosixSignalContext context)
+    /// <summary>Turns an interrupt or termination into a clean close at the end of the frame.</summary>
+    IDisposable CloseOnSignal(PosixSignal signal)
     {
-        context.Cancel = true; // close cleanly at the end of the frame
-        closeRequested = true;
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                closeRequested = true;
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 
     bool OpenWindow()
@@ -101,6 +113,7 @@ public sealed class DesktopHost
         if (!Raylib.IsWindowReady() && multisample)
         {
             world.log.Line("No multisampled window available; opening one without");
+            multisample = false;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(windowWidth, windowHeight, title);
         }
@@ -169,11 +182,22 @@ public sealed class DesktopHost
             if (nowFocused != focused)
             {
                 focused = nowFocused;
-                if (!focused) input.ReleaseAll(world.input);
+                if (focused) input.IgnoreHeldPress();
+                else input.ReleaseAll(world.input);
                 world.log.Line(focused ? "Window regained focus: resuming" : "Window lost focus: pausing");
                 world.SetApplicationPaused(!focused);
+                audio?.SetPaused(!focused);
             }
-            if (focused) input.Read(world.input);
+            if (world.isPaused)
+            {
+                // Like a phone app in the background, a paused game runs no frames: the window is only
+                // redrawn (and its events read) a few times a second, and the frame clock stands still.
+                DrawFrame(capture: false);
+                WaitForFrameTarget(clock, frameStart, PausedFrameRate);
+                previous = clock.Elapsed.TotalSeconds;
+                continue;
+            }
+            input.Read(world.input);
 
             bool last = hooks.exitAfterSeconds is double limit && world.clock.time + dt >= limit - 1e-9;
             bool capture = last && hooks.screenshotPath != null;

@@ -9,7 +9,8 @@ namespace Ravelo.Desktop;
 /// (press, moves while held, release, in window pixels), the steering and menu keys, and the first
 /// gamepad's left stick (dead zone 0.25), shoulders or d-pad as the steering axis and its south face
 /// button. On the desktop Raylib reports a touch only as an echo of the mouse, so touches are not
-/// read separately.
+/// read separately. Raylib samples the button once per frame: a press and release that both arrive
+/// between two frames (a synthetic click) go unseen.
 /// </summary>
 sealed class DesktopInput
 {
@@ -43,6 +44,12 @@ sealed class DesktopInput
         input.gamepadButtonSouth = false;
     }
 
+    /// <summary>
+    /// On regaining focus: a button already down is the click that focused the window, not a press
+    /// in the game; its release is ignored too, as the engine never saw the pointer go down.
+    /// </summary>
+    public void IgnoreHeldPress() => mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+
     void ReadMouse(InputState input)
     {
         var position = Raylib.GetMousePosition();
@@ -55,6 +62,11 @@ sealed class DesktopInput
 
     void ReadKeys(InputState input)
     {
+        // Raylib queues the keys pressed since the last frame, so a key tapped and released in between
+        // still reads as pressed for one frame.
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+            foreach (var (raylib, engine) in Keys)
+                if (raylib == pressed) input.SetKey(engine, true);
         // Several Raylib keys may feed one engine key (both Enter keys): it is down while any of them is.
         keyState.Clear();
         foreach (var (raylib, engine) in Keys)

@@ -53,7 +53,7 @@ sealed class Bloom : IDisposable
 
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, BothFramebuffers = 0x8D40;
     const int ColorBufferBit = 0x4000;
-    const float Threshold = 0.6f;
+    const float Threshold = 0.75f;
 
     // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its parameters; this is the native call.
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]

@@ -8,8 +8,9 @@ namespace Ravelo.Desktop;
 /// One frame's view through the engine's main camera: the matrices Raylib draws with and a sphere
 /// test against the view frustum. The engine's world is left-handed (x right, y up, z forward) and
 /// OpenGL's eye space right-handed (looking along -z): the view matrix mirrors z, once, here. The
-/// mirror also turns the engine's clockwise front faces into OpenGL's counter-clockwise ones, so
-/// Raylib's usual back-face culling applies unchanged.
+/// mirror changes depth only, not what lands where on screen, so the engine's front faces still
+/// appear clockwise there, where OpenGL calls counter-clockwise the front: the scene renderer culls
+/// OpenGL's "front" faces while it draws meshes.
 /// </summary>
 readonly struct CameraView
 {

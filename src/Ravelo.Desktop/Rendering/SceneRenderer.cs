@@ -13,6 +13,7 @@ sealed class SceneRenderer : IDisposable
 {
     /// <summary>How far past the fog's end a fogged renderer is still drawn.</summary>
     const float FogCullMargin = 2f;
+    const int CullOpenGlFront = 0, CullOpenGlBack = 1; // RL_CULL_FACE_FRONT, RL_CULL_FACE_BACK
 
     struct Item
     {
@@ -70,6 +71,8 @@ sealed class SceneRenderer : IDisposable
 
         lit.BeginFrame(world, view.position);
         bool fog = world.renderSettings.fog;
+        // The engine's clockwise front faces are OpenGL's back faces (see CameraView): cull the other side.
+        Rlgl.SetCullFace(CullOpenGlFront);
         DrawItems(opaque, fog);
         if (transparent.Count > 0)
         {
@@ -77,6 +80,7 @@ sealed class SceneRenderer : IDisposable
             DrawItems(transparent, fog);
             Rlgl.EnableDepthMask();
         }
+        Rlgl.SetCullFace(CullOpenGlBack);
         effects.Draw(world, view);
         Raylib.EndMode3D();
         return true;

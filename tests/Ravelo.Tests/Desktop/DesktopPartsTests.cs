@@ -143,6 +143,11 @@ public sealed class DesktopPartsTests : IDisposable
         Assert.True(Ndc(new Vector3(1f, 0f, 5f)).X > 0f, "+x shows on the right");
         Assert.True(Ndc(new Vector3(0f, 1f, 5f)).Y > 0f, "+y shows at the top");
         Assert.True(Ndc(new Vector3(0f, 0f, 10f)).Z > Ndc(new Vector3(0f, 0f, 5f)).Z, "farther along +z is deeper");
+        // A front face in the engine (Cross(b - a, c - a) towards the viewer) lands clockwise in OpenGL's
+        // y-up window space, which OpenGL takes for a back face: the renderer culls OpenGL's front faces.
+        Vector3 a = Ndc(new Vector3(0f, 0f, 5f)), b = Ndc(new Vector3(0f, 1f, 5f)), c = Ndc(new Vector3(1f, 0f, 5f));
+        Assert.True(Vector3.Cross(new Vector3(0f, 1f, 0f), new Vector3(1f, 0f, 0f)).Z < 0f, "the triangle faces the camera");
+        Assert.True((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) < 0f, "clockwise on screen");
         // The engine's own projection of screen points agrees with the one drawn.
         var p = new Vector3(1.5f, -0.7f, 6f);
         var screen = camera.WorldToScreenPoint(p);
