@@ -16,7 +16,7 @@ namespace Ravelo.Desktop;
 /// <example>
 /// <code>
 /// var host = new DesktopHost();
-/// host.world.graphics.qualityLevel = savedQuality;   // before Run: decides on multisampling
+/// host.world.graphics.qualityLevel = StoredQuality(host.dataFolder);   // before Run: decides on multisampling
 /// return host.Run(world => Game.Install(world, host.dataFolder), "Splash");
 /// </code>
 /// </example>
@@ -31,8 +31,13 @@ public sealed class DesktopHost
     /// <summary>The window asked for at start, 9:16; shrunk to fit a small monitor.</summary>
     public int windowWidth = 540, windowHeight = 960;
 
-    /// <summary>The persistent data folder, known once <see cref="Run"/> has started (before install is called).</summary>
-    public string dataFolder { get; private set; }
+    string folder, folderNote;
+
+    /// <summary>
+    /// The persistent data folder, created if missing. It may be read before <see cref="Run"/> (to read
+    /// the stored quality, say); a problem with it is logged once the log is set up.
+    /// </summary>
+    public string dataFolder => folder ??= DataFolder.Resolve(Environment.GetEnvironmentVariable, out folderNote);
     public DeveloperHooks hooks { get; private set; }
     /// <summary>Work time of each frame in milliseconds (waiting for the frame-rate target excluded).</summary>
     public readonly List<float> frameMilliseconds = new();
@@ -50,7 +55,6 @@ public sealed class DesktopHost
     public int Run(Action<World> install, string firstScene)
     {
         hooks = DeveloperHooks.FromEnvironment(Environment.GetEnvironmentVariable);
-        dataFolder = DataFolder.Resolve(Environment.GetEnvironmentVariable, out var folderNote);
         using var logFiles = new DesktopLog(world.log, dataFolder);
         if (folderNote != null) world.log.Line(folderNote);
         foreach (var problem in hooks.problems) world.log.Line(problem);
