@@ -4,7 +4,7 @@ using Ravelo.Engine;
 namespace Ravelo;
 
 /// <summary>The ball: rolls along the chain of road segments at up to its top speed.</summary>
-public sealed class Player : Component
+public sealed partial class Player : Component
 {
     public static Player playerRef;
 
