@@ -95,7 +95,7 @@ public static class SkinModels
         var color = SkinPatterns.For(look);
         return look.shape == SkinLook.Gem
             ? MeshBuilder.Gem("Skin_" + skinId, BallRadius, 1, color)
-            : MeshBuilder.Sphere("Skin_" + skinId, BallRadius, 24, 36, color);
+            : MeshBuilder.Sphere("Skin_" + skinId, BallRadius, 48, 72, color);
     }
 
     static Material BallMaterial(string skinId, SkinLook look) => new("Skin_" + skinId)

@@ -17,7 +17,7 @@ public static class SkinPatterns
         ["solid"] = 1,   // one colour
         ["band"] = 2,    // base, a band round the equator (scale: half-width, 0.14)
         ["gores"] = 2,   // segments round the poles in the palette's colours but the last, the pole caps (scale: count, 6)
-        ["seam"] = 2,    // base, a winding seam like a tennis ball's (scale: width, 0.07)
+        ["seam"] = 2,    // base, a winding seam like a tennis ball's (scale: width, 0.09)
         ["swirl"] = 2,   // base, spiral arms (scale: twist, 5)
         ["spots"] = 2,   // base, twelve round patches like a football's (scale: size, 0.33)
         ["holes"] = 3,   // base, mottling, three finger holes
@@ -49,7 +49,7 @@ public static class SkinPatterns
             case "band":
             {
                 float w = S(0.14f);
-                return d => MathF.Abs(d.Y) < w ? c1 : c0;
+                return d => Color.Lerp(c1, c0, Edge(w, MathF.Abs(d.Y)));
             }
             case "gores":
             {
@@ -65,8 +65,8 @@ public static class SkinPatterns
             }
             case "seam":
             {
-                float w = S(0.07f);
-                return d => MathF.Abs(d.Y - 0.9f * (d.X * d.X - d.Z * d.Z)) < w ? c1 : c0;
+                float w = S(0.09f);
+                return d => Color.Lerp(c1, c0, Edge(w, MathF.Abs(d.Y - 0.9f * (d.X * d.X - d.Z * d.Z))));
             }
             case "swirl":
             {
@@ -85,7 +85,7 @@ public static class SkinPatterns
                 {
                     float best = 0f;
                     foreach (var c in corners) best = MathF.Max(best, Vector3.Dot(c, d));
-                    return MathF.Acos(Math.Clamp(best, -1f, 1f)) < size ? c1 : c0;
+                    return Color.Lerp(c1, c0, Edge(size, MathF.Acos(Math.Clamp(best, -1f, 1f))));
                 };
             }
             case "holes":
@@ -106,7 +106,7 @@ public static class SkinPatterns
                     float n = Fbm(d * f, seed);
                     float v = MathF.Abs(n - 0.5f);
                     var rock = Color.Lerp(c0, rock2, Fbm(d * f * 2f, seed + 7));
-                    return Color.Lerp(c1, rock, Smooth(0.02f, 0.07f, v));
+                    return Color.Lerp(c1, rock, Smooth(0.012f, 0.04f, v));
                 };
             }
             case "camo":
@@ -199,6 +199,9 @@ public static class SkinPatterns
     }
 
     static float Frac(float x) => x - MathF.Floor(x);
+
+    /// <summary>0 inside a boundary at <paramref name="at"/>, 1 outside, with a narrow soft edge so the mesh's vertices do not show as steps.</summary>
+    static float Edge(float at, float x) => Smooth(at - 0.025f, at + 0.025f, x);
 
     static float Smooth(float edge0, float edge1, float x)
     {

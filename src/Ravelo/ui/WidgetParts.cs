@@ -71,13 +71,14 @@ public static class WidgetParts
         return root;
     }
 
-    /// <summary>A padlock: shackle ring over a body with a keyhole.</summary>
+    /// <summary>A padlock on a dark round badge: shackle ring over a body with a keyhole.</summary>
     public static Node LockIcon(Node parent, string name, Vector2 anchor, Vector2 offset, float size)
     {
         var root = new Node(name);
         root.AddComponent<Widget>().Centered(anchor, offset, new Vector2(size));
         parent.AddChild(root);
-        Part(root, "Shackle", Color.FromHex("#D8D2EE"), ImageShape.Ring, new Vector2(0.5f, 0.34f), new Vector2(size * 0.56f));
+        Part(root, "Badge", Dark.WithAlpha(0.75f), ImageShape.Circle, new Vector2(0.5f, 0.5f), new Vector2(size * 1.35f));
+        Part(root, "Shackle", Color.FromHex("#D8D2EE"), ImageShape.Ring, new Vector2(0.5f, 0.34f), new Vector2(size * 0.56f)).GetComponent<Image>().ringThickness = 0.3f;
         Part(root, "Body", Color.FromHex("#D8D2EE"), ImageShape.RoundedRectangle, new Vector2(0.5f, 0.68f), new Vector2(size * 0.8f, size * 0.56f));
         Part(root, "Keyhole", Dark, ImageShape.Circle, new Vector2(0.5f, 0.66f), new Vector2(size * 0.16f));
         return root;

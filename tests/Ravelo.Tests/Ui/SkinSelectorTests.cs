@@ -166,7 +166,7 @@ public class SkinSelectorTests
         Assert.True(dialog.lockedSprite.activeSelfFlag);
         Assert.False(dialog.useSprite.activeSelfFlag);
         Assert.True(dialog.buttonUse.activeSelfFlag);
-        Assert.Equal("Open a chest", dialog.useCaption.text);
+        Assert.Equal("Locked", dialog.useCaption.text);
         Assert.Equal("A glass marble with a swirl inside.", dialog.descriptionText.text);
         Assert.Equal("1/" + Skins.GetTotalSkinCount(), dialog.progressText.text);
         Assert.Equal(("Common", Color.FromHex("#A9B8CC")), (dialog.categoryLabel.text, dialog.categoryLabel.color));

@@ -27,6 +27,9 @@ public static class ChestModel
 
         var body = new MeshBuilder();
         body.AddBox(new Vector3(0f, BodyHeight * 0.5f, 0f), new Vector3(Width, BodyHeight, Depth), Wood);
+        // The dark inside, seen once the lid lifts.
+        float ix = Width * 0.5f - 0.08f, iz = Depth * 0.5f - 0.08f, iy = BodyHeight + 0.003f;
+        body.AddFlatQuad(new Vector3(-ix, iy, -iz), new Vector3(ix, iy, -iz), new Vector3(ix, iy, iz), new Vector3(-ix, iy, iz), Vector3.UnitY, Color.FromHex("#1C0F07"));
         for (int i = 1; i < 3; i++)
             body.AddBox(new Vector3(0f, BodyHeight * i / 3f, -Depth * 0.5f), new Vector3(Width * 0.98f, 0.03f, 0.02f), WoodDark);
         var gold = new MeshBuilder();
@@ -46,7 +49,8 @@ public static class ChestModel
         var lidGold = new MeshBuilder();
         foreach (float x in new[] { -Width * 0.36f, Width * 0.36f })
             lidGold.AddBox(lidCentre + new Vector3(x, 0f, 0f), new Vector3(0.14f, LidHeight + 0.03f, Depth + 0.08f), Gold);
-        lidGold.AddBox(lidCentre + new Vector3(0f, -LidHeight * 0.5f + 0.03f, 0f), new Vector3(Width + 0.08f, 0.06f, Depth + 0.08f), Gold);
+        // The rim sits just above the lid's underside, so the two never share a plane.
+        lidGold.AddBox(lidCentre + new Vector3(0f, -LidHeight * 0.5f + 0.045f, 0f), new Vector3(Width + 0.08f, 0.07f, Depth + 0.08f), Gold);
         Part(hinge, "Lid", lid.ToMesh("ChestLid"), new Material("ChestWood"));
         Part(hinge, "LidTrim", lidGold.ToMesh("ChestLidTrim"), GoldMaterial());
 

@@ -10,7 +10,7 @@ namespace Ravelo;
 /// </summary>
 public static class LootBoxScene
 {
-    static readonly Vector3 SkinPlace = new(0f, 2.05f, 0f);
+    static readonly Vector3 SkinPlace = new(0f, 2.35f, 0f);
 
     public static void Build(SceneContent scene)
     {
@@ -31,11 +31,12 @@ public static class LootBoxScene
 
     static void BuildStage(Node stage, LootBoxDialog dialog)
     {
-        var cameraNode = stage.AddChild(new Node("Camera") { localPosition = new Vector3(0f, 1.7f, -5.2f) });
+        // Framed for a portrait window: the revealed ball high, the chest in the middle, the panels below.
+        var cameraNode = stage.AddChild(new Node("Camera") { localPosition = new Vector3(0f, 1.5f, -7f) });
         var camera = cameraNode.AddComponent<Camera>();
         camera.fieldOfView = 50f;
         camera.backgroundColor = UiFactory.Ink;
-        cameraNode.LookAt(new Vector3(0f, 0.8f, 0f), Vector3.UnitY);
+        cameraNode.LookAt(new Vector3(0f, 0.55f, 0f), Vector3.UnitY);
 
         var light = stage.AddChild(new Node("Light"));
         light.AddComponent<DirectionalLight>().intensity = 1.15f;
@@ -46,21 +47,21 @@ public static class LootBoxScene
 
         dialog.particlesCharging = Emitter(stage, "ParticlesCharging", ChestModel.Mouth, e =>
         {
-            e.rateOverTime = 70f;
+            e.rateOverTime = 120f;
             e.coneAngle = 25f;
             e.startSpeedMin = 1f;
             e.startSpeedMax = 2.6f;
             e.startLifetime = 0.6f;
-            e.startSize = 0.12f;
+            e.startSize = 0.16f;
             e.shapeRadius = 0.5f;
         });
         dialog.particlesAcc = Emitter(stage, "ParticlesAcc", ChestModel.Mouth + new Vector3(0f, 0.5f, 0f), e =>
         {
-            e.rateOverTime = 45f;
+            e.rateOverTime = 60f;
             e.startSpeedMin = 0.1f;
             e.startSpeedMax = 0.4f;
             e.startLifetime = 0.9f;
-            e.startSize = 0.3f;
+            e.startSize = 0.45f;
             e.endSize = 0.05f;
             e.shapeRadius = 0.7f;
         });
@@ -78,8 +79,8 @@ public static class LootBoxScene
             e.startSpeedMin = 4f;
             e.startSpeedMax = 7f;
             e.startLifetime = 1.4f;
-            e.startSize = 0.22f;
-            e.endSize = 0.16f;
+            e.startSize = 0.32f;
+            e.endSize = 0.22f;
             e.gravityModifier = 1f;
         });
 

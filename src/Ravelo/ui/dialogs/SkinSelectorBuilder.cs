@@ -11,9 +11,9 @@ namespace Ravelo;
 public static class SkinSelectorBuilder
 {
     /// <summary>Spacing of the items: the focused ball fills the middle and its neighbours peek in at the sides.</summary>
-    public const float Spacing = 0.6f;
+    public const float Spacing = 0.5f;
     /// <summary>Scale of a ball model in the carousel.</summary>
-    const float ModelScale = 0.55f;
+    const float ModelScale = 0.4f;
     static readonly Vector3 FocusInFrontOfCamera = new(0f, 0.08f, 1.6f);
 
     static readonly SkinCategoryEnum[] Categories =
@@ -143,11 +143,12 @@ public static class SkinSelectorBuilder
         var ring = UiFactory.Image(root, "InUse", WidgetParts.Emerald.WithAlpha(0.85f), ImageShape.Ring);
         ring.GetComponent<Widget>().Centered(Vector2.Zero, Vector2.Zero, new Vector2(300));
         ring.GetComponent<Widget>().raycastTarget = false;
+        ring.GetComponent<Image>().ringThickness = 0.09f;
         ring.AddComponent<ScreenFollow>().worldSize = SkinModels.BallRadius * 2.6f;
         ring.SetActive(false);
         dialog.useSprite = ring;
 
-        var padlock = WidgetParts.LockIcon(root, "Locked", Vector2.Zero, Vector2.Zero, 150f);
+        var padlock = WidgetParts.LockIcon(root, "Locked", Vector2.Zero, Vector2.Zero, 130f);
         padlock.AddComponent<ScreenFollow>();
         padlock.SetActive(false);
         dialog.lockedSprite = padlock;
@@ -181,15 +182,15 @@ public static class SkinSelectorBuilder
         var unlock = UiFactory.Button(root, "UnlockAll", "", new Vector2(430, 120), UiFactory.Panel, 44f);
         unlock.node.GetComponent<Widget>().Centered(bottom, new Vector2(235, -110), new Vector2(430, 120));
         var caption = unlock.node.Find("Label").GetComponent<Label>();
-        caption.Stretch(16, 0, 150, 0);
+        caption.Stretch(16, 0, 175, 0);
         var loc = caption.node.AddComponent<LocLabel>();
         loc.key = "SKINS_UNLOCK_ALL";
         loc.textField = caption;
         var gem = UiFactory.Image(unlock.node, "Gem", UiFactory.Accent, ImageShape.Circle).GetComponent<Widget>();
-        gem.Centered(new Vector2(1f, 0.5f), new Vector2(-115, 0), new Vector2(44, 44));
+        gem.Centered(new Vector2(1f, 0.5f), new Vector2(-145, 0), new Vector2(40, 40));
         gem.raycastTarget = false;
         var cost = UiFactory.Label(unlock.node, "Cost", "", 48f, Color.white, TextAlign.Left);
-        cost.Place(new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(90, 80), new Vector2(1f, 0.5f));
+        cost.Place(new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(100, 80), new Vector2(1f, 0.5f));
         unlock.onClick += dialog.UnlockAllClicked;
         dialog.unlockAllButton = unlock.node;
         dialog.unlockAllCostText = cost;

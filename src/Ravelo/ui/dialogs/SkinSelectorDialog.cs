@@ -120,11 +120,13 @@ public sealed class SkinSelectorDialog : Dialog
         Follow(useSprite, focused);
         Follow(lockedSprite, focused);
 
-        string caption = usable ? (skin.id == manager.selectedId ? "SKINS_IN_USE" : "SKINS_USE")
-            : skin.obtainedInLootbox ? "SKINS_OPEN_LOOT_BOX" : "SKINS_LOCKED";
+        string caption = !usable ? "SKINS_LOCKED" : skin.id == manager.selectedId ? "SKINS_IN_USE" : "SKINS_USE";
         if (useCaption != null) useCaption.text = LocManager.Text(caption);
+        // A locked skin's button still leads to the loot box screen when a box can hold the skin.
         var button = buttonUse?.GetComponent<Button>();
         if (button != null) button.interactable = usable || skin.obtainedInLootbox;
+        var look = buttonUse?.GetComponent<Image>();
+        if (look != null) look.color = usable ? UiFactory.Accent : UiFactory.Panel;
     }
 
     static void Follow(Node mark, SkinPreview item)
