@@ -24,6 +24,7 @@ public static class HudBuilder
         overlay.AddComponent<Widget>().Stretch();
         overlay.SetActive(false);
         canvas.AddChild(overlay);
+        SteeringAreas.Build(overlay);
 
         ui.diamondsHUD = Counter(canvas, "GemsHUD", new Vector2(-40, 40), UiFactory.Accent);
         ui.emmeraldsHUD = Counter(canvas, "EmeraldsHUD", new Vector2(-40, 150), Color.FromHex("#3DDC84"));

@@ -33,4 +33,14 @@ public sealed class UIManager : Component
     }
 
     public void CheckGiftGemmsButton(bool open) { }
+
+    /// <summary>Switches the steering tutorial; the ball switches it off once the player has steered enough.</summary>
+    public void EnableRotationTutorial(bool state)
+    {
+        var player = Player.playerRef;
+        if (player.Exists()) player.rotationTutorialEnabled = state;
+    }
+
+    /// <summary>Hides the gameplay read-outs at the finish.</summary>
+    public void HideGameplayHUD() => EnableRotationTutorial(false);
 }
