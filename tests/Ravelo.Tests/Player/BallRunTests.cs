@@ -77,6 +77,7 @@ public class BallRunTests
         // The last placement lies at most one frame's run past the end of the finish segment.
         Assert.True(Vector3.Distance(lastPlace, finish.finalAnchor.position) <= frameRun + 1e-3f);
         Assert.Equal(1, h.state.levelUnlocked);
+        Assert.Equal(new[] { 1, 1 }, h.state.winLoseHistoric); // the first result counts twice
 
         h.host.StepSeconds(1f);
         Assert.Equal(1, h.host.logLines.Count(l => l == Completed));
