@@ -17,7 +17,7 @@ namespace Ravelo;
 /// the pivot (on the far side of the rail on the outer road) and carries the model, the trigger
 /// volume and the camera rig.
 /// </remarks>
-public sealed class Player : Component
+public sealed partial class Player : Component
 {
     public const float radiansToDegrees = 57.29578f;
     const float InvertedSteering = 0.85f;

@@ -14,5 +14,9 @@ public sealed class GoogleServicesManager : Component
         Managers.SurviveLoads(this);
     }
 
-    public void PostMaxLevel(int score) { }
+    public string leaderboardId = "ravelo_max_level";
+
+    /// <summary>Posts the highest unlocked level to the global board.</summary>
+    public void PostMaxLevel(int score) =>
+        Platform.GamePlatform.platformRef?.gameServices?.ReportScore(score, leaderboardId, _ => { });
 }

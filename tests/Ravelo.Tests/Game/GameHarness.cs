@@ -16,12 +16,12 @@ public sealed class GameHarness : IDisposable
 
     public World world => host.world;
 
-    public GameHarness(int seed = 12345, float frameDuration = 1f / 60f, DateTime? wallStart = null)
+    public GameHarness(int seed = 12345, float frameDuration = 1f / 60f, DateTime? wallStart = null, string dataFolder = null)
     {
-        dataFolder = Path.Combine(Path.GetTempPath(), "ravelo-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataFolder);
+        this.dataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "ravelo-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(this.dataFolder);
         host = new HeadlessHost(seed, wallStart) { frameDuration = frameDuration };
-        platform = new TestPlatform(host.world.log, dataFolder);
+        platform = new TestPlatform(host.world.log, this.dataFolder);
         GamePlatform.platformRef = platform.platform;
         GameScenes.Install(host.world);
     }
@@ -46,6 +46,18 @@ public sealed class GameHarness : IDisposable
     {
         world.LoadScene(GameScenes.Main);
         host.Step(2);
+    }
+
+    /// <summary>
+    /// Closes the app and opens it again after <paramref name="away"/>: the same data folder and
+    /// stored settings, a new world whose wall clock goes on from this one's.
+    /// </summary>
+    public GameHarness Restart(TimeSpan away = default)
+    {
+        var next = new GameHarness(frameDuration: host.frameDuration, wallStart: host.wallClock.Now + away, dataFolder: dataFolder);
+        foreach (var (key, value) in platform.storedSettings.values) next.platform.storedSettings.values[key] = value;
+        host.Dispose();
+        return next;
     }
 
     public GameManager game => GameManager.gameManagerRef;

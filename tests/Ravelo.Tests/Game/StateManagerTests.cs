@@ -1,0 +1,76 @@
+using Ravelo.Engine;
+using Ravelo.Progression;
+using Xunit;
+
+namespace Ravelo.Tests.Game;
+
+public class StateManagerTests
+{
+    [Fact]
+    public void FirstStartIsANewPlayerAndWritesNothingUntilTheFirstSave()
+    {
+        using var h = new GameHarness().BootMain();
+        var s = h.state;
+        Assert.Equal((0, 0, 0, -1), (s.levelUnlocked, s.diamonds, s.emmeralds, s.lastDRClaimedId));
+        Assert.Empty(s.winLoseHistoric);
+        Assert.Empty(s.unlockedSkins);
+        Assert.Null(s.generatedDailyRewards);
+        Assert.Equal(h.host.wallClock.Now, s.installDate, TimeSpan.FromSeconds(1));
+        Assert.Contains("New player starting!", h.host.logLines);
+        Assert.False(File.Exists(Path.Combine(h.dataFolder, "player.dat")));
+    }
+
+    [Fact]
+    public void ProgressSurvivesARestartAndAZeroInstallDateBecomesTheLoadTime()
+    {
+        var h = new GameHarness().BootMain();
+        h.state.levelUnlocked = 7;
+        h.state.diamonds = 42;
+        h.state.winLoseHistoric.AddRange(new[] { 1, 0, 1 });
+        h.state.installDate = default;
+        Assert.True(h.state.SaveState());
+
+        h = h.Restart(TimeSpan.FromDays(2));
+        h.BootMain();
+        Assert.Equal(7, h.state.levelUnlocked);
+        Assert.Equal(42, h.state.diamonds);
+        // Back after two days, past the dynamic difficulty's easing: its oldest win is now a loss.
+        Assert.Equal(new[] { 1, 0, 0 }, h.state.winLoseHistoric);
+        Assert.Equal(h.host.wallClock.Now, h.state.installDate, TimeSpan.FromSeconds(1));
+        Assert.Contains(h.host.logLines, l => l.StartsWith("Savegame found in: "));
+        Assert.Equal(7, h.game.currentLevel);
+        h.Dispose();
+    }
+
+    [Fact]
+    public void ADamagedSaveLeavesANewPlayerAndIsKeptAside()
+    {
+        var h = new GameHarness().BootMain();
+        h.state.levelUnlocked = 3;
+        h.state.SaveState();
+        var path = Path.Combine(h.dataFolder, "player.dat");
+        File.WriteAllBytes(path, new byte[] { 0, 1, 2, 3, 4 });
+
+        h = h.Restart();
+        h.BootMain();
+        Assert.Equal(0, h.state.levelUnlocked);
+        Assert.NotEmpty(h.host.errors);
+        Assert.Single(Directory.GetFiles(h.dataFolder, "player.dat.damaged-*"));
+        h.state.diamonds = 5;
+        Assert.True(h.state.SaveState());
+        Assert.NotNull(SaveDataReader.Read(File.ReadAllBytes(path), out _));
+        h.Dispose();
+    }
+
+    [Fact]
+    public void ASecondStateManagerLeavesTheLiveOneUntouched()
+    {
+        using var h = new GameHarness().BootMain();
+        var live = h.state;
+        live.diamonds = 99;
+        h.ReloadMain();
+        Assert.Same(live, h.state);
+        Assert.Equal(99, h.state.diamonds);
+        Assert.Single(h.world.FindAll<StateManager>());
+    }
+}
