@@ -35,7 +35,8 @@ public static class PlayerRig
     public const float runCameraPitch = 8f;
     public const float startGameplayDuration = 0.75f;
 
-    public static Player Build(SceneContent scene)
+    /// <summary>Adds the ball's part of the scene; returns the ball and the node of the scene's camera.</summary>
+    public static (Player player, Node camera) Build(SceneContent scene)
     {
         scene.Add(GameScenes.ManagerNode<InputManager>("InputManager"));
 
@@ -75,7 +76,7 @@ public static class PlayerRig
         scene.Add(ballNode);
         scene.Add(effects.node);
         if (Autopilot.enabledByHost) scene.Add(GameScenes.ManagerNode<Autopilot>("Autopilot"));
-        return player;
+        return (player, effects.cameraTransform);
     }
 
     static Animator CameraRig(Node anchor, ScreenEffects effects)

@@ -14,7 +14,7 @@ public static class MainScene
         scene.Add(difficulty);
         scene.Add(GameScenes.ManagerNode<MetaDiffManager>("MetaDiffManager"));
 
-        var player = PlayerRig.Build(scene);
+        var (player, _) = PlayerRig.Build(scene);
 
         var hud = HudBuilder.Build();
         scene.Add(hud.node);
