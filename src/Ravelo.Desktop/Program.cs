@@ -1,1 +1,6 @@
-namespace Ravelo.Desktop; public static class Program { public static int Main() => 0; }
+namespace Ravelo.Desktop;
+
+public static class Program
+{
+    public static int Main() => new DesktopHost().Run(DemoScene.Install, DemoScene.Name);
+}
