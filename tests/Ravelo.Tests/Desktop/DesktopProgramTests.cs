@@ -48,7 +48,8 @@ public sealed class DesktopProgramTests : IDisposable
 
         Assert.Equal(0, run.exitCode);
         var log = File.ReadAllLines(Path.Combine(temp, "ravelo.log"));
-        Assert.Contains(log, line => Regex.IsMatch(line, "^Scene \".+\" loaded$"));
+        Assert.Contains("Scene \"Splash\" loaded", log);
+        Assert.Contains("Scene \"Main\" loaded", log);
         Assert.Contains(log, line => Regex.IsMatch(line, @"^frame_ms_median: \d+\.\d$"));
         Assert.Contains($"Screenshot written to {shot}", log);
         Assert.DoesNotContain(log, line => line.StartsWith("Sound device failed"));
