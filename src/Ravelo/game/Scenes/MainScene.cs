@@ -29,7 +29,7 @@ public static class MainScene
         var player = ball.AddComponent<Player>();
         scene.Add(ball);
 
-        var hud = HudBuilder.Build();
+        var hud = HudBuilder.Build(player);
         scene.Add(hud.node);
 
         var gameNode = new Node("GameManager");
