@@ -5,8 +5,8 @@ namespace Ravelo;
 
 /// <summary>
 /// Builds the game scene's interface on one portrait canvas, bottom layer first: the tap-to-start
-/// area, the gameplay overlay, the level title, the main-screen menu, the dialogs, the two currency
-/// counters and the fade on top.
+/// area, the gameplay overlay, the level title, the main-screen menu, the dialogs (revive, gift,
+/// settings, level complete), the two currency counters and the fade on top.
 /// </summary>
 public static class HudBuilder
 {
@@ -30,6 +30,8 @@ public static class HudBuilder
         ui.reviveDialog = ReviveDialog.Build(canvasNode);
         ui.giftGemsDialog = GiftGemsDialog.Build(canvasNode);
         ui.giftGemsButton.onClick += ui.giftGemsDialog.Open;
+        var settings = SettingsDialogBuilder.Build(canvasNode);
+        ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().onClick += settings.Open;
         var complete = UiFactory.Group(canvasNode, "LevelCompleteDialog");
         complete.GetComponent<Widget>().Stretch();
         complete.SetActive(false);
@@ -171,6 +173,10 @@ public static class HudBuilder
         ui.skinButton = UiFactory.LocButton(menu, "SkinButton", "MENU_SKINS", size, UiFactory.PanelLight, 50f);
         ui.skinButton.node.GetComponent<Widget>().Place(new Vector2(1f, 1f), new Vector2(-40, -60), size, new Vector2(1f, 1f));
         ui.skinButton.onClick += () => ui.skinSelectorDialog?.Open();
+
+        var settingsSize = new Vector2(280, 96);
+        var settings = UiFactory.LocButton(menu, "SettingsButton", "MENU_SETTINGS", settingsSize, UiFactory.Panel, 44f);
+        settings.node.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(30, 40), settingsSize, Vector2.Zero);
 
         var giftSize = new Vector2(340, 140);
         ui.giftGemsButton = UiFactory.LocButton(menu, "GiftGemsButton", "MENU_FREE_GIFT", giftSize, UiFactory.Good, 50f);

@@ -23,7 +23,7 @@ public static class UiFactory
     public static readonly Color Shield = Color.FromHex("#8AB4FF");
     public static readonly Color TextDim = Color.FromHex("#BDB2E0");
     /// <summary>The veil behind a dialog: the game stays visible but clearly out of reach.</summary>
-    public static readonly Color Backdrop = Color.FromHex("#0B0618C0");
+    public static readonly Color BackdropColor = Color.FromHex("#0B0618C0");
 
     public const float TitleSize = 96f;
     public const float HeadingSize = 72f;
@@ -130,7 +130,7 @@ public static class UiFactory
     /// </summary>
     public static Image Backdrop(Node parent)
     {
-        var img = Image(parent, "Backdrop", Backdrop).GetComponent<Image>();
+        var img = Image(parent, "Backdrop", BackdropColor).GetComponent<Image>();
         img.Stretch();
         return img;
     }
