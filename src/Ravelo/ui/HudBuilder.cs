@@ -66,6 +66,7 @@ public static class HudBuilder
         // First child, so every read-out lies above the steering areas the ball's input builds here.
         ui.steeringAreas = UiFactory.Group(overlay, "SteeringAreas");
         ui.steeringAreas.GetComponent<Widget>().Stretch();
+        (ui.leftButton, ui.rightButton) = SteeringAreas.Build(ui.steeringAreas);
 
         SteeringTutorial(overlay, ui);
         ProgressBar(overlay, ui);
