@@ -57,17 +57,19 @@ public sealed class SimulatedAdOverlay : Component
         ad.closeButton.node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-40, 22), new Vector2(120, 120), new Vector2(1f, 0f));
         ad.closeButton.onClick += ad.CloseClicked;
 
-        var headline = UiFactory.Label(root, "Headline", "RAVELO", 150f, UiFactory.Accent);
+        var headline = UiFactory.Label(root, "Headline", "RAVELO", 150f, UiFactory.Accent, bold: true);
         headline.Place(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(1000, 200), new Vector2(0.5f, 0.5f));
         var simulated = UiFactory.Label(root, "Simulated", LocManager.Text("AD_SIMULATED"), UiFactory.BodySize, Color.white);
         simulated.Place(new Vector2(0.5f, 0.2f), new Vector2(0, 150), new Vector2(960, 90), new Vector2(0.5f, 0.5f));
 
         var track = UiFactory.Icon(root, "RingTrack", UiFactory.PanelLight, 460, ImageShape.Ring);
+        track.ringThickness = 0.12f;
         track.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, track.size, new Vector2(0.5f, 0.5f));
         ad.ring = UiFactory.Icon(root, "Ring", ad.rewarded ? UiFactory.Good : UiFactory.Accent, 460, ImageShape.Ring);
         ad.ring.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, ad.ring.size, new Vector2(0.5f, 0.5f));
         ad.ring.fillMethod = FillMethod.Radial;
-        ad.secondsText = UiFactory.Label(root, "Seconds", "", 170f, Color.white);
+        ad.ring.ringThickness = 0.12f;
+        ad.secondsText = UiFactory.Label(root, "Seconds", "", 170f, Color.white, bold: true);
         ad.secondsText.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 220), new Vector2(0.5f, 0.5f));
 
         ad.countdownText = UiFactory.Label(root, "Countdown", "", UiFactory.HeadingSize, Color.white);

@@ -122,7 +122,7 @@ public static class HudBuilder
     {
         var badge = UiFactory.Icon(anchor, name, disc, 100);
         badge.Place(new Vector2(side, 0.5f), Vector2.Zero, badge.size, new Vector2(side, 0.5f));
-        var number = UiFactory.Label(badge.node, "Number", "1", 50f, ink);
+        var number = UiFactory.Label(badge.node, "Number", "1", 50f, ink, bold: true);
         number.Stretch(8, 0, 8, 0);
         return number;
     }
@@ -134,7 +134,7 @@ public static class HudBuilder
         panel.Place(corner, offset, new Vector2(320, 150), corner);
         var caption = UiFactory.LocLabel(panel.node, "Caption", captionKey, UiFactory.CaptionSize, UiFactory.TextDim);
         caption.Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(280, 50), new Vector2(0.5f, 0f));
-        var value = UiFactory.Label(panel.node, "Value", "0", 64f, Color.white);
+        var value = UiFactory.Label(panel.node, "Value", "0", 64f, Color.white, bold: true);
         value.Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(290, 80), new Vector2(0.5f, 1f));
         return (panel.node, value);
     }
@@ -144,7 +144,7 @@ public static class HudBuilder
     {
         var title = UiFactory.Group(canvas, "TextCurrentLevel").GetComponent<Widget>();
         title.Place(new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(1000, 170), new Vector2(0.5f, 0.5f));
-        var label = UiFactory.LocLabel(title.node, "LevelLabel", "HUD_LEVEL", 128f, Color.white);
+        var label = UiFactory.LocLabel(title.node, "LevelLabel", "HUD_LEVEL", 128f, Color.white, bold: true);
         label.Stretch();
         label.outlineColor = UiFactory.Ink;
         ui.levelLabel = label.node.GetComponent<LocLabel>();
@@ -162,6 +162,13 @@ public static class HudBuilder
         var box = UiFactory.Image(gift.node, "Box", UiFactory.Accent, ImageShape.RoundedRectangle).GetComponent<Image>();
         box.raycastTarget = false;
         box.Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(60, 60), new Vector2(0f, 0.5f));
+        box.cornerRadius = 0.35f;
+        foreach (var (ribbon, bandSize) in new[] { ("RibbonUp", new Vector2(12, 60)), ("RibbonAcross", new Vector2(60, 12)) })
+        {
+            var band = UiFactory.Image(box.node, ribbon, UiFactory.Danger).GetComponent<Image>();
+            band.raycastTarget = false;
+            band.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, bandSize, new Vector2(0.5f, 0.5f));
+        }
         var giftText = UiFactory.LocLabel(gift.node, "Text", "HUD_GIFT_HINT", 42f, UiFactory.Accent);
         giftText.Stretch(100, 0, 24, 0);
         ui.presentInditactor = gift.node;
@@ -194,7 +201,7 @@ public static class HudBuilder
         pill.Place(new Vector2(1f, 0f), new Vector2(-30, top), new Vector2(230, 96), new Vector2(1f, 0f));
         var icon = UiFactory.Icon(pill.node, "Icon", color, 56);
         icon.Place(new Vector2(0f, 0.5f), new Vector2(22, 0), icon.size, new Vector2(0f, 0.5f));
-        var label = UiFactory.Label(pill.node, "Amount", "0", 60f, Color.white, TextAlign.Right);
+        var label = UiFactory.Label(pill.node, "Amount", "0", 60f, Color.white, TextAlign.Right, bold: true);
         label.Stretch(90, 0, 28, 0);
         var hud = pill.node.AddComponent<CurrencyHUD>();
         hud.gemsText = label;

@@ -74,11 +74,11 @@ public static class UiFactory
         var img = Image(parent, name, color, shape).GetComponent<Image>();
         img.size = new Vector2(size, size);
         img.raycastTarget = false;
-        if (shape == ImageShape.Ring) img.outlineWidth = size * 0.12f;
         return img;
     }
 
-    public static Label Label(Node parent, string name, string text, float fontSize, Color color, TextAlign align = TextAlign.Center)
+    /// <summary>A text label; titles and numbers use the bold face.</summary>
+    public static Label Label(Node parent, string name, string text, float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = false)
     {
         var node = new Node(name);
         var label = node.AddComponent<Label>();
@@ -86,14 +86,15 @@ public static class UiFactory
         label.fontSize = fontSize;
         label.color = color;
         label.alignment = align;
+        label.bold = bold;
         parent?.AddChild(node);
         return label;
     }
 
     /// <summary>A label whose text is the translation of <paramref name="key"/>.</summary>
-    public static Label LocLabel(Node parent, string name, string key, float fontSize, Color color, TextAlign align = TextAlign.Center)
+    public static Label LocLabel(Node parent, string name, string key, float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = false)
     {
-        var label = Label(parent, name, key, fontSize, color, align);
+        var label = Label(parent, name, key, fontSize, color, align, bold);
         var loc = label.node.AddComponent<LocLabel>();
         loc.key = key;
         loc.textField = label;

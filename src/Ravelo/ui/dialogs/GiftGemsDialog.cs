@@ -42,14 +42,14 @@ public sealed class GiftGemsDialog : Dialog
         var panel = UiFactory.RoundedPanel(root, "Dialog", UiFactory.Panel, 0.15f);
         panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 760), new Vector2(0.5f, 0.5f));
 
-        var title = UiFactory.LocLabel(panel.node, "Title", "GIFT_TITLE", UiFactory.TitleSize, UiFactory.Accent);
+        var title = UiFactory.LocLabel(panel.node, "Title", "GIFT_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(820, 130), new Vector2(0.5f, 0f));
 
         var gift = UiFactory.RoundedPanel(panel.node, "Gift", UiFactory.PanelLight, 0.5f);
         gift.Place(new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(420, 150), new Vector2(0.5f, 0f));
         var icon = UiFactory.Icon(gift.node, "EmeraldIcon", UiFactory.Emerald, 92);
         icon.Place(new Vector2(0.5f, 0.5f), new Vector2(-70, 0), icon.size, new Vector2(1f, 0.5f));
-        self.amountGemsLabel = UiFactory.Label(gift.node, "Amount", "15", 104f, Color.white, TextAlign.Left);
+        self.amountGemsLabel = UiFactory.Label(gift.node, "Amount", "15", 104f, Color.white, TextAlign.Left, bold: true);
         self.amountGemsLabel.Place(new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(220, 130), new Vector2(0f, 0.5f));
 
         var text = UiFactory.LocLabel(panel.node, "Text", "GIFT_TEXT", UiFactory.BodySize, UiFactory.TextDim);

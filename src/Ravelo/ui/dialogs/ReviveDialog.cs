@@ -90,12 +90,13 @@ public sealed class ReviveDialog : Dialog
         panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, HeightWithoutShield), new Vector2(0.5f, 0.5f));
         self.dialog = panel;
 
-        var title = UiFactory.LocLabel(panel.node, "Title", "REVIVE_TITLE", UiFactory.TitleSize, UiFactory.Accent);
+        var title = UiFactory.LocLabel(panel.node, "Title", "REVIVE_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, -40), new Vector2(PanelWidth, 140), new Vector2(0.5f, 1f));
 
         var shield = UiFactory.RoundedPanel(panel.node, "ShieldItem", UiFactory.PanelLight, 0.5f);
         shield.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(PanelWidth - 80, 150), new Vector2(0.5f, 0f));
         var shieldIcon = UiFactory.Icon(shield.node, "Icon", UiFactory.Shield, 96, ImageShape.Ring);
+        shieldIcon.ringThickness = 0.3f;
         shieldIcon.Place(new Vector2(0f, 0.5f), new Vector2(30, 0), shieldIcon.size, new Vector2(0f, 0.5f));
         var shieldText = UiFactory.LocLabel(shield.node, "Text", "REVIVE_SHIELD", 48f, UiFactory.Shield, TextAlign.Left);
         shieldText.Stretch(150, 0, 30, 0);
@@ -118,7 +119,7 @@ public sealed class ReviveDialog : Dialog
         captionLoc.textField = caption;
         var gemIcon = UiFactory.Icon(gems.node, "GemIcon", UiFactory.Gem, 56);
         gemIcon.Place(new Vector2(0.5f, 1f), new Vector2(-50, -26), gemIcon.size, new Vector2(0.5f, 1f));
-        self.gemCostText = UiFactory.Label(gems.node, "Cost", "10", 68f, Color.white, TextAlign.Left);
+        self.gemCostText = UiFactory.Label(gems.node, "Cost", "10", 68f, Color.white, TextAlign.Left, bold: true);
         self.gemCostText.Place(new Vector2(0.5f, 1f), new Vector2(-10, -14), new Vector2(160, 84), new Vector2(0f, 1f));
         gems.onClick += self.ReviveWithGemsClicked;
         self.buttonReviveWithGems = gems.node;
