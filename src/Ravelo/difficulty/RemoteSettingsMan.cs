@@ -28,7 +28,7 @@ public sealed class RemoteSettingsMan : Component
     public static RemoteSettingsMan remoteSettingsRef;
 
     public bool isReady;
-    public float[] speed_per_level;
+    public float[] speed_per_level = { 0.95f, 0.975f };
     public float easyMaxSpeed = 16f, hardMaxSpeed = 38.2f;
     public float easyRotationSpeedRel = 0.125f, hardRotationSpeedRel = 0.1f;
     public float timeoutAt;

@@ -87,7 +87,7 @@ public class BallRunTests
     [Fact]
     public void TheSpeedRampsToTheTopSpeedInTwoSecondsAndStaysThere()
     {
-        using var h = new GameHarness(frameDuration: 1f / 50f).BootMain();
+        using var h = new GameHarness(frameDuration: 1f / 50f).BootMain().WithoutFirstLevelsEasing();
         var ball = Ball;
         Assert.Equal(16f, ball.GetMaxSpeed());
         Assert.Equal(8f, ball.acceleration);

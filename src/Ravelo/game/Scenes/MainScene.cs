@@ -10,7 +10,7 @@ public static class MainScene
     {
         GameScenes.AddSurvivingManagers(scene);
 
-        var difficulty = GameScenes.ManagerNode<DifficultyManager>("DifficultyManager");
+        var difficulty = DifficultyTables.ManagerNode(scene.world.log);
         scene.Add(difficulty);
         scene.Add(GameScenes.ManagerNode<MetaDiffManager>("MetaDiffManager"));
 
