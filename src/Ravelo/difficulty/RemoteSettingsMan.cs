@@ -29,10 +29,8 @@ public sealed class RemoteSettingsMan : Component
 
     public bool isReady;
     public float[] speed_per_level = { 0.95f, 0.975f };
-    public float easyMaxSpeed = 16f;
-    public float hardMaxSpeed = 38.2f;
-    public float easyRotationSpeedRel = 0.125f;
-    public float hardRotationSpeedRel = 0.1f;
+    public float easyMaxSpeed = 16f, hardMaxSpeed = 38.2f;
+    public float easyRotationSpeedRel = 0.125f, hardRotationSpeedRel = 0.1f;
     public float timeoutAt;
     public float metaSpeedEasy = 1f, metaSpeedHard = 1f;
     public CompletionRate remoteCompletionRate;

@@ -14,7 +14,7 @@ public class MetaDiffManagerTests
         var h = new GameHarness();
         h.platform.remoteSettings.values["meta_speed_easy"] = easy.ToString(System.Globalization.CultureInfo.InvariantCulture);
         h.platform.remoteSettings.values["meta_speed_hard"] = hard.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return h.BootMain();
+        return h.BootMain().WithoutFirstLevelsEasing();
     }
 
     static void SetHistory(GameHarness h, params int[] history)

@@ -87,7 +87,7 @@ public class BallRunTests
     [Fact]
     public void TheSpeedRampsToTheTopSpeedInTwoSecondsAndStaysThere()
     {
-        using var h = new GameHarness(frameDuration: 1f / 50f).BootMain();
+        using var h = new GameHarness(frameDuration: 1f / 50f).BootMain().WithoutFirstLevelsEasing();
         var ball = Ball;
         float top = h.game.difficultyManager.GetMaxSpeed();
         Assert.Equal(top, ball.GetMaxSpeed()); // a fresh save's dynamic-difficulty factor is 1

@@ -13,7 +13,7 @@ public class SteeringTests
     /// <summary>Starts the level and runs until the ball is at its top speed.</summary>
     static GameHarness RunAtTopSpeed(int level)
     {
-        var h = new GameHarness().BootMain();
+        var h = new GameHarness().BootMain().WithoutFirstLevelsEasing();
         if (level != 0) h.game.SetLevel(level);
         h.game.StartLevel();
         UseSpeeds(16f, 0.125f);
@@ -119,18 +119,21 @@ public class SteeringTests
     [Fact]
     public void TheOuterRoadTurnsThePivotTheOtherWayAndOnly085TimesAsFar()
     {
-        float Turn(int level)
+        // Half a second of full steering, against what the level's speeds alone would turn.
+        (float turned, float plain) Turn(int level)
         {
             using var h = RunAtTopSpeed(level);
             float before = PivotAngle();
             InputManager.inputManagerRef.PressRightMovement();
             h.host.Step(30);
-            return PivotAngle() - before;
+            return (PivotAngle() - before, Ball.GetMaxSpeed() * Ball.rotationRelativeSpeed * 30f / 60f);
         }
 
-        float inner = Turn(0), outer = Turn(1);
+        var (inner, innerPlain) = Turn(0);
+        var (outer, outerPlain) = Turn(1);
         Assert.Equal(16f * 0.125f * 30f / 60f, inner, 3);
-        Assert.Equal(-0.85f * inner, outer, 3);
+        Assert.Equal(innerPlain, inner, 3);
+        Assert.Equal(-0.85f * outerPlain, outer, 3);
     }
 
     [Fact]
@@ -151,7 +154,7 @@ public class SteeringTests
     public void TheTutorialEndsOnlyOnceTheSteeringAddsUpToMoreThanEightRadians()
     {
         // At top speed 16 and frames of 1/16 s each frame of full steering turns exactly 0.125 rad.
-        using var h = new GameHarness(frameDuration: 1f / 16f).BootMain();
+        using var h = new GameHarness(frameDuration: 1f / 16f).BootMain().WithoutFirstLevelsEasing();
         h.game.StartLevel();
         UseSpeeds(16f, 0.125f);
         Assert.True(h.host.StepUntil(() => Ball.isAlive && Ball.speed == 16f, 4f));

@@ -16,7 +16,7 @@ public static class MainScene
 
         var (player, _) = PlayerRig.Build(scene);
 
-        var hud = HudBuilder.Build();
+        var hud = HudBuilder.Build(player);
         scene.Add(hud.node);
 
         var gameNode = new Node("GameManager");
