@@ -14,8 +14,8 @@ namespace Ravelo;
 /// </summary>
 public static class SkinModels
 {
-    /// <summary>Radius of every skin's ball, in world units.</summary>
-    public const float BallRadius = 0.37f;
+    /// <summary>Radius of every skin's ball, in world units: the ball's own, which rests on the tube.</summary>
+    public const float BallRadius = DefaultBall.Radius;
 
     public static Template Template(string skinId, SkinLook look)
     {
@@ -38,12 +38,14 @@ public static class SkinModels
         var renderer = ball.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
         renderer.material = material;
+        renderer.castsShadows = true;
         skin.ballModel = ball;
         skin.shardsPrefab = shards;
 
         if (look.trail != null)
         {
-            var node = root.AddChild(new Node("Trail"));
+            // Along the tube under the ball, so the trail never veils the ball itself.
+            var node = root.AddChild(new Node("Trail") { localPosition = new Vector3(0f, -BallRadius * 0.85f, 0f) });
             var trail = node.AddComponent<TrailRenderer>();
             var color = SkinLook.ColorOf(look.trail);
             trail.startColor = color;

@@ -4,38 +4,26 @@ using Ravelo.Engine;
 namespace Ravelo;
 
 /// <summary>
-/// Interface pieces shared by the skin, loot box and level complete screens: buttons with translated
-/// captions, the emerald and gift icons, a padlock, the ring burst and full-window layers.
+/// Interface pieces shared by the skin, loot box and level complete screens: centred buttons with
+/// translated captions, the emerald and gift icons, a padlock, the ring burst and full-window layers.
 /// </summary>
 public static class WidgetParts
 {
-    public static readonly Color Emerald = Color.FromHex("#3DDC84");
-    public static readonly Color Dim = Color.FromHex("#0A0618C8");
-    public static readonly Color Muted = Color.FromHex("#B9B0D8");
     public static readonly Color Dark = Color.FromHex("#120A28");
 
-    /// <summary>A node with an element stretched over its parent, optionally filled with a colour that stops pointers.</summary>
-    public static Node Layer(Node parent, string name, Color? fill = null)
+    /// <summary>An empty element stretched over its parent.</summary>
+    public static Node Layer(Node parent, string name)
     {
-        var node = fill is { } c ? UiFactory.Image(parent, name, c) : new Node(name);
-        if (fill == null)
-        {
-            node.AddComponent<Widget>();
-            parent?.AddChild(node);
-        }
+        var node = UiFactory.Group(parent, name);
         node.GetComponent<Widget>().Stretch();
         return node;
     }
 
-    /// <summary>A button whose caption is the translation of <paramref name="key"/>.</summary>
+    /// <summary>A button with a translated caption, placed by its centre.</summary>
     public static Button LocButton(Node parent, string name, string key, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float fontSize = 56f)
     {
-        var button = UiFactory.Button(parent, name, key, size, color, fontSize);
+        var button = UiFactory.LocButton(parent, name, key, size, color, fontSize);
         button.node.GetComponent<Widget>().Centered(anchor, offset, size);
-        var label = button.node.Find("Label").GetComponent<Label>();
-        var loc = label.node.AddComponent<LocLabel>();
-        loc.key = key;
-        loc.textField = label;
         return button;
     }
 
@@ -46,7 +34,7 @@ public static class WidgetParts
     /// <summary>A green gem: a circle with a lighter facet.</summary>
     public static Node EmeraldIcon(Node parent, string name, Vector2 anchor, Vector2 offset, float size)
     {
-        var icon = UiFactory.Image(parent, name, Emerald, ImageShape.Circle);
+        var icon = UiFactory.Image(parent, name, UiFactory.Emerald, ImageShape.Circle);
         icon.GetComponent<Widget>().Centered(anchor, offset, new Vector2(size));
         var shine = UiFactory.Image(icon, "Shine", Color.FromHex("#B6FFD6"), ImageShape.Circle).GetComponent<Widget>();
         shine.Centered(new Vector2(0.35f, 0.35f), Vector2.Zero, new Vector2(size * 0.3f));

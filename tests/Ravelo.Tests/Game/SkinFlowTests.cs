@@ -57,6 +57,12 @@ public class SkinFlowTests
         Assert.Equal(3, h.game.currentLevel);
         Assert.Equal(won.id, SkinManager.skinManagerRef.GetSelectedSkin().id);
         Assert.Equal(new[] { won.id }, h.state.unlockedSkins);
+
+        h.host.StepSeconds(0.5f);
+        Press(h, "TapToStart");
+        var ball = Ravelo.Player.playerRef;
+        Assert.Equal(won.id, ball.skin.id);
+        Assert.Same(ball.modelAnchor, ball.skin.node.parent);
         Assert.Empty(h.host.errors);
     }
 }

@@ -30,7 +30,7 @@ public class LootBoxTests
         Skins.OpenLootBox("lava");
         var (dialog, loadedAt) = Arrive(h);
         Assert.False(dialog.buyLootBoxDialog.activeSelfFlag);
-        Assert.False(dialog.emmeraldsHUD.node.activeSelfFlag);
+        Assert.Equal("Hide", dialog.emmeraldsHUD.HUDAnimator.currentTrigger);
         Assert.Equal(0f, dialog.skinPreviewAnchor.localScale.X);
 
         Assert.InRange(Until(h, () => h.state.unlockedSkins.Contains("lava"), loadedAt), 0.5, 0.5 + 1.5 * Frame);
@@ -95,7 +95,7 @@ public class LootBoxTests
         Assert.Equal(7, dialog.emeraldsExplosion.particleCount);
         Assert.InRange(Until(h, () => dialog.emeraldGift.activeSelfFlag, loadedAt), 3.7, 3.7 + 1.5 * Frame);
         Assert.Equal("15", dialog.amountEmeraldGift.text);
-        Assert.True(dialog.emmeraldsHUD.node.activeSelfFlag);
+        Assert.Equal("Show", dialog.emmeraldsHUD.HUDAnimator.currentTrigger);
         Assert.Equal(18, dialog.emmeraldsHUD.shownAmount);
         Assert.InRange(Until(h, () => dialog.backHomeButton.activeSelfFlag, loadedAt), 4.5, 4.5 + 1.5 * Frame);
         Assert.True(dialog.lootboxButton.activeSelfFlag);

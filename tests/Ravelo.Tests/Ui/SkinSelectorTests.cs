@@ -9,8 +9,8 @@ namespace Ravelo.Tests.Ui;
 public class SkinSelectorTests
 {
     const float Dt = 1f / 60f;
-    /// <summary>Pixels per world unit on the plane 1.6 in front of the camera (960 pixels high, 60 degrees).</summary>
-    static readonly float PixelsPerUnit = 480f / (1.6f * MathF.Tan(MathF.PI / 6f));
+    /// <summary>Pixels per world unit on the plane 1.6 in front of the main camera (960 pixels high).</summary>
+    static float PixelsPerUnit => 480f / (1.6f * MathF.Tan(Camera.Main(SkinSelector.skinSelectorRef.world).fieldOfView * 0.5f * MathUtil.Deg2Rad));
     static readonly Vector2 Start = new(270f, 400f);
 
     static SkinSelector Carousel => SkinSelector.skinSelectorRef;
@@ -56,7 +56,7 @@ public class SkinSelectorTests
         h.world.RunFrame(0f); // the click opens the dialog; a frame of no time leaves the list where it opened
         var dialog = DialogOf(h);
         Assert.True(dialog.node.activeSelfFlag);
-        Assert.False(UIManager.uiManagerRef.mainScreen.activeSelfFlag);
+        Assert.False(UIManager.uiManagerRef.mainMenuPannel.activeSelfFlag);
         Assert.Equal(0, dialog.selectedCategory);
         Assert.Equal(6, Carousel.instancedPreviewList.Count);
         Assert.Equal(-1.8f, ListX, 4);
@@ -135,25 +135,25 @@ public class SkinSelectorTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheRowFollowsTheFingerEvenWithTheCameraUpsideDown(bool outerRoad)
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void TheRowFollowsTheFingerOnBothRoads(int levelIndex, bool outerRoad)
     {
-        using var h = Scene("tennis");
+        using var h = Boot(levelUnlocked: levelIndex);
+        Skins.selectedId = "tennis";
+        Assert.Equal(outerRoad, h.game.isInverted);
         var camera = Camera.Main(h.world);
-        if (outerRoad) camera.node.localRotation = MathUtil.AngleAxis(180f, Vector3.UnitZ) * camera.node.localRotation;
+        // On the outer road the camera hangs upside down with the ball, so the world's right is the screen's left.
+        Assert.Equal(outerRoad, Vector3.Dot(camera.node.up, Vector3.UnitY) < 0f);
         DialogOf(h).Open();
         h.host.StepSeconds(1f);
         var item = Carousel.selectedSkin.modelTransform;
-        float screenBefore = camera.WorldToScreenPoint(item.position).X;
-        float worldBefore = Carousel.skinPreviewList.position.X;
+        float before = camera.WorldToScreenPoint(item.position).X;
 
         Drag(h, 26f, 3, release: false);
         h.host.Step();
 
-        Assert.Equal(3 * 26f, camera.WorldToScreenPoint(item.position).X - screenBefore, 0);
-        // Upside down, dragging to the right moves the row towards the world's left.
-        Assert.Equal(outerRoad ? -1f : 1f, MathF.Sign(Carousel.skinPreviewList.position.X - worldBefore));
+        Assert.Equal(3 * 26f, camera.WorldToScreenPoint(item.position).X - before, 0);
     }
 
     [Fact]
@@ -209,7 +209,7 @@ public class SkinSelectorTests
         Assert.Equal("soccer", h.platform.storedSettings.GetString("selected_skin"));
         Assert.False(dialog.node.activeSelfFlag);
         Assert.False(Carousel.skinPreviewList.activeSelfFlag);
-        Assert.True(UIManager.uiManagerRef.mainScreen.activeSelfFlag);
+        Assert.True(UIManager.uiManagerRef.mainMenuPannel.activeSelfFlag);
     }
 
     [Fact]

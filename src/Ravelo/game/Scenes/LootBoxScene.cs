@@ -74,7 +74,7 @@ public static class LootBoxScene
         });
         dialog.emeraldsExplosion = Emitter(stage, "EmeraldsExplosion", ChestModel.Mouth, e =>
         {
-            e.startColor = WidgetParts.Emerald;
+            e.startColor = UiFactory.Emerald;
             e.coneAngle = 40f;
             e.startSpeedMin = 4f;
             e.startSpeedMax = 7f;
@@ -149,7 +149,7 @@ public static class LootBoxScene
         var top = new Vector2(0.5f, 0f);
         var bottom = new Vector2(0.5f, 1f);
         UiFactory.LocLabel(canvas, "Title", "LOOTBOX_TITLE", 80f, Color.white).Centered(top, new Vector2(0, 90), new Vector2(700, 110));
-        dialog.emmeraldsHUD = EmeraldCounter(canvas);
+        dialog.emmeraldsHUD = HudBuilder.Counter(canvas, "EmeraldsHUD", 40, UiFactory.Emerald);
 
         // Buy: the offer, the price, the buy button and the way back.
         var buy = WidgetParts.Layer(canvas, "BuyLootBox");
@@ -158,7 +158,7 @@ public static class LootBoxScene
         var cost = UiFactory.Label(buy, "Price", "", 72f, Color.white, TextAlign.Left);
         cost.Place(bottom, new Vector2(-10, -480), new Vector2(300, 100), new Vector2(0f, 0.5f));
         dialog.costText = cost;
-        var buyButton = WidgetParts.LocButton(buy, "Buy", "LOOTBOX_BUY", bottom, new Vector2(0, -335), new Vector2(600, 150), WidgetParts.Emerald, 68f);
+        var buyButton = WidgetParts.LocButton(buy, "Buy", "LOOTBOX_BUY", bottom, new Vector2(0, -335), new Vector2(600, 150), UiFactory.Emerald, 68f);
         buyButton.onClick += dialog.ClickBuyLootBox;
         dialog.buyButton = buyButton;
         var poor = UiFactory.LocLabel(buy, "NotEnough", "LOOTBOX_NOT_ENOUGH", 44f, Color.FromHex("#FF8A8A"));
@@ -178,7 +178,7 @@ public static class LootBoxScene
         var category = UiFactory.Label(reveal, "Category", "", 60f, Color.white);
         category.Centered(bottom, new Vector2(0, -470), new Vector2(900, 80));
         dialog.categoryText = category;
-        UiFactory.LocLabel(reveal, "Collection", "COMMON_COLLECTION", 42f, WidgetParts.Muted).Centered(bottom, new Vector2(-70, -395), new Vector2(400, 60));
+        UiFactory.LocLabel(reveal, "Collection", "COMMON_COLLECTION", 42f, UiFactory.TextDim).Centered(bottom, new Vector2(-70, -395), new Vector2(400, 60));
         var progress = UiFactory.Label(reveal, "Progress", "", 46f, Color.white, TextAlign.Left);
         progress.Place(bottom, new Vector2(140, -395), new Vector2(200, 60), new Vector2(0f, 0.5f));
         dialog.textProgress = progress;
@@ -193,7 +193,7 @@ public static class LootBoxScene
         var gift = WidgetParts.Layer(canvas, "EmeraldGift");
         UiFactory.LocLabel(gift, "Text", "LOOTBOX_EMERALDS", 60f, Color.white).Centered(bottom, new Vector2(0, -560), new Vector2(940, 90));
         WidgetParts.EmeraldIcon(gift, "Icon", bottom, new Vector2(-80, -430), 100f);
-        var amount = UiFactory.Label(gift, "Amount", "", 110f, WidgetParts.Emerald, TextAlign.Left);
+        var amount = UiFactory.Label(gift, "Amount", "", 110f, UiFactory.Emerald, TextAlign.Left);
         amount.Place(bottom, new Vector2(-10, -430), new Vector2(320, 130), new Vector2(0f, 0.5f));
         dialog.amountEmeraldGift = amount;
         gift.SetActive(false);
@@ -204,21 +204,9 @@ public static class LootBoxScene
         home.node.SetActive(false);
         dialog.backHomeButton = home.node;
 
-        var another = WidgetParts.LocButton(canvas, "Another", "LOOTBOX_ANOTHER", bottom, new Vector2(225, -115), new Vector2(410, 115), WidgetParts.Emerald, 50f);
+        var another = WidgetParts.LocButton(canvas, "Another", "LOOTBOX_ANOTHER", bottom, new Vector2(225, -115), new Vector2(410, 115), UiFactory.Emerald, 50f);
         another.onClick += dialog.LootboxButtonClicked;
         another.node.SetActive(false);
         dialog.lootboxButton = another.node;
-    }
-
-    static CurrencyHUD EmeraldCounter(Node canvas)
-    {
-        var node = UiFactory.Image(canvas, "EmeraldsHUD", UiFactory.Panel, ImageShape.RoundedRectangle);
-        node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(260, 90), new Vector2(1f, 0f));
-        WidgetParts.EmeraldIcon(node, "Icon", new Vector2(0f, 0.5f), new Vector2(48, 0), 56f);
-        var label = UiFactory.Label(node, "Amount", "0", 56f, Color.white, TextAlign.Right);
-        label.Stretch(90, 0, 24, 0);
-        var hud = node.AddComponent<CurrencyHUD>();
-        hud.amountLabel = label;
-        return hud;
     }
 }

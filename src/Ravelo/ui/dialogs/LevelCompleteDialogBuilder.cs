@@ -15,7 +15,8 @@ public static class LevelCompleteDialogBuilder
 
     public static LevelCompleteDialog Build(Node canvas)
     {
-        var root = WidgetParts.Layer(canvas, "LevelCompleteDialog", WidgetParts.Dim);
+        var root = WidgetParts.Layer(canvas, "LevelCompleteDialog");
+        UiFactory.Backdrop(root);
         var dialog = root.AddComponent<LevelCompleteDialog>();
 
         var panel = UiFactory.Image(root, "Panel", UiFactory.Panel, ImageShape.RoundedRectangle);
@@ -26,7 +27,7 @@ public static class LevelCompleteDialogBuilder
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(860, 140));
         dialog.titleLabel = title.GetComponent<LocLabel>();
 
-        var beaten = UiFactory.LocLabel(panel, "PlayersBeaten", "LEVEL_COMPLETE_BEATEN", 54f, WidgetParts.Muted);
+        var beaten = UiFactory.LocLabel(panel, "PlayersBeaten", "LEVEL_COMPLETE_BEATEN", 54f, UiFactory.TextDim);
         beaten.Centered(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(860, 90));
         dialog.playersBeatLabel = beaten.GetComponent<LocLabel>();
 
@@ -51,7 +52,7 @@ public static class LevelCompleteDialogBuilder
         panel.AddChild(anchor);
         dialog.progressGiftAnchor = anchor;
 
-        var caption = UiFactory.LocLabel(anchor, "NextGift", "LEVEL_COMPLETE_NEXT_GIFT", 46f, WidgetParts.Muted);
+        var caption = UiFactory.LocLabel(anchor, "NextGift", "LEVEL_COMPLETE_NEXT_GIFT", 46f, UiFactory.TextDim);
         caption.Centered(new Vector2(0.5f, 0f), new Vector2(0, -10), new Vector2(BarWidth, 70));
 
         var bar = UiFactory.Image(anchor, "Bar", WidgetParts.Dark, ImageShape.RoundedRectangle);
@@ -85,7 +86,7 @@ public static class LevelCompleteDialogBuilder
         var point = root.AddComponent<ProgressGiftPoint>();
 
         var off = UiFactory.Image(root, "IconInactive", WidgetParts.Dark, ImageShape.Circle).GetComponent<Image>();
-        off.outlineColor = WidgetParts.Muted;
+        off.outlineColor = UiFactory.TextDim;
         off.outlineWidth = 5f;
         off.Stretch();
         off.raycastTarget = false;

@@ -6,7 +6,7 @@ namespace Ravelo;
 /// <summary>
 /// Builds the skin selector of the game scene: the 3D carousel in front of the main camera (its
 /// focus point rides on the camera, so it opens wherever the camera is) with its backdrop and item
-/// template, and the dialog on the HUD's canvas with the main screen's skin button.
+/// template, and the dialog on the HUD's canvas.
 /// </summary>
 public static class SkinSelectorBuilder
 {
@@ -96,8 +96,8 @@ public static class SkinSelectorBuilder
         return b.ToMesh("SkinBackdrop");
     }
 
-    /// <summary>The dialog (hidden) on the HUD's canvas and the skin button that opens it on the main screen.</summary>
-    public static SkinSelectorDialog BuildDialog(Node canvas, Node mainScreen)
+    /// <summary>The dialog, hidden, on the HUD's canvas; the main screen's skin button opens it.</summary>
+    public static SkinSelectorDialog BuildDialog(Node canvas)
     {
         var root = WidgetParts.Layer(canvas, "SkinSelectorDialog");
         var dialog = root.AddComponent<SkinSelectorDialog>();
@@ -111,9 +111,6 @@ public static class SkinSelectorBuilder
         BuildMarks(root, dialog);
         BuildBottom(root, dialog);
         root.SetActive(false);
-
-        var open = WidgetParts.LocButton(mainScreen, "SkinButton", "MENU_SKINS", new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(420, 130), UiFactory.Panel);
-        open.onClick += dialog.Open;
         return dialog;
     }
 
@@ -121,7 +118,7 @@ public static class SkinSelectorBuilder
     {
         var top = new Vector2(0.5f, 0f);
         UiFactory.LocLabel(root, "Title", "SKINS_TITLE", 96f, Color.white).Centered(top, new Vector2(0, 110), new Vector2(900, 130));
-        UiFactory.LocLabel(root, "Collection", "COMMON_COLLECTION", 42f, WidgetParts.Muted).Centered(top, new Vector2(0, 205), new Vector2(600, 60));
+        UiFactory.LocLabel(root, "Collection", "COMMON_COLLECTION", 42f, UiFactory.TextDim).Centered(top, new Vector2(0, 205), new Vector2(600, 60));
         var progress = UiFactory.Label(root, "Progress", "0/0", 56f, Color.white);
         progress.Centered(top, new Vector2(0, 262), new Vector2(600, 70));
         dialog.progressText = progress;
@@ -140,7 +137,7 @@ public static class SkinSelectorBuilder
 
     static void BuildMarks(Node root, SkinSelectorDialog dialog)
     {
-        var ring = UiFactory.Image(root, "InUse", WidgetParts.Emerald.WithAlpha(0.85f), ImageShape.Ring);
+        var ring = UiFactory.Image(root, "InUse", UiFactory.Emerald.WithAlpha(0.85f), ImageShape.Ring);
         ring.GetComponent<Widget>().Centered(Vector2.Zero, Vector2.Zero, new Vector2(300));
         ring.GetComponent<Widget>().raycastTarget = false;
         ring.GetComponent<Image>().ringThickness = 0.09f;
@@ -172,7 +169,7 @@ public static class SkinSelectorBuilder
         dialog.buttonUse = use.node;
         dialog.useCaption = use.node.Find("Label").GetComponent<Label>();
 
-        var box = WidgetParts.LocButton(root, "LootBox", "SKINS_OPEN_LOOT_BOX", bottom, new Vector2(0, -265), new Vector2(620, 130), WidgetParts.Emerald, 54f);
+        var box = WidgetParts.LocButton(root, "LootBox", "SKINS_OPEN_LOOT_BOX", bottom, new Vector2(0, -265), new Vector2(620, 130), UiFactory.Emerald, 54f);
         box.onClick += dialog.LootboxButtonClicked;
         dialog.lootBoxButton = box.node;
 
