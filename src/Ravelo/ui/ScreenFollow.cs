@@ -16,7 +16,12 @@ public sealed class ScreenFollow : Component
     /// <summary>Size in the target's units to show the element at; 0 keeps the element's own size.</summary>
     public float worldSize;
 
-    public override void LateUpdate()
+    // Placed as soon as it is shown too: a component's first after-frame call comes a frame later.
+    public override void OnEnable() => Follow();
+
+    public override void LateUpdate() => Follow();
+
+    void Follow()
     {
         var widget = node.GetComponent<Widget>();
         var camera = Camera.Main(world);

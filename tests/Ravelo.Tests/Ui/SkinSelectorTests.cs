@@ -170,6 +170,9 @@ public class SkinSelectorTests
         Assert.Equal("A glass marble with a swirl inside.", dialog.descriptionText.text);
         Assert.Equal("1/" + Skins.GetTotalSkinCount(), dialog.progressText.text);
         Assert.Equal(("Common", Color.FromHex("#A9B8CC")), (dialog.categoryLabel.text, dialog.categoryLabel.color));
+        var padlock = dialog.lockedSprite.GetComponent<Widget>();
+        var onScreen = Camera.Main(h.world).WorldToScreenPoint(Carousel.selectedSkin.modelTransform.position);
+        Assert.Equal(new Vector2(onScreen.X, onScreen.Y), padlock.screenRect.center, new Vector2Comparer(1f));
 
         dialog.UseClicked();
         h.host.Step();
@@ -220,5 +223,11 @@ public class SkinSelectorTests
         var dialog = DialogOf(h);
         dialog.Open();
         Assert.False(dialog.lootBoxButton.activeSelfFlag);
+    }
+
+    sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
     }
 }

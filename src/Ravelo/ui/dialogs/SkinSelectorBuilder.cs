@@ -36,7 +36,7 @@ public static class SkinSelectorBuilder
         list.SetActive(false);
         selector.skinPreviewList = list;
 
-        var background = root.AddChild(new Node("SkinPreviewBackground") { localPosition = new Vector3(0f, 0f, 1.4f) });
+        var background = root.AddChild(new Node("SkinPreviewBackground") { localPosition = new Vector3(0f, 0f, 0.45f) });
         var renderer = background.AddComponent<MeshRenderer>();
         renderer.mesh = BackdropMesh();
         renderer.material = new Material("SkinBackdrop") { unlit = true, affectedByFog = false };
@@ -70,7 +70,7 @@ public static class SkinSelectorBuilder
     static Mesh BackdropMesh()
     {
         var b = new MeshBuilder();
-        const float w = 6f, h = 4f;
+        const float w = 4f, h = 2.5f;
         var back = -Vector3.UnitZ;
         var top = Color.FromHex("#2E1C63");
         var bottom = Color.FromHex("#0B0620");
@@ -83,7 +83,7 @@ public static class SkinSelectorBuilder
 
         // The glow: a fan from a bright centre to a rim that blends into the backdrop.
         const int steps = 40;
-        const float radius = 1.1f;
+        const float radius = 0.8f;
         var rim = Color.FromHex("#1E1242");
         int centre = b.AddVertex(new Vector3(0f, 0.08f, -0.01f), back, new Vector2(0.5f, 0.5f), Color.FromHex("#6A46C8"));
         int first = b.vertexCount;

@@ -114,11 +114,12 @@ public sealed class SkinSelectorDialog : Dialog
         if (hasDescription && descriptionText != null) descriptionText.text = LocManager.Text(skin.skinDescription);
 
         bool usable = skin.isUnlocked || manager.unlockAll;
+        // The marks learn their item first: a mark placed itself over its item when it is shown.
+        Follow(useSprite, focused);
+        Follow(lockedSprite, focused);
         useSprite?.SetActive(usable);
         lockedSprite?.SetActive(!usable);
         buttonUse?.SetActive(true);
-        Follow(useSprite, focused);
-        Follow(lockedSprite, focused);
 
         string caption = !usable ? "SKINS_LOCKED" : skin.id == manager.selectedId ? "SKINS_IN_USE" : "SKINS_USE";
         if (useCaption != null) useCaption.text = LocManager.Text(caption);
