@@ -21,12 +21,14 @@ public sealed class AudioMixer
 
     public const float SilentDb = -80f;
 
-    public AudioMixerGroup AddGroup(string name, string volumeParameter)
+    public AudioMixerGroup AddGroup(string name, string volumeParameter) => AddGroup(new AudioMixerGroup(name, volumeParameter));
+
+    /// <summary>Adds a group (its volume parameter starts at 0 dB) and returns it.</summary>
+    public AudioMixerGroup AddGroup(AudioMixerGroup group)
     {
-        var g = new AudioMixerGroup(name, volumeParameter);
-        groups[name] = g;
-        parameters.TryAdd(volumeParameter, 0f);
-        return g;
+        groups[group.name] = group;
+        parameters.TryAdd(group.volumeParameter, 0f);
+        return group;
     }
 
     public AudioMixerGroup FindGroup(string name) => groups.TryGetValue(name, out var g) ? g : null;

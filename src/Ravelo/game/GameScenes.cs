@@ -12,6 +12,7 @@ public static class GameScenes
     /// <summary>Registers every scene; the host then loads <see cref="Splash"/>.</summary>
     public static void Install(World world)
     {
+        AudioGroups.Install(world);
         world.RegisterScene(Splash, SplashScene.Build);
         world.RegisterScene(Main, MainScene.Build);
         world.RegisterScene(LootBox, LootBoxScene.Build);
@@ -27,9 +28,10 @@ public static class GameScenes
         scene.Add(ManagerNode<LocManager>("LocManager"));
         scene.Add(ManagerNode<StateManager>("StateManager"));
         scene.Add(ManagerNode<PersistentInSession>("PersistentInSession"));
+        scene.Add(ManagerNode<SettingsManager>("SettingsManager"));
         scene.Add(ManagerNode<RemoteSettingsMan>("RemoteSettingsMan"));
         scene.Add(ManagerNode<AdManager>("AdManager"));
-        scene.Add(ManagerNode<AudioManager>("AudioManager"));
+        scene.Add(AudioManager.Build());
         scene.Add(ManagerNode<NotificationsMan>("NotificationsMan"));
         scene.Add(ManagerNode<GoogleServicesManager>("GoogleServicesManager"));
     }

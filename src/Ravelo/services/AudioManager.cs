@@ -1,11 +1,50 @@
+using System.Collections;
 using Ravelo.Engine;
+using Ravelo.Platform;
 
 namespace Ravelo;
 
-/// <summary>Music and effects through the mixer's two groups.</summary>
+/// <summary>
+/// The level music (a track per level, changed through a short fade), the level-complete jingle and
+/// the gem sound of rewards; and the player's music and effects switches, which act on the mixer's
+/// groups and are remembered in the stored settings.
+/// </summary>
 public sealed class AudioManager : Component
 {
     public static AudioManager audioManagerRef;
+
+    public const string MusicKey = "music_vol";
+    public const string FxKey = "fx_vol";
+    public const float OnDb = 0f;
+    public const float OffDb = -80f;
+
+    public bool musicEnabled = true;
+    public bool fxEnabled = true;
+    public AudioMixerGroup masterMixer = AudioGroups.Music;
+    public AudioSource backgroundMusic;
+    public AudioSource levelComplete;
+    public AudioClip[] musicClips = Array.Empty<AudioClip>();
+    public int currentMusicPlayingIndex = -1;
+    public Sequence fadeMusicCoroutine;
+    public AudioSource gemFx;
+
+    static AudioClip[] synthesisedTracks;
+
+    /// <summary>The scene data of the manager: its three sources and the synthesised tracks.</summary>
+    public static Node Build()
+    {
+        var node = new Node("AudioManager");
+        var audio = node.AddComponent<AudioManager>();
+        synthesisedTracks ??= Enumerable.Range(0, Synth.MusicTrackCount).Select(Synth.MusicTrack).ToArray();
+        audio.musicClips = synthesisedTracks;
+        audio.backgroundMusic = AudioGroups.AddSource(node, "BackgroundMusic", AudioGroups.Music, loop: true);
+        audio.backgroundMusic.volume = 0.55f;
+        audio.levelComplete = AudioGroups.AddSource(node, "LevelComplete", AudioGroups.Effects, Synth.LevelCompleteJingle);
+        audio.gemFx = AudioGroups.AddSource(node, "GemFx", AudioGroups.Effects, Synth.GemReward);
+        return node;
+    }
+
+    static IStoredSettings settings => GamePlatform.platformRef?.storedSettings;
 
     public override void Awake()
     {
@@ -14,7 +53,71 @@ public sealed class AudioManager : Component
         Managers.SurviveLoads(this);
     }
 
-    public void PlayTrackForLvl(int level) { }
-    public void PlayLevelCompleted() { }
-    public void PlayGemFX() { }
+    public override void Start() => Initialize();
+
+    public void Initialize()
+    {
+        var store = settings;
+        SetMusic(!(store != null && store.HasKey(MusicKey) && store.GetInt(MusicKey) == 0));
+        SetFX(!(store != null && store.HasKey(FxKey) && store.GetInt(FxKey) == 0));
+    }
+
+    public void SetMusic(bool enabled, bool saveToDisk = false)
+    {
+        musicEnabled = enabled;
+        float v = enabled ? OnDb : OffDb;
+        world.log.Line("setting music " + v);
+        world.audio.mixer.SetFloat(masterMixer.volumeParameter, v);
+        if (saveToDisk) settings?.SetInt(MusicKey, enabled ? 1 : 0);
+    }
+
+    public void SetFX(bool enabled, bool saveToDisk = false)
+    {
+        fxEnabled = enabled;
+        world.audio.mixer.SetFloat(AudioGroups.Effects.volumeParameter, enabled ? OnDb : OffDb);
+        if (saveToDisk) settings?.SetInt(FxKey, enabled ? 1 : 0);
+    }
+
+    public void PlayLevelCompleted() => levelComplete?.Play();
+
+    public void PlayGemFX() => gemFx?.Play();
+
+    public void PlayTrackForLvl(int levelIndex)
+    {
+        if (musicClips.Length == 0 || backgroundMusic == null) return;
+        int i = Math.Clamp(levelIndex % musicClips.Length, 0, musicClips.Length - 1);
+        world.log.Line("Playing music of index " + i);
+        if (i == currentMusicPlayingIndex) return;
+        fadeMusicCoroutine?.Stop();
+        fadeMusicCoroutine = StartSequence(FadeBackgroundMusicTo(i, 0.5f));
+    }
+
+    IEnumerator FadeBackgroundMusicTo(int indexToPlay, float time)
+    {
+        float target = backgroundMusic.volume;
+        double now() => world.clock.time;
+        if (currentMusicPlayingIndex != -1)
+        {
+            time *= 0.5f;
+            double start = now(), end = now() + time;
+            while (now() <= end)
+            {
+                backgroundMusic.volume = target * Math.Clamp(1f - (float)(now() - start) / time, 0f, 1f);
+                yield return Wait.EndOfFrame;
+            }
+        }
+        backgroundMusic.Stop();
+        backgroundMusic.volume = 0f;
+        currentMusicPlayingIndex = indexToPlay;
+        backgroundMusic.clip = musicClips[indexToPlay];
+        backgroundMusic.Play();
+        double fadeInStart = now(), fadeInEnd = now() + time;
+        while (now() <= fadeInEnd)
+        {
+            backgroundMusic.volume = target * Math.Clamp((float)(now() - fadeInStart) / time, 0f, 1f);
+            yield return Wait.EndOfFrame;
+        }
+        backgroundMusic.volume = target;
+        fadeMusicCoroutine = null;
+    }
 }

@@ -1,0 +1,84 @@
+using Ravelo.Engine;
+using Ravelo.Platform;
+
+namespace Ravelo;
+
+/// <summary>The settings screen: music and effects switches, fast or high graphics, version, sharing.</summary>
+public sealed class SettingsDialog : Dialog
+{
+    public Toggle musicToggle;
+    public Toggle fxToggle;
+    public Toggle fastToggle;
+    public Toggle highToggle;
+    public Label highText;
+    public Label versionCode;
+    public Label shareFeedback;
+    public string storePageLink = "https://ravelo.itch.io/ravelo";
+
+    bool listening;
+
+    public override void Start()
+    {
+        var audio = AudioManager.audioManagerRef;
+        var settings = SettingsManager.settingsManagerRef;
+        if (audio.Exists())
+        {
+            musicToggle.SetIsOnWithoutNotify(audio.musicEnabled);
+            fxToggle.SetIsOnWithoutNotify(audio.fxEnabled);
+        }
+        int quality = settings.Exists() ? settings.qualityLevel : 0;
+        fastToggle.SetIsOnWithoutNotify(quality == 0);
+        highToggle.SetIsOnWithoutNotify(quality == 1);
+        if (!listening)
+        {
+            musicToggle.onValueChanged += SetMusic;
+            fxToggle.onValueChanged += SetFX;
+            fastToggle.onValueChanged += SetFastGraphics;
+            highToggle.onValueChanged += SetHighGraphics;
+            listening = true;
+        }
+        versionCode.text = "v" + (GamePlatform.platformRef?.device?.GetAppVersion() ?? "");
+        if (!settings.Exists() || !settings.HasHDSupport())
+        {
+            highToggle.interactable = false;
+            highText.color = highText.color.WithAlpha(0.4f);
+        }
+    }
+
+    public void SetMusic(bool enabled)
+    {
+        if (AudioManager.audioManagerRef.Exists()) AudioManager.audioManagerRef.SetMusic(enabled, true);
+    }
+
+    public void SetFX(bool enabled)
+    {
+        if (AudioManager.audioManagerRef.Exists()) AudioManager.audioManagerRef.SetFX(enabled, true);
+    }
+
+    public void SetFastGraphics(bool enabled) => ChooseQuality(enabled, 0, highToggle);
+
+    public void SetHighGraphics(bool enabled) => ChooseQuality(enabled, 1, fastToggle);
+
+    /// <summary>Switching one of the pair on makes the change and switches the other off; switching off does nothing.</summary>
+    void ChooseQuality(bool enabled, int level, Toggle other)
+    {
+        if (!enabled) return;
+        other.SetIsOnWithoutNotify(false);
+        var settings = SettingsManager.settingsManagerRef;
+        if (settings.Exists()) settings.ApplyQualitySettings(level, true);
+    }
+
+    public void ShareGame()
+    {
+        GamePlatform.platformRef?.sharing?.ShareText("Check this awesome game!" + Environment.NewLine + storePageLink, "Share Ravelo!");
+        if (shareFeedback != null)
+        {
+            shareFeedback.text = LocManager.Text("SETTINGS_SHARE_COPIED");
+            shareFeedback.node.SetActive(true);
+        }
+    }
+
+    public override void Open() => base.Open();
+
+    public override void Close() => base.Close();
+}
