@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Ravelo.Engine;
 
@@ -11,8 +12,16 @@ public sealed partial class Player : Component
     public RoadSegment roadSegment;
     /// <summary>The node about which the ball turns around the rail.</summary>
     public Node centerPivot;
-    public bool isInmortal;
-    public bool isPlaying;
+    /// <summary>The node at the ball's place; pick-ups fly to it.</summary>
+    public Node playerAnchor;
+    public Skin skin;
+    public bool isAlive = true;
+    public float speed;
+    public float acceleration = 2f;
+    public float timeToMaxSpeed = 2f;
+    public bool rotationTutorialEnabled = true;
+    public ParticleEmitter speedParticles;
+    public ParticleEmitter particlesSpeedLines;
     public float distance;
 
     float maxSpeed;
@@ -26,6 +35,8 @@ public sealed partial class Player : Component
         centerPivot ??= node;
     }
 
+    public override void Start() => isAlive = false;
+
     public void SetMaxSpeed(float speed) => maxSpeed = speed;
     public float GetMaxSpeed() => maxSpeed;
     public void SetRelRotationSpeed(float rel) => relRotationSpeed = rel;
@@ -38,28 +49,17 @@ public sealed partial class Player : Component
         if (roadSegment.Exists()) node.position = roadSegment.node.position;
     }
 
-    public void StartGameplay() => isPlaying = true;
+    public void StartGameplay() => StartSequence(CoroutineStartGameplay());
 
-    public void Kill()
+    IEnumerator CoroutineStartGameplay()
     {
-        if (!isPlaying || isInmortal) return;
-        isPlaying = false;
-        StartSequence(Die());
+        yield return Wait.Seconds(0.75f);
+        isAlive = true;
     }
-
-    System.Collections.IEnumerator Die()
-    {
-        yield return Wait.Seconds(1f);
-        GameManager.gameManagerRef?.PlayerKilled();
-    }
-
-    public void Revive() { }
-
-    public void Resurrect() => isPlaying = true;
 
     public override void Update()
     {
-        if (!isPlaying || !roadSegment.Exists()) return;
+        if (!isAlive || !roadSegment.Exists()) return;
         onSegment += maxSpeed * world.clock.deltaTime;
         while (onSegment >= roadSegment.arcLength)
         {
@@ -67,7 +67,7 @@ public sealed partial class Player : Component
             distance += 2f * roadSegment.arcLength;
             if (!roadSegment.nextSegment.Exists())
             {
-                isPlaying = false;
+                isAlive = false;
                 GameManager.gameManagerRef.FinishedLevel();
                 return;
             }
