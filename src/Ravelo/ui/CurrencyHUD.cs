@@ -21,4 +21,7 @@ public sealed class CurrencyHUD : Component
     }
 
     public void Hide() => node.SetActive(false);
+
+    /// <summary>Pops the counter up with a new amount.</summary>
+    public void ShowHideGems(int amount) => Show(amount);
 }
