@@ -1,3 +1,5 @@
+using Ravelo.Engine;
+
 namespace Ravelo;
 
 /// <summary>An emerald: the ball counts it (twice with the emerald skin).</summary>

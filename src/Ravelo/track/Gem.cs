@@ -1,3 +1,5 @@
+using Ravelo.Engine;
+
 namespace Ravelo;
 
 /// <summary>A gem: one more of the gem currency, counted at once and saved at the end of the attempt.</summary>

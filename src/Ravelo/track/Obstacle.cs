@@ -1,3 +1,5 @@
+using Ravelo.Engine;
+
 namespace Ravelo;
 
 /// <summary>

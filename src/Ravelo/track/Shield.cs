@@ -1,3 +1,5 @@
+using Ravelo.Engine;
+
 namespace Ravelo;
 
 /// <summary>A shield pick-up: raises the ball's shield unless one is up. Leaves the pick-up pitch alone.</summary>
