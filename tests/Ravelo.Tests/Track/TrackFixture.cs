@@ -3,6 +3,8 @@ using Ravelo.Engine;
 
 namespace Ravelo.Tests.Track;
 
+using Player = global::Ravelo.Player;
+
 /// <summary>
 /// A small world for the track's content: a ball laid out as in the game (on the rail, a pivot that
 /// steering turns, the anchor 2 below with the sweeping "Player" trigger and the event effects) and
@@ -18,6 +20,7 @@ public sealed class TrackFixture : IDisposable
     {
         host = new HeadlessHost(seed) { frameDuration = frameDuration };
         Item.audioPitch = 1f;
+        world.Add(GameScenes.ManagerNode<StateManager>("StateManager"));
         var ball = new Node("Player");
         player = ball.AddComponent<Player>();
         var pivot = ball.AddChild(new Node("CenterPivot"));
@@ -34,6 +37,7 @@ public sealed class TrackFixture : IDisposable
     }
 
     public Node anchor => player.playerAnchor;
+    public StateManager state => StateManager.stateManagerRef;
 
     /// <summary>A chain of straight-ish segments (radius 30, 20 degrees, two interest points each), live.</summary>
     public List<RoadSegment> Chain(int count, int interestPoints = 2)
