@@ -1,1 +1,41 @@
-namespace Ravelo.Desktop; public static class Program { public static int Main() => 0; }
+using Raylib_cs;
+using Ravelo.Desktop.Services;
+using Ravelo.Engine;
+using Ravelo.Platform;
+
+namespace Ravelo.Desktop;
+
+/// <summary>The game on the desktop: the window host, the desktop services, and the game's scenes.</summary>
+public static class Program
+{
+    public static int Main()
+    {
+        var host = new DesktopHost();
+        host.world.graphics.qualityLevel = StoredQuality(host.dataFolder);
+        DesktopPlatform desktop = null;
+        try
+        {
+            return host.Run(world =>
+            {
+                desktop = new DesktopPlatform(world.log, world.mainThread, () => world.wallClock.Now,
+                    Environment.GetEnvironmentVariable, host.dataFolder, Raylib.SetClipboardText);
+                desktop.device.shaderLevel = world.graphics.shaderLevel;
+                desktop.device.supportsHDR = world.graphics.supportsHdr;
+                desktop.device.graphicsMemoryMB = world.graphics.graphicsMemoryMB;
+                GamePlatform.platformRef = desktop.platform;
+                GameScenes.Install(world);
+            }, GameScenes.Splash);
+        }
+        finally
+        {
+            desktop?.Dispose();
+        }
+    }
+
+    /// <summary>The quality the player chose before, read ahead of the window (multisampling is fixed when it opens).</summary>
+    static int StoredQuality(string dataFolder)
+    {
+        using var settings = new SqliteStoredSettings(dataFolder, new Log());
+        return settings.HasKey(SettingsManager.QualityKey) ? settings.GetInt(SettingsManager.QualityKey) : 1;
+    }
+}

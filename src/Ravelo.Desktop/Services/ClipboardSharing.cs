@@ -3,31 +3,29 @@ using Ravelo.Platform;
 
 namespace Ravelo.Desktop.Services;
 
-/// <summary>
-/// Sharing on the desktop copies the text to the clipboard. The clipboard belongs to the window, so the
-/// text waits here until the window takes it (<see cref="TakePendingText"/>) at its next frame.
-/// </summary>
+/// <summary>Sharing on the desktop copies the text to the window's clipboard and says so.</summary>
 public sealed class ClipboardSharing : ISharing
 {
     readonly Log log;
-    string pendingText;
+    readonly Action<string> copyToClipboard;
 
-    public ClipboardSharing(Log log)
+    /// <param name="copyToClipboard">puts a text on the clipboard (the window's; null where there is none)</param>
+    public ClipboardSharing(Log log, Action<string> copyToClipboard)
     {
         this.log = log;
+        this.copyToClipboard = copyToClipboard;
     }
 
     public void ShareText(string text, string chooserTitle)
     {
-        pendingText = text ?? "";
-        log.Line("Share text copied to clipboard");
-    }
-
-    /// <summary>The text shared since the last call, or null when nothing was.</summary>
-    public string TakePendingText()
-    {
-        string text = pendingText;
-        pendingText = null;
-        return text;
+        try
+        {
+            copyToClipboard?.Invoke(text ?? "");
+            log.Line("Share text copied to clipboard");
+        }
+        catch (Exception e)
+        {
+            log.Error("Share text could not be copied to the clipboard: " + e.Message);
+        }
     }
 }

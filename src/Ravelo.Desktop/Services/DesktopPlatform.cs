@@ -22,15 +22,18 @@ public sealed class DesktopPlatform : IDisposable
 
     /// <param name="clock">the local wall clock</param>
     /// <param name="environment">reads an environment variable; null when unset</param>
-    public DesktopPlatform(Log log, MainThreadQueue mainThread, Func<DateTime> clock, Func<string, string> environment)
+    /// <param name="dataFolder">the persistent data folder, created and writable</param>
+    /// <param name="copyToClipboard">puts a shared text on the clipboard</param>
+    public DesktopPlatform(Log log, MainThreadQueue mainThread, Func<DateTime> clock, Func<string, string> environment,
+        string dataFolder, Action<string> copyToClipboard = null)
     {
-        dataFolder = DataFolder.Resolve(environment);
+        this.dataFolder = dataFolder;
         storedSettings = new SqliteStoredSettings(dataFolder, log);
         remoteSettings = new HttpRemoteSettings(dataFolder, HttpRemoteSettings.ResolveAddress(environment, storedSettings), log, mainThread);
         notifications = new SqliteLocalNotifications(dataFolder, log);
         gameServices = new LocalGameServices(dataFolder, Environment.UserName, log, mainThread, clock);
         device = new DesktopDevice(environment);
-        sharing = new ClipboardSharing(log);
+        sharing = new ClipboardSharing(log, copyToClipboard);
         platform = new GamePlatform
         {
             log = log,

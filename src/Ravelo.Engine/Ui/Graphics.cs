@@ -13,6 +13,8 @@ public class Label : Widget
     /// <summary>Shrinks the font to fit the element's width, as long labels in other languages need.</summary>
     public bool shrinkToFit = true;
     public Color outlineColor = Color.clear;
+    /// <summary>Draws with the bold face of the font, for titles and numbers.</summary>
+    public bool bold;
 }
 
 public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring }
@@ -24,6 +26,7 @@ public class Image : Widget
 {
     public Color color = Color.white;
     public ImageShape shape = ImageShape.Rectangle;
+    /// <summary>Corner radius of a rounded rectangle as a fraction of half its shorter side (1 makes a pill).</summary>
     public float cornerRadius = 0.25f;
     /// <summary>Name of a picture the host draws (an icon), or null for the plain shape.</summary>
     public string sprite;
@@ -31,6 +34,8 @@ public class Image : Widget
     public float fillAmount = 1f;
     public Color outlineColor = Color.clear;
     public float outlineWidth;
+    /// <summary>Thickness of a ring as a fraction of its outer radius.</summary>
+    public float ringThickness = 0.2f;
 
     public Image() => raycastTarget = true;
 }

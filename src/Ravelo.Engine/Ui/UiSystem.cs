@@ -17,6 +17,8 @@ public sealed class UiSystem
     readonly Dictionary<int, Node> pressedOn = new();
     readonly List<Canvas> ordered = new();
     readonly List<PointerEvent> processing = new();
+    /// <summary>How label text is measured; the desktop host replaces the estimate with its font.</summary>
+    public ITextMeasurer textMeasurer = new EstimatedTextMeasurer();
 
     internal UiSystem(World world) => this.world = world;
 

@@ -57,37 +57,28 @@ public sealed class PersistentInSession : Component
             return;
         }
 
-        if (StoredDateTime.TryRead(store, RefreshResurrectAdsAtKey, log, out var resurrectAt))
-        {
-            refreshResurrectAdsAt = resurrectAt;
-            log.Line("Resurrect ads will reset at " + refreshResurrectAdsAt);
-        }
-        else refreshResurrectAdsAt = now;
+        refreshResurrectAdsAt = ReadResetTime(store, RefreshResurrectAdsAtKey, "Resurrect ads will reset at ", now);
         if (store.HasKey(ResurrectAdsUsedKey)) resurrectAdsInSession = store.GetInt(ResurrectAdsUsedKey);
-
-        if (StoredDateTime.TryRead(store, RefreshGiftGemsAdsAtKey, log, out var giftAt))
-        {
-            refreshGiftGemsAdsAt = giftAt;
-            log.Line("Gift Gems ads will reset at " + refreshGiftGemsAdsAt);
-        }
-        else refreshGiftGemsAdsAt = now;
+        refreshGiftGemsAdsAt = ReadResetTime(store, RefreshGiftGemsAdsAtKey, "Gift Gems ads will reset at ", now);
         if (store.HasKey(GiftGemsAdsUsedKey)) giftGemsAdsInSession = store.GetInt(GiftGemsAdsUsedKey);
-
-        if (StoredDateTime.TryRead(store, RefreshBonusAtKey, log, out var bonusAt))
-        {
-            refreshBonusAt = bonusAt;
-            log.Line("Bonus moments will reset at " + refreshBonusAt);
-        }
-        else
-        {
-            refreshBonusAt = now;
-            log.Line("Refresh bonus moments");
-        }
+        refreshBonusAt = ReadResetTime(store, RefreshBonusAtKey, "Bonus moments will reset at ", now, "Refresh bonus moments");
         if (store.HasKey(BonusInSessionKey))
         {
             bonusInSession = store.GetInt(BonusInSessionKey);
             log.Line("Bonus in session " + bonusInSession);
         }
+    }
+
+    /// <summary>A stored reset time (logged), or now when there is none.</summary>
+    DateTime ReadResetTime(IStoredSettings store, string key, string foundLine, DateTime now, string absentLine = null)
+    {
+        if (StoredDateTime.TryRead(store, key, world.log, out var at))
+        {
+            world.log.Line(foundLine + at);
+            return at;
+        }
+        if (absentLine != null) world.log.Line(absentLine);
+        return now;
     }
 
     public void ResurrectAdUsed()
@@ -120,32 +111,23 @@ public sealed class PersistentInSession : Component
     /// <summary>Each counter whose reset time has come goes back to 0 and gets its next reset time.</summary>
     void ResetDueCounters()
     {
-        var now = world.wallClock.Now;
-        var store = settings;
         var ads = AdManager.adManagerRef;
-        if (now >= refreshResurrectAdsAt)
-        {
-            world.log.Line("Reset resurrect ads!");
-            resurrectAdsInSession = 0;
-            store?.SetInt(ResurrectAdsUsedKey, 0);
-            refreshResurrectAdsAt = now.AddHours(ads.Exists() ? ads.resurrectAdsCooldown : 1f);
-            if (store != null) StoredDateTime.Write(store, RefreshResurrectAdsAtKey, refreshResurrectAdsAt);
-        }
-        if (now >= refreshGiftGemsAdsAt)
-        {
-            world.log.Line("Reset gift gems ads!");
-            giftGemsAdsInSession = 0;
-            store?.SetInt(GiftGemsAdsUsedKey, 0);
-            refreshGiftGemsAdsAt = now.AddHours(ads.Exists() ? ads.refreshGiftGemsAdCooldown : 3f);
-            if (store != null) StoredDateTime.Write(store, RefreshGiftGemsAdsAtKey, refreshGiftGemsAdsAt);
-        }
-        if (now >= refreshBonusAt)
-        {
-            world.log.Line("Reset Bonus!");
-            bonusInSession = 0;
-            store?.SetInt(BonusInSessionKey, 0);
-            refreshBonusAt = now.AddHours(bonusCoolDown);
-            if (store != null) StoredDateTime.Write(store, RefreshBonusAtKey, refreshBonusAt);
-        }
+        ResetIfDue(ref refreshResurrectAdsAt, ref resurrectAdsInSession, "Reset resurrect ads!",
+            ResurrectAdsUsedKey, RefreshResurrectAdsAtKey, ads.Exists() ? ads.resurrectAdsCooldown : 1f);
+        ResetIfDue(ref refreshGiftGemsAdsAt, ref giftGemsAdsInSession, "Reset gift gems ads!",
+            GiftGemsAdsUsedKey, RefreshGiftGemsAdsAtKey, ads.Exists() ? ads.refreshGiftGemsAdCooldown : 3f);
+        ResetIfDue(ref refreshBonusAt, ref bonusInSession, "Reset Bonus!", BonusInSessionKey, RefreshBonusAtKey, bonusCoolDown);
+    }
+
+    void ResetIfDue(ref DateTime resetAt, ref int counter, string line, string counterKey, string resetAtKey, float cooldownHours)
+    {
+        var now = world.wallClock.Now;
+        if (now < resetAt) return;
+        world.log.Line(line);
+        counter = 0;
+        var store = settings;
+        store?.SetInt(counterKey, 0);
+        resetAt = now.AddHours(cooldownHours);
+        if (store != null) StoredDateTime.Write(store, resetAtKey, resetAt);
     }
 }

@@ -37,7 +37,9 @@ public class SessionStateTests
         int lines = h.host.logLines.Count;
         h.world.SetApplicationPaused(true);
         h.world.SetApplicationPaused(false);
-        Assert.Equal(new[] { "Unpause" }, h.host.logLines.Skip(lines).Where(l => !l.StartsWith("Spawnin")));
+        var said = h.host.logLines.Skip(lines).ToList();
+        Assert.Single(said, "Unpause");
+        Assert.DoesNotContain(said, l => l.StartsWith("Reset "));
         Assert.Equal(before, h.platform.storedSettings.values);
     }
 

@@ -7,15 +7,16 @@ namespace Ravelo.Tests.Platform;
 public class DesktopPlatformTests
 {
     [Fact]
-    public async Task BootsOnAFreshDataFolderFromTheEnvironment()
+    public async Task BootsOnAFreshDataFolder()
     {
         using var folder = new TempFolder();
         string dataFolder = Path.Combine(folder.path, "data");
-        var variables = new Dictionary<string, string> { ["RAVELO_DATA_DIR"] = dataFolder };
+        Directory.CreateDirectory(dataFolder);
+        var variables = new Dictionary<string, string>();
         var mainThread = new MainThreadQueue();
         int? status = null;
 
-        using (var desktop = new DesktopPlatform(new Log(), mainThread, () => DateTime.Now, variables.GetValueOrDefault))
+        using (var desktop = new DesktopPlatform(new Log(), mainThread, () => DateTime.Now, variables.GetValueOrDefault, dataFolder))
         {
             Assert.Equal(dataFolder, desktop.dataFolder);
             desktop.platform.storedSettings.SetInt("quality_level", 1);

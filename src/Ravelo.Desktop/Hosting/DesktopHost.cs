@@ -1,0 +1,307 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Ravelo.Engine;
+
+namespace Ravelo.Desktop;
+
+/// <summary>
+/// Runs a world in a real window: resolves the data folder, sets up the log, opens a resizable
+/// portrait window, installs the game, loads its first scene and runs frames until the window
+/// closes (or <c>RAVELO_EXIT_AFTER</c> seconds of frame clock have passed). Each frame it reads the
+/// window size, focus and input, runs the world with drawing as its drawing step, plays the audio
+/// and keeps to the world's frame-rate target.
+/// </summary>
+/// <example>
+/// <code>
+/// var host = new DesktopHost();
+/// host.world.graphics.qualityLevel = StoredQuality(host.dataFolder);   // before Run: decides on multisampling
+/// return host.Run(world => Game.Install(world, host.dataFolder), "Splash");
+/// </code>
+/// </example>
+public sealed class DesktopHost
+{
+    /// <summary>A frame longer than this counts as this long, so a stall never throws the game forward.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+    const int PausedFrameRate = 10;
+
+    public readonly World world = new();
+    public string title = "Ravelo";
+    /// <summary>The window asked for at start, 9:16; shrunk to fit a small monitor.</summary>
+    public int windowWidth = 540, windowHeight = 960;
+
+    string folder, folderNote;
+
+    /// <summary>
+    /// The persistent data folder, created if missing. It may be read before <see cref="Run"/> (to read
+    /// the stored quality, say); a problem with it is logged once the log is set up.
+    /// </summary>
+    public string dataFolder => folder ??= DataFolder.Resolve(Environment.GetEnvironmentVariable, out folderNote);
+    public DeveloperHooks hooks { get; private set; }
+    /// <summary>Work time of each frame in milliseconds (waiting for the frame-rate target excluded).</summary>
+    public readonly List<float> frameMilliseconds = new();
+
+    SceneRenderer scene;
+    Bloom bloom;
+    FontSet fonts;
+    UiRenderer ui;
+    RaylibAudio audio;
+    readonly DesktopInput input = new();
+    Raylib_cs.Image? lastFrame;
+    volatile bool closeRequested;
+
+    /// <summary>Runs the game; returns the process exit status (0 after a normal close).</summary>
+    public int Run(Action<World> install, string firstScene)
+    {
+        hooks = DeveloperHooks.FromEnvironment(Environment.GetEnvironmentVariable);
+        using var logFiles = new DesktopLog(world.log, dataFolder);
+        if (folderNote != null) world.log.Line(folderNote);
+        foreach (var problem in hooks.problems) world.log.Line(problem);
+        if (hooks.seed is int seed)
+        {
+            world.random.Seed(seed);
+            world.log.Line($"Random generator seeded with {seed}");
+        }
+
+        if (!DisplayProbe.IsAvailable(out var reason))
+        {
+            world.log.Error($"Ravelo needs a graphical display (none found: {reason})");
+            return 1;
+        }
+        DesktopLog.RouteRaylib(world.log);
+        if (!OpenWindow()) return 1;
+
+        using var interrupt = CloseOnSignal(PosixSignal.SIGINT);
+        using var terminate = CloseOnSignal(PosixSignal.SIGTERM);
+        int status;
+        try
+        {
+            status = Start(install, firstScene) ? Loop() : 1;
+        }
+        catch (Exception e)
+        {
+            world.log.Error($"Ravelo stopped on an error: {e}");
+            status = 1;
+        }
+        if (status == 0) WriteScreenshot();
+        LogFrameTimes();
+        Shutdown();
+        return status;
+    }
+
+    /// <summary>Turns an interrupt or termination into a clean close at the end of the frame.</summary>
+    IDisposable CloseOnSignal(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                closeRequested = true;
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    bool OpenWindow()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Multisampling is a property of the window, so the quality at start decides it.
+        bool multisample = world.graphics.qualityLevel >= 1;
+        Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(windowWidth, windowHeight, title);
+        if (!Raylib.IsWindowReady() && multisample)
+        {
+            world.log.Line("No multisampled window available; opening one without");
+            multisample = false;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(windowWidth, windowHeight, title);
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            world.log.Error("Ravelo could not open its window (OpenGL 3.3 is needed)");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetWindowMinSize(180, 320);
+        FitToMonitor();
+        GraphicsInfo.Fill(world.graphics, world.log);
+
+        scene = new SceneRenderer(world.log);
+        fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), world.log);
+        ui = new UiRenderer(fonts, Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), world.log);
+        world.ui.textMeasurer = fonts;
+        audio = RaylibAudio.TryOpen(world);
+        world.log.Line($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {world.graphics.qualityLevel}" +
+                       (multisample ? ", multisampled" : ""));
+        return true;
+    }
+
+    void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mh <= 0 || mw <= 0) return;
+        float fit = MathF.Min(1f, MathF.Min(mh * 0.85f / windowHeight, mw * 0.85f / windowWidth));
+        if (fit >= 1f) return;
+        int w = Math.Max(180, (int)(windowWidth * fit)), h = Math.Max(320, (int)(windowHeight * fit));
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
+    bool Start(Action<World> install, string firstScene)
+    {
+        UpdateScreen();
+        install(world);
+        if (!world.HasScene(firstScene))
+        {
+            world.log.Error($"Scene \"{firstScene}\" is not registered; nothing to show");
+            return false;
+        }
+        world.LoadSceneNow(firstScene);
+        return true;
+    }
+
+    int Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        double previous = clock.Elapsed.TotalSeconds;
+        bool focused = Raylib.IsWindowFocused();
+        bool first = true;
+        while (!closeRequested && !Raylib.WindowShouldClose())
+        {
+            double frameStart = clock.Elapsed.TotalSeconds;
+            int target = world.graphics.targetFrameRate;
+            float dt = first ? 1f / (target > 0 ? target : 60) : (float)Math.Min(frameStart - previous, MaxFrameSeconds);
+            previous = frameStart;
+            first = false;
+
+            UpdateScreen();
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                if (focused) input.IgnoreHeldPress();
+                else input.ReleaseAll(world.input);
+                world.log.Line(focused ? "Window regained focus: resuming" : "Window lost focus: pausing");
+                world.SetApplicationPaused(!focused);
+                audio?.SetPaused(!focused);
+            }
+            if (world.isPaused)
+            {
+                // Like a phone app in the background, a paused game runs no frames: the window is only
+                // redrawn (and its events read) a few times a second, and the frame clock stands still.
+                DrawFrame(capture: false);
+                WaitForFrameTarget(clock, frameStart, PausedFrameRate);
+                previous = clock.Elapsed.TotalSeconds;
+                continue;
+            }
+            input.Read(world.input);
+
+            bool last = hooks.exitAfterSeconds is double limit && world.clock.time + dt >= limit - 1e-9;
+            bool capture = last && hooks.screenshotPath != null;
+            world.RunFrame(dt, () => DrawFrame(capture));
+            audio?.Update();
+            scene.EndFrame();
+            frameMilliseconds.Add((float)((clock.Elapsed.TotalSeconds - frameStart) * 1000.0));
+            if (last) break;
+            WaitForFrameTarget(clock, frameStart, world.graphics.targetFrameRate);
+        }
+        return 0;
+    }
+
+    void UpdateScreen()
+    {
+        world.screen.width = Math.Max(1, Raylib.GetScreenWidth());
+        world.screen.height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    static void WaitForFrameTarget(Stopwatch clock, double frameStart, int targetFrameRate)
+    {
+        if (targetFrameRate <= 0) return;
+        double until = frameStart + 1.0 / targetFrameRate;
+        double remaining = until - clock.Elapsed.TotalSeconds;
+        if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0015));
+        while (clock.Elapsed.TotalSeconds < until) Thread.Yield();
+    }
+
+    /// <summary>Draws one frame: the 3D scene, the glow of the high preset, the interface.</summary>
+    void DrawFrame(bool capture)
+    {
+        world.ui.Layout();
+        Raylib.BeginDrawing();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        bool drewScene = scene.Draw(world, w, h);
+        if (drewScene && world.graphics.qualityLevel >= 1 && world.renderSettings.bloom > 0f)
+        {
+            bloom ??= CreateBloom();
+            if (bloom.isValid) bloom.Apply(w, h, world.renderSettings.bloom);
+        }
+        ui.Draw(world);
+        if (capture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (lastFrame is { } old) Raylib.UnloadImage(old);
+            lastFrame = Raylib.LoadImageFromScreen();
+        }
+        Raylib.EndDrawing();
+    }
+
+    Bloom CreateBloom()
+    {
+        var b = new Bloom();
+        if (!b.isValid) world.log.Error("The bloom shaders did not compile; the high preset draws without glow");
+        return b;
+    }
+
+    /// <summary>Writes the last frame to <c>RAVELO_SCREENSHOT</c>, drawing one more if the loop ended otherwise.</summary>
+    void WriteScreenshot()
+    {
+        var path = hooks.screenshotPath;
+        if (path == null) return;
+        if (lastFrame == null) DrawFrame(capture: true);
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.log.Error($"Screenshot folder for {path} cannot be created: {e.Message}");
+            return;
+        }
+        // Raylib's own screenshot call keeps only the file name; exporting the image keeps the whole path.
+        if (Raylib.ExportImage(lastFrame!.Value, path)) world.log.Line($"Screenshot written to {path}");
+        else world.log.Error($"Screenshot could not be written to {path}");
+    }
+
+    void LogFrameTimes()
+    {
+        if (hooks.exitAfterSeconds == null || frameMilliseconds.Count == 0) return;
+        var sorted = frameMilliseconds.ToArray();
+        Array.Sort(sorted);
+        float median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : 0.5f * (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]);
+        world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_median: {median:0.0}"));
+        world.log.Line($"frames: {sorted.Length}");
+    }
+
+    /// <summary>Frees what the window holds, newest first, then closes it.</summary>
+    void Shutdown()
+    {
+        if (lastFrame is { } image) Raylib.UnloadImage(image);
+        lastFrame = null;
+        audio?.Dispose();
+        world.audio.device = null;
+        ui?.Dispose();
+        fonts?.Dispose();
+        bloom?.Dispose();
+        scene?.Dispose();
+        world.ui.textMeasurer = new EstimatedTextMeasurer();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,74 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Ravelo.Engine;
+
+namespace Ravelo.Desktop;
+
+/// <summary>
+/// The log's desktop sinks: every line to standard output and to "ravelo.log" in the data folder
+/// (the previous run's log is kept as "ravelo.1.log"), errors also to standard error. Raylib's own
+/// warnings and errors are routed into the same log.
+/// </summary>
+public sealed class DesktopLog : IDisposable
+{
+    public const string FileName = "ravelo.log";
+
+    readonly object gate = new();
+    StreamWriter file;
+    static Log raylibTarget;
+
+    /// <summary>Attaches the sinks to <paramref name="log"/>; a log file that cannot be opened is reported and skipped.</summary>
+    public DesktopLog(Log log, string dataFolder)
+    {
+        string problem = null;
+        try
+        {
+            var path = Path.Combine(dataFolder, FileName);
+            if (File.Exists(path)) File.Move(path, Path.Combine(dataFolder, "ravelo.1.log"), overwrite: true);
+            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"Log file in {dataFolder} cannot be written ({e.Message}); logging to the console only";
+        }
+        log.AddSink(Write);
+        if (problem != null) log.Line(problem);
+    }
+
+    void Write(string line, bool isError)
+    {
+        lock (gate)
+        {
+            Console.Out.WriteLine(line);
+            if (isError) Console.Error.WriteLine(line);
+            try { file?.WriteLine(line); }
+            catch (IOException) { file = null; } // disk full or gone: keep the console
+        }
+    }
+
+    /// <summary>Sends Raylib's warnings and errors to <paramref name="log"/> instead of its own console lines.</summary>
+    public static unsafe void RouteRaylib(Log log)
+    {
+        raylibTarget = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnRaylibMessage);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static unsafe void OnRaylibMessage(int level, sbyte* format, sbyte* args)
+    {
+        var text = "raylib: " + Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
+        if (level >= (int)TraceLogLevel.Error) raylibTarget?.Error(text);
+        else raylibTarget?.Line(text);
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+}

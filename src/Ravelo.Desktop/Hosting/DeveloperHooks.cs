@@ -1,0 +1,38 @@
+using System.Globalization;
+
+namespace Ravelo.Desktop;
+
+/// <summary>
+/// The environment variables for tests, benchmarks and demos: <c>RAVELO_SEED</c> seeds the global
+/// random generator, <c>RAVELO_EXIT_AFTER</c> quits after that many seconds of frame clock,
+/// <c>RAVELO_SCREENSHOT</c> writes a PNG of the last frame to that path. (<c>RAVELO_DATA_DIR</c> is read
+/// by <see cref="DataFolder"/>.) A value that does not parse is reported and ignored.
+/// </summary>
+public sealed class DeveloperHooks
+{
+    public int? seed;
+    public double? exitAfterSeconds;
+    public string screenshotPath;
+    public readonly List<string> problems = new();
+
+    public static DeveloperHooks FromEnvironment(Func<string, string> environment)
+    {
+        var hooks = new DeveloperHooks();
+        var seedText = environment("RAVELO_SEED");
+        if (!string.IsNullOrEmpty(seedText))
+        {
+            if (int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) hooks.seed = s;
+            else hooks.problems.Add($"RAVELO_SEED \"{seedText}\" is not a whole number; the generator stays unseeded");
+        }
+        var exitText = environment("RAVELO_EXIT_AFTER");
+        if (!string.IsNullOrEmpty(exitText))
+        {
+            if (double.TryParse(exitText, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= 0 && double.IsFinite(t))
+                hooks.exitAfterSeconds = t;
+            else hooks.problems.Add($"RAVELO_EXIT_AFTER \"{exitText}\" is not a number of seconds; the game runs until closed");
+        }
+        var shot = environment("RAVELO_SCREENSHOT");
+        if (!string.IsNullOrEmpty(shot)) hooks.screenshotPath = Path.GetFullPath(shot);
+        return hooks;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Raylib_cs;
+using Ravelo.Engine;
+
+namespace Ravelo.Desktop;
+
+/// <summary>
+/// Hands the player's input to the engine once per frame: the mouse's left button as pointer 0
+/// (press, moves while held, release, in window pixels), the steering and menu keys, and the first
+/// gamepad's left stick (dead zone 0.25), shoulders or d-pad as the steering axis and its south face
+/// button. On the desktop Raylib reports a touch only as an echo of the mouse, so touches are not
+/// read separately. Raylib samples the button once per frame: a press and release that both arrive
+/// between two frames (a synthetic click) go unseen.
+/// </summary>
+sealed class DesktopInput
+{
+    public const float StickDeadZone = 0.25f;
+
+    static readonly (KeyboardKey raylib, Key engine)[] Keys =
+    {
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+    };
+
+    readonly Dictionary<Key, bool> keyState = new();
+    bool mouseHeld;
+
+    public void Read(InputState input)
+    {
+        ReadMouse(input);
+        ReadKeys(input);
+        ReadGamepad(input);
+    }
+
+    /// <summary>Lets go of everything held, when the window loses focus and its releases would go unseen.</summary>
+    public void ReleaseAll(InputState input)
+    {
+        if (mouseHeld) input.PointerUp(0, Raylib.GetMousePosition());
+        mouseHeld = false;
+        foreach (var (_, engine) in Keys) input.SetKey(engine, false);
+        input.gamepadAxis = 0f;
+        input.gamepadButtonSouth = false;
+    }
+
+    /// <summary>
+    /// On regaining focus: a button already down is the click that focused the window, not a press
+    /// in the game; its release is ignored too, as the engine never saw the pointer go down.
+    /// </summary>
+    public void IgnoreHeldPress() => mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+
+    void ReadMouse(InputState input)
+    {
+        var position = Raylib.GetMousePosition();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !mouseHeld) input.PointerDown(0, position);
+        else if (down) input.PointerMove(0, position);
+        else if (mouseHeld) input.PointerUp(0, position);
+        mouseHeld = down;
+    }
+
+    void ReadKeys(InputState input)
+    {
+        // Raylib queues the keys pressed since the last frame, so a key tapped and released in between
+        // still reads as pressed for one frame.
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+            foreach (var (raylib, engine) in Keys)
+                if (raylib == pressed) input.SetKey(engine, true);
+        // Several Raylib keys may feed one engine key (both Enter keys): it is down while any of them is.
+        keyState.Clear();
+        foreach (var (raylib, engine) in Keys)
+            keyState[engine] = (keyState.TryGetValue(engine, out var already) && already) || Raylib.IsKeyDown(raylib);
+        foreach (var (key, down) in keyState) input.SetKey(key, down);
+    }
+
+    static void ReadGamepad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            input.gamepadAxis = 0f;
+            input.gamepadButtonSouth = false;
+            return;
+        }
+        input.gamepadAxis = SteeringAxis(
+            Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX),
+            Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft),
+            Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight));
+        input.gamepadButtonSouth = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+    }
+
+    /// <summary>
+    /// The stick outside its dead zone, rescaled so it still reaches ±1; otherwise the buttons: left -1,
+    /// right +1, both or neither 0.
+    /// </summary>
+    public static float SteeringAxis(float stickX, bool left, bool right)
+    {
+        float magnitude = MathF.Abs(stickX);
+        if (magnitude > StickDeadZone)
+            return MathF.Sign(stickX) * Math.Clamp((magnitude - StickDeadZone) / (1f - StickDeadZone), 0f, 1f);
+        return (right ? 1f : 0f) - (left ? 1f : 0f);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Raylib_cs;
+using Ravelo.Engine;
+using EngineColor = Ravelo.Engine.Color;
+
+namespace Ravelo.Desktop;
+
+/// <summary>
+/// Particles as soft camera-facing quads and trails as camera-facing ribbons, drawn after the
+/// meshes with alpha blending, depth test on and depth writes off. Fog is applied on the CPU, the
+/// same linear fog as the scene shader's.
+/// </summary>
+sealed class EffectsRenderer : IDisposable
+{
+    const int Quads = 0x0007; // RL_QUADS
+
+    readonly Texture2D softDot;
+    readonly List<Vector3> trailPoints = new();
+    readonly List<float> trailAges = new();
+
+    public EffectsRenderer()
+    {
+        var image = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, Raylib_cs.Color.Blank);
+        softDot = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(softDot, TextureFilter.Bilinear);
+    }
+
+    public void Draw(World world, in CameraView view)
+    {
+        var emitters = world.rendering.emitters;
+        var trails = world.rendering.trails;
+        if (emitters.Count == 0 && trails.Count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+
+        var fog = new Fog(world.renderSettings, view.position);
+        Rlgl.SetTexture(softDot.Id);
+        Rlgl.Begin(Quads);
+        for (int i = 0; i < emitters.Count; i++)
+            if (emitters[i] is { } e && !e.isDestroyed) DrawParticles(e, view, fog);
+        Rlgl.End();
+
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(Quads);
+        double now = world.clock.time;
+        for (int i = 0; i < trails.Count; i++)
+            if (trails[i] is { } t && !t.isDestroyed) DrawTrail(t, now, view, fog);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void DrawParticles(ParticleEmitter emitter, in CameraView view, in Fog fog)
+    {
+        foreach (ref readonly var p in emitter.Particles)
+        {
+            float half = p.size * 0.5f;
+            if (half <= 0f || p.color.a <= 0f) continue;
+            if (!view.SphereVisible(p.position, half)) continue;
+            var c = fog.Apply(p.color, p.position);
+            var r = view.right * half;
+            var u = view.up * half;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(p.position - r + u, 0, 0);
+            Vertex(p.position - r - u, 0, 1);
+            Vertex(p.position + r - u, 1, 1);
+            Vertex(p.position + r + u, 1, 0);
+        }
+    }
+
+    void DrawTrail(TrailRenderer trail, double now, in CameraView view, in Fog fog)
+    {
+        trailPoints.Clear();
+        trailAges.Clear();
+        for (int i = 0; i < trail.positionCount; i++)
+        {
+            trailPoints.Add(trail.GetPosition(i));
+            trailAges.Add(trail.AgeFraction(i, now));
+        }
+        // The head follows the node between recorded points.
+        if (trail.emitting && trail.node != null)
+        {
+            var head = trail.node.position;
+            if (trailPoints.Count == 0 || Vector3.DistanceSquared(trailPoints[^1], head) > 1e-8f)
+            {
+                trailPoints.Add(head);
+                trailAges.Add(0f);
+            }
+        }
+        int n = trailPoints.Count;
+        if (n < 2) return;
+
+        Vector3 prevLeft = default, prevRight = default;
+        Raylib_cs.Color prevColor = default;
+        for (int i = 0; i < n; i++)
+        {
+            var p = trailPoints[i];
+            var along = trailPoints[Math.Min(i + 1, n - 1)] - trailPoints[Math.Max(i - 1, 0)];
+            var side = Vector3.Cross(along, view.position - p);
+            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : view.right;
+            float t = trailAges[i];
+            float halfWidth = MathUtil.Lerp(trail.startWidth, trail.endWidth, t) * 0.5f;
+            var color = fog.Apply(EngineColor.Lerp(trail.startColor, trail.endColor, t), p);
+            var left = p - side * halfWidth;
+            var right = p + side * halfWidth;
+            if (i > 0)
+            {
+                Rlgl.Color4ub(prevColor.R, prevColor.G, prevColor.B, prevColor.A);
+                Vertex(prevLeft, 0, 0);
+                Vertex(prevRight, 1, 0);
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                Vertex(right, 1, 1);
+                Vertex(left, 0, 1);
+            }
+            prevLeft = left;
+            prevRight = right;
+            prevColor = color;
+        }
+    }
+
+    static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>The scene's linear fog, for colours computed on the CPU.</summary>
+    readonly struct Fog
+    {
+        readonly bool on;
+        readonly float start, end;
+        readonly EngineColor color;
+        readonly Vector3 eye;
+
+        public Fog(RenderSettings rs, Vector3 eye)
+        {
+            on = rs.fog;
+            start = rs.fogStart;
+            end = rs.fogEnd;
+            color = rs.fogColor;
+            this.eye = eye;
+        }
+
+        public Raylib_cs.Color Apply(EngineColor c, Vector3 at)
+        {
+            if (on)
+            {
+                float f = Math.Clamp((Vector3.Distance(at, eye) - start) / MathF.Max(end - start, 1e-3f), 0f, 1f);
+                c = new EngineColor(c.r + (color.r - c.r) * f, c.g + (color.g - c.g) * f, c.b + (color.b - c.b) * f, c.a);
+            }
+            return c.ToRaylib();
+        }
+    }
+
+    public void Dispose() => Raylib.UnloadTexture(softDot);
+}

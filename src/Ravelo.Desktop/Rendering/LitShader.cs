@@ -1,0 +1,158 @@
+using System.Numerics;
+using Raylib_cs;
+using Ravelo.Engine;
+
+namespace Ravelo.Desktop;
+
+/// <summary>
+/// The one shader of the 3D scene: vertex colour × material colour, one directional light plus
+/// ambient, emission, an unlit switch, optional stripes along the mesh's v coordinate, and linear
+/// distance fog. Lighting is done in the engine's (left-handed) world space; only the view matrix
+/// mirrors z for OpenGL.
+/// </summary>
+sealed class LitShader : IDisposable
+{
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec2 uv;
+        out vec4 color;
+        void main()
+        {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            uv = vertexTexCoord;
+            color = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Fragment = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec2 uv;
+        in vec4 color;
+        uniform vec4 colDiffuse;      // the material colour
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform vec4 stripeColor;
+        uniform float stripeFrequency;
+        uniform int fogged;
+        uniform vec3 lightTravel;     // direction the light shines along
+        uniform vec3 lightColor;      // colour x intensity; black without a light
+        uniform vec3 ambient;
+        uniform vec3 cameraPos;
+        uniform vec2 fogRange;        // start, end
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = color * colDiffuse;
+            if (stripeFrequency > 0.0 && stripeColor.a > 0.0)
+            {
+                // A square wave along v, its edges smoothed over a pixel so it does not shimmer.
+                float x = uv.y * stripeFrequency;
+                float wave = abs(fract(x) - 0.5) * 2.0;
+                float edge = max(fwidth(x) * 2.0, 1e-4);
+                float band = clamp((wave - 0.5) / edge + 0.5, 0.0, 1.0);
+                base.rgb = mix(base.rgb, stripeColor.rgb, stripeColor.a * band);
+            }
+            vec3 lit;
+            if (unlit == 1) lit = base.rgb + emission;
+            else
+            {
+                vec3 n = normalize(worldNormal);
+                float diffuse = max(dot(n, -lightTravel), 0.0);
+                lit = base.rgb * (ambient + lightColor * diffuse) + emission;
+            }
+            if (fogged == 1)
+            {
+                float d = length(worldPos - cameraPos);
+                float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+                lit = mix(lit, fogColor, f);
+            }
+            finalColor = vec4(lit, base.a);
+        }
+        """;
+
+    public readonly Shader shader;
+    public Raylib_cs.Material material;
+    readonly int emission, unlit, stripeColor, stripeFrequency, fogged, lightTravel, lightColor, ambient, cameraPos, fogRange, fogColor;
+
+    // What the shader holds now, so a run of renderers with one material sets nothing twice.
+    Ravelo.Engine.Material current;
+    bool currentFogged;
+
+    public unsafe LitShader()
+    {
+        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        emission = Raylib.GetShaderLocation(shader, "emission");
+        unlit = Raylib.GetShaderLocation(shader, "unlit");
+        stripeColor = Raylib.GetShaderLocation(shader, "stripeColor");
+        stripeFrequency = Raylib.GetShaderLocation(shader, "stripeFrequency");
+        fogged = Raylib.GetShaderLocation(shader, "fogged");
+        lightTravel = Raylib.GetShaderLocation(shader, "lightTravel");
+        lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        ambient = Raylib.GetShaderLocation(shader, "ambient");
+        cameraPos = Raylib.GetShaderLocation(shader, "cameraPos");
+        fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    public bool isValid => Raylib.IsShaderValid(shader);
+
+    /// <summary>Sets what is the same for every mesh of a frame.</summary>
+    public void BeginFrame(World world, Vector3 camera)
+    {
+        var rs = world.renderSettings;
+        var light = FirstLight(world);
+        var travel = light != null ? Vector3.Normalize(light.direction) : Vector3.UnitY;
+        var color = light != null ? light.color.Rgb() * light.intensity : Vector3.Zero;
+        Raylib.SetShaderValue(shader, lightTravel, travel, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, lightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, ambient, rs.ambient.Rgb(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, cameraPos, camera, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, fogRange, new Vector2(rs.fogStart, rs.fogEnd), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, fogColor, rs.fogColor.Rgb(), ShaderUniformDataType.Vec3);
+        current = null;
+    }
+
+    static DirectionalLight FirstLight(World world)
+    {
+        var lights = world.rendering.lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i] is { } l && !l.isDestroyed) return l;
+        return null;
+    }
+
+    /// <summary>Sets a material's values; within a frame, the same material twice in a row is set once.</summary>
+    public unsafe void Use(Ravelo.Engine.Material m, bool fogOn)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = m.color.ToRaylib();
+        if (ReferenceEquals(current, m) && currentFogged == fogOn) return;
+        current = m;
+        currentFogged = fogOn;
+        Raylib.SetShaderValue(shader, emission, m.emission.Rgb(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, unlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, stripeColor, m.stripeColor.Rgba(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, stripeFrequency, m.stripeFrequency, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, fogged, fogOn ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    public void Dispose()
+    {
+        // Unloads the shader and the map array; the map's texture is Raylib's shared default and stays.
+        Raylib.UnloadMaterial(material);
+    }
+}

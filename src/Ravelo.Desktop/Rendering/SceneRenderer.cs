@@ -1,0 +1,158 @@
+using System.Numerics;
+using Raylib_cs;
+using Ravelo.Engine;
+
+namespace Ravelo.Desktop;
+
+/// <summary>
+/// Draws the world's 3D scene through its main camera: opaque meshes front to back, then
+/// transparent meshes back to front, then particles and trails. Only what is near is drawn:
+/// renderers beyond the fog (plus a margin) or outside the view frustum are skipped.
+/// </summary>
+sealed class SceneRenderer : IDisposable
+{
+    /// <summary>How far past the fog's end a fogged renderer is still drawn.</summary>
+    const float FogCullMargin = 2f;
+    const int CullOpenGlFront = 0, CullOpenGlBack = 1; // RL_CULL_FACE_FRONT, RL_CULL_FACE_BACK
+
+    struct Item
+    {
+        public MeshRenderer renderer;
+        public Matrix4x4 model;
+        public float distance;
+    }
+
+    sealed class NearFirst : IComparer<Item>
+    {
+        public static readonly NearFirst instance = new();
+        public int Compare(Item a, Item b) => a.distance.CompareTo(b.distance);
+    }
+
+    sealed class FarFirst : IComparer<Item>
+    {
+        public static readonly FarFirst instance = new();
+        public int Compare(Item a, Item b) => b.distance.CompareTo(a.distance);
+    }
+
+    readonly GpuMeshCache meshes;
+    readonly LitShader lit;
+    readonly EffectsRenderer effects;
+    readonly List<Item> opaque = new(), transparent = new();
+
+    public int drawnRenderers { get; private set; }
+    public int culledRenderers { get; private set; }
+
+    public SceneRenderer(Ravelo.Engine.Log log)
+    {
+        meshes = new GpuMeshCache(log);
+        lit = new LitShader();
+        if (!lit.isValid) log.Error("The scene shader did not compile; meshes are drawn unlit");
+        effects = new EffectsRenderer();
+    }
+
+    /// <summary>Draws the scene for a window of the given size; false when there is no camera.</summary>
+    public bool Draw(World world, int width, int height)
+    {
+        var camera = Ravelo.Engine.Camera.Main(world);
+        if (camera == null)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Collect(world, default, visible: false);
+            return false;
+        }
+        Raylib.ClearBackground(camera.backgroundColor.ToRaylib());
+        var view = new CameraView(camera, height == 0 ? 1f : (float)width / height);
+        Collect(world, view, visible: true);
+
+        // Raylib's 3D mode sets the depth test and the matrix stack; its projection and view are then replaced by ours.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(view.projection);
+        Rlgl.SetMatrixModelView(view.view);
+
+        lit.BeginFrame(world, view.position);
+        bool fog = world.renderSettings.fog;
+        // The engine's clockwise front faces are OpenGL's back faces (see CameraView): cull the other side.
+        Rlgl.SetCullFace(CullOpenGlFront);
+        DrawItems(opaque, fog);
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            DrawItems(transparent, fog);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.SetCullFace(CullOpenGlBack);
+        effects.Draw(world, view);
+        Raylib.EndMode3D();
+        return true;
+    }
+
+    /// <summary>Sorts the renderers into the opaque and transparent lists, culling what cannot be seen.</summary>
+    void Collect(World world, CameraView view, bool visible)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        int drawn = 0, culled = 0;
+        var rs = world.renderSettings;
+        float fogLimit = rs.fog ? rs.fogEnd + FogCullMargin : float.PositiveInfinity;
+        var list = world.rendering.renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r == null || r.isDestroyed || r.mesh == null || r.material == null) continue;
+            meshes.Touch(r.mesh);
+            if (!visible) continue;
+            var model = r.node.localToWorldMatrix;
+            var center = Vector3.Transform(r.mesh.boundsCenter, model);
+            float radius = r.mesh.boundsRadius * MaxScale(model);
+            float distance = Vector3.Distance(center, view.position);
+            bool beyondFog = r.material.affectedByFog && distance - radius > fogLimit;
+            if (beyondFog || !view.SphereVisible(center, radius))
+            {
+                culled++;
+                continue;
+            }
+            drawn++;
+            var item = new Item { renderer = r, model = model, distance = distance };
+            (r.material.transparent ? transparent : opaque).Add(item);
+        }
+        opaque.Sort(NearFirst.instance);
+        transparent.Sort(FarFirst.instance);
+        drawnRenderers = drawn;
+        culledRenderers = culled;
+    }
+
+    static float MaxScale(in Matrix4x4 m)
+    {
+        // Rows 1-3 of a System.Numerics matrix are the node's scaled axes.
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    void DrawItems(List<Item> items, bool fog)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var chunks = meshes.Get(item.renderer.mesh);
+            if (chunks.Length == 0) continue;
+            var material = item.renderer.material;
+            lit.Use(material, fog && material.affectedByFog);
+            var transform = item.model.ToRaylib();
+            foreach (var chunk in chunks) Raylib.DrawMesh(chunk, lit.material, transform);
+        }
+    }
+
+    /// <summary>Ends a frame: lets the mesh cache free what is no longer used.</summary>
+    public void EndFrame() => meshes.EndFrame();
+
+    public int gpuMeshCount => meshes.count;
+
+    public void Dispose()
+    {
+        effects.Dispose();
+        meshes.Dispose();
+        lit.Dispose();
+    }
+}

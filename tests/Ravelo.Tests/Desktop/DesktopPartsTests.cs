@@ -1,0 +1,163 @@
+using System.Numerics;
+using Ravelo.Desktop;
+using Ravelo.Engine;
+using Xunit;
+
+namespace Ravelo.Tests.Desktop;
+
+/// <summary>The desktop host's parts that need no window: folders, hooks, text layout, input, mesh chunks, the view.</summary>
+public sealed class DesktopPartsTests : IDisposable
+{
+    readonly string temp = Path.Combine(Path.GetTempPath(), "ravelo-parts-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopPartsTests() => Directory.CreateDirectory(temp);
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    [Fact]
+    public void DataFolderFollowsTheVariablesInOrderAndFallsBackWhenUnusable()
+    {
+        string Resolve(Dictionary<string, string> env, out string note) =>
+            DataFolder.Resolve(name => env.GetValueOrDefault(name), out note);
+
+        var home = Path.Combine(temp, "home");
+        var xdg = Path.Combine(temp, "xdg");
+        var explicitDir = Path.Combine(temp, "explicit");
+        Assert.Equal(explicitDir, Resolve(new() { ["RAVELO_DATA_DIR"] = explicitDir, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home }, out _));
+        Assert.Equal(Path.Combine(xdg, "Ravelo"), Resolve(new() { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home }, out _));
+        // A relative XDG_DATA_HOME is invalid and ignored.
+        Assert.Equal(Path.Combine(home, ".local", "share", "Ravelo"), Resolve(new() { ["XDG_DATA_HOME"] = "rel", ["HOME"] = home }, out var none));
+        Assert.Null(none);
+        Assert.True(Directory.Exists(Path.Combine(home, ".local", "share", "Ravelo")));
+
+        // A file where the folder should be: the temporary folder takes over, and the note says why.
+        var blocked = Path.Combine(temp, "blocked");
+        File.WriteAllText(blocked, "");
+        var used = Resolve(new() { ["RAVELO_DATA_DIR"] = blocked }, out var note);
+        Assert.Equal(Path.Combine(Path.GetTempPath(), "Ravelo"), used);
+        Assert.StartsWith($"Data folder {blocked} cannot be used (", note);
+    }
+
+    [Fact]
+    public void HooksParseTheirValuesAndReportTheOnesThatDoNot()
+    {
+        var good = DeveloperHooks.FromEnvironment(name => name switch
+        {
+            "RAVELO_SEED" => "42", "RAVELO_EXIT_AFTER" => "2.5", "RAVELO_SCREENSHOT" => "out/s.png", _ => null,
+        });
+        Assert.Equal(42, good.seed);
+        Assert.Equal(2.5, good.exitAfterSeconds);
+        Assert.Equal(Path.GetFullPath("out/s.png"), good.screenshotPath);
+        Assert.Empty(good.problems);
+
+        var bad = DeveloperHooks.FromEnvironment(name => name switch { "RAVELO_SEED" => "x", "RAVELO_EXIT_AFTER" => "-1", _ => null });
+        Assert.Null(bad.seed);
+        Assert.Null(bad.exitAfterSeconds);
+        Assert.Equal(2, bad.problems.Count);
+    }
+
+    // A monospaced stand-in font: each character half the size wide.
+    static float Mono(string line, float size) => line.Length * size * 0.5f;
+
+    public static TheoryData<string, float, float, bool, bool, float, string[]> Layouts => new()
+    {
+        // text, box width, box height, wrap, shrink, expected size, expected lines
+        { "abcd", 100, 20, false, false, 10f, new[] { "abcd" } },
+        { "ab\r\ncd", 100, 100, false, false, 10f, new[] { "ab", "cd" } },
+        { "aaaa bbbb cccc", 40, 100, true, false, 10f, new[] { "aaaa", "bbbb", "cccc" } },
+        { "aaaa\u00A0bbbb", 40, 100, true, false, 10f, new[] { "aaaa\u00A0bbbb" } },
+        { "abcdefghij", 25, 100, false, true, 5f, new[] { "abcdefghij" } },   // 50 wide at 10: halves
+        { "abcdefghij", 25, 100, false, false, 10f, new[] { "abcdefghij" } }, // no shrink: overflows
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void TextLayoutBreaksWrapsAndShrinks(string text, float width, float height, bool wrap, bool shrink, float size, string[] lines)
+    {
+        var got = new List<string>();
+        float drawn = TextLayout.Lay(text, 10f, width, height, wrap, shrink, Mono, got);
+        Assert.Equal(size, drawn, 3);
+        Assert.Equal(lines, got);
+    }
+
+    [Fact]
+    public void WrappedTextShrinksUntilItsLinesFitTheHeight()
+    {
+        var lines = new List<string>();
+        float size = TextLayout.Lay("aa bb cc dd ee ff", 10f, 30f, 30f, wrap: true, shrinkToFit: true, Mono, lines);
+        Assert.True(size < 10f);
+        Assert.True(TextLayout.BlockHeight(lines.Count, size) <= 30.5f);
+        Assert.All(lines, line => Assert.True(Mono(line, size) <= 30.5f, line));
+    }
+
+    [Theory]
+    [InlineData(0.2f, false, false, 0f)]    // inside the dead zone
+    [InlineData(1f, false, false, 1f)]
+    [InlineData(-0.625f, false, false, -0.5f)] // rescaled past the dead zone
+    [InlineData(0.1f, true, false, -1f)]   // shoulders when the stick rests
+    [InlineData(0f, true, true, 0f)]
+    [InlineData(0.8f, true, false, 0.7333f)] // the stick wins over a shoulder
+    public void GamepadSteeringAxis(float stick, bool left, bool right, float expected) =>
+        Assert.Equal(expected, DesktopInput.SteeringAxis(stick, left, right), 3);
+
+    [Fact]
+    public void LargeMeshesSplitIntoChunksThatRebuildEveryTriangle()
+    {
+        // A strip of 40 triangles over 42 vertices, split into chunks of at most 7 vertices.
+        var tris = new List<int>();
+        for (int i = 0; i < 40; i++) tris.AddRange(i % 2 == 0 ? new[] { i, i + 1, i + 2 } : new[] { i + 1, i, i + 2 });
+        var chunks = GpuMeshCache.Split(tris.ToArray(), 42, maxVertices: 7);
+
+        Assert.True(chunks.Count > 1);
+        var rebuilt = new List<int>();
+        foreach (var chunk in chunks)
+        {
+            Assert.True(chunk.vertices.Length <= 7);
+            Assert.All(chunk.indices, i => Assert.True(i < chunk.vertices.Length));
+            rebuilt.AddRange(chunk.indices.Select(i => chunk.vertices[i]));
+        }
+        Assert.Equal(tris, rebuilt);
+
+        var whole = Assert.Single(GpuMeshCache.Split(tris.ToArray(), 42, maxVertices: 65535));
+        Assert.Equal(tris, whole.indices.Select(i => (int)i));
+    }
+
+    [Fact]
+    public void TheViewKeepsTheWorldLeftHandedOnScreen()
+    {
+        var world = new World();
+        world.screen.width = 540;
+        world.screen.height = 960;
+        var node = new Node("Camera");
+        var camera = node.AddComponent<Ravelo.Engine.Camera>();
+        world.Add(node);
+        var view = new CameraView(camera, world.screen.aspect);
+
+        // Back to System.Numerics' row-vector form: clip = p * view * projection.
+        var toClip = Matrix4x4.Transpose(view.view) * Matrix4x4.Transpose(view.projection);
+        Vector3 Ndc(Vector3 p)
+        {
+            var c = Vector4.Transform(new Vector4(p, 1f), toClip);
+            return new Vector3(c.X, c.Y, c.Z) / c.W;
+        }
+        Assert.True(Ndc(new Vector3(1f, 0f, 5f)).X > 0f, "+x shows on the right");
+        Assert.True(Ndc(new Vector3(0f, 1f, 5f)).Y > 0f, "+y shows at the top");
+        Assert.True(Ndc(new Vector3(0f, 0f, 10f)).Z > Ndc(new Vector3(0f, 0f, 5f)).Z, "farther along +z is deeper");
+        // A front face in the engine (Cross(b - a, c - a) towards the viewer) lands clockwise in OpenGL's
+        // y-up window space, which OpenGL takes for a back face: the renderer culls OpenGL's front faces.
+        Vector3 a = Ndc(new Vector3(0f, 0f, 5f)), b = Ndc(new Vector3(0f, 1f, 5f)), c = Ndc(new Vector3(1f, 0f, 5f));
+        Assert.True(Vector3.Cross(new Vector3(0f, 1f, 0f), new Vector3(1f, 0f, 0f)).Z < 0f, "the triangle faces the camera");
+        Assert.True((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) < 0f, "clockwise on screen");
+        // The engine's own projection of screen points agrees with the one drawn.
+        var p = new Vector3(1.5f, -0.7f, 6f);
+        var screen = camera.WorldToScreenPoint(p);
+        var ndc = Ndc(p);
+        Assert.Equal((ndc.X * 0.5f + 0.5f) * 540f, screen.X, 1);
+        Assert.Equal((0.5f - ndc.Y * 0.5f) * 960f, screen.Y, 1);
+
+        Assert.True(view.SphereVisible(new Vector3(0, 0, 5), 0.5f));
+        Assert.False(view.SphereVisible(new Vector3(0, 0, -5), 0.5f), "behind the camera");
+        Assert.False(view.SphereVisible(new Vector3(30, 0, 5), 0.5f), "far to the right");
+        Assert.True(view.SphereVisible(new Vector3(2.2f, 0, 5), 1f), "overlapping the edge");
+    }
+}

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Ravelo.Tests.Desktop;
+
+/// <summary>
+/// Runs the built desktop program itself: once in a real window on a virtual display (skipped
+/// where xvfb-run is missing), and once with no display at all.
+/// </summary>
+public sealed class DesktopProgramTests : IDisposable
+{
+    readonly ITestOutputHelper output;
+    readonly string temp = Path.Combine(Path.GetTempPath(), "ravelo-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopProgramTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Directory.CreateDirectory(temp);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(temp, recursive: true); }
+        catch (IOException) { }
+    }
+
+    static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Ravelo.Desktop.dll");
+
+    [SkippableFact]
+    public void OpensAWindowDrawsTheFirstSceneAndQuitsWithAScreenshot()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null, "xvfb-run is not installed (apt-get install xvfb xauth): no virtual display for the window test");
+
+        var shot = Path.Combine(temp, "shots", "shot.png");
+        // An ALSA configuration whose default device discards the sound lets the audio path run without a sound card.
+        var alsaConfig = Path.Combine(temp, "asound.conf");
+        File.WriteAllText(alsaConfig, "pcm.!default { type null }\n");
+        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopDll }, new()
+        {
+            ["RAVELO_EXIT_AFTER"] = "4",
+            ["RAVELO_SCREENSHOT"] = shot,
+            ["RAVELO_DATA_DIR"] = temp,
+            ["ALSA_CONFIG_PATH"] = alsaConfig,
+        });
+
+        Assert.Equal(0, run.exitCode);
+        var log = File.ReadAllLines(Path.Combine(temp, "ravelo.log"));
+        Assert.Contains("Scene \"Splash\" loaded", log);
+        Assert.Contains("Scene \"Main\" loaded", log);
+        Assert.Contains(log, line => Regex.IsMatch(line, @"^frame_ms_median: \d+\.\d$"));
+        Assert.Contains($"Screenshot written to {shot}", log);
+        Assert.DoesNotContain(log, line => line.StartsWith("Sound device failed"));
+        if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _))
+            Assert.Contains("Sound device ready", log);
+
+        var (width, height, pixels) = PngPixels.Read(shot);
+        Assert.True(width >= 100 && height >= 100, $"screenshot is {width}x{height}");
+        var counts = pixels.GroupBy(p => p).Select(g => g.Count()).OrderByDescending(n => n).ToArray();
+        Assert.True(counts.Length > 500, $"only {counts.Length} distinct colours: the frame looks blank");
+        Assert.True(counts[0] < pixels.Length * 0.9, "one colour covers nine tenths of the frame");
+    }
+
+    [Fact]
+    public void WithoutADisplayItSaysSoInOneLineAndExitsWithStatus1()
+    {
+        var run = Run("dotnet", new[] { DesktopDll }, new()
+        {
+            ["DISPLAY"] = null,
+            ["WAYLAND_DISPLAY"] = null,
+            ["RAVELO_DATA_DIR"] = temp,
+        });
+
+        Assert.Equal(1, run.exitCode);
+        var lines = run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(new[] { "Ravelo needs a graphical display (none found: DISPLAY is not set)" }, lines);
+    }
+
+    (int exitCode, string stdout, string stderr) Run(string program, string[] args, Dictionary<string, string> environment)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = temp,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop program did not exit within two minutes");
+        }
+        process.WaitForExit();
+        output.WriteLine("stdout:\n" + stdout.Result);
+        output.WriteLine("stderr:\n" + stderr.Result);
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    static string FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Select(dir => Path.Combine(dir, name))
+        .FirstOrDefault(File.Exists);
+}
