@@ -4,6 +4,7 @@ using Ravelo.Progression;
 
 // One "name: value unit" line per figure; each figure is measured by its own function.
 Console.WriteLine($"save_ms: {SaveMs():F3} ms");
+Console.WriteLine($"spawn_roads_ms: {SpawnRoadsMs():F3} ms");
 
 // Mean time of one save of a long-played state (100 unlocked skins, a full win/lose history, a full
 // daily-reward cycle) into a temporary folder, including the flush to disk and the rename.
@@ -37,4 +38,28 @@ static double SaveMs()
     {
         folder.Delete(recursive: true);
     }
+}
+
+// Mean time of building the whole track of level index 99 (the longest, on the outer road) with
+// SpawnRoads in a headless game scene, including the destruction of the previous track it starts with.
+static double SpawnRoadsMs()
+{
+    const int warmUp = 5, builds = 40;
+    using var host = new HeadlessHost();
+    Ravelo.GameScenes.Install(host.world);
+    host.world.LoadSceneNow(Ravelo.GameScenes.Main);
+    host.Step();
+    var game = Ravelo.GameManager.gameManagerRef;
+    game.currentLevel = 99;
+    game.difficultyManager.SetLevel(99, true);
+    game.player.SetMaxSpeed(game.difficultyManager.GetMaxSpeed());
+    double total = 0;
+    for (int i = 0; i < warmUp + builds; i++)
+    {
+        var watch = Stopwatch.StartNew();
+        game.SpawnRoads();
+        if (i >= warmUp) total += watch.Elapsed.TotalMilliseconds;
+        host.Step(); // the old track leaves the scene at the end of the frame
+    }
+    return total / builds;
 }

@@ -8,6 +8,11 @@ public sealed class RemoteSettingsMan : Component
     public static RemoteSettingsMan remoteSettingsRef;
 
     public bool isReady;
+    public float[] speed_per_level = { 0.95f, 0.975f };
+    public float easyMaxSpeed = 16f;
+    public float hardMaxSpeed = 38.2f;
+    public float easyRotationSpeedRel = 0.125f;
+    public float hardRotationSpeedRel = 0.1f;
     public float timeoutAt;
 
     public override void Awake()

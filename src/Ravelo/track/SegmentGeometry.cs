@@ -40,9 +40,14 @@ public static class SegmentGeometry
     /// <summary>Local placement on the rail at an angle (degrees) from the start, facing along travel.</summary>
     public static void PlaceOnArc(Node n, float majorRadius, float angle)
     {
+        (n.localPosition, n.localRotation) = OnArc(majorRadius, angle);
+    }
+
+    /// <summary>The rail's point and heading at an angle (degrees) from the start, in the segment's frame.</summary>
+    public static (Vector3 position, Quaternion rotation) OnArc(float majorRadius, float angle)
+    {
         var q = MathUtil.AngleAxis(angle, Vector3.UnitY);
         var pivot = new Vector3(majorRadius, 0f, 0f);
-        n.localPosition = pivot + Vector3.Transform(-pivot, q);
-        n.localRotation = q;
+        return (pivot + Vector3.Transform(-pivot, q), q);
     }
 }

@@ -21,7 +21,7 @@ public static class MainScene
         cameraNode.position = new Vector3(0f, 1.2f, -4f);
         scene.Add(cameraNode);
 
-        var difficulty = GameScenes.ManagerNode<DifficultyManager>("DifficultyManager");
+        var difficulty = DifficultyTables.ManagerNode(scene.world.log);
         scene.Add(difficulty);
         scene.Add(GameScenes.ManagerNode<MetaDiffManager>("MetaDiffManager"));
 
