@@ -139,9 +139,9 @@ public class PlayerEventsTests
 
         h.host.StepSeconds(0.7f);
         Assert.False(ball.isAlive);
-        h.host.StepSeconds(0.1f);
-        Assert.True(ball.isAlive);
-        h.host.Step(5);
-        Assert.InRange(Vector3.Distance(diedAt, ball.node.position), 0.01f, 2.5f); // on from there, not from the start
+        Assert.True(h.host.StepUntil(() => ball.isAlive, 0.1f));
+        // On from there, not from the start of the segment: a frame's travel at most from the spot.
+        h.host.Step(2);
+        Assert.InRange(Vector3.Distance(diedAt, ball.node.position), 1e-4f, ball.GetMaxSpeed() * 2f / 60f);
     }
 }
