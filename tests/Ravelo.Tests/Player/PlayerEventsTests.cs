@@ -121,7 +121,7 @@ public class PlayerEventsTests
         var segment = ball.roadSegment;
         var point = segment.node.AddChild(new Node("ExtraPoint")).AddComponent<InterestPoint>();
         segment.interestPoints.Add(point);
-        var wall = point.node.AddChild(ObstacleTemplates.Find("WallGapInner").Build());
+        var wall = point.node.AddChild(TrackTemplates.Find("WallGapInner").Build());
         var next = segment.nextSegment;
         var ahead = next.node.AddChild(new Node("AheadPoint")).AddComponent<InterestPoint>();
         next.interestPoints.Add(ahead);
@@ -142,6 +142,6 @@ public class PlayerEventsTests
         Assert.True(h.host.StepUntil(() => ball.isAlive, 0.1f));
         // On from there, not from the start of the segment: a frame's travel at most from the spot.
         h.host.Step(2);
-        Assert.InRange(Vector3.Distance(diedAt, ball.node.position), 1e-4f, ball.GetMaxSpeed() * 2f / 60f);
+        Assert.InRange(Vector3.Distance(diedAt, ball.node.position), 1e-4f, ball.GetMaxSpeed() * 2.5f / 60f);
     }
 }

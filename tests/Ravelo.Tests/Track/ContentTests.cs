@@ -12,17 +12,19 @@ public class ContentTests
     static Road RoadOf(string name) => name.EndsWith("Outer") ? Road.Outer : Road.Inner;
 
     [Fact]
-    public void EveryTemplateHasAUniqueIdAndNameAndComesForBothRoads()
+    public void EveryTemplateHasAUniqueIdAndNameAndComesForBothRoadsInTheTracksRegistry()
     {
         var all = ObstacleTemplates.All.Concat(PickupTemplates.All).ToList();
-        Assert.Equal(all.Count, all.Select(t => t.id).Distinct().Count());
+        var ids = TrackTemplates.all.Select(t => t.template.id).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
         Assert.Equal(all.Count, all.Select(t => t.name).Distinct().Count());
-        var kinds = all.Select(t => t.name.Replace("Inner", "").Replace("Outer", "")).Distinct();
-        foreach (var kind in kinds)
-            foreach (var road in Road.Both)
-                Assert.Contains(all, t => t.name == kind + road.name);
-        Assert.Same(ObstacleTemplates.All[0], ObstacleTemplates.Find(ObstacleTemplates.All[0].name));
-        Assert.Null(PickupTemplates.Find("NoSuchThing"));
+        foreach (var entry in all)
+        {
+            Assert.Same(entry.template, TrackTemplates.Find(entry.name));
+            Assert.Equal(TrackTemplateKind.Object, entry.kind);
+            Assert.EndsWith(entry.innerRoad ? "Inner" : "Outer", entry.name);
+            Assert.NotNull(TrackTemplates.Find(TrackTemplates.RoadName(entry.name[..^5], !entry.innerRoad)));
+        }
     }
 
     /// <summary>The world-space trigger volumes of a live object.</summary>
@@ -55,7 +57,7 @@ public class ContentTests
     {
         using var f = new TrackFixture();
         var road = RoadOf(name);
-        var root = f.Spawn(ObstacleTemplates.Find(name));
+        var root = f.Spawn(TrackTemplates.Find(name));
         var volumes = Volumes(root);
         Assert.NotEmpty(volumes);
         Assert.All(volumes, v => Assert.False(v.enabled));
@@ -112,7 +114,7 @@ public class ContentTests
     {
         using var f = new TrackFixture();
         var road = RoadOf(name);
-        var root = f.Spawn(ObstacleTemplates.Find(name));
+        var root = f.Spawn(TrackTemplates.Find(name));
         var poses = new List<bool[]> { Blocked(root, road, Road.BallRadius) };
         if (root.GetComponent<OGSlider>() is { } slider)
         {
@@ -133,7 +135,7 @@ public class ContentTests
     public void PickUpsStandOnTheBallsCircleWithTheirOwnTriggerModelAndEffectsSound()
     {
         using var f = new TrackFixture();
-        foreach (var template in PickupTemplates.All.Where(t => !t.name.StartsWith(PickupTemplates.VoidSparks)))
+        foreach (var template in PickupTemplates.All.Select(t => t.template))
         {
             var road = RoadOf(template.name);
             var root = f.Spawn(template);
@@ -156,7 +158,7 @@ public class ContentTests
     {
         using var f = new TrackFixture();
         var segment = f.Chain(1)[0];
-        var line = f.Place(PickupTemplates.Find("GemLineInner"), segment, 0, 90f);
+        var line = f.Place(TrackTemplates.Find("GemLineInner"), segment, 0, 90f);
         f.host.Step();
         foreach (var gem in line.GetComponentsInChildren<Gem>())
         {

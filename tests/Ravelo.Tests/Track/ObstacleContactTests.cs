@@ -126,7 +126,7 @@ public class ObstacleContactTests
         using var f = Standing();
         f.anchor.tag = "Untagged";
         Spawn(f, Panels("Wall", 0.3f, 0f), 2f);
-        var gems = f.Spawn(PickupTemplates.Find("GemLineInner"));
+        var gems = f.Spawn(TrackTemplates.Find("GemLineInner"));
         gems.position = new Vector3(0, 0, 5f);
         Push(f, 8f);
         Assert.True(f.player.isAlive);

@@ -98,7 +98,7 @@ public class ObstacleGroupTests
         Assert.Equal(new[] { -1, 1 }, senses.OrderBy(s => s));
 
         using var still = new TrackFixture();
-        var wall = still.Spawn(ObstacleTemplates.Find("WallGapInner"));
+        var wall = still.Spawn(TrackTemplates.Find("WallGapInner"));
         var stillRotation = wall.rotation;
         wall.GetComponent<ObjectGroup>().PrepareGroup();
         still.host.Step(30);

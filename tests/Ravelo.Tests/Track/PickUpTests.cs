@@ -9,7 +9,7 @@ public class PickUpTests
     /// <summary>One pick-up of a template, placed <paramref name="ahead"/> units in front of the ball's anchor.</summary>
     static Item ItemAhead(TrackFixture f, string template, float ahead)
     {
-        var root = f.Spawn(PickupTemplates.Find(template));
+        var root = f.Spawn(TrackTemplates.Find(template));
         var item = root.GetComponentInChildren<Item>();
         item.node.SetParent(null, true);
         item.node.position = f.anchor.position + new Vector3(0, 0, ahead);

@@ -11,6 +11,8 @@ namespace Ravelo;
 /// </summary>
 public static class ObstacleTemplates
 {
+    public const string Block = "Block";
+    public const string BlockPair = "BlockPair";
     public const string WallGap = "WallGap";
     public const string FanDouble = "FanDouble";
     public const string FanTriple = "FanTriple";
@@ -25,7 +27,7 @@ public static class ObstacleTemplates
     const float EdgeAngleMargin = 0.3f;
 
     /// <summary>Every obstacle template, by stable id and name (kind + road, e.g. "FanTripleOuter").</summary>
-    public static readonly IReadOnlyList<Template> All = new[]
+    public static readonly IReadOnlyList<TrackTemplate> All = new[]
     {
         Make(2001, WallGap, Road.Inner, BuildWallGap), Make(2002, WallGap, Road.Outer, BuildWallGap),
         Make(2003, FanDouble, Road.Inner, r => BuildFan(r, 2, 70f)), Make(2004, FanDouble, Road.Outer, r => BuildFan(r, 2, 70f)),
@@ -33,15 +35,30 @@ public static class ObstacleTemplates
         Make(2007, Triangle, Road.Inner, BuildTriangle), Make(2008, Triangle, Road.Outer, BuildTriangle),
         Make(2009, SlidingPanels, Road.Inner, BuildSlidingPanels), Make(2010, SlidingPanels, Road.Outer, BuildSlidingPanels),
         Make(2011, Enemy, Road.Inner, r => BuildEnemy(r, "Enemy")), Make(2012, Enemy, Road.Outer, r => BuildEnemy(r, "Enemy")),
+        Make(2013, Block, Road.Inner, r => BuildBlocks(r, Block, 1)), Make(2014, Block, Road.Outer, r => BuildBlocks(r, Block, 1)),
+        Make(2015, BlockPair, Road.Inner, r => BuildBlocks(r, BlockPair, 2)), Make(2016, BlockPair, Road.Outer, r => BuildBlocks(r, BlockPair, 2)),
     };
 
-    public static string NameFor(string kind, Road road) => kind + road.name;
-
-    public static Template Find(string name) => All.FirstOrDefault(t => t.name == name);
-
-    static Template Make(int id, string kind, Road road, Func<Road, Node> build) => new(id, NameFor(kind, road), () => build(road));
+    static TrackTemplate Make(int id, string kind, Road road, Func<Road, Node> build) =>
+        new(new Template(id, TrackTemplates.RoadName(kind, road.inner), () => build(road)), TrackTemplateKind.Object, road.inner);
 
     // ---------- the kinds ----------
+
+    /// <summary>The first obstacles: one or two still blocks of 60 degrees on the ball's side of the tube.</summary>
+    static Node BuildBlocks(Road road, string name, int count)
+    {
+        var root = new Node(name);
+        var group = root.AddComponent<OGRotator>();
+        group.speedRatio = 0f;
+        var parts = new List<TriggerVolume>();
+        for (int i = 0; i < count; i++)
+        {
+            float mid = 180f * i;
+            AddSectorPart(root, parts, road, "Block" + i, road.near, road.far, mid - 30f, mid + 30f);
+        }
+        group.colliders = parts.ToArray();
+        return root;
+    }
 
     /// <summary>A still ring across the tube with one gap of 60 degrees to steer through.</summary>
     static Node BuildWallGap(Road road)

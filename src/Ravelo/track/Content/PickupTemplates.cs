@@ -4,8 +4,8 @@ using Ravelo.Engine;
 namespace Ravelo;
 
 /// <summary>
-/// The pick-up templates (gems in lines and arcs, the bonus run's gems, the emerald, the shield) and
-/// the void decoration, each in an inner-road and an outer-road form. The root sits on the rail; the
+/// The pick-up templates (gems in lines and arcs, the bonus run's gems, the emerald, the shield),
+/// each in an inner-road and an outer-road form, and the void decoration of the segments. The root sits on the rail; the
 /// items stand on the ball's circle, spread along the rail by <see cref="RailOffset"/> so that lines
 /// follow the bend of the arc.
 /// </summary>
@@ -16,25 +16,20 @@ public static class PickupTemplates
     public const string BonusGems = "BonusGems";
     public const string Emerald = "Emerald";
     public const string Shield = "Shield";
-    public const string VoidSparks = "VoidSparks";
 
     public const float ItemRadius = 0.35f;
 
-    public static readonly IReadOnlyList<Template> All = new[]
+    public static readonly IReadOnlyList<TrackTemplate> All = new[]
     {
         Make(2101, GemLine, Road.Inner, r => Gems(r, GemLine, 5, 1.1f, 0f)), Make(2102, GemLine, Road.Outer, r => Gems(r, GemLine, 5, 1.1f, 0f)),
         Make(2103, GemArc, Road.Inner, r => Gems(r, GemArc, 7, 1f, 90f)), Make(2104, GemArc, Road.Outer, r => Gems(r, GemArc, 7, 1f, 90f)),
         Make(2105, BonusGems, Road.Inner, r => Gems(r, BonusGems, 8, 0.9f, 0f)), Make(2106, BonusGems, Road.Outer, r => Gems(r, BonusGems, 8, 0.9f, 0f)),
         Make(2107, Emerald, Road.Inner, BuildEmerald), Make(2108, Emerald, Road.Outer, BuildEmerald),
         Make(2109, Shield, Road.Inner, BuildShield), Make(2110, Shield, Road.Outer, BuildShield),
-        Make(2111, VoidSparks, Road.Inner, r => BuildVoidSparks(r, 0.35f)), Make(2112, VoidSparks, Road.Outer, r => BuildVoidSparks(r, 0.35f)),
     };
 
-    public static string NameFor(string kind, Road road) => kind + road.name;
-
-    public static Template Find(string name) => All.FirstOrDefault(t => t.name == name);
-
-    static Template Make(int id, string kind, Road road, Func<Road, Node> build) => new(id, NameFor(kind, road), () => build(road));
+    static TrackTemplate Make(int id, string kind, Road road, Func<Road, Node> build) =>
+        new(new Template(id, TrackTemplates.RoadName(kind, road.inner), () => build(road)), TrackTemplateKind.Object, road.inner);
 
     /// <summary>
     /// <paramref name="count"/> gems <paramref name="spacing"/> apart along the rail, centred on the
@@ -77,17 +72,10 @@ public static class PickupTemplates
         return root;
     }
 
-    /// <summary>A placed decoration: drifting violet motes round the tube, shown on a share of them.</summary>
-    static Node BuildVoidSparks(Road road, float chance)
-    {
-        var root = new Node(VoidSparks);
-        AddVoidParticles(root, road, chance);
-        return root;
-    }
-
     /// <summary>
-    /// Adds a <see cref="VoidParticles"/> decoration under <paramref name="parent"/> (a placed object,
-    /// or a segment template's node): its effect starts inactive and shows with <paramref name="chance"/>.
+    /// Adds a <see cref="VoidParticles"/> decoration under <paramref name="parent"/> (a segment
+    /// template's node): drifting violet motes round the tube, whose effect starts inactive and
+    /// shows on a <paramref name="chance"/> share of the segments.
     /// </summary>
     public static VoidParticles AddVoidParticles(Node parent, Road road, float chance = 0.1f)
     {
