@@ -169,3 +169,31 @@ public class ContentTests
         }
     }
 }
+
+public class ShippedTablesContentTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LevelsGrowHarderObstaclesTakeAGrowingShareAndTheHardestMeetEveryKind(bool inner)
+    {
+        using var host = new HeadlessHost();
+        var node = DifficultyTables.ManagerNode(host.world.log);
+        host.world.Add(node);
+        var manager = node.GetComponent<DifficultyManager>();
+        var obstacles = ObstacleTemplates.All.Where(t => t.innerRoad == inner).Select(t => t.template).ToHashSet();
+        var categories = inner ? manager.difficultyCategoriesInner : manager.difficultyCategoriesExt;
+
+        float previous = 0f;
+        foreach (var category in categories.OrderBy(c => c.applyFromLevel))
+        {
+            float total = category.objectChances.Sum(c => c.chance);
+            float share = category.objectChances.Where(c => c.obj != null && obstacles.Contains(c.obj)).Sum(c => c.chance) / total;
+            Assert.True(share >= previous, $"from level {category.applyFromLevel} obstacles take {share:0.00}, less than before");
+            previous = share;
+        }
+        var seen = categories.SelectMany(c => c.objectChances).Select(c => c.obj).Where(o => o != null).ToHashSet();
+        Assert.Subset(seen, obstacles);
+        Assert.Same(TrackTemplates.Find(TrackTemplates.RoadName(PickupTemplates.BonusGems, inner)), inner ? manager.innerBonusItem : manager.outerBonusItem);
+    }
+}
