@@ -18,7 +18,7 @@ public static class Program
             return host.Run(world =>
             {
                 desktop = new DesktopPlatform(world.log, world.mainThread, () => world.wallClock.Now,
-                    Environment.GetEnvironmentVariable, host.dataFolder, Raylib.SetClipboardText);
+                    Environment.GetEnvironmentVariable, host.dataFolder, Raylib.SetClipboardText, world);
                 desktop.device.shaderLevel = world.graphics.shaderLevel;
                 desktop.device.supportsHDR = world.graphics.supportsHdr;
                 desktop.device.graphicsMemoryMB = world.graphics.graphicsMemoryMB;

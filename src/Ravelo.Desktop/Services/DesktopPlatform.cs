@@ -6,8 +6,9 @@ namespace Ravelo.Desktop.Services;
 /// <summary>
 /// The desktop's services, built once at boot: <see cref="platform"/> is what the game is given, and the
 /// typed references are what the window needs (to fill in the graphics figures, copy shared text to the
-/// clipboard, show due notifications as toasts and draw the leaderboard screen). There is no desktop
-/// advertising service yet, so <c>platform.advertising</c> stays null and no advert is offered.
+/// clipboard, show due notifications as toasts and draw the leaderboard screen). The simulated ad
+/// network shows its adverts as engine widgets, so it needs the world: without one,
+/// <c>platform.advertising</c> stays null and no advert is offered.
 /// </summary>
 public sealed class DesktopPlatform : IDisposable
 {
@@ -19,13 +20,15 @@ public sealed class DesktopPlatform : IDisposable
     public readonly LocalGameServices gameServices;
     public readonly DesktopDevice device;
     public readonly ClipboardSharing sharing;
+    public readonly SimulatedAdNetwork advertising;
 
     /// <param name="clock">the local wall clock</param>
     /// <param name="environment">reads an environment variable; null when unset</param>
     /// <param name="dataFolder">the persistent data folder, created and writable</param>
     /// <param name="copyToClipboard">puts a shared text on the clipboard</param>
+    /// <param name="world">the running world, in which the simulated adverts are shown</param>
     public DesktopPlatform(Log log, MainThreadQueue mainThread, Func<DateTime> clock, Func<string, string> environment,
-        string dataFolder, Action<string> copyToClipboard = null)
+        string dataFolder, Action<string> copyToClipboard = null, World world = null)
     {
         this.dataFolder = dataFolder;
         storedSettings = new SqliteStoredSettings(dataFolder, log);
@@ -34,6 +37,7 @@ public sealed class DesktopPlatform : IDisposable
         gameServices = new LocalGameServices(dataFolder, Environment.UserName, log, mainThread, clock);
         device = new DesktopDevice(environment);
         sharing = new ClipboardSharing(log, copyToClipboard);
+        if (world != null) advertising = new SimulatedAdNetwork(world);
         platform = new GamePlatform
         {
             log = log,
@@ -41,6 +45,7 @@ public sealed class DesktopPlatform : IDisposable
             storedSettings = storedSettings,
             analytics = new JsonLinesAnalytics(dataFolder, log, clock),
             remoteSettings = remoteSettings,
+            advertising = advertising,
             notifications = notifications,
             gameServices = gameServices,
             device = device,

@@ -1,19 +1,43 @@
+using System.Globalization;
+using System.Text.Json;
 using Ravelo.Engine;
+using Ravelo.Platform;
 
 namespace Ravelo;
 
-/// <summary>The remotely tuned values; the splash waits briefly for them.</summary>
+/// <summary>
+/// The tuning values the operators change without a release: the easy and hard top speeds and
+/// steering speeds, the dynamic difficulty's two speed weights, the top-speed factors of the first
+/// levels and the completion-rate table. It starts with built-in values, takes those the remote
+/// settings service cached in an earlier run when it is created, asks the service for fresh ones,
+/// and takes them when the service reports the fetch completed. The splash waits a short time
+/// (until <see cref="timeoutAt"/>) for that report.
+/// </summary>
+/// <remarks>
+/// A malformed value never reaches the game: a speed, steering speed or speed weight that is not a
+/// positive number, a "completion_rate" that is not a table of matching "levels" and "rate" arrays,
+/// and a "tutorial_overrides" with a piece that is not a positive number (an empty text included) are
+/// logged and the field keeps the value it had, so no level is left with a speed factor of 0.
+/// </remarks>
 public sealed class RemoteSettingsMan : Component
 {
+    public const string TutorialOverridesDefault = "0.65,0.7,0.75,0.8,0.85,0.9,0.95";
+    const float SplashWait = 2f;
+    const int StatusOk = 200;
+
     public static RemoteSettingsMan remoteSettingsRef;
 
     public bool isReady;
     public float[] speed_per_level = { 0.95f, 0.975f };
-    public float easyMaxSpeed = 16f;
-    public float hardMaxSpeed = 38.2f;
-    public float easyRotationSpeedRel = 0.125f;
-    public float hardRotationSpeedRel = 0.1f;
+    public float easyMaxSpeed = 16f, hardMaxSpeed = 38.2f;
+    public float easyRotationSpeedRel = 0.125f, hardRotationSpeedRel = 0.1f;
     public float timeoutAt;
+    public float metaSpeedEasy = 1f, metaSpeedHard = 1f;
+    public CompletionRate remoteCompletionRate;
+
+    IRemoteSettings service;
+
+    static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };
 
     public override void Awake()
     {
@@ -25,6 +49,99 @@ public sealed class RemoteSettingsMan : Component
 
     void Initialize()
     {
-        timeoutAt = (float)world.clock.time + 2f;
+        speed_per_level = new[] { 0.95f, 0.975f };
+        service = GamePlatform.platformRef?.remoteSettings;
+        if (service != null && service.GetCount() > 0)
+        {
+            ReadFloats();
+            ReadCompletionRate();
+        }
+        timeoutAt = (float)world.clock.time + SplashWait;
+        if (service == null)
+        {
+            world.log.Line("No remote settings service: the built-in tuning is used");
+            return;
+        }
+        service.Completed += HandleRemoteSettings;
+        service.Fetch();
     }
+
+    public override void OnDestroy()
+    {
+        if (service != null) service.Completed -= HandleRemoteSettings;
+    }
+
+    void HandleRemoteSettings(bool wasUpdatedFromServer, bool settingsChanged, int serverResponse)
+    {
+        world.log.Line("Get new values from RemoteSettings");
+        ReadFloats();
+        ReadCompletionRate();
+        ReadSpeedPerLevel(service.GetString("tutorial_overrides", TutorialOverridesDefault));
+        if (serverResponse == StatusOk) isReady = true;
+    }
+
+    void ReadFloats()
+    {
+        easyMaxSpeed = ReadPositive("easy_max_speed", easyMaxSpeed);
+        hardMaxSpeed = ReadPositive("hard_max_speed", hardMaxSpeed);
+        easyRotationSpeedRel = ReadPositive("rotation_speed_rel_easy", easyRotationSpeedRel);
+        hardRotationSpeedRel = ReadPositive("rotation_speed_rel_hard", hardRotationSpeedRel);
+        metaSpeedEasy = ReadPositive("meta_speed_easy", metaSpeedEasy);
+        metaSpeedHard = ReadPositive("meta_speed_hard", metaSpeedHard);
+    }
+
+    float ReadPositive(string key, float current)
+    {
+        float value = service.GetFloat(key, current);
+        if (float.IsFinite(value) && value > 0f) return value;
+        world.log.Line("Remote setting \"" + key + "\" is not a positive number (" + value.ToString(CultureInfo.InvariantCulture) +
+                       "); keeping " + current.ToString(CultureInfo.InvariantCulture));
+        return current;
+    }
+
+    void ReadCompletionRate()
+    {
+        string text = service.GetString("completion_rate", "");
+        if (string.IsNullOrEmpty(text)) return;
+        CompletionRate table;
+        try
+        {
+            table = JsonSerializer.Deserialize<CompletionRate>(text, jsonOptions);
+        }
+        catch (JsonException e)
+        {
+            world.log.Line("Remote setting \"completion_rate\" is not a completion-rate table (" + e.Message + "); keeping the previous one");
+            return;
+        }
+        if (table?.levels == null || table.levels.Length == 0) return;
+        if (table.rate == null || table.rate.Length != table.levels.Length)
+        {
+            world.log.Line("Remote setting \"completion_rate\" has " + table.levels.Length + " levels but " +
+                           (table.rate?.Length ?? 0) + " rates; keeping the previous table");
+            return;
+        }
+        remoteCompletionRate = table;
+    }
+
+    void ReadSpeedPerLevel(string text)
+    {
+        var pieces = (text ?? "").Split(',');
+        var factors = new float[pieces.Length];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            if (float.TryParse(pieces[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float factor) &&
+                float.IsFinite(factor) && factor > 0f)
+            {
+                factors[i] = factor;
+                continue;
+            }
+            world.log.Line("Remote setting \"tutorial_overrides\" (\"" + text + "\") has a factor that is not a positive number at position " +
+                           (i + 1) + "; keeping " + FormatFactors(speed_per_level));
+            return;
+        }
+        speed_per_level = factors;
+    }
+
+    static string FormatFactors(float[] factors) =>
+        string.Join(",", Array.ConvertAll(factors, f => f.ToString(CultureInfo.InvariantCulture)));
 }

@@ -30,7 +30,7 @@ public static class GameScenes
         scene.Add(ManagerNode<PersistentInSession>("PersistentInSession"));
         scene.Add(ManagerNode<SettingsManager>("SettingsManager"));
         scene.Add(ManagerNode<RemoteSettingsMan>("RemoteSettingsMan"));
-        scene.Add(ManagerNode<AdManager>("AdManager"));
+        scene.Add(AdManager.Build());
         scene.Add(AudioManager.Build());
         scene.Add(ManagerNode<NotificationsMan>("NotificationsMan"));
         scene.Add(ManagerNode<GoogleServicesManager>("GoogleServicesManager"));

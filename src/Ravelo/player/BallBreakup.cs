@@ -5,17 +5,25 @@ namespace Ravelo;
 
 /// <summary>
 /// The death effects of a ball model: shards that burst from where the ball was and fall under the
-/// death's gravity, and a spray of sparks in the ball's colours. Skins call <see cref="AddTo"/> on
-/// their models.
+/// death's gravity, and a spray of sparks in the ball's colours. Ball models call <see cref="AddTo"/>.
 /// </summary>
 public static class BallBreakup
 {
     const int ShardCount = 16;
+    /// <summary>Shards templates take ids from here, one per pair of colours, in the order first asked for.</summary>
+    const int FirstShardsId = 3000;
 
-    /// <summary>Gives a skin its shards template (with a stable id of the caller's) and death sparks.</summary>
-    public static void AddTo(Skin skin, Node skinRoot, int shardsTemplateId, Color primary, Color secondary)
+    static readonly Dictionary<(Color, Color), Template> shardsByColours = new();
+
+    /// <summary>Gives a ball model's skin its shards template and its death sparks.</summary>
+    public static void AddTo(Skin skin, Node skinRoot, Color primary, Color secondary)
     {
-        skin.shardsPrefab = Shards(shardsTemplateId, skinRoot.name + "Shards", primary, secondary);
+        lock (shardsByColours)
+        {
+            if (!shardsByColours.TryGetValue((primary, secondary), out var shards))
+                shardsByColours[(primary, secondary)] = shards = Shards(FirstShardsId + shardsByColours.Count, "BallShards", primary, secondary);
+            skin.shardsPrefab = shards;
+        }
         var sparks = skinRoot.AddChild(new Node("DeathParticles"));
         var emitter = sparks.AddComponent<ParticleEmitter>();
         emitter.emitting = true;

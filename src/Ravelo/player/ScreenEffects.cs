@@ -1,13 +1,113 @@
+using System.Collections;
+using System.Numerics;
 using Ravelo.Engine;
 
 namespace Ravelo;
 
-/// <summary>The camera effects driven by the ball (a first form: the shake only).</summary>
+/// <summary>
+/// The game camera's effects driven by the ball: a field of view that widens with speed, a sideways
+/// lag that follows steering and springs back when it stops, and a screen shake on a shield break or
+/// a death. The ball reports its turn in its per-frame update; the lag is applied after all updates.
+/// </summary>
 public sealed class ScreenEffects : Component
 {
     public static ScreenEffects screenEffectsRef;
 
-    public override void Awake() => screenEffectsRef = this;
+    public Node cameraTransform;
+    Vector3 cameraStartingPosition;
+    float shakeStartingRadius;
+    float shakeRadius;
+    // Frame-clock times; kept in double so long sessions keep frame precision.
+    double startShakeTime, endShakeTime;
+    public Node horizontalAnchor;
+    Vector3 horizontalAnchorStartingPosition;
+    public float cameraLagMax = 1f;
+    float cameraLag;
+    float cameraLagInput;
+    bool turning;
+    public float cameraLagAccel = 1f;
+    public Camera theCamera;
+    public float minFOV = 58f, maxFOV = 62f;
 
-    public void DoScreenShake(float duration, float radius) { }
+    public float CameraLag => cameraLag;
+    public float ShakeRadius => shakeRadius;
+    public double EndShakeTime => endShakeTime;
+    public float ShakeStartingRadius => shakeStartingRadius;
+
+    public override void Awake()
+    {
+        screenEffectsRef = this;
+        if (cameraTransform != null) cameraStartingPosition = cameraTransform.localPosition;
+        if (horizontalAnchor != null) horizontalAnchorStartingPosition = horizontalAnchor.localPosition;
+    }
+
+    public void SetFOV(float ratio)
+    {
+        if (theCamera != null) theCamera.fieldOfView = minFOV + (maxFOV - minFOV) * Math.Clamp(ratio, 0f, 1f);
+    }
+
+    /// <summary>This frame's steering angle in radians, signed as the input.</summary>
+    public void Turn(float value)
+    {
+        turning = true;
+        cameraLagInput = cameraLagAccel * value;
+    }
+
+    public override void LateUpdate()
+    {
+        if (turning)
+        {
+            cameraLag = Math.Clamp(cameraLag + cameraLagInput, -cameraLagMax, cameraLagMax);
+        }
+        else if (cameraLag != 0f)
+        {
+            float next = cameraLag - MathF.Sign(cameraLag) * MathF.Abs(cameraLagInput);
+            cameraLag = MathF.Sign(next) != MathF.Sign(cameraLag) ? 0f : next;
+        }
+        if (horizontalAnchor != null)
+        {
+            var start = horizontalAnchorStartingPosition;
+            horizontalAnchor.localPosition = new Vector3(start.X - cameraLag, start.Y, start.Z);
+        }
+        turning = false;
+    }
+
+    /// <summary>Shakes the camera for <paramref name="duration"/> seconds; a shake during another adds to it.</summary>
+    public void DoScreenShake(float duration, float radius)
+    {
+        double now = world.clock.time;
+        startShakeTime = now;
+        if (now > endShakeTime) endShakeTime = now;
+        endShakeTime += duration;
+        shakeRadius += radius;
+        shakeStartingRadius = shakeRadius;
+        StartSequence(CorutineScreenShake());
+    }
+
+    IEnumerator CorutineScreenShake()
+    {
+        while (true)
+        {
+            double now = world.clock.time;
+            if (now >= endShakeTime) break;
+            float f = Math.Clamp((float)((now - startShakeTime) / (endShakeTime - startShakeTime)), 0f, 1f);
+            shakeRadius = shakeStartingRadius * (1f - f);
+            if (cameraTransform != null) cameraTransform.localPosition = cameraStartingPosition + InsideUnitSphere() * shakeRadius;
+            yield return Wait.EndOfFrame;
+        }
+        // Nothing of an ended shake carries into the next one.
+        shakeRadius = 0f;
+        if (cameraTransform != null) cameraTransform.localPosition = cameraStartingPosition;
+    }
+
+    /// <summary>A uniform random point inside the unit sphere, from the game's random generator.</summary>
+    Vector3 InsideUnitSphere()
+    {
+        var random = world.random;
+        while (true)
+        {
+            var p = new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), random.Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
 }

@@ -2,26 +2,46 @@ using Ravelo.Engine;
 
 namespace Ravelo;
 
-/// <summary>A currency counter of the HUD (gems or emeralds).</summary>
+/// <summary>
+/// A currency counter of the HUD, used once for gems and once for emeralds: a label with the amount
+/// and an animation controller with the triggers "Show", "Hide" and "ShowHide" (pops in and out by
+/// itself, as a pick-up does).
+/// </summary>
 public sealed class CurrencyHUD : Component
 {
-    public Label amountLabel;
-    public int shownAmount;
+    public Animator HUDAnimator;
+    public Label gemsText;
+    int amount;
 
-    public void UpdateGems(int amount)
+    /// <summary>The amount last written into the label.</summary>
+    public int shownAmount => amount;
+
+    public void UpdateGems(int number)
     {
-        shownAmount = amount;
-        if (amountLabel != null) amountLabel.text = amount.ToString();
+        amount = number;
+        if (gemsText != null) gemsText.text = number.ToString();
     }
 
-    public void Show(int amount)
+    public void Show() => HUDAnimator?.SetTrigger("Show");
+
+    public void Show(int newAmount)
     {
-        node.SetActive(true);
-        UpdateGems(amount);
+        if (!node.activeSelfFlag) node.SetActive(true);
+        UpdateGems(newAmount);
+        Show();
     }
 
-    public void Hide() => node.SetActive(false);
+    public void Hide() => HUDAnimator?.SetTrigger("Hide");
 
-    /// <summary>Pops the counter up with a new amount.</summary>
-    public void ShowHideGems(int amount) => Show(amount);
+    public void ShowHideGems()
+    {
+        if (!node.activeSelfFlag) node.SetActive(true);
+        HUDAnimator?.SetTrigger("ShowHide");
+    }
+
+    public void ShowHideGems(int newAmount)
+    {
+        UpdateGems(newAmount);
+        ShowHideGems();
+    }
 }

@@ -3,60 +3,209 @@ using Ravelo.Engine;
 
 namespace Ravelo;
 
-/// <summary>Builds the game scene's interface: main screen, gameplay overlay, counters, dialogs, fade.</summary>
+/// <summary>
+/// Builds the game scene's interface on one portrait canvas, bottom layer first: the tap-to-start
+/// area, the gameplay overlay, the level title, the main-screen menu, the dialogs (revive, gift,
+/// settings, level complete), the two currency counters and the fade on top.
+/// </summary>
 public static class HudBuilder
 {
-    public static UIManager Build()
+    public static UIManager Build(Player player)
     {
-        var canvas = UiFactory.Canvas("HUD");
-        var ui = canvas.AddComponent<UIManager>();
+        var canvasNode = UiFactory.Canvas("HUD");
+        var ui = canvasNode.AddComponent<UIManager>();
+        ui.canvas = canvasNode.GetComponent<Canvas>();
+        ui.player = player;
 
-        var main = new Node("MainScreen");
-        main.AddComponent<Widget>().Stretch();
-        canvas.AddChild(main);
-        var title = UiFactory.Label(main, "LevelTitle", "Level 1", 110f, Color.white);
-        title.Place(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(1000, 160), new Vector2(0.5f, 0.5f));
-        var tap = UiFactory.Button(main, "TapToStart", "Tap to start", new Vector2(700, 180), UiFactory.Accent);
-        tap.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0.75f), Vector2.Zero, new Vector2(700, 180), new Vector2(0.5f, 0.5f));
-        tap.onClick += () => GameManager.gameManagerRef?.StartLevel();
+        ui.tapToStart = TapToStart(canvasNode);
+        ui.tapToStart.onClick += () =>
+        {
+            var game = GameManager.gameManagerRef;
+            if (game.Exists()) game.StartLevel();
+        };
+        GameplayOverlay(canvasNode, ui);
+        LevelTitle(canvasNode, ui);
+        MainMenu(canvasNode, ui);
 
-        var overlay = new Node("GameplayOverlay");
-        overlay.AddComponent<Widget>().Stretch();
-        overlay.SetActive(false);
-        canvas.AddChild(overlay);
-
-        ui.diamondsHUD = Counter(canvas, "GemsHUD", new Vector2(-40, 40), UiFactory.Accent);
-        ui.emmeraldsHUD = Counter(canvas, "EmeraldsHUD", new Vector2(-40, 150), Color.FromHex("#3DDC84"));
-
-        var revive = new Node("ReviveDialog");
-        revive.AddComponent<Widget>().Stretch();
-        revive.SetActive(false);
-        canvas.AddChild(revive);
-        ui.reviveDialog = revive.AddComponent<ReviveDialog>();
-
-        var complete = new Node("LevelCompleteDialog");
-        complete.AddComponent<Widget>().Stretch();
+        ui.reviveDialog = ReviveDialog.Build(canvasNode);
+        ui.giftGemsDialog = GiftGemsDialog.Build(canvasNode);
+        ui.giftGemsButton.onClick += ui.giftGemsDialog.Open;
+        var settings = SettingsDialogBuilder.Build(canvasNode);
+        ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().onClick += settings.Open;
+        var complete = UiFactory.Group(canvasNode, "LevelCompleteDialog");
+        complete.GetComponent<Widget>().Stretch();
         complete.SetActive(false);
-        canvas.AddChild(complete);
         ui.levelCompletedDialog = complete.AddComponent<LevelCompleteDialog>();
 
-        ui.mainScreen = main;
-        ui.gameplayOverlay = overlay;
-        ui.levelTitle = title;
-        ui.fadeController = UiFactory.Fade(canvas);
+        // The counters lie above the dialogs: the revive offer shows the gems the player has.
+        ui.diamondsHUD = Counter(canvasNode, "GemsHUD", 40, UiFactory.Gem);
+        ui.emmeraldsHUD = Counter(canvasNode, "EmeraldsHUD", 150, UiFactory.Emerald);
+        ui.fadeController = UiFactory.Fade(canvasNode);
         return ui;
     }
 
-    static CurrencyHUD Counter(Node canvas, string name, Vector2 offset, Color color)
+    /// <summary>The whole window is the button; its caption breathes in the lower part of the screen.</summary>
+    static Button TapToStart(Node canvas)
     {
-        var node = UiFactory.Image(canvas, name, UiFactory.Panel, ImageShape.RoundedRectangle);
-        node.GetComponent<Widget>().Place(new Vector2(1f, 0f), offset, new Vector2(260, 90), new Vector2(1f, 0f));
-        var icon = UiFactory.Image(node, "Icon", color, ImageShape.Circle).GetComponent<Widget>();
-        icon.Place(new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
-        var label = UiFactory.Label(node, "Amount", "0", 56f, Color.white, TextAlign.Right);
-        label.Stretch(90, 0, 24, 0);
-        var hud = node.AddComponent<CurrencyHUD>();
-        hud.amountLabel = label;
+        var node = UiFactory.Image(canvas, "TapToStart", Color.clear);
+        node.GetComponent<Image>().Stretch();
+        var button = node.AddComponent<Button>();
+        var caption = UiFactory.LocLabel(node, "Caption", "HUD_TAP_TO_START", 76f, Color.white);
+        caption.Place(new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(900, 120), new Vector2(0.5f, 0.5f));
+        caption.outlineColor = UiFactory.Ink;
+        node.AddComponent<Pulse>().target = caption;
+        return button;
+    }
+
+    static void GameplayOverlay(Node canvas, UIManager ui)
+    {
+        var overlay = UiFactory.Group(canvas, "GameplayPannel");
+        overlay.GetComponent<Widget>().Stretch();
+        ui.gameplayPannel = overlay;
+
+        // First child, so every read-out lies above the steering areas the ball's input builds here.
+        ui.steeringAreas = UiFactory.Group(overlay, "SteeringAreas");
+        ui.steeringAreas.GetComponent<Widget>().Stretch();
+        (ui.leftButton, ui.rightButton) = SteeringAreas.Build(ui.steeringAreas);
+
+        SteeringTutorial(overlay, ui);
+        ProgressBar(overlay, ui);
+        (ui.panelSpeed, ui.textSpeed) = ReadOut(overlay, "PanelSpeed", "HUD_SPEED", new Vector2(0f, 1f), new Vector2(40, -50));
+        (ui.panelDistance, ui.textDistance) = ReadOut(overlay, "PanelDistance", "HUD_DISTANCE", new Vector2(1f, 1f), new Vector2(-40, -50));
+    }
+
+    /// <summary>Each half of the window lit with its arrow, and a hint in the middle; shown on the first level.</summary>
+    static void SteeringTutorial(Node overlay, UIManager ui)
+    {
+        foreach (var (name, from, arrow) in new[] { ("LeftHalf", 0f, "‹"), ("RightHalf", 0.5f, "›") })
+        {
+            var half = UiFactory.RoundedPanel(overlay, name, Color.white.WithAlpha(0.08f), 0.08f);
+            half.anchorMin = new Vector2(from, 0.3f);
+            half.anchorMax = new Vector2(from + 0.5f, 0.95f);
+            half.size = new Vector2(-40, 0);
+            ui.buttonsRotation.Add(half);
+            var chevron = UiFactory.Label(half.node, "Arrow", arrow, 260f, Color.white.WithAlpha(0.6f));
+            chevron.Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(300, 300), new Vector2(0.5f, 0.5f));
+            ui.hintsRotation.Add(chevron);
+        }
+        var hint = UiFactory.RoundedPanel(overlay, "Hint", UiFactory.Panel, 0.5f);
+        hint.Place(new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(900, 130), new Vector2(0.5f, 0.5f));
+        var text = UiFactory.LocLabel(hint.node, "Text", "HUD_TUTORIAL_STEER", UiFactory.BodySize, Color.white);
+        text.Stretch(30, 0, 30, 0);
+        ui.hintsRotation.Add(hint);
+        ui.hintsRotation.Add(text);
+    }
+
+    /// <summary>The level's number, a bar that fills with the distance run, and the next level's number.</summary>
+    static void ProgressBar(Node overlay, UIManager ui)
+    {
+        var anchor = UiFactory.Group(overlay, "ProgressAnchor");
+        anchor.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(560, 100), new Vector2(0.5f, 0f));
+        ui.progressAnchor = anchor;
+
+        var bar = UiFactory.RoundedPanel(anchor, "ProgressSlider", UiFactory.PanelLight, 1f);
+        bar.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 32), new Vector2(0.5f, 0.5f));
+        var fill = UiFactory.RoundedPanel(bar.node, "Fill", UiFactory.Accent, 1f);
+        fill.Stretch();
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        var slider = bar.node.AddComponent<Slider>();
+        slider.interactable = false;
+        slider.onValueChanged += _ => fill.fillAmount = slider.normalizedValue;
+        ui.progressSlider = slider;
+
+        ui.textProgressCurrentLevel = LevelBadge(anchor, "CurrentLevel", 0f, UiFactory.Accent, UiFactory.Ink);
+        ui.textProgressNextLevel = LevelBadge(anchor, "NextLevel", 1f, UiFactory.PanelLight, Color.white);
+    }
+
+    static Label LevelBadge(Node anchor, string name, float side, Color disc, Color ink)
+    {
+        var badge = UiFactory.Icon(anchor, name, disc, 100);
+        badge.Place(new Vector2(side, 0.5f), Vector2.Zero, badge.size, new Vector2(side, 0.5f));
+        var number = UiFactory.Label(badge.node, "Number", "1", 50f, ink, bold: true);
+        number.Stretch(8, 0, 8, 0);
+        return number;
+    }
+
+    /// <summary>A rounded read-out in a bottom corner: a small caption over a big number.</summary>
+    static (Node, Label) ReadOut(Node overlay, string name, string captionKey, Vector2 corner, Vector2 offset)
+    {
+        var panel = UiFactory.RoundedPanel(overlay, name, UiFactory.Panel, 0.3f);
+        panel.Place(corner, offset, new Vector2(320, 150), corner);
+        var caption = UiFactory.LocLabel(panel.node, "Caption", captionKey, UiFactory.CaptionSize, UiFactory.TextDim);
+        caption.Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(280, 50), new Vector2(0.5f, 0f));
+        var value = UiFactory.Label(panel.node, "Value", "0", 64f, Color.white, bold: true);
+        value.Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(290, 80), new Vector2(0.5f, 1f));
+        return (panel.node, value);
+    }
+
+    /// <summary>The level's title, which comes and goes with its triggers "Show", "Hide" and "ShowHide".</summary>
+    static void LevelTitle(Node canvas, UIManager ui)
+    {
+        var title = UiFactory.Group(canvas, "TextCurrentLevel").GetComponent<Widget>();
+        title.Place(new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(1000, 170), new Vector2(0.5f, 0.5f));
+        var label = UiFactory.LocLabel(title.node, "LevelLabel", "HUD_LEVEL", 128f, Color.white, bold: true);
+        label.Stretch();
+        label.outlineColor = UiFactory.Ink;
+        ui.levelLabel = label.node.GetComponent<LocLabel>();
+        ui.textCurrentLevelController = UiFactory.ShowHideAnimator(title, new Vector2(0, -40), hold: 1.5f);
+    }
+
+    static void MainMenu(Node canvas, UIManager ui)
+    {
+        var menu = UiFactory.Group(canvas, "MainMenuPannel");
+        menu.GetComponent<Widget>().Stretch();
+        ui.mainMenuPannel = menu;
+
+        var gift = UiFactory.RoundedPanel(menu, "PresentIndicator", UiFactory.Panel, 0.5f);
+        gift.Place(new Vector2(0.5f, 0.22f), new Vector2(0, 130), new Vector2(860, 100), new Vector2(0.5f, 0f));
+        var box = UiFactory.Image(gift.node, "Box", UiFactory.Accent, ImageShape.RoundedRectangle).GetComponent<Image>();
+        box.raycastTarget = false;
+        box.Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(60, 60), new Vector2(0f, 0.5f));
+        box.cornerRadius = 0.35f;
+        foreach (var (ribbon, bandSize) in new[] { ("RibbonUp", new Vector2(12, 60)), ("RibbonAcross", new Vector2(60, 12)) })
+        {
+            var band = UiFactory.Image(box.node, ribbon, UiFactory.Danger).GetComponent<Image>();
+            band.raycastTarget = false;
+            band.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, bandSize, new Vector2(0.5f, 0.5f));
+        }
+        var giftText = UiFactory.LocLabel(gift.node, "Text", "HUD_GIFT_HINT", 42f, UiFactory.Accent);
+        giftText.Stretch(100, 0, 24, 0);
+        ui.presentInditactor = gift.node;
+
+        var size = new Vector2(300, 140);
+        ui.LevelsButton = UiFactory.LocButton(menu, "LevelsButton", "MENU_LEVELS", size, UiFactory.PanelLight, 50f);
+        ui.LevelsButton.node.GetComponent<Widget>().Place(new Vector2(0f, 1f), new Vector2(40, -60), size, new Vector2(0f, 1f));
+        ui.LevelsButton.onClick += () => ui.levelSelectorDialog?.Open();
+
+        ui.skinButton = UiFactory.LocButton(menu, "SkinButton", "MENU_SKINS", size, UiFactory.PanelLight, 50f);
+        ui.skinButton.node.GetComponent<Widget>().Place(new Vector2(1f, 1f), new Vector2(-40, -60), size, new Vector2(1f, 1f));
+        ui.skinButton.onClick += () => ui.skinSelectorDialog?.Open();
+
+        var settingsSize = new Vector2(280, 96);
+        var settings = UiFactory.LocButton(menu, "SettingsButton", "MENU_SETTINGS", settingsSize, UiFactory.Panel, 44f);
+        settings.node.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(30, 40), settingsSize, Vector2.Zero);
+
+        var giftSize = new Vector2(340, 140);
+        ui.giftGemsButton = UiFactory.LocButton(menu, "GiftGemsButton", "MENU_FREE_GIFT", giftSize, UiFactory.Good, 50f);
+        ui.giftGemsButton.node.GetComponent<Widget>().Place(new Vector2(0.5f, 1f), new Vector2(0, -60), giftSize, new Vector2(0.5f, 1f));
+        ui.giftGemsButton.node.AddComponent<Pulse>().target = ui.giftGemsButton.node.GetComponent<Widget>();
+        ui.giftGemsButton.node.GetComponent<Pulse>().minAlpha = 0.75f;
+        ui.giftGemsButton.node.SetActive(false);
+    }
+
+    /// <summary>A currency counter in the top right corner: a coloured gem and the amount.</summary>
+    static CurrencyHUD Counter(Node canvas, string name, float top, Color color)
+    {
+        var pill = UiFactory.RoundedPanel(canvas, name, UiFactory.Panel, 1f);
+        pill.Place(new Vector2(1f, 0f), new Vector2(-30, top), new Vector2(230, 96), new Vector2(1f, 0f));
+        var icon = UiFactory.Icon(pill.node, "Icon", color, 56);
+        icon.Place(new Vector2(0f, 0.5f), new Vector2(22, 0), icon.size, new Vector2(0f, 0.5f));
+        var label = UiFactory.Label(pill.node, "Amount", "0", 60f, Color.white, TextAlign.Right, bold: true);
+        label.Stretch(90, 0, 28, 0);
+        var hud = pill.node.AddComponent<CurrencyHUD>();
+        hud.gemsText = label;
+        hud.HUDAnimator = UiFactory.ShowHideAnimator(pill, new Vector2(80, 0));
         return hud;
     }
 }

@@ -19,7 +19,7 @@ public sealed class LocLabel : Component
         key = newKey;
         init = true;
         var text = Lookup(key).Replace(";", "\n");
-        if (textField != null) textField.text = text.Length > 0 ? text : key;
+        if (textField != null) textField.text = text.Length > 0 ? text : key ?? "";
     }
 
     public void ApplyDynText(string dyn)

@@ -1,36 +1,255 @@
+using System.Globalization;
+using System.Numerics;
 using Ravelo.Engine;
 
 namespace Ravelo;
 
-/// <summary>The HUD: main screen, gameplay overlay, fades and the dialogs it opens.</summary>
+/// <summary>
+/// The screen of the game scene: the main screen before a level starts (menu, tap to start, the
+/// level's title), the gameplay overlay while the ball runs (speed, distance, progress bar, the two
+/// steering areas and the steering tutorial), the fades between scene loads, and the dialogs other
+/// screens open. At the main screen it also decides whether an offer opens by itself.
+/// Built by <see cref="HudBuilder"/>; a fresh one comes with every load of the game scene.
+/// </summary>
 public sealed class UIManager : Component
 {
     public static UIManager uiManagerRef;
 
-    public Animator fadeController;
+    public Canvas canvas;
+    public Node gameplayPannel;
+    public Node mainMenuPannel;
+    public Button LevelsButton;
+    public Button giftGemsButton;
+    public Button skinButton;
+    public Player player;
+    /// <summary>The two steering touch areas, each half of the window wide; placed under <see cref="steeringAreas"/>.</summary>
+    public Widget leftButton, rightButton;
+    /// <summary>The overlay's bottom layer that holds the steering areas, below every read-out.</summary>
+    public Node steeringAreas;
+    public Node panelSpeed;
+    public Label textSpeed;
+    public Node panelDistance;
+    public Label textDistance;
+    public LocLabel levelLabel;
+    public Node presentInditactor;
+    public Animator textCurrentLevelController;
     public CurrencyHUD diamondsHUD;
     public CurrencyHUD emmeraldsHUD;
+    public Node progressAnchor;
+    public Slider progressSlider;
+    public Label textProgressCurrentLevel, textProgressNextLevel;
+    public List<Image> buttonsRotation = new();
+    public List<Widget> hintsRotation = new();
+    public Button tapToStart;
+    bool initialState = true;
     public ReviveDialog reviveDialog;
     public LevelCompleteDialog levelCompletedDialog;
-    public Node mainScreen;
-    public Node gameplayOverlay;
-    public Label levelTitle;
+    public Dialog ratingPromptDialog;
+    public Dialog dailyRewardsDialog;
+    /// <summary>The gift offer the gift button opens.</summary>
+    public GiftGemsDialog giftGemsDialog;
+    /// <summary>What the levels button opens; the button stays hidden while there is none.</summary>
+    public Dialog levelSelectorDialog;
+    /// <summary>What the skins button opens; the button stays hidden while there is none.</summary>
+    public Dialog skinSelectorDialog;
+    public Animator fadeController;
+
+    int shownKmh = int.MinValue, shownMetres = int.MinValue;
+    int layoutWidth, layoutHeight;
+
+    static StateManager state => StateManager.stateManagerRef;
+    static PersistentInSession session => PersistentInSession.persistentInSessionRef;
 
     public override void Awake() => uiManagerRef = this;
 
-    public void FadeIn() => fadeController?.SetTrigger("fade_in");
-    public void FadeOut() => fadeController?.SetTrigger("fade_out");
-
-    public void SetLevel(int level)
+    public override void Start()
     {
-        if (levelTitle != null) levelTitle.text = "Level " + (level + 1);
+        MainScreenHUD();
+        RecalculateTouchArea();
+    }
+
+    void MainScreenHUD()
+    {
+        gameplayPannel?.SetActive(false);
+        tapToStart?.node.SetActive(true);
+        mainMenuPannel?.SetActive(true);
+
+        int unlocked = state.Exists() ? state.levelUnlocked : 0;
+        LevelsButton?.node.SetActive(unlocked >= 4 && levelSelectorDialog != null);
+        skinButton?.node.SetActive(unlocked >= 1 && skinSelectorDialog != null);
+
+        // The rating prompt and the daily rewards come before the gift offer; neither of their
+        // managers is part of this build, so the gift offer may always open by itself here.
+        CheckGiftGemmsButton(true);
+    }
+
+    /// <summary>
+    /// Shows the gift button when the advertising policy offers the gift and the main screen is up,
+    /// and now and then (once a session, after seven plays, one time in ten) presses it by itself.
+    /// </summary>
+    public void CheckGiftGemmsButton(bool allowedToAutoShow)
+    {
+        if (giftGemsButton == null) return;
+        var ads = AdManager.adManagerRef;
+        bool offered = ads.Exists() && ads.CanShowAd(AdManager.GiftGems);
+        if (!offered || mainMenuPannel == null || !mainMenuPannel.activeInHierarchy)
+        {
+            giftGemsButton.node.SetActive(false);
+            return;
+        }
+        giftGemsButton.node.SetActive(true);
+        var s = session;
+        if (allowedToAutoShow && s.Exists() && !s.sessionGiftAdShown && s.playedInSession >= 7
+            && world.random.Range(0f, 1f) <= 0.1f)
+            giftGemsButton.Click();
+    }
+
+    /// <summary>Sizes each steering area to half the canvas width, whatever its anchors.</summary>
+    public void RecalculateTouchArea()
+    {
+        layoutWidth = world.screen.width;
+        layoutHeight = world.screen.height;
+        if (canvas == null) return;
+        float half = canvas.rect.width * 0.5f;
+        SetWidth(leftButton, half);
+        SetWidth(rightButton, half);
+    }
+
+    static void SetWidth(Widget area, float width)
+    {
+        if (area == null) return;
+        var parent = area.parentWidget;
+        float parentWidth = parent != null ? parent.rect.width : area.canvas?.rect.width ?? 0f;
+        float anchorSpan = (area.anchorMax.X - area.anchorMin.X) * parentWidth;
+        area.size = new Vector2(width - anchorSpan, area.size.Y);
     }
 
     public void StartPlaying()
     {
-        mainScreen?.SetActive(false);
-        gameplayOverlay?.SetActive(true);
+        GamePlayHUD();
+        textCurrentLevelController?.SetTrigger("Hide");
+        initialState = false;
+        tapToStart?.node.SetActive(false);
     }
 
-    public void CheckGiftGemmsButton(bool open) { }
+    public void GamePlayHUD()
+    {
+        gameplayPannel?.SetActive(true);
+        tapToStart?.node.SetActive(false);
+        mainMenuPannel?.SetActive(false);
+        var game = GameManager.gameManagerRef;
+        bool firstLevel = game.Exists() && game.currentLevel == 0;
+        EnableRotationTutorial(firstLevel);
+        progressAnchor?.SetActive(!firstLevel);
+        panelDistance?.SetActive(!firstLevel);
+        panelSpeed?.SetActive(!firstLevel);
+    }
+
+    public void HideGameplayHUD()
+    {
+        panelDistance?.SetActive(false);
+        panelSpeed?.SetActive(false);
+        EnableRotationTutorial(false);
+        progressAnchor?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Switches the steering tutorial: its hints show or hide, and the steering areas' graphics are lit
+    /// or made fully transparent (they stay enabled).
+    /// </summary>
+    public void EnableRotationTutorial(bool state)
+    {
+        foreach (var hint in hintsRotation) hint.enabled = state;
+        foreach (var graphic in buttonsRotation)
+        {
+            if (state) graphic.enabled = true;
+            else graphic.color = Color.clear;
+        }
+        if (player.Exists()) player.rotationTutorialEnabled = state;
+    }
+
+    public void OpenSkinSelectorHUD()
+    {
+        textCurrentLevelController?.SetTrigger("Hide");
+        gameplayPannel?.SetActive(false);
+        mainMenuPannel?.SetActive(false);
+    }
+
+    public void CloseSkinSelectorHUD()
+    {
+        textCurrentLevelController?.SetTrigger("Show");
+        mainMenuPannel?.SetActive(true);
+    }
+
+    /// <summary>Shows the level index about to be played (as its number) and whether finishing it brings a gift.</summary>
+    public void SetLevel(int level)
+    {
+        levelLabel?.ApplyDynText((level + 1).ToString(CultureInfo.InvariantCulture));
+        if (textProgressCurrentLevel != null) textProgressCurrentLevel.text = (level + 1).ToString(CultureInfo.InvariantCulture);
+        if (textProgressNextLevel != null) textProgressNextLevel.text = (level + 2).ToString(CultureInfo.InvariantCulture);
+        presentInditactor?.SetActive(BringsGift(level));
+        if (!initialState) textCurrentLevelController?.SetTrigger("ShowHide");
+    }
+
+    /// <summary>Whether finishing <paramref name="level"/> hands out a gift, as the main screen's marker tells.</summary>
+    static bool BringsGift(int level)
+    {
+        var s = state;
+        if (!s.Exists() || s.unlockAllSkins) return false;
+        int unlocked = s.levelUnlocked;
+        return unlocked == 2 || (unlocked == level && level >= 1 && (unlocked + 1) % 5 == 0);
+    }
+
+    public void FadeIn() => fadeController?.SetTrigger("fade_in");
+
+    public void FadeOut() => fadeController?.SetTrigger("fade_out");
+
+    public override void Update()
+    {
+        // Space or Enter on the main screen acts as a tap, unless something covers the prompt.
+        var input = world.input;
+        if (tapToStart != null && tapToStart.node.activeInHierarchy && (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)))
+        {
+            var prompt = tapToStart.GetComponent<Widget>();
+            if (world.ui.HitTest(prompt.screenRect.center) == prompt) tapToStart.Click();
+        }
+    }
+
+    public override void LateUpdate()
+    {
+        if (world.screen.width != layoutWidth || world.screen.height != layoutHeight) RecalculateTouchArea();
+        if (!player.Exists()) return;
+        // The read-outs leave out the dynamic-difficulty boost, so the same level always reads the same.
+        float mult = player.GetMetaDiffSpeedMult();
+        if (mult <= 0f) mult = 1f;
+        // A text is rebuilt only when its number changes, so steady play allocates nothing here.
+        float speed = player.speed / mult;
+        if (RoundedKmh(speed) != shownKmh && textSpeed != null)
+        {
+            shownKmh = RoundedKmh(speed);
+            textSpeed.text = SpeedToKmh(speed);
+        }
+        float distance = player.totalDistanceInGameplay / mult;
+        if (RoundedMetres(distance) != shownMetres && textDistance != null)
+        {
+            shownMetres = RoundedMetres(distance);
+            textDistance.text = DistanceToM(distance);
+        }
+        var game = GameManager.gameManagerRef;
+        if (progressSlider != null && game.Exists())
+        {
+            float total = 2f * game.totalRoadDistance;
+            progressSlider.value = total > 0f ? player.GetDistanceInLevel() / total : 0f;
+        }
+    }
+
+    /// <summary>A speed in world units per second as the player reads it: one unit is 2 metres.</summary>
+    static string SpeedToKmh(float speed) => RoundedKmh(speed).ToString(CultureInfo.InvariantCulture) + " km/h";
+
+    static string DistanceToM(float distance) => RoundedMetres(distance).ToString(CultureInfo.InvariantCulture) + " m";
+
+    // Single precision, ties to the even number, as the read-outs have always rounded.
+    static int RoundedKmh(float speed) => (int)MathF.Round(speed * 2f * 3.6f, MidpointRounding.ToEven);
+
+    static int RoundedMetres(float distance) => (int)MathF.Round(distance * 2f, MidpointRounding.ToEven);
 }

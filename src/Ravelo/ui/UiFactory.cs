@@ -3,12 +3,32 @@ using Ravelo.Engine;
 
 namespace Ravelo;
 
-/// <summary>Builders for the interface elements the scenes are made of, in one look.</summary>
+/// <summary>
+/// Builders for the interface elements the scenes are made of, in one look: deep violet panels with
+/// rounded corners, one warm accent for the main action, fixed colours for each currency, and a small
+/// ladder of text sizes, all in units of the 1080x1920 portrait canvas.
+/// </summary>
 public static class UiFactory
 {
     public static readonly Color Ink = Color.FromHex("#1B1035");
     public static readonly Color Accent = Color.FromHex("#FFB84D");
     public static readonly Color Panel = Color.FromHex("#2A1C52F0");
+    /// <summary>A raised surface inside a panel (a row, a slot).</summary>
+    public static readonly Color PanelLight = Color.FromHex("#3D2C72");
+    /// <summary>Free things: watching an advert, rewards.</summary>
+    public static readonly Color Good = Color.FromHex("#2FBF71");
+    public static readonly Color Danger = Color.FromHex("#FF5A6E");
+    public static readonly Color Gem = Color.FromHex("#4FC3F7");
+    public static readonly Color Emerald = Color.FromHex("#3DDC84");
+    public static readonly Color Shield = Color.FromHex("#8AB4FF");
+    public static readonly Color TextDim = Color.FromHex("#BDB2E0");
+    /// <summary>The veil behind a dialog: the game stays visible but clearly out of reach.</summary>
+    public static readonly Color BackdropColor = Color.FromHex("#0B0618C0");
+
+    public const float TitleSize = 96f;
+    public const float HeadingSize = 72f;
+    public const float BodySize = 52f;
+    public const float CaptionSize = 40f;
 
     /// <summary>A canvas laid out for a 1080x1920 portrait reference, scaled to the window.</summary>
     public static Node Canvas(string name, int sortOrder = 0)
@@ -17,6 +37,15 @@ public static class UiFactory
         var c = node.AddComponent<Canvas>();
         c.sortOrder = sortOrder;
         c.matchWidthOrHeight = 0.5f;
+        return node;
+    }
+
+    /// <summary>An element with no graphic that only groups and places its children.</summary>
+    public static Node Group(Node parent, string name)
+    {
+        var node = new Node(name);
+        node.AddComponent<Widget>();
+        parent?.AddChild(node);
         return node;
     }
 
@@ -30,7 +59,26 @@ public static class UiFactory
         return node;
     }
 
-    public static Label Label(Node parent, string name, string text, float fontSize, Color color, TextAlign align = TextAlign.Center)
+    /// <summary>A rounded panel that lets pointers through (a surface, not a control).</summary>
+    public static Image RoundedPanel(Node parent, string name, Color color, float cornerRadius = 0.3f)
+    {
+        var img = Image(parent, name, color, ImageShape.RoundedRectangle).GetComponent<Image>();
+        img.cornerRadius = cornerRadius;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A flat coloured disc or ring used as an icon (a gem, a shield), letting pointers through.</summary>
+    public static Image Icon(Node parent, string name, Color color, float size, ImageShape shape = ImageShape.Circle)
+    {
+        var img = Image(parent, name, color, shape).GetComponent<Image>();
+        img.size = new Vector2(size, size);
+        img.raycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A text label; titles and numbers use the bold face.</summary>
+    public static Label Label(Node parent, string name, string text, float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = false)
     {
         var node = new Node(name);
         var label = node.AddComponent<Label>();
@@ -38,14 +86,15 @@ public static class UiFactory
         label.fontSize = fontSize;
         label.color = color;
         label.alignment = align;
+        label.bold = bold;
         parent?.AddChild(node);
         return label;
     }
 
     /// <summary>A label whose text is the translation of <paramref name="key"/>.</summary>
-    public static Label LocLabel(Node parent, string name, string key, float fontSize, Color color, TextAlign align = TextAlign.Center)
+    public static Label LocLabel(Node parent, string name, string key, float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = false)
     {
-        var label = Label(parent, name, key, fontSize, color, align);
+        var label = Label(parent, name, key, fontSize, color, align, bold);
         var loc = label.node.AddComponent<LocLabel>();
         loc.key = key;
         loc.textField = label;
@@ -56,11 +105,35 @@ public static class UiFactory
     public static Button Button(Node parent, string name, string caption, Vector2 size, Color color, float fontSize = 56f)
     {
         var node = Image(parent, name, color, ImageShape.RoundedRectangle);
-        node.GetComponent<Widget>().size = size;
+        var img = node.GetComponent<Image>();
+        img.size = size;
+        img.cornerRadius = 0.5f;
         var button = node.AddComponent<Button>();
         var label = Label(node, "Label", caption, fontSize, Color.white);
-        label.Stretch();
+        label.Stretch(24, 0, 24, 0);
         return button;
+    }
+
+    /// <summary>A rounded button whose caption is the translation of <paramref name="key"/>.</summary>
+    public static Button LocButton(Node parent, string name, string key, Vector2 size, Color color, float fontSize = 56f)
+    {
+        var button = Button(parent, name, key, size, color, fontSize);
+        var label = button.node.Find("Label").GetComponent<Label>();
+        var loc = label.node.AddComponent<LocLabel>();
+        loc.key = key;
+        loc.textField = label;
+        return button;
+    }
+
+    /// <summary>
+    /// The full-window veil behind a dialog. It stops pointers, so nothing under the dialog can be
+    /// pressed while it is open.
+    /// </summary>
+    public static Image Backdrop(Node parent)
+    {
+        var img = Image(parent, "Backdrop", BackdropColor).GetComponent<Image>();
+        img.Stretch();
+        return img;
     }
 
     /// <summary>
@@ -80,6 +153,34 @@ public static class UiFactory
         }
         animator.Add("fade_in", new AnimationClip(0.4f, t => Set(1f - t)));
         animator.Add("fade_out", new AnimationClip(0.4f, t => Set(t)));
+        return animator;
+    }
+
+    /// <summary>
+    /// The animation triggers of an element that comes and goes: "Show" (slides in and fades in),
+    /// "Hide" (fades out and slides away) and "ShowHide" (shows, holds <paramref name="hold"/> seconds,
+    /// hides). The element keeps its node active; hidden means fully transparent.
+    /// <paramref name="slide"/> is how far, in canvas units, it travels while coming and going.
+    /// </summary>
+    public static Animator ShowHideAnimator(Widget widget, Vector2 slide, float hold = 1.2f)
+    {
+        var rest = widget.anchoredPosition;
+        var animator = widget.node.AddComponent<Animator>();
+        void Pose(float visible)
+        {
+            widget.alpha = visible;
+            float e = 1f - (1f - visible) * (1f - visible);
+            widget.anchoredPosition = rest + slide * (1f - e);
+        }
+        const float In = 0.25f, Out = 0.25f;
+        animator.Add("Show", new AnimationClip(In, Pose));
+        animator.Add("Hide", new AnimationClip(Out, t => Pose(1f - t)));
+        float total = In + hold + Out;
+        animator.Add("ShowHide", new AnimationClip(total, t =>
+        {
+            float s = t * total;
+            Pose(s < In ? s / In : s < In + hold ? 1f : 1f - (s - In - hold) / Out);
+        }));
         return animator;
     }
 }

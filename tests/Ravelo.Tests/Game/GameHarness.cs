@@ -41,6 +41,17 @@ public sealed class GameHarness : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Drops the remote tuning's slower top speed of the first levels and prepares the game scene again,
+    /// for tests that reckon with the designers' round speeds on levels 1 and 2.
+    /// </summary>
+    public GameHarness WithoutFirstLevelsEasing()
+    {
+        RemoteSettingsMan.remoteSettingsRef.speed_per_level = Array.Empty<float>();
+        ReloadMain();
+        return this;
+    }
+
     /// <summary>Reloads the game scene and runs the new scene's first frame.</summary>
     public void ReloadMain()
     {

@@ -79,7 +79,7 @@ public class LevelLifecycleTests
             h.game.PlayerKilled();
             var dialog = UIManager.uiManagerRef.reviveDialog;
             Assert.True(dialog.node.activeSelfFlag);
-            Assert.Equal(h.game.resurrectGemCost, dialog.resurrectCost);
+            Assert.Equal(h.game.resurrectGemCost, dialog.gemCost);
             if (dialog.shieldAvailable) offered++;
         }
         Assert.InRange(offered / (double)trials, expectedShare - 0.1, expectedShare + 0.1);

@@ -30,7 +30,7 @@ public class StateManagerTests
         h.state.installDate = default;
         Assert.True(h.state.SaveState());
 
-        h = h.Restart(TimeSpan.FromDays(2));
+        h = h.Restart(TimeSpan.FromHours(1)); // within the easing cooldown: the history is read back untouched
         h.BootMain();
         Assert.Equal(7, h.state.levelUnlocked);
         Assert.Equal(42, h.state.diamonds);

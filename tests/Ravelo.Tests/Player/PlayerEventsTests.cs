@@ -16,7 +16,7 @@ public class PlayerEventsTests
         var model = new Node("Ball");
         var skin = model.AddComponent<Skin>();
         skin.ballModel = model.AddChild(new Node("BallModel"));
-        BallBreakup.AddTo(skin, model, 9100, Color.white, Color.FromHex("#FF5A5F"));
+        BallBreakup.AddTo(skin, model, Color.white, Color.FromHex("#FF5A5F"));
         skin.trailParticles = model.AddChild(new Node("TrailParticles")).AddComponent<ParticleEmitter>();
         skin.trailParticles.emitting = true;
         f.anchor.AddChild(model);

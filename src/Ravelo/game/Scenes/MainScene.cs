@@ -10,26 +10,14 @@ public static class MainScene
     {
         GameScenes.AddSurvivingManagers(scene);
 
-        var light = new Node("Light");
-        light.AddComponent<DirectionalLight>().intensity = 1.1f;
-        light.rotation = MathUtil.Euler(50f, -30f, 0f);
-        scene.Add(light);
-
-        var cameraNode = new Node("Main Camera");
-        var camera = cameraNode.AddComponent<Camera>();
-        camera.fieldOfView = 60f;
-        cameraNode.position = new Vector3(0f, 1.2f, -4f);
-        scene.Add(cameraNode);
-
         var difficulty = DifficultyTables.ManagerNode(scene.world.log);
         scene.Add(difficulty);
         scene.Add(GameScenes.ManagerNode<MetaDiffManager>("MetaDiffManager"));
 
-        var ball = new Node("Player") { tag = "Player" };
-        var player = ball.AddComponent<Player>();
-        scene.Add(ball);
+        var player = PlayerRig.Build(scene);
+        BallEffects.AddTo(player);
 
-        var hud = HudBuilder.Build();
+        var hud = HudBuilder.Build(player);
         scene.Add(hud.node);
 
         var gameNode = new Node("GameManager");

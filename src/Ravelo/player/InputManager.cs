@@ -1,0 +1,63 @@
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>
+/// Turns the held steering areas into one axis in [-1, 1]: negative steers left, positive right.
+/// The areas are the two halves of the window (<see cref="SteeringArea"/>); on the desktop the arrow
+/// keys, A and D and a gamepad's stick or shoulders hold the same halves. The left half wins when
+/// both are held. In smooth mode the axis ramps at <see cref="inputAcceleration"/> a second instead
+/// of jumping.
+/// </summary>
+public sealed class InputManager : Component
+{
+    const float inputThreshold = 0.001f;
+    /// <summary>Gamepad deflection beyond which the stick holds a half.</summary>
+    const float GamepadDeadZone = 0.35f;
+
+    public static InputManager inputManagerRef;
+
+    public float inputAcceleration = 2f;
+    public bool smoothAcceleration;
+    float horizontalInput;
+    // The areas (touch, mouse, autopilot) and the devices (keys, gamepad) hold the halves
+    // independently, so letting go of a key does not release a finger that still holds the half.
+    bool areaLeft, areaRight, deviceLeft, deviceRight;
+
+    bool isMovingLeft => areaLeft || deviceLeft;
+    bool isMovingRight => areaRight || deviceRight;
+
+    public override void Awake() => inputManagerRef = this;
+
+    public void PressLeftMovement() => areaLeft = true;
+    public void RelaseLeftMovement() => areaLeft = false;
+    public void PressRightMovement() => areaRight = true;
+    public void RelaseRightMovement() => areaRight = false;
+
+    public float GetHorizontalAxis() => MathF.Abs(horizontalInput) > inputThreshold ? horizontalInput : 0f;
+
+    public override void Update()
+    {
+        ReadDevices(world.input);
+        float step = inputAcceleration * world.clock.deltaTime;
+        if (!smoothAcceleration)
+        {
+            horizontalInput = isMovingLeft ? -1f : isMovingRight ? 1f : 0f;
+            return;
+        }
+        if (isMovingLeft) horizontalInput -= step;
+        else if (isMovingRight) horizontalInput += step;
+        else if (horizontalInput != 0f)
+        {
+            float next = horizontalInput - MathF.Sign(horizontalInput) * step;
+            horizontalInput = MathF.Sign(next) != MathF.Sign(horizontalInput) ? 0f : next;
+        }
+        horizontalInput = Math.Clamp(horizontalInput, -1f, 1f);
+    }
+
+    void ReadDevices(InputState input)
+    {
+        deviceLeft = input.GetKey(Key.Left) || input.GetKey(Key.A) || input.gamepadAxis < -GamepadDeadZone;
+        deviceRight = input.GetKey(Key.Right) || input.GetKey(Key.D) || input.gamepadAxis > GamepadDeadZone;
+    }
+}
