@@ -157,7 +157,7 @@ public class ContentTests
     public void LinesOfGemsFollowTheBendOfTheArcAndKeepTheirPlaceRoundTheTube()
     {
         using var f = new TrackFixture();
-        var segment = f.Chain(1)[0];
+        var segment = f.Segment();
         var line = f.Place(TrackTemplates.Find("GemLineInner"), segment, 0, 90f);
         f.host.Step();
         foreach (var gem in line.GetComponentsInChildren<Gem>())

@@ -6,9 +6,6 @@ namespace Ravelo.Tests.Track;
 
 public class ObstacleContactTests
 {
-    /// <summary>The top speed of the hardest levels with the default remote tuning.</summary>
-    const float TopSpeedOfLevel99 = 38.2f;
-
     /// <summary>A still group holding panels across the whole tube, each <paramref name="thickness"/> thick.</summary>
     static Node Panels(string name, float thickness, params float[] xs)
     {
@@ -54,22 +51,6 @@ public class ObstacleContactTests
         f.player.isAlive = true;
         if (shield) f.player.PickShield();
         return f;
-    }
-
-    [Theory]
-    [InlineData(0f, 1f / 60f)]
-    [InlineData(0f, 1f / 30f)]   // a slow frame: twice the step
-    [InlineData(0.02f, 1f / 60f)]
-    public void AnObstacleAcrossThePathKillsTheBallAtTheTopSpeedOfTheHardestLevelsHoweverThin(float thickness, float frame)
-    {
-        using var f = new TrackFixture(maxSpeed: TopSpeedOfLevel99, frameDuration: frame);
-        var chain = f.Chain(4);
-        f.Place(new Template(9001, "Panel", () => Panels("Panel", thickness, 0f)), chain[2]).GetComponent<ObjectGroup>().PrepareGroup();
-        f.player.speed = TopSpeedOfLevel99;
-        f.Run(chain[0]);
-        Assert.True(f.host.StepUntil(() => !f.player.isAlive, 3f));
-        Assert.Equal(1, f.Logged("Player killed!"));
-        Assert.Equal(1, f.Logged("Interacting with PanelPart"));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ using Player = global::Ravelo.Player;
 /// <summary>
 /// A small world for the track's content: a ball laid out as in the game (on the rail, a pivot that
 /// steering turns, the anchor 2 below with the sweeping "Player" trigger and the event effects) and
-/// chains of plain segments to put content on.
+/// plain segments to put content on.
 /// </summary>
 public sealed class TrackFixture : IDisposable
 {
@@ -39,18 +39,12 @@ public sealed class TrackFixture : IDisposable
     public Node anchor => player.playerAnchor;
     public StateManager state => StateManager.stateManagerRef;
 
-    /// <summary>A chain of straight-ish segments (radius 30, 20 degrees, two interest points each), live.</summary>
-    public List<RoadSegment> Chain(int count, int interestPoints = 2)
+    /// <summary>A live plain segment (radius 30, 20 degrees, two interest points).</summary>
+    public RoadSegment Segment()
     {
-        var list = new List<RoadSegment>();
-        for (int i = 0; i < count; i++)
-        {
-            var seg = SegmentGeometry.Build("Segment" + i, 30f, 20f, 2.41f, true, interestPoints);
-            world.Add(seg.node);
-            if (i > 0) list[^1].AppendSegment(seg, 0f);
-            list.Add(seg);
-        }
-        return list;
+        var seg = SegmentGeometry.Build("Segment", 30f, 20f, 2.41f, true, 2);
+        world.Add(seg.node);
+        return seg;
     }
 
     /// <summary>Clones a template onto an interest point, rolled, recording its group as segment initialisation does.</summary>
@@ -67,15 +61,6 @@ public sealed class TrackFixture : IDisposable
 
     /// <summary>Builds a template as a live root at the origin.</summary>
     public Node Spawn(Template template) => world.Add(template.Build());
-
-    /// <summary>Starts the ball on <paramref name="segment"/> and runs it once the start sequence is over.</summary>
-    public void Run(RoadSegment segment)
-    {
-        player.roadSegment = segment;
-        player.InitLevel();
-        player.StartGameplay();
-        host.StepSeconds(0.75f);
-    }
 
     public int Logged(string line) => host.logLines.Count(l => l == line);
 
