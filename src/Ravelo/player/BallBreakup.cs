@@ -9,7 +9,7 @@ namespace Ravelo;
 /// </summary>
 public static class BallBreakup
 {
-    const int ShardCount = 16;
+    const int ShardCount = 20;
     /// <summary>Shards templates take ids from here, one per pair of colours, in the order first asked for.</summary>
     const int FirstShardsId = 3000;
 
@@ -48,24 +48,60 @@ public static class BallBreakup
             new Material("shard_a") { color = primary, emission = primary * 0.25f },
             new Material("shard_b") { color = secondary, emission = secondary * 0.25f },
         };
-        var mesh = ContentMeshes.Shared("ball_shard", b => ContentMeshes.Crystal(b, 3, 0.13f, 0.1f, 0.08f));
+        var mesh = ContentMeshes.Shared("ball_shard", b => ContentMeshes.Crystal(b, 3, 0.16f, 0.12f, 0.09f));
         return new Template(id, name, () =>
         {
             // The scatter has its own generator: looks never shift the game's random draws.
             var rng = new Random(id);
+            float R() => (float)rng.NextDouble();
             var root = new Node(name);
+            root.AddComponent<ShardBurst>();
             for (int i = 0; i < ShardCount; i++)
             {
-                var dir = Vector3.Normalize(new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1));
+                // Up off the tube's surface and forward, where the camera sees them; gravity brings them down.
+                var dir = Vector3.Normalize(new Vector3(R() * 2 - 1, R() * 2 - 1 + 1.2f, R() * 2 - 1 + 0.6f));
                 var shard = root.AddChild(new Node("Shard" + i) { localPosition = dir * 0.2f });
-                shard.localScale = new Vector3(0.7f + (float)rng.NextDouble() * 0.8f);
+                shard.localScale = new Vector3(0.8f + R() * 0.9f);
+                shard.localRotation = MathUtil.Euler(R() * 360f, R() * 360f, R() * 360f);
                 ContentLook.Draw(shard, mesh, materials[i % 2]);
                 var body = shard.AddComponent<Body>();
-                body.velocity = dir * (2.5f + (float)rng.NextDouble() * 3f);
-                body.angularVelocity = new Vector3((float)rng.NextDouble() * 720 - 360, (float)rng.NextDouble() * 720 - 360, 0f);
-                body.drag = 0.6f;
+                body.velocity = dir * (2f + R() * 2.5f);
+                body.angularVelocity = new Vector3(R() * 720 - 360, R() * 720 - 360, 0f);
+                body.drag = 0.8f;
             }
             return root;
         });
+    }
+}
+
+/// <summary>
+/// Sends the shards off and keeps them on the tube: their velocities, written in the ball's own frame,
+/// become the world's once placed, and a shard that reaches the surface the ball rolled on (a plane
+/// a ball's radius below its centre, near enough over the second they live) bounces off it.
+/// </summary>
+public sealed class ShardBurst : Component
+{
+    const float Bounce = 0.35f, Friction = 0.7f;
+    Body[] bodies;
+
+    public override void Awake()
+    {
+        bodies = node.GetComponentsInChildren<Body>().ToArray();
+        foreach (var body in bodies) body.velocity = node.TransformDirection(body.velocity);
+    }
+
+    public override void LateUpdate()
+    {
+        float floor = -DefaultBall.Radius;
+        foreach (var body in bodies)
+        {
+            var local = node.InverseTransformPoint(body.node.position);
+            if (local.Y >= floor) continue;
+            local.Y = floor;
+            body.node.position = node.TransformPoint(local);
+            var v = node.InverseTransformDirection(body.velocity);
+            if (v.Y < 0f) v = new Vector3(v.X * Friction, -v.Y * Bounce, v.Z * Friction);
+            body.velocity = node.TransformDirection(v);
+        }
     }
 }

@@ -54,11 +54,12 @@ public class PlayerEventsTests
         f.host.Step();
         Assert.Contains("shatter", f.world.audio.played);
 
-        // The shards fly apart and fall towards the tube's wall (away from the rail) under the death's gravity.
+        // The shards fly apart, fall back under the death's gravity and come to rest on the tube, not through it.
         var start = shards.GetChild(0).position;
         f.host.Step(58);
         Assert.True(shards.Exists());
-        Assert.True(Vector3.Dot(shards.GetChild(0).position - start, down) > 0f || shards.GetChild(0).GetComponent<Body>().velocity != Vector3.Zero);
+        Assert.True(Vector3.Distance(start, shards.GetChild(0).position) > 0.3f);
+        Assert.All(shards.Children, s => Assert.True(f.anchor.InverseTransformPoint(s.position).Y >= -DefaultBall.Radius - 1e-3f));
         f.host.Step();
         Assert.False(shards.Exists());
         Assert.False(skin.deathParticles.node.activeSelfFlag);

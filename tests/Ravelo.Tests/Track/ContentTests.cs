@@ -197,3 +197,21 @@ public class ShippedTablesContentTests
         Assert.Same(TrackTemplates.Find(TrackTemplates.RoadName(PickupTemplates.BonusGems, inner)), inner ? manager.innerBonusItem : manager.outerBonusItem);
     }
 }
+
+public class WarningColourTests
+{
+    [Fact]
+    public void ObstaclesStandOutFromTheTubeOfEveryShippedLook()
+    {
+        using var host = new HeadlessHost();
+        var node = DifficultyTables.ManagerNode(host.world.log);
+        host.world.Add(node);
+        var looks = node.GetComponent<DifficultyManager>().looks;
+        Assert.True(looks.Count > 1);
+        foreach (var look in looks)
+            Assert.True(ContentLook.Distance(look.tube, ContentLook.WarningFor(look.tube).color) >= 1.2f, $"obstacles blend into the {look.name} tube");
+        // Orange is the rule; violet only where the tube is orange-ish.
+        Assert.Same(ContentLook.hotOrange, ContentLook.WarningFor(Color.FromHex("#2EC4B6")));
+        Assert.Same(ContentLook.electricViolet, ContentLook.WarningFor(Color.FromHex("#F07F3A")));
+    }
+}

@@ -127,8 +127,8 @@ public static class ContentMeshes
         b.Smooth(points.Select(p => p * radius).ToArray(), faces);
     }
 
-    /// <summary>A faceted ball with a spike out of each corner of an icosahedron: an enemy's silhouette.</summary>
-    public static void SpikyBall(MeshBuilder b, float radius, float spikeLength)
+    /// <summary>A faceted ball (an icosahedron) of <paramref name="radius"/>.</summary>
+    public static void FacetedBall(MeshBuilder b, float radius)
     {
         var (points, faces) = Icosphere(0);
         for (int i = 0; i < faces.Length; i += 3)
@@ -136,9 +136,15 @@ public static class ContentMeshes
             Vector3 p0 = points[faces[i]] * radius, p1 = points[faces[i + 1]] * radius, p2 = points[faces[i + 2]] * radius;
             b.Triangle(p0, p1, p2, p0 + p1 + p2);
         }
+    }
+
+    /// <summary>A spike out of each corner of an icosahedron of <paramref name="radius"/>, <paramref name="length"/> long: an enemy's silhouette.</summary>
+    public static void Spikes(MeshBuilder b, float radius, float length)
+    {
+        var (points, _) = Icosphere(0);
         foreach (var p in points)
         {
-            var tip = p * (radius + spikeLength);
+            var tip = p * (radius + length);
             var side = Vector3.Normalize(Vector3.Cross(p, MathF.Abs(p.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX)) * radius * 0.3f;
             var other = Vector3.Normalize(Vector3.Cross(p, side)) * radius * 0.3f;
             var baseCentre = p * radius * 0.85f;

@@ -89,7 +89,7 @@ public static class ObstacleTemplates
         if (road.inner)
         {
             var hub = root.AddChild(new Node("Hub"));
-            ContentLook.Draw(hub, ContentMeshes.Shared("fan_hub", b => ContentMeshes.Sector(b, 0f, 0.42f, 0f, 360f, Depth * 1.4f)), ContentLook.obstacleEdge);
+            ContentLook.Draw(hub, ContentMeshes.Shared("fan_hub", b => ContentMeshes.Sector(b, 0f, 0.42f, 0f, 360f, Depth * 1.4f)), ContentLook.WarningForLevel().edge);
         }
         group.colliders = parts.ToArray();
         return root;
@@ -157,9 +157,10 @@ public static class ObstacleTemplates
         volume.enabled = false;
         enemy.AddComponent<Obstacle>();
         var model = enemy.AddChild(new Node("Model"));
-        ContentLook.Draw(model, ContentMeshes.Shared("enemy_body", b => ContentMeshes.SpikyBall(b, body, 0f)), ContentLook.enemy);
+        var warning = ContentLook.WarningForLevel();
+        ContentLook.Draw(model, ContentMeshes.Shared("enemy_body", b => ContentMeshes.FacetedBall(b, body)), warning.body);
         var spikeNode = model.AddChild(new Node("Spikes"));
-        ContentLook.Draw(spikeNode, ContentMeshes.Shared("enemy_spikes", b => ContentMeshes.SpikyBall(b, body * 0.98f, spikes)), ContentLook.enemySpikes);
+        ContentLook.Draw(spikeNode, ContentMeshes.Shared("enemy_spikes", b => ContentMeshes.Spikes(b, body, spikes)), warning.edge);
         group.model = model;
         group.colliders = new TriggerVolume[] { volume };
         return root;
@@ -196,9 +197,10 @@ public static class ObstacleTemplates
     {
         string key = $"{name}_{road.name}_{rIn}_{rOut}_{a0}_{a1}";
         var visual = root.AddChild(new Node(name));
-        ContentLook.Draw(visual, ContentMeshes.Shared("sector_" + key, b => ContentMeshes.Sector(b, rIn, rOut, a0, a1, Depth)), ContentLook.obstacle);
+        var warning = ContentLook.WarningForLevel();
+        ContentLook.Draw(visual, ContentMeshes.Shared("sector_" + key, b => ContentMeshes.Sector(b, rIn, rOut, a0, a1, Depth)), warning.body);
         var rim = visual.AddChild(new Node("Edges"));
-        ContentLook.Draw(rim, ContentMeshes.Shared("rim_" + key, b => ContentMeshes.SectorRim(b, rIn, rOut, a0, a1, Depth)), ContentLook.obstacleEdge);
+        ContentLook.Draw(rim, ContentMeshes.Shared("rim_" + key, b => ContentMeshes.SectorRim(b, rIn, rOut, a0, a1, Depth)), warning.edge);
 
         int pieces = Math.Max(1, (int)MathF.Ceiling((a1 - a0) / 30f));
         float lo = a0 - EdgeAngleMargin, hi = a1 + EdgeAngleMargin, r0 = MathF.Max(0f, rIn - EdgeMargin), r1 = rOut + EdgeMargin;
@@ -218,9 +220,10 @@ public static class ObstacleTemplates
     static Node AddBoxPart(Node root, List<TriggerVolume> parts, string name, Vector3 at, Quaternion rotation, Vector3 size, string meshKey)
     {
         var node = root.AddChild(new Node(name) { localPosition = at, localRotation = rotation });
-        ContentLook.Draw(node, ContentMeshes.Shared(meshKey + $"_{size.X}_{size.Y}_{size.Z}", b => ContentMeshes.Box(b, Vector3.Zero, size, Quaternion.Identity)), ContentLook.obstacle);
+        var warning = ContentLook.WarningForLevel();
+        ContentLook.Draw(node, ContentMeshes.Shared(meshKey + $"_{size.X}_{size.Y}_{size.Z}", b => ContentMeshes.Box(b, Vector3.Zero, size, Quaternion.Identity)), warning.body);
         var edges = node.AddChild(new Node("Edges"));
-        ContentLook.Draw(edges, ContentMeshes.Shared(meshKey + $"_edges_{size.X}_{size.Y}_{size.Z}", b => ContentMeshes.BoxEdges(b, Vector3.Zero, size, Quaternion.Identity)), ContentLook.obstacleEdge);
+        ContentLook.Draw(edges, ContentMeshes.Shared(meshKey + $"_edges_{size.X}_{size.Y}_{size.Z}", b => ContentMeshes.BoxEdges(b, Vector3.Zero, size, Quaternion.Identity)), warning.edge);
         parts.Add(Trigger(node, size + new Vector3(2f * EdgeMargin)));
         return node;
     }
