@@ -5,7 +5,8 @@ namespace Ravelo.Desktop;
 /// <summary>
 /// The environment variables for tests, benchmarks and demos: <c>RAVELO_SEED</c> seeds the global
 /// random generator, <c>RAVELO_EXIT_AFTER</c> quits after that many seconds of frame clock,
-/// <c>RAVELO_SCREENSHOT</c> writes a PNG of the last frame to that path. (<c>RAVELO_DATA_DIR</c> is read
+/// <c>RAVELO_SCREENSHOT</c> writes a PNG of the last frame to that path, <c>RAVELO_AUTOPLAY</c> (any value
+/// but empty or "0") lets the autopilot play. (<c>RAVELO_DATA_DIR</c> is read
 /// by <see cref="DataFolder"/>.) A value that does not parse is reported and ignored.
 /// </summary>
 public sealed class DeveloperHooks
@@ -13,6 +14,7 @@ public sealed class DeveloperHooks
     public int? seed;
     public double? exitAfterSeconds;
     public string screenshotPath;
+    public bool autoplay;
     public readonly List<string> problems = new();
 
     public static DeveloperHooks FromEnvironment(Func<string, string> environment)
@@ -33,6 +35,8 @@ public sealed class DeveloperHooks
         }
         var shot = environment("RAVELO_SCREENSHOT");
         if (!string.IsNullOrEmpty(shot)) hooks.screenshotPath = Path.GetFullPath(shot);
+        var autoplay = environment("RAVELO_AUTOPLAY");
+        hooks.autoplay = !string.IsNullOrEmpty(autoplay) && autoplay != "0";
         return hooks;
     }
 }

@@ -15,6 +15,7 @@ public sealed class HeadlessHost : IDisposable
     public bool wallClockFollowsFrames = true;
     public readonly List<string> logLines = new();
     public readonly List<string> errors = new();
+    readonly Action layout; // made once: a frame of the host allocates nothing
 
     public HeadlessHost(int seed = 12345, DateTime? wallStart = null, int width = 540, int height = 960)
     {
@@ -24,6 +25,7 @@ public sealed class HeadlessHost : IDisposable
         world.screen.width = width;
         world.screen.height = height;
         world.audio.recordPlayed = true;
+        layout = world.ui.Layout;
         world.log.AddSink((line, isError) =>
         {
             logLines.Add(line);
@@ -35,7 +37,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            world.RunFrame(frameDuration, world.ui.Layout);
+            world.RunFrame(frameDuration, layout);
             if (wallClockFollowsFrames) wallClock.Advance(TimeSpan.FromSeconds(frameDuration));
         }
     }

@@ -53,21 +53,23 @@ public sealed class ParticleEmitter : Component, IEngineSystemMember
 
     public void Clear() => count = 0;
 
+    // A plain method rather than a delegate: emitting runs every frame and must not allocate.
+    float R() => (float)rng.NextDouble();
+
     Particle Spawn()
     {
-        float R() => (float)rng.NextDouble();
-        var dir = RandomDirection(R);
+        var dir = RandomDirection();
         var p = node.position + dir * shapeRadius * R();
         float speed = startSpeedMin + (startSpeedMax - startSpeedMin) * R();
         return new Particle { position = p, velocity = dir * speed, lifetime = startLifetime * (0.75f + 0.5f * R()), size = startSize, color = startColor };
     }
 
-    Vector3 RandomDirection(Func<float> r)
+    Vector3 RandomDirection()
     {
         // Uniform on the spherical cap of the cone around +z, then turned to the node's forward.
         float cosMax = MathF.Cos(Math.Clamp(coneAngle, 0f, 180f) * MathUtil.Deg2Rad);
-        float z = 1f - r() * (1f - cosMax);
-        float phi = r() * MathF.Tau;
+        float z = 1f - R() * (1f - cosMax);
+        float phi = R() * MathF.Tau;
         float s = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return node.TransformDirection(new Vector3(s * MathF.Cos(phi), s * MathF.Sin(phi), z));
     }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Ravelo.Engine;
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
@@ -5,7 +7,41 @@ public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft,
 /// <summary>A text label. The host measures and draws the text with the game's font.</summary>
 public class Label : Widget
 {
-    public string text = "";
+    string shown = "";
+    int number;
+    string afterNumber;
+    bool numberPending;
+
+    /// <summary>The text shown. A number given with <see cref="SetNumber"/> becomes text when this is read.</summary>
+    public string text
+    {
+        get
+        {
+            if (numberPending)
+            {
+                shown = number.ToString(CultureInfo.InvariantCulture) + afterNumber;
+                numberPending = false;
+            }
+            return shown;
+        }
+        set
+        {
+            shown = value ?? "";
+            numberPending = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number followed by <paramref name="suffix"/> ("42 m"). The text is made only when
+    /// it is read (drawn), so a read-out that changes every frame costs nothing where nothing draws it.
+    /// </summary>
+    public void SetNumber(int value, string suffix)
+    {
+        number = value;
+        afterNumber = suffix;
+        numberPending = true;
+    }
+
     public float fontSize = 48f;
     public Color color = Color.white;
     public TextAlign alignment = TextAlign.Center;

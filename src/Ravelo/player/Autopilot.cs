@@ -8,7 +8,8 @@ namespace Ravelo;
 /// opens, steers by holding the same halves a player would, and goes on to the next level a moment
 /// after the finish. Where to steer is <see cref="TargetOffset"/>, which a subclass may replace; by
 /// default it keeps the ball away from the obstacle groups in the stretch of track just ahead and
-/// otherwise weaves gently around the tube. The desktop program switches it on with
+/// otherwise weaves gently around the tube. A ball that has stood dead for <see cref="giveUpDelay"/>
+/// seconds (the revive offer is open) gives the attempt up, so a soak run never stalls. The desktop program switches it on with
 /// <see cref="enabledByHost"/> before the first scene is built.
 /// </summary>
 public class Autopilot : Component
@@ -18,6 +19,7 @@ public class Autopilot : Component
 
     public float startDelay = 1f;
     public float continueDelay = 2.5f;
+    public float giveUpDelay = 3f;
     /// <summary>Seconds of track ahead (at the current speed) whose obstacles are avoided.</summary>
     public float lookAheadSeconds = 1.1f;
     public float minLookAhead = 6f;
@@ -30,8 +32,8 @@ public class Autopilot : Component
     const int Candidates = 48;
     readonly float[] threats = new float[MaxThreats];
     readonly List<TriggerVolume> volumes = new();
-    double startedAt = -1, finishedAt = -1;
-    bool tapped, continued, holdLeft, holdRight;
+    double startedAt = -1, finishedAt = -1, deadSince = -1;
+    bool tapped, continued, gaveUp, ran, holdLeft, holdRight;
 
     public override void Start() => startedAt = world.clock.time;
 
@@ -62,8 +64,17 @@ public class Autopilot : Component
         if (!player.isAlive)
         {
             Hold(false, false);
+            if (!ran) return; // still in the start sequence
+            if (deadSince < 0) deadSince = now;
+            if (!gaveUp && now - deadSince >= giveUpDelay)
+            {
+                gaveUp = true;
+                game.FailAndResetScene();
+            }
             return;
         }
+        ran = true;
+        deadSince = -1;
         float offset = TargetOffset(player);
         Hold(offset < -deadBand, offset > deadBand);
     }

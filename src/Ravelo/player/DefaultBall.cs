@@ -28,10 +28,11 @@ public static class DefaultBall
         renderer.castsShadows = true;
         skin.ballModel = ball;
 
-        var trailNode = root.AddChild(new Node("Trail"));
+        // The trail runs along the tube where the ball touches it, so it never veils the ball itself.
+        var trailNode = root.AddChild(new Node("Trail") { localPosition = new Vector3(0f, -Radius * 0.85f, 0f) });
         var trail = trailNode.AddComponent<TrailRenderer>();
-        trail.time = 0.25f;
-        trail.startWidth = Radius * 1.4f;
+        trail.time = 0.2f;
+        trail.startWidth = Radius * 0.8f;
         trail.endWidth = 0f;
         trail.startColor = secondary.WithAlpha(0.55f);
         trail.endColor = secondary.WithAlpha(0f);

@@ -28,14 +28,15 @@ namespace Ravelo;
 public static class PlayerRig
 {
     /// <summary>Where the camera waits on the main screen, relative to the ball: higher and further back.</summary>
-    public static readonly Vector3 menuCameraPosition = new(0f, 1.6f, -5.4f);
+    public static readonly Vector3 menuCameraPosition = new(0f, 1.6f, -5.8f);
     public const float menuCameraPitch = 13f;
     /// <summary>Where it rides while the ball runs.</summary>
-    public static readonly Vector3 runCameraPosition = new(0f, 1.0f, -3.3f);
-    public const float runCameraPitch = 8f;
+    public static readonly Vector3 runCameraPosition = new(0f, 1.1f, -3.8f);
+    public const float runCameraPitch = 9f;
     public const float startGameplayDuration = 0.75f;
 
-    public static Player Build(SceneContent scene)
+    /// <summary>Adds the ball's part of the scene; returns the ball and the node of the scene's camera.</summary>
+    public static (Player player, Node camera) Build(SceneContent scene)
     {
         scene.Add(GameScenes.ManagerNode<InputManager>("InputManager"));
 
@@ -69,13 +70,15 @@ public static class PlayerRig
         // A livelier widening than the 58-62 degrees of the defaults: the speed-up reads at a glance.
         effects.minFOV = 58f;
         effects.maxFOV = 68f;
-        effects.cameraLagMax = 0.6f;
-        effects.cameraLagAccel = 0.6f;
+        // A smaller, quicker lag than the defaults: the ball visibly leads the turn yet stays well
+        // inside the picture, with the tube ahead in view.
+        effects.cameraLagMax = 0.45f;
+        effects.cameraLagAccel = 0.5f;
 
         scene.Add(ballNode);
         scene.Add(effects.node);
         if (Autopilot.enabledByHost) scene.Add(GameScenes.ManagerNode<Autopilot>("Autopilot"));
-        return player;
+        return (player, effects.cameraTransform);
     }
 
     static Animator CameraRig(Node anchor, ScreenEffects effects)

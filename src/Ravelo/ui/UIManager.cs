@@ -227,13 +227,13 @@ public sealed class UIManager : Component
         if (RoundedKmh(speed) != shownKmh && textSpeed != null)
         {
             shownKmh = RoundedKmh(speed);
-            textSpeed.text = SpeedToKmh(speed);
+            textSpeed.SetNumber(shownKmh, " km/h");
         }
         float distance = player.totalDistanceInGameplay / mult;
         if (RoundedMetres(distance) != shownMetres && textDistance != null)
         {
             shownMetres = RoundedMetres(distance);
-            textDistance.text = DistanceToM(distance);
+            textDistance.SetNumber(shownMetres, " m");
         }
         var game = GameManager.gameManagerRef;
         if (progressSlider != null && game.Exists())
@@ -243,12 +243,8 @@ public sealed class UIManager : Component
         }
     }
 
-    /// <summary>A speed in world units per second as the player reads it: one unit is 2 metres.</summary>
-    static string SpeedToKmh(float speed) => RoundedKmh(speed).ToString(CultureInfo.InvariantCulture) + " km/h";
-
-    static string DistanceToM(float distance) => RoundedMetres(distance).ToString(CultureInfo.InvariantCulture) + " m";
-
-    // Single precision, ties to the even number, as the read-outs have always rounded.
+    // The read-outs show "<km/h> km/h" and "<metres> m"; one world unit is 2 metres. The numbers
+    // round in single precision, ties to the even number, as the read-outs have always rounded.
     static int RoundedKmh(float speed) => (int)MathF.Round(speed * 2f * 3.6f, MidpointRounding.ToEven);
 
     static int RoundedMetres(float distance) => (int)MathF.Round(distance * 2f, MidpointRounding.ToEven);

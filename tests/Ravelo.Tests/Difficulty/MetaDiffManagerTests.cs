@@ -67,7 +67,7 @@ public class MetaDiffManagerTests
         SetHistory(h, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1);
         h.game.StartLevel();
         Assert.Equal(1.2f, Ravelo.Player.playerRef.GetMetaDiffSpeedMult(), 4);
-        Assert.Equal(16f * 1.2f, Ravelo.Player.playerRef.GetMaxSpeed(), 3);
+        Assert.Equal(h.game.difficultyManager.GetMaxSpeed() * 1.2f, Ravelo.Player.playerRef.GetMaxSpeed(), 3);
 
         Meta.DisableDynDiff();
         Assert.Equal(1f, Meta.GetMetaSpeedMult());

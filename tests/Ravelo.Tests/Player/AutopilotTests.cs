@@ -36,6 +36,18 @@ public class AutopilotTests
     });
 
     [Fact]
+    public void ABallLeftDeadGivesTheAttemptUp() => WithAutopilot(true, h =>
+    {
+        Assert.True(h.host.StepUntil(() => Ball.isAlive, 3f));
+        h.host.StepSeconds(1f);
+        Ball.isAlive = false; // as a death leaves it, with the revive offer open
+        h.host.StepSeconds(2.9f);
+        Assert.DoesNotContain("Reset scene!", h.host.logLines);
+        h.host.StepSeconds(0.2f);
+        Assert.Single(h.host.logLines, l => l == "Reset scene!");
+    });
+
+    [Fact]
     public void NoAutopilotIsBuiltUnlessTheHostAsks() => WithAutopilot(false, h => Assert.Null(h.world.FindFirst<Autopilot>()));
 
     sealed class HitRecorder : Component

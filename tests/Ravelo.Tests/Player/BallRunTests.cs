@@ -90,8 +90,9 @@ public class BallRunTests
     {
         using var h = new GameHarness(frameDuration: 1f / 50f).BootMain().WithoutFirstLevelsEasing();
         var ball = Ball;
-        Assert.Equal(16f, ball.GetMaxSpeed());
-        Assert.Equal(8f, ball.acceleration);
+        float top = h.game.difficultyManager.GetMaxSpeed();
+        Assert.Equal(top, ball.GetMaxSpeed()); // a fresh save's dynamic-difficulty factor is 1
+        Assert.Equal(top / 2f, ball.acceleration);
 
         h.game.StartLevel();
         double startedAt = h.world.clock.time;
@@ -101,11 +102,11 @@ public class BallRunTests
         Assert.Equal(0f, ball.speed);
 
         h.host.Step(50);
-        Assert.Equal(8f, ball.speed, 3);
+        Assert.Equal(top / 2f, ball.speed, 3);
         h.host.Step(50);
-        Assert.Equal(16f, ball.speed, 3);
+        Assert.Equal(top, ball.speed, 3);
         h.host.Step(20);
-        Assert.Equal(16f, ball.speed);
+        Assert.Equal(top, ball.speed);
     }
 
     [Fact]

@@ -16,8 +16,17 @@ public class SteeringTests
         var h = new GameHarness().BootMain().WithoutFirstLevelsEasing();
         if (level != 0) h.game.SetLevel(level);
         h.game.StartLevel();
+        UseSpeeds(16f, 0.125f);
         Assert.True(h.host.StepUntil(() => Ball.isAlive && Ball.speed == Ball.GetMaxSpeed(), 4f));
         return h;
+    }
+
+    /// <summary>The same top and steering speeds on every level, whatever the difficulty tables give.</summary>
+    static void UseSpeeds(float maxSpeed, float relativeSteering)
+    {
+        Ball.SetMaxSpeed(maxSpeed / Ball.GetMetaDiffSpeedMult());
+        Ball.SetRelRotationSpeed(relativeSteering);
+        Ball.acceleration = Ball.GetMaxSpeed() / Ball.timeToMaxSpeed;
     }
 
     static float PivotAngle() => Autopilot.PivotAngle(Ball);
@@ -147,6 +156,7 @@ public class SteeringTests
         // At top speed 16 and frames of 1/16 s each frame of full steering turns exactly 0.125 rad.
         using var h = new GameHarness(frameDuration: 1f / 16f).BootMain().WithoutFirstLevelsEasing();
         h.game.StartLevel();
+        UseSpeeds(16f, 0.125f);
         Assert.True(h.host.StepUntil(() => Ball.isAlive && Ball.speed == 16f, 4f));
         Ball.rotationTutorialEnabled = true;
         Ball.totalRotationAroundAxis = 7.875f;

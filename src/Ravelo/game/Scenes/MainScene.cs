@@ -14,7 +14,7 @@ public static class MainScene
         scene.Add(difficulty);
         scene.Add(GameScenes.ManagerNode<MetaDiffManager>("MetaDiffManager"));
 
-        var player = PlayerRig.Build(scene);
+        var (player, _) = PlayerRig.Build(scene);
         BallEffects.AddTo(player);
 
         var hud = HudBuilder.Build(player);
