@@ -4,8 +4,9 @@ namespace Ravelo.Engine;
 
 /// <summary>
 /// Builds meshes in code: shared vertices for smooth surfaces, flat triangles and quads for faceted
-/// ones. Flat pieces are given the direction they face and are wound so that their front is that
-/// side (clockwise seen from the front, as <see cref="Mesh"/> expects). Also makes the usual shapes.
+/// ones, each vertex with a colour (white unless given). Flat pieces are given the direction they
+/// face and are wound so that their front is that side (clockwise seen from the front, as
+/// <see cref="Mesh"/> expects). Also makes the usual shapes: boxes, smooth spheres, faceted balls.
 /// </summary>
 public sealed class MeshBuilder
 {
@@ -34,51 +35,60 @@ public sealed class MeshBuilder
         triangles.Add(c);
     }
 
-    /// <summary>A flat triangle of its own three vertices, facing the side of <paramref name="outward"/>.</summary>
-    public void AddFlatTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color color)
+    /// <summary>
+    /// A flat triangle of its own three vertices, wound so that its front faces the side of
+    /// <paramref name="outward"/>. A triangle with no area is left out.
+    /// </summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color? color = null)
     {
         var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-14f) return;
+        // Clockwise seen from the front: (b - a) x (c - a) points out of the front.
         if (Vector3.Dot(n, outward) < 0f)
         {
             (b, c) = (c, b);
             n = -n;
         }
-        n = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.Normalize(outward);
-        int i = AddVertex(a, n, new Vector2(0f, 0f), color);
-        AddVertex(b, n, new Vector2(1f, 0f), color);
-        AddVertex(c, n, new Vector2(0f, 1f), color);
+        n = Vector3.Normalize(n);
+        var tint = color ?? Color.white;
+        int i = AddVertex(a, n, Vector2.Zero, tint);
+        AddVertex(b, n, Vector2.Zero, tint);
+        AddVertex(c, n, Vector2.Zero, tint);
         AddTriangle(i, i + 1, i + 2);
     }
 
-    /// <summary>A flat quad of corners in order around its edge, facing the side of <paramref name="outward"/>.</summary>
-    public void AddFlatQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward, Color color)
+    /// <summary>A flat quad of corners in order round its edge, its front facing <paramref name="outward"/>.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color? color = null)
     {
-        var n = Vector3.Cross(p1 - p0, p2 - p0);
-        if (Vector3.Dot(n, outward) < 0f)
+        Triangle(a, b, c, outward, color);
+        Triangle(a, c, d, outward, color);
+    }
+
+    /// <summary>A closed surface around the origin with shared corners and normals pointing away from the centre.</summary>
+    public void Smooth(Vector3[] points, int[] faces, Color? color = null)
+    {
+        int first = vertices.Count;
+        foreach (var p in points) AddVertex(p, Vector3.Normalize(p), Vector2.Zero, color ?? Color.white);
+        for (int i = 0; i < faces.Length; i += 3)
         {
-            (p1, p3) = (p3, p1);
-            n = -n;
+            int a = faces[i], b = faces[i + 1], c = faces[i + 2];
+            var n = Vector3.Cross(points[b] - points[a], points[c] - points[a]);
+            if (Vector3.Dot(n, points[a] + points[b] + points[c]) < 0f) (b, c) = (c, b);
+            AddTriangle(first + a, first + b, first + c);
         }
-        n = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.Normalize(outward);
-        int i = AddVertex(p0, n, new Vector2(0f, 0f), color);
-        AddVertex(p1, n, new Vector2(1f, 0f), color);
-        AddVertex(p2, n, new Vector2(1f, 1f), color);
-        AddVertex(p3, n, new Vector2(0f, 1f), color);
-        AddTriangle(i, i + 1, i + 2);
-        AddTriangle(i, i + 2, i + 3);
     }
 
     /// <summary>An axis-aligned box of flat faces around <paramref name="center"/>.</summary>
-    public void AddBox(Vector3 center, Vector3 size, Color color)
+    public void Box(Vector3 center, Vector3 size, Color color)
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
-        AddFlatQuad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitX, color);
-        AddFlatQuad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), -Vector3.UnitX, color);
-        AddFlatQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), Vector3.UnitY, color);
-        AddFlatQuad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY, color);
-        AddFlatQuad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ, color);
-        AddFlatQuad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), -Vector3.UnitZ, color);
+        Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitX, color);
+        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), -Vector3.UnitX, color);
+        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), Vector3.UnitY, color);
+        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY, color);
+        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ, color);
+        Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), -Vector3.UnitZ, color);
     }
 
     public Mesh ToMesh(string name)
@@ -149,7 +159,7 @@ public sealed class MeshBuilder
         foreach (var (a, b, c) in faces)
         {
             var centre = Vector3.Normalize(a + b + c);
-            builder.AddFlatTriangle(a * radius, b * radius, c * radius, centre, color?.Invoke(centre) ?? Color.white);
+            builder.Triangle(a * radius, b * radius, c * radius, centre, color?.Invoke(centre) ?? Color.white);
         }
         return builder.ToMesh(name);
     }

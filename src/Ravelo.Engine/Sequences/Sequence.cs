@@ -12,7 +12,6 @@ public sealed class Sequence
     internal readonly Stack<IEnumerator> stack = new();
     internal double resumeAt;     // frame clock at which a seconds-wait is over
     internal long eligibleFrame;  // first frame in which it may resume
-    internal bool atEndOfFrame;
     internal double logicalTime;  // when the current step nominally began: waits keep what they overshot
     bool stopped;
 

@@ -37,6 +37,7 @@ public static class DefaultBall
         trail.startColor = secondary.WithAlpha(0.55f);
         trail.endColor = secondary.WithAlpha(0f);
         skin.trail = trail;
+        BallBreakup.AddTo(skin, root, primary, secondary);
         return root;
     }
 

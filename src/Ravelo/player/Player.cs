@@ -170,18 +170,6 @@ public sealed partial class Player : Component
         isAlive = true;
     }
 
-    public void Revive()
-    {
-        world.log.Line("Reviving!");
-        acceleration = maxSpeed / timeToMaxSpeed;
-        if (skin.Exists() && skin.ballModel != null) skin.ballModel.SetActive(true);
-        speed = 0f;
-        if (skin.Exists() && skin.trailParticles.Exists()) skin.trailParticles.emitting = false;
-        if (roadSegment.Exists()) roadSegment.ClearObstacles();
-    }
-
-    public void Resurrect() => StartSequence(CoroutineStartGameplay());
-
     // ---------- per frame ----------
 
     public override void Update()
@@ -303,6 +291,7 @@ public sealed partial class Player : Component
     {
         const float shrinkTime = 0.3f;
         double start = world.clock.time, end = start + shrinkTime;
+        if (shieldObject.Exists() && shieldObject.activeSelfFlag) shieldObject.SetActive(false);
         while (world.clock.time < end)
         {
             float k = Math.Clamp(1f - (float)(world.clock.time - start) / shrinkTime, 0f, 1f);

@@ -13,7 +13,7 @@ public sealed record TrackTemplate(Template template, TrackTemplateKind kind, bo
 /// <summary>
 /// Every template the designers' tables may name: the road segments and the objects placed on
 /// interest points (obstacle groups, pick-ups, shields), both roads. Names end in "Inner" or "Outer".
-/// Template ids: segments from 100, objects from 200.
+/// Template ids: segments from 100, obstacles from 2001, pick-ups from 2101.
 /// </summary>
 public static class TrackTemplates
 {

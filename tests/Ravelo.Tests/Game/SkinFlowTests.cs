@@ -18,6 +18,7 @@ public class SkinFlowTests
     static void PlayUntilWon(GameHarness h)
     {
         h.host.StepSeconds(0.5f);
+        Ravelo.Player.playerRef.isInmortal = true; // steering is not what this test is about
         Press(h, "TapToStart");
         Assert.True(h.host.StepUntil(() => Complete.node.activeSelfFlag, 300f), "the level was not completed");
         h.host.StepSeconds(2.5f);

@@ -43,6 +43,7 @@ public class BallRunTests
     {
         using var h = new GameHarness().BootMain();
         var ball = Ball;
+        ball.isInmortal = true; // the level's obstacles would stop an unsteered ball
         var road = Road(ball.roadSegment);
         var finish = road[^1];
         float arcSum = road.Sum(s => s.arcLength);

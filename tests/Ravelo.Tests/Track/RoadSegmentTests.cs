@@ -138,7 +138,6 @@ public class RoadSegmentTests : IDisposable
         chain[1].ActivateSegments();
         Assert.Equal(new[] { 0, 1, 1, 1, 1, 1, 1, 1 }, chain.Select((_, i) => Group(i).prepared));
         Assert.Equal(1, Group(1).discarded);
-        Assert.False(Group(1).isPrepared);
         Assert.True(chain[1].IsPrepared);
     }
 

@@ -137,9 +137,13 @@ public class TrackContentTests : IDisposable
         Assert.True(glow.unlit && !glow.affectedByFog);
 
         var enemy = Clone(TrackTemplates.RoadName("EnemySegment", innerRoad));
-        var point = Assert.Single(enemy.interestPoints);
-        Assert.NotNull(point.objectGroup);
-        Assert.Same(point.node, point.objectGroup.node.parent);
+        Assert.Equal(3, enemy.interestPoints.Count);
+        foreach (var point in enemy.interestPoints)
+        {
+            Assert.IsType<OGEnemy>(point.objectGroup);
+            Assert.Same(point.node, point.objectGroup.node.parent);
+        }
+        Assert.Equal(enemy.interestPoints.Select(p => p.objectGroup), enemy.node.GetComponent<EnemyFormation>().enemies);
     }
 
     [Fact]

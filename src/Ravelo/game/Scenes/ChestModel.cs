@@ -26,31 +26,31 @@ public static class ChestModel
         parent.AddChild(chest);
 
         var body = new MeshBuilder();
-        body.AddBox(new Vector3(0f, BodyHeight * 0.5f, 0f), new Vector3(Width, BodyHeight, Depth), Wood);
+        body.Box(new Vector3(0f, BodyHeight * 0.5f, 0f), new Vector3(Width, BodyHeight, Depth), Wood);
         // The dark inside, seen once the lid lifts.
         float ix = Width * 0.5f - 0.08f, iz = Depth * 0.5f - 0.08f, iy = BodyHeight + 0.003f;
-        body.AddFlatQuad(new Vector3(-ix, iy, -iz), new Vector3(ix, iy, -iz), new Vector3(ix, iy, iz), new Vector3(-ix, iy, iz), Vector3.UnitY, Color.FromHex("#1C0F07"));
+        body.Quad(new Vector3(-ix, iy, -iz), new Vector3(ix, iy, -iz), new Vector3(ix, iy, iz), new Vector3(-ix, iy, iz), Vector3.UnitY, Color.FromHex("#1C0F07"));
         for (int i = 1; i < 3; i++)
-            body.AddBox(new Vector3(0f, BodyHeight * i / 3f, -Depth * 0.5f), new Vector3(Width * 0.98f, 0.03f, 0.02f), WoodDark);
+            body.Box(new Vector3(0f, BodyHeight * i / 3f, -Depth * 0.5f), new Vector3(Width * 0.98f, 0.03f, 0.02f), WoodDark);
         var gold = new MeshBuilder();
         foreach (float x in new[] { -Width * 0.36f, Width * 0.36f })
-            gold.AddBox(new Vector3(x, BodyHeight * 0.5f, 0f), new Vector3(0.14f, BodyHeight + 0.02f, Depth + 0.04f), Gold);
-        gold.AddBox(new Vector3(0f, 0.04f, 0f), new Vector3(Width + 0.04f, 0.08f, Depth + 0.04f), Gold);
-        gold.AddBox(new Vector3(0f, BodyHeight - 0.12f, -Depth * 0.5f - 0.03f), new Vector3(0.26f, 0.3f, 0.05f), Gold);
-        gold.AddBox(new Vector3(0f, BodyHeight - 0.15f, -Depth * 0.5f - 0.06f), new Vector3(0.06f, 0.1f, 0.02f), WoodDark);
+            gold.Box(new Vector3(x, BodyHeight * 0.5f, 0f), new Vector3(0.14f, BodyHeight + 0.02f, Depth + 0.04f), Gold);
+        gold.Box(new Vector3(0f, 0.04f, 0f), new Vector3(Width + 0.04f, 0.08f, Depth + 0.04f), Gold);
+        gold.Box(new Vector3(0f, BodyHeight - 0.12f, -Depth * 0.5f - 0.03f), new Vector3(0.26f, 0.3f, 0.05f), Gold);
+        gold.Box(new Vector3(0f, BodyHeight - 0.15f, -Depth * 0.5f - 0.06f), new Vector3(0.06f, 0.1f, 0.02f), WoodDark);
         Part(chest, "Body", body.ToMesh("ChestBody"), new Material("ChestWood"));
         Part(chest, "BodyTrim", gold.ToMesh("ChestBodyTrim"), GoldMaterial());
 
         var hinge = chest.AddChild(new Node("Hinge") { localPosition = new Vector3(0f, BodyHeight, Depth * 0.5f) });
         var lid = new MeshBuilder();
         var lidCentre = new Vector3(0f, LidHeight * 0.5f, -Depth * 0.5f);
-        lid.AddBox(lidCentre, new Vector3(Width + 0.04f, LidHeight, Depth + 0.04f), Wood);
-        lid.AddBox(lidCentre + new Vector3(0f, LidHeight * 0.5f + 0.01f, 0f), new Vector3(Width * 0.9f, 0.02f, Depth * 0.8f), WoodDark);
+        lid.Box(lidCentre, new Vector3(Width + 0.04f, LidHeight, Depth + 0.04f), Wood);
+        lid.Box(lidCentre + new Vector3(0f, LidHeight * 0.5f + 0.01f, 0f), new Vector3(Width * 0.9f, 0.02f, Depth * 0.8f), WoodDark);
         var lidGold = new MeshBuilder();
         foreach (float x in new[] { -Width * 0.36f, Width * 0.36f })
-            lidGold.AddBox(lidCentre + new Vector3(x, 0f, 0f), new Vector3(0.14f, LidHeight + 0.03f, Depth + 0.08f), Gold);
+            lidGold.Box(lidCentre + new Vector3(x, 0f, 0f), new Vector3(0.14f, LidHeight + 0.03f, Depth + 0.08f), Gold);
         // The rim sits just above the lid's underside, so the two never share a plane.
-        lidGold.AddBox(lidCentre + new Vector3(0f, -LidHeight * 0.5f + 0.045f, 0f), new Vector3(Width + 0.08f, 0.07f, Depth + 0.08f), Gold);
+        lidGold.Box(lidCentre + new Vector3(0f, -LidHeight * 0.5f + 0.045f, 0f), new Vector3(Width + 0.08f, 0.07f, Depth + 0.08f), Gold);
         Part(hinge, "Lid", lid.ToMesh("ChestLid"), new Material("ChestWood"));
         Part(hinge, "LidTrim", lidGold.ToMesh("ChestLidTrim"), GoldMaterial());
 

@@ -121,7 +121,7 @@ public static class LootBoxScene
         for (int i = 0; i < count; i++)
         {
             float a0 = MathF.Tau * i / count, a1 = MathF.Tau * (i + 1) / count;
-            rays.AddFlatTriangle(centre, centre + new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0f) * radius,
+            rays.Triangle(centre, centre + new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0f) * radius,
                 centre + new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0f) * radius, -Vector3.UnitZ, i % 2 == 0 ? light : dark);
         }
         var burst = stage.AddChild(new Node("Sunburst") { localPosition = new Vector3(0f, 0f, 5f) });
@@ -133,7 +133,7 @@ public static class LootBoxScene
         for (int i = 0; i < 32; i++)
         {
             float a0 = MathF.Tau * i / 32, a1 = MathF.Tau * (i + 1) / 32;
-            shadow.AddFlatTriangle(Vector3.Zero, new Vector3(MathF.Cos(a0) * 1.4f, 0f, MathF.Sin(a0) * 0.9f),
+            shadow.Triangle(Vector3.Zero, new Vector3(MathF.Cos(a0) * 1.4f, 0f, MathF.Sin(a0) * 0.9f),
                 new Vector3(MathF.Cos(a1) * 1.4f, 0f, MathF.Sin(a1) * 0.9f), Vector3.UnitY, Color.black);
         }
         var floor = stage.AddChild(new Node("Shadow") { localPosition = new Vector3(0f, 0.005f, 0f) });

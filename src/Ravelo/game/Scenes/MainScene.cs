@@ -15,6 +15,7 @@ public static class MainScene
         scene.Add(GameScenes.ManagerNode<MetaDiffManager>("MetaDiffManager"));
 
         var (player, cameraNode) = PlayerRig.Build(scene);
+        BallEffects.AddTo(player);
 
         var hud = HudBuilder.Build(player);
         scene.Add(hud.node);

@@ -24,7 +24,7 @@ public static class SegmentTemplates
 
     public static readonly SegmentShape initial = new("Initial", 80f, 8f, 0);
     public static readonly SegmentShape joint = new("Joint", 80f, 4f, 0);
-    public static readonly SegmentShape enemy = new("EnemySegment", 40f, 36f, 1);
+    public static readonly SegmentShape enemy = new("EnemySegment", 40f, 36f, 3);
     public static readonly SegmentShape finish = new("Finish", 60f, 20f, 0);
 
     /// <summary>The shapes the difficulty categories weigh against each other.</summary>
@@ -62,18 +62,17 @@ public static class SegmentTemplates
         var look = DifficultyManager.difficultyManagerRef.Exists() ? DifficultyManager.difficultyManagerRef.look : TrackLook.plain;
         bool isEnemy = shape == enemy;
         AddMesh(seg.node, "Tube", TubeMesh.Tube(shape.majorRadius, shape.angleCovered, TubeRadius, inner), isEnemy ? look.EnemyTubeMaterial : look.TubeMaterial);
-        if (isEnemy) PresetEnemy(seg, inner);
+        if (isEnemy) ObstacleTemplates.AddEnemyFormation(seg, inner ? Road.Inner : Road.Outer);
+        if (plain.Contains(shape)) AddVoidParticles(seg, shape, inner);
         if (shape == finish) DecorateFinish(seg, shape, inner, look);
         return seg.node;
     }
 
-    /// <summary>The enemy is part of the segment: its interest point holds the group from the start.</summary>
-    static void PresetEnemy(RoadSegment seg, bool inner)
+    /// <summary>Drifting motes halfway along the arc, shown on one segment in ten.</summary>
+    static void AddVoidParticles(RoadSegment seg, SegmentShape shape, bool inner)
     {
-        var group = TrackTemplates.Find(TrackTemplates.RoadName(ObjectTemplates.Enemy, inner)).Build();
-        var point = seg.interestPoints[0];
-        point.node.AddChild(group);
-        point.objectGroup = group.GetComponent<ObjectGroup>();
+        var decoration = PickupTemplates.AddVoidParticles(seg.node, inner ? Road.Inner : Road.Outer);
+        SegmentGeometry.PlaceOnArc(decoration.node, shape.majorRadius, shape.angleCovered * 0.5f);
     }
 
     /// <summary>A checkered finish line on the tube, a checkered gate over the outer road, and a glowing disc where the track ends.</summary>

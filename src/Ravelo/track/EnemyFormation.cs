@@ -1,0 +1,28 @@
+using System.Numerics;
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>
+/// Staggers the enemies of a segment around the tube: all turn the same way, each one
+/// <see cref="stackedRotation"/> degrees further round than the one before, from a random base angle.
+/// </summary>
+public sealed class EnemyFormation : Component
+{
+    public OGEnemy[] enemies = Array.Empty<OGEnemy>();
+    public float stackedRotation = 25f;
+
+    public override void Start()
+    {
+        float factor = world.random.Range(0f, 1f) <= 0.5f ? -1f : 1f;
+        if (world.random.Range(0f, 1f) <= 0.5f) stackedRotation = -stackedRotation;
+        int baseAngle = world.random.Range(0, 360);
+        for (int i = 0; i < enemies.Length; i++)
+        {
+            var enemy = enemies[i];
+            if (!enemy.Exists()) continue;
+            enemy.speedRatio *= factor;
+            enemy.node.Rotate(Vector3.UnitZ, stackedRotation * i + baseAngle, Space.Self);
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>A gem: one more of the gem currency, counted at once and saved at the end of the attempt.</summary>
+public sealed class Gem : Item
+{
+    public override void PickUp()
+    {
+        world.log.Line("Gem picked!");
+        var player = Player.playerRef;
+        if (player.Exists()) player.PickGem();
+        var state = StateManager.stateManagerRef;
+        if (state.Exists())
+        {
+            state.diamonds += 1;
+            var ui = UIManager.uiManagerRef;
+            if (ui.Exists() && ui.diamondsHUD.Exists()) ui.diamondsHUD.ShowHideGems(state.diamonds);
+        }
+        base.PickUp();
+    }
+}

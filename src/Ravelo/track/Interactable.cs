@@ -1,0 +1,18 @@
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>Something on the track that reacts when the ball's trigger touches it.</summary>
+public class Interactable : Component
+{
+    public const string PlayerTag = "Player";
+
+    public override void OnTriggerEnter(TriggerVolume other)
+    {
+        if (other.node.tag != PlayerTag) return;
+        var player = Player.playerRef;
+        if (player.Exists()) Interact(player);
+    }
+
+    public virtual void Interact(Player player) => world.log.Line("Interacting with " + node.name);
+}

@@ -1,0 +1,42 @@
+using System.Collections;
+using System.Numerics;
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>An obstacle that turns about the rail (fans, the triangle); a still one has a speed ratio of 0.</summary>
+public sealed class OGRotator : ObjectGroup
+{
+    public TriggerVolume[] colliders = Array.Empty<TriggerVolume>();
+    /// <summary>Degrees per second per unit of the ball's top speed.</summary>
+    public float speedRatio = 1f;
+    float rotationSpeed;
+    Sequence motion;
+    Node theTransform;
+
+    public override void PrepareGroup()
+    {
+        if (isPrepared) return;
+        isPrepared = true;
+        theTransform = node;
+        rotationSpeed = speedRatio * BallMaxSpeed();
+        if (world.random.Range(0f, 1f) <= 0.5f) rotationSpeed = -rotationSpeed;
+        EnableTriggers(colliders, true);
+        motion = StartSequence(Motion());
+    }
+
+    IEnumerator Motion()
+    {
+        while (true)
+        {
+            theTransform.Rotate(Vector3.UnitZ, rotationSpeed * world.clock.deltaTime, Space.Self);
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    public override void DiscardGroup()
+    {
+        StopSequence(motion);
+        EnableTriggers(colliders, false);
+    }
+}

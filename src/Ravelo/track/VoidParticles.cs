@@ -1,0 +1,16 @@
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>A decoration whose particle effect shows on a share of the objects that carry it.</summary>
+public sealed class VoidParticles : Component
+{
+    /// <summary>The effect; starts inactive.</summary>
+    public Node particles;
+    public float chance = 0.1f;
+
+    public override void Start()
+    {
+        if (world.random.Range(0f, 1f) <= chance && particles.Exists()) particles.SetActive(true);
+    }
+}
