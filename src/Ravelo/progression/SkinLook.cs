@@ -6,8 +6,8 @@ namespace Ravelo;
 /// <summary>
 /// How a skin's ball looks, as the catalogue file gives it: the shape (a smooth "sphere" or a
 /// faceted "gem"), a surface pattern painted in vertex colours from a palette, the material's
-/// transparency, glow and stripes, and the optional effects (a trail, a particle trail, a death
-/// burst, shards). Colours are "#RRGGBB" or "#RRGGBBAA". <see cref="SkinPatterns"/> lists the
+/// transparency, glow and stripes, the optional trail and particle trail, and the colour of the
+/// death sparks. Colours are "#RRGGBB" or "#RRGGBBAA". <see cref="SkinPatterns"/> lists the
 /// patterns and how many colours each needs.
 /// </summary>
 public sealed class SkinLook
@@ -26,8 +26,8 @@ public sealed class SkinLook
     public float stripeFrequency { get; set; }
     public string trail { get; set; }
     public string trailParticles { get; set; }
+    /// <summary>The colour of the death sparks and of half the shards; the second palette colour when not given.</summary>
     public string deathParticles { get; set; }
-    public bool shards { get; set; } = true;
 
     public const string Sphere = "sphere";
     public const string Gem = "gem";

@@ -6,11 +6,10 @@ namespace Ravelo;
 /// <summary>
 /// Builds a skin's ball template from its look. The clone's root carries <see cref="Skin"/>; its
 /// child "Ball" is the visible ball (<see cref="Skin.ballModel"/>, rolled and hidden at death). The
-/// optional effects hang beside it, so they do not roll: "Trail" (its node inactive until the ball
-/// wears the skin), "TrailParticles" (not emitting until the ball runs), "DeathParticles" (its node
-/// inactive until the ball dies, then emitting) and the shards template, a dozen pieces in the
-/// skin's colours thrown apart under gravity (the ball removes them when its death ends). The mesh and material are made once per skin and
-/// shared by every clone.
+/// effects hang beside it, so they do not roll: "Trail" (its node inactive until the ball wears the
+/// skin) and "TrailParticles" (not emitting until the ball runs) when the look has them, and the
+/// death effects every ball has (<see cref="BallBreakup"/>: shards and sparks in the skin's
+/// colours). The mesh and material are made once per skin and shared by every clone.
 /// </summary>
 public static class SkinModels
 {
@@ -21,16 +20,15 @@ public static class SkinModels
     {
         Mesh mesh = null;
         Material material = null;
-        Template shards = look.shards ? ShardsTemplate(skinId, look) : null;
         return new Template(StableId("skin:" + skinId), "Skin_" + skinId, () =>
         {
             mesh ??= BallMesh(skinId, look);
             material ??= BallMaterial(skinId, look);
-            return Build(look, mesh, material, shards);
+            return Build(look, mesh, material);
         });
     }
 
-    static Node Build(SkinLook look, Mesh mesh, Material material, Template shards)
+    static Node Build(SkinLook look, Mesh mesh, Material material)
     {
         var root = new Node();
         var skin = root.AddComponent<Skin>();
@@ -40,7 +38,9 @@ public static class SkinModels
         renderer.material = material;
         renderer.castsShadows = true;
         skin.ballModel = ball;
-        skin.shardsPrefab = shards;
+        // Shards in the ball's main colour and its death colour, and sparks in the death colour.
+        var deathColor = SkinLook.ColorOf(look.deathParticles, look.colors.Length > 1 ? look.Palette(1) : Color.white);
+        BallBreakup.AddTo(skin, root, look.colors.Length > 0 ? look.Palette(0) : Color.white, deathColor);
 
         if (look.trail != null)
         {
@@ -58,7 +58,9 @@ public static class SkinModels
         }
         if (look.trailParticles != null)
         {
-            var emitter = Emitter(root, "TrailParticles", SkinLook.ColorOf(look.trailParticles));
+            var emitter = root.AddChild(new Node("TrailParticles")).AddComponent<ParticleEmitter>();
+            emitter.startColor = SkinLook.ColorOf(look.trailParticles);
+            emitter.coneAngle = 180f;
             emitter.rateOverTime = 40f;
             emitter.startSpeedMin = 0.1f;
             emitter.startSpeedMax = 0.6f;
@@ -67,29 +69,7 @@ public static class SkinModels
             emitter.shapeRadius = BallRadius;
             skin.trailParticles = emitter;
         }
-        if (look.deathParticles != null)
-        {
-            var emitter = Emitter(root, "DeathParticles", SkinLook.ColorOf(look.deathParticles));
-            emitter.emitting = true;
-            emitter.rateOverTime = 90f;
-            emitter.startSpeedMin = 1.5f;
-            emitter.startSpeedMax = 4f;
-            emitter.startLifetime = 0.7f;
-            emitter.startSize = 0.18f;
-            emitter.gravityModifier = 0.4f;
-            emitter.node.SetActive(false);
-            skin.deathParticles = emitter;
-        }
         return root;
-    }
-
-    static ParticleEmitter Emitter(Node parent, string name, Color color)
-    {
-        var node = parent.AddChild(new Node(name));
-        var emitter = node.AddComponent<ParticleEmitter>();
-        emitter.startColor = color;
-        emitter.coneAngle = 180f;
-        return emitter;
     }
 
     static Mesh BallMesh(string skinId, SkinLook look)
@@ -109,34 +89,6 @@ public static class SkinModels
         stripeColor = SkinLook.ColorOf(look.stripeColor, Color.clear),
         stripeFrequency = look.stripeColor != null ? look.stripeFrequency : 0f,
     };
-
-    /// <summary>Twelve small pieces in the skin's colours flying apart from the ball's place.</summary>
-    static Template ShardsTemplate(string skinId, SkinLook look)
-    {
-        Mesh piece = null;
-        var emission = SkinLook.ColorOf(look.emission, Color.black);
-        var colors = look.colors.Length > 0 ? look.colors.Select(c => SkinLook.ColorOf(c)).ToArray() : new[] { Color.white };
-        return new Template(StableId("shards:" + skinId), "Shards_" + skinId, () =>
-        {
-            piece ??= MeshBuilder.Gem("Shard", BallRadius * 0.32f, 0);
-            var root = new Node();
-            var rng = new Random(StableId(skinId));
-            var corners = MeshBuilder.IcosahedronCorners();
-            for (int i = 0; i < corners.Length; i++)
-            {
-                var node = root.AddChild(new Node("Shard" + i) { localPosition = corners[i] * BallRadius * 0.6f });
-                node.localScale = new Vector3(0.7f + 0.6f * (float)rng.NextDouble(), 0.5f + 0.5f * (float)rng.NextDouble(), 0.8f + 0.4f * (float)rng.NextDouble());
-                var r = node.AddComponent<MeshRenderer>();
-                r.mesh = piece;
-                r.material = new Material("Shard") { color = colors[i % colors.Length], emission = emission, unlit = look.unlit };
-                var body = node.AddComponent<Body>();
-                body.velocity = corners[i] * (2.5f + 2f * (float)rng.NextDouble());
-                body.angularVelocity = new Vector3(360f * (float)rng.NextDouble(), 540f * (float)rng.NextDouble(), 180f);
-                body.drag = 0.6f;
-            }
-            return root;
-        });
-    }
 
     /// <summary>A template id that stays the same from run to run (text hashes of .NET do not).</summary>
     static int StableId(string text)
