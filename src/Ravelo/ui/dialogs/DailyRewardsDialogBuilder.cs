@@ -12,7 +12,7 @@ public static class DailyRewardsDialogBuilder
 {
     static readonly Vector2 CardSize = new(290, 330);
     const float Gap = 25f;
-    const float GridTop = 290f;
+    const float GridTop = 315f;
 
     /// <summary>The authored look of a card, and the one it takes on the day it is due.</summary>
     static readonly Color CardColor = UiFactory.PanelLight;
@@ -30,12 +30,12 @@ public static class DailyRewardsDialogBuilder
         UiFactory.Backdrop(root);
 
         var panel = UiFactory.RoundedPanel(root, "Dialog", UiFactory.Panel, 0.08f);
-        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1000, 1480), new Vector2(0.5f, 0.5f));
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(1000, 1500), new Vector2(0.5f, 0.5f));
 
         var title = UiFactory.LocLabel(panel.node, "Title", "DAILY_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(900, 120), new Vector2(0.5f, 0f));
         var subtitle = UiFactory.LocLabel(panel.node, "Subtitle", "DAILY_SUBTITLE", 44f, UiFactory.TextDim);
-        subtitle.Place(new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(900, 110), new Vector2(0.5f, 0f));
+        subtitle.Place(new Vector2(0.5f, 0f), new Vector2(0, 155), new Vector2(900, 110), new Vector2(0.5f, 0f));
 
         var cards = new DailyRewardButton[7];
         for (int day = 0; day < 6; day++)
@@ -44,7 +44,7 @@ public static class DailyRewardsDialogBuilder
             var offset = new Vector2((column - 1) * (CardSize.X + Gap), GridTop + row * (CardSize.Y + Gap));
             cards[day] = Card(panel.node, day, offset, CardSize, wide: false);
         }
-        cards[6] = Card(panel.node, 6, new Vector2(0, GridTop + 2 * (CardSize.Y + Gap)), new Vector2(3 * CardSize.X + 2 * Gap, 270), wide: true);
+        cards[6] = Card(panel.node, 6, new Vector2(0, GridTop + 2 * (CardSize.Y + Gap)), new Vector2(3 * CardSize.X + 2 * Gap, 260), wide: true);
         dialog.dailyRewards = cards;
 
         var claimSize = new Vector2(560, 150);
