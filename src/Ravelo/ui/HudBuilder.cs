@@ -26,6 +26,7 @@ public static class HudBuilder
         GameplayOverlay(canvasNode, ui);
         LevelTitle(canvasNode, ui);
         MainMenu(canvasNode, ui);
+        LeaderboardPanelBuilder.Build(ui.mainMenuPannel);
 
         ui.reviveDialog = ReviveDialog.Build(canvasNode);
         ui.giftGemsDialog = GiftGemsDialog.Build(canvasNode);
