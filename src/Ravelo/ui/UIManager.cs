@@ -45,7 +45,7 @@ public sealed class UIManager : Component
     public ReviveDialog reviveDialog;
     public LevelCompleteDialog levelCompletedDialog;
     public Dialog ratingPromptDialog;
-    public Dialog dailyRewardsDialog;
+    public DailyRewardsDialog dailyRewardsDialog;
     /// <summary>The gift offer the gift button opens.</summary>
     public GiftGemsDialog giftGemsDialog;
     /// <summary>What the levels button opens; the button stays hidden while there is none.</summary>
@@ -78,9 +78,28 @@ public sealed class UIManager : Component
         LevelsButton?.node.SetActive(unlocked >= 4 && levelSelectorDialog != null);
         skinButton?.node.SetActive(unlocked >= 1 && skinSelectorDialog != null);
 
-        // The rating prompt and the daily rewards come before the gift offer; neither of their
-        // managers is part of this build, so the gift offer may always open by itself here.
-        CheckGiftGemmsButton(true);
+        // At most one prompt opens by itself: the daily rewards before the gift offer.
+        bool promptOpened = OpenDailyRewardsIfDue();
+        CheckGiftGemmsButton(!promptOpened);
+    }
+
+    /// <summary>Opens the daily rewards once the player is past the first levels and today's reward is due.</summary>
+    bool OpenDailyRewardsIfDue()
+    {
+        var daily = DailyRewardsManager.dailyRewardsManagerRef;
+        if (!state.Exists() || state.levelUnlocked < 4 || !daily.Exists() || !daily.mustShowDialog) return false;
+        if (dailyRewardsDialog == null || dailyRewardsDialog.isOpen) return false;
+        dailyRewardsDialog.Open();
+        return true;
+    }
+
+    /// <summary>
+    /// A resume may bring a new day, and with it today's reward; it opens only over the main screen,
+    /// never over a level being played.
+    /// </summary>
+    public override void OnApplicationPause(bool paused)
+    {
+        if (!paused && initialState && mainMenuPannel != null && mainMenuPannel.activeInHierarchy) OpenDailyRewardsIfDue();
     }
 
     /// <summary>
