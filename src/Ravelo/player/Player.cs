@@ -134,6 +134,9 @@ public sealed partial class Player : Component
     /// <summary>Puts on the selected skin and starts the ball.</summary>
     public void StartGameplay()
     {
+        var skins = SkinManager.skinManagerRef;
+        var selected = skins.Exists() ? skins.GetSelectedSkin() : null;
+        if (selected != null) WearSkin(selected.prefabBall, selected.id);
         StartSequence(CoroutineStartGameplay());
     }
 

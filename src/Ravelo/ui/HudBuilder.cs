@@ -26,16 +26,15 @@ public static class HudBuilder
         GameplayOverlay(canvasNode, ui);
         LevelTitle(canvasNode, ui);
         MainMenu(canvasNode, ui);
+        LeaderboardPanelBuilder.Build(ui.mainMenuPannel);
 
         ui.reviveDialog = ReviveDialog.Build(canvasNode);
         ui.giftGemsDialog = GiftGemsDialog.Build(canvasNode);
         ui.giftGemsButton.onClick += ui.giftGemsDialog.Open;
         var settings = SettingsDialogBuilder.Build(canvasNode);
         ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().onClick += settings.Open;
-        var complete = UiFactory.Group(canvasNode, "LevelCompleteDialog");
-        complete.GetComponent<Widget>().Stretch();
-        complete.SetActive(false);
-        ui.levelCompletedDialog = complete.AddComponent<LevelCompleteDialog>();
+        ui.levelCompletedDialog = LevelCompleteDialogBuilder.Build(canvasNode);
+        ui.skinSelectorDialog = SkinSelectorBuilder.BuildDialog(canvasNode);
 
         // The counters lie above the dialogs: the revive offer shows the gems the player has.
         ui.diamondsHUD = Counter(canvasNode, "GemsHUD", 40, UiFactory.Gem);
@@ -195,7 +194,7 @@ public static class HudBuilder
     }
 
     /// <summary>A currency counter in the top right corner: a coloured gem and the amount.</summary>
-    static CurrencyHUD Counter(Node canvas, string name, float top, Color color)
+    public static CurrencyHUD Counter(Node canvas, string name, float top, Color color)
     {
         var pill = UiFactory.RoundedPanel(canvas, name, UiFactory.Panel, 1f);
         pill.Place(new Vector2(1f, 0f), new Vector2(-30, top), new Vector2(230, 96), new Vector2(1f, 0f));

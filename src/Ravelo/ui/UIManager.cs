@@ -173,12 +173,15 @@ public sealed class UIManager : Component
         textCurrentLevelController?.SetTrigger("Hide");
         gameplayPannel?.SetActive(false);
         mainMenuPannel?.SetActive(false);
+        // The prompt to start lies over the whole window; it comes back with the main screen.
+        tapToStart?.node.SetActive(false);
     }
 
     public void CloseSkinSelectorHUD()
     {
         textCurrentLevelController?.SetTrigger("Show");
         mainMenuPannel?.SetActive(true);
+        tapToStart?.node.SetActive(true);
     }
 
     /// <summary>Shows the level index about to be played (as its number) and whether finishing it brings a gift.</summary>

@@ -179,6 +179,7 @@ public class BallRunTests
         Assert.Equal("red", ball.skin.id);
         Assert.Same(ball.modelAnchor, ball.skin.node.parent);
         Assert.Equal(Vector3.Zero, ball.skin.node.localPosition);
+        h.world.Destroy(SkinManager.skinManagerRef.node);
         h.game.StartLevel();
         h.host.StepSeconds(1.5f);
         Assert.Equal("red", ball.skin.id); // starting without a skin catalogue keeps the model worn

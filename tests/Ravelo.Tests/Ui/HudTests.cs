@@ -101,13 +101,18 @@ public class HudTests
     [Theory]
     [InlineData(3, true, false, true)]
     [InlineData(4, true, true, true)]
-    [InlineData(4, false, false, false)]   // no level selector or skin selector in the scene
+    [InlineData(4, false, false, false)]   // no level selector or skin selector bound
     [InlineData(0, true, false, false)]
     public void MenuButtonsShowWithProgressAndOnlyWhenTheirScreenExists(int unlocked, bool screensBound, bool levels, bool skins)
     {
         using var h = Boot(levelUnlocked: unlocked, beforeStart: hud =>
         {
-            if (!screensBound) return;
+            if (!screensBound)
+            {
+                hud.levelSelectorDialog = null;
+                hud.skinSelectorDialog = null;
+                return;
+            }
             hud.levelSelectorDialog = hud.giftGemsDialog;
             hud.skinSelectorDialog = hud.giftGemsDialog;
         });

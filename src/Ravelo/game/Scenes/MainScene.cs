@@ -14,11 +14,12 @@ public static class MainScene
         scene.Add(difficulty);
         scene.Add(GameScenes.ManagerNode<MetaDiffManager>("MetaDiffManager"));
 
-        var (player, _) = PlayerRig.Build(scene);
+        var (player, cameraNode) = PlayerRig.Build(scene);
         BallEffects.AddTo(player);
 
         var hud = HudBuilder.Build(player);
         scene.Add(hud.node);
+        scene.Add(SkinSelectorBuilder.BuildCarousel(cameraNode));
 
         var gameNode = new Node("GameManager");
         var game = gameNode.AddComponent<GameManager>();

@@ -1,17 +1,153 @@
+using System.Collections;
+using System.Globalization;
+using Ravelo.Engine;
+
 namespace Ravelo;
 
-/// <summary>Shown when a level is completed; its continue button decides what follows.</summary>
+/// <summary>
+/// Shown when a level is won: the level's number, the share of players beaten there, and on a first
+/// completion the progress through the current block of five levels, whose last level (and level 3
+/// in the first block) earns a loot box. The continue button hands out that gift, sometimes offers
+/// the loot box screen, or reloads the game scene for the next level.
+/// </summary>
 public sealed class LevelCompleteDialog : Dialog
 {
-    public int completedLevel = -1;
-    public bool firstTime;
+    int level;
+    public LocLabel titleLabel;
+    public Node progressGiftAnchor;
+    public Slider sliderProgress;
+    public List<ProgressGiftPoint> giftPoints = new();
+    public LocLabel playersBeatLabel;
+    bool firstTimeWon;
+    bool mustShowGift = false;
+    public Node gift3;
+    bool forceRareCategory = false;
+    /// <summary>"You earned a gift!", shown once the bar has filled up to a gift.</summary>
+    public Node giftEarned;
+    public Button continueButton;
 
-    public void OpenLevelComplete(int level, bool isFirstTime)
+    static SkinManager skins => SkinManager.skinManagerRef;
+
+    public void OpenLevelComplete(int level, bool firstTime)
     {
-        completedLevel = level;
-        firstTime = isFirstTime;
+        this.level = level;
+        firstTimeWon = firstTime;
         Open();
+        titleLabel?.ApplyDynText((level + 1).ToString(CultureInfo.InvariantCulture));
+        float p = GetBeatenPlayers(level);
+        if (playersBeatLabel == null) return;
+        playersBeatLabel.node.SetActive(p > 0f);
+        if (p > 0f) playersBeatLabel.ApplyDynText(p.ToString("F1", CultureInfo.InvariantCulture));
     }
 
-    public void ContinueClicked() => GameManager.gameManagerRef?.ResetScene();
+    public override void Open()
+    {
+        base.Open();
+        giftEarned?.SetActive(false);
+        var state = StateManager.stateManagerRef;
+        if (!firstTimeWon || !state.Exists() || (skins.Exists() && skins.AreAllSkinsUnlocked()))
+        {
+            progressGiftAnchor?.SetActive(false);
+            return;
+        }
+        progressGiftAnchor?.SetActive(true);
+        int won = state.levelUnlocked;
+        gift3?.SetActive(won <= 3);
+        int first = won - (won - 1) % 5;
+        int start = 5 * ((won - 1) / 5);
+        int n = giftPoints.Count;
+        int giftLevel = first + n - 1;
+        for (int i = 0; i < n; i++)
+            giftPoints[i].Set(first + i < won, (first + i).ToString(CultureInfo.InvariantCulture));
+        if (sliderProgress != null) sliderProgress.value = (won - 0.5f - start) / n;
+        // A due rating prompt at a gift level sets forceRareCategory here, once the rating manager exists.
+        StartSequence(FillBarCoroutine(start, won, giftLevel));
+    }
+
+    public override void Close() => base.Close();
+
+    IEnumerator FillBarCoroutine(int startingLevel, int wonLevel, int giftLevel)
+    {
+        mustShowGift = (startingLevel == 0 && wonLevel == 3) || wonLevel == giftLevel;
+        yield return Wait.Seconds(1.6f);
+        float span = giftLevel - startingLevel;
+        float from = (wonLevel - 0.5f - startingLevel) / span;
+        float to = (wonLevel - startingLevel) / span;
+        double start = world.clock.time;
+        while (world.clock.time <= start + 0.8)
+        {
+            float t = Math.Clamp((float)((world.clock.time - start) / 0.8), 0f, 1f);
+            if (sliderProgress != null) sliderProgress.value = from + (to - from) * t;
+            yield return Wait.EndOfFrame;
+        }
+        // The last frame of the fill may fall just short of its end: the bar ends on the won level.
+        if (sliderProgress != null) sliderProgress.value = to;
+        int k = wonLevel - startingLevel - 1;
+        if (k >= 0 && k < giftPoints.Count)
+        {
+            var audio = AudioManager.audioManagerRef;
+            if (audio.Exists()) audio.PlayGemFX();
+            giftPoints[k].SetActive(true, true);
+        }
+        if (mustShowGift) giftEarned?.SetActive(true);
+    }
+
+    /// <summary>The percentage of players beaten at a level index, from the remote table; 0 without one.</summary>
+    public float GetBeatenPlayers(int level)
+    {
+        var remote = RemoteSettingsMan.remoteSettingsRef;
+        var table = remote.Exists() ? remote.remoteCompletionRate : null;
+        return BeatenPlayers(table, level);
+    }
+
+    /// <summary>
+    /// Interpolates the table at a level index: from the last entry at or below it towards the next
+    /// one, the last entry's rate beyond the table's end, 0 before its start. Entries without a rate
+    /// are skipped; an entry whose next one has no rate counts as the last.
+    /// </summary>
+    public static float BeatenPlayers(CompletionRate table, int level)
+    {
+        if (table?.levels == null || table.levels.Length == 0 || table.rate == null) return 0f;
+        var levels = table.levels;
+        var rate = table.rate;
+        for (int r = levels.Length - 1; r >= 0; r--)
+        {
+            if (r >= rate.Length || levels[r] > level) continue;
+            if (r + 1 >= levels.Length || r + 1 >= rate.Length) return rate[r];
+            float t = Math.Clamp((float)(level - levels[r]) / (levels[r + 1] - levels[r]), 0f, 1f);
+            return rate[r] + (rate[r + 1] - rate[r]) * t;
+        }
+        return 0f;
+    }
+
+    public void ContinueClicked()
+    {
+        // The scene is replaced after this; a second press must not hand out a second gift.
+        if (continueButton != null)
+        {
+            if (!continueButton.interactable) return;
+            continueButton.interactable = false;
+        }
+        var catalogue = skins;
+        if (mustShowGift && catalogue.Exists())
+        {
+            if (forceRareCategory)
+            {
+                if (catalogue.isSkinUnlocked("diamond")) catalogue.GiftRareLootbox();
+                else catalogue.OpenLootBox("diamond");
+            }
+            else if (level > 15) catalogue.GiftCheapLootBox();
+            else catalogue.GiftRandomLootbox();
+            return;
+        }
+        var state = StateManager.stateManagerRef;
+        if (catalogue.Exists() && state.emmeralds >= catalogue.lootBoxCost && catalogue.IsAnyRemainingRandomSkins()
+            && world.random.Range(0, 100) >= 51)
+        {
+            world.LoadScene(GameScenes.LootBox);
+            return;
+        }
+        var game = GameManager.gameManagerRef;
+        if (game.Exists()) game.ResetScene();
+    }
 }

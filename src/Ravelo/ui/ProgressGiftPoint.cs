@@ -1,0 +1,31 @@
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>One point on the level complete dialog's progress bar: lit once its level is done.</summary>
+public sealed class ProgressGiftPoint : Component
+{
+    public Node iconActive;
+    public Node iconInactive;
+    public Label textLevel;
+    /// <summary>The burst shown when the point lights up during the bar's fill.</summary>
+    public Node particles;
+
+    public void Set(bool active, string level)
+    {
+        SetActive(active, false);
+        if (textLevel != null) textLevel.text = level;
+    }
+
+    public void SetActive(bool status, bool emmit = false)
+    {
+        iconActive?.SetActive(status);
+        iconInactive?.SetActive(!status);
+        if (status && emmit && particles != null)
+        {
+            // Switching it off first replays a burst that already played.
+            particles.SetActive(false);
+            particles.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>
+/// Keeps an interface element over a point of the 3D scene as the main camera sees it: the
+/// target's position plus an offset along the camera's right and up axes, both measured in the
+/// target's own scale, so the element follows a model that grows or shrinks. With a world size it
+/// also takes the on-screen size of that many units. The element's parent must span the window.
+/// </summary>
+public sealed class ScreenFollow : Component
+{
+    public Node target;
+    public Vector2 offset;
+    /// <summary>Size in the target's units to show the element at; 0 keeps the element's own size.</summary>
+    public float worldSize;
+
+    // Placed as soon as it is shown too: a component's first after-frame call comes a frame later.
+    public override void OnEnable() => Follow();
+
+    public override void LateUpdate() => Follow();
+
+    void Follow()
+    {
+        var widget = node.GetComponent<Widget>();
+        var camera = Camera.Main(world);
+        var canvas = widget?.canvas;
+        if (widget == null || camera == null || canvas == null || !target.Exists()) return;
+        float scale = target.lossyScale.X;
+        var view = camera.node;
+        var point = target.position + (view.right * offset.X + view.up * offset.Y) * scale;
+        var screen = camera.WorldToScreenPoint(point);
+        float k = canvas.scaleFactor;
+        widget.anchorMin = widget.anchorMax = Vector2.Zero;
+        widget.anchoredPosition = new Vector2(screen.X, screen.Y) / k;
+        if (worldSize > 0f && screen.Z > 0f)
+        {
+            float pixelsPerUnit = world.screen.height * 0.5f / (screen.Z * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad));
+            widget.size = new Vector2(worldSize * scale * pixelsPerUnit / k);
+        }
+    }
+}

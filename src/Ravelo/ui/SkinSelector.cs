@@ -1,0 +1,245 @@
+using System.Numerics;
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>
+/// The skin carousel: one preview per skin of a category in a row in front of the main camera. The
+/// row follows a drag, flies on after a quick release and slows down, then snaps the nearest item
+/// to the focus point (<see cref="skinPreviewAnchor"/>) at a steady speed. Items near the focus are
+/// enlarged and the focused skin spins. Drags reach it through <see cref="SkinDragArea"/>.
+/// The pointer is projected into the row's own frame (which has the camera's orientation), so the
+/// row moves with the finger however the camera is turned, upside down on the outer road too.
+/// </summary>
+public sealed class SkinSelector : Component
+{
+    public static SkinSelector skinSelectorRef;
+
+    public Template skinPreviewPrefab;
+    /// <summary>The focus point; the carousel is placed at it when it opens.</summary>
+    public Node skinPreviewAnchor;
+    /// <summary>Parent of the items, scrolled along its local x axis.</summary>
+    public Node skinPreviewList;
+    public Node skinPreviewBackground;
+    public List<SkinPreview> instancedPreviewList = new();
+    public float distanceBetweenSkins = 1.2f;
+    int amountSkinsInList;
+    bool isInit;
+    bool isOpen;
+    bool isDragging;
+    bool isPressing;
+    Vector2 dragInput;
+    float inertiaDragThreshold = 1f;
+    float remainingInertia;
+    float autoSpeed = 7f;
+    bool perfectFocus = true;
+    float focusTarget;
+    Vector2 previousMousePos, currentMousePos;
+    float distanceToCamera = 1.6f;
+    float maxScaleWhenFocus = 1.2f;
+    public SkinPreview selectedSkin;
+
+    bool pointerHeld;
+    Vector2 pointerPixel;
+
+    public override void Awake() => skinSelectorRef = this;
+
+    // ---------- pointer, from the drag area ----------
+
+    public void PointerDown(Vector2 pixel)
+    {
+        pointerHeld = true;
+        pointerPixel = pixel;
+    }
+
+    public void PointerMoved(Vector2 pixel) => pointerPixel = pixel;
+
+    public void PointerUp() => pointerHeld = false;
+
+    // ---------- opening and closing ----------
+
+    public void ShowSkins(SkinCategoryEnum category)
+    {
+        isOpen = true;
+        skinPreviewList.SetActive(true);
+        skinPreviewBackground?.SetActive(true);
+        isInit = false;
+
+        foreach (var item in instancedPreviewList)
+            if (item.Exists()) world.Destroy(item.node);
+        instancedPreviewList.Clear();
+        amountSkinsInList = 0;
+        selectedSkin = null;
+        remainingInertia = 0f;
+
+        node.SetPositionAndRotation(skinPreviewAnchor.position, skinPreviewAnchor.rotation);
+
+        var manager = SkinManager.skinManagerRef;
+        if (manager.Exists() && manager.skinCategoryDictionary.TryGetValue(category, out var skins))
+            foreach (var skin in skins)
+            {
+                var itemNode = world.Instantiate(skinPreviewPrefab, skinPreviewList);
+                var item = itemNode.GetComponent<SkinPreview>();
+                item.SetSkinPreview(skin);
+                instancedPreviewList.Add(item);
+                itemNode.localRotation = Quaternion.Identity;
+                itemNode.localPosition = new Vector3(distanceBetweenSkins * amountSkinsInList, 0f, 0f);
+                amountSkinsInList++;
+            }
+
+        float p = 0f;
+        string selected = manager.Exists() ? manager.selectedId : null;
+        foreach (var item in instancedPreviewList)
+            if (item.skinBall.id == selected)
+            {
+                p = -item.node.localPosition.X;
+                break;
+            }
+        var pos = skinPreviewList.localPosition;
+        pos.X = p != 0f ? p + 0.5f * distanceBetweenSkins : 1.5f * distanceBetweenSkins;
+        skinPreviewList.localPosition = pos;
+
+        perfectFocus = false;
+        focusTarget = -p;
+        isInit = true;
+    }
+
+    public void Close()
+    {
+        isOpen = false;
+        skinPreviewList.SetActive(false);
+        skinPreviewBackground?.SetActive(false);
+        pointerHeld = isPressing = isDragging = false;
+    }
+
+    // ---------- scrolling ----------
+
+    static float Sign(float v) => v >= 0f ? 1f : -1f;
+
+    public override void Update()
+    {
+        if (!isInit || !isOpen) return;
+        float dt = world.clock.deltaTime;
+        float a = skinPreviewList.localPosition.X;
+
+        if (pointerHeld && isPressing)
+        {
+            isDragging = true;
+            perfectFocus = false;
+        }
+        else if (pointerHeld)
+        {
+            isPressing = true;
+            previousMousePos = Project(pointerPixel);
+        }
+        else if (isPressing)
+        {
+            isDragging = false;
+            isPressing = false;
+            remainingInertia = dt > 0f ? Math.Clamp(dragInput.X / dt, -10f, 10f) : 0f;
+            if (MathF.Abs(remainingInertia) <= inertiaDragThreshold)
+            {
+                SearchFocusTarget();
+                remainingInertia = 0f;
+            }
+        }
+
+        if (isDragging)
+        {
+            currentMousePos = Project(pointerPixel);
+            dragInput = currentMousePos - previousMousePos;
+            previousMousePos = currentMousePos;
+            a += dragInput.X;
+        }
+        else if (remainingInertia != 0f)
+        {
+            float v = remainingInertia - Sign(remainingInertia) * autoSpeed * dt;
+            if (Sign(v) != Sign(remainingInertia))
+            {
+                SearchFocusTarget();
+                v = 0f;
+            }
+            remainingInertia = v;
+            a += v * dt;
+        }
+
+        if (!isDragging && remainingInertia == 0f && !perfectFocus)
+        {
+            float s = a + Sign(a + focusTarget) * autoSpeed * dt * -0.2f;
+            if (Sign(focusTarget + s) == Sign(a + focusTarget)) a = s;
+            else
+            {
+                a = -focusTarget;
+                perfectFocus = true;
+            }
+        }
+
+        float lowest = distanceBetweenSkins * (1 - amountSkinsInList);
+        if (a > 0f || a < lowest)
+        {
+            SearchFocusTarget();
+            remainingInertia = 0f;
+            a = Math.Clamp(a, lowest, 0.5f * distanceBetweenSkins);
+        }
+
+        UpdateSelectedAndSizes();
+        var pos = skinPreviewList.localPosition;
+        pos.X = a;
+        skinPreviewList.localPosition = pos;
+    }
+
+    /// <summary>
+    /// The pointer on the plane <see cref="distanceToCamera"/> in front of the main camera, in the
+    /// carousel's frame (x along the row, y up the screen).
+    /// </summary>
+    Vector2 Project(Vector2 pixel)
+    {
+        var camera = Camera.Main(world);
+        if (camera == null) return previousMousePos;
+        var (origin, direction) = camera.ScreenPointToRay(pixel);
+        float along = Vector3.Dot(direction, camera.node.forward);
+        if (along <= 1e-4f) return previousMousePos;
+        var point = origin + direction * (distanceToCamera / along);
+        var local = Vector3.Transform(point, Quaternion.Inverse(node.rotation));
+        return new Vector2(local.X, local.Y);
+    }
+
+    /// <summary>Distance of an item from the focus point along the row.</summary>
+    float DistanceToFocus(SkinPreview item) =>
+        MathF.Abs(Vector3.Dot(item.node.position - skinPreviewAnchor.position, node.right));
+
+    SkinPreview Nearest()
+    {
+        SkinPreview nearest = null;
+        float best = 99f;
+        foreach (var item in instancedPreviewList)
+        {
+            float d = DistanceToFocus(item);
+            if (d < best)
+            {
+                best = d;
+                nearest = item;
+            }
+        }
+        return nearest;
+    }
+
+    void SearchFocusTarget()
+    {
+        var nearest = Nearest();
+        if (nearest != null) focusTarget = nearest.node.localPosition.X;
+    }
+
+    void UpdateSelectedAndSizes()
+    {
+        selectedSkin = Nearest();
+        foreach (var item in instancedPreviewList)
+        {
+            float d = DistanceToFocus(item);
+            float scale = Math.Clamp(maxScaleWhenFocus - d * 0.25f * distanceBetweenSkins, 1f, maxScaleWhenFocus);
+            item.node.localScale = new Vector3(scale);
+        }
+        if (selectedSkin?.modelTransform != null)
+            selectedSkin.modelTransform.Rotate(selectedSkin.node.up, 40f * world.clock.deltaTime, Space.World);
+    }
+}

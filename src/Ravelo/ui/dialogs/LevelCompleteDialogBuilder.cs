@@ -1,0 +1,106 @@
+using System.Numerics;
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>
+/// Builds the level complete dialog on the HUD's canvas: a panel with the title, the players
+/// beaten, the progress bar through the block of five levels with its gift points and presents,
+/// and the continue button. The dialog starts hidden.
+/// </summary>
+public static class LevelCompleteDialogBuilder
+{
+    public const int PointCount = 5;
+    const float BarWidth = 760f;
+
+    public static LevelCompleteDialog Build(Node canvas)
+    {
+        var root = WidgetParts.Layer(canvas, "LevelCompleteDialog");
+        UiFactory.Backdrop(root);
+        var dialog = root.AddComponent<LevelCompleteDialog>();
+
+        var panel = UiFactory.Image(root, "Panel", UiFactory.Panel, ImageShape.RoundedRectangle);
+        panel.GetComponent<Image>().cornerRadius = 0.12f;
+        panel.GetComponent<Widget>().Centered(new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(940, 1080));
+
+        var title = UiFactory.LocLabel(panel, "Title", "LEVEL_COMPLETE_TITLE", 92f, Color.white);
+        title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(860, 140));
+        dialog.titleLabel = title.GetComponent<LocLabel>();
+
+        var beaten = UiFactory.LocLabel(panel, "PlayersBeaten", "LEVEL_COMPLETE_BEATEN", 54f, UiFactory.TextDim);
+        beaten.Centered(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(860, 90));
+        dialog.playersBeatLabel = beaten.GetComponent<LocLabel>();
+
+        BuildProgress(panel, dialog);
+
+        var earned = UiFactory.LocLabel(panel, "GiftEarned", "LEVEL_COMPLETE_GIFT_EARNED", 60f, UiFactory.Accent);
+        earned.Centered(new Vector2(0.5f, 0f), new Vector2(0, 770), new Vector2(860, 90));
+        dialog.giftEarned = earned.node;
+
+        var next = WidgetParts.LocButton(panel, "Continue", "COMMON_CONTINUE", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(600, 160), UiFactory.Accent, 64f);
+        next.onClick += dialog.ContinueClicked;
+        dialog.continueButton = next;
+
+        root.SetActive(false);
+        return dialog;
+    }
+
+    static void BuildProgress(Node panel, LevelCompleteDialog dialog)
+    {
+        var anchor = new Node("ProgressGiftAnchor");
+        anchor.AddComponent<Widget>().Centered(new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(BarWidth, 300));
+        panel.AddChild(anchor);
+        dialog.progressGiftAnchor = anchor;
+
+        var caption = UiFactory.LocLabel(anchor, "NextGift", "LEVEL_COMPLETE_NEXT_GIFT", 46f, UiFactory.TextDim);
+        caption.Centered(new Vector2(0.5f, 0f), new Vector2(0, -10), new Vector2(BarWidth, 70));
+
+        var bar = UiFactory.Image(anchor, "Bar", WidgetParts.Dark, ImageShape.RoundedRectangle);
+        bar.GetComponent<Image>().cornerRadius = 1f;
+        bar.GetComponent<Widget>().Centered(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(BarWidth, 34));
+        var fill = UiFactory.Image(bar, "Fill", UiFactory.Accent, ImageShape.RoundedRectangle).GetComponent<Image>();
+        fill.cornerRadius = 1f;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        fill.raycastTarget = false;
+        fill.Stretch();
+        var slider = bar.AddComponent<Slider>();
+        slider.interactable = false;
+        slider.onValueChanged += v => fill.fillAmount = v;
+        dialog.sliderProgress = slider;
+
+        for (int i = 0; i < PointCount; i++)
+        {
+            float x = BarWidth * ((i + 1f) / PointCount - 0.5f);
+            dialog.giftPoints.Add(Point(anchor, i, new Vector2(x, 40)));
+        }
+        WidgetParts.GiftIcon(anchor, "Gift", new Vector2(0.5f, 0.5f), new Vector2(BarWidth * 0.5f, -70), 96f);
+        dialog.gift3 = WidgetParts.GiftIcon(anchor, "Gift3", new Vector2(0.5f, 0.5f), new Vector2(BarWidth * (3f / PointCount - 0.5f), -70), 80f);
+    }
+
+    static ProgressGiftPoint Point(Node parent, int index, Vector2 offset)
+    {
+        var root = new Node("GiftPoint" + (index + 1));
+        root.AddComponent<Widget>().Centered(new Vector2(0.5f, 0.5f), offset, new Vector2(100, 100));
+        parent.AddChild(root);
+        var point = root.AddComponent<ProgressGiftPoint>();
+
+        var off = UiFactory.Image(root, "IconInactive", WidgetParts.Dark, ImageShape.Circle).GetComponent<Image>();
+        off.outlineColor = UiFactory.TextDim;
+        off.outlineWidth = 5f;
+        off.Stretch();
+        off.raycastTarget = false;
+        var on = UiFactory.Image(root, "IconActive", UiFactory.Accent, ImageShape.Circle).GetComponent<Image>();
+        on.Stretch();
+        on.raycastTarget = false;
+        on.node.SetActive(false);
+        point.iconInactive = off.node;
+        point.iconActive = on.node;
+
+        var text = UiFactory.Label(root, "Level", "", 44f, Color.white);
+        text.Stretch();
+        point.textLevel = text;
+        point.particles = WidgetParts.Burst(root, "Burst", UiFactory.Accent, 110f);
+        return point;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>
+/// Builds the skin selector of the game scene: the 3D carousel in front of the main camera (its
+/// focus point rides on the camera, so it opens wherever the camera is) with its backdrop and item
+/// template, and the dialog on the HUD's canvas.
+/// </summary>
+public static class SkinSelectorBuilder
+{
+    /// <summary>Spacing of the items: the focused ball fills the middle and its neighbours peek in at the sides.</summary>
+    public const float Spacing = 0.5f;
+    /// <summary>Scale of a ball model in the carousel.</summary>
+    const float ModelScale = 0.4f;
+    static readonly Vector3 FocusInFrontOfCamera = new(0f, 0.08f, 1.6f);
+
+    static readonly SkinCategoryEnum[] Categories =
+    {
+        SkinCategoryEnum.Common, SkinCategoryEnum.Rare, SkinCategoryEnum.Epic, SkinCategoryEnum.Legendary, SkinCategoryEnum.Unique,
+    };
+
+    /// <summary>The carousel's root; its focus point becomes a child of <paramref name="cameraNode"/>.</summary>
+    public static Node BuildCarousel(Node cameraNode)
+    {
+        var root = new Node("SkinSelector");
+        var selector = root.AddComponent<SkinSelector>();
+        selector.distanceBetweenSkins = Spacing;
+
+        var anchor = new Node("SkinPreviewAnchor") { localPosition = FocusInFrontOfCamera };
+        cameraNode.AddChild(anchor);
+        selector.skinPreviewAnchor = anchor;
+
+        var list = root.AddChild(new Node("SkinPreviewList"));
+        list.SetActive(false);
+        selector.skinPreviewList = list;
+
+        var background = root.AddChild(new Node("SkinPreviewBackground") { localPosition = new Vector3(0f, 0f, 0.45f) });
+        var renderer = background.AddComponent<MeshRenderer>();
+        renderer.mesh = BackdropMesh();
+        renderer.material = new Material("SkinBackdrop") { unlit = true, affectedByFog = false };
+        background.SetActive(false);
+        selector.skinPreviewBackground = background;
+
+        selector.skinPreviewPrefab = new Template(7001, "SkinPreview", PreviewItem);
+        return root;
+    }
+
+    static Node PreviewItem()
+    {
+        var node = new Node("SkinPreview");
+        var preview = node.AddComponent<SkinPreview>();
+        preview.modelTransform = node.AddChild(new Node("Model") { localScale = new Vector3(ModelScale) });
+
+        // Each item has its own small canvas for its name, so the name goes and hides with it.
+        var canvas = UiFactory.Canvas("NameCanvas", -1);
+        node.AddChild(canvas);
+        var name = UiFactory.Label(canvas, "Name", "", 50f, Color.white);
+        name.Place(Vector2.Zero, Vector2.Zero, new Vector2(420, 70), new Vector2(0.5f, 0f));
+        name.outlineColor = WidgetParts.Dark;
+        var follow = name.node.AddComponent<ScreenFollow>();
+        follow.target = preview.modelTransform;
+        follow.offset = new Vector2(0f, -(SkinModels.BallRadius + 0.08f));
+        preview.nameLabel = name;
+        return node;
+    }
+
+    /// <summary>A dark violet backdrop, lighter towards the top, with a soft glow behind the focus.</summary>
+    static Mesh BackdropMesh()
+    {
+        var b = new MeshBuilder();
+        const float w = 4f, h = 2.5f;
+        var back = -Vector3.UnitZ;
+        var top = Color.FromHex("#2E1C63");
+        var bottom = Color.FromHex("#0B0620");
+        int tl = b.AddVertex(new Vector3(-w, h, 0f), back, new Vector2(0, 0), top);
+        int tr = b.AddVertex(new Vector3(w, h, 0f), back, new Vector2(1, 0), top);
+        int br = b.AddVertex(new Vector3(w, -h, 0f), back, new Vector2(1, 1), bottom);
+        int bl = b.AddVertex(new Vector3(-w, -h, 0f), back, new Vector2(0, 1), bottom);
+        b.AddTriangle(tl, tr, br);
+        b.AddTriangle(tl, br, bl);
+
+        // The glow: a fan from a bright centre to a rim that blends into the backdrop.
+        const int steps = 40;
+        const float radius = 0.8f;
+        var rim = Color.FromHex("#1E1242");
+        int centre = b.AddVertex(new Vector3(0f, 0.08f, -0.01f), back, new Vector2(0.5f, 0.5f), Color.FromHex("#6A46C8"));
+        int first = b.vertexCount;
+        for (int i = 0; i <= steps; i++)
+        {
+            float angle = MathF.Tau * i / steps;
+            b.AddVertex(new Vector3(MathF.Cos(angle) * radius, 0.08f + MathF.Sin(angle) * radius, -0.01f), back, new Vector2(0.5f, 0.5f), rim);
+        }
+        for (int i = 0; i < steps; i++) b.AddTriangle(centre, first + i + 1, first + i);
+        return b.ToMesh("SkinBackdrop");
+    }
+
+    /// <summary>The dialog, hidden, on the HUD's canvas; the main screen's skin button opens it.</summary>
+    public static SkinSelectorDialog BuildDialog(Node canvas)
+    {
+        var root = WidgetParts.Layer(canvas, "SkinSelectorDialog");
+        var dialog = root.AddComponent<SkinSelectorDialog>();
+        dialog.categories.AddRange(Categories);
+
+        var drag = UiFactory.Image(root, "DragArea", Color.clear);
+        drag.GetComponent<Widget>().Stretch();
+        drag.AddComponent<SkinDragArea>();
+
+        BuildTop(root, dialog);
+        BuildMarks(root, dialog);
+        BuildBottom(root, dialog);
+        root.SetActive(false);
+        return dialog;
+    }
+
+    static void BuildTop(Node root, SkinSelectorDialog dialog)
+    {
+        var top = new Vector2(0.5f, 0f);
+        UiFactory.LocLabel(root, "Title", "SKINS_TITLE", 96f, Color.white).Centered(top, new Vector2(0, 110), new Vector2(900, 130));
+        UiFactory.LocLabel(root, "Collection", "COMMON_COLLECTION", 42f, UiFactory.TextDim).Centered(top, new Vector2(0, 205), new Vector2(600, 60));
+        var progress = UiFactory.Label(root, "Progress", "0/0", 56f, Color.white);
+        progress.Centered(top, new Vector2(0, 262), new Vector2(600, 70));
+        dialog.progressText = progress;
+
+        var left = UiFactory.Button(root, "CategoryLeft", "\u2039", new Vector2(130, 130), UiFactory.Panel, 90f);
+        left.node.GetComponent<Widget>().Centered(top, new Vector2(-340, 390), new Vector2(130, 130));
+        left.onClick += dialog.ClickLeftCategory;
+        var right = UiFactory.Button(root, "CategoryRight", "\u203A", new Vector2(130, 130), UiFactory.Panel, 90f);
+        right.node.GetComponent<Widget>().Centered(top, new Vector2(340, 390), new Vector2(130, 130));
+        right.onClick += dialog.ClickRightCategory;
+        var category = UiFactory.Label(root, "Category", "", 76f, Color.white);
+        category.Centered(top, new Vector2(0, 390), new Vector2(520, 120));
+        category.outlineColor = WidgetParts.Dark;
+        dialog.categoryLabel = category;
+    }
+
+    static void BuildMarks(Node root, SkinSelectorDialog dialog)
+    {
+        var ring = UiFactory.Image(root, "InUse", UiFactory.Emerald.WithAlpha(0.85f), ImageShape.Ring);
+        ring.GetComponent<Widget>().Centered(Vector2.Zero, Vector2.Zero, new Vector2(300));
+        ring.GetComponent<Widget>().raycastTarget = false;
+        ring.GetComponent<Image>().ringThickness = 0.09f;
+        ring.AddComponent<ScreenFollow>().worldSize = SkinModels.BallRadius * 2.6f;
+        ring.SetActive(false);
+        dialog.useSprite = ring;
+
+        var padlock = WidgetParts.LockIcon(root, "Locked", Vector2.Zero, Vector2.Zero, 130f);
+        padlock.AddComponent<ScreenFollow>();
+        padlock.SetActive(false);
+        dialog.lockedSprite = padlock;
+    }
+
+    static void BuildBottom(Node root, SkinSelectorDialog dialog)
+    {
+        var bottom = new Vector2(0.5f, 1f);
+        var panel = UiFactory.Image(root, "Description", UiFactory.Panel, ImageShape.RoundedRectangle);
+        panel.GetComponent<Widget>().Centered(bottom, new Vector2(0, -610), new Vector2(920, 190));
+        var text = UiFactory.Label(panel, "Text", "", 46f, Color.white);
+        text.wrap = true;
+        text.Stretch(30, 10, 30, 10);
+        panel.SetActive(false);
+        dialog.descriptionPanel = panel;
+        dialog.descriptionText = text;
+
+        var use = WidgetParts.LocButton(root, "Use", "SKINS_USE", bottom, new Vector2(0, -425), new Vector2(620, 150), UiFactory.Accent, 64f);
+        use.onClick += dialog.UseClicked;
+        use.node.SetActive(false);
+        dialog.buttonUse = use.node;
+        dialog.useCaption = use.node.Find("Label").GetComponent<Label>();
+
+        var box = WidgetParts.LocButton(root, "LootBox", "SKINS_OPEN_LOOT_BOX", bottom, new Vector2(0, -265), new Vector2(620, 130), UiFactory.Emerald, 54f);
+        box.onClick += dialog.LootboxButtonClicked;
+        dialog.lootBoxButton = box.node;
+
+        var back = WidgetParts.LocButton(root, "Back", "COMMON_BACK", bottom, new Vector2(-235, -110), new Vector2(430, 120), UiFactory.Panel, 52f);
+        back.onClick += dialog.Close;
+
+        var unlock = UiFactory.Button(root, "UnlockAll", "", new Vector2(430, 120), UiFactory.Panel, 44f);
+        unlock.node.GetComponent<Widget>().Centered(bottom, new Vector2(235, -110), new Vector2(430, 120));
+        var caption = unlock.node.Find("Label").GetComponent<Label>();
+        caption.Stretch(16, 0, 175, 0);
+        var loc = caption.node.AddComponent<LocLabel>();
+        loc.key = "SKINS_UNLOCK_ALL";
+        loc.textField = caption;
+        var gem = UiFactory.Image(unlock.node, "Gem", UiFactory.Accent, ImageShape.Circle).GetComponent<Widget>();
+        gem.Centered(new Vector2(1f, 0.5f), new Vector2(-145, 0), new Vector2(40, 40));
+        gem.raycastTarget = false;
+        var cost = UiFactory.Label(unlock.node, "Cost", "", 48f, Color.white, TextAlign.Left);
+        cost.Place(new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(100, 80), new Vector2(1f, 0.5f));
+        unlock.onClick += dialog.UnlockAllClicked;
+        dialog.unlockAllButton = unlock.node;
+        dialog.unlockAllCostText = cost;
+    }
+}
