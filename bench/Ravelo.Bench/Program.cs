@@ -46,39 +46,31 @@ static double SaveMs()
 }
 
 // The mean cost of one frame of steady gameplay at level index 99 on the headless host, and the
-// bytes allocated per such frame. The ball runs the level again and again, steering left and right in
-// turns; the frames measured are those at top speed before the finish segment (the start, the
-// finish and the rebuilding of the track are left out).
+// bytes allocated per such frame. The autopilot plays level 99 again and again, steering round the
+// obstacles as a player would; the ball is immortal so that a rare touch does not end the run. The
+// frames measured are those at top speed before the finish segment (the start, the finish and the
+// reload of the scene are left out).
 static (double ms, double allocBytes) GameplayFrame()
 {
-    const int runs = 6, warmUpRuns = 2, steerFrames = 40;
+    const int runs = 6, warmUpRuns = 2, maxFramesPerRun = 60 * 600;
     GamePlatform.platformRef = new GamePlatform { log = new Log() };
+    Autopilot.enabledByHost = true;
     using var host = new HeadlessHost(seed: 99);
     GameScenes.Install(host.world);
     host.world.LoadSceneNow(GameScenes.Main);
     StateManager.stateManagerRef.levelUnlocked = 99;
     host.Step();
 
-    var game = GameManager.gameManagerRef;
-    var ball = Player.playerRef;
-    ball.isInmortal = true; // the run goes through the level's obstacles, which would stop it
-    var input = InputManager.inputManagerRef;
     double ticks = 0;
     long bytes = 0, frames = 0;
     for (int run = 0; run < runs; run++)
     {
-        game.SetLevel(99);
-        game.StartLevel();
-        host.StepUntil(() => ball.isAlive && ball.speed == ball.GetMaxSpeed(), 5f);
+        var ball = Player.playerRef;
+        ball.isInmortal = true;
+        host.StepUntil(() => ball.isAlive && ball.speed == ball.GetMaxSpeed(), 10f);
         bool measure = run >= warmUpRuns;
-        for (int i = 0; ball.roadSegment.Exists() && ball.roadSegment.nextSegment.Exists(); i++)
+        for (int i = 0; i < maxFramesPerRun && ball.roadSegment.Exists() && ball.roadSegment.nextSegment.Exists(); i++)
         {
-            bool left = i / steerFrames % 2 == 0;
-            if (i % steerFrames == 0)
-            {
-                if (left) { input.RelaseRightMovement(); input.PressLeftMovement(); }
-                else { input.RelaseLeftMovement(); input.PressRightMovement(); }
-            }
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             host.Step();
@@ -89,8 +81,11 @@ static (double ms, double allocBytes) GameplayFrame()
             bytes += after - before;
             frames++;
         }
-        host.StepUntil(() => !ball.roadSegment.Exists(), 5f);
+        host.StepUntil(() => !ball.roadSegment.Exists(), 10f);
+        PersistentInSession.persistentInSessionRef.lastSelectedLevel = 99; // the autopilot goes on to level 99 again
+        host.StepUntil(() => Player.playerRef != ball && Player.playerRef.Exists(), 10f);
     }
+    Autopilot.enabledByHost = false;
     GamePlatform.platformRef = null;
     double ms = ticks * 1000.0 / Stopwatch.Frequency / frames;
     return (ms, bytes / (double)frames);

@@ -27,7 +27,23 @@ public sealed class ParticleEmitter : Component, IEngineSystemMember
     /// <summary>Half-angle of the emission cone in degrees; 180 throws in every direction.</summary>
     public float coneAngle = 180f;
     public float shapeRadius;
-    public int maxParticles = 256;
+    /// <summary>
+    /// Most particles alive at once. Setting it reserves the room at once (when the effect is built),
+    /// so an effect that first emits in the middle of play allocates nothing then; left at its default
+    /// the room is taken at the first emission.
+    /// </summary>
+    public int maxParticles
+    {
+        get => capacity;
+        set
+        {
+            capacity = Math.Max(0, value);
+            if (particles.Length != capacity) Array.Resize(ref particles, capacity);
+            count = Math.Min(count, capacity);
+        }
+    }
+
+    int capacity = 256;
 
     Particle[] particles = Array.Empty<Particle>();
     int count;
@@ -43,7 +59,7 @@ public sealed class ParticleEmitter : Component, IEngineSystemMember
     /// <summary>Emits <paramref name="n"/> particles at once.</summary>
     public void Emit(int n)
     {
-        if (particles.Length < maxParticles) Array.Resize(ref particles, maxParticles);
+        if (particles.Length < capacity) Array.Resize(ref particles, capacity);
         for (int i = 0; i < n; i++)
         {
             if (count >= particles.Length) return;

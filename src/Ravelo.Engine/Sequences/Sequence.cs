@@ -9,7 +9,8 @@ namespace Ravelo.Engine;
 public sealed class Sequence
 {
     internal readonly Component owner;
-    internal readonly Stack<IEnumerator> stack = new();
+    IEnumerator current;          // the iterator running now; null once the sequence has ended
+    Stack<IEnumerator> callers;   // iterators waiting for a nested one to end; made at the first nesting
     internal double resumeAt;     // frame clock at which a seconds-wait is over
     internal long eligibleFrame;  // first frame in which it may resume
     internal double logicalTime;  // when the current step nominally began: waits keep what they overshot
@@ -18,10 +19,26 @@ public sealed class Sequence
     internal Sequence(Component owner, IEnumerator routine)
     {
         this.owner = owner;
-        stack.Push(routine);
+        current = routine;
     }
 
-    public bool isRunning => !stopped && stack.Count > 0 && owner.Exists();
+    public bool isRunning => !stopped && current != null && owner.Exists();
+
+    internal IEnumerator routine => current;
+
+    /// <summary>Runs <paramref name="nested"/> to its end before the current iterator goes on.</summary>
+    internal void Enter(IEnumerator nested)
+    {
+        (callers ??= new Stack<IEnumerator>()).Push(current);
+        current = nested;
+    }
+
+    /// <summary>The current iterator has ended: back to its caller; false when there is none (the sequence ended).</summary>
+    internal bool Leave()
+    {
+        current = callers != null && callers.Count > 0 ? callers.Pop() : null;
+        return current != null;
+    }
 
     public void Stop() => stopped = true;
 }

@@ -72,7 +72,7 @@ public sealed class SequenceRunner
     {
         while (s.isRunning)
         {
-            var top = s.stack.Peek();
+            var top = s.routine;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -83,14 +83,13 @@ public sealed class SequenceRunner
             }
             if (!more)
             {
-                s.stack.Pop();
-                if (s.stack.Count == 0) return;
+                if (!s.Leave()) return;
                 continue;
             }
             switch (top.Current)
             {
                 case IEnumerator nested:
-                    s.stack.Push(nested);
+                    s.Enter(nested);
                     continue;
                 case WaitSeconds w:
                     s.resumeAt = s.logicalTime + w.seconds;

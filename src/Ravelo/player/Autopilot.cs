@@ -27,10 +27,17 @@ public class Autopilot : Component
     public float deadBand = 0.06f;
     public float weaveAmplitude = 0.8f;
     public float weavePeriod = 4f;
+    /// <summary>Half the arc the ball itself covers (its radius seen from the rail), radians.</summary>
+    public float ballHalfWidth = 0.2f;
+    /// <summary>How much less a threat counts at the far end of the look-ahead than right ahead, radians.</summary>
+    public float farWeight = 0.8f;
 
-    const int MaxThreats = 64;
-    const int Candidates = 48;
+    const int MaxThreats = 128;
+    const int Candidates = 72;
+    // Each threat is an arc of the tube's round: its middle angle and half its width, radians.
     readonly float[] threats = new float[MaxThreats];
+    readonly float[] threatHalfWidths = new float[MaxThreats];
+    readonly float[] threatDistances = new float[MaxThreats]; // share of the look-ahead, 0 near to 1 far
     readonly List<TriggerVolume> volumes = new();
     double startedAt = -1, finishedAt = -1, deadSince = -1;
     bool tapped, continued, gaveUp, ran, holdLeft, holdRight;
@@ -124,40 +131,98 @@ public class Autopilot : Component
     }
 
     /// <summary>
-    /// Fills <see cref="threats"/> with the angles (pivot turns from the ball) of the trigger volumes of
-    /// the obstacle groups ahead within the look-ahead distance; returns their number.
+    /// Fills <see cref="threats"/> with the arcs of the tube's round (pivot turns from the ball's angle)
+    /// that the trigger volumes of the obstacle groups ahead cover, within the look-ahead distance;
+    /// returns their number. Each volume is seen in the frame the ball will have when it gets there:
+    /// the ball's frame carried along the rail as its motion carries it (turned about each segment's
+    /// pivot, re-aimed at each joint keeping its up), so rolls at the joints and bends cost nothing.
     /// </summary>
     int GatherThreats(Player player)
     {
         int count = 0;
-        var ballPosition = player.playerAnchor.position;
-        var railPosition = player.centerPivot.position;
-        var forward = player.node.forward;
         float reach = MathF.Max(minLookAhead, player.speed * lookAheadSeconds);
-        float covered = -player.AngleCoveredInSegment / Player.radiansToDegrees * player.roadSegment.majorRadius;
-        for (var segment = player.roadSegment; segment.Exists() && covered < reach; segment = segment.nextSegment)
+        float ballAngle = BallAngle(PivotAngle(player));
+        var segment = player.roadSegment;
+        var frame = player.node.rotation;          // the ball's frame where it is now
+        float fromAngle = player.AngleCoveredInSegment;
+        float ahead = 0f;                           // distance from the ball to the start of this segment's stretch
+        while (segment.Exists() && ahead < reach && count < MaxThreats)
         {
-            covered += segment.arcLength;
+            var axis = segment.pivot.up;
+            var centreOfArc = segment.pivot.position;
             foreach (var point in segment.interestPoints)
             {
                 if (!point.Exists() || !point.objectGroup.Exists()) continue;
+                float at = AngleAbout(segment.startingAnchor.position - centreOfArc, point.node.position - centreOfArc, axis) * MathUtil.Rad2Deg;
+                float distance = ahead + (at - fromAngle) * MathUtil.Deg2Rad * segment.majorRadius;
+                if (distance < -1f || distance > reach) continue;
+                var there = Quaternion.Inverse(MathUtil.AngleAxis(at - fromAngle, axis) * frame);
                 volumes.Clear();
                 CollectVolumes(point.objectGroup.node, volumes);
                 foreach (var volume in volumes)
                 {
-                    var centre = volume.worldCenter;
-                    float ahead = Vector3.Dot(centre - railPosition, forward);
-                    if (ahead < -1f || ahead > reach || count == MaxThreats) continue;
-                    var axis = point.node.forward;
-                    var fromRail = Flatten(centre - point.node.position, axis);
-                    var ball = Flatten(ballPosition - railPosition, axis);
-                    if (fromRail.LengthSquared() < 1e-6f || ball.LengthSquared() < 1e-6f) continue;
-                    threats[count++] = MathF.Atan2(Vector3.Dot(Vector3.Cross(ball, fromRail), axis), Vector3.Dot(ball, fromRail));
+                    if (count == MaxThreats) break;
+                    if (!ArcOf(volume, point.node.position, there, out float middle, out float half)) continue;
+                    threats[count] = Wrap(middle - ballAngle);
+                    threatHalfWidths[count] = half + ballHalfWidth;
+                    threatDistances[count++] = Math.Clamp(distance / reach, 0f, 1f);
                 }
             }
+            // On to the next segment: to this one's end, then re-aimed along the next start keeping the up.
+            frame = MathUtil.AngleAxis(segment.angleCovered - fromAngle, axis) * frame;
+            ahead += (segment.angleCovered - fromAngle) * MathUtil.Deg2Rad * segment.majorRadius;
+            segment = segment.nextSegment;
+            fromAngle = 0f;
+            if (segment.Exists()) frame = MathUtil.LookRotation(segment.startingAnchor.forward, Vector3.Transform(Vector3.UnitY, frame));
         }
         return count;
     }
+
+    /// <summary>The angle of the ball about the rail in its own frame, for a pivot turn of <paramref name="pivotAngle"/>.</summary>
+    static float BallAngle(float pivotAngle) => Wrap(pivotAngle - MathF.PI / 2f); // the ball hangs below the pivot: (0, -1) turned
+
+    /// <summary>
+    /// The arc of the round a volume covers, seen from the rail point <paramref name="rail"/> in the
+    /// ball's frame there (<paramref name="toFrame"/> turns world directions into it): its middle
+    /// angle and half its width. False when the volume sits on the rail itself.
+    /// </summary>
+    static bool ArcOf(TriggerVolume volume, Vector3 rail, Quaternion toFrame, out float middle, out float half)
+    {
+        var centre = volume.worldCenter;
+        middle = half = 0f;
+        if (!RoundAngle(centre - rail, toFrame, out middle, out float distance)) return false;
+        switch (volume)
+        {
+            case SphereVolume sphere:
+                half = distance > sphere.worldRadius ? MathF.Asin(sphere.worldRadius / distance) : MathF.PI;
+                break;
+            case BoxVolume box:
+                var h = box.worldHalfExtents;
+                var across = box.node.right * h.X;
+                var up = box.node.up * h.Y;
+                for (int corner = 0; corner < 4; corner++)
+                {
+                    var p = centre + ((corner & 1) == 0 ? across : -across) + ((corner & 2) == 0 ? up : -up);
+                    if (!RoundAngle(p - rail, toFrame, out float angle, out _)) { half = MathF.PI; break; }
+                    half = MathF.Max(half, MathF.Abs(Wrap(angle - middle)));
+                }
+                break;
+        }
+        return true;
+    }
+
+    /// <summary>The angle about the frame's forward axis of a direction from the rail, and its distance from it.</summary>
+    static bool RoundAngle(Vector3 fromRail, Quaternion toFrame, out float angle, out float distance)
+    {
+        var local = Vector3.Transform(fromRail, toFrame);
+        distance = MathF.Sqrt(local.X * local.X + local.Y * local.Y);
+        angle = MathF.Atan2(local.Y, local.X);
+        return distance > 1e-3f;
+    }
+
+    /// <summary>Angle from <paramref name="from"/> to <paramref name="to"/> about <paramref name="axis"/>, as a turn about it.</summary>
+    static float AngleAbout(Vector3 from, Vector3 to, Vector3 axis) =>
+        MathF.Atan2(Vector3.Dot(Vector3.Cross(from, to), axis), Vector3.Dot(from, to));
 
     /// <summary>The turn whose angle lies furthest from every threat, preferring short turns.</summary>
     float SafestOffset(int count)
@@ -167,7 +232,8 @@ public class Autopilot : Component
         {
             float candidate = -MathF.PI + k * MathF.Tau / Candidates;
             float clearance = MathF.PI;
-            for (int i = 0; i < count; i++) clearance = MathF.Min(clearance, MathF.Abs(Wrap(candidate - threats[i])));
+            for (int i = 0; i < count; i++)
+                clearance = MathF.Min(clearance, MathF.Abs(Wrap(candidate - threats[i])) - threatHalfWidths[i] + farWeight * threatDistances[i]);
             float score = clearance - 0.15f * MathF.Abs(candidate);
             if (score > bestScore) { bestScore = score; best = candidate; }
         }
@@ -181,8 +247,6 @@ public class Autopilot : Component
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) CollectVolumes(children[i], into);
     }
-
-    static Vector3 Flatten(Vector3 v, Vector3 axis) => v - Vector3.Dot(v, axis) * axis;
 
     static float Wrap(float angle)
     {
