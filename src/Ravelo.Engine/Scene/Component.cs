@@ -49,6 +49,15 @@ public abstract class Component : EngineObject
     /// <summary>Starts a timed sequence owned by this component; its first step runs now.</summary>
     public Sequence StartSequence(IEnumerator routine) => world.sequences.Start(this, routine);
 
+    /// <summary>
+    /// Makes a timed sequence without starting it, so that a component that wakes up during play (an
+    /// obstacle coming into range) allocates when it is built rather than in the frame it starts moving.
+    /// </summary>
+    public Sequence CreateSequence(IEnumerator routine) => new(this, routine);
+
+    /// <summary>Starts a sequence made with <see cref="CreateSequence"/>; its first step runs now. Starting it twice does nothing.</summary>
+    public Sequence StartSequence(Sequence made) => world.sequences.Start(made);
+
     public void StopSequence(Sequence sequence) => sequence?.Stop();
 
     /// <summary>Stops every timed sequence this component owns.</summary>

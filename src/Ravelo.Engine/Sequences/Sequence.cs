@@ -15,6 +15,7 @@ public sealed class Sequence
     internal long eligibleFrame;  // first frame in which it may resume
     internal double logicalTime;  // when the current step nominally began: waits keep what they overshot
     bool stopped;
+    internal bool started;
 
     internal Sequence(Component owner, IEnumerator routine)
     {
@@ -22,7 +23,8 @@ public sealed class Sequence
         current = routine;
     }
 
-    public bool isRunning => !stopped && current != null && owner.Exists();
+    /// <summary>Started, not stopped, not at its end, and its owner still there.</summary>
+    public bool isRunning => started && !stopped && current != null && owner.Exists();
 
     internal IEnumerator routine => current;
 

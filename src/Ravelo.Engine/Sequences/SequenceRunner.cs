@@ -13,9 +13,14 @@ public sealed class SequenceRunner
 
     internal SequenceRunner(World world) => this.world = world;
 
-    internal Sequence Start(Component owner, IEnumerator routine)
+    internal Sequence Start(Component owner, IEnumerator routine) => Start(new Sequence(owner, routine));
+
+    /// <summary>Starts a sequence made ahead (its first step runs now); one already started is left as it is.</summary>
+    internal Sequence Start(Sequence seq)
     {
-        var seq = new Sequence(owner, routine) { logicalTime = world.clock.time };
+        if (seq.started) return seq;
+        seq.started = true;
+        seq.logicalTime = world.clock.time;
         Step(seq);
         return seq;
     }

@@ -18,6 +18,9 @@ public sealed class OGEnemy : ObjectGroup
     public bool isInner = true;
     float rotationSpeed;
     Sequence motion;
+
+    /// <summary>The motion is made with the track, so waking up during play allocates nothing.</summary>
+    public override void Awake() => motion = CreateSequence(Motion());
     Node theTransform;
     public Node model;
     public bool randomizeDirection = true;
@@ -31,7 +34,7 @@ public sealed class OGEnemy : ObjectGroup
         if (!isInner) modelRotationRelativeSpeed = -modelRotationRelativeSpeed;
         if (randomizeDirection && world.random.Range(0f, 1f) <= 0.5f) rotationSpeed = -rotationSpeed;
         EnableTriggers(colliders, true);
-        motion = StartSequence(Motion());
+        StartSequence(motion ??= CreateSequence(Motion()));
     }
 
     IEnumerator Motion()

@@ -12,6 +12,9 @@ public sealed class OGRotator : ObjectGroup
     public float speedRatio = 1f;
     float rotationSpeed;
     Sequence motion;
+
+    /// <summary>The motion is made with the track, so waking up during play allocates nothing.</summary>
+    public override void Awake() => motion = CreateSequence(Motion());
     Node theTransform;
 
     public override void PrepareGroup()
@@ -22,7 +25,7 @@ public sealed class OGRotator : ObjectGroup
         rotationSpeed = speedRatio * BallMaxSpeed();
         if (world.random.Range(0f, 1f) <= 0.5f) rotationSpeed = -rotationSpeed;
         EnableTriggers(colliders, true);
-        motion = StartSequence(Motion());
+        StartSequence(motion ??= CreateSequence(Motion()));
     }
 
     IEnumerator Motion()

@@ -24,6 +24,9 @@ public sealed class OGSlider : ObjectGroup
     public float restingTime = 0.7f;
     float slidingSpeed;
     Sequence motion;
+
+    /// <summary>The motion is made with the track, so waking up during play allocates nothing.</summary>
+    public override void Awake() => motion = CreateSequence(Motion());
     float totalSlidingTime;
     float timeSliding;
     Vector3 _vector3Cache;
@@ -78,7 +81,7 @@ public sealed class OGSlider : ObjectGroup
         if (isPrepared) return;
         isPrepared = true;
         EnableTriggers(colliders, true);
-        motion = StartSequence(Motion());
+        StartSequence(motion ??= CreateSequence(Motion()));
     }
 
     IEnumerator Motion()
