@@ -78,9 +78,15 @@ public sealed class UIManager : Component
         LevelsButton?.node.SetActive(unlocked >= 4 && levelSelectorDialog != null);
         skinButton?.node.SetActive(unlocked >= 1 && skinSelectorDialog != null);
 
-        // The rating prompt and the daily rewards come before the gift offer; neither of their
-        // managers is part of this build, so the gift offer may always open by itself here.
-        CheckGiftGemmsButton(true);
+        // At most one prompt opens by itself: the rating prompt, then the daily rewards, then the gift offer.
+        bool promptOpened = false;
+        var rating = RatingManager.ratingManagerRef;
+        if (rating.Exists() && rating.MustShowRating())
+        {
+            rating.LaunchReview();
+            promptOpened = true;
+        }
+        CheckGiftGemmsButton(!promptOpened);
     }
 
     /// <summary>
