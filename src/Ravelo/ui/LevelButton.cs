@@ -15,6 +15,9 @@ public sealed class LevelButton : Component
     public Node lockImage;
     /// <summary>The button's own control, made clickable only while the level is unlocked.</summary>
     public Button button;
+    /// <summary>The tile, which takes <see cref="currentLevelColor"/> on the level about to be played.</summary>
+    public Image background;
+    public Color currentLevelColor = UiFactory.Accent;
     int level;
     bool isLocked;
 
@@ -24,6 +27,8 @@ public sealed class LevelButton : Component
         if (levelLabel != null) levelLabel.text = (level + 1).ToString(CultureInfo.InvariantCulture);
         var state = StateManager.stateManagerRef;
         int unlocked = state.Exists() ? state.levelUnlocked : 0;
+        var game = GameManager.gameManagerRef;
+        if (background != null && game.Exists() && game.currentLevel == level) background.color = currentLevelColor;
         if (unlocked < level) SetUnlocked(false);
     }
 

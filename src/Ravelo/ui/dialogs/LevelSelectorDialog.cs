@@ -127,6 +127,7 @@ public sealed class LevelSelectorDialog : Dialog
         var button = node.AddComponent<Button>();
         var levelButton = node.AddComponent<LevelButton>();
         levelButton.button = button;
+        levelButton.background = node.GetComponent<Image>();
         levelButton.levelLabel = UiFactory.Label(node, "Number", "1", 64f, Color.white, bold: true);
         levelButton.levelLabel.Stretch(10, 0, 10, 0);
         levelButton.lockImage = WidgetParts.LockIcon(node, "Lock", new Vector2(0.5f, 0.5f), Vector2.Zero, 64f);
