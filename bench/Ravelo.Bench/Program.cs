@@ -61,6 +61,7 @@ static (double ms, double allocBytes) GameplayFrame()
 
     var game = GameManager.gameManagerRef;
     var ball = Player.playerRef;
+    ball.isInmortal = true; // the run goes through the level's obstacles, which would stop it
     var input = InputManager.inputManagerRef;
     double ticks = 0;
     long bytes = 0, frames = 0;

@@ -23,6 +23,7 @@ public static class Program
                 desktop.device.supportsHDR = world.graphics.supportsHdr;
                 desktop.device.graphicsMemoryMB = world.graphics.graphicsMemoryMB;
                 GamePlatform.platformRef = desktop.platform;
+                LeaderboardScreen.Watch(world, desktop.gameServices);
                 Autopilot.enabledByHost = host.hooks.autoplay;
                 GameScenes.Install(world);
             }, GameScenes.Splash);

@@ -28,6 +28,7 @@ public static class GameScenes
         scene.Add(ManagerNode<LocManager>("LocManager"));
         scene.Add(ManagerNode<StateManager>("StateManager"));
         scene.Add(ManagerNode<SkinManager>("SkinManager"));
+        scene.Add(ManagerNode<DailyRewardsManager>("DailyRewardsManager"));
         scene.Add(ManagerNode<PersistentInSession>("PersistentInSession"));
         scene.Add(ManagerNode<SettingsManager>("SettingsManager"));
         scene.Add(ManagerNode<RatingManager>("RatingManager"));

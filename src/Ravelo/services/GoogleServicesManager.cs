@@ -1,22 +1,135 @@
 using Ravelo.Engine;
+using Ravelo.Platform;
 
 namespace Ravelo;
 
-/// <summary>The game-services client: sign-in and the leaderboard of the highest level reached.</summary>
+/// <summary>
+/// The game-services client: signs the player in at start-up, posts the highest unlocked level to the
+/// global board, opens the client's own leaderboard screen, and loads a page of scores with the players'
+/// display names for the main screen's leaderboard panel. Every answer of the client arrives later, on
+/// the main thread. A failed sign-in leaves the manager signed out for the run, and everything that
+/// needs sign-in then does nothing.
+/// </summary>
 public sealed class GoogleServicesManager : Component
 {
     public static GoogleServicesManager googleServicesManagerRef;
+
+    /// <summary>How many rows a page for the panel holds: the top four.</summary>
+    public const int PanelRowCount = 4;
+
+    /// <summary>True once sign-in has succeeded.</summary>
+    public bool authenticated;
+    /// <summary>The global board's identifier on the game-services side.</summary>
+    public string globalLeaderboardID = "ravelo_max_level";
+
+    static IGameServices client => GamePlatform.platformRef?.gameServices;
 
     public override void Awake()
     {
         if (Managers.DestroyIfDuplicate(this, googleServicesManagerRef)) return;
         googleServicesManagerRef = this;
         Managers.SurviveLoads(this);
+        SignIn();
     }
 
-    public string leaderboardId = "ravelo_max_level";
+    void SignIn()
+    {
+        var services = client;
+        if (services == null)
+        {
+            world.log.Line("Login with google: no game-services client on this platform");
+            return;
+        }
+        services.Authenticate(true, status =>
+        {
+            if (status == SignInStatus.Success) authenticated = true;
+            world.log.Line("Login with google: " + status);
+        });
+    }
 
-    /// <summary>Posts the highest unlocked level to the global board.</summary>
-    public void PostMaxLevel(int score) =>
-        Platform.GamePlatform.platformRef?.gameServices?.ReportScore(score, leaderboardId, _ => { });
+    /// <summary>Posts the highest unlocked level to the global board; only when signed in.</summary>
+    public void PostMaxLevel(int score)
+    {
+        if (!authenticated) return;
+        client?.ReportScore(score, globalLeaderboardID, posted =>
+            world.log.Line("Score posted to leaderboard: " + (posted ? "True" : "False")));
+    }
+
+    /// <summary>Opens the client's own leaderboard screen for the global board; only when signed in.</summary>
+    public void OpenLeaderboard(string stringTimeSpan)
+    {
+        var span = TimeSpanFromString(stringTimeSpan);
+        if (!authenticated) return;
+        client?.ShowLeaderboardUI(globalLeaderboardID, span);
+    }
+
+    /// <summary>
+    /// Loads the top rows of one board for the panel, then the players' names; the panel hears of it
+    /// when both have arrived. An invalid page leaves the record neither ready nor processing, and the
+    /// panel is not told.
+    /// </summary>
+    internal void LoadLeaderboardScores(LeaderboardPanel leaderboardPanel, InternalLeaderboardData leaderboardData)
+    {
+        world.log.Line("Requesting leaderboard with index: " + leaderboardData.index);
+        leaderboardData.isProcessing = true;
+        var services = client;
+        if (services == null)
+        {
+            leaderboardData.isProcessing = false;
+            return;
+        }
+        services.LoadScores(globalLeaderboardID, LeaderboardStart.TopScores, PanelRowCount, LeaderboardCollection.Public,
+            TimeSpanFromString(leaderboardData.timeSpan), result =>
+            {
+                if (result == null || !result.valid)
+                {
+                    leaderboardData.isProcessing = false;
+                    leaderboardData.isReady = false;
+                    return;
+                }
+                var own = result.playerScore;
+                if (own != null) leaderboardData.playerInfo = new ScoreInfo(own.userId, own.rank, own.value);
+                foreach (var score in result.scores)
+                    leaderboardData.scores.Add(new ScoreInfo(score.userId, score.rank, score.value));
+                LoadUsersFromLeaderboard(leaderboardPanel, leaderboardData);
+            });
+    }
+
+    /// <summary>The second step of a load: the display names of every row and of the player's own row.</summary>
+    internal void LoadUsersFromLeaderboard(LeaderboardPanel leaderboardPanel, InternalLeaderboardData leaderboardData)
+    {
+        var ids = leaderboardData.scores.Select(score => score.id).ToList();
+        var own = leaderboardData.playerInfo;
+        if (own != null && !ids.Contains(own.id)) ids.Add(own.id);
+        client.LoadUsers(ids, users =>
+        {
+            users ??= Array.Empty<UserProfile>();
+            foreach (var row in leaderboardData.scores) Name(row, users);
+            if (own != null) Name(own, users);
+            leaderboardData.isReady = true;
+            leaderboardData.isProcessing = false;
+            world.log.Line("Leaderboard with index: " + leaderboardData.index + " completed");
+            if (leaderboardPanel.Exists()) leaderboardPanel.NotifyDataIsReady(leaderboardData);
+        });
+    }
+
+    static void Name(ScoreInfo row, IReadOnlyList<UserProfile> users)
+    {
+        var user = FindUser(users, row.id);
+        if (user != null) row.name = user.userName ?? "";
+    }
+
+    static UserProfile FindUser(IReadOnlyList<UserProfile> users, string id)
+    {
+        foreach (var user in users)
+            if (user != null && user.id == id) return user;
+        return null;
+    }
+
+    static LeaderboardTimeSpan TimeSpanFromString(string time) => time switch
+    {
+        "daily" => LeaderboardTimeSpan.Daily,
+        "weekly" => LeaderboardTimeSpan.Weekly,
+        _ => LeaderboardTimeSpan.AllTime,
+    };
 }

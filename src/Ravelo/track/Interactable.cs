@@ -7,6 +7,11 @@ public class Interactable : Component
 {
     public const string PlayerTag = "Player";
 
+    /// <summary>Made once, so a contact allocates nothing.</summary>
+    string interactingLine;
+
+    public override void Awake() => interactingLine = "Interacting with " + node.name;
+
     public override void OnTriggerEnter(TriggerVolume other)
     {
         if (other.node.tag != PlayerTag) return;
@@ -14,5 +19,5 @@ public class Interactable : Component
         if (player.Exists()) Interact(player);
     }
 
-    public virtual void Interact(Player player) => world.log.Line("Interacting with " + node.name);
+    public virtual void Interact(Player player) => world.log.Line(interactingLine);
 }

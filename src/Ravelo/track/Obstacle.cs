@@ -14,7 +14,11 @@ public sealed class Obstacle : Interactable
 
     ObjectGroup group;
 
-    public override void Awake() => group = node.GetComponentInParent<ObjectGroup>();
+    public override void Awake()
+    {
+        base.Awake();
+        group = node.GetComponentInParent<ObjectGroup>();
+    }
 
     public override void Interact(Player player)
     {

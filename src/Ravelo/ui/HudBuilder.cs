@@ -26,6 +26,7 @@ public static class HudBuilder
         GameplayOverlay(canvasNode, ui);
         LevelTitle(canvasNode, ui);
         MainMenu(canvasNode, ui);
+        LeaderboardPanelBuilder.Build(ui.mainMenuPannel);
 
         ui.reviveDialog = ReviveDialog.Build(canvasNode);
         ui.giftGemsDialog = GiftGemsDialog.Build(canvasNode);
@@ -36,6 +37,7 @@ public static class HudBuilder
         ui.skinSelectorDialog = SkinSelectorBuilder.BuildDialog(canvasNode);
         ui.levelSelectorDialog = LevelSelectorDialog.Build(canvasNode);
         ui.ratingPromptDialog = RatingPromptDialog.Build(canvasNode);
+        ui.dailyRewardsDialog = DailyRewardsDialogBuilder.Build(canvasNode);
 
         // The counters lie above the dialogs: the revive offer shows the gems the player has.
         ui.diamondsHUD = Counter(canvasNode, "GemsHUD", 40, UiFactory.Gem);

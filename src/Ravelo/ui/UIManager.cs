@@ -45,7 +45,7 @@ public sealed class UIManager : Component
     public ReviveDialog reviveDialog;
     public LevelCompleteDialog levelCompletedDialog;
     public Dialog ratingPromptDialog;
-    public Dialog dailyRewardsDialog;
+    public DailyRewardsDialog dailyRewardsDialog;
     /// <summary>The gift offer the gift button opens.</summary>
     public GiftGemsDialog giftGemsDialog;
     /// <summary>What the levels button opens; the button stays hidden while there is none.</summary>
@@ -79,14 +79,34 @@ public sealed class UIManager : Component
         skinButton?.node.SetActive(unlocked >= 1 && skinSelectorDialog != null);
 
         // At most one prompt opens by itself: the rating prompt, then the daily rewards, then the gift offer.
-        bool promptOpened = false;
+        bool promptOpened;
         var rating = RatingManager.ratingManagerRef;
         if (rating.Exists() && rating.MustShowRating())
         {
             rating.LaunchReview();
             promptOpened = true;
         }
+        else promptOpened = OpenDailyRewardsIfDue();
         CheckGiftGemmsButton(!promptOpened);
+    }
+
+    /// <summary>Opens the daily rewards once the player is past the first levels and today's reward is due.</summary>
+    bool OpenDailyRewardsIfDue()
+    {
+        var daily = DailyRewardsManager.dailyRewardsManagerRef;
+        if (!state.Exists() || state.levelUnlocked < 4 || !daily.Exists() || !daily.mustShowDialog) return false;
+        if (dailyRewardsDialog == null || dailyRewardsDialog.isOpen) return false;
+        dailyRewardsDialog.Open();
+        return true;
+    }
+
+    /// <summary>
+    /// A resume may bring a new day, and with it today's reward; it opens only over the main screen,
+    /// never over a level being played.
+    /// </summary>
+    public override void OnApplicationPause(bool paused)
+    {
+        if (!paused && initialState && mainMenuPannel != null && mainMenuPannel.activeInHierarchy) OpenDailyRewardsIfDue();
     }
 
     /// <summary>

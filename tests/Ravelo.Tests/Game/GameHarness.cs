@@ -52,6 +52,17 @@ public sealed class GameHarness : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Today's daily reward counts as taken, so its dialog stays off the main screens of tests about
+    /// something else (it is due on a fresh install from the fifth level on).
+    /// </summary>
+    public GameHarness DailyRewardTaken()
+    {
+        var daily = DailyRewardsManager.dailyRewardsManagerRef;
+        if (daily.Exists()) daily.mustShowDialog = false;
+        return this;
+    }
+
     /// <summary>Reloads the game scene and runs the new scene's first frame.</summary>
     public void ReloadMain()
     {

@@ -7,17 +7,17 @@ namespace Ravelo.Tests.Game;
 public class StateManagerTests
 {
     [Fact]
-    public void FirstStartIsANewPlayerAndWritesNothingUntilTheFirstSave()
+    public void FirstStartIsANewPlayerWhoseFirstSaveIsTheFirstDailyRewardCycle()
     {
         using var h = new GameHarness().BootMain();
         var s = h.state;
         Assert.Equal((0, 0, 0, -1), (s.levelUnlocked, s.diamonds, s.emmeralds, s.lastDRClaimedId));
         Assert.Empty(s.winLoseHistoric);
         Assert.Empty(s.unlockedSkins);
-        Assert.Null(s.generatedDailyRewards);
+        Assert.Equal(7, s.generatedDailyRewards.Count);
         Assert.Equal(h.host.wallClock.Now, s.installDate, TimeSpan.FromSeconds(1));
         Assert.Contains("New player starting!", h.host.logLines);
-        Assert.False(File.Exists(Path.Combine(h.dataFolder, "player.dat")));
+        Assert.True(File.Exists(Path.Combine(h.dataFolder, "player.dat"))); // the daily rewards save their first cycle
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class LevelRunTests
         var h = new GameHarness(frameDuration: frameDuration).BootMain();
         h.state.levelUnlocked = level;
         h.session.lastSelectedLevel = level;
-        h.ReloadMain();
+        h.DailyRewardTaken().ReloadMain();
         return h;
     }
 

@@ -12,6 +12,7 @@ public class HudTests
         var h = new GameHarness(seed).BootMain();
         h.state.levelUnlocked = levelUnlocked;
         h.session.lastSelectedLevel = selected;
+        h.DailyRewardTaken();
         h.world.LoadSceneNow(GameScenes.Main);
         beforeStart?.Invoke(UIManager.uiManagerRef);
         h.host.StepSeconds(0.5f); // past the fade-in, which holds the pointers while it covers the window

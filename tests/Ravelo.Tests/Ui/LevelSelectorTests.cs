@@ -27,6 +27,7 @@ public class LevelSelectorTests
         var h = Boot(levelUnlocked: levelUnlocked);
         h.session.lastSelectedLevel = current;
         h.ReloadMain();
+        ui.dailyRewardsDialog.Close(); // today's reward is not what these tests are about
         h.host.StepSeconds(0.5f); // the fade from black clears
         return h;
     }

@@ -37,6 +37,9 @@ public class RatingPromptTests
         h.ReloadMain();
         Assert.True(Prompt.node.activeSelfFlag);
         Assert.False(Rating.MustShowRating());
+        // Today's reward is due as well, but only one prompt opens by itself.
+        Assert.True(DailyRewardsManager.dailyRewardsManagerRef.mustShowDialog);
+        Assert.False(UIManager.uiManagerRef.dailyRewardsDialog.node.activeSelfFlag);
         var now = h.host.wallClock.Now;
         Assert.True(StoredDateTime.TryParse((string)h.platform.storedSettings.values[RatingManager.NextPromptKey], out var next));
         Assert.Equal(now.AddDays(2), next, TimeSpan.FromSeconds(1));

@@ -87,6 +87,18 @@ public sealed class LootBoxDialog : Component
         StartSequence(CorutineOpenBox(0f));
     }
 
+
+    /// <summary>The chest charges for 1.4 s, calms for 0.7 s, then bursts open with the gift sound.</summary>
+    IEnumerator ChargeAndBurst()
+    {
+        SetCharging(true);
+        chargingBoxClip?.Play();
+        yield return Wait.Seconds(1.4f);
+        SetCharging(false);
+        yield return Wait.Seconds(0.7f);
+        giftClip?.Play();
+        particlesAcc?.node.SetActive(false);
+    }
     IEnumerator CorutineOpenBox(float delay)
     {
         yield return Wait.Seconds(delay);
@@ -134,17 +146,9 @@ public sealed class LootBoxDialog : Component
                 if (particlesCharging != null) particlesCharging.startColor = config.categoryColor;
                 if (particlesAcc != null) particlesAcc.startColor = config.categoryColor;
             }
-            SetCharging(true);
-            chargingBoxClip?.Play();
-            yield return Wait.Seconds(1.4f);
-
-            SetCharging(false);
-            yield return Wait.Seconds(0.7f);
-
-            giftClip?.Play();
+            yield return ChargeAndBurst();
             boxWasOpen = true;
             double start = world.clock.time;
-            particlesAcc?.node.SetActive(false);
             if (particleExplosion != null)
             {
                 if (hasConfig) particleExplosion.startColor = config.categoryColor;
@@ -170,15 +174,7 @@ public sealed class LootBoxDialog : Component
             yield break;
         }
 
-        SetCharging(true);
-        chargingBoxClip?.Play();
-        yield return Wait.Seconds(1.4f);
-
-        SetCharging(false);
-        yield return Wait.Seconds(0.7f);
-
-        giftClip?.Play();
-        particlesAcc?.node.SetActive(false);
+        yield return ChargeAndBurst();
         emeraldsExplosion?.Emit(amount / 2);
         yield return Wait.Seconds(0.4f);
 

@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Numerics;
+using Ravelo.Engine;
+using Ravelo.Platform;
+
+namespace Ravelo.Desktop.Services;
+
+/// <summary>
+/// The desktop's own leaderboard screen, the one the game opens with "see all": a full-window canvas
+/// above the game with a tab per time span, the top rows of the board with their names, the player's
+/// own row (marked, and added below when it is not among them), a line for a board without scores, and
+/// a close button (Escape closes too). It reads the board through the game-services client as the
+/// game does, so its rows arrive a frame later. A watcher that survives scene loads opens it whenever
+/// the game asks for the screen.
+/// </summary>
+public sealed class LeaderboardScreen : Component
+{
+    public const int SortOrder = 900;
+    public const int RowCount = 10;
+    const float RowHeight = 84f, RowSpacing = 10f, RowWidth = 880f;
+
+    static readonly (LeaderboardTimeSpan span, string key)[] Tabs =
+    {
+        (LeaderboardTimeSpan.Daily, "TITLE_daily"),
+        (LeaderboardTimeSpan.Weekly, "TITLE_weekly"),
+        (LeaderboardTimeSpan.AllTime, "TITLE_alltime"),
+    };
+
+    public IGameServices services;
+    public string leaderboardId;
+    public LeaderboardTimeSpan timeSpan;
+    public Button closeButton;
+    public readonly List<Button> tabButtons = new();
+    public VerticalLayout rows;
+    public Label statusText;
+    /// <summary>Counts the loads, so the answer to a tab left behind is dropped.</summary>
+    int request;
+
+    /// <summary>Keeps watching <paramref name="services"/> for screen requests, across scene loads.</summary>
+    public static void Watch(World world, LocalGameServices services)
+    {
+        var node = new Node("LeaderboardScreenWatcher");
+        node.AddComponent<Watcher>().services = services;
+        world.Add(node);
+        world.DontDestroyOnLoad(node);
+    }
+
+    sealed class Watcher : Component
+    {
+        public LocalGameServices services;
+        LeaderboardScreen open;
+
+        public override void Update()
+        {
+            var wanted = services.TakeScreenRequest();
+            if (wanted == null) return;
+            if (open.Exists()) open.Show(wanted.Value.timeSpan);
+            else open = Open(world, services, wanted.Value.leaderboardId, wanted.Value.timeSpan);
+        }
+    }
+
+    public static LeaderboardScreen Open(World world, IGameServices services, string leaderboardId, LeaderboardTimeSpan timeSpan)
+    {
+        var root = UiFactory.Canvas("LeaderboardScreen", SortOrder);
+        var screen = root.AddComponent<LeaderboardScreen>();
+        screen.services = services;
+        screen.leaderboardId = leaderboardId;
+        Build(root, screen);
+        world.Add(root);
+        world.DontDestroyOnLoad(root);
+        screen.Show(timeSpan);
+        return screen;
+    }
+
+    static void Build(Node root, LeaderboardScreen screen)
+    {
+        // The backdrop stops every pointer: the game under the screen cannot be pressed.
+        UiFactory.Image(root, "Backdrop", Color.FromHex("#0B0618E8")).GetComponent<Image>().Stretch();
+
+        var title = UiFactory.Label(root, "Title", LocManager.Text("LEADERBOARD_TITLE"), UiFactory.TitleSize, Color.white, bold: true);
+        title.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(860, 130), new Vector2(0.5f, 0f));
+
+        screen.closeButton = UiFactory.Button(root, "Close", "×", new Vector2(120, 120), UiFactory.PanelLight, 80f);
+        screen.closeButton.node.GetComponent<Image>().shape = ImageShape.Circle;
+        screen.closeButton.node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(120, 120), new Vector2(1f, 0f));
+        screen.closeButton.onClick += screen.Close;
+
+        var tabSize = new Vector2(300, 96);
+        for (int i = 0; i < Tabs.Length; i++)
+        {
+            var (span, key) = Tabs[i];
+            var tab = UiFactory.Button(root, "Tab_" + span, LocManager.Text(key), tabSize, UiFactory.PanelLight, 36f);
+            tab.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2((i - 1) * 320, 320), tabSize, new Vector2(0.5f, 0f));
+            tab.onClick += () => screen.Show(span);
+            screen.tabButtons.Add(tab);
+        }
+
+        var header = UiFactory.Group(root, "Columns").GetComponent<Widget>();
+        header.Place(new Vector2(0.5f, 0f), new Vector2(0, 450), new Vector2(RowWidth, 60), new Vector2(0.5f, 0f));
+        Cell(header.node, "Rank", LocManager.Text("LEADERBOARD_RANK"), TextAlign.Left, 24, 160, UiFactory.CaptionSize, UiFactory.TextDim);
+        Cell(header.node, "Player", LocManager.Text("LEADERBOARD_PLAYER"), TextAlign.Left, 190, 480, UiFactory.CaptionSize, UiFactory.TextDim);
+        Cell(header.node, "Score", LocManager.Text("LEADERBOARD_SCORE"), TextAlign.Right, 680, 176, UiFactory.CaptionSize, UiFactory.TextDim);
+
+        var list = UiFactory.Group(root, "Rows").GetComponent<Widget>();
+        list.Place(new Vector2(0.5f, 0f), new Vector2(0, 530), new Vector2(RowWidth, (RowHeight + RowSpacing) * (RowCount + 1)), new Vector2(0.5f, 0f));
+        screen.rows = list.node.AddComponent<VerticalLayout>();
+        screen.rows.spacing = RowSpacing;
+
+        screen.statusText = UiFactory.Label(root, "Status", "", UiFactory.BodySize, UiFactory.TextDim);
+        screen.statusText.Place(new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(RowWidth, 90), new Vector2(0.5f, 0f));
+    }
+
+    static Label Cell(Node row, string name, string text, TextAlign align, float left, float width, float size, Color color, bool bold = false)
+    {
+        var label = UiFactory.Label(row, name, text, size, color, align, bold);
+        label.anchorMin = Vector2.Zero;
+        label.anchorMax = new Vector2(0f, 1f);
+        label.pivot = new Vector2(0f, 0.5f);
+        label.anchoredPosition = new Vector2(left, 0);
+        label.size = new Vector2(width, 0);
+        return label;
+    }
+
+    /// <summary>Switches to a time span and loads its board.</summary>
+    public void Show(LeaderboardTimeSpan span)
+    {
+        timeSpan = span;
+        for (int i = 0; i < tabButtons.Count; i++)
+        {
+            bool selected = Tabs[i].span == span;
+            tabButtons[i].node.GetComponent<Image>().color = selected ? UiFactory.Accent : UiFactory.PanelLight;
+            tabButtons[i].node.Find("Label").GetComponent<Label>().color = selected ? UiFactory.Ink : Color.white;
+        }
+        ClearRows();
+        statusText.text = LocManager.Text("COMMON_LOADING");
+        int mine = ++request;
+        services.LoadScores(leaderboardId, LeaderboardStart.TopScores, RowCount, LeaderboardCollection.Public, span, page =>
+        {
+            if (mine != request || isDestroyed) return;
+            if (page == null || !page.valid)
+            {
+                statusText.text = LocManager.Text("LEADERBOARD_EMPTY");
+                return;
+            }
+            var ids = page.scores.Select(s => s.userId).ToList();
+            if (page.playerScore != null && !ids.Contains(page.playerScore.userId)) ids.Add(page.playerScore.userId);
+            services.LoadUsers(ids, profiles =>
+            {
+                if (mine != request || isDestroyed) return;
+                Fill(page, profiles);
+            });
+        });
+    }
+
+    void Fill(LeaderboardScoreData page, IReadOnlyList<UserProfile> profiles)
+    {
+        ClearRows();
+        string self = page.playerScore?.userId;
+        string NameOf(string id) => profiles.FirstOrDefault(p => p.id == id)?.userName ?? "";
+        foreach (var score in page.scores) AddRow(score, NameOf(score.userId), score.userId == self);
+        if (page.playerScore != null && !page.scores.Any(s => s.userId == self))
+            AddRow(page.playerScore, NameOf(self), true);
+        statusText.text = page.scores.Count == 0 && page.playerScore == null ? LocManager.Text("LEADERBOARD_EMPTY") : "";
+    }
+
+    void AddRow(LeaderboardScore score, string name, bool self)
+    {
+        var row = UiFactory.RoundedPanel(rows.node, "Row", self ? UiFactory.Accent.WithAlpha(0.35f) : UiFactory.PanelLight.WithAlpha(0.8f), 0.5f);
+        row.size = new Vector2(RowWidth, RowHeight);
+        var badge = UiFactory.Icon(row.node, "Badge", score.rank == 1 ? UiFactory.Accent : UiFactory.Panel, RowHeight - 14);
+        badge.Place(new Vector2(0f, 0.5f), new Vector2(24, 0), badge.size, new Vector2(0f, 0.5f));
+        UiFactory.Label(badge.node, "Rank", score.rank.ToString(CultureInfo.InvariantCulture), 34f,
+            score.rank == 1 ? UiFactory.Ink : Color.white, bold: true).Stretch();
+        string shown = self ? name + " " + LocManager.Text("PLAYER_YOU") : name;
+        Cell(row.node, "Name", shown, TextAlign.Left, 190, 480, 44f, Color.white);
+        Cell(row.node, "Score", score.value.ToString(CultureInfo.InvariantCulture), TextAlign.Right, 680, 176, 48f, Color.white, bold: true);
+    }
+
+    void ClearRows()
+    {
+        foreach (var child in rows.node.Children.ToList()) world.Destroy(child);
+    }
+
+    public void Close() => world.Destroy(node);
+
+    public override void Update()
+    {
+        if (world.input.GetKeyDown(Key.Escape)) Close();
+    }
+}

@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Numerics;
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>
+/// The main screen's small leaderboard: the top rows of the global board for today, this week or all
+/// time, with the player's own row marked or added below, arrows to switch the span, a spinner while a
+/// board loads, and a button to the full leaderboard screen. Shown once the player is signed in and has
+/// completed at least two levels. Each board is asked for once per panel and kept while the panel
+/// lives; the panel comes with the game scene, so every scene load asks afresh.
+/// </summary>
+public sealed class LeaderboardPanel : Component
+{
+    public Node panel;
+    public LocLabel title;
+    public Node spinner;
+    public Template scoreCardPrefab;
+    public VerticalLayout layoutGroup;
+    /// <summary>The text shown in place of rows when a loaded board has none.</summary>
+    public Node emptyText;
+    /// <summary>The panel's surface, sized to the rows it holds.</summary>
+    public Widget background;
+    public float rowHeight = 52f;
+    public float rowSpacing = 6f;
+    /// <summary>The surface's height without rows: the header and the margins.</summary>
+    public float frameHeight = 104f;
+
+    public string[] leaderboardTypes = { "daily", "weekly", "alltime" };
+    public int selectedLeaderboardIndex;
+    public Dictionary<int, InternalLeaderboardData> leaderboardDictionary = new();
+
+    static GoogleServicesManager services => GoogleServicesManager.googleServicesManagerRef;
+    static bool signedIn => services.Exists() && services.authenticated;
+
+    public override void Awake()
+    {
+        panel?.SetActive(false);
+        if (signedIn)
+        {
+            SelectLeaderboard(1);
+            OpenPanel();
+        }
+        else StartSequence(WaitForLogin());
+    }
+
+    IEnumerator WaitForLogin()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(0.1f);
+            if (!signedIn) continue;
+            SelectLeaderboard(1);
+            OpenPanel();
+            yield break;
+        }
+    }
+
+    void OpenPanel()
+    {
+        var state = StateManager.stateManagerRef;
+        if (state.Exists() && state.levelUnlocked > 1) panel?.SetActive(true);
+    }
+
+    public void ClickLeft() => SelectLeaderboard(selectedLeaderboardIndex - 1);
+
+    public void ClickRight() => SelectLeaderboard(selectedLeaderboardIndex + 1);
+
+    /// <summary>Opens the game-services client's own leaderboard screen on the span on show.</summary>
+    public void OpenLeaderboard()
+    {
+        if (services.Exists()) services.OpenLeaderboard(leaderboardTypes[selectedLeaderboardIndex]);
+    }
+
+    /// <summary>A board has finished loading; it is shown only if it is still the one selected.</summary>
+    public void NotifyDataIsReady(InternalLeaderboardData leaderboardData)
+    {
+        if (leaderboardData.index == selectedLeaderboardIndex) FillLeaderboardWithData(leaderboardData);
+    }
+
+    void SelectLeaderboard(int index)
+    {
+        ClearPannel();
+        world.log.Line("Input index of: " + index);
+        int count = leaderboardTypes.Length;
+        if (index >= count) index -= count;
+        else if (index < 0) index += count;
+        world.log.Line("Selecting leaderboard with index: " + index);
+        selectedLeaderboardIndex = index;
+        string span = leaderboardTypes[index];
+        ShowTitle("TITLE_" + span);
+        emptyText?.SetActive(false);
+
+        if (leaderboardDictionary.TryGetValue(index, out var board))
+        {
+            if (board.isReady && !board.isProcessing)
+            {
+                FillLeaderboardWithData(board);
+                world.log.Line("Leaderboard with index: " + index + " found and ready!");
+                return;
+            }
+            world.log.Line("Leaderboard with index: " + index + " found but not ready");
+        }
+        else
+        {
+            world.log.Line("Leaderboard with index: " + index + " not found");
+            board = new InternalLeaderboardData(index, span);
+            leaderboardDictionary.Add(index, board);
+            if (services.Exists()) services.LoadLeaderboardScores(this, board);
+        }
+        // A client that answers at once has filled the rows already; the spinner is for a board still on its way.
+        if (!board.isReady) spinner?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The title follows the board on show. A label keeps the first key it is given, so the key is
+    /// bound once and each later board's title is written as its translation.
+    /// </summary>
+    void ShowTitle(string key)
+    {
+        if (title == null) return;
+        title.ApplyTextID(key);
+        if (title.textField != null) title.textField.text = LocManager.Text(key);
+    }
+
+    public void FillLeaderboardWithData(InternalLeaderboardData data)
+    {
+        spinner?.SetActive(false);
+        world.log.Line("Filling leaderboard: " + data.index + " with data");
+        ClearPannel();
+
+        string playerId = null;
+        int rows = 4;
+        bool addPlayer = false;
+        if (data.playerInfo != null)
+        {
+            playerId = data.playerInfo.id;
+            if (data.playerInfo.position >= 4)
+            {
+                rows = 3;
+                addPlayer = true;
+            }
+        }
+        int shown = 0;
+        for (int i = 0; i < rows && i < data.scores.Count; i++, shown++)
+            AddPlayerToLeaderboardPanel(data.scores[i], playerId != null && data.scores[i].id == playerId);
+        if (addPlayer)
+        {
+            AddPlayerToLeaderboardPanel(data.playerInfo, true);
+            shown++;
+        }
+        emptyText?.SetActive(shown == 0);
+        FitRows(shown);
+    }
+
+    void ClearPannel()
+    {
+        if (layoutGroup == null) return;
+        foreach (var child in layoutGroup.node.Children.ToList()) world.Destroy(child);
+        FitRows(0);
+    }
+
+    void AddPlayerToLeaderboardPanel(ScoreInfo info, bool isSelfPlayer)
+    {
+        if (scoreCardPrefab == null || layoutGroup == null) return;
+        var card = world.Instantiate(scoreCardPrefab, layoutGroup.node);
+        card.GetComponent<ScoreCard>()?.SetScore(info.name, info.position, info.score, isSelfPlayer);
+        card.localScale = Vector3.One;
+    }
+
+    /// <summary>Sizes the surface to its rows, keeping room for one line (the spinner or the empty text).</summary>
+    void FitRows(int rows)
+    {
+        if (background == null) return;
+        int lines = Math.Max(1, rows);
+        background.size = new Vector2(background.size.X, frameHeight + lines * rowHeight + (lines - 1) * rowSpacing);
+    }
+}

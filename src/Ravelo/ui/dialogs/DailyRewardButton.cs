@@ -1,0 +1,77 @@
+using System.Globalization;
+using Ravelo.Engine;
+using Ravelo.Progression;
+
+namespace Ravelo;
+
+/// <summary>
+/// One day's card of the daily rewards dialog: its day number, what it gives (a gem or emerald icon
+/// with the amount, a chest for a random skin, the unique skin's picture and caption), greyed and
+/// ticked once claimed, highlighted on the day it is due.
+/// </summary>
+public sealed class DailyRewardButton : Component
+{
+    public Image pannel;
+    public UiSprite activeSprite;
+    public Image rewardImage;
+    public UiSprite diamondSprite;
+    public UiSprite emeraldSprite;
+    public Node uniqueSkinGameobject;
+    public LocLabel dayLabel;
+    public Label amountLabel;
+    public Node checkClaimed;
+    public Node uniqueLabel;
+    public Image imageChest;
+
+    /// <summary>Paints the card for <paramref name="reward"/>; <paramref name="rewardToClaim"/> is the day due now.</summary>
+    public void Set(DailyReward reward, int rewardToClaim)
+    {
+        if (reward == null) return;
+        dayLabel?.ApplyDynText((reward.day + 1).ToString(CultureInfo.InvariantCulture));
+
+        if (reward.day < rewardToClaim)
+        {
+            checkClaimed?.SetActive(true);
+            var dayText = dayLabel?.textField;
+            if (dayText != null)
+            {
+                dayText.color = dayText.color.WithAlpha(0.6f);
+                if (amountLabel != null) amountLabel.color = dayText.color;
+            }
+            if (rewardImage != null)
+            {
+                rewardImage.color = rewardImage.color.WithAlpha(0.6f);
+                if (imageChest != null) imageChest.color = rewardImage.color.WithAlpha(0.6f);
+            }
+            if (pannel != null) pannel.color = pannel.color.WithAlpha(0.7f);
+        }
+        else if (reward.day == rewardToClaim)
+        {
+            activeSprite?.ShowOn(pannel);
+        }
+
+        switch (reward.rewardType)
+        {
+            case DailyRewardType.diamonds:
+                diamondSprite?.ShowOn(rewardImage);
+                break;
+            case DailyRewardType.emeralds:
+                emeraldSprite?.ShowOn(rewardImage);
+                break;
+            case DailyRewardType.unique_skin:
+                rewardImage?.node.SetActive(false);
+                uniqueSkinGameobject?.SetActive(true);
+                uniqueLabel?.SetActive(true);
+                amountLabel?.node.SetActive(false);
+                break;
+            case DailyRewardType.skin:
+                rewardImage?.node.SetActive(false);
+                imageChest?.node.SetActive(true);
+                uniqueSkinGameobject?.SetActive(false);
+                uniqueLabel?.SetActive(false);
+                amountLabel?.node.SetActive(false);
+                break;
+        }
+        if (amountLabel != null) amountLabel.text = reward.amount.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,44 @@
+using Ravelo.Desktop.Services;
+using Ravelo.Engine;
+using Ravelo.Platform;
+using Xunit;
+
+namespace Ravelo.Tests.Platform;
+
+/// <summary>The desktop's own leaderboard screen over the local boards, on the headless host.</summary>
+public class LeaderboardScreenTests
+{
+    [Fact]
+    public void TheScreenOpensWhenAskedShowsThePlayersRowPerSpanAndClosesWithEscape()
+    {
+        using var folder = new TempFolder();
+        using var host = new HeadlessHost();
+        DateTime now = new(2024, 6, 12, 10, 0, 0, DateTimeKind.Local);
+        using var services = new LocalGameServices(folder.path, "ana", host.world.log, host.world.mainThread, () => now);
+        services.Authenticate(true, _ => { });
+        services.ReportScore(6, "global", _ => { });
+        now = now.AddDays(2); // Friday: the score is of this week, not of today
+        LeaderboardScreen.Watch(host.world, services);
+
+        services.ShowLeaderboardUI("global", LeaderboardTimeSpan.Weekly);
+        host.Step(3);
+        var screen = host.world.FindFirst<LeaderboardScreen>();
+        Assert.NotNull(screen);
+        string Rows() => string.Join("|", screen.rows.node.Children.Where(c => !c.isDestroyed)
+            .Select(r => r.Find("Badge").Find("Rank").GetComponent<Label>().text + " " + r.Find("Name").GetComponent<Label>().text
+                + " " + r.Find("Score").GetComponent<Label>().text));
+        Assert.Equal("1 ana " + LocManager.Text("PLAYER_YOU") + " 6", Rows());
+        Assert.Equal("", screen.statusText.text);
+
+        host.Tap(screen.tabButtons[0].node.GetComponent<Widget>());
+        host.Step(3);
+        Assert.Equal("", Rows());
+        Assert.Equal(LocManager.Text("LEADERBOARD_EMPTY"), screen.statusText.text);
+
+        host.world.input.SetKey(Key.Escape, true);
+        host.Step();
+        host.world.input.SetKey(Key.Escape, false);
+        host.Step();
+        Assert.False(screen.Exists());
+    }
+}
