@@ -38,6 +38,7 @@ sealed class FontSet : ITextMeasurer, IDisposable
         for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);      // Latin-1 Supplement: ¡ ¿ À É Ö Ú Ü ß à á ä è é ê í ó ö ú ü ñ ...
         list.AddRange(new[] { 0x152, 0x153, 0x178 });          // Œ œ Ÿ
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2039, 0x203A, 0x20AC });
+        list.Add(0x2605);                                      // ★ (the rating prompt's stars)
         list.Add(0x2713);                                      // ✓ (the claimed daily rewards)
         return list.ToArray();
     }

@@ -31,6 +31,7 @@ public static class GameScenes
         scene.Add(ManagerNode<DailyRewardsManager>("DailyRewardsManager"));
         scene.Add(ManagerNode<PersistentInSession>("PersistentInSession"));
         scene.Add(ManagerNode<SettingsManager>("SettingsManager"));
+        scene.Add(ManagerNode<RatingManager>("RatingManager"));
         scene.Add(ManagerNode<RemoteSettingsMan>("RemoteSettingsMan"));
         scene.Add(AdManager.Build());
         scene.Add(AudioManager.Build());

@@ -35,6 +35,8 @@ public static class HudBuilder
         ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().onClick += settings.Open;
         ui.levelCompletedDialog = LevelCompleteDialogBuilder.Build(canvasNode);
         ui.skinSelectorDialog = SkinSelectorBuilder.BuildDialog(canvasNode);
+        ui.levelSelectorDialog = LevelSelectorDialog.Build(canvasNode);
+        ui.ratingPromptDialog = RatingPromptDialog.Build(canvasNode);
         ui.dailyRewardsDialog = DailyRewardsDialogBuilder.Build(canvasNode);
 
         // The counters lie above the dialogs: the revive offer shows the gems the player has.

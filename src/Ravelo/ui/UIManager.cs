@@ -78,8 +78,15 @@ public sealed class UIManager : Component
         LevelsButton?.node.SetActive(unlocked >= 4 && levelSelectorDialog != null);
         skinButton?.node.SetActive(unlocked >= 1 && skinSelectorDialog != null);
 
-        // At most one prompt opens by itself: the daily rewards before the gift offer.
-        bool promptOpened = OpenDailyRewardsIfDue();
+        // At most one prompt opens by itself: the rating prompt, then the daily rewards, then the gift offer.
+        bool promptOpened;
+        var rating = RatingManager.ratingManagerRef;
+        if (rating.Exists() && rating.MustShowRating())
+        {
+            rating.LaunchReview();
+            promptOpened = true;
+        }
+        else promptOpened = OpenDailyRewardsIfDue();
         CheckGiftGemmsButton(!promptOpened);
     }
 

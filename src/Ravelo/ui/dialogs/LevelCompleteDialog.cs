@@ -60,7 +60,13 @@ public sealed class LevelCompleteDialog : Dialog
         for (int i = 0; i < n; i++)
             giftPoints[i].Set(first + i < won, (first + i).ToString(CultureInfo.InvariantCulture));
         if (sliderProgress != null) sliderProgress.value = (won - 0.5f - start) / n;
-        // A due rating prompt at a gift level sets forceRareCategory here, once the rating manager exists.
+        var rating = RatingManager.ratingManagerRef;
+        if (won == giftLevel && rating.Exists() && rating.ShouldShowRatingPrompt(won))
+        {
+            // The prompt opens on the next main screen, and this gift is the rare one.
+            rating.PrepareRating();
+            forceRareCategory = true;
+        }
         StartSequence(FillBarCoroutine(start, won, giftLevel));
     }
 

@@ -1,0 +1,52 @@
+using System.Globalization;
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>
+/// One button of the level selector: shows a level's number, and picking it prepares that level in
+/// the current scene and closes the selector. Levels beyond the first one not yet completed are locked.
+/// The button comes unlocked from its template; <see cref="SetLevel"/> only ever locks it.
+/// </summary>
+public sealed class LevelButton : Component
+{
+    public Dialog parentDialog;
+    public Label levelLabel;
+    public Node lockImage;
+    /// <summary>The button's own control, made clickable only while the level is unlocked.</summary>
+    public Button button;
+    /// <summary>The tile, which takes <see cref="currentLevelColor"/> on the level about to be played.</summary>
+    public Image background;
+    public Color currentLevelColor = UiFactory.Accent;
+    int level;
+    bool isLocked;
+
+    public void SetLevel(int level)
+    {
+        this.level = level;
+        if (levelLabel != null) levelLabel.text = (level + 1).ToString(CultureInfo.InvariantCulture);
+        var state = StateManager.stateManagerRef;
+        int unlocked = state.Exists() ? state.levelUnlocked : 0;
+        var game = GameManager.gameManagerRef;
+        if (background != null && game.Exists() && game.currentLevel == level) background.color = currentLevelColor;
+        if (unlocked < level) SetUnlocked(false);
+    }
+
+    public void SetUnlocked(bool enabled)
+    {
+        isLocked = !enabled;
+        lockImage?.SetActive(isLocked);
+        if (levelLabel != null) levelLabel.enabled = enabled;
+        if (button != null) button.interactable = enabled;
+    }
+
+    public void SetParentDialog(Dialog dialog) => parentDialog = dialog;
+
+    public void OnClick()
+    {
+        if (isLocked) return;
+        var game = GameManager.gameManagerRef;
+        if (game.Exists()) game.SetLevel(level);
+        if (parentDialog.Exists()) parentDialog.Close();
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Ravelo.Engine;
+using Ravelo.Platform;
+
+namespace Ravelo;
+
+/// <summary>
+/// Asks for a rating of one to five stars. Four or five stars take the player to the game's store
+/// page; one to three open an e-mail to the support address instead, so the feedback reaches us.
+/// Either way the game counts as rated and never asks again.
+/// </summary>
+public sealed class RatingPromptDialog : Dialog
+{
+    public Button[] starButtons = Array.Empty<Button>();
+    /// <summary>The star's look when not chosen and when chosen: the colour of its glyph.</summary>
+    public Color starDisabled = Color.white.WithAlpha(0.25f);
+    public Color starActive = UiFactory.Accent;
+    public Label submitText;
+    public Color enabledColor = UiFactory.Ink;
+    public string supportEmail = "support@ravelo.games";
+    /// <summary>The store's address for an app, followed by the package identifier.</summary>
+    public string storePageAddress = "market://details?id=";
+    public const string EmailSubject = "Ravelo - Review";
+    int selectedIndex = -1;
+
+    static IUrlOpener urlOpener => GamePlatform.platformRef?.urlOpener;
+
+    public void StarClicked(int index)
+    {
+        selectedIndex = index;
+        if (submitText != null) submitText.color = enabledColor;
+        for (int i = 0; i < starButtons.Length; i++)
+        {
+            var glyph = starButtons[i].node.Find("Label")?.GetComponent<Label>();
+            if (glyph != null) glyph.color = i <= index ? starActive : starDisabled;
+        }
+    }
+
+    public void SubmitRating()
+    {
+        if (selectedIndex < 0) return;
+        if (selectedIndex < 3) SendEmail(supportEmail, EmailSubject);
+        else
+        {
+            string package = GamePlatform.platformRef?.device?.GetPackageIdentifier();
+            if (string.IsNullOrEmpty(package)) world.log.Line("No package identifier; the store page cannot be opened");
+            else urlOpener?.OpenURL(storePageAddress + package);
+        }
+        var rating = RatingManager.ratingManagerRef;
+        if (rating.Exists()) rating.SetAsRated();
+        Close();
+    }
+
+    void SendEmail(string toEmail, string emailSubject)
+    {
+        string subject = Uri.EscapeDataString(emailSubject);
+        urlOpener?.OpenURL("mailto:" + toEmail + "?subject=" + subject + "&body=");
+    }
+
+    public override void Open() => base.Open();
+
+    public override void Close() => base.Close();
+
+    const string StarGlyph = "★";
+
+    /// <summary>
+    /// The dialog's scene data: a veil and a panel with the question, a row of five stars, the submit
+    /// button (its caption lights up once a star is chosen) and a way out. It starts hidden.
+    /// </summary>
+    public static RatingPromptDialog Build(Node canvas)
+    {
+        var root = WidgetParts.Layer(canvas, "RatingPromptDialog");
+        UiFactory.Backdrop(root);
+        var dialog = root.AddComponent<RatingPromptDialog>();
+
+        var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.15f);
+        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 820));
+
+        var title = UiFactory.LocLabel(panel.node, "Title", "RATING_TITLE", UiFactory.HeadingSize + 12f, UiFactory.Accent, bold: true);
+        title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(840, 120));
+        var text = UiFactory.LocLabel(panel.node, "Text", "RATING_TEXT", UiFactory.BodySize, UiFactory.TextDim);
+        text.Centered(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(840, 150));
+
+        dialog.starButtons = new Button[5];
+        for (int i = 0; i < 5; i++)
+        {
+            var star = UiFactory.Button(panel.node, "Star" + (i + 1), StarGlyph, new Vector2(150, 150), Color.clear, 150f);
+            star.node.GetComponent<Widget>().Centered(new Vector2(0.5f, 0f), new Vector2((i - 2) * 160, 430), new Vector2(150, 150));
+            star.node.Find("Label").GetComponent<Label>().color = dialog.starDisabled;
+            int index = i;
+            star.onClick += () => dialog.StarClicked(index);
+            dialog.starButtons[i] = star;
+        }
+
+        var submit = WidgetParts.LocButton(panel.node, "Submit", "RATING_SUBMIT", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(520, 150), UiFactory.Accent, 60f);
+        dialog.submitText = submit.node.Find("Label").GetComponent<Label>();
+        dialog.submitText.color = UiFactory.Ink.WithAlpha(0.35f);
+        dialog.submitText.bold = true;
+        submit.onClick += dialog.SubmitRating;
+
+        var later = WidgetParts.LocButton(panel.node, "Later", "RATING_LATER", new Vector2(0.5f, 1f), new Vector2(0, 110), new Vector2(420, 120), UiFactory.PanelLight, 48f);
+        later.onClick += dialog.Close;
+
+        root.SetActive(false);
+        return dialog;
+    }
+}
