@@ -49,7 +49,9 @@ static double SaveMs()
 // bytes allocated per such frame. The autopilot plays level 99 again and again, steering round the
 // obstacles as a player would; the ball is immortal so that a rare touch does not end the run. The
 // frames measured are those at top speed before the finish segment (the start, the finish and the
-// reload of the scene are left out).
+// reload of the scene are left out). A pick-up or the touch of an obstacle may allocate (a death does):
+// the allocation figure is the mean over the steady frames, those with no contact and no log line
+// (every pick-up and touch is logged), while the time is the mean over all frames.
 static (double ms, double allocBytes) GameplayFrame()
 {
     const int runs = 6, warmUpRuns = 2, maxFramesPerRun = 60 * 600;
@@ -62,7 +64,8 @@ static (double ms, double allocBytes) GameplayFrame()
     host.Step();
 
     double ticks = 0;
-    long bytes = 0, frames = 0;
+    long bytes = 0, frames = 0, steadyFrames = 0, lines = 0;
+    host.world.log.AddSink((_, _) => lines++);
     for (int run = 0; run < runs; run++)
     {
         var ball = Player.playerRef;
@@ -71,6 +74,7 @@ static (double ms, double allocBytes) GameplayFrame()
         bool measure = run >= warmUpRuns;
         for (int i = 0; i < maxFramesPerRun && ball.roadSegment.Exists() && ball.roadSegment.nextSegment.Exists(); i++)
         {
+            long linesBefore = lines, contactsBefore = host.world.physics.contactsReported;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             host.Step();
@@ -78,8 +82,10 @@ static (double ms, double allocBytes) GameplayFrame()
             long after = GC.GetAllocatedBytesForCurrentThread();
             if (!measure) continue;
             ticks += end - start;
-            bytes += after - before;
             frames++;
+            if (lines != linesBefore || host.world.physics.contactsReported != contactsBefore) continue;
+            bytes += after - before;
+            steadyFrames++;
         }
         host.StepUntil(() => !ball.roadSegment.Exists(), 10f);
         PersistentInSession.persistentInSessionRef.lastSelectedLevel = 99; // the autopilot goes on to level 99 again
@@ -88,7 +94,7 @@ static (double ms, double allocBytes) GameplayFrame()
     Autopilot.enabledByHost = false;
     GamePlatform.platformRef = null;
     double ms = ticks * 1000.0 / Stopwatch.Frequency / frames;
-    return (ms, bytes / (double)frames);
+    return (ms, bytes / (double)steadyFrames);
 }
 
 // Mean time of building the whole track of level index 99 (the longest, on the outer road) with

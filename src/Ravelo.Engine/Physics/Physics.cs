@@ -20,6 +20,8 @@ public sealed class Physics
     internal Physics(World world) => this.world = world;
 
     public int volumeCount => volumes.liveCount;
+    /// <summary>Contacts reported since the world began (each "enter" counts once).</summary>
+    public long contactsReported { get; private set; }
 
     internal void Register(TriggerVolume v)
     {
@@ -87,6 +89,7 @@ public sealed class Physics
         foreach (var (a, b) in entered)
         {
             if (!a.Exists() || !b.Exists()) continue;
+            contactsReported++;
             Notify(a.node, b);
             Notify(b.node, a);
         }

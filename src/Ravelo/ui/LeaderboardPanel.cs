@@ -45,11 +45,14 @@ public sealed class LeaderboardPanel : Component
         else StartSequence(WaitForLogin());
     }
 
+    // One wait object for every poll: the panel may wait for a sign-in the whole session.
+    static readonly WaitSeconds loginPoll = Wait.Seconds(0.1f);
+
     IEnumerator WaitForLogin()
     {
         while (true)
         {
-            yield return Wait.Seconds(0.1f);
+            yield return loginPoll;
             if (!signedIn) continue;
             SelectLeaderboard(1);
             OpenPanel();
