@@ -25,6 +25,7 @@ public static class Program
                 GamePlatform.platformRef = desktop.platform;
                 LeaderboardScreen.Watch(world, desktop.gameServices);
                 Autopilot.enabledByHost = host.hooks.autoplay;
+                CheatManager.enabledByHost = host.hooks.cheats;
                 GameScenes.Install(world);
             }, GameScenes.Splash);
         }

@@ -6,7 +6,8 @@ namespace Ravelo.Desktop;
 /// The environment variables for tests, benchmarks and demos: <c>RAVELO_SEED</c> seeds the global
 /// random generator, <c>RAVELO_EXIT_AFTER</c> quits after that many seconds of frame clock,
 /// <c>RAVELO_SCREENSHOT</c> writes a PNG of the last frame to that path, <c>RAVELO_AUTOPLAY</c> (any value
-/// but empty or "0") lets the autopilot play. (<c>RAVELO_DATA_DIR</c> is read
+/// but empty or "0") lets the autopilot play, <c>RAVELO_CHEATS</c> (likewise) lets the Tab key show the
+/// cheats button. (<c>RAVELO_DATA_DIR</c> is read
 /// by <see cref="DataFolder"/>.) A value that does not parse is reported and ignored.
 /// </summary>
 public sealed class DeveloperHooks
@@ -15,6 +16,7 @@ public sealed class DeveloperHooks
     public double? exitAfterSeconds;
     public string screenshotPath;
     public bool autoplay;
+    public bool cheats;
     public readonly List<string> problems = new();
 
     public static DeveloperHooks FromEnvironment(Func<string, string> environment)
@@ -35,8 +37,10 @@ public sealed class DeveloperHooks
         }
         var shot = environment("RAVELO_SCREENSHOT");
         if (!string.IsNullOrEmpty(shot)) hooks.screenshotPath = Path.GetFullPath(shot);
-        var autoplay = environment("RAVELO_AUTOPLAY");
-        hooks.autoplay = !string.IsNullOrEmpty(autoplay) && autoplay != "0";
+        hooks.autoplay = IsOn(environment("RAVELO_AUTOPLAY"));
+        hooks.cheats = IsOn(environment("RAVELO_CHEATS"));
         return hooks;
     }
+
+    static bool IsOn(string value) => !string.IsNullOrEmpty(value) && value != "0";
 }

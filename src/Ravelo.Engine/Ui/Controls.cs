@@ -2,11 +2,20 @@ using System.Numerics;
 
 namespace Ravelo.Engine;
 
-/// <summary>Colours of a control's graphic in its states.</summary>
+/// <summary>
+/// Colours of a control's graphic in its states, and how long a graphic that follows them takes to
+/// cross-fade from one to the next (the button's own image changes at once).
+/// </summary>
 public record struct ColorBlock(Color normal, Color highlighted, Color pressed, Color disabled)
 {
+    public Color selected { get; init; } = new(0.96f, 0.96f, 0.96f);
+    public float fadeDuration { get; init; } = 0.1f;
+
     public static readonly ColorBlock standard = new(Color.white, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
 }
+
+/// <summary>The visual states of a control.</summary>
+public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
 /// <summary>
 /// A button on its node's image: tints the image by state (the image's own colour is multiplied
@@ -18,6 +27,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public bool interactable = true;
     public event Action onClick;
     bool pressed;
+
+    /// <summary>
+    /// The button's state. Pointers are touches here, so a pointer is over the button only while it
+    /// holds it down: the state is pressed then.
+    /// </summary>
+    public SelectionState state => !interactable ? SelectionState.Disabled : pressed ? SelectionState.Pressed : SelectionState.Normal;
 
     /// <summary>The state colour the host multiplies into the node's image.</summary>
     public Color tint => !interactable ? colors.disabled : pressed ? colors.pressed : colors.normal;

@@ -38,6 +38,7 @@ public static class HudBuilder
         ui.levelSelectorDialog = LevelSelectorDialog.Build(canvasNode);
         ui.ratingPromptDialog = RatingPromptDialog.Build(canvasNode);
         ui.dailyRewardsDialog = DailyRewardsDialogBuilder.Build(canvasNode);
+        CheatsDialog.Build(canvasNode, ui.mainMenuPannel);
 
         // The counters lie above the dialogs: the revive offer shows the gems the player has.
         ui.diamondsHUD = Counter(canvasNode, "GemsHUD", 40, UiFactory.Gem);
