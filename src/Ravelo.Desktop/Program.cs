@@ -27,12 +27,19 @@ public static class Program
                 Autopilot.enabledByHost = host.hooks.autoplay;
                 CheatManager.enabledByHost = host.hooks.cheats;
                 GameScenes.Install(world);
-            }, GameScenes.Splash);
+            }, FirstScene());
         }
         finally
         {
             desktop?.Dispose();
         }
+    }
+
+    /// <summary>The splash scene, or the scene RAVELO_FIRST_SCENE names (the marketing scene, "Marketing", is opened so).</summary>
+    static string FirstScene()
+    {
+        var name = Environment.GetEnvironmentVariable("RAVELO_FIRST_SCENE");
+        return string.IsNullOrEmpty(name) ? GameScenes.Splash : name;
     }
 
     /// <summary>The quality the player chose before, read ahead of the window (multisampling is fixed when it opens).</summary>

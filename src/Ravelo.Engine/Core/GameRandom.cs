@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Ravelo.Engine;
 
 /// <summary>
@@ -18,4 +20,15 @@ public sealed class GameRandom
 
     /// <summary>An integer in [a, b): b is never drawn. Returns a when the range is empty.</summary>
     public int Range(int a, int b) => b <= a ? a : source.Next(a, b);
+
+    /// <summary>A rotation drawn uniformly from all rotations (Shoemake's method).</summary>
+    public Quaternion rotationUniform
+    {
+        get
+        {
+            float u1 = value, u2 = value * 2f * MathF.PI, u3 = value * 2f * MathF.PI;
+            float a = MathF.Sqrt(1f - u1), b = MathF.Sqrt(u1);
+            return new Quaternion(a * MathF.Sin(u2), a * MathF.Cos(u2), b * MathF.Sin(u3), b * MathF.Cos(u3));
+        }
+    }
 }

@@ -87,7 +87,7 @@ public partial class GameManager
         last.AppendSegment(finish, difficultyManager.GetSegmentRandomRotation());
     }
 
-    RoadSegment Clone(Template template) => world.Instantiate(template).GetComponent<RoadSegment>();
+    protected RoadSegment Clone(Template template) => world.Instantiate(template).GetComponent<RoadSegment>();
 
     /// <summary>Destroys the whole chain, with everything parented to its segments.</summary>
     public void ClearSpawnedSegments()

@@ -8,6 +8,8 @@ public static class GameScenes
     public const string Splash = "Splash";
     public const string Main = "Main";
     public const string LootBox = "LootBox";
+    /// <summary>The showcase scene for promotional footage; the game itself never loads it.</summary>
+    public const string Marketing = "Marketing";
 
     /// <summary>Registers every scene; the host then loads <see cref="Splash"/>.</summary>
     public static void Install(World world)
@@ -16,6 +18,7 @@ public static class GameScenes
         world.RegisterScene(Splash, SplashScene.Build);
         world.RegisterScene(Main, MainScene.Build);
         world.RegisterScene(LootBox, LootBoxScene.Build);
+        world.RegisterScene(Marketing, MarketingScene.Build);
     }
 
     /// <summary>

@@ -6,7 +6,10 @@ namespace Ravelo;
 /// <summary>The game scene, freshly loaded for every attempt at a level.</summary>
 public static class MainScene
 {
-    public static void Build(SceneContent scene)
+    public static void Build(SceneContent scene) => Build<GameManager>(scene);
+
+    /// <summary>Builds the game scene around a game manager of type <typeparamref name="T"/>; returns it.</summary>
+    public static T Build<T>(SceneContent scene) where T : GameManager, new()
     {
         GameScenes.AddSurvivingManagers(scene);
 
@@ -22,9 +25,10 @@ public static class MainScene
         scene.Add(SkinSelectorBuilder.BuildCarousel(cameraNode));
 
         var gameNode = new Node("GameManager");
-        var game = gameNode.AddComponent<GameManager>();
+        var game = gameNode.AddComponent<T>();
         game.player = player;
         game.difficultyManager = difficulty.GetComponent<DifficultyManager>();
         scene.Add(gameNode);
+        return game;
     }
 }

@@ -1,0 +1,15 @@
+using Ravelo.Engine;
+
+namespace Ravelo;
+
+/// <summary>A staging tool: each press of Space drops a clone of <see cref="gemToDuplicate"/> here, turned at random.</summary>
+public sealed class MarketingGemSpawner : Component
+{
+    public Template gemToDuplicate;
+
+    public override void Update()
+    {
+        if (gemToDuplicate == null || !world.input.GetKeyDown(Key.Space)) return;
+        world.Instantiate(gemToDuplicate, node.position, world.random.rotationUniform);
+    }
+}
