@@ -53,6 +53,11 @@ public class Autopilot : Component
         if (!tapped)
         {
             if (now - startedAt < startDelay) return;
+            if (DismissPrompt())
+            {
+                startedAt = now; // give the screen a moment, as a player would
+                return;
+            }
             tapped = true;
             game.StartLevel();
             return;
@@ -84,6 +89,24 @@ public class Autopilot : Component
         deadSince = -1;
         float offset = TargetOffset(player);
         Hold(offset < -deadBand, offset > deadBand);
+    }
+
+    /// <summary>Answers a prompt the main screen opened by itself: claims the daily reward, declines a rating.</summary>
+    static bool DismissPrompt()
+    {
+        var ui = UIManager.uiManagerRef;
+        if (!ui.Exists()) return false;
+        if (ui.dailyRewardsDialog.Exists() && ui.dailyRewardsDialog.isOpen)
+        {
+            ui.dailyRewardsDialog.Claim();
+            return true;
+        }
+        if (ui.ratingPromptDialog.Exists() && ui.ratingPromptDialog.node.activeInHierarchy)
+        {
+            ui.ratingPromptDialog.Close();
+            return true;
+        }
+        return false;
     }
 
     void Hold(bool left, bool right)

@@ -36,6 +36,18 @@ public class AutopilotTests
     });
 
     [Fact]
+    public void ItClaimsADueDailyRewardBeforeItStarts() => WithAutopilot(true, h =>
+    {
+        h.state.levelUnlocked = 6;
+        h.ReloadMain();
+        var dialog = UIManager.uiManagerRef.dailyRewardsDialog;
+        Assert.True(dialog.isOpen);
+        Assert.True(h.host.StepUntil(() => Ball.isAlive, 5f));
+        Assert.False(dialog.isOpen);
+        Assert.Equal(0, DailyRewardsManager.dailyRewardsManagerRef.lastClaimedId);
+    });
+
+    [Fact]
     public void ABallLeftDeadGivesTheAttemptUp() => WithAutopilot(true, h =>
     {
         Assert.True(h.host.StepUntil(() => Ball.isAlive, 3f));
