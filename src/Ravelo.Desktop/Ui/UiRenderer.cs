@@ -112,15 +112,17 @@ sealed class UiRenderer : IDisposable
         var center = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
         float radius = MathF.Min(r.width, r.height) * 0.5f;
         bool full = sweep >= 360f;
+        // A partly filled disc or ring starts at twelve o'clock, turned with its node (a spinner).
+        float start = -90f - Roll(image.node.rotation);
         switch (image.shape)
         {
             case ImageShape.Circle:
                 if (full) Raylib.DrawCircleV(center, radius, fill);
-                else Raylib.DrawCircleSector(center, radius, -90f, -90f + sweep, 0, fill);
+                else Raylib.DrawCircleSector(center, radius, start, start + sweep, 0, fill);
                 break;
             case ImageShape.Ring:
                 float inner = radius * (1f - Math.Clamp(image.ringThickness, 0f, 1f));
-                Raylib.DrawRing(center, inner, radius, -90f, -90f + sweep, 0, fill);
+                Raylib.DrawRing(center, inner, radius, start, start + sweep, 0, fill);
                 break;
             case ImageShape.RoundedRectangle when full:
                 Raylib.DrawRectangleRounded(rec, Math.Clamp(image.cornerRadius, 0f, 1f), 0, fill);
@@ -131,6 +133,9 @@ sealed class UiRenderer : IDisposable
                 break;
         }
     }
+
+    /// <summary>The turn of a rotation about the forward axis, in degrees, counter-clockwise on the screen.</summary>
+    static float Roll(Quaternion q) => 2f * MathF.Atan2(q.Z, q.W) * MathUtil.Rad2Deg;
 
     /// <summary>A clock wipe over a rectangle: a fan from the centre to its edges, corners included.</summary>
     void FillRectSweep(Rect r, float sweep, Raylib_cs.Color fill)
