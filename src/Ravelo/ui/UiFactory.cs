@@ -12,7 +12,7 @@ public static class UiFactory
 {
     public static readonly Color Ink = Color.FromHex("#1B1035");
     public static readonly Color Accent = Color.FromHex("#FFB84D");
-    public static readonly Color Panel = Color.FromHex("#2A1C52F0");
+    public static readonly Color Panel = Color.FromHex("#2A1C52");
     /// <summary>A raised surface inside a panel (a row, a slot).</summary>
     public static readonly Color PanelLight = Color.FromHex("#3D2C72");
     /// <summary>Free things: watching an advert, rewards.</summary>
