@@ -23,25 +23,7 @@ public sealed class MarketingGameManager : GameManager
         ClearSpawnedSegments();
         totalRoadDistance = 0f;
 
-        var origin = Clone(difficultyManager.GetInitialSegment());
-        origin.node.position = Vector3.Zero;
-        origin.node.rotation = Quaternion.Identity;
-        firstSegment = origin;
-
-        var last = origin;
-        float runUpLimit = currentLevel == 0 ? player.GetMaxSpeed() : player.GetMaxSpeed() * 1.5f;
-        float runUp = 0f;
-        bool first = true;
-        do
-        {
-            var seg = Clone(difficultyManager.GetInitialSegment());
-            seg.InitSegment(false, true, 0f);
-            last.AppendSegment(seg, 0f);
-            totalRoadDistance += seg.arcLength;
-            runUp += seg.arcLength;
-            if (first) { player.roadSegment = seg; first = false; }
-            last = seg;
-        } while (runUp <= runUpLimit);
+        var last = SpawnRunUp(SpawnOrigin(), currentLevel == 0 ? player.GetMaxSpeed() : player.GetMaxSpeed() * 1.5f);
 
         var showcase = new (Template obstacle, float interestRoll, float jointRoll)[]
         {

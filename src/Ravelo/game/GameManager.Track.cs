@@ -21,26 +21,9 @@ public partial class GameManager
         maxRoadDistance = difficultyManager.GetLevelDuration() * 0.5f * LevelLengthFactor(currentLevel) * player.GetMaxSpeed();
         totalRoadDistance = 0f;
 
-        var origin = Clone(difficultyManager.GetInitialSegment());
-        origin.node.position = Vector3.Zero;
-        origin.node.rotation = Quaternion.Identity;
+        var origin = SpawnOrigin();
         origin.node.Rotate(Vector3.UnitZ, world.random.Range(-360, 360), Space.Self);
-        firstSegment = origin;
-
-        var last = origin;
-        float runUpLimit = currentLevel == 0 ? player.GetMaxSpeed() : player.GetMaxSpeed() * 0.5f;
-        float runUp = 0f;
-        bool first = true;
-        do
-        {
-            var seg = Clone(difficultyManager.GetInitialSegment());
-            seg.InitSegment(false, true, 0f);
-            last.AppendSegment(seg, 0f);
-            totalRoadDistance += seg.arcLength;
-            runUp += seg.arcLength;
-            if (first) { player.roadSegment = seg; first = false; }
-            last = seg;
-        } while (runUp <= runUpLimit);
+        var last = SpawnRunUp(origin, currentLevel == 0 ? player.GetMaxSpeed() : player.GetMaxSpeed() * 0.5f);
 
         int enemiesLeft = GetAmountEnemySegments();
         bool bonusDone = false;
@@ -85,6 +68,37 @@ public partial class GameManager
         finish.InitSegment(false, true, 0f);
         totalRoadDistance += finish.arcLength;
         last.AppendSegment(finish, difficultyManager.GetSegmentRandomRotation());
+    }
+
+    /// <summary>The head of the chain: an initial segment at the world origin, not initialised and not counted.</summary>
+    protected RoadSegment SpawnOrigin()
+    {
+        var origin = Clone(difficultyManager.GetInitialSegment());
+        origin.node.position = Vector3.Zero;
+        origin.node.rotation = Quaternion.Identity;
+        firstSegment = origin;
+        return origin;
+    }
+
+    /// <summary>
+    /// Unrolled initial segments after <paramref name="last"/> until their length exceeds
+    /// <paramref name="limit"/> (at least one); the first becomes the ball's segment. Returns the last.
+    /// </summary>
+    protected RoadSegment SpawnRunUp(RoadSegment last, float limit)
+    {
+        float runUp = 0f;
+        bool first = true;
+        do
+        {
+            var seg = Clone(difficultyManager.GetInitialSegment());
+            seg.InitSegment(false, true, 0f);
+            last.AppendSegment(seg, 0f);
+            totalRoadDistance += seg.arcLength;
+            runUp += seg.arcLength;
+            if (first) { player.roadSegment = seg; first = false; }
+            last = seg;
+        } while (runUp <= limit);
+        return last;
     }
 
     protected RoadSegment Clone(Template template) => world.Instantiate(template).GetComponent<RoadSegment>();
