@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ravelo.Engine;
 
 namespace Ravelo;
