@@ -43,7 +43,7 @@ public sealed class DesktopPlatform : IDisposable
             log = log,
             persistentDataPath = dataFolder,
             storedSettings = storedSettings,
-            analytics = new JsonLinesAnalytics(dataFolder, log, clock),
+            analytics = new JsonLinesAnalytics(dataFolder, log, clock, DesktopDevice.AppVersion),
             remoteSettings = remoteSettings,
             advertising = advertising,
             notifications = notifications,

@@ -6,8 +6,8 @@ namespace Ravelo.Desktop.Services;
 
 /// <summary>
 /// Analytics kept on disk: every event is appended to one file in the data folder as a JSON line
-/// <c>{"event": name, "time": local time with offset, "params": {…}, "data": {…}}</c>, the keys of
-/// both objects in the order the event gave them. A failed write is logged and the event dropped.
+/// <c>{"event": name, "time": local time with offset, "app_version": the game's version, "params": {…},
+/// "data": {…}}</c>, the keys of both objects in the order the event gave them. A failed write is logged and the event dropped.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics
 {
@@ -16,9 +16,11 @@ public sealed class JsonLinesAnalytics : IAnalytics
     readonly string path;
     readonly Log log;
     readonly Func<DateTime> clock;
+    readonly string appVersion;
 
-    public JsonLinesAnalytics(string dataFolder, Log log, Func<DateTime> clock)
+    public JsonLinesAnalytics(string dataFolder, Log log, Func<DateTime> clock, string appVersion)
     {
+        this.appVersion = appVersion;
         path = Path.Combine(dataFolder, FileName);
         this.log = log;
         this.clock = clock;
@@ -29,7 +31,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path));
-            File.AppendAllText(path, ToJsonLine(analyticsEvent, clock()) + "\n");
+            File.AppendAllText(path, ToJsonLine(analyticsEvent, clock(), appVersion) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -37,7 +39,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
         }
     }
 
-    public static string ToJsonLine(AnalyticsEvent analyticsEvent, DateTime time)
+    public static string ToJsonLine(AnalyticsEvent analyticsEvent, DateTime time, string appVersion)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -45,6 +47,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
             json.WriteStartObject();
             json.WriteString("event", analyticsEvent.name);
             json.WriteString("time", new DateTimeOffset(time));
+            json.WriteString("app_version", appVersion);
             json.WriteStartObject("params");
             foreach (var (key, value) in analyticsEvent.parameters)
             {
