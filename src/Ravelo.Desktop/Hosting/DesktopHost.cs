@@ -147,6 +147,7 @@ public sealed class DesktopHost
             world.log.Error("Ravelo could not open its window (OpenGL 3.3 is needed)");
             return false;
         }
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(180, 320);
         if (fullscreen == true) Raylib.ToggleBorderlessWindowed();
@@ -163,6 +164,20 @@ public sealed class DesktopHost
         world.log.Line($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {world.graphics.qualityLevel}" +
                        (multisample ? ", multisampled" : ""));
         return true;
+    }
+
+    /// <summary>The window's icon, the same picture as the installed program's (drawn by tools/icon/draw_icon.py).</summary>
+    void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "icons", "ravelo-64.png");
+        if (!File.Exists(path))
+        {
+            world.log.Line($"Window icon {path} is missing; the window keeps the desktop's default icon");
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     void FitToMonitor()
