@@ -86,6 +86,7 @@ public sealed class DesktopHost
         }
         if (status == 0) WriteScreenshot();
         LogFrameTimes();
+        world.Shutdown(); // the game's quit calls (the save) run while its services are still open
         Shutdown();
         return status;
     }
