@@ -49,6 +49,7 @@ public class StateManagerTests
         h.state.SaveState();
         var path = Path.Combine(h.dataFolder, "player.dat");
         File.WriteAllBytes(path, new byte[] { 0, 1, 2, 3, 4 });
+        LoggedErrors.Expect("Savegame could not be read: ");
 
         h = h.Restart();
         h.BootMain();
