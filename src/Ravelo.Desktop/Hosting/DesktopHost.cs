@@ -86,6 +86,7 @@ public sealed class DesktopHost
         }
         if (status == 0) WriteScreenshot();
         LogFrameTimes();
+        world.Shutdown(); // the game's quit calls (the save) run while its services are still open
         Shutdown();
         return status;
     }
@@ -130,6 +131,8 @@ public sealed class DesktopHost
         Raylib.SetWindowMinSize(180, 320);
         FitToMonitor();
         GraphicsInfo.Fill(world.graphics, world.log);
+        var noEvents = GlfwMouseEvents.Install();
+        world.log.Line(noEvents == null ? "Mouse buttons read from the window's events" : $"Mouse buttons sampled once a frame ({noEvents})");
 
         scene = new SceneRenderer(world.log);
         fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), world.log);

@@ -9,8 +9,9 @@ namespace Ravelo.Desktop;
 /// (press, moves while held, release, in window pixels), the steering and menu keys, and the first
 /// gamepad's left stick (dead zone 0.25), shoulders or d-pad as the steering axis and its south face
 /// button. On the desktop Raylib reports a touch only as an echo of the mouse, so touches are not
-/// read separately. Raylib samples the button once per frame: a press and release that both arrive
-/// between two frames (a synthetic click) go unseen.
+/// read separately. The button's presses and releases come from the window's own events
+/// (<see cref="GlfwMouseEvents"/>), each one in order, so a click that starts and ends between two
+/// frames still reaches the game; where they are not available the button is sampled once a frame.
 /// </summary>
 sealed class DesktopInput
 {
@@ -25,6 +26,7 @@ sealed class DesktopInput
     };
 
     readonly Dictionary<Key, bool> keyState = new();
+    readonly List<GlfwMouseEvents.ButtonEvent> buttonEvents = new();
     bool mouseHeld;
 
     public void Read(InputState input)
@@ -48,16 +50,33 @@ sealed class DesktopInput
     /// On regaining focus: a button already down is the click that focused the window, not a press
     /// in the game; its release is ignored too, as the engine never saw the pointer go down.
     /// </summary>
-    public void IgnoreHeldPress() => mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+    public void IgnoreHeldPress()
+    {
+        GlfwMouseEvents.Clear();
+        mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+    }
 
     void ReadMouse(InputState input)
     {
         var position = Raylib.GetMousePosition();
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !mouseHeld) input.PointerDown(0, position);
-        else if (down) input.PointerMove(0, position);
-        else if (mouseHeld) input.PointerUp(0, position);
-        mouseHeld = down;
+        if (!GlfwMouseEvents.installed)
+        {
+            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (down && !mouseHeld) input.PointerDown(0, position);
+            else if (down) input.PointerMove(0, position);
+            else if (mouseHeld) input.PointerUp(0, position);
+            mouseHeld = down;
+            return;
+        }
+        GlfwMouseEvents.Drain(buttonEvents);
+        foreach (var e in buttonEvents)
+        {
+            if (e.button != (int)MouseButton.Left || e.down == mouseHeld) continue;
+            if (e.down) input.PointerDown(0, e.position);
+            else input.PointerUp(0, e.position);
+            mouseHeld = e.down;
+        }
+        if (mouseHeld) input.PointerMove(0, position);
     }
 
     void ReadKeys(InputState input)

@@ -63,6 +63,47 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(counts[0] < pixels.Length * 0.9, "one colour covers nine tenths of the frame");
     }
 
+    [SkippableFact]
+    public void ThreeInstantClicksOnTheMainScreenStartALevel()
+    {
+        // Each click presses and releases with no pause, so both land between two frames.
+        var log = RunDriven(12, "xdotool mousemove --window \"$W\" 270 600",
+            "for i in 1 2 3; do xdotool mousedown 1 mouseup 1; sleep 0.3; done");
+
+        Assert.Contains("Mouse buttons read from the window's events", log);
+        Assert.Contains("Sending BI Event: level start 1", log);
+    }
+
+    /// <summary>
+    /// Runs the program on a virtual display for <paramref name="seconds"/> of frame clock and, once the
+    /// main screen is up, drives its window with the shell lines given (<c>$W</c> is the window); returns
+    /// the log. Skipped where xvfb-run or xdotool is missing.
+    /// </summary>
+    string[] RunDriven(int seconds, params string[] steps)
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null || FindOnPath("xdotool") == null, "xvfb-run or xdotool is not installed: no window to drive");
+        var logPath = Path.Combine(temp, "ravelo.log");
+        var script = Path.Combine(temp, "drive.sh");
+        File.WriteAllText(script, string.Join("\n", new[]
+        {
+            "#!/bin/bash",
+            $"dotnet '{DesktopDll}' & program=$!",
+            $"for i in $(seq 200); do grep -q 'Scene \"Main\" loaded' '{logPath}' 2>/dev/null && break; sleep 0.1; done",
+            "sleep 1.5",
+            "W=$(xdotool search --name '^Ravelo$' | head -1)",
+            "xdotool windowfocus --sync \"$W\" 2>/dev/null || true",
+        }.Concat(steps).Append("wait $program")) + "\n");
+        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }, new()
+        {
+            ["RAVELO_EXIT_AFTER"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["RAVELO_DATA_DIR"] = temp,
+            ["RAVELO_SEED"] = "7",
+        });
+        Assert.Equal(0, run.exitCode);
+        return File.ReadAllLines(logPath);
+    }
+
     [Fact]
     public void WithoutADisplayItSaysSoInOneLineAndExitsWithStatus1()
     {
