@@ -7,7 +7,8 @@ namespace Ravelo.Desktop.Services;
 /// <summary>
 /// Analytics kept on disk: every event is appended to one file in the data folder as a JSON line
 /// <c>{"event": name, "time": local time with offset, "params": {…}, "data": {…}}</c>, the keys of
-/// both objects in the order the event gave them. A failed write is logged and the event dropped.
+/// both objects in the order the event gave them. A failed write drops the event; the first failure is
+/// an error, those that follow it are not logged again until a write succeeds.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics
 {
@@ -16,6 +17,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
     readonly string path;
     readonly Log log;
     readonly Func<DateTime> clock;
+    bool failing;
 
     public JsonLinesAnalytics(string dataFolder, Log log, Func<DateTime> clock)
     {
@@ -30,10 +32,12 @@ public sealed class JsonLinesAnalytics : IAnalytics
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path));
             File.AppendAllText(path, ToJsonLine(analyticsEvent, clock()) + "\n");
+            failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Line("Analytics: cannot write event \"" + analyticsEvent.name + "\" to " + path + " (" + e.Message + ")");
+            if (!failing) log.Error("Analytics: cannot write event \"" + analyticsEvent.name + "\" to " + path + " (" + e.Message + "); events are dropped until a write succeeds");
+            failing = true;
         }
     }
 
