@@ -20,7 +20,7 @@ public sealed class DesktopClipboard : IClipboard
     {
         if (copyToClipboard == null)
         {
-            log.Line("No clipboard: the text was not copied");
+            log.Error("No clipboard: the text was not copied");
             return false;
         }
         copyToClipboard(text ?? "");
