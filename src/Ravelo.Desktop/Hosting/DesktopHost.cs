@@ -33,6 +33,11 @@ public sealed class DesktopHost
     public int windowWidth = 540, windowHeight = 960;
     /// <summary>The window mode asked for on the command line: full screen, windowed, or null for the usual window.</summary>
     public bool? fullscreen;
+    /// <summary>
+    /// The smallest window, either way: at a square of this size the interface's smallest captions are
+    /// still about 11 pixels tall, and every screen is laid out for it.
+    /// </summary>
+    public const int MinWindowSize = 540;
 
     /// <summary>Reads a setting of the program (the command line's options over the process environment).</summary>
     public readonly Func<string, string> environment;
@@ -93,6 +98,7 @@ public sealed class DesktopHost
         using var interrupt = CloseOnSignal(PosixSignal.SIGINT);
         using var terminate = CloseOnSignal(PosixSignal.SIGTERM);
         int status;
+        bool crashed = false;
         try
         {
             status = Start(install, firstScene) ? Loop() : 1;
@@ -100,12 +106,18 @@ public sealed class DesktopHost
         catch (Exception e)
         {
             // Whatever escapes the game's own error handling: the state may be half updated, so the
-            // run ends here, with no further frame and so no save written from it.
+            // run ends here, with no further frame and no quit calls, and so no save written from it.
             crashReport.Write(e, DateTime.Now, world.log);
+            crashed = true;
             status = 1;
         }
-        if (status == 0) WriteScreenshot();
+        if (status == 0)
+        {
+            WriteScreenshot();
+            WriteUiDump();
+        }
         LogFrameTimes();
+        if (!crashed) world.Shutdown(); // the game's quit calls (the save) run while its services are still open
         Shutdown();
         AppDomain.CurrentDomain.UnhandledException -= onOtherThread;
         return status;
@@ -149,7 +161,7 @@ public sealed class DesktopHost
         }
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(MinWindowSize, MinWindowSize);
         if (fullscreen == true) Raylib.ToggleBorderlessWindowed();
         else FitToMonitor();
         crashReport.graphics = GraphicsInfo.Fill(world.graphics, world.log);
@@ -187,7 +199,7 @@ public sealed class DesktopHost
         if (mh <= 0 || mw <= 0) return;
         float fit = MathF.Min(1f, MathF.Min(mh * 0.85f / windowHeight, mw * 0.85f / windowWidth));
         if (fit >= 1f) return;
-        int w = Math.Max(180, (int)(windowWidth * fit)), h = Math.Max(320, (int)(windowHeight * fit));
+        int w = Math.Max(MinWindowSize, (int)(windowWidth * fit)), h = Math.Max(MinWindowSize, (int)(windowHeight * fit));
         Raylib.SetWindowSize(w, h);
         var origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
@@ -319,6 +331,24 @@ public sealed class DesktopHost
         // Raylib's own screenshot call keeps only the file name; exporting the image keeps the whole path.
         if (Raylib.ExportImage(lastFrame!.Value, path)) world.log.Line($"Screenshot written to {path}");
         else world.log.Error($"Screenshot could not be written to {path}");
+    }
+
+    /// <summary>Writes the layout dump of the last frame's interface to <c>RAVELO_UI_DUMP</c>.</summary>
+    void WriteUiDump()
+    {
+        var path = hooks.uiDumpPath;
+        if (path == null) return;
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            UiDump.Write(world, path);
+            world.log.Line($"Interface layout written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.log.Error($"Interface layout could not be written to {path}: {e.Message}");
+        }
     }
 
     void LogFrameTimes()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ravelo.Engine;
 
 namespace Ravelo.Desktop;
 
@@ -7,8 +8,9 @@ namespace Ravelo.Desktop;
 /// random generator, <c>RAVELO_EXIT_AFTER</c> quits after that many seconds of frame clock,
 /// <c>RAVELO_SCREENSHOT</c> writes a PNG of the last frame to that path, <c>RAVELO_AUTOPLAY</c> (any value
 /// but empty or "0") lets the autopilot play, <c>RAVELO_CHEATS</c> (likewise) lets the Tab key show the
-/// cheats button, <c>RAVELO_CRASH_AFTER</c> makes the host fail on purpose after that many seconds of
-/// frame clock, so that a player or a test can see the crash report work. (<c>RAVELO_DATA_DIR</c> is read
+/// cheats button, <c>RAVELO_UI_DUMP</c> writes the layout dump (<see cref="UiDump"/>) to that path on exit,
+/// <c>RAVELO_CRASH_AFTER</c> makes the host fail on purpose after that many seconds of frame clock, so
+/// that a player or a test can see the crash report work. (<c>RAVELO_DATA_DIR</c> is read
 /// by <see cref="DataFolder"/>.) A value that does not parse is reported and ignored.
 /// </summary>
 public sealed class DeveloperHooks
@@ -17,6 +19,7 @@ public sealed class DeveloperHooks
     public double? exitAfterSeconds;
     public double? crashAfterSeconds;
     public string screenshotPath;
+    public string uiDumpPath;
     public bool autoplay;
     public bool cheats;
     public readonly List<string> problems = new();
@@ -34,6 +37,8 @@ public sealed class DeveloperHooks
         hooks.crashAfterSeconds = hooks.Seconds(environment, "RAVELO_CRASH_AFTER", "no failure is staged");
         var shot = environment("RAVELO_SCREENSHOT");
         if (!string.IsNullOrEmpty(shot)) hooks.screenshotPath = Path.GetFullPath(shot);
+        var dump = environment("RAVELO_UI_DUMP");
+        if (!string.IsNullOrEmpty(dump)) hooks.uiDumpPath = Path.GetFullPath(dump);
         hooks.autoplay = IsOn(environment("RAVELO_AUTOPLAY"));
         hooks.cheats = IsOn(environment("RAVELO_CHEATS"));
         return hooks;

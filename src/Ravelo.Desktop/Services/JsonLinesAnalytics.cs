@@ -7,7 +7,8 @@ namespace Ravelo.Desktop.Services;
 /// <summary>
 /// Analytics kept on disk: every event is appended to one file in the data folder as a JSON line
 /// <c>{"event": name, "time": local time with offset, "app_version": the game's version, "params": {…},
-/// "data": {…}}</c>, the keys of both objects in the order the event gave them. A failed write is logged and the event dropped.
+/// "data": {…}}</c>, the keys of both objects in the order the event gave them. A failed write drops the
+/// event; the first failure is an error, those that follow it are not logged again until a write succeeds.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics
 {
@@ -17,6 +18,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
     readonly Log log;
     readonly Func<DateTime> clock;
     readonly string appVersion;
+    bool failing;
 
     public JsonLinesAnalytics(string dataFolder, Log log, Func<DateTime> clock, string appVersion)
     {
@@ -32,10 +34,12 @@ public sealed class JsonLinesAnalytics : IAnalytics
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path));
             File.AppendAllText(path, ToJsonLine(analyticsEvent, clock(), appVersion) + "\n");
+            failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Line("Analytics: cannot write event \"" + analyticsEvent.name + "\" to " + path + " (" + e.Message + ")");
+            if (!failing) log.Error("Analytics: cannot write event \"" + analyticsEvent.name + "\" to " + path + " (" + e.Message + "); events are dropped until a write succeeds");
+            failing = true;
         }
     }
 
