@@ -17,21 +17,26 @@ public sealed class JsonLinesAnalytics : IAnalytics
     readonly string path;
     readonly Log log;
     readonly Func<DateTime> clock;
+    readonly Action<string> forward;
     bool failing;
 
-    public JsonLinesAnalytics(string dataFolder, Log log, Func<DateTime> clock)
+    /// <param name="forward">also given every event's line, or null</param>
+    public JsonLinesAnalytics(string dataFolder, Log log, Func<DateTime> clock, Action<string> forward = null)
     {
         path = Path.Combine(dataFolder, FileName);
         this.log = log;
         this.clock = clock;
+        this.forward = forward;
     }
 
     public void Send(AnalyticsEvent analyticsEvent)
     {
+        string line = ToJsonLine(analyticsEvent, clock());
+        forward?.Invoke(line);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path));
-            File.AppendAllText(path, ToJsonLine(analyticsEvent, clock()) + "\n");
+            File.AppendAllText(path, line + "\n");
             failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
