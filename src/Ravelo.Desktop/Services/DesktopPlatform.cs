@@ -24,13 +24,14 @@ public sealed class DesktopPlatform : IDisposable
     public readonly OnlineGameServices online;
     public readonly IGameServices gameServices;
     public readonly DesktopDevice device;
+    public readonly DesktopClipboard clipboard;
     public readonly ClipboardSharing sharing;
     public readonly SimulatedAdNetwork advertising;
 
     /// <param name="clock">the local wall clock</param>
     /// <param name="environment">reads an environment variable; null when unset</param>
     /// <param name="dataFolder">the persistent data folder, created and writable</param>
-    /// <param name="copyToClipboard">puts a shared text on the clipboard</param>
+    /// <param name="copyToClipboard">puts a text on the window's clipboard</param>
     /// <param name="world">the running world, in which the simulated adverts are shown</param>
     public DesktopPlatform(Log log, MainThreadQueue mainThread, Func<DateTime> clock, Func<string, string> environment,
         string dataFolder, Action<string> copyToClipboard = null, World world = null)
@@ -49,7 +50,8 @@ public sealed class DesktopPlatform : IDisposable
         }
         gameServices = (IGameServices)online ?? localGameServices;
         device = new DesktopDevice(environment);
-        sharing = new ClipboardSharing(log, copyToClipboard);
+        clipboard = new DesktopClipboard(log, copyToClipboard);
+        sharing = new ClipboardSharing(log, clipboard);
         if (world != null) advertising = new SimulatedAdNetwork(world);
         platform = new GamePlatform
         {
@@ -62,8 +64,9 @@ public sealed class DesktopPlatform : IDisposable
             notifications = notifications,
             gameServices = gameServices,
             device = device,
-            urlOpener = new DesktopUrlOpener(log, DesktopUrlOpener.StartProcess),
+            urlOpener = new DesktopUrlOpener(log, mainThread, DesktopUrlOpener.StartProcess),
             sharing = sharing,
+            clipboard = clipboard,
         };
     }
 

@@ -13,7 +13,9 @@ public sealed class SettingsDialog : Dialog
     public Label highText;
     public Label versionCode;
     public Label shareFeedback;
-    public string storePageLink = "https://ravelo.itch.io/ravelo";
+    /// <summary>The project's own page: shared from here, and where players review the game.</summary>
+    public const string ProjectPage = "https://ravelo.itch.io/ravelo";
+    public string storePageLink = ProjectPage;
 
     bool listening;
 
