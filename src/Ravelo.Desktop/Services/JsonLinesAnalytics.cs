@@ -18,22 +18,27 @@ public sealed class JsonLinesAnalytics : IAnalytics
     readonly Log log;
     readonly Func<DateTime> clock;
     readonly string appVersion;
+    readonly Action<string> forward;
     bool failing;
 
-    public JsonLinesAnalytics(string dataFolder, Log log, Func<DateTime> clock, string appVersion)
+    /// <param name="forward">also given every event's line, or null</param>
+    public JsonLinesAnalytics(string dataFolder, Log log, Func<DateTime> clock, string appVersion, Action<string> forward = null)
     {
         this.appVersion = appVersion;
         path = Path.Combine(dataFolder, FileName);
         this.log = log;
         this.clock = clock;
+        this.forward = forward;
     }
 
     public void Send(AnalyticsEvent analyticsEvent)
     {
+        string line = ToJsonLine(analyticsEvent, clock(), appVersion);
+        forward?.Invoke(line);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path));
-            File.AppendAllText(path, ToJsonLine(analyticsEvent, clock(), appVersion) + "\n");
+            File.AppendAllText(path, line + "\n");
             failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
