@@ -22,6 +22,13 @@ public sealed class LocLabel : Component
         if (textField != null) textField.text = text.Length > 0 ? text : key ?? "";
     }
 
+    /// <summary>Shows the translation of another key (a prompt that follows the device in hand).</summary>
+    public void ChangeKey(string newKey)
+    {
+        init = false;
+        ApplyTextID(newKey);
+    }
+
     public void ApplyDynText(string dyn)
     {
         var text = Lookup(key).Replace("%n", dyn).Replace(";", "\n");
