@@ -23,7 +23,7 @@ public static class Program
                 desktop.device.supportsHDR = world.graphics.supportsHdr;
                 desktop.device.graphicsMemoryMB = world.graphics.graphicsMemoryMB;
                 GamePlatform.platformRef = desktop.platform;
-                LeaderboardScreen.Watch(world, desktop.gameServices);
+                LeaderboardScreen.Watch(world, desktop.localGameServices, desktop.gameServices);
                 Autopilot.enabledByHost = host.hooks.autoplay;
                 CheatManager.enabledByHost = host.hooks.cheats;
                 GameScenes.Install(world);

@@ -30,6 +30,11 @@ public sealed class DesktopHost
     public string title = "Ravelo";
     /// <summary>The window asked for at start, 9:16; shrunk to fit a small monitor.</summary>
     public int windowWidth = 540, windowHeight = 960;
+    /// <summary>
+    /// The smallest window, either way: at a square of this size the interface's smallest captions are
+    /// still about 11 pixels tall, and every screen is laid out for it.
+    /// </summary>
+    public const int MinWindowSize = 540;
 
     string folder, folderNote;
 
@@ -84,8 +89,13 @@ public sealed class DesktopHost
             world.log.Error($"Ravelo stopped on an error: {e}");
             status = 1;
         }
-        if (status == 0) WriteScreenshot();
+        if (status == 0)
+        {
+            WriteScreenshot();
+            WriteUiDump();
+        }
         LogFrameTimes();
+        world.Shutdown(); // the game's quit calls (the save) run while its services are still open
         Shutdown();
         return status;
     }
@@ -127,7 +137,7 @@ public sealed class DesktopHost
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(MinWindowSize, MinWindowSize);
         FitToMonitor();
         GraphicsInfo.Fill(world.graphics, world.log);
         var noEvents = GlfwMouseEvents.Install();
@@ -150,7 +160,7 @@ public sealed class DesktopHost
         if (mh <= 0 || mw <= 0) return;
         float fit = MathF.Min(1f, MathF.Min(mh * 0.85f / windowHeight, mw * 0.85f / windowWidth));
         if (fit >= 1f) return;
-        int w = Math.Max(180, (int)(windowWidth * fit)), h = Math.Max(320, (int)(windowHeight * fit));
+        int w = Math.Max(MinWindowSize, (int)(windowWidth * fit)), h = Math.Max(MinWindowSize, (int)(windowHeight * fit));
         Raylib.SetWindowSize(w, h);
         var origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
@@ -280,6 +290,24 @@ public sealed class DesktopHost
         // Raylib's own screenshot call keeps only the file name; exporting the image keeps the whole path.
         if (Raylib.ExportImage(lastFrame!.Value, path)) world.log.Line($"Screenshot written to {path}");
         else world.log.Error($"Screenshot could not be written to {path}");
+    }
+
+    /// <summary>Writes the layout dump of the last frame's interface to <c>RAVELO_UI_DUMP</c>.</summary>
+    void WriteUiDump()
+    {
+        var path = hooks.uiDumpPath;
+        if (path == null) return;
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            UiDump.Write(world, path);
+            world.log.Line($"Interface layout written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.log.Error($"Interface layout could not be written to {path}: {e.Message}");
+        }
     }
 
     void LogFrameTimes()

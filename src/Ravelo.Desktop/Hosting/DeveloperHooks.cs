@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ravelo.Engine;
 
 namespace Ravelo.Desktop;
 
@@ -7,7 +8,8 @@ namespace Ravelo.Desktop;
 /// random generator, <c>RAVELO_EXIT_AFTER</c> quits after that many seconds of frame clock,
 /// <c>RAVELO_SCREENSHOT</c> writes a PNG of the last frame to that path, <c>RAVELO_AUTOPLAY</c> (any value
 /// but empty or "0") lets the autopilot play, <c>RAVELO_CHEATS</c> (likewise) lets the Tab key show the
-/// cheats button. (<c>RAVELO_DATA_DIR</c> is read
+/// cheats button, <c>RAVELO_UI_DUMP</c> writes the layout dump (<see cref="UiDump"/>) to that path on exit.
+/// (<c>RAVELO_DATA_DIR</c> is read
 /// by <see cref="DataFolder"/>.) A value that does not parse is reported and ignored.
 /// </summary>
 public sealed class DeveloperHooks
@@ -15,6 +17,7 @@ public sealed class DeveloperHooks
     public int? seed;
     public double? exitAfterSeconds;
     public string screenshotPath;
+    public string uiDumpPath;
     public bool autoplay;
     public bool cheats;
     public readonly List<string> problems = new();
@@ -37,6 +40,8 @@ public sealed class DeveloperHooks
         }
         var shot = environment("RAVELO_SCREENSHOT");
         if (!string.IsNullOrEmpty(shot)) hooks.screenshotPath = Path.GetFullPath(shot);
+        var dump = environment("RAVELO_UI_DUMP");
+        if (!string.IsNullOrEmpty(dump)) hooks.uiDumpPath = Path.GetFullPath(dump);
         hooks.autoplay = IsOn(environment("RAVELO_AUTOPLAY"));
         hooks.cheats = IsOn(environment("RAVELO_CHEATS"));
         return hooks;

@@ -7,7 +7,8 @@ namespace Ravelo.Desktop.Services;
 /// <summary>
 /// Analytics kept on disk: every event is appended to one file in the data folder as a JSON line
 /// <c>{"event": name, "time": local time with offset, "params": {…}, "data": {…}}</c>, the keys of
-/// both objects in the order the event gave them. A failed write is logged and the event dropped.
+/// both objects in the order the event gave them. A failed write drops the event; the first failure is
+/// an error, those that follow it are not logged again until a write succeeds.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics
 {
@@ -16,24 +17,32 @@ public sealed class JsonLinesAnalytics : IAnalytics
     readonly string path;
     readonly Log log;
     readonly Func<DateTime> clock;
+    readonly Action<string> forward;
+    bool failing;
 
-    public JsonLinesAnalytics(string dataFolder, Log log, Func<DateTime> clock)
+    /// <param name="forward">also given every event's line, or null</param>
+    public JsonLinesAnalytics(string dataFolder, Log log, Func<DateTime> clock, Action<string> forward = null)
     {
         path = Path.Combine(dataFolder, FileName);
         this.log = log;
         this.clock = clock;
+        this.forward = forward;
     }
 
     public void Send(AnalyticsEvent analyticsEvent)
     {
+        string line = ToJsonLine(analyticsEvent, clock());
+        forward?.Invoke(line);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path));
-            File.AppendAllText(path, ToJsonLine(analyticsEvent, clock()) + "\n");
+            File.AppendAllText(path, line + "\n");
+            failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Line("Analytics: cannot write event \"" + analyticsEvent.name + "\" to " + path + " (" + e.Message + ")");
+            if (!failing) log.Error("Analytics: cannot write event \"" + analyticsEvent.name + "\" to " + path + " (" + e.Message + "); events are dropped until a write succeeds");
+            failing = true;
         }
     }
 

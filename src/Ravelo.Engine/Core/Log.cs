@@ -8,6 +8,12 @@ public sealed class Log
 {
     readonly List<Action<string, bool>> sinks = new();
 
+    /// <summary>
+    /// Sees every error of every log in the process, whichever log it was written to (a test runner
+    /// fails a test on an error nobody expected, even one a component's own log swallowed).
+    /// </summary>
+    public static event Action<string> ErrorWritten;
+
     public void AddSink(Action<string, bool> sink) => sinks.Add(sink);
 
     public void Line(string text)
@@ -17,6 +23,7 @@ public sealed class Log
 
     public void Error(string text)
     {
+        ErrorWritten?.Invoke(text);
         foreach (var sink in sinks) sink(text, true);
     }
 }

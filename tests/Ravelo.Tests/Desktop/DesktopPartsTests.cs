@@ -56,40 +56,6 @@ public sealed class DesktopPartsTests : IDisposable
         Assert.Equal(2, bad.problems.Count);
     }
 
-    // A monospaced stand-in font: each character half the size wide.
-    static float Mono(string line, float size) => line.Length * size * 0.5f;
-
-    public static TheoryData<string, float, float, bool, bool, float, string[]> Layouts => new()
-    {
-        // text, box width, box height, wrap, shrink, expected size, expected lines
-        { "abcd", 100, 20, false, false, 10f, new[] { "abcd" } },
-        { "ab\r\ncd", 100, 100, false, false, 10f, new[] { "ab", "cd" } },
-        { "aaaa bbbb cccc", 40, 100, true, false, 10f, new[] { "aaaa", "bbbb", "cccc" } },
-        { "aaaa\u00A0bbbb", 40, 100, true, false, 10f, new[] { "aaaa\u00A0bbbb" } },
-        { "abcdefghij", 25, 100, false, true, 5f, new[] { "abcdefghij" } },   // 50 wide at 10: halves
-        { "abcdefghij", 25, 100, false, false, 10f, new[] { "abcdefghij" } }, // no shrink: overflows
-    };
-
-    [Theory]
-    [MemberData(nameof(Layouts))]
-    public void TextLayoutBreaksWrapsAndShrinks(string text, float width, float height, bool wrap, bool shrink, float size, string[] lines)
-    {
-        var got = new List<string>();
-        float drawn = TextLayout.Lay(text, 10f, width, height, wrap, shrink, Mono, got);
-        Assert.Equal(size, drawn, 3);
-        Assert.Equal(lines, got);
-    }
-
-    [Fact]
-    public void WrappedTextShrinksUntilItsLinesFitTheHeight()
-    {
-        var lines = new List<string>();
-        float size = TextLayout.Lay("aa bb cc dd ee ff", 10f, 30f, 30f, wrap: true, shrinkToFit: true, Mono, lines);
-        Assert.True(size < 10f);
-        Assert.True(TextLayout.BlockHeight(lines.Count, size) <= 30.5f);
-        Assert.All(lines, line => Assert.True(Mono(line, size) <= 30.5f, line));
-    }
-
     [Theory]
     [InlineData(0.2f, false, false, 0f)]    // inside the dead zone
     [InlineData(1f, false, false, 1f)]

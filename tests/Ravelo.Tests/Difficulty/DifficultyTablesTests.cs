@@ -96,6 +96,8 @@ public class DifficultyTablesTests : IDisposable
     public void ABrokenEntryIsLoggedWithItsFileAndPlaceAndThePlainTablesStandIn(string find, string replace, string expected)
     {
         Assert.Contains(find, Minimal);
+        LoggedErrors.Expect(expected);
+        LoggedErrors.Expect("difficulty.json: not used because of the errors above");
         var manager = Manager();
         manager.easyDuration = 55f;
         Assert.False(DifficultyTables.ApplyTables(manager, Minimal.Replace(find, replace), host.world.log));
@@ -111,6 +113,9 @@ public class DifficultyTablesTests : IDisposable
     [InlineData("{}", "difficulty.json: inner: is missing")]
     public void AMissingOrUnreadableFileAlsoFallsBackToThePlainTables(string text, string expected)
     {
+        LoggedErrors.Expect(expected);
+        if (text == "{}") LoggedErrors.Expect("difficulty.json: outer: is missing");
+        LoggedErrors.Expect("difficulty.json: not used because of the errors above");
         var manager = Manager();
         Assert.False(DifficultyTables.ApplyTables(manager, text, host.world.log));
         Assert.Contains(host.errors, e => e.StartsWith(expected));
@@ -135,6 +140,8 @@ public class DifficultyTablesTests : IDisposable
     {
         const string looks = """{ "looks": [ { "name": "Lagoon", "tube": "#2EC4B6", "fog": "#0B1D3A", "stripeFrequency": 1, "fogStart": 30, "fogEnd": 90 } ] }""";
         Assert.Single(DifficultyTables.ReadLooks(looks, host.world.log), l => l.name == "Lagoon" && l.background == Color.FromHex("#0B1D3A"));
+        LoggedErrors.Expect(expected);
+        LoggedErrors.Expect("track_looks.json: not used because of the errors above");
         var read = DifficultyTables.ReadLooks(looks.Replace(find, replace), host.world.log);
         Assert.Contains(host.errors, e => e.StartsWith(expected));
         Assert.Same(TrackLook.plain, Assert.Single(read));

@@ -46,18 +46,20 @@ public class JsonLinesAnalyticsTests
     }
 
     [Fact]
-    public void AFailedWriteIsLoggedAndTheGameGoesOn()
+    public void AFailedWriteIsAnErrorOnceAndTheGameGoesOn()
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("blocked"), "");
-        var lines = new List<string>();
+        var errors = new List<string>();
         var log = new Log();
-        log.AddSink((line, _) => lines.Add(line));
+        log.AddSink((line, isError) => { if (isError) errors.Add(line); });
         IAnalytics analytics = new JsonLinesAnalytics(folder.File("blocked"), log, () => DateTime.Now);
+        LoggedErrors.Expect("Analytics: cannot write event \"level_start\" to ");
 
         analytics.LevelStart(3, new EventData { { "revived_in_level", 0 } });
+        analytics.LevelStart(4, new EventData { { "revived_in_level", 0 } });
 
-        Assert.StartsWith("Analytics: cannot write event \"level_start\" to ", Assert.Single(lines));
+        Assert.StartsWith("Analytics: cannot write event \"level_start\" to ", Assert.Single(errors));
     }
 
     [Fact]

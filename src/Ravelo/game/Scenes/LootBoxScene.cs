@@ -153,7 +153,9 @@ public static class LootBoxScene
 
         // Buy: the offer, the price, the buy button and the way back.
         var buy = WidgetParts.Layer(canvas, "BuyLootBox");
-        UiFactory.LocLabel(buy, "Text", "LOOTBOX_BUY_TEXT", 54f, Color.white).Centered(bottom, new Vector2(0, -600), new Vector2(940, 90));
+        var offer = UiFactory.LocLabel(buy, "Text", "LOOTBOX_BUY_TEXT", 54f, Color.white);
+        offer.Centered(bottom, new Vector2(0, -600), new Vector2(940, 90));
+        dialog.buyText = offer.node.GetComponent<LocLabel>();
         WidgetParts.EmeraldIcon(buy, "PriceIcon", bottom, new Vector2(-60, -480), 70f);
         var cost = UiFactory.Label(buy, "Price", "", 72f, Color.white, TextAlign.Left);
         cost.Place(bottom, new Vector2(-10, -480), new Vector2(300, 100), new Vector2(0f, 0.5f));
