@@ -77,6 +77,7 @@ public class FocusTests : IDisposable
         Press(Key.Enter);
         Press(Key.Space);
         Assert.Equal(new[] { "0,0", "0,0" }, clicked);
+        Assert.Equal("Canvas/0,0", Assert.Single(UiDump.Capture(host.world), e => e.focused).path);
     }
 
     [Fact]
