@@ -36,23 +36,26 @@ public sealed class LeaderboardScreen : Component
     /// <summary>Counts the loads, so the answer to a tab left behind is dropped.</summary>
     int request;
 
-    /// <summary>Keeps watching <paramref name="services"/> for screen requests, across scene loads.</summary>
-    public static void Watch(World world, LocalGameServices services)
+    /// <summary>Keeps watching <paramref name="requests"/> for screen requests, across scene loads; the screen reads its boards from <paramref name="services"/>.</summary>
+    public static void Watch(World world, LocalGameServices requests, IGameServices services)
     {
         var node = new Node("LeaderboardScreenWatcher");
-        node.AddComponent<Watcher>().services = services;
+        var watcher = node.AddComponent<Watcher>();
+        watcher.requests = requests;
+        watcher.services = services;
         world.Add(node);
         world.DontDestroyOnLoad(node);
     }
 
     sealed class Watcher : Component
     {
-        public LocalGameServices services;
+        public LocalGameServices requests;
+        public IGameServices services;
         LeaderboardScreen open;
 
         public override void Update()
         {
-            var wanted = services.TakeScreenRequest();
+            var wanted = requests.TakeScreenRequest();
             if (wanted == null) return;
             if (open.Exists()) open.Show(wanted.Value.timeSpan);
             else open = Open(world, services, wanted.Value.leaderboardId, wanted.Value.timeSpan);
