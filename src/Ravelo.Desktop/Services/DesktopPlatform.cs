@@ -58,7 +58,7 @@ public sealed class DesktopPlatform : IDisposable
             log = log,
             persistentDataPath = dataFolder,
             storedSettings = storedSettings,
-            analytics = new JsonLinesAnalytics(dataFolder, log, clock, online == null ? null : online.QueueEvent),
+            analytics = new JsonLinesAnalytics(dataFolder, log, clock, DesktopDevice.AppVersion, online == null ? null : online.QueueEvent),
             remoteSettings = remoteSettings,
             advertising = advertising,
             notifications = notifications,
