@@ -25,9 +25,11 @@ public sealed class OnlineGameTests : IAsyncLifetime
     }
 
     /// <summary>The game on the headless host with the desktop's services, the server's address set as RAVELO_SERVER_URL.</summary>
-    void Boot()
+    /// <param name="prepare">writes into the data folder before the services start</param>
+    void Boot(Action<string> prepare = null)
     {
         h = new GameHarness();
+        prepare?.Invoke(h.dataFolder);
         var variables = new Dictionary<string, string> { [ServerClient.AddressVariable] = server.address.ToString() };
         desktop = new DesktopPlatform(h.world.log, h.world.mainThread, () => h.host.wallClock.Now, variables.GetValueOrDefault, h.dataFolder);
         var platform = h.platform.platform;
@@ -91,7 +93,6 @@ public sealed class OnlineGameTests : IAsyncLifetime
         await StepUntil(() => Rows().Count == 2);
         Assert.Equal(new[] { ("01", "Rival", "9"), ("02", identity.name + " " + LocManager.Text("PLAYER_YOU"), "5") },
             Rows().Select(r => (r.positionText.text, r.playerNameText.text, r.scoreText.text)).ToArray());
-        Assert.Empty(h.platform.errorLines);
     }
 
     [Fact]
@@ -121,7 +122,18 @@ public sealed class OnlineGameTests : IAsyncLifetime
         Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM events WHERE name = 'offline_test'"));
         Assert.Empty(desktop.online.outbox.Scores());
         Assert.Equal((null, null), desktop.online.outbox.NextBatch(100));
-        Assert.Empty(h.platform.errorLines);
+    }
+
+    [Fact]
+    public async Task ADamagedIdentityIsKeptAsideAndThePlayerRegistersAfresh()
+    {
+        LoggedErrors.Expect(ServerClient.IdentityFileName + " is damaged");
+        Boot(folder => File.WriteAllText(Path.Combine(folder, ServerClient.IdentityFileName), "{\"id\": \"7\", \"tok"));
+        await Sent();
+        Assert.NotNull(desktop.online.client.Identity);
+        var aside = Assert.Single(Directory.GetFiles(h.dataFolder, ServerClient.IdentityFileName + ".damaged-*"));
+        Assert.Equal("{\"id\": \"7\", \"tok", File.ReadAllText(aside));
+        Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM players"));
     }
 
     [Fact]

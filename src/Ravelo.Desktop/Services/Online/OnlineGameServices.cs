@@ -36,6 +36,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     TimeSpan retryAfter = FirstRetry;
     string wantedName;
     bool disposed;
+    bool eventsFailing;
+    /// <summary>Whether the last round reached the server: its failures are logged once until it answers again.</summary>
+    bool answering = true;
 
     public OnlineGameServices(LocalGameServices local, ServerClient client, ServerOutbox outbox, IStoredSettings storedSettings,
         string userName, Log log, MainThreadQueue mainThread)
@@ -84,7 +87,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         }
         catch (SqliteException e)
         {
-            log.Line("Game server: cannot queue the score " + score + " (" + e.Message + ")");
+            log.Error("Game server: cannot queue the score " + score + " (" + e.Message + "); it stays on the local board only");
             return;
         }
         Send();
@@ -96,10 +99,12 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         try
         {
             outbox.AddEvent(jsonLine);
+            eventsFailing = false;
         }
         catch (SqliteException e)
         {
-            log.Line("Game server: cannot queue an analytics event (" + e.Message + ")");
+            if (!eventsFailing) log.Error("Game server: cannot queue analytics events (" + e.Message + "); they are dropped until a queueing succeeds");
+            eventsFailing = true;
             return;
         }
         Send();
@@ -205,12 +210,13 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
             {
-                client.Note("Game server: " + client.Address + " does not answer (" + e.Message + "); trying again in " + retryAfter.TotalSeconds + " s");
+                if (answering) client.Note("Game server: " + client.Address + " does not answer (" + e.Message + "); scores and events wait in the outbox");
+                answering = false;
                 delivered = false;
             }
             catch (SqliteException e)
             {
-                client.Note("Game server: cannot read the outbox (" + e.Message + ")");
+                client.NoteError("Game server: cannot read the outbox (" + e.Message + ")");
                 delivered = false;
             }
             lock (gate)
@@ -223,6 +229,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                     return;
                 }
                 retryAfter = FirstRetry;
+                if (!answering) client.Note("Game server: " + client.Address + " answers again");
+                answering = true;
                 if (!sendAgain) return;
             }
         }
