@@ -36,6 +36,7 @@ public sealed class OnlineGameTests : IAsyncLifetime
         platform.gameServices = desktop.gameServices;
         platform.analytics = desktop.platform.analytics;
         platform.storedSettings = desktop.storedSettings;
+        platform.displayName = desktop.platform.displayName;
         h.BootMain();
     }
 
@@ -122,6 +123,55 @@ public sealed class OnlineGameTests : IAsyncLifetime
         Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM events WHERE name = 'offline_test'"));
         Assert.Empty(desktop.online.outbox.Scores());
         Assert.Equal((null, null), desktop.online.outbox.NextBatch(100));
+    }
+
+    [Fact]
+    public async Task TheNameTypedInSettingsIsKeptAndTheServerRenamesThePlayer()
+    {
+        Boot();
+        await Sent();
+        h.host.StepSeconds(1); // the scene's fade-in
+        var dialog = UIManager.uiManagerRef.mainMenuPannel.parent.Find("SettingsDialog").GetComponent<SettingsDialog>();
+        dialog.Open();
+        h.host.Step();
+        var field = dialog.nameField;
+        Assert.Equal(desktop.online.client.Identity.name, field.text);
+
+        void Type(string text)
+        {
+            foreach (char c in text) h.world.input.Type(c);
+            h.host.Step();
+        }
+        void Press(Key key)
+        {
+            h.world.input.SetKey(key, true);
+            h.host.Step();
+            h.world.input.SetKey(key, false);
+            h.host.Step();
+        }
+        h.host.Tap(field.node.GetComponent<Widget>());
+        Assert.True(field.editing);
+        for (int i = 0; i < 30; i++) Press(Key.Backspace);
+        Type("Ana;");       // ';' cannot be in a name
+        Press(Key.Backspace);
+        Type("na  S.");
+        Assert.Equal("Anna  S." + TextField.Caret, field.label.text);
+        Press(Key.Enter);
+        Assert.False(field.editing);
+        Assert.True(dialog.node.activeInHierarchy); // Backspace, the back key, edited the name instead of closing the dialog
+        Assert.Equal("Anna S.", field.text);
+        Assert.Equal("Anna S.", desktop.storedSettings.GetString(OnlineGameServices.DisplayNameKey, ""));
+
+        // Escape gives up an edit.
+        h.host.Tap(field.node.GetComponent<Widget>());
+        Type("zz");
+        Press(Key.Escape);
+        Assert.Equal("Anna S.", field.text);
+        Assert.True(dialog.node.activeInHierarchy);
+
+        await Sent();
+        Assert.Equal("Anna S.", desktop.online.client.Identity.name);
+        Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM players WHERE name = 'Anna S.'"));
     }
 
     [Fact]
