@@ -43,9 +43,5 @@ public static class Program
     }
 
     /// <summary>The quality the player chose before, read ahead of the window (multisampling is fixed when it opens).</summary>
-    static int StoredQuality(string dataFolder)
-    {
-        using var settings = new SqliteStoredSettings(dataFolder, new Log());
-        return settings.HasKey(SettingsManager.QualityKey) ? settings.GetInt(SettingsManager.QualityKey) : 1;
-    }
+    static int StoredQuality(string dataFolder) => SqliteStoredSettings.Peek(dataFolder, SettingsManager.QualityKey) ?? 1;
 }
