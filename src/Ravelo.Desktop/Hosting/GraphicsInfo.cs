@@ -14,13 +14,14 @@ static class GraphicsInfo
     const int GLX_RENDERER_VIDEO_MEMORY_MESA = 0x8187;
     const uint GL_GPU_MEMORY_INFO_TOTAL_AVAILABLE_MEMORY_NVX = 0x9048;
 
-    public static unsafe void Fill(GraphicsSettings graphics, Log log)
+    /// <summary>Fills the device facts; returns the device as one line ("OpenGL 4.5 ... on llvmpipe (Mesa)").</summary>
+    public static unsafe string Fill(GraphicsSettings graphics, Log log)
     {
         if (!NativeLibrary.TryLoad(GlLibraryName(), out var gl) ||
             !NativeLibrary.TryGetExport(gl, "glGetString", out var getStringPtr))
         {
             log.Line("Graphics: OpenGL version unknown; keeping the default device facts");
-            return;
+            return "OpenGL unknown";
         }
         var getString = (delegate* unmanaged[Cdecl]<uint, byte*>)getStringPtr;
         string Text(uint name) => Marshal.PtrToStringUTF8((IntPtr)getString(name)) ?? "";
@@ -33,8 +34,9 @@ static class GraphicsInfo
         var memory = VideoMemoryMB(gl, Text(GL_VENDOR).Contains("NVIDIA", StringComparison.OrdinalIgnoreCase));
         if (memory > 0) graphics.graphicsMemoryMB = memory;
 
-        log.Line($"Graphics: OpenGL {version} on {renderer} ({Text(GL_VENDOR)}); shader level {graphics.shaderLevel}, " +
-                 (memory > 0 ? $"{memory} MB" : "memory unknown"));
+        var device = $"OpenGL {version} on {renderer} ({Text(GL_VENDOR)})";
+        log.Line($"Graphics: {device}; shader level {graphics.shaderLevel}, " + (memory > 0 ? $"{memory} MB" : "memory unknown"));
+        return device;
     }
 
     static string GlLibraryName() =>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Ravelo.Progression;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -61,6 +62,37 @@ public sealed class DesktopProgramTests : IDisposable
         var counts = pixels.GroupBy(p => p).Select(g => g.Count()).OrderByDescending(n => n).ToArray();
         Assert.True(counts.Length > 500, $"only {counts.Length} distinct colours: the frame looks blank");
         Assert.True(counts[0] < pixels.Length * 0.9, "one colour covers nine tenths of the frame");
+    }
+
+    [SkippableFact]
+    public void AnExceptionThatEscapesTheGameLeavesACrashReportAndNoLaterSave()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null, "xvfb-run is not installed (apt-get install xvfb xauth): no virtual display for the window test");
+
+        var alsaConfig = Path.Combine(temp, "asound.conf");
+        File.WriteAllText(alsaConfig, "pcm.!default { type null }\n");
+        // The autopilot is playing a level when the host fails; the save must stay as the game last wrote it.
+        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopDll,
+            "--data-dir", temp, "--autoplay", "--crash-after", "4" }, new() { ["ALSA_CONFIG_PATH"] = alsaConfig });
+
+        Assert.Equal(1, run.exitCode);
+        var report = Assert.Single(Directory.GetFiles(temp, "crash-*.txt"));
+        Assert.Matches(@"crash-\d{8}-\d{6}\.txt$", report);
+        Assert.Equal(new[] { $"Ravelo stopped on an error; the crash report is {report}" },
+            run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var text = File.ReadAllText(report);
+        Assert.StartsWith($"Ravelo {Ravelo.Desktop.Services.DesktopDevice.AppVersion} stopped on an error at ", text);
+        Assert.Matches(@"\nSystem: .+\(X64\), \.NET ", text);
+        Assert.Matches(@"\nGraphics: OpenGL \d\.\d", text);
+        Assert.Contains("System.InvalidOperationException: A failure staged by RAVELO_CRASH_AFTER=4", text);
+        Assert.Contains("Scene \"Main\" loaded", text);
+
+        // Nothing wrote the save once the exception was thrown: its last write came before the report,
+        // and it still reads back whole.
+        var save = Path.Combine(temp, "player.dat");
+        Assert.True(File.GetLastWriteTimeUtc(save) < File.GetLastWriteTimeUtc(report), "player.dat was written after the crash");
+        Assert.Equal(SaveFileStatus.Loaded, new SaveFile(save, new Ravelo.Engine.Log(), () => DateTime.Now).Load(out _));
     }
 
     [SkippableFact]

@@ -18,7 +18,7 @@ public class LeaderboardScreenTests
         services.Authenticate(true, _ => { });
         services.ReportScore(6, "global", _ => { });
         now = now.AddDays(2); // Friday: the score is of this week, not of today
-        LeaderboardScreen.Watch(host.world, services);
+        LeaderboardScreen.Watch(host.world, services, services);
 
         services.ShowLeaderboardUI("global", LeaderboardTimeSpan.Weekly);
         // The database answers on a thread of its own; the screen asks for the board, then for its names.
