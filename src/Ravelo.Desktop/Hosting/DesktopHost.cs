@@ -43,6 +43,7 @@ public sealed class DesktopHost
     /// <summary>Reads a setting of the program (the command line's options over the process environment).</summary>
     public readonly Func<string, string> environment;
     string folder, folderNote;
+    DataFolderLock folderLock;
 
     public DesktopHost(Func<string, string> environment = null)
     {
@@ -71,8 +72,19 @@ public sealed class DesktopHost
     public int Run(Action<World> install, string firstScene)
     {
         hooks = DeveloperHooks.FromEnvironment(environment);
+        // Held until the process ends, past the services' last writes after Run.
+        folderLock = DataFolderLock.Take(dataFolder, out bool anotherCopy, out string lockProblem);
+        if (anotherCopy)
+        {
+            using var console = new DesktopLog(world.log, null); // the log file is the other copy's
+            world.log.Line($"Ravelo is already running on the data folder {dataFolder}; close that copy first, " +
+                           "or start this one with another folder (--data-dir DIR)");
+            return 1;
+        }
         var crashReport = new CrashReport(world.log, dataFolder);
         using var logFiles = new DesktopLog(world.log, dataFolder);
+        if (lockProblem != null)
+            world.log.Line($"Data folder lock cannot be made ({lockProblem}); a second copy on this folder would not be stopped");
         if (folderNote != null) world.log.Line(folderNote);
         foreach (var problem in hooks.problems) world.log.Line(problem);
         if (hooks.seed is int seed)
