@@ -8,10 +8,14 @@ namespace Ravelo.Desktop;
 /// <summary>The game on the desktop: the window host, the desktop services, and the game's scenes.</summary>
 public static class Program
 {
-    public static int Main()
+    public static int Main() => Run(new DesktopHost());
+
+    /// <summary>Runs the game in <paramref name="host"/> (a benchmark sets its window size and hooks first).</summary>
+    public static int Run(DesktopHost host)
     {
-        var host = new DesktopHost();
-        host.world.graphics.qualityLevel = StoredQuality(host.dataFolder);
+        var stored = StoredQuality(host.dataFolder);
+        host.world.graphics.qualityLevel = stored ?? 1;
+        host.qualityUndecided = stored == null;
         DesktopPlatform desktop = null;
         try
         {
@@ -43,9 +47,9 @@ public static class Program
     }
 
     /// <summary>The quality the player chose before, read ahead of the window (multisampling is fixed when it opens).</summary>
-    static int StoredQuality(string dataFolder)
+    static int? StoredQuality(string dataFolder)
     {
         using var settings = new SqliteStoredSettings(dataFolder, new Log());
-        return settings.HasKey(SettingsManager.QualityKey) ? settings.GetInt(SettingsManager.QualityKey) : 1;
+        return settings.HasKey(SettingsManager.QualityKey) ? settings.GetInt(SettingsManager.QualityKey) : null;
     }
 }
