@@ -122,7 +122,7 @@ static class WindowBench
         };
         float[] bare = null;
         host.afterLastFrame = () => bare = Replay(host, recording);
-        int status = Ravelo.Desktop.Program.Run(host);
+        int status = Ravelo.Desktop.Program.Run(host, Environment.GetEnvironmentVariable);
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
         if (status != 0 || measured.Count < MeasuredFrames)
@@ -188,7 +188,7 @@ static class WindowBench
             process.Refresh();
             end = process.WorkingSet64 / 1048576.0;
         };
-        int status = Ravelo.Desktop.Program.Run(host);
+        int status = Ravelo.Desktop.Program.Run(host, Environment.GetEnvironmentVariable);
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
         if (status != 0) return status;

@@ -11,7 +11,8 @@ namespace Ravelo.Desktop;
 /// portrait window, installs the game, loads its first scene and runs frames until the window
 /// closes (or <c>RAVELO_EXIT_AFTER</c> seconds of frame clock have passed). Each frame it reads the
 /// window size, focus and input, runs the world with drawing as its drawing step, plays the audio
-/// and keeps to the world's frame-rate target.
+/// and keeps to the world's frame-rate target. An exception that escapes the game ends the run at
+/// once with a crash report: no further frame runs, so nothing is saved from a state half updated.
 /// </summary>
 /// <example>
 /// <code>
@@ -36,14 +37,28 @@ public sealed class DesktopHost
     public bool qualityUndecided;
     /// <summary>The window asked for at start, 9:16; shrunk to fit a small monitor.</summary>
     public int windowWidth = 540, windowHeight = 960;
+    /// <summary>The window mode asked for on the command line: full screen, windowed, or null for the usual window.</summary>
+    public bool? fullscreen;
+    /// <summary>
+    /// The smallest window, either way: at a square of this size the interface's smallest captions are
+    /// still about 11 pixels tall, and every screen is laid out for it.
+    /// </summary>
+    public const int MinWindowSize = 540;
 
+    /// <summary>Reads a setting of the program (the command line's options over the process environment).</summary>
+    public readonly Func<string, string> environment;
     string folder, folderNote;
+
+    public DesktopHost(Func<string, string> environment = null)
+    {
+        this.environment = environment ?? Environment.GetEnvironmentVariable;
+    }
 
     /// <summary>
     /// The persistent data folder, created if missing. It may be read before <see cref="Run"/> (to read
     /// the stored quality, say); a problem with it is logged once the log is set up.
     /// </summary>
-    public string dataFolder => folder ??= DataFolder.Resolve(Environment.GetEnvironmentVariable, out folderNote);
+    public string dataFolder => folder ??= DataFolder.Resolve(environment, out folderNote);
     public DeveloperHooks hooks { get; private set; }
     /// <summary>Work time of each frame in milliseconds (waiting for the frame-rate target excluded).</summary>
     public readonly List<float> frameMilliseconds = new();
@@ -69,7 +84,8 @@ public sealed class DesktopHost
     /// <summary>Runs the game; returns the process exit status (0 after a normal close).</summary>
     public int Run(Action<World> install, string firstScene)
     {
-        hooks = DeveloperHooks.FromEnvironment(Environment.GetEnvironmentVariable);
+        hooks = DeveloperHooks.FromEnvironment(environment);
+        var crashReport = new CrashReport(world.log, dataFolder);
         using var logFiles = new DesktopLog(world.log, dataFolder);
         if (folderNote != null) world.log.Line(folderNote);
         foreach (var problem in hooks.problems) world.log.Line(problem);
@@ -85,24 +101,41 @@ public sealed class DesktopHost
             return 1;
         }
         DesktopLog.RouteRaylib(world.log);
-        if (!OpenWindow()) return 1;
+        if (!OpenWindow(crashReport)) return 1;
 
+        // An exception on another thread ends the process too; it leaves the same report first.
+        UnhandledExceptionEventHandler onOtherThread = (_, e) =>
+        {
+            crashReport.Write(e.ExceptionObject as Exception ?? new Exception(e.ExceptionObject?.ToString()), DateTime.Now, world.log);
+            Environment.Exit(1);
+        };
+        AppDomain.CurrentDomain.UnhandledException += onOtherThread;
         using var interrupt = CloseOnSignal(PosixSignal.SIGINT);
         using var terminate = CloseOnSignal(PosixSignal.SIGTERM);
         int status;
+        bool crashed = false;
         try
         {
             status = Start(install, firstScene) ? Loop() : 1;
         }
         catch (Exception e)
         {
-            world.log.Error($"Ravelo stopped on an error: {e}");
+            // Whatever escapes the game's own error handling: the state may be half updated, so the
+            // run ends here, with no further frame and no quit calls, and so no save written from it.
+            crashReport.Write(e, DateTime.Now, world.log);
+            crashed = true;
             status = 1;
         }
-        if (status == 0) WriteScreenshot();
+        if (status == 0)
+        {
+            WriteScreenshot();
+            WriteUiDump();
+        }
         LogFrameTimes();
+        if (!crashed) world.Shutdown(); // the game's quit calls (the save) run while its services are still open
         if (status == 0) afterLastFrame?.Invoke();
         Shutdown();
+        AppDomain.CurrentDomain.UnhandledException -= onOtherThread;
         return status;
     }
 
@@ -126,7 +159,7 @@ public sealed class DesktopHost
         }
     }
 
-    bool OpenWindow()
+    bool OpenWindow(CrashReport crashReport)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Multisampling is a property of the window, so the stored quality decides it.
@@ -145,10 +178,14 @@ public sealed class DesktopHost
             world.log.Error("Ravelo could not open its window (OpenGL 3.3 is needed)");
             return false;
         }
-        GraphicsInfo.Fill(world.graphics, world.log);
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        Raylib.SetWindowMinSize(180, 320);
-        FitToMonitor();
+        Raylib.SetWindowMinSize(MinWindowSize, MinWindowSize);
+        if (fullscreen == true) Raylib.ToggleBorderlessWindowed();
+        else FitToMonitor();
+        crashReport.graphics = GraphicsInfo.Fill(world.graphics, world.log);
+        var noEvents = GlfwMouseEvents.Install();
+        world.log.Line(noEvents == null ? "Mouse buttons read from the window's events" : $"Mouse buttons sampled once a frame ({noEvents})");
 
         scene = new SceneRenderer(world.log);
         fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), world.log);
@@ -160,6 +197,20 @@ public sealed class DesktopHost
         return true;
     }
 
+    /// <summary>The window's icon, the same picture as the installed program's (drawn by tools/icon/draw_icon.py).</summary>
+    void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "icons", "ravelo-64.png");
+        if (!File.Exists(path))
+        {
+            world.log.Line($"Window icon {path} is missing; the window keeps the desktop's default icon");
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
     void FitToMonitor()
     {
         int monitor = Raylib.GetCurrentMonitor();
@@ -167,7 +218,7 @@ public sealed class DesktopHost
         if (mh <= 0 || mw <= 0) return;
         float fit = MathF.Min(1f, MathF.Min(mh * 0.85f / windowHeight, mw * 0.85f / windowWidth));
         if (fit >= 1f) return;
-        int w = Math.Max(180, (int)(windowWidth * fit)), h = Math.Max(320, (int)(windowHeight * fit));
+        int w = Math.Max(MinWindowSize, (int)(windowWidth * fit)), h = Math.Max(MinWindowSize, (int)(windowHeight * fit));
         Raylib.SetWindowSize(w, h);
         var origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
@@ -255,6 +306,8 @@ public sealed class DesktopHost
     /// <summary>Draws one frame: the 3D scene, the glow of the high preset, the interface.</summary>
     void DrawFrame(bool capture)
     {
+        if (hooks.crashAfterSeconds is double crashAt && world.clock.time >= crashAt)
+            throw new InvalidOperationException($"A failure staged by RAVELO_CRASH_AFTER={crashAt}");
         world.ui.Layout();
         Raylib.BeginDrawing();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -306,6 +359,24 @@ public sealed class DesktopHost
         // Raylib's own screenshot call keeps only the file name; exporting the image keeps the whole path.
         if (Raylib.ExportImage(lastFrame!.Value, path)) world.log.Line($"Screenshot written to {path}");
         else world.log.Error($"Screenshot could not be written to {path}");
+    }
+
+    /// <summary>Writes the layout dump of the last frame's interface to <c>RAVELO_UI_DUMP</c>.</summary>
+    void WriteUiDump()
+    {
+        var path = hooks.uiDumpPath;
+        if (path == null) return;
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            UiDump.Write(world, path);
+            world.log.Line($"Interface layout written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.log.Error($"Interface layout could not be written to {path}: {e.Message}");
+        }
     }
 
     void LogFrameTimes()

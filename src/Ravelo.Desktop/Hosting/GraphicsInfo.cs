@@ -24,14 +24,14 @@ static class GraphicsInfo
     };
     const uint GL_GPU_MEMORY_INFO_TOTAL_AVAILABLE_MEMORY_NVX = 0x9048;
 
-    /// <summary>Fills the device facts; true when the renderer is a software renderer or a virtual GPU.</summary>
-    public static unsafe bool Fill(GraphicsSettings graphics, Log log)
+    /// <summary>Fills the device facts; returns the device as one line ("OpenGL 4.5 ... on llvmpipe (Mesa)").</summary>
+    public static unsafe string Fill(GraphicsSettings graphics, Log log)
     {
         if (!NativeLibrary.TryLoad(GlLibraryName(), out var gl) ||
             !NativeLibrary.TryGetExport(gl, "glGetString", out var getStringPtr))
         {
             log.Line("Graphics: OpenGL version unknown; keeping the default device facts");
-            return false;
+            return "OpenGL unknown";
         }
         var getString = (delegate* unmanaged[Cdecl]<uint, byte*>)getStringPtr;
         string Text(uint name) => Marshal.PtrToStringUTF8((IntPtr)getString(name)) ?? "";
@@ -46,10 +46,11 @@ static class GraphicsInfo
         if (belowRealGpu) graphics.graphicsMemoryMB = 0;
         else if (memory > 0) graphics.graphicsMemoryMB = memory;
 
-        log.Line($"Graphics: OpenGL {version} on {renderer} ({Text(GL_VENDOR)}); shader level {graphics.shaderLevel}, " +
+        var device = $"OpenGL {version} on {renderer} ({Text(GL_VENDOR)})";
+        log.Line($"Graphics: {device}; shader level {graphics.shaderLevel}, " +
                  (belowRealGpu ? "software or virtual renderer, no graphics memory of its own"
                   : memory > 0 ? $"{memory} MB" : "memory unknown"));
-        return belowRealGpu;
+        return device;
     }
 
     /// <summary>Whether a GL renderer string names a software renderer or a virtual GPU.</summary>

@@ -7,10 +7,11 @@ namespace Ravelo.Desktop;
 /// <summary>
 /// Hands the player's input to the engine once per frame: the mouse's left button as pointer 0
 /// (press, moves while held, release, in window pixels), the steering and menu keys, and the first
-/// gamepad's left stick (dead zone 0.25), shoulders or d-pad as the steering axis and its south face
-/// button. On the desktop Raylib reports a touch only as an echo of the mouse, so touches are not
-/// read separately. Raylib samples the button once per frame: a press and release that both arrive
-/// between two frames (a synthetic click) go unseen.
+/// gamepad: its left stick (dead zone 0.25), shoulders or d-pad as the steering axis, its face and
+/// start buttons, and the d-pad or the stick pushed as the four directions that move the focus. On the desktop Raylib reports a touch only as an echo of the mouse, so touches are not
+/// read separately. The button's presses and releases come from the window's own events
+/// (<see cref="GlfwMouseEvents"/>), each one in order, so a click that starts and ends between two
+/// frames still reaches the game; where they are not available the button is sampled once a frame.
 /// </summary>
 sealed class DesktopInput
 {
@@ -25,7 +26,8 @@ sealed class DesktopInput
     };
 
     readonly Dictionary<Key, bool> keyState = new();
-    bool mouseHeld;
+    readonly List<GlfwMouseEvents.ButtonEvent> buttonEvents = new();
+    bool mouseHeld, gamepadSeen;
 
     public void Read(InputState input)
     {
@@ -41,23 +43,41 @@ sealed class DesktopInput
         mouseHeld = false;
         foreach (var (_, engine) in Keys) input.SetKey(engine, false);
         input.gamepadAxis = 0f;
-        input.gamepadButtonSouth = false;
+        foreach (var (_, pad) in PadButtons) input.SetPadButton(pad, false);
+        foreach (var pad in StickDirections) input.SetPadButton(pad, false);
     }
 
     /// <summary>
     /// On regaining focus: a button already down is the click that focused the window, not a press
     /// in the game; its release is ignored too, as the engine never saw the pointer go down.
     /// </summary>
-    public void IgnoreHeldPress() => mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+    public void IgnoreHeldPress()
+    {
+        GlfwMouseEvents.Clear();
+        mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+    }
 
     void ReadMouse(InputState input)
     {
         var position = Raylib.GetMousePosition();
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !mouseHeld) input.PointerDown(0, position);
-        else if (down) input.PointerMove(0, position);
-        else if (mouseHeld) input.PointerUp(0, position);
-        mouseHeld = down;
+        if (!GlfwMouseEvents.installed)
+        {
+            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (down && !mouseHeld) input.PointerDown(0, position);
+            else if (down) input.PointerMove(0, position);
+            else if (mouseHeld) input.PointerUp(0, position);
+            mouseHeld = down;
+            return;
+        }
+        GlfwMouseEvents.Drain(buttonEvents);
+        foreach (var e in buttonEvents)
+        {
+            if (e.button != (int)MouseButton.Left || e.down == mouseHeld) continue;
+            if (e.down) input.PointerDown(0, e.position);
+            else input.PointerUp(0, e.position);
+            mouseHeld = e.down;
+        }
+        if (mouseHeld) input.PointerMove(0, position);
     }
 
     void ReadKeys(InputState input)
@@ -74,19 +94,43 @@ sealed class DesktopInput
         foreach (var (key, down) in keyState) input.SetKey(key, down);
     }
 
-    static void ReadGamepad(InputState input)
+    static readonly (GamepadButton raylib, PadButton engine)[] PadButtons =
+    {
+        (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.MiddleRight, PadButton.Start),
+    };
+    static readonly PadButton[] StickDirections = { PadButton.Left, PadButton.Right, PadButton.Up, PadButton.Down };
+
+    /// <summary>A stick push counts as a d-pad press past this deflection, and lets go below <see cref="StickRelease"/>.</summary>
+    public const float StickPress = 0.5f, StickRelease = 0.3f;
+
+    void ReadGamepad(InputState input)
     {
         if (!Raylib.IsGamepadAvailable(0))
         {
-            input.gamepadAxis = 0f;
-            input.gamepadButtonSouth = false;
+            if (gamepadSeen) ReleaseAll(input);
+            gamepadSeen = false;
             return;
         }
-        input.gamepadAxis = SteeringAxis(
-            Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX),
+        gamepadSeen = true;
+        float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        input.gamepadAxis = SteeringAxis(x,
             Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft),
             Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight));
-        input.gamepadButtonSouth = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+        if (MathF.Abs(x) > StickDeadZone || MathF.Abs(y) > StickDeadZone) input.UsedDevice(InputDevice.Gamepad);
+        foreach (var (raylib, engine) in PadButtons) input.SetPadButton(engine, Raylib.IsGamepadButtonDown(0, raylib));
+        Direction(input, PadButton.Left, -x, GamepadButton.LeftFaceLeft);
+        Direction(input, PadButton.Right, x, GamepadButton.LeftFaceRight);
+        Direction(input, PadButton.Up, -y, GamepadButton.LeftFaceUp);
+        Direction(input, PadButton.Down, y, GamepadButton.LeftFaceDown);
+    }
+
+    /// <summary>A d-pad direction: its button, or the stick pushed that way (with a gap between press and release).</summary>
+    static void Direction(InputState input, PadButton pad, float push, GamepadButton dpad)
+    {
+        bool held = Raylib.IsGamepadButtonDown(0, dpad) || push > (input.GetPadButton(pad) ? StickRelease : StickPress);
+        input.SetPadButton(pad, held);
     }
 
     /// <summary>

@@ -3,29 +3,20 @@ using Ravelo.Platform;
 
 namespace Ravelo.Desktop.Services;
 
-/// <summary>Sharing on the desktop copies the text to the window's clipboard and says so.</summary>
+/// <summary>Sharing on the desktop copies the text to the clipboard and says so.</summary>
 public sealed class ClipboardSharing : ISharing
 {
     readonly Log log;
-    readonly Action<string> copyToClipboard;
+    readonly IClipboard clipboard;
 
-    /// <param name="copyToClipboard">puts a text on the clipboard (the window's; null where there is none)</param>
-    public ClipboardSharing(Log log, Action<string> copyToClipboard)
+    public ClipboardSharing(Log log, IClipboard clipboard)
     {
         this.log = log;
-        this.copyToClipboard = copyToClipboard;
+        this.clipboard = clipboard;
     }
 
     public void ShareText(string text, string chooserTitle)
     {
-        try
-        {
-            copyToClipboard?.Invoke(text ?? "");
-            log.Line("Share text copied to clipboard");
-        }
-        catch (Exception e)
-        {
-            log.Error("Share text could not be copied to the clipboard: " + e.Message);
-        }
+        if (clipboard.CopyText(text)) log.Line("Share text copied to clipboard");
     }
 }

@@ -1,3 +1,4 @@
+using Ravelo.Desktop.Services.Online;
 using Ravelo.Engine;
 using Ravelo.Platform;
 
@@ -17,46 +18,62 @@ public sealed class DesktopPlatform : IDisposable
     public readonly SqliteStoredSettings storedSettings;
     public readonly HttpRemoteSettings remoteSettings;
     public readonly SqliteLocalNotifications notifications;
-    public readonly LocalGameServices gameServices;
+    /// <summary>The local board and profile, always there; the leaderboard screen takes its requests from it.</summary>
+    public readonly LocalGameServices localGameServices;
+    /// <summary>The game's server behind the game services; null when no server address is set.</summary>
+    public readonly OnlineGameServices online;
+    public readonly IGameServices gameServices;
     public readonly DesktopDevice device;
+    public readonly DesktopClipboard clipboard;
     public readonly ClipboardSharing sharing;
     public readonly SimulatedAdNetwork advertising;
 
     /// <param name="clock">the local wall clock</param>
     /// <param name="environment">reads an environment variable; null when unset</param>
     /// <param name="dataFolder">the persistent data folder, created and writable</param>
-    /// <param name="copyToClipboard">puts a shared text on the clipboard</param>
+    /// <param name="copyToClipboard">puts a text on the window's clipboard</param>
     /// <param name="world">the running world, in which the simulated adverts are shown</param>
     public DesktopPlatform(Log log, MainThreadQueue mainThread, Func<DateTime> clock, Func<string, string> environment,
         string dataFolder, Action<string> copyToClipboard = null, World world = null)
     {
         this.dataFolder = dataFolder;
         storedSettings = new SqliteStoredSettings(dataFolder, log);
-        remoteSettings = new HttpRemoteSettings(dataFolder, HttpRemoteSettings.ResolveAddress(environment, storedSettings), log, mainThread);
+        var server = ServerClient.ResolveAddress(environment, storedSettings, log);
+        remoteSettings = new HttpRemoteSettings(dataFolder, HttpRemoteSettings.ResolveAddress(environment, storedSettings, server), log, mainThread);
         notifications = new SqliteLocalNotifications(dataFolder, log);
-        gameServices = new LocalGameServices(dataFolder, Environment.UserName, log, mainThread, clock);
+        localGameServices = new LocalGameServices(dataFolder, Environment.UserName, log, mainThread, clock);
+        if (server != null)
+        {
+            log.Line("Game server: " + server);
+            online = new OnlineGameServices(localGameServices, new ServerClient(server, dataFolder, log, mainThread), new ServerOutbox(dataFolder, log),
+                storedSettings, Environment.UserName, log, mainThread);
+        }
+        gameServices = (IGameServices)online ?? localGameServices;
         device = new DesktopDevice(environment);
-        sharing = new ClipboardSharing(log, copyToClipboard);
+        clipboard = new DesktopClipboard(log, copyToClipboard);
+        sharing = new ClipboardSharing(log, clipboard);
         if (world != null) advertising = new SimulatedAdNetwork(world);
         platform = new GamePlatform
         {
             log = log,
             persistentDataPath = dataFolder,
             storedSettings = storedSettings,
-            analytics = new JsonLinesAnalytics(dataFolder, log, clock),
+            analytics = new JsonLinesAnalytics(dataFolder, log, clock, DesktopDevice.AppVersion, online == null ? null : online.QueueEvent),
             remoteSettings = remoteSettings,
             advertising = advertising,
             notifications = notifications,
             gameServices = gameServices,
             device = device,
-            urlOpener = new DesktopUrlOpener(log, DesktopUrlOpener.StartProcess),
+            urlOpener = new DesktopUrlOpener(log, mainThread, DesktopUrlOpener.StartProcess),
             sharing = sharing,
+            clipboard = clipboard,
         };
     }
 
     public void Dispose()
     {
-        gameServices.Dispose();
+        online?.Dispose();
+        localGameServices.Dispose();
         notifications.Dispose();
         remoteSettings.Dispose();
         storedSettings.Dispose();

@@ -12,8 +12,8 @@ namespace Ravelo.Desktop;
 /// </summary>
 sealed class FontSet : ITextMeasurer, IDisposable
 {
-    static readonly int[] LadderSizes = { 12, 15, 19, 24, 30, 38, 48, 60, 76, 96, 120, 152 };
-    const int MeasureSize = 96;
+    /// <summary>The pixel sizes glyph atlases are built at (the headless measurer copies them).</summary>
+    public static readonly int[] LadderSizes = { 12, 15, 19, 24, 30, 38, 48, 60, 76, 96, 120, 152 };
 
     static readonly int[] Codepoints = BuildCodepoints();
 
@@ -68,15 +68,8 @@ sealed class FontSet : ITextMeasurer, IDisposable
     }
 
     /// <summary>Width in pixels of one line drawn at <paramref name="pixelSize"/> from its own atlas.</summary>
-    public float MeasurePixels(string line, float pixelSize, bool bold) =>
-        line.Length == 0 ? 0f : Raylib.MeasureTextEx(Get(bold, pixelSize), line, pixelSize, 0f).X;
-
-    /// <summary>Width in the font size's own units, for the engine and the game.</summary>
-    public float MeasureWidth(string text, float fontSize, bool bold)
-    {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0f) return 0f;
-        return Raylib.MeasureTextEx(Load(bold, MeasureSize), text, MeasureSize, 0f).X * fontSize / MeasureSize;
-    }
+    public float MeasureWidth(string line, float pixelSize, bool bold) =>
+        string.IsNullOrEmpty(line) || pixelSize <= 0f ? 0f : Raylib.MeasureTextEx(Get(bold, pixelSize), line, pixelSize, 0f).X;
 
     public void Dispose()
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Ravelo.Engine;
 using EngineColor = Ravelo.Engine.Color;
@@ -18,21 +17,10 @@ sealed class UiRenderer : IDisposable
 {
     const int Triangles = 0x0004; // RL_TRIANGLES
 
-    sealed class LaidOut
-    {
-        public string text;
-        public float pixelSize, width, height;
-        public bool wrap, shrink, bold;
-        public float drawSize;
-        public readonly List<string> lines = new();
-        public readonly List<float> widths = new();
-    }
-
     readonly FontSet fonts;
     readonly string spriteFolder;
     readonly Ravelo.Engine.Log log;
     readonly Dictionary<string, Texture2D?> sprites = new();
-    readonly ConditionalWeakTable<Label, LaidOut> layouts = new();
     readonly List<Vector2> fan = new();
 
     public UiRenderer(FontSet fonts, string spriteFolder, Ravelo.Engine.Log log)
@@ -51,22 +39,43 @@ sealed class UiRenderer : IDisposable
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (canvas.isActiveAndEnabled) DrawNode(canvas.node, isCanvasRoot: true);
+            if (canvas.isActiveAndEnabled) DrawNode(world, canvas.node, isCanvasRoot: true);
         }
+        DrawFocusRing(world.ui.focus);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawNode(Node node, bool isCanvasRoot)
+    static readonly Raylib_cs.Color FocusRingColor = new(255, 255, 255, 255);
+    static readonly Raylib_cs.Color FocusRingShadow = new(27, 16, 53, 220);
+
+    /// <summary>
+    /// The keyboard's focus: a white rounded frame a little outside the focused control, over a dark one,
+    /// so it reads on light and dark controls alike. Drawn last, over everything.
+    /// </summary>
+    static void DrawFocusRing(FocusNavigator focus)
+    {
+        if (!focus.visible || focus.focused?.focusFrame is not { } frame || !frame.isShown) return;
+        var r = frame.screenRect;
+        float scale = frame.canvas?.scaleFactor ?? 1f;
+        float gap = MathF.Max(4f, 12f * scale), thickness = MathF.Max(3f, 8f * scale);
+        var outer = new Rectangle(r.x - gap - thickness, r.y - gap - thickness, r.width + 2 * (gap + thickness), r.height + 2 * (gap + thickness));
+        var inner = new Rectangle(r.x - gap, r.y - gap, r.width + 2 * gap, r.height + 2 * gap);
+        float roundness = MathF.Min(1f, 48f * scale / MathF.Max(1f, MathF.Min(outer.Width, outer.Height)) * 2f);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 0, thickness * 0.6f, FocusRingShadow);
+        Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 0, thickness, FocusRingColor);
+    }
+
+    void DrawNode(World world, Node node, bool isCanvasRoot)
     {
         if (!node.activeSelfFlag || node.isDestroyed) return;
         if (!isCanvasRoot && node.GetComponent<Canvas>() != null) return; // a nested canvas draws in its own turn
         var image = node.GetComponent<EngineImage>();
         if (image != null && image.enabled) DrawImage(image);
         var label = node.GetComponent<Label>();
-        if (label != null && label.enabled) DrawLabel(label);
+        if (label != null && label.enabled) DrawLabel(world, label);
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i], false);
+        for (int i = 0; i < children.Count; i++) DrawNode(world, children[i], false);
     }
 
     // ---------- images ----------
@@ -220,21 +229,18 @@ sealed class UiRenderer : IDisposable
 
     // ---------- labels ----------
 
-    void DrawLabel(Label label)
+    void DrawLabel(World world, Label label)
     {
         if (string.IsNullOrEmpty(label.text)) return;
         float alpha = label.effectiveAlpha;
         if (alpha <= 0.001f || label.color.a <= 0f) return;
-        var box = label.screenRect;
-        var canvas = label.canvas;
-        float pixelSize = label.fontSize * (canvas != null ? canvas.scaleFactor : 1f);
-        if (pixelSize < 1f) return;
+        var laid = world.ui.LayOut(label);
+        if (laid.pixelSize < 1f) return;
 
-        var laid = Layout(label, pixelSize, box);
         float size = laid.drawSize;
         var font = fonts.Get(label.bold, size);
         float lineStep = size * TextLayout.LineSpacing;
-        float y = TextLayout.Top(label.alignment, box, TextLayout.BlockHeight(laid.lines.Count, size));
+        float y = laid.Top;
         var color = label.color.ToRaylib(alpha);
         bool outlined = label.outlineColor.a > 0f;
         var outline = label.outlineColor.ToRaylib(alpha);
@@ -245,7 +251,7 @@ sealed class UiRenderer : IDisposable
             var line = laid.lines[i];
             if (line.Length == 0) continue;
             // Whole pixels keep the glyphs sharp.
-            var at = new Vector2(MathF.Round(TextLayout.Left(label.alignment, box, laid.widths[i])), MathF.Round(y));
+            var at = new Vector2(MathF.Round(laid.LineLeft(i)), MathF.Round(y));
             if (outlined)
                 for (int dx = -1; dx <= 1; dx++)
                 for (int dy = -1; dy <= 1; dy++)
@@ -253,28 +259,6 @@ sealed class UiRenderer : IDisposable
                         Raylib.DrawTextEx(font, line, at + new Vector2(dx, dy) * thickness, size, 0f, outline);
             Raylib.DrawTextEx(font, line, at, size, 0f, color);
         }
-    }
-
-    /// <summary>The label's lines and size, recomputed only when its text, size or box changes.</summary>
-    LaidOut Layout(Label label, float pixelSize, Rect box)
-    {
-        var laid = layouts.GetOrCreateValue(label);
-        if (laid.text == label.text && laid.pixelSize == pixelSize && laid.width == box.width && laid.height == box.height &&
-            laid.wrap == label.wrap && laid.shrink == label.shrinkToFit && laid.bold == label.bold)
-            return laid;
-        laid.text = label.text;
-        laid.pixelSize = pixelSize;
-        laid.width = box.width;
-        laid.height = box.height;
-        laid.wrap = label.wrap;
-        laid.shrink = label.shrinkToFit;
-        laid.bold = label.bold;
-        bool bold = label.bold;
-        laid.drawSize = TextLayout.Lay(label.text, pixelSize, box.width, box.height, label.wrap, label.shrinkToFit,
-            (line, px) => fonts.MeasurePixels(line, px, bold), laid.lines);
-        laid.widths.Clear();
-        foreach (var line in laid.lines) laid.widths.Add(fonts.MeasurePixels(line, laid.drawSize, bold));
-        return laid;
     }
 
     public void Dispose()

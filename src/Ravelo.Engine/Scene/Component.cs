@@ -10,7 +10,8 @@ namespace Ravelo.Engine;
 /// first <see cref="Update"/>; <see cref="Update"/> and <see cref="LateUpdate"/> every frame while
 /// enabled and active; <see cref="OnDisable"/> when it stops being enabled and active;
 /// <see cref="OnDestroy"/> when it is removed. <see cref="OnTriggerEnter"/> reports a new contact of a
-/// trigger volume on its node, <see cref="OnApplicationPause"/> the app losing or regaining focus.
+/// trigger volume on its node, <see cref="OnApplicationPause"/> the app losing or regaining focus,
+/// <see cref="OnApplicationQuit"/> the app ending (before anything is destroyed).
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -45,6 +46,7 @@ public abstract class Component : EngineObject
     public virtual void OnDestroy() { }
     public virtual void OnTriggerEnter(TriggerVolume other) { }
     public virtual void OnApplicationPause(bool paused) { }
+    public virtual void OnApplicationQuit() { }
 
     /// <summary>Starts a timed sequence owned by this component; its first step runs now.</summary>
     public Sequence StartSequence(IEnumerator routine) => world.sequences.Start(this, routine);

@@ -359,9 +359,13 @@ public sealed class World
         c.awoken = false;
     }
 
-    /// <summary>Destroys every node, the scene-surviving ones too: the app is ending.</summary>
+    /// <summary>
+    /// The app is ending: every active component hears so while the scene is still whole, then every
+    /// node is destroyed, the scene-surviving ones too.
+    /// </summary>
     public void Shutdown()
     {
+        foreach (var root in roots.ToArray()) Broadcast(root, static c => c.OnApplicationQuit());
         foreach (var root in roots.ToArray()) Destroy(root);
         ProcessDestroyQueue();
     }
@@ -371,15 +375,16 @@ public sealed class World
     {
         if (isPaused == paused) return;
         isPaused = paused;
-        foreach (var root in roots.ToArray()) Broadcast(root, paused);
+        foreach (var root in roots.ToArray()) Broadcast(root, c => c.OnApplicationPause(paused));
     }
 
-    void Broadcast(Node node, bool paused)
+    /// <summary>Calls every active component of the tree, parents first.</summary>
+    void Broadcast(Node node, Action<Component> callback)
     {
         if (node.destroyed) return;
         foreach (var c in node.components.ToArray())
-            if (c.isActiveAndEnabled) Call(c, x => x.OnApplicationPause(paused));
-        foreach (var child in node.ChildList.ToArray()) Broadcast(child, paused);
+            if (c.isActiveAndEnabled) Call(c, callback);
+        foreach (var child in node.ChildList.ToArray()) Broadcast(child, callback);
     }
 
     // ---------- queries ----------

@@ -46,11 +46,17 @@ public class Label : Widget
     public Color color = Color.white;
     public TextAlign alignment = TextAlign.Center;
     public bool wrap;
-    /// <summary>Shrinks the font to fit the element's width, as long labels in other languages need.</summary>
+    /// <summary>
+    /// Fits the text to the element: on more lines, then a little smaller (see <see cref="TextLayout"/>),
+    /// as long labels in other languages need.
+    /// </summary>
     public bool shrinkToFit = true;
+    /// <summary>A rim around the glyphs, for text drawn straight over the 3D view.</summary>
     public Color outlineColor = Color.clear;
     /// <summary>Draws with the bold face of the font, for titles and numbers.</summary>
     public bool bold;
+    /// <summary>The last layout of the text (see <see cref="UiSystem.LayOut"/>).</summary>
+    internal TextBlock block;
 }
 
 public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring }

@@ -68,7 +68,8 @@ public sealed class MetaDiffManager : Component
     {
         if (world.wallClock.Now < refreshEasyMetadiffAt) return;
         world.log.Line("Reset EasyMetadiff!");
-        ForceEasyDiff(1);
+        // Saved at once: the easing must not wait for the end of a level the player may never finish.
+        if (ForceEasyDiff(1) > 0 && StateManager.stateManagerRef.Exists()) StateManager.stateManagerRef.SaveState();
         ScheduleEasing();
     }
 
@@ -91,11 +92,11 @@ public sealed class MetaDiffManager : Component
         if (list.Count > keep) list.RemoveRange(keep, list.Count - keep);
     }
 
-    /// <summary>Turns up to <paramref name="amount"/> of the oldest wins into losses.</summary>
-    public void ForceEasyDiff(int amount)
+    /// <summary>Turns up to <paramref name="amount"/> of the oldest wins into losses; returns how many it turned.</summary>
+    public int ForceEasyDiff(int amount)
     {
         var list = history;
-        if (list == null) return;
+        if (list == null) return 0;
         int changed = 0;
         for (int i = list.Count - 1; i >= 0 && changed < amount; i--)
         {
@@ -103,6 +104,7 @@ public sealed class MetaDiffManager : Component
             list[i] = 0;
             changed++;
         }
+        return changed;
     }
 
     public int GetMetaDiffLevel()

@@ -24,4 +24,5 @@ public sealed class GamePlatform
     public IDevice device;
     public IUrlOpener urlOpener;
     public ISharing sharing;
+    public IClipboard clipboard;
 }

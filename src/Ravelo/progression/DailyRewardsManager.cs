@@ -100,7 +100,7 @@ public sealed class DailyRewardsManager : Component
         rewards.Add(new DailyReward(6, uniqueSkinOwned ? DailyRewardType.skin : DailyRewardType.unique_skin, 0));
     }
 
-    static bool UniqueSkinOwned()
+    public static bool UniqueSkinOwned()
     {
         var skins = SkinManager.skinManagerRef;
         return skins.Exists() && (skins.unlockAll || skins.unlockedIds.Contains(UniqueSkinId));

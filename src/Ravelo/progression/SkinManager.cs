@@ -122,10 +122,14 @@ public sealed class SkinManager : Component
         state.SaveState();
     }
 
-    /// <summary>Every skin counts as unlocked from now on; the skins' own flags follow at the next start.</summary>
+    /// <summary>
+    /// Every skin is unlocked from now on, its own flag included, so the draw, the boxes and the screens
+    /// that offer them see at once that no skin is left to win (a box is then an emerald box).
+    /// </summary>
     public void UnlockAllSkins()
     {
         unlockAll = true;
+        foreach (var skin in skinBallList) skin.isUnlocked = true;
         if (!state.Exists()) return;
         state.unlockAllSkins = true;
         state.SaveState();
@@ -198,6 +202,7 @@ public sealed class SkinManager : Component
 
     // ---------- boxes ----------
 
+    /// <summary>A box of that skin; one the player owns already (unlocked one by one or with all) becomes a random box.</summary>
     public void OpenLootBox(string skinID)
     {
         if (string.IsNullOrEmpty(skinID))
@@ -205,7 +210,7 @@ public sealed class SkinManager : Component
             GiftCheapLootBox();
             return;
         }
-        if (isSkinUnlocked(skinID))
+        if (isSkinUnlocked(skinID) || GetSkinWithiD(skinID) is { isUnlocked: true })
         {
             OpenRandomLootbox();
             return;

@@ -51,6 +51,9 @@ public sealed class StateManager : Component
         LoadState();
     }
 
+    /// <summary>What changed since the last save (gems picked up, an easing of the difficulty) is kept.</summary>
+    public override void OnApplicationQuit() => SaveState();
+
     public void LoadState()
     {
         switch (saveFile.Load(out var data))

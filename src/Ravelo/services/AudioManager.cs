@@ -27,6 +27,8 @@ public sealed class AudioManager : Component
     public int currentMusicPlayingIndex = -1;
     public Sequence fadeMusicCoroutine;
     public AudioSource gemFx;
+    /// <summary>The music's normal volume: every fade in ends there.</summary>
+    public float musicVolume = 0.55f;
 
     static AudioClip[] synthesisedTracks;
 
@@ -38,7 +40,7 @@ public sealed class AudioManager : Component
         synthesisedTracks ??= Enumerable.Range(0, Synth.MusicTrackCount).Select(Synth.MusicTrack).ToArray();
         audio.musicClips = synthesisedTracks;
         audio.backgroundMusic = AudioGroups.AddSource(node, "BackgroundMusic", AudioGroups.Music, loop: true);
-        audio.backgroundMusic.volume = 0.55f;
+        audio.backgroundMusic.volume = audio.musicVolume;
         audio.levelComplete = AudioGroups.AddSource(node, "LevelComplete", AudioGroups.Effects, Synth.LevelCompleteJingle);
         audio.gemFx = AudioGroups.AddSource(node, "GemFx", AudioGroups.Effects, Synth.GemReward);
         return node;
@@ -92,9 +94,14 @@ public sealed class AudioManager : Component
         fadeMusicCoroutine = StartSequence(FadeBackgroundMusicTo(i, 0.5f));
     }
 
+    /// <summary>
+    /// Fades the playing track out from where its volume is and the new one in to the normal volume. The
+    /// fade in aims at <see cref="musicVolume"/>, not at the volume found, since a fade stopped halfway
+    /// (by a track change during it) leaves the source anywhere down to silence.
+    /// </summary>
     IEnumerator FadeBackgroundMusicTo(int indexToPlay, float time)
     {
-        float target = backgroundMusic.volume;
+        float from = backgroundMusic.volume, target = musicVolume;
         double now() => world.clock.time;
         if (currentMusicPlayingIndex != -1)
         {
@@ -102,7 +109,7 @@ public sealed class AudioManager : Component
             double start = now(), end = now() + time;
             while (now() <= end)
             {
-                backgroundMusic.volume = target * Math.Clamp(1f - (float)(now() - start) / time, 0f, 1f);
+                backgroundMusic.volume = from * Math.Clamp(1f - (float)(now() - start) / time, 0f, 1f);
                 yield return Wait.EndOfFrame;
             }
         }

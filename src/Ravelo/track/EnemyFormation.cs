@@ -6,13 +6,16 @@ namespace Ravelo;
 /// <summary>
 /// Staggers the enemies of a segment around the tube: all turn the same way, each one
 /// <see cref="stackedRotation"/> degrees further round than the one before, from a random base angle.
+/// The formation draws the one direction, so its enemies do not draw their own when they wake; and it
+/// arranges them as soon as its segment is built, since the first segments' groups wake in that same
+/// frame, before any start call.
 /// </summary>
 public sealed class EnemyFormation : Component
 {
     public OGEnemy[] enemies = Array.Empty<OGEnemy>();
     public float stackedRotation = 25f;
 
-    public override void Start()
+    public override void Awake()
     {
         float factor = world.random.Range(0f, 1f) <= 0.5f ? -1f : 1f;
         if (world.random.Range(0f, 1f) <= 0.5f) stackedRotation = -stackedRotation;
@@ -22,6 +25,7 @@ public sealed class EnemyFormation : Component
             var enemy = enemies[i];
             if (!enemy.Exists()) continue;
             enemy.speedRatio *= factor;
+            enemy.randomizeDirection = false;
             enemy.node.Rotate(Vector3.UnitZ, stackedRotation * i + baseAngle, Space.Self);
         }
     }

@@ -18,19 +18,19 @@ public sealed class LocLabel : Component
         if (init) return;
         key = newKey;
         init = true;
-        var text = Lookup(key).Replace(";", "\n");
-        if (textField != null) textField.text = text.Length > 0 ? text : key ?? "";
+        if (textField != null) textField.text = LocManager.Text(key) ?? "";
+    }
+
+    /// <summary>Shows the translation of another key (a prompt that follows the device in hand).</summary>
+    public void ChangeKey(string newKey)
+    {
+        init = false;
+        ApplyTextID(newKey);
     }
 
     public void ApplyDynText(string dyn)
     {
-        var text = Lookup(key).Replace("%n", dyn).Replace(";", "\n");
+        var text = LocManager.Translated(key, dyn ?? "");
         if (text.Length > 0 && textField != null) textField.text = text;
-    }
-
-    static string Lookup(string key)
-    {
-        var loc = LocManager.locManagerRef;
-        return loc.Exists() ? loc.GetTranslatedValue(key) : "";
     }
 }

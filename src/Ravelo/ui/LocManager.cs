@@ -34,8 +34,18 @@ public sealed class LocManager : Component
     /// <summary>The translation with ";" as line breaks and "%n" replaced by <paramref name="dyn"/>, or the key when absent.</summary>
     public static string Text(string key, string dyn = null)
     {
+        var text = Translated(key, dyn);
+        return text.Length == 0 ? key : text;
+    }
+
+    /// <summary>
+    /// The translation as shown: "%n" replaced by <paramref name="dyn"/> (when given) and every ";" a
+    /// line break; the empty string when there is none. Every translated text on screen comes through here.
+    /// </summary>
+    public static string Translated(string key, string dyn = null)
+    {
         var raw = locManagerRef.Exists() ? locManagerRef.GetTranslatedValue(key) : "";
-        if (raw.Length == 0) return key;
+        if (raw.Length == 0) return raw;
         if (dyn != null) raw = raw.Replace("%n", dyn);
         return raw.Replace(";", "\n");
     }

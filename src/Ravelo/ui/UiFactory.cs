@@ -30,13 +30,12 @@ public static class UiFactory
     public const float BodySize = 52f;
     public const float CaptionSize = 40f;
 
-    /// <summary>A canvas laid out for a 1080x1920 portrait reference, scaled to the window.</summary>
+    /// <summary>A canvas laid out for a 1080x1920 portrait reference (1920x1080 in a wide window), scaled to the window.</summary>
     public static Node Canvas(string name, int sortOrder = 0)
     {
         var node = new Node(name);
         var c = node.AddComponent<Canvas>();
         c.sortOrder = sortOrder;
-        c.matchWidthOrHeight = 0.5f;
         return node;
     }
 

@@ -56,38 +56,36 @@ public sealed class DesktopPartsTests : IDisposable
         Assert.Equal(2, bad.problems.Count);
     }
 
-    // A monospaced stand-in font: each character half the size wide.
-    static float Mono(string line, float size) => line.Length * size * 0.5f;
-
-    public static TheoryData<string, float, float, bool, bool, float, string[]> Layouts => new()
+    public static TheoryData<string[], string, string, bool?> CommandLines => new()
     {
-        // text, box width, box height, wrap, shrink, expected size, expected lines
-        { "abcd", 100, 20, false, false, 10f, new[] { "abcd" } },
-        { "ab\r\ncd", 100, 100, false, false, 10f, new[] { "ab", "cd" } },
-        { "aaaa bbbb cccc", 40, 100, true, false, 10f, new[] { "aaaa", "bbbb", "cccc" } },
-        { "aaaa\u00A0bbbb", 40, 100, true, false, 10f, new[] { "aaaa\u00A0bbbb" } },
-        { "abcdefghij", 25, 100, false, true, 5f, new[] { "abcdefghij" } },   // 50 wide at 10: halves
-        { "abcdefghij", 25, 100, false, false, 10f, new[] { "abcdefghij" } }, // no shrink: overflows
+        // arguments, the variable asked about, its value, fullscreen
+        { new[] { "--data-dir", "/tmp/x" }, "RAVELO_DATA_DIR", "/tmp/x", null },
+        { new[] { "--seed=7", "--windowed" }, "RAVELO_SEED", "7", false },
+        { new[] { "--autoplay", "--windowed", "--fullscreen" }, "RAVELO_AUTOPLAY", "1", true },
+        { new[] { "--first-scene", "Marketing" }, "RAVELO_FIRST_SCENE", "Marketing", null },
+        { new string[0], "RAVELO_SEED", "from the environment", null },
     };
 
     [Theory]
-    [MemberData(nameof(Layouts))]
-    public void TextLayoutBreaksWrapsAndShrinks(string text, float width, float height, bool wrap, bool shrink, float size, string[] lines)
+    [MemberData(nameof(CommandLines))]
+    public void OptionsStandInForTheirVariablesOverTheEnvironment(string[] args, string variable, string value, bool? fullscreen)
     {
-        var got = new List<string>();
-        float drawn = TextLayout.Lay(text, 10f, width, height, wrap, shrink, Mono, got);
-        Assert.Equal(size, drawn, 3);
-        Assert.Equal(lines, got);
+        var line = CommandLine.Parse(args);
+        Assert.Null(line.error);
+        Assert.Equal(value, line.Environment(_ => "from the environment")(variable));
+        Assert.Equal("from the environment", line.Environment(_ => "from the environment")("HOME"));
+        Assert.Equal(fullscreen, line.fullscreen);
     }
 
-    [Fact]
-    public void WrappedTextShrinksUntilItsLinesFitTheHeight()
+    [Theory]
+    [InlineData("--bogus", "ravelo: unknown option \"--bogus\" (ravelo --help lists the options)")]
+    [InlineData("extra", "ravelo: unknown option \"extra\" (ravelo --help lists the options)")]
+    [InlineData("--seed", "ravelo: --seed needs a value (N)")]
+    [InlineData("--autoplay=yes", "ravelo: --autoplay takes no value")]
+    public void AnArgumentNotUnderstoodIsOneLine(string arg, string error)
     {
-        var lines = new List<string>();
-        float size = TextLayout.Lay("aa bb cc dd ee ff", 10f, 30f, 30f, wrap: true, shrinkToFit: true, Mono, lines);
-        Assert.True(size < 10f);
-        Assert.True(TextLayout.BlockHeight(lines.Count, size) <= 30.5f);
-        Assert.All(lines, line => Assert.True(Mono(line, size) <= 30.5f, line));
+        var line = CommandLine.Parse(new[] { "--help", arg });
+        Assert.Equal(error, line.error);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Ravelo.Progression;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -61,6 +62,78 @@ public sealed class DesktopProgramTests : IDisposable
         var counts = pixels.GroupBy(p => p).Select(g => g.Count()).OrderByDescending(n => n).ToArray();
         Assert.True(counts.Length > 500, $"only {counts.Length} distinct colours: the frame looks blank");
         Assert.True(counts[0] < pixels.Length * 0.9, "one colour covers nine tenths of the frame");
+    }
+
+    [SkippableFact]
+    public void AnExceptionThatEscapesTheGameLeavesACrashReportAndNoLaterSave()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null, "xvfb-run is not installed (apt-get install xvfb xauth): no virtual display for the window test");
+
+        var alsaConfig = Path.Combine(temp, "asound.conf");
+        File.WriteAllText(alsaConfig, "pcm.!default { type null }\n");
+        // The autopilot is playing a level when the host fails; the save must stay as the game last wrote it.
+        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopDll,
+            "--data-dir", temp, "--autoplay", "--crash-after", "4" }, new() { ["ALSA_CONFIG_PATH"] = alsaConfig });
+
+        Assert.Equal(1, run.exitCode);
+        var report = Assert.Single(Directory.GetFiles(temp, "crash-*.txt"));
+        Assert.Matches(@"crash-\d{8}-\d{6}\.txt$", report);
+        Assert.Equal(new[] { $"Ravelo stopped on an error; the crash report is {report}" },
+            run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var text = File.ReadAllText(report);
+        Assert.StartsWith($"Ravelo {Ravelo.Desktop.Services.DesktopDevice.AppVersion} stopped on an error at ", text);
+        Assert.Matches(@"\nSystem: .+\(X64\), \.NET ", text);
+        Assert.Matches(@"\nGraphics: OpenGL \d\.\d", text);
+        Assert.Contains("System.InvalidOperationException: A failure staged by RAVELO_CRASH_AFTER=4", text);
+        Assert.Contains("Scene \"Main\" loaded", text);
+
+        // Nothing wrote the save once the exception was thrown: its last write came before the report,
+        // and it still reads back whole.
+        var save = Path.Combine(temp, "player.dat");
+        Assert.True(File.GetLastWriteTimeUtc(save) < File.GetLastWriteTimeUtc(report), "player.dat was written after the crash");
+        Assert.Equal(SaveFileStatus.Loaded, new SaveFile(save, new Ravelo.Engine.Log(), () => DateTime.Now).Load(out _));
+    }
+
+    [SkippableFact]
+    public void ThreeInstantClicksOnTheMainScreenStartALevel()
+    {
+        // Each click presses and releases with no pause, so both land between two frames.
+        var log = RunDriven(12, "xdotool mousemove --window \"$W\" 270 600",
+            "for i in 1 2 3; do xdotool mousedown 1 mouseup 1; sleep 0.3; done");
+
+        Assert.Contains("Mouse buttons read from the window's events", log);
+        Assert.Contains("Sending BI Event: level start 1", log);
+    }
+
+    /// <summary>
+    /// Runs the program on a virtual display for <paramref name="seconds"/> of frame clock and, once the
+    /// main screen is up, drives its window with the shell lines given (<c>$W</c> is the window); returns
+    /// the log. Skipped where xvfb-run or xdotool is missing.
+    /// </summary>
+    string[] RunDriven(int seconds, params string[] steps)
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null || FindOnPath("xdotool") == null, "xvfb-run or xdotool is not installed: no window to drive");
+        var logPath = Path.Combine(temp, "ravelo.log");
+        var script = Path.Combine(temp, "drive.sh");
+        File.WriteAllText(script, string.Join("\n", new[]
+        {
+            "#!/bin/bash",
+            $"dotnet '{DesktopDll}' & program=$!",
+            $"for i in $(seq 200); do grep -q 'Scene \"Main\" loaded' '{logPath}' 2>/dev/null && break; sleep 0.1; done",
+            "sleep 1.5",
+            "W=$(xdotool search --name '^Ravelo$' | head -1)",
+            "xdotool windowfocus --sync \"$W\" 2>/dev/null || true",
+        }.Concat(steps).Append("wait $program")) + "\n");
+        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }, new()
+        {
+            ["RAVELO_EXIT_AFTER"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["RAVELO_DATA_DIR"] = temp,
+            ["RAVELO_SEED"] = "7",
+        });
+        Assert.Equal(0, run.exitCode);
+        return File.ReadAllLines(logPath);
     }
 
     [Fact]

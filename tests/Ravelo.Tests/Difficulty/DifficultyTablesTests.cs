@@ -86,7 +86,9 @@ public class DifficultyTablesTests : IDisposable
     [InlineData("\"GentleShortInner\"", "\"GentleShortOuter\"", "difficulty.json: inner.categories[0].segmentChances[0].obj: \"GentleShortOuter\" belongs to the outer road")]
     [InlineData("\"shield\": \"ShieldOuter\"", "\"shield\": \"WideOuter\"", "difficulty.json: outer.shield: \"WideOuter\" is not an interest-point object")]
     [InlineData("[ { \"obj\": \"WideOuter\", \"chance\": 1 } ]", "[ { \"obj\": null } ]", "difficulty.json: outer.categories[0].segmentChances[0].obj: names no template")]
-    [InlineData("\"chance\": 2", "\"chance\": -1", "difficulty.json: inner.categories[0].objectChances[0].chance: must be a weight of 0 or more")]
+    [InlineData("\"chance\": 2", "\"chance\": -1", "difficulty.json: inner.categories[0].objectChances[0].chance: must be a weight from 0 to 1000000")]
+    [InlineData("\"inner\": {", "\"hardDuration\": 1e7, \"inner\": {", "difficulty.json: hardDuration: must be a number from 5 to 600")]
+    [InlineData("\"inner\": {", "\"easyMaxSpeed\": 1e-40, \"inner\": {", "difficulty.json: easyMaxSpeed: must be a number from 1 to 100")]
     [InlineData("[ { \"obj\": \"WideOuter\", \"chance\": 1 } ]", "[]", "difficulty.json: outer.categories[0].segmentChances: needs at least one segment")]
     [InlineData("\"applyFromLevel\": 0, \"segmentChances\": [ { \"obj\": \"WideOuter\"", "\"applyFromLevel\": -2, \"segmentChances\": [ { \"obj\": \"WideOuter\"", "difficulty.json: outer.categories[0].applyFromLevel: must be 0 or more")]
     [InlineData("\"inner\": {", "\"maxDifficultyLevel\": 0, \"inner\": {", "difficulty.json: maxDifficultyLevel: must be above 0")]
@@ -96,6 +98,8 @@ public class DifficultyTablesTests : IDisposable
     public void ABrokenEntryIsLoggedWithItsFileAndPlaceAndThePlainTablesStandIn(string find, string replace, string expected)
     {
         Assert.Contains(find, Minimal);
+        LoggedErrors.Expect(expected);
+        LoggedErrors.Expect("difficulty.json: not used because of the errors above");
         var manager = Manager();
         manager.easyDuration = 55f;
         Assert.False(DifficultyTables.ApplyTables(manager, Minimal.Replace(find, replace), host.world.log));
@@ -111,6 +115,9 @@ public class DifficultyTablesTests : IDisposable
     [InlineData("{}", "difficulty.json: inner: is missing")]
     public void AMissingOrUnreadableFileAlsoFallsBackToThePlainTables(string text, string expected)
     {
+        LoggedErrors.Expect(expected);
+        if (text == "{}") LoggedErrors.Expect("difficulty.json: outer: is missing");
+        LoggedErrors.Expect("difficulty.json: not used because of the errors above");
         var manager = Manager();
         Assert.False(DifficultyTables.ApplyTables(manager, text, host.world.log));
         Assert.Contains(host.errors, e => e.StartsWith(expected));
@@ -135,6 +142,8 @@ public class DifficultyTablesTests : IDisposable
     {
         const string looks = """{ "looks": [ { "name": "Lagoon", "tube": "#2EC4B6", "fog": "#0B1D3A", "stripeFrequency": 1, "fogStart": 30, "fogEnd": 90 } ] }""";
         Assert.Single(DifficultyTables.ReadLooks(looks, host.world.log), l => l.name == "Lagoon" && l.background == Color.FromHex("#0B1D3A"));
+        LoggedErrors.Expect(expected);
+        LoggedErrors.Expect("track_looks.json: not used because of the errors above");
         var read = DifficultyTables.ReadLooks(looks.Replace(find, replace), host.world.log);
         Assert.Contains(host.errors, e => e.StartsWith(expected));
         Assert.Same(TrackLook.plain, Assert.Single(read));

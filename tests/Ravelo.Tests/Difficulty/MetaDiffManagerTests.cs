@@ -120,6 +120,26 @@ public class MetaDiffManagerTests
     }
 
     [Fact]
+    public void AnEasingIsSavedAtOnceAndWhatChangesLaterIsSavedWhenTheAppQuits()
+    {
+        var h = new GameHarness().BootMain();
+        SetHistory(h, 1, 0, 1, 0);
+        h.state.SaveState();
+        h.host.wallClock.Advance(TimeSpan.FromHours(6));
+        h.ReloadMain();
+        var onDisk = new Ravelo.Progression.SaveFile(Path.Combine(h.dataFolder, "player.dat"), new Ravelo.Engine.Log(), () => DateTime.Now);
+        Assert.Equal(Ravelo.Progression.SaveFileStatus.Loaded, onDisk.Load(out var saved));
+        Assert.Equal(new[] { 1, 0, 0, 0 }, saved.winLoseHistoric);
+
+        h.state.diamonds += 7; // picked up during a level, not saved yet
+        h = h.Restart();
+        h.BootMain();
+        Assert.Equal(7, h.state.diamonds);
+        Assert.Equal(new[] { 1, 0, 0, 0 }, h.state.winLoseHistoric);
+        h.Dispose();
+    }
+
+    [Fact]
     public void AnUnreadableScheduleIsLoggedAndReplacedWithoutEasing()
     {
         using var h = new GameHarness();

@@ -21,6 +21,7 @@ public sealed class TestPlatform
     public readonly FixedDevice device = new();
     public readonly RecordingUrlOpener urlOpener = new();
     public readonly RecordingSharing sharing = new();
+    public readonly RecordingClipboard clipboard = new();
     public readonly GamePlatform platform;
 
     /// <param name="log">the log to share (the headless world's), or null for one of its own</param>
@@ -42,6 +43,7 @@ public sealed class TestPlatform
             device = device,
             urlOpener = urlOpener,
             sharing = sharing,
+            clipboard = clipboard,
         };
     }
 

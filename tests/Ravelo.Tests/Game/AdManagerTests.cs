@@ -172,6 +172,7 @@ public class AdManagerTests
     public void ServiceErrorsGoToTheErrorLog()
     {
         using var h = Boot();
+        LoggedErrors.Expect("network unreachable");
         h.platform.advertising.RaiseError("network unreachable");
         Assert.Contains("network unreachable", h.host.errors);
     }

@@ -64,20 +64,24 @@ public class AudioManagerTests
         h.Dispose();
     }
 
-    [Fact]
-    public void ANewTrackDuringAFadeStartsFromTheVolumeReached()
+    [Theory]
+    [InlineData(2)] // halfway through the fade out
+    [InlineData(6)] // the new clip has just started, at volume 0
+    public void ANewTrackDuringAFadeFadesOutFromTheVolumeReachedAndInToTheNormalVolume(int framesIntoTheFade)
     {
         using var h = new GameHarness(frameDuration: 0.05f).BootMain();
         var audio = AudioManager.audioManagerRef;
         h.host.StepSeconds(1f);
-        float full = audio.backgroundMusic.volume;
-        audio.PlayTrackForLvl(1); // fades out over 0.25 s
-        h.host.Step(2);
+        Assert.Equal(audio.musicVolume, audio.backgroundMusic.volume);
+        audio.PlayTrackForLvl(1); // fades out over 0.25 s, then in over 0.25 s
+        h.host.Step(framesIntoTheFade);
         float reached = audio.backgroundMusic.volume;
-        Assert.InRange(reached, 0.05f, full - 0.05f);
+        Assert.InRange(reached, 0f, audio.musicVolume - 0.05f);
         audio.PlayTrackForLvl(2);
+        h.host.Step(1);
+        Assert.True(audio.backgroundMusic.volume <= reached, "the new fade goes down from where the stopped one was");
         h.host.StepSeconds(1f);
         Assert.Equal(2, audio.currentMusicPlayingIndex);
-        Assert.Equal(reached, audio.backgroundMusic.volume, 3);
+        Assert.Equal(audio.musicVolume, audio.backgroundMusic.volume);
     }
 }

@@ -1,3 +1,4 @@
+using Ravelo.Progression;
 using Ravelo.Engine;
 using Xunit;
 
@@ -94,6 +95,7 @@ public class LevelLifecycleTests
         h.game.StartLevel();
         h.game.PlayerKilled();
         h.platform.analytics.events.Clear();
+        Assert.True(h.state.SaveState());
         Assert.Equal(revived, h.game.ReviveWithGems(10));
         Assert.Equal(left, h.state.diamonds);
         Assert.Equal(revived ? 1 : 0, h.game.revivedInLevel);
@@ -105,6 +107,8 @@ public class LevelLifecycleTests
             Assert.Equal("resurrect", spent[0].Parameter("transaction_context"));
             Assert.Equal("4", spent[0].Parameter("level"));
         }
+        // The gems spent are saved at once: quitting now does not give them back.
+        Assert.Equal(left, SaveDataReader.Read(File.ReadAllBytes(Path.Combine(h.dataFolder, "player.dat")), out _).gems);
     }
 
     [Fact]

@@ -70,6 +70,24 @@ public class SettingsTests
     }
 
     [Fact]
+    public void TheGraphicsPairAlwaysShowsExactlyOneChoice()
+    {
+        using var h = Boot(45, true, 1024);
+        var dialog = OpenDialog(h);
+        var fast = dialog.fastToggle.node.GetComponent<Widget>();
+        var high = dialog.highToggle.node.GetComponent<Widget>();
+        foreach (var (tap, expected) in new[] { (high, 1), (fast, 0), (fast, 0), (high, 1), (high, 1) })
+        {
+            h.host.Tap(tap);
+            Assert.Equal(expected, h.world.graphics.qualityLevel);
+            Assert.Equal(expected == 0, dialog.fastToggle.isOn);
+            Assert.Equal(expected == 1, dialog.highToggle.isOn);
+            Assert.Equal(expected == 0, dialog.fastToggle.checkmark.activeSelfFlag);
+            Assert.Equal(expected == 1, dialog.highToggle.checkmark.activeSelfFlag);
+        }
+    }
+
+    [Fact]
     public void HighQualityCannotBeChosenWithoutSupport()
     {
         using var h = Boot(45, true, 512);

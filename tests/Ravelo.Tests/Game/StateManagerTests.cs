@@ -48,9 +48,10 @@ public class StateManagerTests
         h.state.levelUnlocked = 3;
         h.state.SaveState();
         var path = Path.Combine(h.dataFolder, "player.dat");
-        File.WriteAllBytes(path, new byte[] { 0, 1, 2, 3, 4 });
+        LoggedErrors.Expect("Savegame could not be read: ");
 
-        h = h.Restart();
+        h = h.Restart(); // the first run saves as it quits; the file is damaged after that
+        File.WriteAllBytes(path, new byte[] { 0, 1, 2, 3, 4 });
         h.BootMain();
         Assert.Equal(0, h.state.levelUnlocked);
         Assert.NotEmpty(h.host.errors);

@@ -73,6 +73,7 @@ public sealed class SaveFileTests : IDisposable
     {
         byte[] damaged = DamagedFile(damage);
         File.WriteAllBytes(path, damaged);
+        LoggedErrors.Expect("Savegame could not be read: ");
 
         Assert.Equal(SaveFileStatus.Damaged, file.Load(out var data));
 
@@ -93,6 +94,7 @@ public sealed class SaveFileTests : IDisposable
     [Fact]
     public void DamagedFilesKeptAsideInTheSameSecondGetTheirOwnNames()
     {
+        LoggedErrors.Expect("Savegame could not be read: ");
         for (int i = 0; i < 2; i++)
         {
             File.WriteAllBytes(path, new byte[] { (byte)i });
@@ -140,6 +142,7 @@ public sealed class SaveFileTests : IDisposable
             Directory.CreateDirectory(path + ".tmp");
         }
 
+        LoggedErrors.Expect("Savegame could not be written: ");
         bool saved = new SaveFile(target, RecordingLog(lines), () => clock).Save(State("empty lists"));
 
         Assert.False(saved);
@@ -147,33 +150,55 @@ public sealed class SaveFileTests : IDisposable
         if (previous != null) Assert.Equal(previous, File.ReadAllBytes(path));
     }
 
-    [WhenFolderPermissionsHoldFact]
-    public void ASaveIntoAReadOnlyFolderIsLoggedAndLeavesThePreviousFile()
+    [Fact]
+    public void ASaveThatCannotBeWrittenIsLoggedAndLeavesThePreviousFileAndNothingElse()
     {
         Assert.True(file.Save(State("played")));
         byte[] previous = File.ReadAllBytes(path);
-        File.SetUnixFileMode(folder.FullName, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        // A directory where the temporary file goes stops the write for any user, root included.
+        Directory.CreateDirectory(path + ".tmp");
+        LoggedErrors.Expect("Savegame could not be written: ");
 
         Assert.False(file.Save(State("empty lists")));
 
         Assert.StartsWith("error: Savegame could not be written: ", Assert.Single(lines));
         Assert.Equal(previous, File.ReadAllBytes(path));
-        Assert.Equal(new[] { "player.dat" }, FolderContents());
+        Assert.Equal(new[] { "player.dat", "player.dat.tmp" }, FolderContents());
+        Assert.Empty(Directory.GetFileSystemEntries(path + ".tmp"));
+    }
+
+    [Fact]
+    public void ADamagedFileThatCannotBeMovedAsideIsNeverOverwritten()
+    {
+        // A file name so long that the name with the "damaged" suffix is beyond the file system's
+        // limit: the move aside fails for any user, root included.
+        string longPath = Path.Combine(folder.FullName, new string('p', 240));
+        var longFile = new SaveFile(longPath, RecordingLog(lines), () => clock);
+        File.WriteAllBytes(longPath, new byte[] { 1, 2, 3 });
+        LoggedErrors.Expect("Savegame could not be read: ");
+        LoggedErrors.Expect("Damaged savegame could not be kept aside: ");
+        LoggedErrors.Expect("Savegame not written, so that the damaged file at " + longPath + " is not lost");
+
+        Assert.Equal(SaveFileStatus.Damaged, longFile.Load(out _));
+        Assert.False(longFile.Save(State("played")));
+        Assert.False(longFile.Save(State("played")));
+
+        Assert.StartsWith("error: Damaged savegame could not be kept aside: ", lines[2]);
+        Assert.Equal(2, lines.Count(l => l.StartsWith("error: Savegame not written, so that the damaged file")));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(longPath));
+        Assert.Single(FolderContents());
     }
 
     [WhenFolderPermissionsHoldFact]
-    public void ADamagedFileThatCannotBeMovedAsideIsNeverOverwritten()
+    public void ADamagedFileThatCouldNotBeMovedAsideIsMovedByTheNextSaveOnceItCan()
     {
         File.WriteAllBytes(path, new byte[] { 1, 2, 3 });
         File.SetUnixFileMode(folder.FullName, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        LoggedErrors.Expect("Savegame could not be read: ");
+        LoggedErrors.Expect("Damaged savegame could not be kept aside: ");
 
         Assert.Equal(SaveFileStatus.Damaged, file.Load(out _));
-        Assert.False(file.Save(State("played")));
 
-        Assert.StartsWith("error: Damaged savegame could not be kept aside: ", lines[2]);
-        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));
-
-        // Once the folder is writable again, the next save first keeps the damaged file aside.
         File.SetUnixFileMode(folder.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Assert.True(file.Save(State("played")));
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path + ".damaged-20250102-030405"));

@@ -73,6 +73,7 @@ public sealed class SaveToolTests : IDisposable
         File.WriteAllText(FilePath("nokind.json"), """{ "installDate": { "value": "2024-03-04T05:06:07" } }""");
         File.WriteAllText(FilePath("nullreward.json"), """{ "generatedDailyRewards": [null] }""");
         File.WriteAllText(FilePath("good.json"), """{ "levelUnlocked": 3 }""");
+        if (failure == "write into a folder that is a file") LoggedErrors.Expect("Savegame could not be written: ");
 
         int status = failure switch
         {

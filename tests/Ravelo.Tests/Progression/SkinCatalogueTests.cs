@@ -87,6 +87,8 @@ public class SkinCatalogueTests
     [InlineData("""{ "id": "x", "skinName": "X", "category": "Epic", "look": { "alpha": 0 } }""", "skins[1] (\"x\"): alpha must lie in (0, 1]")]
     public void AWrongSkinIsLeftOutWithAnErrorNamingTheFileAndTheEntry(string entry, string expected)
     {
+        LoggedErrors.Expect("skins.json: " + expected);
+        LoggedErrors.Expect("skins.json: skins of category Rare have no entry in categories");
         var (catalogue, errors) = Parse("""{ "skins": [ """ + Good + ", " + entry + " ] }");
         Assert.Equal(new[] { "good" }, catalogue.skins.Select(s => s.id));
         Assert.Contains(errors, e => e.StartsWith("skins.json: " + expected, StringComparison.Ordinal));
@@ -95,6 +97,10 @@ public class SkinCatalogueTests
     [Fact]
     public void WrongCategoriesAndWeightsAreLeftOutToo()
     {
+        LoggedErrors.Expect("skins.json: lootBoxCost -5 is not a price");
+        LoggedErrors.Expect("skins.json: categories[1] (\"Rare\"): category given twice");
+        LoggedErrors.Expect("skins.json: categories[2] (\"Epic\"): categoryColor \"purple\"");
+        LoggedErrors.Expect(new System.Text.RegularExpressions.Regex("^skins.json: lootBoxCategoryChances"));
         var (catalogue, errors) = Parse("""
             { "lootBoxCost": -5,
               "categories": [ { "id": "Rare", "categoryName": "R", "categoryColor": "#112233" },
@@ -117,6 +123,7 @@ public class SkinCatalogueTests
     [InlineData("{ \"skins\": [ { \"id\": \"x\", \"skinName\": \"X\", \"category\": \"Rare\", \"colour\": \"#FFFFFF\" } ] }")]
     public void AFileThatGivesNoSkinLeavesTheClassicBallAlone(string text)
     {
+        LoggedErrors.Expect(new System.Text.RegularExpressions.Regex("^skins.json"));
         var (catalogue, errors) = Parse(text);
         Assert.Equal("classic", Assert.Single(catalogue.skins).id);
         Assert.True(catalogue.skins[0].isUnlocked);

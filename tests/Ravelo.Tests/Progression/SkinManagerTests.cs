@@ -52,13 +52,14 @@ public class SkinManagerTests
     }
 
     [Fact]
-    public void UnlockingAllCountsAtOnceAndMarksEverySkinAtTheNextStart()
+    public void UnlockingAllMarksEverySkinAtOnceAndAfterARestart()
     {
         var h = new GameHarness().BootMain();
         Skins.UnlockAllSkins();
         Assert.True(Skins.AreAllSkinsUnlocked());
-        Assert.True(Skins.IsAnyRemainingRandomSkins());
-        Assert.Equal(1, Skins.GetUnlockedSkinCount());
+        Assert.All(Skins.skinBallList, s => Assert.True(s.isUnlocked, s.id));
+        Assert.False(Skins.IsAnyRemainingRandomSkins());
+        Assert.Equal("", Skins.GetRandomSkin(Skins.GetRandomCategory()));
 
         h = h.Restart();
         h.BootMain();

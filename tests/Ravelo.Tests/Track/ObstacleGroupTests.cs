@@ -215,6 +215,33 @@ public class ObstacleGroupTests
     }
 
     [Fact]
+    public void EveryFormationOfALevelTurnsOneWayIncludingThoseWokenWithTheTrack()
+    {
+        var directions = new HashSet<int>();
+        foreach (int seed in new[] { 1, 2, 3 })
+        {
+            using var h = new Ravelo.Tests.Game.GameHarness(seed);
+            h.BootMain();
+            (h.state.levelUnlocked, h.session.lastSelectedLevel) = (44, 44);
+            h.ReloadMain();
+            var formations = h.world.FindAll<EnemyFormation>();
+            Assert.NotEmpty(formations);
+            var enemies = formations.SelectMany(f => f.enemies).ToList();
+            foreach (var enemy in enemies) enemy.PrepareGroup();
+            var before = enemies.Select(e => Roll(e.node)).ToList();
+            h.host.Step();
+            foreach (var formation in formations)
+            {
+                var turns = formation.enemies.Select(e => Math.Sign(RollDelta(before[enemies.IndexOf(e)], Roll(e.node)))).Distinct().ToList();
+                Assert.Single(turns);
+                Assert.NotEqual(0, turns[0]);
+                directions.Add(turns[0]);
+            }
+        }
+        Assert.Equal(2, directions.Count);
+    }
+
+    [Fact]
     public void TheEasingCurveRunsFromZeroToOne()
     {
         var g = new ObjectGroup();

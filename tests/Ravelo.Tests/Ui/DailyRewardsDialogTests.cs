@@ -14,10 +14,11 @@ public class DailyRewardsDialogTests
     /// The main screen of a player with <paramref name="levelUnlocked"/>, on a fresh install (so
     /// today's reward is due), its cycle the one r = 0.7 draws with <paramref name="claimed"/> days claimed.
     /// </summary>
-    static GameHarness Boot(int levelUnlocked = 4, int claimed = 0, bool rainbowOwned = false)
+    static GameHarness Boot(int levelUnlocked = 4, int claimed = 0, bool rainbowOwned = false, bool allSkinsOwned = false)
     {
         var h = new GameHarness().BootMain();
         h.state.levelUnlocked = levelUnlocked;
+        if (allSkinsOwned) SkinManager.skinManagerRef.UnlockAllSkins();
         daily.generatedRewards.Clear();
         DailyRewardsManager.FillCycle(daily.generatedRewards, 0.7f, rainbowOwned);
         daily.lastClaimedId = claimed - 1;
@@ -87,6 +88,18 @@ public class DailyRewardsDialogTests
         Assert.Equal(!unique, Shown(last.imageChest.node));
         Assert.False(Shown(last.rewardImage.node));
         Assert.False(Shown(last.amountLabel.node));
+    }
+
+    [Fact]
+    public void WithEverySkinOwnedTheBoxesOfTheFourthAndSeventhDayShowEmeralds()
+    {
+        using var h = Boot(allSkinsOwned: true);
+        foreach (var box in new[] { dialog.dailyRewards[3], dialog.dailyRewards[6] })
+        {
+            Assert.Equal((UiFactory.Emerald, "15-20"), (box.rewardImage.color, box.amountLabel.text));
+            Assert.True(Shown(box.rewardImage.node) && Shown(box.amountLabel.node));
+            Assert.False(Shown(box.imageChest.node) || Shown(box.uniqueSkinGameobject) || Shown(box.uniqueLabel));
+        }
     }
 
     [Fact]

@@ -117,13 +117,16 @@ public class LevelCompleteDialogTests
             Assert.Equal(expected, h.world.activeSceneName);
             Assert.False(Skins.autoOpen);
         }
-        using (var poor = WinFirstTime(4, emeralds: 49))
+        // Not offered to a player who cannot pay, nor to one who owns every skin.
+        foreach (var (emeralds, ownsAll) in new[] { (49, false), (50, true) })
         {
-            poor.host.StepSeconds(3f);
-            poor.world.random.Seed(offered);
+            using var h = WinFirstTime(4, emeralds);
+            if (ownsAll) Skins.UnlockAllSkins();
+            h.host.StepSeconds(3f);
+            h.world.random.Seed(offered);
             Dialog.ContinueClicked();
-            poor.host.StepSeconds(0.5f);
-            Assert.Equal(GameScenes.Main, poor.world.activeSceneName);
+            h.host.StepSeconds(0.5f);
+            Assert.Equal(GameScenes.Main, h.world.activeSceneName);
         }
     }
 

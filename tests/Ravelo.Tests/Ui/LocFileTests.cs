@@ -42,6 +42,7 @@ public class LocFileTests
     public void ADuplicateKeyStopsLoadingWithAnErrorAndKeepsTheLinesBefore()
     {
         var table = new Dictionary<string, string>();
+        LoggedErrors.Expect("Translation key \"a\" occurs twice (line 3)");
 
         Assert.False(LocFile.Parse("a\t1\nb\t2\na\t3\nc\t4", table, log));
 
@@ -78,6 +79,7 @@ public class LocFileTests
     [Fact]
     public void ReadReportsAMissingEnglishFile()
     {
+        LoggedErrors.Expect("Missing translation file Loc/en");
         Assert.Null(LocFile.Read("fr", _ => null, log));
 
         var error = Assert.Single(logged);

@@ -70,6 +70,7 @@ public sealed class LocLabelTests : IDisposable
     {
         var loc = Start();
         Assert.Equal("first\nsecond", Label("TWO_LINES").textField.text);
+        Assert.Equal("first\nsecond", LocManager.Text("TWO_LINES"));
         Assert.Equal("first;second", loc.GetTranslatedValue("TWO_LINES"));
         Assert.Equal("", loc.GetTranslatedValue("ABSENT"));
     }
@@ -116,6 +117,7 @@ public sealed class LocLabelTests : IDisposable
     [Fact]
     public void ADuplicateKeyKeepsTheLinesBeforeItAndLeavesTheTableNotLoaded()
     {
+        LoggedErrors.Expect("Translation key \"A\" occurs twice (line 3)");
         var loc = Start(english: "A\tone\nB\ttwo\nA\tagain\nC\tthree");
         Assert.False(LocManager.dictionaryLoaded);
         Assert.Equal("two", loc.GetTranslatedValue("B"));

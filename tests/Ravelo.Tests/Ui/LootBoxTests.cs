@@ -110,6 +110,7 @@ public class LootBoxTests
         h.world.LoadScene(GameScenes.LootBox);
         var (dialog, _) = Arrive(h);
         Assert.True(dialog.buyLootBoxDialog.activeSelfFlag);
+        Assert.Equal("Open a chest and win a new skin!", dialog.buyText.textField.text);
         Assert.Equal("50", dialog.costText.text);
         Assert.Equal(50, dialog.emmeraldsHUD.shownAmount);
         h.host.Step();
@@ -149,6 +150,30 @@ public class LootBoxTests
         Assert.Equal(60 - 50 + 25, h.state.emmeralds);
         Assert.Equal("25", dialog.amountEmeraldGift.text);
         Assert.False(dialog.lootboxButton.activeSelfFlag);
+    }
+
+    [Fact]
+    public void AfterUnlockingAllSkinsEveryBoxIsAnEmeraldBoxAndTheBuyPanelOffersEmeralds()
+    {
+        using var h = new GameHarness().BootMain();
+        Skins.UnlockAllSkins();
+        foreach (var give in new Action[] { () => Skins.OpenLootBox("rainbow"), () => Skins.OpenLootBox("diamond"), Skins.GiftRareLootbox, Skins.OpenRandomLootbox })
+        {
+            Skins.emeraldsInLootbox = 0;
+            give();
+            Assert.Equal("", Skins.skinInLootbox);
+            Assert.Contains(Skins.emeraldsInLootbox, new[] { 15, 20 });
+        }
+        (Skins.autoOpen, Skins.emeraldsInLootbox) = (false, 0);
+
+        h.state.emmeralds = 50;
+        h.world.LoadScene(GameScenes.LootBox);
+        var (dialog, _) = Arrive(h);
+        Assert.Equal("Open a chest and win emeralds!", dialog.buyText.textField.text);
+        dialog.ClickBuyLootBox();
+        h.host.StepUntil(() => dialog.backHomeButton.activeSelfFlag, 10f);
+        Assert.Equal(25, h.state.emmeralds);
+        Assert.Empty(h.state.unlockedSkins);
     }
 
     [Fact]

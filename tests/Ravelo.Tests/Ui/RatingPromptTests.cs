@@ -74,8 +74,8 @@ public class RatingPromptTests
     [Theory]
     [InlineData(0, "mailto:support@ravelo.games?subject=Ravelo%20-%20Review&body=")]
     [InlineData(2, "mailto:support@ravelo.games?subject=Ravelo%20-%20Review&body=")]
-    [InlineData(3, "market://details?id=com.ravelo.game")]
-    [InlineData(4, "market://details?id=com.ravelo.game")]
+    [InlineData(3, "https://ravelo.itch.io/ravelo")]
+    [InlineData(4, "https://ravelo.itch.io/ravelo")]
     public void ALowRatingOpensAnEmailAndAHighOneTheStorePageAndBothMarkTheGameRated(int star, string address)
     {
         using var h = Boot(levelUnlocked: 10);
@@ -100,5 +100,29 @@ public class RatingPromptTests
         Assert.False(prompt.node.activeSelfFlag);
         Assert.Equal(1, h.platform.storedSettings.GetInt(RatingManager.WasRatedKey));
         Assert.False(Rating.ShouldShowRatingPrompt(100));
+    }
+
+    [Fact]
+    public void WhenThePageCannotBeOpenedThePlayerGetsItsAddressOnScreenAndOnTheClipboard()
+    {
+        using var h = Boot(levelUnlocked: 10);
+        Rating.PrepareRating();
+        h.ReloadMain();
+        h.host.StepSeconds(0.5f);
+        var prompt = Prompt;
+        h.platform.urlOpener.fails = true;
+        prompt.StarClicked(4);
+        prompt.SubmitRating();
+
+        Assert.True(prompt.node.activeSelfFlag);
+        Assert.False(prompt.ratingPanel.activeSelfFlag);
+        Assert.True(prompt.pagePanel.activeSelfFlag);
+        Assert.Equal("https://ravelo.itch.io/ravelo", prompt.pageAddressText.text);
+        Assert.Equal(new[] { "https://ravelo.itch.io/ravelo" }, h.platform.clipboard.copied);
+        Assert.True(h.platform.storedSettings.HasKey(RatingManager.WasRatedKey));
+
+        h.host.Tap(prompt.pagePanel.Find("Ok").GetComponent<Widget>());
+        Assert.False(prompt.node.activeSelfFlag);
+        Assert.True(prompt.ratingPanel.activeSelfFlag);
     }
 }

@@ -153,7 +153,9 @@ public static class LootBoxScene
 
         // Buy: the offer, the price, the buy button and the way back.
         var buy = WidgetParts.Layer(canvas, "BuyLootBox");
-        UiFactory.LocLabel(buy, "Text", "LOOTBOX_BUY_TEXT", 54f, Color.white).Centered(bottom, new Vector2(0, -600), new Vector2(940, 90));
+        var offer = UiFactory.LocLabel(buy, "Text", "LOOTBOX_BUY_TEXT", 54f, Color.white);
+        offer.Centered(bottom, new Vector2(0, -600), new Vector2(940, 90));
+        dialog.buyText = offer.node.GetComponent<LocLabel>();
         WidgetParts.EmeraldIcon(buy, "PriceIcon", bottom, new Vector2(-60, -480), 70f);
         var cost = UiFactory.Label(buy, "Price", "", 72f, Color.white, TextAlign.Left);
         cost.Place(bottom, new Vector2(-10, -480), new Vector2(300, 100), new Vector2(0f, 0.5f));
@@ -166,6 +168,7 @@ public static class LootBoxScene
         dialog.notEnoughEmeralds = poor.node;
         var back = WidgetParts.LocButton(buy, "Back", "COMMON_BACK", bottom, new Vector2(0, -110), new Vector2(420, 120), UiFactory.Panel, 52f);
         back.onClick += dialog.ClickBack;
+        buy.AddComponent<FocusScope>().backButton = back;
         buy.SetActive(false);
         dialog.buyLootBoxDialog = buy;
 
@@ -186,6 +189,7 @@ public static class LootBoxScene
         use.onClick += dialog.ClickContinue;
         var leave = WidgetParts.LocButton(reveal, "Back", "COMMON_BACK", bottom, new Vector2(-225, -115), new Vector2(410, 115), UiFactory.Panel, 50f);
         leave.onClick += dialog.ClickBack;
+        reveal.AddComponent<FocusScope>().backButton = leave;
         reveal.SetActive(false);
         dialog.skinDialog = reveal;
 
@@ -201,6 +205,8 @@ public static class LootBoxScene
 
         var home = WidgetParts.LocButton(canvas, "BackHome", "COMMON_CONTINUE", bottom, new Vector2(-225, -115), new Vector2(410, 115), UiFactory.Accent, 50f);
         home.onClick += dialog.ClickBack;
+        // Once the emeralds are shown the way home is the screen's back; the panels above have their own.
+        canvas.AddComponent<FocusScope>().backButton = home;
         home.node.SetActive(false);
         dialog.backHomeButton = home.node;
 

@@ -50,7 +50,18 @@ public sealed class DailyRewardButton : Component
             activeSprite?.ShowOn(pannel);
         }
 
-        switch (reward.rewardType)
+        var type = reward.rewardType;
+        // The card shows what claiming will give: the unique skin, once owned, is a random box, and a
+        // random box with every loot-box skin owned is an emerald box (of 15 or 20).
+        if (type == DailyRewardType.unique_skin && DailyRewardsManager.UniqueSkinOwned()) type = DailyRewardType.skin;
+        var skins = SkinManager.skinManagerRef;
+        if (type == DailyRewardType.skin && skins.Exists() && !skins.IsAnyRemainingRandomSkins())
+        {
+            emeraldSprite?.ShowOn(rewardImage);
+            if (amountLabel != null) amountLabel.text = EmeraldBoxAmounts;
+            return;
+        }
+        switch (type)
         {
             case DailyRewardType.diamonds:
                 diamondSprite?.ShowOn(rewardImage);
@@ -74,4 +85,6 @@ public sealed class DailyRewardButton : Component
         }
         if (amountLabel != null) amountLabel.text = reward.amount.ToString(CultureInfo.InvariantCulture);
     }
+
+    const string EmeraldBoxAmounts = "15-20";
 }

@@ -38,6 +38,8 @@ public sealed class LootBoxDialog : Component
     /// <summary>The buy button, greyed while the balance is below the price, and the hint shown then.</summary>
     public Button buyButton;
     public Node notEnoughEmeralds;
+    /// <summary>The offer of the buy panel: a new skin, or emeralds once no skin is left to win.</summary>
+    public LocLabel buyText;
     bool leaving;
 
     static SkinManager skins => SkinManager.skinManagerRef;
@@ -63,6 +65,8 @@ public sealed class LootBoxDialog : Component
         }
         else
         {
+            // Set before the panel shows: the label translates its key when it is first enabled.
+            if (buyText != null && manager.Exists() && !manager.IsAnyRemainingRandomSkins()) buyText.key = "LOOTBOX_BUY_EMERALDS_TEXT";
             buyLootBoxDialog?.SetActive(true);
             emmeraldsHUD?.Show(state.Exists() ? state.emmeralds : 0);
             if (costText != null) costText.text = emmeraldCost.ToString();

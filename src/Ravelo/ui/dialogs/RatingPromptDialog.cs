@@ -5,9 +5,10 @@ using Ravelo.Platform;
 namespace Ravelo;
 
 /// <summary>
-/// Asks for a rating of one to five stars. Four or five stars take the player to the game's store
-/// page; one to three open an e-mail to the support address instead, so the feedback reaches us.
-/// Either way the game counts as rated and never asks again.
+/// Asks for a rating of one to five stars. Four or five stars take the player to the game's own page
+/// (<see cref="reviewPageAddress"/>); one to three open an e-mail to the support address instead, so
+/// the feedback reaches us. Either way the game counts as rated and never asks again. When no program
+/// can open the page, the dialog comes back with the address written out and copied to the clipboard.
 /// </summary>
 public sealed class RatingPromptDialog : Dialog
 {
@@ -18,8 +19,11 @@ public sealed class RatingPromptDialog : Dialog
     public Label submitText;
     public Color enabledColor = UiFactory.Ink;
     public string supportEmail = "support@ravelo.games";
-    /// <summary>The store's address for an app, followed by the package identifier.</summary>
-    public string storePageAddress = "market://details?id=";
+    /// <summary>The page where players review the game: the project's own page.</summary>
+    public string reviewPageAddress = SettingsDialog.ProjectPage;
+    /// <summary>The stars' panel, and the panel that shows the page's address when it could not be opened.</summary>
+    public Node ratingPanel, pagePanel;
+    public Label pageAddressText;
     public const string EmailSubject = "Ravelo - Review";
     int selectedIndex = -1;
 
@@ -39,16 +43,32 @@ public sealed class RatingPromptDialog : Dialog
     public void SubmitRating()
     {
         if (selectedIndex < 0) return;
-        if (selectedIndex < 3) SendEmail(supportEmail, EmailSubject);
-        else
-        {
-            string package = GamePlatform.platformRef?.device?.GetPackageIdentifier();
-            if (string.IsNullOrEmpty(package)) world.log.Line("No package identifier; the store page cannot be opened");
-            else urlOpener?.OpenURL(storePageAddress + package);
-        }
         var rating = RatingManager.ratingManagerRef;
         if (rating.Exists()) rating.SetAsRated();
         Close();
+        if (selectedIndex < 3) SendEmail(supportEmail, EmailSubject);
+        else urlOpener?.OpenURL(reviewPageAddress, opened =>
+        {
+            if (!opened) ShowPageAddress();
+        });
+    }
+
+    /// <summary>The page could not be opened: the player gets its address, on screen and on the clipboard.</summary>
+    void ShowPageAddress()
+    {
+        if (!this.Exists()) return;
+        GamePlatform.platformRef?.clipboard?.CopyText(reviewPageAddress);
+        if (pageAddressText != null) pageAddressText.text = reviewPageAddress;
+        ratingPanel?.SetActive(false);
+        pagePanel?.SetActive(true);
+        Open();
+    }
+
+    public void ClosePageAddress()
+    {
+        Close();
+        pagePanel?.SetActive(false);
+        ratingPanel?.SetActive(true);
     }
 
     void SendEmail(string toEmail, string emailSubject)
@@ -63,6 +83,23 @@ public sealed class RatingPromptDialog : Dialog
 
     const string StarGlyph = "★";
 
+    /// <summary>The page's address for the player to open by hand: a thank-you, the address and a way out.</summary>
+    static void BuildPagePanel(Node root, RatingPromptDialog dialog)
+    {
+        var panel = UiFactory.RoundedPanel(root, "PagePanel", UiFactory.Panel, 0.15f);
+        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 820));
+        var title = UiFactory.LocLabel(panel.node, "Title", "RATING_THANKS", UiFactory.HeadingSize + 12f, UiFactory.Accent, bold: true);
+        title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(840, 120));
+        var text = UiFactory.LocLabel(panel.node, "Text", "RATING_PAGE_COPIED", UiFactory.BodySize, UiFactory.TextDim);
+        text.Centered(new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(840, 190));
+        dialog.pageAddressText = UiFactory.Label(panel.node, "Address", "", UiFactory.BodySize, Color.white, bold: true);
+        dialog.pageAddressText.Centered(new Vector2(0.5f, 0f), new Vector2(0, 450), new Vector2(840, 110));
+        var ok = WidgetParts.LocButton(panel.node, "Ok", "COMMON_CLOSE", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(420, 140), UiFactory.Accent, 56f);
+        ok.onClick += dialog.ClosePageAddress;
+        dialog.pagePanel = panel.node;
+        panel.node.SetActive(false);
+    }
+
     /// <summary>
     /// The dialog's scene data: a veil and a panel with the question, a row of five stars, the submit
     /// button (its caption lights up once a star is chosen) and a way out. It starts hidden.
@@ -75,6 +112,7 @@ public sealed class RatingPromptDialog : Dialog
 
         var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.15f);
         panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 820));
+        dialog.ratingPanel = panel.node;
 
         var title = UiFactory.LocLabel(panel.node, "Title", "RATING_TITLE", UiFactory.HeadingSize + 12f, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(840, 120));
@@ -99,8 +137,9 @@ public sealed class RatingPromptDialog : Dialog
         submit.onClick += dialog.SubmitRating;
 
         var later = WidgetParts.LocButton(panel.node, "Later", "RATING_LATER", new Vector2(0.5f, 1f), new Vector2(0, 110), new Vector2(420, 120), UiFactory.PanelLight, 48f);
-        later.onClick += dialog.Close;
+        dialog.CloseWith(later);
 
+        BuildPagePanel(root, dialog);
         root.SetActive(false);
         return dialog;
     }

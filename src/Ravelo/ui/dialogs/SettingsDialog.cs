@@ -13,7 +13,9 @@ public sealed class SettingsDialog : Dialog
     public Label highText;
     public Label versionCode;
     public Label shareFeedback;
-    public string storePageLink = "https://ravelo.itch.io/ravelo";
+    /// <summary>The project's own page: shared from here, and where players review the game.</summary>
+    public const string ProjectPage = "https://ravelo.itch.io/ravelo";
+    public string storePageLink = ProjectPage;
 
     bool listening;
 
@@ -55,14 +57,21 @@ public sealed class SettingsDialog : Dialog
         if (AudioManager.audioManagerRef.Exists()) AudioManager.audioManagerRef.SetFX(enabled, true);
     }
 
-    public void SetFastGraphics(bool enabled) => ChooseQuality(enabled, 0, highToggle);
+    public void SetFastGraphics(bool enabled) => ChooseQuality(enabled, 0, fastToggle, highToggle);
 
-    public void SetHighGraphics(bool enabled) => ChooseQuality(enabled, 1, fastToggle);
+    public void SetHighGraphics(bool enabled) => ChooseQuality(enabled, 1, highToggle, fastToggle);
 
-    /// <summary>Switching one of the pair on makes the change and switches the other off; switching off does nothing.</summary>
-    void ChooseQuality(bool enabled, int level, Toggle other)
+    /// <summary>
+    /// One choice of two, always shown: switching one of the pair on makes the change and switches the
+    /// other off; tapping the one already chosen leaves it lit and changes nothing.
+    /// </summary>
+    void ChooseQuality(bool enabled, int level, Toggle toggle, Toggle other)
     {
-        if (!enabled) return;
+        if (!enabled)
+        {
+            if (!other.isOn) toggle.SetIsOnWithoutNotify(true);
+            return;
+        }
         other.SetIsOnWithoutNotify(false);
         var settings = SettingsManager.settingsManagerRef;
         if (settings.Exists()) settings.ApplyQualitySettings(level, true);

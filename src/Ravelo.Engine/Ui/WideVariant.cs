@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Ravelo.Engine;
+
+/// <summary>Where an element sits in its parent: anchors, pivot, offset and size (see <see cref="Widget"/>).</summary>
+public readonly record struct Placement(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 size)
+{
+    public static Placement Of(Widget w) => new(w.anchorMin, w.anchorMax, w.pivot, w.anchoredPosition, w.size);
+
+    public void ApplyTo(Widget w)
+    {
+        w.anchorMin = anchorMin;
+        w.anchorMax = anchorMax;
+        w.pivot = pivot;
+        w.anchoredPosition = anchoredPosition;
+        w.size = size;
+    }
+}
+
+/// <summary>
+/// A second placement of an element for a wide canvas (see <see cref="Canvas.isWide"/>). Before each
+/// layout the interface system puts the element in the placement for its canvas's shape, but only when
+/// the shape changed, so code that moves the element in between (a price button moving to the middle)
+/// keeps its say until the window turns.
+/// </summary>
+public sealed class WideVariant : Component, IEngineSystemMember
+{
+    public Placement tall, wide;
+    bool? appliedWide;
+
+    void IEngineSystemMember.Join(World w) => w.ui.variants.Add(this);
+    void IEngineSystemMember.Leave(World w) => w.ui.variants.Remove(this);
+
+    internal void Apply()
+    {
+        var widget = node.GetComponent<Widget>();
+        var canvas = widget?.canvas;
+        if (canvas == null) return;
+        bool isWide = canvas.isWide;
+        if (appliedWide == isWide) return;
+        appliedWide = isWide;
+        (isWide ? wide : tall).ApplyTo(widget);
+    }
+}
+
+public static class WidgetPlacement
+{
+    /// <summary>
+    /// Keeps the element's current placement for tall canvases and gives it another for wide ones;
+    /// returns the element.
+    /// </summary>
+    public static T WhenWide<T>(this T w, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null) where T : Widget =>
+        w.WhenWide(new Placement(anchor, anchor, pivot ?? anchor, offset, size));
+
+    public static T WhenWide<T>(this T w, Placement wide) where T : Widget
+    {
+        var v = w.node.GetComponent<WideVariant>() ?? w.node.AddComponent<WideVariant>();
+        v.tall = Placement.Of(w);
+        v.wide = wide;
+        return w;
+    }
+}

@@ -1,0 +1,31 @@
+using System.Globalization;
+
+namespace Ravelo.Server.Api;
+
+/// <summary>
+/// The three boards a score counts on: today's (UTC day), this week's (ISO week, weeks starting on
+/// Monday, UTC) and all time. Each board of a span is stored under a key naming its period.
+/// </summary>
+public static class Boards
+{
+    public const string Daily = "daily", Weekly = "weekly", AllTime = "alltime";
+
+    public static bool IsSpan(string span) => span is Daily or Weekly or AllTime;
+
+    /// <summary>The period of a span that holds <paramref name="now"/>: "2026-12-23", "2026-W52" or "all".</summary>
+    public static string Period(string span, DateTimeOffset now)
+    {
+        DateTime day = now.UtcDateTime.Date;
+        return span switch
+        {
+            Daily => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            Weekly => ISOWeek.GetYear(day).ToString(CultureInfo.InvariantCulture) + "-W" +
+                      ISOWeek.GetWeekOfYear(day).ToString("00", CultureInfo.InvariantCulture),
+            _ => "all",
+        };
+    }
+
+    public static string Key(string span, DateTimeOffset now) => span + ":" + Period(span, now);
+
+    public static readonly string[] Spans = { Daily, Weekly, AllTime };
+}

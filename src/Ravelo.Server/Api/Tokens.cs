@@ -1,0 +1,44 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace Ravelo.Server.Api;
+
+/// <summary>
+/// A player's secret token: "ID.SECRET", the secret 32 random bytes in base64url. The player sends it
+/// as <c>Authorization: Bearer ID.SECRET</c>; the store keeps only the SHA-256 hash of the secret,
+/// which is compared in constant time.
+/// </summary>
+public static class Tokens
+{
+    const int SecretBytes = 32;
+    const int MaxLength = 80;
+
+    public static string NewSecret() => WebEncoders.Base64UrlEncode(RandomNumberGenerator.GetBytes(SecretBytes));
+
+    public static string Token(long playerId, string secret) => playerId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + secret;
+
+    public static byte[] Hash(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));
+
+    public static bool Matches(string token, byte[] storedHash) =>
+        storedHash != null && CryptographicOperations.FixedTimeEquals(Hash(token[(token.IndexOf('.') + 1)..]), storedHash);
+
+    /// <summary>The token of a request's bearer header, and the player id it names; false when there is none or it is malformed.</summary>
+    public static bool TryRead(HttpRequest request, out string token, out long playerId)
+    {
+        token = null;
+        playerId = 0;
+        string header = request.Headers.Authorization.ToString();
+        const string Scheme = "Bearer ";
+        if (!header.StartsWith(Scheme, StringComparison.Ordinal) || header.Length > Scheme.Length + MaxLength) return false;
+        string candidate = header[Scheme.Length..].Trim();
+        int dot = candidate.IndexOf('.');
+        if (dot <= 0 || !long.TryParse(candidate.AsSpan(0, dot), System.Globalization.NumberStyles.None, null, out playerId)) return false;
+        token = candidate;
+        return true;
+    }
+
+    /// <summary>The player a request's bearer header claims to be, for the rate limiter (checked later, by the endpoint).</summary>
+    public static string ClaimedPlayer(HttpRequest request) =>
+        TryRead(request, out _, out long playerId) ? playerId.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+}

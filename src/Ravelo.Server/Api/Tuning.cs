@@ -1,0 +1,116 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Ravelo.Server.Data;
+
+namespace Ravelo.Server.Api;
+
+/// <summary>
+/// The remote tuning document the game reads at start: one JSON object of the tuning keys, served with
+/// an ETag (an unchanged document costs a 304), and replaced by an administrator's PUT. Until one is
+/// stored, the game's own built-in values are served.
+/// </summary>
+public static class Tuning
+{
+    public const string DefaultDocument =
+        "{\"easy_max_speed\":16,\"hard_max_speed\":38.2,\"rotation_speed_rel_easy\":0.125,\"rotation_speed_rel_hard\":0.1," +
+        "\"meta_speed_easy\":1,\"meta_speed_hard\":1,\"tutorial_overrides\":\"0.65,0.7,0.75,0.8,0.85,0.9,0.95\"}";
+
+    static readonly string[] PositiveNumbers =
+        { "easy_max_speed", "hard_max_speed", "rotation_speed_rel_easy", "rotation_speed_rel_hard", "meta_speed_easy", "meta_speed_hard" };
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/v1/remote-settings", Get);
+        app.MapPut("/v1/admin/remote-settings", Put);
+    }
+
+    static async Task<IResult> Get(HttpContext context, Database database)
+    {
+        await using var connection = await database.Connect();
+        string body = DefaultDocument, etag = ETagOf(DefaultDocument);
+        await using (var command = Database.Command(connection, null, "SELECT body, etag FROM remote_settings WHERE id = 1"))
+        await using (var reader = await command.ExecuteReaderAsync())
+        {
+            if (await reader.ReadAsync())
+            {
+                body = reader.GetString(0);
+                etag = reader.GetString(1);
+            }
+        }
+        context.Response.Headers.ETag = etag;
+        context.Response.Headers.CacheControl = "no-cache";
+        if (context.Request.Headers.IfNoneMatch.Contains(etag)) return Results.StatusCode(StatusCodes.Status304NotModified);
+        return Results.Text(body, "application/json", Encoding.UTF8);
+    }
+
+    static async Task<IResult> Put(HttpContext context, Database database, ServerSettings settings, TimeProvider clock, ILogger<Database> log)
+    {
+        if (!Admin.IsAdmin(context.Request, settings)) return Admin.Refusal(context, log);
+        using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
+        string body = await reader.ReadToEndAsync();
+        string problem = Validate(body);
+        if (problem != null) return Results.BadRequest(new Problem(problem));
+        string etag = ETagOf(body);
+        await using var connection = await database.Connect();
+        await Database.Execute(connection, null,
+            "INSERT INTO remote_settings (id, body, etag, updated_at) VALUES (1, @body, @etag, @now) " +
+            "ON CONFLICT (id) DO UPDATE SET body = excluded.body, etag = excluded.etag, updated_at = excluded.updated_at",
+            ("body", body), ("etag", etag), ("now", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+        log.LogInformation("Remote settings replaced; ETag {ETag}", etag);
+        context.Response.Headers.ETag = etag;
+        return Results.NoContent();
+    }
+
+    static string ETagOf(string body) => "\"" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))[..32] + "\"";
+
+    /// <summary>Null when the text is a tuning document the game can take whole; else what is wrong with it.</summary>
+    public static string Validate(string body)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(body);
+        }
+        catch (JsonException e)
+        {
+            return "not JSON: " + e.Message;
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return "the document is a JSON object";
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                string problem = ValidateValue(member.Name, member.Value);
+                if (problem != null) return "\"" + member.Name + "\": " + problem;
+            }
+        }
+        return null;
+    }
+
+    static string ValidateValue(string key, JsonElement value)
+    {
+        if (PositiveNumbers.Contains(key))
+            return value.ValueKind == JsonValueKind.Number && value.GetDouble() > 0 && value.GetDouble() < 1e6 ? null : "a positive number";
+        switch (key)
+        {
+            case "tutorial_overrides":
+                if (value.ValueKind != JsonValueKind.String) return "a text of comma-separated positive numbers";
+                foreach (string piece in value.GetString().Split(','))
+                {
+                    if (!double.TryParse(piece, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double factor) ||
+                        !double.IsFinite(factor) || factor <= 0)
+                        return "a text of comma-separated positive numbers";
+                }
+                return null;
+            case "completion_rate":
+                if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty("levels", out var levels) || !value.TryGetProperty("rate", out var rate) ||
+                    levels.ValueKind != JsonValueKind.Array || rate.ValueKind != JsonValueKind.Array || levels.GetArrayLength() != rate.GetArrayLength() ||
+                    levels.EnumerateArray().Concat(rate.EnumerateArray()).Any(v => v.ValueKind != JsonValueKind.Number))
+                    return "an object of two number arrays of one length, \"levels\" and \"rate\"";
+                return null;
+            default:
+                return "not a tuning key";
+        }
+    }
+}

@@ -1,0 +1,4 @@
+using Ravelo.Server;
+
+var app = await ServerApp.Create(args);
+await app.RunAsync();

@@ -1,0 +1,51 @@
+using Microsoft.AspNetCore.Http.Json;
+using Ravelo.Server.Api;
+using Ravelo.Server.Data;
+
+namespace Ravelo.Server;
+
+/// <summary>
+/// Builds the service: settings, the store, JSON, limits and the endpoints. The program runs it with
+/// the configuration of its folder and environment; tests and the load program build it with their own
+/// settings on a loopback port.
+/// </summary>
+public static class ServerApp
+{
+    /// <summary>No request body of the game comes near this; a larger one is answered 413.</summary>
+    public const long MaxRequestBytes = 64 * 1024;
+
+    /// <param name="settings">the settings to run with; null reads them from the configuration's "Ravelo" section</param>
+    /// <param name="configure">changes to the builder after the defaults (tests set the clock and the log)</param>
+    public static async Task<WebApplication> Create(string[] args, ServerSettings settings = null, Action<WebApplicationBuilder> configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        builder.Logging.AddJsonConsole();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        settings ??= builder.Configuration.GetSection("Ravelo").Get<ServerSettings>() ?? new ServerSettings();
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.Configure<JsonOptions>(json => json.SerializerOptions.MaxDepth = 16);
+        RateLimits.Add(builder.Services, settings.RateLimits);
+        var database = await Database.Open(settings);
+        builder.Services.AddSingleton(database);
+        configure?.Invoke(builder);
+
+        var app = builder.Build();
+        app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().Wait());
+        app.Logger.LogInformation("Storing in {Store}", database.Description);
+        if (string.IsNullOrEmpty(settings.AdminKey)) app.Logger.LogWarning("No administrator's key is set: administrators' requests are refused");
+        app.UseRateLimiter();
+        Health.Map(app);
+        Players.Map(app);
+        Scores.Map(app);
+        Leaderboards.Map(app);
+        Tuning.Map(app);
+        Analytics.Map(app);
+        return app;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Ravelo.Server;
+
+/// <summary>
+/// The server's settings, read from the "Ravelo" section of the configuration (appsettings.json, or
+/// environment variables such as <c>Ravelo__PostgreSql</c> and <c>Ravelo__AdminKey</c>).
+/// </summary>
+public sealed class ServerSettings
+{
+    /// <summary>The SQLite file used when no PostgreSQL connection string is given.</summary>
+    public string SqliteFile { get; set; } = "ravelo-server.db";
+
+    /// <summary>A PostgreSQL connection string; when set, everything is stored there.</summary>
+    public string PostgreSql { get; set; } = "";
+
+    /// <summary>The key administrators' requests must carry; with none set, every such request is refused.</summary>
+    public string AdminKey { get; set; } = "";
+
+    public RateLimitSettings RateLimits { get; set; } = new();
+
+    public bool UsesPostgreSql => !string.IsNullOrWhiteSpace(PostgreSql);
+}
+
+public sealed class RateLimitSettings
+{
+    public int PerAddressPerMinute { get; set; } = 1200;
+    public int PerPlayerPerMinute { get; set; } = 120;
+    public int RegistrationsPerAddressPerMinute { get; set; } = 20;
+}

@@ -1,0 +1,346 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
+using Ravelo.Server.Api;
+using Ravelo.Server.Data;
+
+namespace Ravelo.Server.Tests;
+
+/// <summary>The server's API, run once on each store (the subclasses below).</summary>
+public abstract class ServerApiTests : IAsyncDisposable
+{
+    const string AdminKey = "test-admin-key";
+    readonly TestStore store;
+    TestServer server;
+
+    protected ServerApiTests(TestStore store) => this.store = store;
+
+    async Task<TestServer> Start(Action<ServerSettings> change = null)
+    {
+        var settings = await store.Settings();
+        settings.RateLimits = new RateLimitSettings { PerAddressPerMinute = 100_000, PerPlayerPerMinute = 100_000, RegistrationsPerAddressPerMinute = 100_000 };
+        change?.Invoke(settings);
+        return server = await TestServer.Start(settings);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (server != null) await server.DisposeAsync();
+        await store.DisposeAsync();
+    }
+
+    static async Task<long> Count(TestServer server, string sql, params (string, object)[] parameters)
+    {
+        await using var connection = await server.database.Connect();
+        return Convert.ToInt64(await Database.Scalar(connection, null, sql, parameters));
+    }
+
+    [SkippableFact]
+    public async Task RegistrationGivesATokenWhoseHashAloneIsStoredAndNamesAreToldApart()
+    {
+        var server = await Start();
+        var ann = await server.Register("  Ann   Lee ");
+        Assert.Equal("Ann Lee", ann.name);
+        Assert.Matches("^[0-9]+\\.[A-Za-z0-9_-]{43}$", ann.token);
+        Assert.StartsWith(ann.id + ".", ann.token);
+
+        await using (var connection = await server.database.Connect())
+        await using (var command = Database.Command(connection, null, "SELECT token_hash FROM players WHERE id = @id", ("id", long.Parse(ann.id))))
+        {
+            var stored = (byte[])await command.ExecuteScalarAsync();
+            Assert.Equal(SHA256.HashData(Encoding.UTF8.GetBytes(ann.token[(ann.token.IndexOf('.') + 1)..])), stored);
+        }
+
+        var second = await server.Register("ann lee");
+        Assert.Matches("^ann lee [0-9]+$", second.name);
+        Assert.NotEqual(ann.id, second.id);
+
+        using var renamed = await server.Send(HttpMethod.Put, "/v1/players/me", new RenameRequest("O'Brien-2.0_x"), second.token);
+        Assert.Equal(HttpStatusCode.OK, renamed.StatusCode);
+        Assert.Equal("O'Brien-2.0_x", (await TestServer.Json<NameAnswer>(renamed)).name);
+    }
+
+    [SkippableTheory]
+    [InlineData("")]
+    [InlineData("    ")]
+    [InlineData("abcdefghijklmnopqrstu")]
+    [InlineData("Robert'); DROP TABLE players;--")]
+    [InlineData("x\" OR 1=1 --")]
+    [InlineData("<b>bold</b>")]
+    [InlineData("tab\u0000null")]
+    public async Task NamesThatCannotBeDisplayNamesAreRefusedAndChangeNothing(string name)
+    {
+        var server = await Start();
+        var first = await server.Register("First");
+        using var refused = await server.http.PostAsJsonAsync("/v1/players", new RegisterRequest(name));
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        using var rename = await server.Send(HttpMethod.Put, "/v1/players/me", new RenameRequest(name), first.token);
+        Assert.Equal(HttpStatusCode.BadRequest, rename.StatusCode);
+        Assert.Equal(1, await Count(server, "SELECT COUNT(*) FROM players WHERE name = 'First'"));
+        Assert.Equal(1, await Count(server, "SELECT COUNT(*) FROM players"));
+    }
+
+    [SkippableFact]
+    public async Task TheBestLevelIsKeptForTodayThisWeekAndAllTime()
+    {
+        var server = await Start();
+        var ann = await server.Register("Ann");
+        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 5)).StatusCode);
+        using (var lower = await server.PostScore(ann, 3))
+        {
+            Assert.Equal(HttpStatusCode.OK, lower.StatusCode);
+            Assert.Equal(5, (await TestServer.Json<ScoreAnswer>(lower)).best);
+        }
+        foreach (string span in Boards.Spans)
+        {
+            var board = await server.Board(span);
+            Assert.Equal(5, Assert.Single(board.rows).score);
+        }
+        Assert.Equal("2026-12-23", (await server.Board("daily")).period);
+        Assert.Equal("2026-W52", (await server.Board("weekly")).period);
+
+        // Thursday: a new day in the same week. Sunday then Monday: a new ISO week.
+        server.clock.now = server.clock.now.AddDays(1);
+        Assert.Empty((await server.Board("daily")).rows);
+        Assert.Equal(5, Assert.Single((await server.Board("weekly")).rows).score);
+        await server.PostScore(ann, 4);
+        Assert.Equal(4, Assert.Single((await server.Board("daily")).rows).score);
+        Assert.Equal(5, Assert.Single((await server.Board("weekly")).rows).score);
+        server.clock.now = server.clock.now.AddDays(4);
+        Assert.Equal("2026-W53", (await server.Board("weekly")).period);
+        Assert.Empty((await server.Board("weekly")).rows);
+        Assert.Equal(5, Assert.Single((await server.Board("alltime")).rows).score);
+    }
+
+    [SkippableFact]
+    public async Task AJumpOfMoreLevelsThanCouldBePlayedIsRefusedAndLogged()
+    {
+        var server = await Start();
+        var ann = await server.Register("Ann");
+        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 40)).StatusCode); // progress from before going online
+        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 40 + Scores.BurstLevels)).StatusCode);
+        using (var jump = await server.PostScore(ann, 40 + 2 * Scores.BurstLevels + 1))
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, jump.StatusCode);
+        Assert.Single(server.Warnings("posted level 47 with a best of 43"));
+
+        server.clock.now = server.clock.now.AddSeconds(10 * Scores.SecondsPerLevel);
+        int plausible = 40 + Scores.BurstLevels + 10 + Scores.BurstLevels;
+        using (var tooFar = await server.PostScore(ann, plausible + 1))
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, tooFar.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, plausible)).StatusCode);
+        Assert.Equal(plausible, Assert.Single((await server.Board("alltime")).rows).score);
+    }
+
+    [SkippableFact]
+    public async Task APostSentTwiceCountsOnce()
+    {
+        var server = await Start();
+        var ann = await server.Register("Ann");
+        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 7, "post-1")).StatusCode);
+        using var again = await server.PostScore(ann, 7, "post-1");
+        Assert.True((await TestServer.Json<ScoreAnswer>(again)).duplicate);
+        Assert.Equal(1, await Count(server, "SELECT posts FROM players WHERE id = @id", ("id", long.Parse(ann.id))));
+    }
+
+    [SkippableFact]
+    public async Task RequestsWithoutTheirPlayersTokenAreRefused()
+    {
+        var server = await Start();
+        var ann = await server.Register("Ann");
+        var bob = await server.Register("Bob");
+        string forged = ann.id + "." + new string('A', 43);
+        var cases = new (object body, string token, HttpStatusCode status)[]
+        {
+            (new ScoreRequest(bob.id, 9, "a"), ann.token, HttpStatusCode.Forbidden),      // another player's id
+            (new ScoreRequest(ann.id, 9, "b"), forged, HttpStatusCode.Unauthorized),      // a forged token
+            (new ScoreRequest(ann.id, 9, "c"), bob.token.Replace(bob.id + ".", ann.id + "."), HttpStatusCode.Unauthorized), // a token moved to another id
+            (new ScoreRequest(ann.id, 9, "d"), null, HttpStatusCode.Unauthorized),        // no token
+            (new ScoreRequest(ann.id, 9, "e"), "not-a-token", HttpStatusCode.Unauthorized),
+            (new ScoreRequest(ann.id, 0, "f"), ann.token, HttpStatusCode.BadRequest),
+            (new ScoreRequest(ann.id, 9, ""), ann.token, HttpStatusCode.BadRequest),
+        };
+        foreach (var (body, token, status) in cases)
+        {
+            using var response = await server.Send(HttpMethod.Post, "/v1/scores", body, token);
+            Assert.Equal(status, response.StatusCode);
+        }
+        using (var rename = await server.Send(HttpMethod.Put, "/v1/players/me", new RenameRequest("Mallory"), forged))
+            Assert.Equal(HttpStatusCode.Unauthorized, rename.StatusCode);
+        Assert.Empty((await server.Board("alltime")).rows);
+        Assert.Single(server.Warnings("posted a score for player"));
+    }
+
+    [SkippableFact]
+    public async Task AnOversizedOrMalformedBodyIsRefused()
+    {
+        var server = await Start();
+        var ann = await server.Register("Ann");
+        var large = new StringContent("{\"name\":\"" + new string('a', (int)ServerApp.MaxRequestBytes) + "\"}", Encoding.UTF8, "application/json");
+        using (var oversized = await server.http.PostAsync("/v1/players", large))
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, oversized.StatusCode);
+        using (var malformed = await server.http.PostAsync("/v1/players", new StringContent("{\"name\":", Encoding.UTF8, "application/json")))
+            Assert.Equal(HttpStatusCode.BadRequest, malformed.StatusCode);
+        var events = Enumerable.Range(0, Analytics.MaxEventsPerBatch + 1)
+            .Select(_ => new { @event = "level_start", time = server.clock.now }).ToList();
+        using (var tooMany = await server.Send(HttpMethod.Post, "/v1/events", new { batch = "b", events }, ann.token))
+            Assert.Equal(HttpStatusCode.BadRequest, tooMany.StatusCode);
+        Assert.Equal(1, await Count(server, "SELECT COUNT(*) FROM players"));
+    }
+
+    [SkippableFact]
+    public async Task BoardsRankByLevelThenByWhoGotThereFirstAndArePaged()
+    {
+        var server = await Start();
+        var players = new List<RegisterAnswer>();
+        // Levels 10, 9, 9, 8, 7, 6, 5: the second 9 is reached a minute after the first.
+        int[] levels = { 9, 10, 9, 8, 7, 6, 5 };
+        foreach (int level in levels)
+        {
+            var player = await server.Register("P" + level + "_" + players.Count);
+            server.clock.now = server.clock.now.AddMinutes(1);
+            Assert.Equal(HttpStatusCode.OK, (await server.PostScore(player, level)).StatusCode);
+            players.Add(player);
+        }
+        var top = await server.Board("alltime?limit=3");
+        Assert.Equal(new[] { (1, players[1].id, 10), (2, players[0].id, 9), (3, players[2].id, 9) },
+            top.rows.Select(r => (r.rank, r.playerId, r.score)).ToArray());
+        Assert.Equal(players[1].name, top.rows[0].name);
+        Assert.Equal(3, top.next);
+        var last = await server.Board("alltime?limit=3&offset=6");
+        Assert.Equal((7, 5), (Assert.Single(last.rows).rank, last.rows[0].score));
+        Assert.Null(last.next);
+
+        var around = await server.Board("alltime?limit=3&start=player&player=" + players[4].id);
+        Assert.Equal(new[] { 4, 5, 6 }, around.rows.Select(r => r.rank).ToArray());
+        Assert.Equal((5, players[4].id, 7), (around.player.rank, around.player.playerId, around.player.score));
+        Assert.Null((await server.Board("daily?player=999999")).player);
+
+        foreach (string bad in new[] { "alltime?limit=0", "alltime?limit=101", "alltime?offset=-1", "alltime?start=middle", "alltime?limit=x" })
+        {
+            using var response = await server.http.GetAsync("/v1/leaderboards/" + bad);
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        }
+        using (var unknown = await server.http.GetAsync("/v1/leaderboards/monthly"))
+            Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task TheTuningIsServedWithAnETagAndChangedOnlyWithTheAdministratorsKey()
+    {
+        var server = await Start(settings => settings.AdminKey = AdminKey);
+        using var first = await server.http.GetAsync("/v1/remote-settings");
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        Assert.Equal(16, (await first.Content.ReadFromJsonAsync<Dictionary<string, System.Text.Json.JsonElement>>())["easy_max_speed"].GetDouble());
+        var etag = first.Headers.ETag;
+        Assert.NotNull(etag);
+        Assert.Equal(HttpStatusCode.NotModified, (await Get(server, etag)).StatusCode);
+
+        const string Document = "{\"easy_max_speed\": 18.5, \"completion_rate\": {\"levels\": [0, 10], \"rate\": [5, 50]}}";
+        Assert.Equal(HttpStatusCode.Forbidden, (await PutTuning(server, Document, null)).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await PutTuning(server, Document, "wrong")).StatusCode);
+        foreach (string bad in new[] { "[1]", "{\"easy_max_speed\": -1}", "{\"tutorial_overrides\": \"0.7,x\"}", "{\"speed\": 1}",
+                     "{\"completion_rate\": {\"levels\": [0, 10], \"rate\": [5]}}", "{" })
+            Assert.Equal(HttpStatusCode.BadRequest, (await PutTuning(server, bad, AdminKey)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotModified, (await Get(server, etag)).StatusCode);
+
+        Assert.Equal(HttpStatusCode.NoContent, (await PutTuning(server, Document, AdminKey)).StatusCode);
+        using var changed = await Get(server, etag);
+        Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
+        Assert.Equal(Document, await changed.Content.ReadAsStringAsync());
+        Assert.NotEqual(etag, changed.Headers.ETag);
+        Assert.Equal(HttpStatusCode.NotModified, (await Get(server, changed.Headers.ETag)).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task WithoutAConfiguredKeyEveryAdministratorsRequestIsRefused()
+    {
+        var server = await Start();
+        Assert.Equal(HttpStatusCode.Forbidden, (await PutTuning(server, "{}", "")).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await PutTuning(server, "{}", "anything")).StatusCode);
+        using var counts = await server.http.GetAsync("/v1/admin/events?from=2026-12-01&to=2026-12-31");
+        Assert.Equal(HttpStatusCode.Forbidden, counts.StatusCode);
+    }
+
+    static Task<HttpResponseMessage> Get(TestServer server, System.Net.Http.Headers.EntityTagHeaderValue etag)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, "/v1/remote-settings");
+        request.Headers.IfNoneMatch.Add(etag);
+        return server.http.SendAsync(request);
+    }
+
+    static Task<HttpResponseMessage> PutTuning(TestServer server, string document, string key)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Put, "/v1/admin/remote-settings") { Content = new StringContent(document, Encoding.UTF8, "application/json") };
+        if (key != null) request.Headers.Add(Admin.Header, key);
+        return server.http.SendAsync(request);
+    }
+
+    [SkippableFact]
+    public async Task EventBatchesAreStoredOnceAndCountedByEventAndDay()
+    {
+        var server = await Start(settings => settings.AdminKey = AdminKey);
+        var ann = await server.Register("Ann");
+        var today = server.clock.now;
+        object Event(string name, DateTimeOffset time) => new { @event = name, time, @params = new { level_index = 3 }, data = new { gems = 2 } };
+        var batch = new { batch = "batch-1", events = new[] { Event("level_start", today), Event("level_start", today), Event("level_fail", today.AddDays(-1)) } };
+        using (var stored = await server.Send(HttpMethod.Post, "/v1/events", batch, ann.token))
+            Assert.Equal((3, false), ToTuple(await TestServer.Json<EventBatchAnswer>(stored)));
+        using (var again = await server.Send(HttpMethod.Post, "/v1/events", batch, ann.token))
+            Assert.Equal((0, true), ToTuple(await TestServer.Json<EventBatchAnswer>(again)));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.Send(HttpMethod.Post, "/v1/events", batch, null)).StatusCode);
+        foreach (var bad in new object[]
+                 {
+                     new { batch = "b2", events = new[] { Event("Level Start", today) } },
+                     new { batch = "b3", events = new[] { Event("x'; DELETE FROM events; --", today) } },
+                     new { batch = "b4", events = new[] { Event("level_start", today.AddYears(-2)) } },
+                     new { batch = "b5", events = new[] { new { @event = "level_start", time = today, @params = new[] { 1 } } } },
+                     new { batch = "", events = new[] { Event("level_start", today) } },
+                 })
+            Assert.Equal(HttpStatusCode.BadRequest, (await server.Send(HttpMethod.Post, "/v1/events", bad, ann.token)).StatusCode);
+
+        var request = new HttpRequestMessage(HttpMethod.Get, "/v1/admin/events?from=2026-12-22&to=2026-12-23");
+        request.Headers.Add(Admin.Header, AdminKey);
+        using var counts = await server.http.SendAsync(request);
+        var rows = await TestServer.Json<List<EventCount>>(counts);
+        Assert.Equal(new[] { ("level_fail", "2026-12-22", 1L), ("level_start", "2026-12-23", 2L) },
+            rows.Select(r => (r.@event, r.day, r.count)).ToArray());
+    }
+
+    static (int, bool) ToTuple(EventBatchAnswer answer) => (answer.stored, answer.duplicate);
+
+    [SkippableFact]
+    public async Task AFloodBeyondTheRateLimitIsRefused()
+    {
+        var server = await Start(settings => settings.RateLimits = new RateLimitSettings
+            { PerAddressPerMinute = 1000, PerPlayerPerMinute = 5, RegistrationsPerAddressPerMinute = 3 });
+        var ann = await server.Register("Ann");
+        await server.Register("Bob");
+        await server.Register("Cid");
+        using (var fourth = await server.http.PostAsJsonAsync("/v1/players", new RegisterRequest("Dee")))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, fourth.StatusCode);
+            Assert.NotNull(fourth.Headers.RetryAfter);
+        }
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 8; i++)
+        {
+            using var response = await server.PostScore(ann, 1 + i);
+            statuses.Add(response.StatusCode);
+        }
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 3)), statuses);
+        Assert.Equal(HttpStatusCode.OK, (await server.http.GetAsync("/health/live")).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task HealthAndReadinessAnswer()
+    {
+        var server = await Start();
+        Assert.Equal("ok", await server.http.GetStringAsync("/health/live"));
+        Assert.Equal("ready", await server.http.GetStringAsync("/health/ready"));
+    }
+}
+
+public sealed class SqliteServerApiTests() : ServerApiTests(new SqliteTestStore());
+
+public sealed class PostgreSqlServerApiTests() : ServerApiTests(new PostgreSqlTestStore());

@@ -1,0 +1,194 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using Ravelo.Server.Api;
+using Ravelo.Server.Data;
+
+namespace Ravelo.Server.Tests;
+
+/// <summary>A clock that moves only when the test moves it.</summary>
+public sealed class SteppedClock : TimeProvider
+{
+    /// <summary>A Wednesday, in ISO week 52.</summary>
+    public DateTimeOffset now = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => now;
+}
+
+/// <summary>Keeps every log entry of the server, so a test can read them and fail on an error it did not expect.</summary>
+public sealed class ListLoggerProvider : ILoggerProvider
+{
+    public readonly List<(LogLevel level, string text)> entries = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+
+    public void Dispose() { }
+
+    sealed class Logger(ListLoggerProvider owner) : ILogger
+    {
+        public IDisposable BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception exception, Func<TState, Exception, string> formatter)
+        {
+            lock (owner.entries) owner.entries.Add((logLevel, formatter(state, exception) + (exception == null ? "" : " " + exception)));
+        }
+    }
+}
+
+/// <summary>Where a test server stores: a fresh SQLite file, or a fresh schema of the PostgreSQL the environment names.</summary>
+public abstract class TestStore : IAsyncDisposable
+{
+    public abstract Task<ServerSettings> Settings();
+
+    public abstract ValueTask DisposeAsync();
+}
+
+public sealed class SqliteTestStore : TestStore
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "ravelo-server-test-" + Guid.NewGuid().ToString("N"));
+
+    public override Task<ServerSettings> Settings() =>
+        Task.FromResult(new ServerSettings { SqliteFile = Path.Combine(folder, "server.db") });
+
+    public override ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        return ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>
+/// A schema of its own in the PostgreSQL named by RAVELO_TEST_POSTGRES (CI starts one). Without the
+/// variable the test is skipped, except under CI, where it fails.
+/// </summary>
+public sealed class PostgreSqlTestStore : TestStore
+{
+    public const string Variable = "RAVELO_TEST_POSTGRES";
+    readonly string schema = "t_" + Guid.NewGuid().ToString("N");
+    string connectionString;
+
+    public static string ConnectionString()
+    {
+        string value = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrEmpty(value))
+        {
+            if (Environment.GetEnvironmentVariable("CI") == "true") throw new InvalidOperationException(Variable + " is not set under CI");
+            Skip.If(true, Variable + " names no PostgreSQL: the PostgreSQL tests are skipped");
+        }
+        return value;
+    }
+
+    public override async Task<ServerSettings> Settings()
+    {
+        connectionString = ConnectionString();
+        await using (var connection = new NpgsqlConnection(connectionString))
+        {
+            await connection.OpenAsync();
+            await using var create = new NpgsqlCommand("CREATE SCHEMA " + schema, connection);
+            await create.ExecuteNonQueryAsync();
+        }
+        return new ServerSettings { PostgreSql = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ConnectionString };
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        if (connectionString == null) return;
+        NpgsqlConnection.ClearAllPools();
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var drop = new NpgsqlCommand("DROP SCHEMA " + schema + " CASCADE", connection);
+        await drop.ExecuteNonQueryAsync();
+    }
+}
+
+/// <summary>The real server on a loopback port chosen by the system, with a stepped clock and a kept log.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public readonly SteppedClock clock = new();
+    public readonly ListLoggerProvider log = new();
+    public readonly HttpClient http;
+    public readonly ServerSettings settings;
+    readonly WebApplication app;
+
+    TestServer(WebApplication app, ServerSettings settings, SteppedClock clock, ListLoggerProvider log)
+    {
+        this.app = app;
+        this.settings = settings;
+        this.clock = clock;
+        this.log = log;
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();
+        http = new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public static async Task<TestServer> Start(ServerSettings settings)
+    {
+        var clock = new SteppedClock();
+        var log = new ListLoggerProvider();
+        var app = await ServerApp.Create(new[] { "--urls", "http://127.0.0.1:0" }, settings, builder =>
+        {
+            builder.Services.AddSingleton<TimeProvider>(clock);
+            builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(log);
+        });
+        await app.StartAsync();
+        return new TestServer(app, settings, clock, log);
+    }
+
+    public Database database => app.Services.GetRequiredService<Database>();
+
+    public async Task<RegisterAnswer> Register(string name)
+    {
+        using var response = await http.PostAsJsonAsync("/v1/players", new RegisterRequest(name));
+        Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
+        return await response.Content.ReadFromJsonAsync<RegisterAnswer>();
+    }
+
+    public Task<HttpResponseMessage> Send(HttpMethod method, string path, object body, string token)
+    {
+        var request = new HttpRequestMessage(method, path);
+        if (body != null) request.Content = JsonContent.Create(body);
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return http.SendAsync(request);
+    }
+
+    public async Task<HttpResponseMessage> PostScore(RegisterAnswer player, int level, string postId = null) =>
+        await Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(player.id, level, postId ?? Guid.NewGuid().ToString("N")), player.token);
+
+    public async Task<LeaderboardAnswer> Board(string query)
+    {
+        using var response = await http.GetAsync("/v1/leaderboards/" + query);
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadFromJsonAsync<LeaderboardAnswer>();
+    }
+
+    public static async Task<T> Json<T>(HttpResponseMessage response) =>
+        JsonSerializer.Deserialize<T>(await response.Content.ReadAsStringAsync(), JsonSerializerOptions.Web);
+
+    /// <summary>Entries at warning level or above whose text holds <paramref name="part"/>.</summary>
+    public List<string> Warnings(string part)
+    {
+        lock (log.entries) return log.entries.Where(e => e.level >= LogLevel.Warning && e.text.Contains(part)).Select(e => e.text).ToList();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        http.Dispose();
+        await app.StopAsync();
+        await app.DisposeAsync();
+        lock (log.entries)
+        {
+            var errors = log.entries.Where(e => e.level >= LogLevel.Error).Select(e => e.text).ToList();
+            Assert.True(errors.Count == 0, "the server logged errors: " + string.Join("\n", errors));
+        }
+    }
+}
