@@ -192,7 +192,7 @@ public sealed class DesktopHost
         ui = new UiRenderer(fonts, Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), world.log);
         world.ui.textMeasurer = fonts;
         audio = RaylibAudio.TryOpen(world);
-        world.log.Line($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {world.graphics.qualityLevel}" +
+        world.log.Line($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {(qualityUndecided ? "for the first start to choose" : world.graphics.qualityLevel)}" +
                        (multisample ? ", multisampled" : ""));
         return true;
     }
