@@ -26,6 +26,7 @@ public sealed class DesktopHost
     /// <summary>A frame longer than this counts as this long, so a stall never throws the game forward.</summary>
     public const float MaxFrameSeconds = 0.1f;
     const int PausedFrameRate = 10;
+    const string NoWindow = "Ravelo could not open its window (OpenGL 3.3 is needed)";
 
     public readonly World world = new();
     public string title = "Ravelo";
@@ -95,10 +96,15 @@ public sealed class DesktopHost
             world.log.Line($"Random generator seeded with {seed}");
         }
 
-        if (!DisplayProbe.IsAvailable(out var reason))
+        switch (DisplayProbe.Check(out var reason))
         {
-            world.log.Error($"Ravelo needs a graphical display (none found: {reason})");
-            return 1;
+            case DisplayStatus.NoDisplay:
+                world.log.Error($"Ravelo needs a graphical display (none found: {reason})");
+                return 1;
+            case DisplayStatus.NoOpenGl:
+                world.log.Line($"No OpenGL on this display: {reason}");
+                world.log.Error(NoWindow);
+                return 1;
         }
         DesktopLog.RouteRaylib(world.log);
         if (!OpenWindow(crashReport)) return 1;
@@ -175,7 +181,7 @@ public sealed class DesktopHost
         }
         if (!Raylib.IsWindowReady())
         {
-            world.log.Error("Ravelo could not open its window (OpenGL 3.3 is needed)");
+            world.log.Error(NoWindow);
             return false;
         }
         SetIcon();

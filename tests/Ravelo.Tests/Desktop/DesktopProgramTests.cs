@@ -151,6 +151,24 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal(new[] { "Ravelo needs a graphical display (none found: DISPLAY is not set)" }, lines);
     }
 
+    [SkippableFact]
+    public void OnADisplayWithoutGlxItSaysItCannotOpenItsWindowAndExitsWithStatus1()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null, "xvfb-run is not installed (apt-get install xvfb xauth): no virtual display for the window test");
+
+        // The window library crashes in its first call on such a display; the program must never get there.
+        var run = Run(xvfbRun, new[] { "-a", "-s", "-extension GLX -screen 0 1280x1024x24", "dotnet", DesktopDll }, new()
+        {
+            ["RAVELO_DATA_DIR"] = temp,
+        });
+
+        Assert.Equal(1, run.exitCode);
+        Assert.Equal(new[] { "Ravelo could not open its window (OpenGL 3.3 is needed)" },
+            run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"(?m)^No OpenGL on this display: the X display "":\d+"" has no GLX extension$", run.stdout);
+    }
+
     (int exitCode, string stdout, string stderr) Run(string program, string[] args, Dictionary<string, string> environment)
     {
         var start = new ProcessStartInfo(program)
