@@ -12,7 +12,7 @@ namespace Ravelo.Desktop.Services;
 /// itself a moment later. The advert ends once, as finished (the count ran out) or skipped (closed
 /// before), and removes its canvas.
 /// </summary>
-public sealed class SimulatedAdOverlay : Component
+public sealed class SimulatedAdOverlay : FocusScope
 {
     public const int SortOrder = 1000;
     /// <summary>How long "Reward earned!" stays before a finished rewarded advert closes.</summary>
@@ -56,6 +56,7 @@ public sealed class SimulatedAdOverlay : Component
         ad.closeButton.node.GetComponent<Image>().shape = ImageShape.Circle;
         ad.closeButton.node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-40, 22), new Vector2(120, 120), new Vector2(1f, 0f));
         ad.closeButton.onClick += ad.CloseClicked;
+        ad.backButton = ad.closeButton;
 
         // The advert itself is laid out for a tall window and shrinks whole into a wide or small one.
         var content = UiFactory.Group(root, "Content");
@@ -92,11 +93,6 @@ public sealed class SimulatedAdOverlay : Component
     public override void Update()
     {
         if (ended == null) return;
-        if (world.input.GetKeyDown(Key.Escape) && closeButton.node.activeSelfFlag)
-        {
-            CloseClicked();
-            return;
-        }
         float dt = world.clock.deltaTime;
         if (earnedFor >= 0f)
         {

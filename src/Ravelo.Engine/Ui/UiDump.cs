@@ -27,7 +27,8 @@ public readonly record struct PixelRect(float x, float y, float w, float h)
 /// A text's <c>textRect</c> is what its lines cover and <c>fontPx</c> the size they are drawn at;
 /// <c>background</c> is the colour the element sits on, composed from the graphics drawn before it
 /// under its centre, and <c>overScene</c> says that the 3D view shows through there. Colours are
-/// "#RRGGBBAA" with the element's fade applied.
+/// "#RRGGBBAA" with the element's fade applied. <c>focused</c> marks the element the keyboard's focus
+/// ring surrounds while it shows.
 /// </summary>
 public sealed record UiDumpEntry(
     string path, string kind, PixelRect rect, string panel,
@@ -74,13 +75,17 @@ public static class UiDump
         if (!node.activeSelfFlag || node.isDestroyed) return;
         if (!isRoot && node.GetComponent<Canvas>() != null) return;
         var image = node.GetComponent<Image>();
-        if (image != null && image.enabled) AddImage(image, images, all);
+        if (image != null && image.enabled) AddImage(world, image, images, all);
         var label = node.GetComponent<Label>();
         if (label != null && label.enabled) AddLabel(world, label, images, all);
         foreach (var child in node.Children) Walk(world, child, false, images, all);
     }
 
-    static void AddImage(Image image, List<Drawn> images, List<Drawn> all)
+    /// <summary>Whether the focus ring is drawn round this element.</summary>
+    static bool Focused(World world, Node node) =>
+        world.ui.focus is { visible: true, focused.focusFrame: { } frame } && frame.node == node;
+
+    static void AddImage(World world, Image image, List<Drawn> images, List<Drawn> all)
     {
         float alpha = image.effectiveAlpha;
         var r = image.screenRect;
@@ -95,7 +100,7 @@ public static class UiDump
         var (background, overScene) = Behind(images, r.center);
         var d = new Drawn { node = image.node, rect = r, color = color, shape = image.shape, ringThickness = image.ringThickness };
         d.entry = new UiDumpEntry(PathOf(image.node), kind, PixelRect.Of(r), PanelOf(image.node), null, null, null, null, null,
-            Hex(color), background, overScene, false);
+            Hex(color), background, overScene, Focused(world, image.node));
         if (shows) images.Add(d);
         all.Add(d);
     }
@@ -113,7 +118,7 @@ public static class UiDump
         var d = new Drawn { node = label.node, rect = bounds };
         d.entry = new UiDumpEntry(PathOf(label.node), "text", PixelRect.Of(block.box), PanelOf(label.node),
             label.text, block.drawSize, PixelRect.Of(bounds), Hex(label.color.WithAlpha(label.color.a * alpha)), outline,
-            null, background, overScene, false);
+            null, background, overScene, Focused(world, label.node));
         all.Add(d);
     }
 

@@ -6,7 +6,8 @@ namespace Ravelo.Engine;
 /// The world's interface: canvases, layouts, and the routing of pointer events to elements. A press
 /// goes to the topmost element under the pointer that stops rays, and from there up the tree to the
 /// first handler; its release goes to the same handler, and a click follows when the pointer is still
-/// over that element.
+/// over that element. Keys and gamepad buttons move the focus (<see cref="FocusNavigator"/>) before the
+/// pointer events are routed.
 /// </summary>
 public sealed class UiSystem
 {
@@ -21,8 +22,14 @@ public sealed class UiSystem
     readonly List<PointerEvent> processing = new();
     /// <summary>How label text is measured in pixels; the desktop host replaces the estimate with its font.</summary>
     public ITextMeasurer textMeasurer = new EstimatedTextMeasurer();
+    /// <summary>Keyboard and gamepad focus, moved after the pointer events of each frame.</summary>
+    public readonly FocusNavigator focus;
 
-    internal UiSystem(World world) => this.world = world;
+    internal UiSystem(World world)
+    {
+        this.world = world;
+        focus = new FocusNavigator(world);
+    }
 
     internal void WidgetJoined(Widget w) => widgets.Add(w);
     internal void WidgetLeft(Widget w)
@@ -34,6 +41,7 @@ public sealed class UiSystem
 
     internal void ProcessInput()
     {
+        focus.Process();
         var events = world.input.events;
         if (events.Count == 0) return;
         processing.Clear();

@@ -109,6 +109,9 @@ public class Widget : Component, IEngineSystemMember
         }
     }
 
+    /// <summary>On and not faded out: what the player can see (and the keyboard can reach).</summary>
+    public bool isShown => isActiveAndEnabled && effectiveAlpha > 0.01f;
+
     /// <summary>Alpha after the alphas of the enclosing elements.</summary>
     public float effectiveAlpha
     {

@@ -115,7 +115,7 @@ public sealed class CheatsDialog : Dialog
             UiFactory.LocButton(grid, "Box" + category, key, layout.cellSize, UiFactory.PanelLight, 38f).onClick += () => dialog.OpenLootBoxCategory((int)category);
 
         var close = WidgetParts.LocButton(panel.node, "Close", "COMMON_CLOSE", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(420, 120), UiFactory.Accent, 50f);
-        close.onClick += dialog.Close;
+        dialog.CloseWith(close);
 
         dialog.versusMatchDialog = VersusMatchDialog.Build(canvas);
         root.SetActive(false);

@@ -62,7 +62,7 @@ public sealed class GiftGemsDialog : Dialog
 
         var noThanks = UiFactory.LocButton(panel.node, "NoThanks", "COMMON_NO_THANKS", new Vector2(440, 120), UiFactory.PanelLight, 48f);
         noThanks.node.GetComponent<Widget>().Place(new Vector2(0.5f, 1f), new Vector2(0, 60), new Vector2(440, 120), new Vector2(0.5f, 0f));
-        noThanks.onClick += self.Close;
+        self.CloseWith(noThanks);
         return self;
     }
 }

@@ -144,7 +144,7 @@ public sealed class RatingPromptDialog : Dialog
         submit.onClick += dialog.SubmitRating;
 
         var later = WidgetParts.LocButton(panel.node, "Later", "RATING_LATER", new Vector2(0.5f, 1f), new Vector2(0, 110), new Vector2(420, 120), UiFactory.PanelLight, 48f);
-        later.onClick += dialog.Close;
+        dialog.CloseWith(later);
 
         BuildPagePanel(root, dialog);
         root.SetActive(false);

@@ -127,7 +127,7 @@ public sealed class ReviveDialog : Dialog
 
         var giveUp = UiFactory.LocButton(panel.node, "GiveUp", "REVIVE_GIVE_UP", new Vector2(440, 120), UiFactory.PanelLight, 48f);
         giveUp.node.GetComponent<Widget>().Place(new Vector2(0.5f, 1f), new Vector2(0, 60), new Vector2(440, 120), new Vector2(0.5f, 0f));
-        giveUp.onClick += self.Close;
+        self.CloseWith(giveUp);
         return self;
     }
 }

@@ -48,7 +48,7 @@ public static class SettingsDialogBuilder
         close.node.GetComponent<Image>().shape = ImageShape.Circle;
         close.node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(110, 110), new Vector2(1f, 0f));
         close.node.Find("Label").GetComponent<Label>().text = "X";
-        close.onClick += dialog.Close;
+        dialog.CloseWith(close);
         return dialog;
     }
 

@@ -105,7 +105,7 @@ public static class SkinSelectorBuilder
 
         var drag = UiFactory.Image(root, "DragArea", Color.clear);
         drag.GetComponent<Widget>().Stretch();
-        drag.AddComponent<SkinDragArea>();
+        dialog.firstFocus = drag.AddComponent<SkinDragArea>();
 
         BuildTop(root, dialog);
         BuildMarks(root, dialog);
@@ -174,7 +174,7 @@ public static class SkinSelectorBuilder
         dialog.lootBoxButton = box.node;
 
         var back = WidgetParts.LocButton(root, "Back", "COMMON_BACK", bottom, new Vector2(-235, -110), new Vector2(430, 120), UiFactory.Panel, 52f);
-        back.onClick += dialog.Close;
+        dialog.CloseWith(back);
 
         var unlock = UiFactory.Button(root, "UnlockAll", "", new Vector2(430, 120), UiFactory.Panel, 44f);
         unlock.node.GetComponent<Widget>().Centered(bottom, new Vector2(235, -110), new Vector2(430, 120));

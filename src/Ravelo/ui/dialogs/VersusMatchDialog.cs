@@ -66,7 +66,7 @@ public sealed class VersusMatchDialog : Dialog
         pulse.minAlpha = 0.75f;
 
         var cancel = WidgetParts.LocButton(panel.node, "Cancel", "COMMON_CANCEL", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(420, 130), UiFactory.PanelLight, 50f);
-        cancel.onClick += dialog.Close;
+        dialog.CloseWith(cancel);
 
         root.SetActive(false);
         return dialog;
