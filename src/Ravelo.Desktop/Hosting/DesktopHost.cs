@@ -30,6 +30,12 @@ public sealed class DesktopHost
 
     public readonly World world = new();
     public string title = "Ravelo";
+    /// <summary>
+    /// True when no quality is stored yet: the first start's rule decides it from the device facts, read
+    /// only once the window is open, so the window opens without multisampling (it would cost a software
+    /// renderer dearly; a real GPU gets it from the next start on).
+    /// </summary>
+    public bool qualityUndecided;
     /// <summary>The window asked for at start, 9:16; shrunk to fit a small monitor.</summary>
     public int windowWidth = 540, windowHeight = 960;
     /// <summary>The window mode asked for on the command line: full screen, windowed, or null for the usual window.</summary>
@@ -58,6 +64,15 @@ public sealed class DesktopHost
     public DeveloperHooks hooks { get; private set; }
     /// <summary>Work time of each frame in milliseconds (waiting for the frame-rate target excluded).</summary>
     public readonly List<float> frameMilliseconds = new();
+    /// <summary>Called after each world frame with its work time (ms) and the bytes it allocated; for benchmarks.</summary>
+    public Action<float, long> frameEnded;
+    /// <summary>
+    /// When set, every frame advances the clock by this many seconds and the loop does not wait for the
+    /// frame-rate target: a benchmark's shortened long session.
+    /// </summary>
+    public float? steppedFrameSeconds;
+    /// <summary>Called once after the last frame, while the window and its GPU resources are still open; for benchmarks.</summary>
+    public Action afterLastFrame;
 
     SceneRenderer scene;
     Bloom bloom;
@@ -136,10 +151,14 @@ public sealed class DesktopHost
         }
         LogFrameTimes();
         if (!crashed) world.Shutdown(); // the game's quit calls (the save) run while its services are still open
+        if (status == 0) afterLastFrame?.Invoke();
         Shutdown();
         AppDomain.CurrentDomain.UnhandledException -= onOtherThread;
         return status;
     }
+
+    /// <summary>Closes the window at the end of the current frame, as the window's close button does.</summary>
+    public void RequestClose() => closeRequested = true;
 
     /// <summary>Turns an interrupt or termination into a clean close at the end of the frame.</summary>
     IDisposable CloseOnSignal(PosixSignal signal)
@@ -161,8 +180,8 @@ public sealed class DesktopHost
     bool OpenWindow(CrashReport crashReport)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        // Multisampling is a property of the window, so the quality at start decides it.
-        bool multisample = world.graphics.qualityLevel >= 1;
+        // Multisampling is a property of the window, so the stored quality decides it.
+        bool multisample = world.graphics.qualityLevel >= 1 && !qualityUndecided;
         Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(windowWidth, windowHeight, title);
         if (!Raylib.IsWindowReady() && multisample)
@@ -191,7 +210,7 @@ public sealed class DesktopHost
         ui = new UiRenderer(fonts, Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), world.log);
         world.ui.textMeasurer = fonts;
         audio = RaylibAudio.TryOpen(world);
-        world.log.Line($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {world.graphics.qualityLevel}" +
+        world.log.Line($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {(qualityUndecided ? "for the first start to choose" : world.graphics.qualityLevel)}" +
                        (multisample ? ", multisampled" : ""));
         return true;
     }
@@ -246,7 +265,7 @@ public sealed class DesktopHost
         {
             double frameStart = clock.Elapsed.TotalSeconds;
             int target = world.graphics.targetFrameRate;
-            float dt = first ? 1f / (target > 0 ? target : 60) : (float)Math.Min(frameStart - previous, MaxFrameSeconds);
+            float dt = steppedFrameSeconds ?? (first ? 1f / (target > 0 ? target : 60) : (float)Math.Min(frameStart - previous, MaxFrameSeconds));
             previous = frameStart;
             first = false;
 
@@ -270,6 +289,7 @@ public sealed class DesktopHost
                 previous = clock.Elapsed.TotalSeconds;
                 continue;
             }
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             input.Read(world.input);
 
             bool last = hooks.exitAfterSeconds is double limit && world.clock.time + dt >= limit - 1e-9;
@@ -277,9 +297,11 @@ public sealed class DesktopHost
             world.RunFrame(dt, () => DrawFrame(capture));
             audio?.Update();
             scene.EndFrame();
-            frameMilliseconds.Add((float)((clock.Elapsed.TotalSeconds - frameStart) * 1000.0));
+            float ms = (float)((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+            frameMilliseconds.Add(ms);
+            frameEnded?.Invoke(ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last) break;
-            WaitForFrameTarget(clock, frameStart, world.graphics.targetFrameRate);
+            if (steppedFrameSeconds == null) WaitForFrameTarget(clock, frameStart, world.graphics.targetFrameRate);
         }
         return 0;
     }
@@ -290,7 +312,7 @@ public sealed class DesktopHost
         world.screen.height = Math.Max(1, Raylib.GetScreenHeight());
     }
 
-    static void WaitForFrameTarget(Stopwatch clock, double frameStart, int targetFrameRate)
+    internal static void WaitForFrameTarget(Stopwatch clock, double frameStart, int targetFrameRate)
     {
         if (targetFrameRate <= 0) return;
         double until = frameStart + 1.0 / targetFrameRate;
@@ -307,12 +329,7 @@ public sealed class DesktopHost
         world.ui.Layout();
         Raylib.BeginDrawing();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        bool drewScene = scene.Draw(world, w, h);
-        if (drewScene && world.graphics.qualityLevel >= 1 && world.renderSettings.bloom > 0f)
-        {
-            bloom ??= CreateBloom();
-            if (bloom.isValid) bloom.Apply(w, h, world.renderSettings.bloom);
-        }
+        if (scene.Draw(world, w, h)) DrawBloom(w, h);
         ui.Draw(world);
         if (capture)
         {
@@ -321,6 +338,17 @@ public sealed class DesktopHost
             lastFrame = Raylib.LoadImageFromScreen();
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The scene renderer, for a benchmark's replay of recorded frames.</summary>
+    internal SceneRenderer sceneRenderer => scene;
+
+    /// <summary>Adds the glow of the high preset over the scene drawn so far.</summary>
+    internal void DrawBloom(int w, int h)
+    {
+        if (world.graphics.qualityLevel < 1 || world.renderSettings.bloom <= 0f) return;
+        bloom ??= CreateBloom();
+        if (bloom.isValid) bloom.Apply(w, h, world.renderSettings.bloom);
     }
 
     Bloom CreateBloom()
@@ -374,9 +402,18 @@ public sealed class DesktopHost
         if (hooks.exitAfterSeconds == null || frameMilliseconds.Count == 0) return;
         var sorted = frameMilliseconds.ToArray();
         Array.Sort(sorted);
-        float median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : 0.5f * (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]);
-        world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_median: {median:0.0}"));
+        world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_median: {Percentile(sorted, 0.5):0.0}"));
+        world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_p90: {Percentile(sorted, 0.9):0.0}"));
         world.log.Line($"frames: {sorted.Length}");
+    }
+
+    /// <summary>The value below which the share <paramref name="q"/> of the sorted values lies, interpolated between neighbours.</summary>
+    public static float Percentile(float[] sorted, double q)
+    {
+        if (sorted.Length == 0) return float.NaN;
+        double at = q * (sorted.Length - 1);
+        int low = (int)Math.Floor(at), high = Math.Min(low + 1, sorted.Length - 1);
+        return (float)(sorted[low] + (sorted[high] - sorted[low]) * (at - low));
     }
 
     /// <summary>Frees what the window holds, newest first, then closes it.</summary>

@@ -119,6 +119,20 @@ public sealed class DesktopPartsTests : IDisposable
     public void GamepadSteeringAxis(float stick, bool left, bool right, float expected) =>
         Assert.Equal(expected, DesktopInput.SteeringAxis(stick, left, right), 3);
 
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("virgl (NVIDIA GeForce RTX 3060)", true)]
+    [InlineData("SVGA3D; build: RELEASE;  LLVM;", true)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    public void SoftwareAndVirtualRenderersAreKnownByName(string renderer, bool belowRealGpu) =>
+        Assert.Equal(belowRealGpu, GraphicsInfo.IsBelowRealGpu(renderer));
+
     [Fact]
     public void LargeMeshesSplitIntoChunksThatRebuildEveryTriangle()
     {
