@@ -93,7 +93,7 @@ public static class HudBuilder
             half.anchorMax = new Vector2(from + 0.5f, 0.95f);
             half.size = new Vector2(-40, 0);
             ui.buttonsRotation.Add(half);
-            var chevron = UiFactory.Label(half.node, "Arrow", arrow, 260f, Color.white.WithAlpha(0.6f));
+            var chevron = UiFactory.Label(half.node, "Arrow", arrow, 260f, Color.white.WithAlpha(0.6f)).OverScene();
             chevron.Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(300, 300), new Vector2(0.5f, 0.5f));
             ui.hintsRotation.Add(chevron);
         }
