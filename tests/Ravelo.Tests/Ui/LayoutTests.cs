@@ -160,10 +160,7 @@ public class LayoutTests
         return h;
     }
 
-    /// <summary>Screens whose wide layout is not done yet; each leaves this list as it is laid out.</summary>
-    static readonly string[] NotYetLaidOut = { };
-
-    public static IEnumerable<object[]> ScreenNames => Screens.Keys.Except(NotYetLaidOut).Select(k => new object[] { k });
+    public static IEnumerable<object[]> ScreenNames => Screens.Keys.Select(k => new object[] { k });
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
