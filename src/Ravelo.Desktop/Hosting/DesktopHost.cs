@@ -9,7 +9,7 @@ namespace Ravelo.Desktop;
 /// <summary>
 /// Runs a world in a real window: resolves the data folder, sets up the log, opens a resizable
 /// portrait window, installs the game, loads its first scene and runs frames until the window
-/// closes (or <c>RAVELO_EXIT_AFTER</c> seconds of frame clock have passed). Each frame it reads the
+/// closes (or <c>RAVELO_EXIT_AFTER</c> seconds of frames have run). Each frame it reads the
 /// window size, focus and input, runs the world with drawing as its drawing step, plays the audio
 /// and keeps to the world's frame-rate target. An exception that escapes the game ends the run at
 /// once with a crash report: no further frame runs, so nothing is saved from a state half updated.
@@ -260,7 +260,8 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         double previous = clock.Elapsed.TotalSeconds;
         bool focused = Raylib.IsWindowFocused();
-        bool first = true;
+        bool first = true, soundPaused = !focused;
+        double ran = 0; // seconds of frames run, the game's own pause included (its frame clock stands still then)
         while (!closeRequested && !Raylib.WindowShouldClose())
         {
             double frameStart = clock.Elapsed.TotalSeconds;
@@ -278,7 +279,13 @@ public sealed class DesktopHost
                 else input.ReleaseAll(world.input);
                 world.log.Line(focused ? "Window regained focus: resuming" : "Window lost focus: pausing");
                 world.SetApplicationPaused(!focused);
-                audio?.SetPaused(!focused);
+            }
+            // Sound pauses with the window's focus and with the game's own pause menu.
+            bool quiet = !focused || world.isGamePaused;
+            if (quiet != soundPaused)
+            {
+                soundPaused = quiet;
+                audio?.SetPaused(quiet);
             }
             if (world.isPaused)
             {
@@ -292,7 +299,8 @@ public sealed class DesktopHost
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             input.Read(world.input);
 
-            bool last = hooks.exitAfterSeconds is double limit && world.clock.time + dt >= limit - 1e-9;
+            bool last = hooks.exitAfterSeconds is double limit && ran + dt >= limit - 1e-9;
+            ran += dt;
             bool capture = last && hooks.screenshotPath != null;
             world.RunFrame(dt, () => DrawFrame(capture));
             audio?.Update();
