@@ -96,7 +96,7 @@ sealed class UiRenderer : IDisposable
         var fill = color.ToRaylib(alpha);
         float amount = Math.Clamp(image.fillAmount, 0f, 1f);
         var canvas = image.canvas;
-        float scale = canvas != null ? canvas.scaleFactor : 1f;
+        float scale = image.unitScale * (canvas != null ? canvas.scaleFactor : 1f);
 
         bool clipped = image.fillMethod == FillMethod.Horizontal && amount < 1f;
         if (clipped)

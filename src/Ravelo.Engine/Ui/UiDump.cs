@@ -38,8 +38,9 @@ public sealed record UiDumpEntry(
 /// <summary>
 /// The layout dump: every visible element of the interface, in drawing order, computed by the same
 /// code the renderer lays out and draws with (the widgets' rectangles, <see cref="UiSystem.LayOut"/>
-/// for text). An element wholly covered by a later graphic of at least 70 % opacity (a dialog's veil
-/// or panel) is not visible and is left out.
+/// for text). An element under a later graphic of at least 70 % opacity that covers the whole window
+/// (a dialog's veil) is not visible and is left out; anything else drawn over an element stays in the
+/// dump, to be found by the layout test.
 /// </summary>
 public static class UiDump
 {
@@ -51,6 +52,7 @@ public static class UiDump
         public Rect rect;
         public Color color;
         public ImageShape shape;
+        public float ringThickness;
         public UiDumpEntry entry;
     }
 
@@ -61,9 +63,10 @@ public static class UiDump
         var all = new List<Drawn>();
         foreach (var canvas in world.ui.SortCanvases())
             if (canvas.isActiveAndEnabled) Walk(world, canvas.node, true, drawn, all);
+        var window = new PixelRect(0, 0, world.screen.width, world.screen.height);
         var visible = new List<UiDumpEntry>();
         for (int i = 0; i < all.Count; i++)
-            if (!Covered(all, i, drawn)) visible.Add(all[i].entry);
+            if (!Covered(all, i, drawn, window)) visible.Add(all[i].entry);
         return visible;
     }
 
@@ -90,12 +93,12 @@ public static class UiDump
         var color = image.color.WithAlpha(image.color.a * alpha);
         string kind = image.node.GetComponent<Button>() is { enabled: true } ? "button"
             : image.node.GetComponent<Toggle>() is { enabled: true } ? "toggle"
-            : image.node.GetComponent<Slider>() is { enabled: true } ? "slider" : "image";
+            : image.node.GetComponent<Slider>() is { enabled: true, interactable: true } ? "slider" : "image";
         bool shows = color.a > 0.01f || image.sprite != null;
         if (!shows && kind == "image") return;
         if (!shows) kind = "area";
         var (background, overScene) = Behind(images, r.center);
-        var d = new Drawn { node = image.node, rect = r, color = color, shape = image.shape };
+        var d = new Drawn { node = image.node, rect = r, color = color, shape = image.shape, ringThickness = image.ringThickness };
         d.entry = new UiDumpEntry(PathOf(image.node), kind, PixelRect.Of(r), PanelOf(image.node), null, null, null, null, null,
             Hex(color), background, overScene, Focused(world, image.node));
         if (shows) images.Add(d);
@@ -143,20 +146,20 @@ public static class UiDump
         if (d.shape is ImageShape.Circle or ImageShape.Ring)
         {
             float radius = MathF.Min(d.rect.width, d.rect.height) * 0.5f;
-            return System.Numerics.Vector2.Distance(d.rect.center, p) <= radius;
+            float distance = System.Numerics.Vector2.Distance(d.rect.center, p);
+            float inner = d.shape == ImageShape.Ring ? radius * (1f - Math.Clamp(d.ringThickness, 0f, 1f)) : 0f;
+            return distance <= radius && distance >= inner;
         }
         return true;
     }
 
-    static bool Covered(List<Drawn> all, int i, List<Drawn> images)
+    /// <summary>Whether a later veil over the whole window (a dialog's backdrop) hides the element.</summary>
+    static bool Covered(List<Drawn> all, int i, List<Drawn> images, PixelRect window)
     {
-        var me = all[i];
-        var box = PixelRect.Of(me.rect);
         foreach (var d in images)
         {
-            if (all.IndexOf(d) <= i || d.color.a < CoveringAlpha || d.shape is ImageShape.Circle or ImageShape.Ring) continue;
-            if (IsAncestor(d.node, me.node)) continue;
-            if (box.Inside(PixelRect.Of(d.rect), 0.5f)) return true;
+            if (d.color.a < CoveringAlpha || all.IndexOf(d) <= i || IsAncestor(d.node, all[i].node)) continue;
+            if (window.Inside(PixelRect.Of(d.rect), 0.5f)) return true;
         }
         return false;
     }
@@ -179,10 +182,26 @@ public static class UiDump
         return null;
     }
 
+    /// <summary>The node names from the root down; a name shared by siblings gets its place among them, "Row[2]".</summary>
     public static string PathOf(Node node)
     {
         var names = new List<string>();
-        for (var n = node; n != null; n = n.parent) names.Add(n.name);
+        for (var n = node; n != null; n = n.parent)
+        {
+            string name = n.name;
+            if (n.parent != null)
+            {
+                int index = 0, same = 0;
+                foreach (var sibling in n.parent.Children)
+                {
+                    if (sibling.name != n.name || sibling.isDestroyed) continue;
+                    if (sibling == n) index = same;
+                    same++;
+                }
+                if (same > 1) name += $"[{index}]";
+            }
+            names.Add(name);
+        }
         names.Reverse();
         return string.Join("/", names);
     }

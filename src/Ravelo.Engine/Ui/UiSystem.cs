@@ -15,6 +15,7 @@ public sealed class UiSystem
     public readonly LiveList<Canvas> canvases = new();
     internal readonly LiveList<LayoutGroup> layouts = new();
     internal readonly LiveList<WideVariant> variants = new();
+    internal readonly LiveList<FitInside> fits = new();
     readonly LiveList<Widget> widgets = new();
     readonly Dictionary<int, Node> pressedOn = new();
     readonly List<Canvas> ordered = new();
@@ -153,6 +154,9 @@ public sealed class UiSystem
         layouts.Compact();
         for (int i = 0; i < layouts.Count; i++)
             if (layouts[i] is { } l && !l.isDestroyed) l.Arrange();
+        fits.Compact();
+        for (int i = 0; i < fits.Count; i++)
+            if (fits[i] is { } f && !f.isDestroyed) f.Apply();
     }
 
     /// <summary>
@@ -163,7 +167,7 @@ public sealed class UiSystem
     {
         var box = label.screenRect;
         var canvas = label.canvas;
-        float pixels = label.fontSize * (canvas != null ? canvas.scaleFactor : 1f);
+        float pixels = label.fontSize * label.unitScale * (canvas != null ? canvas.scaleFactor : 1f);
         var block = label.block ??= new TextBlock();
         if (!block.Matches(label, pixels, box)) block.Lay(label, pixels, box, textMeasurer);
         return block;

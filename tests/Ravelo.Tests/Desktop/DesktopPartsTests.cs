@@ -39,6 +39,27 @@ public sealed class DesktopPartsTests : IDisposable
     }
 
     [Fact]
+    public void TheDataFolderLockIsHeldByOneAtATimeAndFreedWithItsHolder()
+    {
+        var first = DataFolderLock.Take(temp, out bool held, out string problem);
+        Assert.NotNull(first);
+        Assert.False(held);
+        Assert.Null(problem);
+        Assert.Null(DataFolderLock.Take(temp, out held, out problem));
+        Assert.True(held);
+        Assert.Null(problem);
+
+        first.Dispose(); // what the system does when the holder's process ends, crash or not
+        using var next = DataFolderLock.Take(temp, out held, out _);
+        Assert.NotNull(next);
+        Assert.False(held);
+
+        Assert.Null(DataFolderLock.Take(Path.Combine(temp, "missing"), out held, out problem));
+        Assert.False(held);
+        Assert.NotNull(problem);
+    }
+
+    [Fact]
     public void HooksParseTheirValuesAndReportTheOnesThatDoNot()
     {
         var good = DeveloperHooks.FromEnvironment(name => name switch

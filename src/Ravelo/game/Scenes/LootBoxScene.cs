@@ -148,7 +148,7 @@ public static class LootBoxScene
     {
         var top = new Vector2(0.5f, 0f);
         var bottom = new Vector2(0.5f, 1f);
-        UiFactory.LocLabel(canvas, "Title", "LOOTBOX_TITLE", 80f, Color.white).Centered(top, new Vector2(0, 90), new Vector2(700, 110));
+        UiFactory.LocLabel(canvas, "Title", "LOOTBOX_TITLE", 80f, Color.white).OverScene().Centered(top, new Vector2(0, 90), new Vector2(700, 110));
         dialog.emmeraldsHUD = HudBuilder.Counter(canvas, "EmeraldsHUD", 40, UiFactory.Emerald);
 
         // Buy: the offer, the price, the buy button and the way back.

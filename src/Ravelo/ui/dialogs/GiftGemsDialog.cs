@@ -41,6 +41,7 @@ public sealed class GiftGemsDialog : Dialog
 
         var panel = UiFactory.RoundedPanel(root, "Dialog", UiFactory.Panel, 0.15f);
         panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 760), new Vector2(0.5f, 0.5f));
+        panel.node.AddComponent<FitInside>();
 
         var title = UiFactory.LocLabel(panel.node, "Title", "GIFT_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(820, 130), new Vector2(0.5f, 0f));

@@ -86,6 +86,7 @@ public sealed class LevelSelectorDialog : Dialog
 
         var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.12f);
         panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1000));
+        panel.node.AddComponent<FitInside>();
 
         var title = UiFactory.LocLabel(panel.node, "Title", "LEVEL_SELECT_TITLE", 84f, Color.white, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(700, 120));

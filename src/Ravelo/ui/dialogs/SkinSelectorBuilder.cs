@@ -117,9 +117,9 @@ public static class SkinSelectorBuilder
     static void BuildTop(Node root, SkinSelectorDialog dialog)
     {
         var top = new Vector2(0.5f, 0f);
-        UiFactory.LocLabel(root, "Title", "SKINS_TITLE", 96f, Color.white).Centered(top, new Vector2(0, 110), new Vector2(900, 130));
-        UiFactory.LocLabel(root, "Collection", "COMMON_COLLECTION", 42f, UiFactory.TextDim).Centered(top, new Vector2(0, 205), new Vector2(600, 60));
-        var progress = UiFactory.Label(root, "Progress", "0/0", 56f, Color.white);
+        UiFactory.LocLabel(root, "Title", "SKINS_TITLE", 96f, Color.white).OverScene().Centered(top, new Vector2(0, 110), new Vector2(900, 130));
+        UiFactory.LocLabel(root, "Collection", "COMMON_COLLECTION", 42f, UiFactory.TextDim).OverScene().Centered(top, new Vector2(0, 205), new Vector2(600, 60));
+        var progress = UiFactory.Label(root, "Progress", "0/0", 56f, Color.white).OverScene();
         progress.Centered(top, new Vector2(0, 262), new Vector2(600, 70));
         dialog.progressText = progress;
 
