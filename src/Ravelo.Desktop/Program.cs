@@ -5,29 +5,56 @@ using Ravelo.Platform;
 
 namespace Ravelo.Desktop;
 
-/// <summary>The game on the desktop: the window host, the desktop services, and the game's scenes.</summary>
+/// <summary>The game on the desktop: the command line, the window host, the desktop services, and the game's scenes.</summary>
 public static class Program
 {
-    public static int Main()
+    /// <summary>Exit status of a command line that was not understood.</summary>
+    public const int UsageError = 2;
+
+    public static int Main(string[] args)
     {
-        var host = new DesktopHost();
-        host.world.graphics.qualityLevel = StoredQuality(host.dataFolder);
+        var commandLine = CommandLine.Parse(args);
+        if (commandLine.error != null)
+        {
+            Console.Error.WriteLine(commandLine.error);
+            return UsageError;
+        }
+        if (commandLine.help)
+        {
+            Console.WriteLine(CommandLine.HelpText());
+            return 0;
+        }
+        if (commandLine.version)
+        {
+            Console.WriteLine($"Ravelo {DesktopDevice.AppVersion}");
+            return 0;
+        }
+        var environment = commandLine.Environment(Environment.GetEnvironmentVariable);
+        return Run(new DesktopHost(environment) { fullscreen = commandLine.fullscreen }, environment);
+    }
+
+    /// <summary>Runs the game in <paramref name="host"/> (a benchmark sets its window size and hooks first).</summary>
+    public static int Run(DesktopHost host, Func<string, string> environment)
+    {
+        var stored = SqliteStoredSettings.Peek(host.dataFolder, SettingsManager.QualityKey);
+        host.world.graphics.qualityLevel = stored ?? 1;
+        host.qualityUndecided = stored == null;
         DesktopPlatform desktop = null;
         try
         {
             return host.Run(world =>
             {
                 desktop = new DesktopPlatform(world.log, world.mainThread, () => world.wallClock.Now,
-                    Environment.GetEnvironmentVariable, host.dataFolder, Raylib.SetClipboardText, world);
+                    environment, host.dataFolder, Raylib.SetClipboardText, world);
                 desktop.device.shaderLevel = world.graphics.shaderLevel;
                 desktop.device.supportsHDR = world.graphics.supportsHdr;
                 desktop.device.graphicsMemoryMB = world.graphics.graphicsMemoryMB;
                 GamePlatform.platformRef = desktop.platform;
-                LeaderboardScreen.Watch(world, desktop.gameServices);
+                LeaderboardScreen.Watch(world, desktop.localGameServices, desktop.gameServices);
                 Autopilot.enabledByHost = host.hooks.autoplay;
                 CheatManager.enabledByHost = host.hooks.cheats;
                 GameScenes.Install(world);
-            }, FirstScene());
+            }, FirstScene(environment));
         }
         finally
         {
@@ -36,16 +63,9 @@ public static class Program
     }
 
     /// <summary>The splash scene, or the scene RAVELO_FIRST_SCENE names (the marketing scene, "Marketing", is opened so).</summary>
-    static string FirstScene()
+    static string FirstScene(Func<string, string> environment)
     {
-        var name = Environment.GetEnvironmentVariable("RAVELO_FIRST_SCENE");
+        var name = environment("RAVELO_FIRST_SCENE");
         return string.IsNullOrEmpty(name) ? GameScenes.Splash : name;
-    }
-
-    /// <summary>The quality the player chose before, read ahead of the window (multisampling is fixed when it opens).</summary>
-    static int StoredQuality(string dataFolder)
-    {
-        using var settings = new SqliteStoredSettings(dataFolder, new Log());
-        return settings.HasKey(SettingsManager.QualityKey) ? settings.GetInt(SettingsManager.QualityKey) : 1;
     }
 }

@@ -11,7 +11,8 @@ namespace Ravelo.Desktop;
 /// portrait window, installs the game, loads its first scene and runs frames until the window
 /// closes (or <c>RAVELO_EXIT_AFTER</c> seconds of frame clock have passed). Each frame it reads the
 /// window size, focus and input, runs the world with drawing as its drawing step, plays the audio
-/// and keeps to the world's frame-rate target.
+/// and keeps to the world's frame-rate target. An exception that escapes the game ends the run at
+/// once with a crash report: no further frame runs, so nothing is saved from a state half updated.
 /// </summary>
 /// <example>
 /// <code>
@@ -25,27 +26,52 @@ public sealed class DesktopHost
     /// <summary>A frame longer than this counts as this long, so a stall never throws the game forward.</summary>
     public const float MaxFrameSeconds = 0.1f;
     const int PausedFrameRate = 10;
+    const string NoWindow = "Ravelo could not open its window (OpenGL 3.3 is needed)";
 
     public readonly World world = new();
     public string title = "Ravelo";
+    /// <summary>
+    /// True when no quality is stored yet: the first start's rule decides it from the device facts, read
+    /// only once the window is open, so the window opens without multisampling (it would cost a software
+    /// renderer dearly; a real GPU gets it from the next start on).
+    /// </summary>
+    public bool qualityUndecided;
     /// <summary>The window asked for at start, 9:16; shrunk to fit a small monitor.</summary>
     public int windowWidth = 540, windowHeight = 960;
+    /// <summary>The window mode asked for on the command line: full screen, windowed, or null for the usual window.</summary>
+    public bool? fullscreen;
     /// <summary>
     /// The smallest window, either way: at a square of this size the interface's smallest captions are
     /// still about 11 pixels tall, and every screen is laid out for it.
     /// </summary>
     public const int MinWindowSize = 540;
 
+    /// <summary>Reads a setting of the program (the command line's options over the process environment).</summary>
+    public readonly Func<string, string> environment;
     string folder, folderNote;
+
+    public DesktopHost(Func<string, string> environment = null)
+    {
+        this.environment = environment ?? Environment.GetEnvironmentVariable;
+    }
 
     /// <summary>
     /// The persistent data folder, created if missing. It may be read before <see cref="Run"/> (to read
     /// the stored quality, say); a problem with it is logged once the log is set up.
     /// </summary>
-    public string dataFolder => folder ??= DataFolder.Resolve(Environment.GetEnvironmentVariable, out folderNote);
+    public string dataFolder => folder ??= DataFolder.Resolve(environment, out folderNote);
     public DeveloperHooks hooks { get; private set; }
     /// <summary>Work time of each frame in milliseconds (waiting for the frame-rate target excluded).</summary>
     public readonly List<float> frameMilliseconds = new();
+    /// <summary>Called after each world frame with its work time (ms) and the bytes it allocated; for benchmarks.</summary>
+    public Action<float, long> frameEnded;
+    /// <summary>
+    /// When set, every frame advances the clock by this many seconds and the loop does not wait for the
+    /// frame-rate target: a benchmark's shortened long session.
+    /// </summary>
+    public float? steppedFrameSeconds;
+    /// <summary>Called once after the last frame, while the window and its GPU resources are still open; for benchmarks.</summary>
+    public Action afterLastFrame;
 
     SceneRenderer scene;
     Bloom bloom;
@@ -59,7 +85,8 @@ public sealed class DesktopHost
     /// <summary>Runs the game; returns the process exit status (0 after a normal close).</summary>
     public int Run(Action<World> install, string firstScene)
     {
-        hooks = DeveloperHooks.FromEnvironment(Environment.GetEnvironmentVariable);
+        hooks = DeveloperHooks.FromEnvironment(environment);
+        var crashReport = new CrashReport(world.log, dataFolder);
         using var logFiles = new DesktopLog(world.log, dataFolder);
         if (folderNote != null) world.log.Line(folderNote);
         foreach (var problem in hooks.problems) world.log.Line(problem);
@@ -69,24 +96,40 @@ public sealed class DesktopHost
             world.log.Line($"Random generator seeded with {seed}");
         }
 
-        if (!DisplayProbe.IsAvailable(out var reason))
+        switch (DisplayProbe.Check(out var reason))
         {
-            world.log.Error($"Ravelo needs a graphical display (none found: {reason})");
-            return 1;
+            case DisplayStatus.NoDisplay:
+                world.log.Error($"Ravelo needs a graphical display (none found: {reason})");
+                return 1;
+            case DisplayStatus.NoOpenGl:
+                world.log.Line($"No OpenGL on this display: {reason}");
+                world.log.Error(NoWindow);
+                return 1;
         }
         DesktopLog.RouteRaylib(world.log);
-        if (!OpenWindow()) return 1;
+        if (!OpenWindow(crashReport)) return 1;
 
+        // An exception on another thread ends the process too; it leaves the same report first.
+        UnhandledExceptionEventHandler onOtherThread = (_, e) =>
+        {
+            crashReport.Write(e.ExceptionObject as Exception ?? new Exception(e.ExceptionObject?.ToString()), DateTime.Now, world.log);
+            Environment.Exit(1);
+        };
+        AppDomain.CurrentDomain.UnhandledException += onOtherThread;
         using var interrupt = CloseOnSignal(PosixSignal.SIGINT);
         using var terminate = CloseOnSignal(PosixSignal.SIGTERM);
         int status;
+        bool crashed = false;
         try
         {
             status = Start(install, firstScene) ? Loop() : 1;
         }
         catch (Exception e)
         {
-            world.log.Error($"Ravelo stopped on an error: {e}");
+            // Whatever escapes the game's own error handling: the state may be half updated, so the
+            // run ends here, with no further frame and no quit calls, and so no save written from it.
+            crashReport.Write(e, DateTime.Now, world.log);
+            crashed = true;
             status = 1;
         }
         if (status == 0)
@@ -95,10 +138,15 @@ public sealed class DesktopHost
             WriteUiDump();
         }
         LogFrameTimes();
-        world.Shutdown(); // the game's quit calls (the save) run while its services are still open
+        if (!crashed) world.Shutdown(); // the game's quit calls (the save) run while its services are still open
+        if (status == 0) afterLastFrame?.Invoke();
         Shutdown();
+        AppDomain.CurrentDomain.UnhandledException -= onOtherThread;
         return status;
     }
+
+    /// <summary>Closes the window at the end of the current frame, as the window's close button does.</summary>
+    public void RequestClose() => closeRequested = true;
 
     /// <summary>Turns an interrupt or termination into a clean close at the end of the frame.</summary>
     IDisposable CloseOnSignal(PosixSignal signal)
@@ -117,11 +165,11 @@ public sealed class DesktopHost
         }
     }
 
-    bool OpenWindow()
+    bool OpenWindow(CrashReport crashReport)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        // Multisampling is a property of the window, so the quality at start decides it.
-        bool multisample = world.graphics.qualityLevel >= 1;
+        // Multisampling is a property of the window, so the stored quality decides it.
+        bool multisample = world.graphics.qualityLevel >= 1 && !qualityUndecided;
         Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(windowWidth, windowHeight, title);
         if (!Raylib.IsWindowReady() && multisample)
@@ -133,13 +181,15 @@ public sealed class DesktopHost
         }
         if (!Raylib.IsWindowReady())
         {
-            world.log.Error("Ravelo could not open its window (OpenGL 3.3 is needed)");
+            world.log.Error(NoWindow);
             return false;
         }
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(MinWindowSize, MinWindowSize);
-        FitToMonitor();
-        GraphicsInfo.Fill(world.graphics, world.log);
+        if (fullscreen == true) Raylib.ToggleBorderlessWindowed();
+        else FitToMonitor();
+        crashReport.graphics = GraphicsInfo.Fill(world.graphics, world.log);
         var noEvents = GlfwMouseEvents.Install();
         world.log.Line(noEvents == null ? "Mouse buttons read from the window's events" : $"Mouse buttons sampled once a frame ({noEvents})");
 
@@ -148,9 +198,23 @@ public sealed class DesktopHost
         ui = new UiRenderer(fonts, Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), world.log);
         world.ui.textMeasurer = fonts;
         audio = RaylibAudio.TryOpen(world);
-        world.log.Line($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {world.graphics.qualityLevel}" +
+        world.log.Line($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {(qualityUndecided ? "for the first start to choose" : world.graphics.qualityLevel)}" +
                        (multisample ? ", multisampled" : ""));
         return true;
+    }
+
+    /// <summary>The window's icon, the same picture as the installed program's (drawn by tools/icon/draw_icon.py).</summary>
+    void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "icons", "ravelo-64.png");
+        if (!File.Exists(path))
+        {
+            world.log.Line($"Window icon {path} is missing; the window keeps the desktop's default icon");
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     void FitToMonitor()
@@ -189,7 +253,7 @@ public sealed class DesktopHost
         {
             double frameStart = clock.Elapsed.TotalSeconds;
             int target = world.graphics.targetFrameRate;
-            float dt = first ? 1f / (target > 0 ? target : 60) : (float)Math.Min(frameStart - previous, MaxFrameSeconds);
+            float dt = steppedFrameSeconds ?? (first ? 1f / (target > 0 ? target : 60) : (float)Math.Min(frameStart - previous, MaxFrameSeconds));
             previous = frameStart;
             first = false;
 
@@ -213,6 +277,7 @@ public sealed class DesktopHost
                 previous = clock.Elapsed.TotalSeconds;
                 continue;
             }
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             input.Read(world.input);
 
             bool last = hooks.exitAfterSeconds is double limit && world.clock.time + dt >= limit - 1e-9;
@@ -220,9 +285,11 @@ public sealed class DesktopHost
             world.RunFrame(dt, () => DrawFrame(capture));
             audio?.Update();
             scene.EndFrame();
-            frameMilliseconds.Add((float)((clock.Elapsed.TotalSeconds - frameStart) * 1000.0));
+            float ms = (float)((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+            frameMilliseconds.Add(ms);
+            frameEnded?.Invoke(ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last) break;
-            WaitForFrameTarget(clock, frameStart, world.graphics.targetFrameRate);
+            if (steppedFrameSeconds == null) WaitForFrameTarget(clock, frameStart, world.graphics.targetFrameRate);
         }
         return 0;
     }
@@ -233,7 +300,7 @@ public sealed class DesktopHost
         world.screen.height = Math.Max(1, Raylib.GetScreenHeight());
     }
 
-    static void WaitForFrameTarget(Stopwatch clock, double frameStart, int targetFrameRate)
+    internal static void WaitForFrameTarget(Stopwatch clock, double frameStart, int targetFrameRate)
     {
         if (targetFrameRate <= 0) return;
         double until = frameStart + 1.0 / targetFrameRate;
@@ -245,15 +312,12 @@ public sealed class DesktopHost
     /// <summary>Draws one frame: the 3D scene, the glow of the high preset, the interface.</summary>
     void DrawFrame(bool capture)
     {
+        if (hooks.crashAfterSeconds is double crashAt && world.clock.time >= crashAt)
+            throw new InvalidOperationException($"A failure staged by RAVELO_CRASH_AFTER={crashAt}");
         world.ui.Layout();
         Raylib.BeginDrawing();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        bool drewScene = scene.Draw(world, w, h);
-        if (drewScene && world.graphics.qualityLevel >= 1 && world.renderSettings.bloom > 0f)
-        {
-            bloom ??= CreateBloom();
-            if (bloom.isValid) bloom.Apply(w, h, world.renderSettings.bloom);
-        }
+        if (scene.Draw(world, w, h)) DrawBloom(w, h);
         ui.Draw(world);
         if (capture)
         {
@@ -262,6 +326,17 @@ public sealed class DesktopHost
             lastFrame = Raylib.LoadImageFromScreen();
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The scene renderer, for a benchmark's replay of recorded frames.</summary>
+    internal SceneRenderer sceneRenderer => scene;
+
+    /// <summary>Adds the glow of the high preset over the scene drawn so far.</summary>
+    internal void DrawBloom(int w, int h)
+    {
+        if (world.graphics.qualityLevel < 1 || world.renderSettings.bloom <= 0f) return;
+        bloom ??= CreateBloom();
+        if (bloom.isValid) bloom.Apply(w, h, world.renderSettings.bloom);
     }
 
     Bloom CreateBloom()
@@ -315,9 +390,18 @@ public sealed class DesktopHost
         if (hooks.exitAfterSeconds == null || frameMilliseconds.Count == 0) return;
         var sorted = frameMilliseconds.ToArray();
         Array.Sort(sorted);
-        float median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : 0.5f * (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]);
-        world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_median: {median:0.0}"));
+        world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_median: {Percentile(sorted, 0.5):0.0}"));
+        world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_p90: {Percentile(sorted, 0.9):0.0}"));
         world.log.Line($"frames: {sorted.Length}");
+    }
+
+    /// <summary>The value below which the share <paramref name="q"/> of the sorted values lies, interpolated between neighbours.</summary>
+    public static float Percentile(float[] sorted, double q)
+    {
+        if (sorted.Length == 0) return float.NaN;
+        double at = q * (sorted.Length - 1);
+        int low = (int)Math.Floor(at), high = Math.Min(low + 1, sorted.Length - 1);
+        return (float)(sorted[low] + (sorted[high] - sorted[low]) * (at - low));
     }
 
     /// <summary>Frees what the window holds, newest first, then closes it.</summary>

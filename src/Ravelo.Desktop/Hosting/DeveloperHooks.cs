@@ -8,14 +8,16 @@ namespace Ravelo.Desktop;
 /// random generator, <c>RAVELO_EXIT_AFTER</c> quits after that many seconds of frame clock,
 /// <c>RAVELO_SCREENSHOT</c> writes a PNG of the last frame to that path, <c>RAVELO_AUTOPLAY</c> (any value
 /// but empty or "0") lets the autopilot play, <c>RAVELO_CHEATS</c> (likewise) lets the Tab key show the
-/// cheats button, <c>RAVELO_UI_DUMP</c> writes the layout dump (<see cref="UiDump"/>) to that path on exit.
-/// (<c>RAVELO_DATA_DIR</c> is read
+/// cheats button, <c>RAVELO_UI_DUMP</c> writes the layout dump (<see cref="UiDump"/>) to that path on exit,
+/// <c>RAVELO_CRASH_AFTER</c> makes the host fail on purpose after that many seconds of frame clock, so
+/// that a player or a test can see the crash report work. (<c>RAVELO_DATA_DIR</c> is read
 /// by <see cref="DataFolder"/>.) A value that does not parse is reported and ignored.
 /// </summary>
 public sealed class DeveloperHooks
 {
     public int? seed;
     public double? exitAfterSeconds;
+    public double? crashAfterSeconds;
     public string screenshotPath;
     public string uiDumpPath;
     public bool autoplay;
@@ -31,13 +33,8 @@ public sealed class DeveloperHooks
             if (int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) hooks.seed = s;
             else hooks.problems.Add($"RAVELO_SEED \"{seedText}\" is not a whole number; the generator stays unseeded");
         }
-        var exitText = environment("RAVELO_EXIT_AFTER");
-        if (!string.IsNullOrEmpty(exitText))
-        {
-            if (double.TryParse(exitText, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= 0 && double.IsFinite(t))
-                hooks.exitAfterSeconds = t;
-            else hooks.problems.Add($"RAVELO_EXIT_AFTER \"{exitText}\" is not a number of seconds; the game runs until closed");
-        }
+        hooks.exitAfterSeconds = hooks.Seconds(environment, "RAVELO_EXIT_AFTER", "the game runs until closed");
+        hooks.crashAfterSeconds = hooks.Seconds(environment, "RAVELO_CRASH_AFTER", "no failure is staged");
         var shot = environment("RAVELO_SCREENSHOT");
         if (!string.IsNullOrEmpty(shot)) hooks.screenshotPath = Path.GetFullPath(shot);
         var dump = environment("RAVELO_UI_DUMP");
@@ -45,6 +42,15 @@ public sealed class DeveloperHooks
         hooks.autoplay = IsOn(environment("RAVELO_AUTOPLAY"));
         hooks.cheats = IsOn(environment("RAVELO_CHEATS"));
         return hooks;
+    }
+
+    double? Seconds(Func<string, string> environment, string name, string otherwise)
+    {
+        var text = environment(name);
+        if (string.IsNullOrEmpty(text)) return null;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= 0 && double.IsFinite(t)) return t;
+        problems.Add($"{name} \"{text}\" is not a number of seconds; {otherwise}");
+        return null;
     }
 
     static bool IsOn(string value) => !string.IsNullOrEmpty(value) && value != "0";

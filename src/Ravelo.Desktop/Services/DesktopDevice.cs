@@ -60,9 +60,14 @@ public sealed class DesktopDevice : IDevice
         return culture.Length == 2 && culture != "iv" ? culture : "en";
     }
 
-    public string GetAppVersion()
+    public string GetAppVersion() => AppVersion;
+
+    /// <summary>The game's version (the repository's VERSION file, built into the program), without any build suffix.</summary>
+    public static string AppVersion { get; } = ReadAppVersion();
+
+    static string ReadAppVersion()
     {
-        var assembly = Assembly.GetEntryAssembly() ?? typeof(DesktopDevice).Assembly;
+        var assembly = typeof(DesktopDevice).Assembly;
         string version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
                          ?? assembly.GetName().Version?.ToString() ?? "0";
         int build = version.IndexOf('+');

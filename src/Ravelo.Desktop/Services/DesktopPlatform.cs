@@ -1,3 +1,4 @@
+using Ravelo.Desktop.Services.Online;
 using Ravelo.Engine;
 using Ravelo.Platform;
 
@@ -17,7 +18,11 @@ public sealed class DesktopPlatform : IDisposable
     public readonly SqliteStoredSettings storedSettings;
     public readonly HttpRemoteSettings remoteSettings;
     public readonly SqliteLocalNotifications notifications;
-    public readonly LocalGameServices gameServices;
+    /// <summary>The local board and profile, always there; the leaderboard screen takes its requests from it.</summary>
+    public readonly LocalGameServices localGameServices;
+    /// <summary>The game's server behind the game services; null when no server address is set.</summary>
+    public readonly OnlineGameServices online;
+    public readonly IGameServices gameServices;
     public readonly DesktopDevice device;
     public readonly DesktopClipboard clipboard;
     public readonly ClipboardSharing sharing;
@@ -33,9 +38,17 @@ public sealed class DesktopPlatform : IDisposable
     {
         this.dataFolder = dataFolder;
         storedSettings = new SqliteStoredSettings(dataFolder, log);
-        remoteSettings = new HttpRemoteSettings(dataFolder, HttpRemoteSettings.ResolveAddress(environment, storedSettings), log, mainThread);
+        var server = ServerClient.ResolveAddress(environment, storedSettings, log);
+        remoteSettings = new HttpRemoteSettings(dataFolder, HttpRemoteSettings.ResolveAddress(environment, storedSettings, server), log, mainThread);
         notifications = new SqliteLocalNotifications(dataFolder, log);
-        gameServices = new LocalGameServices(dataFolder, Environment.UserName, log, mainThread, clock);
+        localGameServices = new LocalGameServices(dataFolder, Environment.UserName, log, mainThread, clock);
+        if (server != null)
+        {
+            log.Line("Game server: " + server);
+            online = new OnlineGameServices(localGameServices, new ServerClient(server, dataFolder, log, mainThread), new ServerOutbox(dataFolder, log),
+                storedSettings, Environment.UserName, log, mainThread);
+        }
+        gameServices = (IGameServices)online ?? localGameServices;
         device = new DesktopDevice(environment);
         clipboard = new DesktopClipboard(log, copyToClipboard);
         sharing = new ClipboardSharing(log, clipboard);
@@ -45,7 +58,7 @@ public sealed class DesktopPlatform : IDisposable
             log = log,
             persistentDataPath = dataFolder,
             storedSettings = storedSettings,
-            analytics = new JsonLinesAnalytics(dataFolder, log, clock),
+            analytics = new JsonLinesAnalytics(dataFolder, log, clock, DesktopDevice.AppVersion, online == null ? null : online.QueueEvent),
             remoteSettings = remoteSettings,
             advertising = advertising,
             notifications = notifications,
@@ -59,7 +72,8 @@ public sealed class DesktopPlatform : IDisposable
 
     public void Dispose()
     {
-        gameServices.Dispose();
+        online?.Dispose();
+        localGameServices.Dispose();
         notifications.Dispose();
         remoteSettings.Dispose();
         storedSettings.Dispose();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text.Json;
 using Ravelo.Engine;
 using Ravelo.Platform;
@@ -9,20 +10,25 @@ namespace Ravelo.Desktop.Services;
 /// <summary>
 /// Remote settings fetched over HTTP: a GET of one JSON object whose members are the values. The last
 /// good answer is cached in the data folder, so the next start holds those values at once; a fetch
-/// that completes with a usable answer replaces them. The address comes from the environment
-/// (<c>RAVELO_REMOTE_SETTINGS_URL</c>) or from the stored setting "remote_settings_url"; with none the
-/// service answers at once with status 200 and no values. The request runs off the main thread; its
+/// that completes with a usable answer replaces them. The answer's ETag is kept beside the cache and
+/// sent back as If-None-Match: a 304 means the cached values are current, and completes as a 200
+/// without a change. The address comes from the environment (<c>RAVELO_REMOTE_SETTINGS_URL</c>), the
+/// stored setting "remote_settings_url", or the game's server; with none the service answers at once
+/// with status 200 and no values. The request runs off the main thread; its
 /// result is applied and reported through the main-thread queue.
 /// </summary>
 public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
 {
     public const string CacheFileName = "remote_settings.json";
+    public const string ETagFileName = "remote_settings.etag";
+    public const string ServerPath = "v1/remote-settings";
     public const string AddressVariable = "RAVELO_REMOTE_SETTINGS_URL";
     public const string AddressKey = "remote_settings_url";
     const int NoAnswer = 0;
     const int MaxAnswerBytes = 1 << 20;
 
     readonly string cachePath;
+    readonly string etagPath;
     readonly string address;
     readonly Log log;
     readonly MainThreadQueue mainThread;
@@ -35,6 +41,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     public HttpRemoteSettings(string dataFolder, string address, Log log, MainThreadQueue mainThread)
     {
         cachePath = Path.Combine(dataFolder, CacheFileName);
+        etagPath = Path.Combine(dataFolder, ETagFileName);
         this.address = address;
         this.log = log;
         this.mainThread = mainThread;
@@ -42,13 +49,15 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         LoadCache();
     }
 
-    /// <summary>The address to fetch from: the environment's, else the stored setting's, else none.</summary>
-    public static string ResolveAddress(Func<string, string> environment, IStoredSettings storedSettings)
+    /// <summary>The address to fetch from: the environment's, else the stored setting's, else the game server's document, else none.</summary>
+    /// <param name="server">the game's server, or null</param>
+    public static string ResolveAddress(Func<string, string> environment, IStoredSettings storedSettings, Uri server = null)
     {
         string fromEnvironment = environment(AddressVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment)) return fromEnvironment.Trim();
         string stored = storedSettings.GetString(AddressKey, "");
-        return string.IsNullOrWhiteSpace(stored) ? null : stored.Trim();
+        if (!string.IsNullOrWhiteSpace(stored)) return stored.Trim();
+        return server == null ? null : new Uri(server, ServerPath).ToString();
     }
 
     public void Dispose() => http.Dispose();
@@ -85,7 +94,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     {
         if (address == null)
         {
-            mainThread.Post(() => Apply(new Dictionary<string, JsonElement>(), null));
+            mainThread.Post(() => Apply(new Dictionary<string, JsonElement>(), null, null));
             return Task.CompletedTask;
         }
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -94,17 +103,21 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
             mainThread.Post(() => Completed?.Invoke(false, false, NoAnswer));
             return Task.CompletedTask;
         }
-        return Task.Run(() => Download(uri));
+        return Task.Run(() => Download(uri, values.Count > 0));
     }
 
-    async Task Download(Uri uri)
+    async Task Download(Uri uri, bool holdsValues)
     {
         int status;
-        string body;
+        string body, etag;
         try
         {
-            using var response = await http.GetAsync(uri).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            string held = ReadETag();
+            if (held != null && holdsValues && EntityTagHeaderValue.TryParse(held, out var tag)) request.Headers.IfNoneMatch.Add(tag);
+            using var response = await http.SendAsync(request).ConfigureAwait(false);
             status = (int)response.StatusCode;
+            etag = response.Headers.ETag?.ToString();
             body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
         }
         catch (Exception e)
@@ -116,6 +129,11 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
                 log.Line("Remote settings: no answer from " + uri + " (" + message + "); keeping the cached values");
                 Completed?.Invoke(false, false, NoAnswer);
             });
+            return;
+        }
+        if (status == (int)HttpStatusCode.NotModified)
+        {
+            mainThread.Post(() => Completed?.Invoke(true, false, (int)HttpStatusCode.OK));
             return;
         }
         if (status != (int)HttpStatusCode.OK)
@@ -137,15 +155,16 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
             });
             return;
         }
-        mainThread.Post(() => Apply(fresh, body));
+        mainThread.Post(() => Apply(fresh, body, etag));
     }
 
-    /// <summary>On the main thread: takes the fresh values, caches their text, and reports status 200.</summary>
-    void Apply(Dictionary<string, JsonElement> fresh, string body)
+    /// <summary>On the main thread: takes the fresh values, caches their text and ETag, and reports status 200.</summary>
+    void Apply(Dictionary<string, JsonElement> fresh, string body, string etag)
     {
         bool changed = !SameValues(values, fresh);
         values = fresh;
-        WriteCache(body ?? "{}");
+        WriteCache(cachePath, body ?? "{}");
+        WriteCache(etagPath, etag ?? "");
         Completed?.Invoke(true, changed, (int)HttpStatusCode.OK);
     }
 
@@ -167,18 +186,32 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         else values = cached;
     }
 
-    void WriteCache(string text)
+    void WriteCache(string path, string text)
     {
-        string temporary = cachePath + ".tmp";
+        string temporary = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(cachePath));
+            Directory.CreateDirectory(Path.GetDirectoryName(path));
             File.WriteAllText(temporary, text);
-            File.Move(temporary, cachePath, overwrite: true);
+            File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Line("Remote settings: cannot write the cache " + cachePath + " (" + e.Message + ")");
+            log.Line("Remote settings: cannot write the cache " + path + " (" + e.Message + ")");
+        }
+    }
+
+    /// <summary>The ETag of the cached answer; null when there is none. Read off the main thread, so it logs nothing: a missing tag only costs a full answer.</summary>
+    string ReadETag()
+    {
+        try
+        {
+            string text = File.Exists(etagPath) ? File.ReadAllText(etagPath).Trim() : "";
+            return text.Length > 0 ? text : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

@@ -6,9 +6,9 @@ namespace Ravelo.Desktop.Services;
 
 /// <summary>
 /// Analytics kept on disk: every event is appended to one file in the data folder as a JSON line
-/// <c>{"event": name, "time": local time with offset, "params": {…}, "data": {…}}</c>, the keys of
-/// both objects in the order the event gave them. A failed write drops the event; the first failure is
-/// an error, those that follow it are not logged again until a write succeeds.
+/// <c>{"event": name, "time": local time with offset, "app_version": the game's version, "params": {…},
+/// "data": {…}}</c>, the keys of both objects in the order the event gave them. A failed write drops the
+/// event; the first failure is an error, those that follow it are not logged again until a write succeeds.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics
 {
@@ -17,21 +17,28 @@ public sealed class JsonLinesAnalytics : IAnalytics
     readonly string path;
     readonly Log log;
     readonly Func<DateTime> clock;
+    readonly string appVersion;
+    readonly Action<string> forward;
     bool failing;
 
-    public JsonLinesAnalytics(string dataFolder, Log log, Func<DateTime> clock)
+    /// <param name="forward">also given every event's line, or null</param>
+    public JsonLinesAnalytics(string dataFolder, Log log, Func<DateTime> clock, string appVersion, Action<string> forward = null)
     {
+        this.appVersion = appVersion;
         path = Path.Combine(dataFolder, FileName);
         this.log = log;
         this.clock = clock;
+        this.forward = forward;
     }
 
     public void Send(AnalyticsEvent analyticsEvent)
     {
+        string line = ToJsonLine(analyticsEvent, clock(), appVersion);
+        forward?.Invoke(line);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path));
-            File.AppendAllText(path, ToJsonLine(analyticsEvent, clock()) + "\n");
+            File.AppendAllText(path, line + "\n");
             failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -41,7 +48,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
         }
     }
 
-    public static string ToJsonLine(AnalyticsEvent analyticsEvent, DateTime time)
+    public static string ToJsonLine(AnalyticsEvent analyticsEvent, DateTime time, string appVersion)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -49,6 +56,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
             json.WriteStartObject();
             json.WriteString("event", analyticsEvent.name);
             json.WriteString("time", new DateTimeOffset(time));
+            json.WriteString("app_version", appVersion);
             json.WriteStartObject("params");
             foreach (var (key, value) in analyticsEvent.parameters)
             {

@@ -9,11 +9,11 @@ namespace Ravelo.Desktop.Services;
 /// The desktop's own leaderboard screen, the one the game opens with "see all": a full-window canvas
 /// above the game with a tab per time span, the top rows of the board with their names, the player's
 /// own row (marked, and added below when it is not among them), a line for a board without scores, and
-/// a close button (Escape closes too). It reads the board through the game-services client as the
+/// a close button (the back key presses it). It reads the board through the game-services client as the
 /// game does, so its rows arrive a frame later. A watcher that survives scene loads opens it whenever
 /// the game asks for the screen.
 /// </summary>
-public sealed class LeaderboardScreen : Component
+public sealed class LeaderboardScreen : FocusScope
 {
     public const int SortOrder = 900;
     public const int RowCount = 10;
@@ -36,23 +36,26 @@ public sealed class LeaderboardScreen : Component
     /// <summary>Counts the loads, so the answer to a tab left behind is dropped.</summary>
     int request;
 
-    /// <summary>Keeps watching <paramref name="services"/> for screen requests, across scene loads.</summary>
-    public static void Watch(World world, LocalGameServices services)
+    /// <summary>Keeps watching <paramref name="requests"/> for screen requests, across scene loads; the screen reads its boards from <paramref name="services"/>.</summary>
+    public static void Watch(World world, LocalGameServices requests, IGameServices services)
     {
         var node = new Node("LeaderboardScreenWatcher");
-        node.AddComponent<Watcher>().services = services;
+        var watcher = node.AddComponent<Watcher>();
+        watcher.requests = requests;
+        watcher.services = services;
         world.Add(node);
         world.DontDestroyOnLoad(node);
     }
 
     sealed class Watcher : Component
     {
-        public LocalGameServices services;
+        public LocalGameServices requests;
+        public IGameServices services;
         LeaderboardScreen open;
 
         public override void Update()
         {
-            var wanted = services.TakeScreenRequest();
+            var wanted = requests.TakeScreenRequest();
             if (wanted == null) return;
             if (open.Exists()) open.Show(wanted.Value.timeSpan);
             else open = Open(world, services, wanted.Value.leaderboardId, wanted.Value.timeSpan);
@@ -84,6 +87,7 @@ public sealed class LeaderboardScreen : Component
         screen.closeButton.node.GetComponent<Image>().shape = ImageShape.Circle;
         screen.closeButton.node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(120, 120), new Vector2(1f, 0f));
         screen.closeButton.onClick += screen.Close;
+        screen.backButton = screen.closeButton;
 
         var tabSize = new Vector2(300, 96);
         for (int i = 0; i < Tabs.Length; i++)
@@ -182,9 +186,4 @@ public sealed class LeaderboardScreen : Component
     }
 
     public void Close() => world.Destroy(node);
-
-    public override void Update()
-    {
-        if (world.input.GetKeyDown(Key.Escape)) Close();
-    }
 }

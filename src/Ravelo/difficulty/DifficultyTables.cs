@@ -115,16 +115,19 @@ public static partial class DifficultyTables
     {
         if (file.maxDifficultyLevel <= 0) errors.Add("maxDifficultyLevel", "must be above 0");
         if (!(file.minSegmentRotation > 0f)) errors.Add("minSegmentRotation", "must be above 0");
-        foreach (var (value, name) in new[]
+        else if (!TuningRanges.minSegmentRotation.Holds(file.minSegmentRotation)) errors.Add("minSegmentRotation", "must be a number from " + TuningRanges.minSegmentRotation);
+        foreach (var (value, name, range) in new[]
         {
-            (file.easyDuration, "easyDuration"), (file.hardDuration, "hardDuration"),
-            (file.easyMaxSpeed, "easyMaxSpeed"), (file.hardMaxSpeed, "hardMaxSpeed"),
-            (file.easyRotationRelSpeed, "easyRotationRelSpeed"), (file.hardRotationRelSpeed, "hardRotationRelSpeed"),
-            (file.easySegmentRotation, "easySegmentRotation"), (file.hardSegmentRotation, "hardSegmentRotation"),
+            (file.easyDuration, "easyDuration", TuningRanges.levelDuration), (file.hardDuration, "hardDuration", TuningRanges.levelDuration),
+            (file.easyMaxSpeed, "easyMaxSpeed", TuningRanges.topSpeed), (file.hardMaxSpeed, "hardMaxSpeed", TuningRanges.topSpeed),
+            (file.easyRotationRelSpeed, "easyRotationRelSpeed", TuningRanges.rotationRelSpeed),
+            (file.hardRotationRelSpeed, "hardRotationRelSpeed", TuningRanges.rotationRelSpeed),
+            (file.easySegmentRotation, "easySegmentRotation", TuningRanges.segmentRotation),
+            (file.hardSegmentRotation, "hardSegmentRotation", TuningRanges.segmentRotation),
+            (file.easyChanceOfZeroRotation, "easyChanceOfZeroRotation", TuningRanges.probability),
+            (file.hardChanceOfZeroRotation, "hardChanceOfZeroRotation", TuningRanges.probability),
         })
-            if (!(value > 0f) || !float.IsFinite(value)) errors.Add(name, "must be a number above 0");
-        foreach (var (value, name) in new[] { (file.easyChanceOfZeroRotation, "easyChanceOfZeroRotation"), (file.hardChanceOfZeroRotation, "hardChanceOfZeroRotation") })
-            if (!(value >= 0f && value <= 1f)) errors.Add(name, "must be a chance from 0 to 1");
+            if (!range.Holds(value)) errors.Add(name, "must be a number from " + range);
         CheckRoad(file.inner, "inner", true, errors);
         CheckRoad(file.outer, "outer", false, errors);
     }
@@ -170,7 +173,7 @@ public static partial class DifficultyTables
             if (chances[i] == null) { errors.Add(at, "is empty"); continue; }
             CheckName(chances[i].obj, at + ".obj", kind, inner, noneAllowed, errors);
             float chance = chances[i].chance;
-            if (!(chance >= 0f) || !float.IsFinite(chance)) errors.Add(at + ".chance", "must be a weight of 0 or more");
+            if (!TuningRanges.chanceWeight.Holds(chance)) errors.Add(at + ".chance", "must be a weight from " + TuningRanges.chanceWeight);
         }
     }
 

@@ -14,10 +14,11 @@ namespace Ravelo;
 /// (until <see cref="timeoutAt"/>) for that report.
 /// </summary>
 /// <remarks>
-/// A malformed value never reaches the game: a speed, steering speed or speed weight that is not a
-/// positive number, a "completion_rate" that is not a table of matching "levels" and "rate" arrays,
-/// and a "tutorial_overrides" with a piece that is not a positive number (an empty text included) are
-/// logged and the field keeps the value it had, so no level is left with a speed factor of 0.
+/// A malformed value never reaches the game: a speed, steering speed or speed weight outside its
+/// range in <see cref="TuningRanges"/>, a "completion_rate" that is not a table of matching "levels"
+/// (ascending) and "rate" (percentages) arrays, and a "tutorial_overrides" with a piece that is not a
+/// factor in range (an empty text included) are logged and the field keeps the value it had, so no
+/// level is left with a speed factor of 0 and no speed makes a track endless.
 /// </remarks>
 public sealed class RemoteSettingsMan : Component
 {
@@ -82,19 +83,19 @@ public sealed class RemoteSettingsMan : Component
 
     void ReadFloats()
     {
-        easyMaxSpeed = ReadPositive("easy_max_speed", easyMaxSpeed);
-        hardMaxSpeed = ReadPositive("hard_max_speed", hardMaxSpeed);
-        easyRotationSpeedRel = ReadPositive("rotation_speed_rel_easy", easyRotationSpeedRel);
-        hardRotationSpeedRel = ReadPositive("rotation_speed_rel_hard", hardRotationSpeedRel);
-        metaSpeedEasy = ReadPositive("meta_speed_easy", metaSpeedEasy);
-        metaSpeedHard = ReadPositive("meta_speed_hard", metaSpeedHard);
+        easyMaxSpeed = ReadInRange("easy_max_speed", easyMaxSpeed, TuningRanges.topSpeed);
+        hardMaxSpeed = ReadInRange("hard_max_speed", hardMaxSpeed, TuningRanges.topSpeed);
+        easyRotationSpeedRel = ReadInRange("rotation_speed_rel_easy", easyRotationSpeedRel, TuningRanges.rotationRelSpeed);
+        hardRotationSpeedRel = ReadInRange("rotation_speed_rel_hard", hardRotationSpeedRel, TuningRanges.rotationRelSpeed);
+        metaSpeedEasy = ReadInRange("meta_speed_easy", metaSpeedEasy, TuningRanges.metaSpeedWeight);
+        metaSpeedHard = ReadInRange("meta_speed_hard", metaSpeedHard, TuningRanges.metaSpeedWeight);
     }
 
-    float ReadPositive(string key, float current)
+    float ReadInRange(string key, float current, ValueRange range)
     {
         float value = service.GetFloat(key, current);
-        if (float.IsFinite(value) && value > 0f) return value;
-        world.log.Line("Remote setting \"" + key + "\" is not a positive number (" + value.ToString(CultureInfo.InvariantCulture) +
+        if (range.Holds(value)) return value;
+        world.log.Line("Remote setting \"" + key + "\" is out of its range " + range + " (" + value.ToString(CultureInfo.InvariantCulture) +
                        "); keeping " + current.ToString(CultureInfo.InvariantCulture));
         return current;
     }
@@ -120,6 +121,12 @@ public sealed class RemoteSettingsMan : Component
                            (table.rate?.Length ?? 0) + " rates; keeping the previous table");
             return;
         }
+        for (int i = 0; i < table.levels.Length; i++)
+            if (table.levels[i] < 0 || (i > 0 && table.levels[i] <= table.levels[i - 1]) || !TuningRanges.completionRate.Holds(table.rate[i]))
+            {
+                world.log.Line("Remote setting \"completion_rate\" entry " + (i + 1) + " is not an ascending level with a rate from 0 to 100; keeping the previous table");
+                return;
+            }
         remoteCompletionRate = table;
     }
 
@@ -130,13 +137,13 @@ public sealed class RemoteSettingsMan : Component
         for (int i = 0; i < pieces.Length; i++)
         {
             if (float.TryParse(pieces[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float factor) &&
-                float.IsFinite(factor) && factor > 0f)
+                TuningRanges.levelSpeedFactor.Holds(factor))
             {
                 factors[i] = factor;
                 continue;
             }
-            world.log.Line("Remote setting \"tutorial_overrides\" (\"" + text + "\") has a factor that is not a positive number at position " +
-                           (i + 1) + "; keeping " + FormatFactors(speed_per_level));
+            world.log.Line("Remote setting \"tutorial_overrides\" (\"" + text + "\") has a factor outside " + TuningRanges.levelSpeedFactor +
+                           " at position " + (i + 1) + "; keeping " + FormatFactors(speed_per_level));
             return;
         }
         speed_per_level = factors;

@@ -14,11 +14,22 @@ public partial class GameManager
     public static float LevelLengthFactor(int level) =>
         level >= 0 && level < levelLengthFactors.Length ? levelLengthFactors[level] : 1f;
 
-    /// <summary>Builds the whole track of the level: origin, run-up, random pieces, finish.</summary>
+    /// <summary>
+    /// Builds the whole track of the level: origin, run-up, random pieces, finish. A target length
+    /// outside <see cref="TuningRanges.roadLength"/> is logged and cut to its end, and the random
+    /// pieces stop at <see cref="TuningRanges.MaxSegmentsPerLevel"/> segments, logged, whatever the
+    /// lengths say: no tuning can make the building endless.
+    /// </summary>
     public virtual void SpawnRoads()
     {
         ClearSpawnedSegments();
         maxRoadDistance = difficultyManager.GetLevelDuration() * 0.5f * LevelLengthFactor(currentLevel) * player.GetMaxSpeed();
+        if (!TuningRanges.roadLength.Holds(maxRoadDistance))
+        {
+            world.log.Line("Road length " + maxRoadDistance + " of level " + currentLevel + " is out of its range " + TuningRanges.roadLength +
+                           "; building " + TuningRanges.roadLength.max);
+            maxRoadDistance = TuningRanges.roadLength.max;
+        }
         totalRoadDistance = 0f;
 
         var origin = SpawnOrigin();
@@ -35,12 +46,14 @@ public partial class GameManager
         {
             AppendClear(last, roll, roll, piece);
             (before, last, lastRoll) = (last, piece, roll);
+            segmentsBuilt++;
         }
 
         int enemiesLeft = GetAmountEnemySegments();
         bool bonusDone = false;
         while (totalRoadDistance < maxRoadDistance)
         {
+            if (SegmentLimitReached()) break;
             float p = totalRoadDistance / maxRoadDistance * 0.1f;
             if (enemiesLeft > 0 && world.random.Range(0f, 1f) < p)
             {
@@ -71,6 +84,7 @@ public partial class GameManager
                 }
                 else AppendClear(last, bonusRoll, bonusRoll, run);
                 (before, last) = (run[^2], run[^1]);
+                segmentsBuilt += run.Length;
                 bonusDone = true;
                 continue;
             }
@@ -83,7 +97,8 @@ public partial class GameManager
         var finish = Clone(difficultyManager.GetFinishSegment());
         finish.InitSegment(false, true, 0f);
         totalRoadDistance += finish.arcLength;
-        Append(difficultyManager.GetSegmentRandomRotation(), finish);
+        float finishRoll = difficultyManager.GetSegmentRandomRotation();
+        AppendClear(last, finishRoll, finishRoll, finish);
     }
 
     readonly TrackClearance clearance = new();
@@ -145,6 +160,7 @@ public partial class GameManager
         origin.node.position = Vector3.Zero;
         origin.node.rotation = Quaternion.Identity;
         firstSegment = origin;
+        segmentsBuilt = 0;
         return origin;
     }
 
@@ -165,8 +181,20 @@ public partial class GameManager
             runUp += seg.arcLength;
             if (first) { player.roadSegment = seg; first = false; }
             last = seg;
-        } while (runUp <= limit);
+            segmentsBuilt++;
+        } while (runUp <= limit && segmentsBuilt < TuningRanges.MaxSegmentsPerLevel);
         return last;
+    }
+
+    /// <summary>Segments appended to the current track after its origin, the finish not counted.</summary>
+    int segmentsBuilt;
+
+    /// <summary>True, logged, when the track holds all the segments a level may have.</summary>
+    bool SegmentLimitReached()
+    {
+        if (segmentsBuilt < TuningRanges.MaxSegmentsPerLevel) return false;
+        world.log.Line("Track of level " + currentLevel + " stopped at " + segmentsBuilt + " segments (" + totalRoadDistance + " of " + maxRoadDistance + " units)");
+        return true;
     }
 
     protected RoadSegment Clone(Template template) => world.Instantiate(template).GetComponent<RoadSegment>();

@@ -73,11 +73,22 @@ public sealed partial class Player : Component
 
     // ---------- speeds ----------
 
+    /// <summary>
+    /// The level's top speed times the dynamic-difficulty factor; a product outside
+    /// <see cref="TuningRanges.ballSpeed"/> is logged and the previous top speed kept, so the ball
+    /// neither stands still nor outruns its track.
+    /// </summary>
     public void SetMaxSpeed(float maxSpeed)
     {
         var meta = MetaDiffManager.metaDiffManagerRef;
         if (meta.Exists()) SetMetaDiffSpeedMult(meta.GetMetaSpeedMult());
-        this.maxSpeed = metaDiffMultSpeed * maxSpeed;
+        float real = metaDiffMultSpeed * maxSpeed;
+        if (!TuningRanges.ballSpeed.Holds(real))
+        {
+            world.log.Line("Top speed " + real + " is out of its range " + TuningRanges.ballSpeed + "; keeping " + this.maxSpeed);
+            return;
+        }
+        this.maxSpeed = real;
         world.log.Line("Real Speed: " + this.maxSpeed);
     }
 
@@ -93,6 +104,11 @@ public sealed partial class Player : Component
 
     public void SetRelRotationSpeed(float relativeSpeed)
     {
+        if (!TuningRanges.rotationRelSpeed.Holds(relativeSpeed))
+        {
+            world.log.Line("Rotation rel speed " + relativeSpeed + " is out of its range " + TuningRanges.rotationRelSpeed + "; keeping " + rotationRelativeSpeed);
+            return;
+        }
         rotationRelativeSpeed = relativeSpeed;
         world.log.Line("Rotation rel speed: " + relativeSpeed);
     }

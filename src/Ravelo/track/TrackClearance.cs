@@ -24,26 +24,15 @@ public sealed class TrackClearance
     /// <summary>How far beyond a segment's end its heading is followed, to leave the next segment room.</summary>
     public const float LookAhead = 30f;
 
-    readonly struct Piece
-    {
-        public readonly Vector3 center;
-        public readonly float radius, startsAt;
-        public readonly int first, count;
-
-        public Piece(Vector3 center, float radius, float startsAt, int first, int count)
-        {
-            this.center = center;
-            this.radius = radius;
-            this.startsAt = startsAt;
-            this.first = first;
-            this.count = count;
-        }
-    }
+    /// <summary>A segment's stretch of the kept points and where it starts along the track.</summary>
+    readonly record struct Piece(float startsAt, int first);
 
     readonly List<Vector3> points = new();
     readonly List<float> alongs = new();
     readonly List<Piece> pieces = new();
     readonly List<Vector3> candidate = new();
+    /// <summary>The kept points by cube of <see cref="MinClearance"/>: a point nearer than that lies in one of the 27 cubes around.</summary>
+    readonly Dictionary<(int, int, int), List<int>> cells = new();
     float length;
 
     public int Count => pieces.Count;
@@ -53,6 +42,7 @@ public sealed class TrackClearance
         points.Clear();
         alongs.Clear();
         pieces.Clear();
+        cells.Clear();
         length = 0f;
     }
 
@@ -66,15 +56,16 @@ public sealed class TrackClearance
     public void Add(RoadSegment seg)
     {
         Sample(seg, candidate);
-        int first = points.Count;
+        pieces.Add(new Piece(length, points.Count));
         float spacing = seg.arcLength / Math.Max(1, candidate.Count - 1);
         for (int i = 0; i < candidate.Count; i++)
         {
+            var cell = Cell(candidate[i]);
+            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
+            list.Add(points.Count);
             points.Add(candidate[i]);
             alongs.Add(length + i * spacing);
         }
-        var (center, radius) = Bounds(candidate);
-        pieces.Add(new Piece(center, radius, length, first, candidate.Count));
         length += seg.arcLength;
     }
 
@@ -83,6 +74,12 @@ public sealed class TrackClearance
     {
         if (count >= pieces.Count) return;
         var keep = pieces[count];
+        // The points go in the order they came, so each is the last of its cube's list.
+        for (int j = points.Count - 1; j >= keep.first; j--)
+        {
+            var list = cells[Cell(points[j])];
+            list.RemoveAt(list.Count - 1);
+        }
         points.RemoveRange(keep.first, points.Count - keep.first);
         alongs.RemoveRange(keep.first, alongs.Count - keep.first);
         pieces.RemoveRange(count, pieces.Count - count);
@@ -92,9 +89,10 @@ public sealed class TrackClearance
     /// <summary>
     /// How close the rail of <paramref name="seg"/>, at its present place and following those added,
     /// comes to the rail of any part of the track at least <see cref="NeighbourLength"/> behind it
-    /// along the track (infinity when there is none); and how close a straight run of
-    /// <see cref="LookAhead"/> on from its end would come, so a segment that ends heading into the track
-    /// counts as tighter than one that leaves room for the next to turn.
+    /// along the track; and how close a straight run of <see cref="LookAhead"/> on from its end would
+    /// come, so a segment that ends heading into the track counts as tighter than one that leaves room
+    /// for the next to turn. Distances of <see cref="MinClearance"/> or more count as clear and come
+    /// back as infinity.
     /// </summary>
     public (float arc, float ahead) ClearanceOf(RoadSegment seg)
     {
@@ -102,30 +100,37 @@ public sealed class TrackClearance
         float spacing = seg.arcLength / Math.Max(1, candidate.Count - 1);
         float arc = float.PositiveInfinity;
         for (int i = 0; i < candidate.Count; i++)
-            arc = MathF.Min(arc, ClearanceAt(candidate[i], length + i * spacing, arc));
+            arc = MathF.Min(arc, ClearanceAt(candidate[i], length + i * spacing));
         var end = candidate[^1];
         var heading = seg.finalAnchor.forward;
         float ahead = float.PositiveInfinity;
         for (float d = Step; d <= LookAhead; d += Step)
-            ahead = MathF.Min(ahead, ClearanceAt(end + heading * d, length + seg.arcLength + d, ahead));
+            ahead = MathF.Min(ahead, ClearanceAt(end + heading * d, length + seg.arcLength + d));
         return (arc, ahead);
     }
 
-    /// <summary>The distance from a point at <paramref name="along"/> to the kept rail points at least a neighbour's length behind it, below <paramref name="best"/>.</summary>
-    float ClearanceAt(Vector3 p, float along, float best)
+    /// <summary>The distance from a point at <paramref name="along"/> to the kept rail points at least a neighbour's length behind it, when below <see cref="MinClearance"/>.</summary>
+    float ClearanceAt(Vector3 p, float along)
     {
-        float reach = along - NeighbourLength;
-        for (int k = 0; k < pieces.Count; k++)
-        {
-            var piece = pieces[k];
-            if (piece.startsAt > reach) break;
-            if (Vector3.Distance(p, piece.center) - piece.radius >= best) continue;
-            int end = piece.first + piece.count;
-            for (int j = piece.first; j < end && alongs[j] <= reach; j++)
-                best = MathF.Min(best, Vector3.Distance(p, points[j]));
-        }
+        float reach = along - NeighbourLength, best = float.PositiveInfinity;
+        var (cx, cy, cz) = Cell(p);
+        for (int x = cx - 1; x <= cx + 1; x++)
+            for (int y = cy - 1; y <= cy + 1; y++)
+                for (int z = cz - 1; z <= cz + 1; z++)
+                {
+                    if (!cells.TryGetValue((x, y, z), out var list)) continue;
+                    foreach (int j in list)
+                    {
+                        if (alongs[j] > reach) break; // later points are further along
+                        float d = Vector3.Distance(p, points[j]);
+                        if (d < MinClearance && d < best) best = d;
+                    }
+                }
         return best;
     }
+
+    static (int, int, int) Cell(Vector3 p) =>
+        ((int)MathF.Floor(p.X / MinClearance), (int)MathF.Floor(p.Y / MinClearance), (int)MathF.Floor(p.Z / MinClearance));
 
     /// <summary>The rail points of a segment, from its start to its end, at most <see cref="Step"/> apart.</summary>
     static void Sample(RoadSegment seg, List<Vector3> into)
@@ -133,13 +138,5 @@ public sealed class TrackClearance
         into.Clear();
         int intervals = Math.Max(1, (int)MathF.Ceiling(seg.arcLength / Step));
         for (int i = 0; i <= intervals; i++) into.Add(seg.RailPoint(seg.angleCovered * i / intervals));
-    }
-
-    static (Vector3, float) Bounds(List<Vector3> samples)
-    {
-        var center = (samples[0] + samples[^1] + samples[samples.Count / 2]) / 3f;
-        float radius = 0f;
-        foreach (var p in samples) radius = MathF.Max(radius, Vector3.Distance(center, p));
-        return (center, radius);
     }
 }

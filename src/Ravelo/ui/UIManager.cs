@@ -11,7 +11,7 @@ namespace Ravelo;
 /// screens open. At the main screen it also decides whether an offer opens by itself.
 /// Built by <see cref="HudBuilder"/>; a fresh one comes with every load of the game scene.
 /// </summary>
-public sealed class UIManager : Component
+public sealed class UIManager : FocusScope
 {
     public static UIManager uiManagerRef;
 
@@ -232,17 +232,6 @@ public sealed class UIManager : Component
     public void FadeIn() => fadeController?.SetTrigger("fade_in");
 
     public void FadeOut() => fadeController?.SetTrigger("fade_out");
-
-    public override void Update()
-    {
-        // Space or Enter on the main screen acts as a tap, unless something covers the prompt.
-        var input = world.input;
-        if (tapToStart != null && tapToStart.node.activeInHierarchy && (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)))
-        {
-            var prompt = tapToStart.GetComponent<Widget>();
-            if (world.ui.HitTest(prompt.screenRect.center) == prompt) tapToStart.Click();
-        }
-    }
 
     public override void LateUpdate()
     {

@@ -56,6 +56,38 @@ public sealed class DesktopPartsTests : IDisposable
         Assert.Equal(2, bad.problems.Count);
     }
 
+    public static TheoryData<string[], string, string, bool?> CommandLines => new()
+    {
+        // arguments, the variable asked about, its value, fullscreen
+        { new[] { "--data-dir", "/tmp/x" }, "RAVELO_DATA_DIR", "/tmp/x", null },
+        { new[] { "--seed=7", "--windowed" }, "RAVELO_SEED", "7", false },
+        { new[] { "--autoplay", "--windowed", "--fullscreen" }, "RAVELO_AUTOPLAY", "1", true },
+        { new[] { "--first-scene", "Marketing" }, "RAVELO_FIRST_SCENE", "Marketing", null },
+        { new string[0], "RAVELO_SEED", "from the environment", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(CommandLines))]
+    public void OptionsStandInForTheirVariablesOverTheEnvironment(string[] args, string variable, string value, bool? fullscreen)
+    {
+        var line = CommandLine.Parse(args);
+        Assert.Null(line.error);
+        Assert.Equal(value, line.Environment(_ => "from the environment")(variable));
+        Assert.Equal("from the environment", line.Environment(_ => "from the environment")("HOME"));
+        Assert.Equal(fullscreen, line.fullscreen);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "ravelo: unknown option \"--bogus\" (ravelo --help lists the options)")]
+    [InlineData("extra", "ravelo: unknown option \"extra\" (ravelo --help lists the options)")]
+    [InlineData("--seed", "ravelo: --seed needs a value (N)")]
+    [InlineData("--autoplay=yes", "ravelo: --autoplay takes no value")]
+    public void AnArgumentNotUnderstoodIsOneLine(string arg, string error)
+    {
+        var line = CommandLine.Parse(new[] { "--help", arg });
+        Assert.Equal(error, line.error);
+    }
+
     [Theory]
     [InlineData(0.2f, false, false, 0f)]    // inside the dead zone
     [InlineData(1f, false, false, 1f)]
@@ -65,6 +97,20 @@ public sealed class DesktopPartsTests : IDisposable
     [InlineData(0.8f, true, false, 0.7333f)] // the stick wins over a shoulder
     public void GamepadSteeringAxis(float stick, bool left, bool right, float expected) =>
         Assert.Equal(expected, DesktopInput.SteeringAxis(stick, left, right), 3);
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("virgl (NVIDIA GeForce RTX 3060)", true)]
+    [InlineData("SVGA3D; build: RELEASE;  LLVM;", true)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    public void SoftwareAndVirtualRenderersAreKnownByName(string renderer, bool belowRealGpu) =>
+        Assert.Equal(belowRealGpu, GraphicsInfo.IsBelowRealGpu(renderer));
 
     [Fact]
     public void LargeMeshesSplitIntoChunksThatRebuildEveryTriangle()

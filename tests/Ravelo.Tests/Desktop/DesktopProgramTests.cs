@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Ravelo.Progression;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -64,6 +65,37 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [SkippableFact]
+    public void AnExceptionThatEscapesTheGameLeavesACrashReportAndNoLaterSave()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null, "xvfb-run is not installed (apt-get install xvfb xauth): no virtual display for the window test");
+
+        var alsaConfig = Path.Combine(temp, "asound.conf");
+        File.WriteAllText(alsaConfig, "pcm.!default { type null }\n");
+        // The autopilot is playing a level when the host fails; the save must stay as the game last wrote it.
+        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopDll,
+            "--data-dir", temp, "--autoplay", "--crash-after", "4" }, new() { ["ALSA_CONFIG_PATH"] = alsaConfig });
+
+        Assert.Equal(1, run.exitCode);
+        var report = Assert.Single(Directory.GetFiles(temp, "crash-*.txt"));
+        Assert.Matches(@"crash-\d{8}-\d{6}\.txt$", report);
+        Assert.Equal(new[] { $"Ravelo stopped on an error; the crash report is {report}" },
+            run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var text = File.ReadAllText(report);
+        Assert.StartsWith($"Ravelo {Ravelo.Desktop.Services.DesktopDevice.AppVersion} stopped on an error at ", text);
+        Assert.Matches(@"\nSystem: .+\(X64\), \.NET ", text);
+        Assert.Matches(@"\nGraphics: OpenGL \d\.\d", text);
+        Assert.Contains("System.InvalidOperationException: A failure staged by RAVELO_CRASH_AFTER=4", text);
+        Assert.Contains("Scene \"Main\" loaded", text);
+
+        // Nothing wrote the save once the exception was thrown: its last write came before the report,
+        // and it still reads back whole.
+        var save = Path.Combine(temp, "player.dat");
+        Assert.True(File.GetLastWriteTimeUtc(save) < File.GetLastWriteTimeUtc(report), "player.dat was written after the crash");
+        Assert.Equal(SaveFileStatus.Loaded, new SaveFile(save, new Ravelo.Engine.Log(), () => DateTime.Now).Load(out _));
+    }
+
+    [SkippableFact]
     public void ThreeInstantClicksOnTheMainScreenStartALevel()
     {
         // Each click presses and releases with no pause, so both land between two frames.
@@ -117,6 +149,24 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal(1, run.exitCode);
         var lines = run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(new[] { "Ravelo needs a graphical display (none found: DISPLAY is not set)" }, lines);
+    }
+
+    [SkippableFact]
+    public void OnADisplayWithoutGlxItSaysItCannotOpenItsWindowAndExitsWithStatus1()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null, "xvfb-run is not installed (apt-get install xvfb xauth): no virtual display for the window test");
+
+        // The window library crashes in its first call on such a display; the program must never get there.
+        var run = Run(xvfbRun, new[] { "-a", "-s", "-extension GLX -screen 0 1280x1024x24", "dotnet", DesktopDll }, new()
+        {
+            ["RAVELO_DATA_DIR"] = temp,
+        });
+
+        Assert.Equal(1, run.exitCode);
+        Assert.Equal(new[] { "Ravelo could not open its window (OpenGL 3.3 is needed)" },
+            run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"(?m)^No OpenGL on this display: the X display "":\d+"" has no GLX extension$", run.stdout);
     }
 
     (int exitCode, string stdout, string stderr) Run(string program, string[] args, Dictionary<string, string> environment)

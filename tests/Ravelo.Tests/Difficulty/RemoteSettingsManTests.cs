@@ -103,8 +103,13 @@ public class RemoteSettingsManTests
     [InlineData("completion_rate", "levels: 1", "\"completion_rate\" is not a completion-rate table")]
     [InlineData("completion_rate", "{\"levels\": [1, 2], \"rate\": [3]}", "\"completion_rate\" has 2 levels but 1 rates")]
     [InlineData("completion_rate", "{\"levels\": [], \"rate\": []}", null)]
-    [InlineData("easy_max_speed", "0", "\"easy_max_speed\" is not a positive number")]
-    [InlineData("meta_speed_hard", "-1", "\"meta_speed_hard\" is not a positive number")]
+    [InlineData("easy_max_speed", "0", "\"easy_max_speed\" is out of its range")]
+    [InlineData("easy_max_speed", "3e38", "\"easy_max_speed\" is out of its range")]
+    [InlineData("easy_max_speed", "1e-40", "\"easy_max_speed\" is out of its range")]
+    [InlineData("meta_speed_hard", "-1", "\"meta_speed_hard\" is out of its range")]
+    [InlineData("tutorial_overrides", "0.7,1e30", "\"tutorial_overrides\"")]
+    [InlineData("completion_rate", "{\"levels\": [5, 5], \"rate\": [3, 4]}", "\"completion_rate\" entry 2 is not an ascending level")]
+    [InlineData("completion_rate", "{\"levels\": [1], \"rate\": [1e30]}", "\"completion_rate\" entry 1 is not an ascending level")]
     public void AMalformedValueIsLoggedAndTheFieldKeepsWhatItHad(string key, string value, string logged)
     {
         using var h = Boot(new() { ["completion_rate"] = Table });

@@ -32,7 +32,7 @@ public class AnalyticsSessionTests
     public void EveryLevelAndAdvertEventOfASessionIsOneLineWithItsKeysInOrder()
     {
         using var h = new GameHarness();
-        h.platform.platform.analytics = new JsonLinesAnalytics(h.dataFolder, h.world.log, () => h.host.wallClock.Now);
+        h.platform.platform.analytics = new JsonLinesAnalytics(h.dataFolder, h.world.log, () => h.host.wallClock.Now, "1.2.3");
         h.platform.advertising.outcomes[AdManager.Resurrect] = ShowResult.Finished;
         h.BootMain();
         h.host.StepSeconds(1f);

@@ -13,7 +13,7 @@ public class JsonLinesAnalyticsTests
     {
         using var folder = new TempFolder();
         var time = new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Local);
-        IAnalytics analytics = new JsonLinesAnalytics(folder.path, new Log(), () => time);
+        IAnalytics analytics = new JsonLinesAnalytics(folder.path, new Log(), () => time, "1.2.3");
 
         analytics.CustomEvent("player_killed", new EventData
         {
@@ -29,6 +29,7 @@ public class JsonLinesAnalyticsTests
         using var killed = JsonDocument.Parse(lines[0]);
         Assert.Equal("player_killed", killed.RootElement.GetProperty("event").GetString());
         Assert.Equal(new DateTimeOffset(time), killed.RootElement.GetProperty("time").GetDateTimeOffset());
+        Assert.Equal("1.2.3", killed.RootElement.GetProperty("app_version").GetString());
         Assert.Equal(new[] { "level_index", "revived_in_level", "revived_in_session", "tries_in_session", "carried_gems", "carried_emeralds" },
             killed.RootElement.GetProperty("data").EnumerateObject().Select(p => p.Name));
         Assert.Equal(-5, killed.RootElement.GetProperty("data").GetProperty("carried_emeralds").GetInt32());
@@ -53,7 +54,7 @@ public class JsonLinesAnalyticsTests
         var errors = new List<string>();
         var log = new Log();
         log.AddSink((line, isError) => { if (isError) errors.Add(line); });
-        IAnalytics analytics = new JsonLinesAnalytics(folder.File("blocked"), log, () => DateTime.Now);
+        IAnalytics analytics = new JsonLinesAnalytics(folder.File("blocked"), log, () => DateTime.Now, "1.2.3");
         LoggedErrors.Expect("Analytics: cannot write event \"level_start\" to ");
 
         analytics.LevelStart(3, new EventData { { "revived_in_level", 0 } });

@@ -11,7 +11,7 @@ public static class SettingsDialogBuilder
 
     public static SettingsDialog Build(Node canvas)
     {
-        var root = UiFactory.Image(canvas, "SettingsDialog", Color.black.WithAlpha(0.6f));
+        var root = UiFactory.Image(canvas, "SettingsDialog", UiFactory.BackdropColor);
         root.GetComponent<Widget>().Stretch();
         root.SetActive(false);
         var dialog = root.AddComponent<SettingsDialog>();
@@ -19,6 +19,7 @@ public static class SettingsDialogBuilder
         var panel = UiFactory.Image(root, "Panel", UiFactory.Panel, ImageShape.RoundedRectangle);
         panel.GetComponent<Image>().cornerRadius = 0.08f;
         panel.GetComponent<Widget>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1180), new Vector2(0.5f, 0.5f));
+        panel.AddComponent<FitInside>();
 
         var title = UiFactory.LocLabel(panel, "Title", "SETTINGS_TITLE", 84f, Color.white);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(800, 110), new Vector2(0.5f, 0f));
@@ -47,7 +48,7 @@ public static class SettingsDialogBuilder
         close.node.GetComponent<Image>().shape = ImageShape.Circle;
         close.node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(110, 110), new Vector2(1f, 0f));
         close.node.Find("Label").GetComponent<Label>().text = "X";
-        close.onClick += dialog.Close;
+        dialog.CloseWith(close);
         return dialog;
     }
 
@@ -89,7 +90,7 @@ public static class SettingsDialogBuilder
     {
         var box = UiFactory.Image(panel, name + "Toggle", Off, ImageShape.RoundedRectangle);
         box.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2(x, 630), new Vector2(370, 120), new Vector2(0.5f, 0f));
-        var lit = UiFactory.Image(box, "Chosen", UiFactory.Accent, ImageShape.RoundedRectangle).GetComponent<Widget>();
+        var lit = UiFactory.Image(box, "Chosen", UiFactory.AccentDeep, ImageShape.RoundedRectangle).GetComponent<Widget>();
         lit.Stretch();
         lit.raycastTarget = false;
         caption = UiFactory.LocLabel(box, "Caption", key, 50f, Color.white);

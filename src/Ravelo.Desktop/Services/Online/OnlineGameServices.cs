@@ -1,0 +1,279 @@
+using System.Net;
+using Microsoft.Data.Sqlite;
+using Ravelo.Engine;
+using Ravelo.Platform;
+
+namespace Ravelo.Desktop.Services.Online;
+
+/// <summary>
+/// The game services with the game's server behind them. Everything the local services do still
+/// happens (the local profile signs in at once, every score is kept on the local board), so the game
+/// plays as it does offline; on top of that, scores and analytics events are queued in the
+/// <see cref="ServerOutbox"/> and sent by one background sender, and the leaderboards are read from the
+/// server, falling back to the local board when it does not answer. The sender registers the player on
+/// its first run (under the display name of the stored setting "display_name", first the desktop user's
+/// name), renames the player when that setting changes, and stops at the first failure to try again
+/// after a pause. Nothing here waits on the network on the main thread: requests run on the thread
+/// pool and their answers come back through the main-thread queue.
+/// </summary>
+public sealed class OnlineGameServices : IGameServices, IDisposable
+{
+    public const string DisplayNameKey = "display_name";
+    const int EventsPerBatch = 100;
+    static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(5), LastRetry = TimeSpan.FromMinutes(2);
+
+    public readonly LocalGameServices local;
+    public readonly ServerClient client;
+    public readonly ServerOutbox outbox;
+    readonly IStoredSettings storedSettings;
+    readonly MainThreadQueue mainThread;
+    readonly Log log;
+    readonly Lock gate = new();
+    readonly Dictionary<string, string> serverNames = new();
+    readonly Timer retryTimer;
+    Task sending = Task.CompletedTask;
+    bool sendAgain;
+    TimeSpan retryAfter = FirstRetry;
+    string wantedName;
+    bool disposed;
+
+    public OnlineGameServices(LocalGameServices local, ServerClient client, ServerOutbox outbox, IStoredSettings storedSettings,
+        string userName, Log log, MainThreadQueue mainThread)
+    {
+        this.local = local;
+        this.client = client;
+        this.outbox = outbox;
+        this.storedSettings = storedSettings;
+        this.log = log;
+        this.mainThread = mainThread;
+        if (!storedSettings.HasKey(DisplayNameKey)) storedSettings.SetString(DisplayNameKey, FirstDisplayName(userName));
+        wantedName = storedSettings.GetString(DisplayNameKey, "Player");
+        retryTimer = new Timer(_ => Send());
+    }
+
+    public void Dispose()
+    {
+        lock (gate) disposed = true;
+        retryTimer.Dispose();
+        // A request still on its way is given a moment; what it did not finish waits in the outbox for the next run.
+        sending.Wait(TimeSpan.FromSeconds(2));
+        client.Dispose();
+        outbox.Dispose();
+    }
+
+    /// <summary>A display name the server takes, made from the desktop user's name: its letters, digits and "_-.'", at most 20; "Player" when none is left.</summary>
+    public static string FirstDisplayName(string userName)
+    {
+        var kept = new string((userName ?? "").Where(c => char.IsLetterOrDigit(c) || c is '_' or '-' or '.' or '\'' or ' ').ToArray()).Trim();
+        if (kept.Length > 20) kept = kept[..20].TrimEnd();
+        return kept.Length == 0 ? "Player" : kept;
+    }
+
+    public void Authenticate(bool mayPromptOnce, Action<SignInStatus> onStatus)
+    {
+        local.Authenticate(mayPromptOnce, onStatus);
+        Send();
+    }
+
+    public void ReportScore(int score, string leaderboardId, Action<bool> onReported)
+    {
+        local.ReportScore(score, leaderboardId, onReported);
+        try
+        {
+            outbox.AddScore(score);
+        }
+        catch (SqliteException e)
+        {
+            log.Line("Game server: cannot queue the score " + score + " (" + e.Message + ")");
+            return;
+        }
+        Send();
+    }
+
+    /// <summary>Queues an analytics event (its JSON line) for the server.</summary>
+    public void QueueEvent(string jsonLine)
+    {
+        try
+        {
+            outbox.AddEvent(jsonLine);
+        }
+        catch (SqliteException e)
+        {
+            log.Line("Game server: cannot queue an analytics event (" + e.Message + ")");
+            return;
+        }
+        Send();
+    }
+
+    /// <summary>Sends the display name of the stored settings to the server (the settings dialog calls this after a change).</summary>
+    public void DisplayNameChanged()
+    {
+        lock (gate) wantedName = storedSettings.GetString(DisplayNameKey, wantedName);
+        Send();
+    }
+
+    public void ShowLeaderboardUI(string leaderboardId, LeaderboardTimeSpan timeSpan) => local.ShowLeaderboardUI(leaderboardId, timeSpan);
+
+    public void LoadScores(string leaderboardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection,
+        LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> onLoaded)
+    {
+        if (client.Identity == null)
+        {
+            local.LoadScores(leaderboardId, start, rowCount, collection, timeSpan, onLoaded);
+            return;
+        }
+        string span = timeSpan switch { LeaderboardTimeSpan.Daily => "daily", LeaderboardTimeSpan.Weekly => "weekly", _ => "alltime" };
+        Task.Run(async () =>
+        {
+            ServerBoard board = null;
+            string problem = null;
+            try
+            {
+                board = await client.Board(span, Math.Clamp(rowCount, 1, 100), start == LeaderboardStart.PlayerCentered).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
+            {
+                problem = e.Message;
+            }
+            mainThread.Post(() =>
+            {
+                if (board == null)
+                {
+                    if (problem != null) log.Line("Game server: no answer for the " + span + " board (" + problem + "); showing the local board");
+                    local.LoadScores(leaderboardId, start, rowCount, collection, timeSpan, onLoaded);
+                    return;
+                }
+                onLoaded(ToScoreData(board));
+            });
+        });
+    }
+
+    LeaderboardScoreData ToScoreData(ServerBoard board)
+    {
+        var data = new LeaderboardScoreData { valid = true };
+        foreach (var row in board.rows ?? new List<ServerRow>())
+        {
+            serverNames[row.playerId] = row.name;
+            data.scores.Add(new LeaderboardScore { userId = row.playerId, rank = row.rank, value = row.score });
+        }
+        if (board.player != null)
+        {
+            serverNames[board.player.playerId] = board.player.name;
+            data.playerScore = new LeaderboardScore { userId = board.player.playerId, rank = board.player.rank, value = board.player.score };
+        }
+        return data;
+    }
+
+    /// <summary>The names of the server's players come with their board; any other id is a local profile.</summary>
+    public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> onLoaded)
+    {
+        var known = userIds.Where(serverNames.ContainsKey).Select(id => new UserProfile { id = id, userName = serverNames[id] }).ToList();
+        var others = userIds.Where(id => !serverNames.ContainsKey(id)).ToList();
+        if (others.Count == 0)
+        {
+            mainThread.Post(() => onLoaded(known));
+            return;
+        }
+        local.LoadUsers(others, profiles => onLoaded(known.Concat(profiles).ToList()));
+    }
+
+    /// <summary>Starts the sender, or has the running one go round once more; the task ends when it has stopped.</summary>
+    public Task Send()
+    {
+        lock (gate)
+        {
+            if (disposed) return Task.CompletedTask;
+            if (!sending.IsCompleted)
+            {
+                sendAgain = true;
+                return sending;
+            }
+            sending = Task.Run(SendAll);
+            return sending;
+        }
+    }
+
+    async Task SendAll()
+    {
+        while (true)
+        {
+            lock (gate) sendAgain = false;
+            bool delivered;
+            try
+            {
+                delivered = await SendOnce().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
+            {
+                client.Note("Game server: " + client.Address + " does not answer (" + e.Message + "); trying again in " + retryAfter.TotalSeconds + " s");
+                delivered = false;
+            }
+            catch (SqliteException e)
+            {
+                client.Note("Game server: cannot read the outbox (" + e.Message + ")");
+                delivered = false;
+            }
+            lock (gate)
+            {
+                if (disposed) return;
+                if (!delivered)
+                {
+                    retryTimer.Change(retryAfter, Timeout.InfiniteTimeSpan);
+                    retryAfter = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, retryAfter.Ticks * 2));
+                    return;
+                }
+                retryAfter = FirstRetry;
+                if (!sendAgain) return;
+            }
+        }
+    }
+
+    /// <summary>One round: register or rename, then every waiting score and event. False when the server stopped it.</summary>
+    async Task<bool> SendOnce()
+    {
+        string name;
+        lock (gate) name = wantedName;
+        if (!await client.EnsureRegistered(name).ConfigureAwait(false)) return false;
+        if (client.Identity.name != name && !client.Identity.name.StartsWith(name + " ", StringComparison.Ordinal))
+        {
+            string stored = await client.Rename(name).ConfigureAwait(false);
+            if (stored != null) mainThread.Post(() => storedSettings.SetString(DisplayNameKey, stored));
+        }
+        foreach (var (id, level, postId) in outbox.Scores())
+        {
+            var status = await client.PostScore(level, postId).ConfigureAwait(false);
+            if (status == HttpStatusCode.Unauthorized) return Forget();
+            if (!Settled(status, "the score " + level)) return false;
+            outbox.RemoveScore(id);
+        }
+        while (outbox.NextBatch(EventsPerBatch) is (string batch, List<string> lines))
+        {
+            var status = await client.PostEvents(batch, lines).ConfigureAwait(false);
+            if (status == HttpStatusCode.Unauthorized) return Forget();
+            if (!Settled(status, lines.Count + " analytics events")) return false;
+            outbox.RemoveBatch(batch);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// True when a post is done with: taken, or refused for good (it is then dropped, with a log line).
+    /// False when it should be tried again later: the server is overloaded or failing.
+    /// </summary>
+    bool Settled(HttpStatusCode status, string what)
+    {
+        int code = (int)status;
+        if (code is >= 200 and < 300) return true;
+        if (status == HttpStatusCode.TooManyRequests || code >= 500) return false;
+        client.Note("Game server: " + what + " refused with status " + code + "; dropped");
+        return true;
+    }
+
+    /// <summary>The server does not know the token: register afresh on the next round.</summary>
+    bool Forget()
+    {
+        client.Note("Game server: the server does not know this player any more; registering afresh");
+        client.ForgetIdentity();
+        return false;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Ravelo.Engine;
+
+namespace Ravelo.Desktop.Services.Online;
+
+/// <summary>The player on the game's server: the id, display name and secret token registration gave.</summary>
+public sealed record ServerIdentity(string id, string name, string token);
+
+public sealed record ServerRow(int rank, string playerId, string name, int score);
+
+public sealed record ServerBoard(string span, string period, int offset, int? next, List<ServerRow> rows, ServerRow player);
+
+/// <summary>
+/// The HTTP calls to the game's server. Every call runs off the main thread; a call that gets no
+/// answer throws <see cref="HttpRequestException"/> or <see cref="TaskCanceledException"/>. The identity
+/// is kept in the data folder in <see cref="IdentityFileName"/>, readable by the user alone, since its
+/// token is the player's password on the server.
+/// </summary>
+public sealed class ServerClient : IDisposable
+{
+    public const string IdentityFileName = "server_identity.json";
+    const int MaxAnswerBytes = 1 << 20;
+
+    readonly HttpClient http;
+    readonly string identityPath;
+    readonly Log log;
+    readonly MainThreadQueue mainThread;
+    ServerIdentity identity;
+
+    /// <summary>Reads the identity kept by an earlier run; on the main thread, like the log lines it may write.</summary>
+    public ServerClient(Uri address, string dataFolder, Log log, MainThreadQueue mainThread)
+    {
+        http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxAnswerBytes };
+        identityPath = Path.Combine(dataFolder, IdentityFileName);
+        this.log = log;
+        this.mainThread = mainThread;
+        identity = LoadIdentity();
+    }
+
+    public Uri Address => http.BaseAddress;
+
+    public const string AddressVariable = "RAVELO_SERVER_URL";
+    public const string AddressKey = "server_url";
+
+    /// <summary>
+    /// The server's address: the environment's (RAVELO_SERVER_URL), else the stored setting "server_url";
+    /// null when neither is set or the one set is not an http or https address (said in the log).
+    /// </summary>
+    public static Uri ResolveAddress(Func<string, string> environment, Ravelo.Platform.IStoredSettings storedSettings, Log log)
+    {
+        string text = environment(AddressVariable);
+        if (string.IsNullOrWhiteSpace(text)) text = storedSettings.GetString(AddressKey, "");
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return uri;
+        log.Line("Game server: the address \"" + text + "\" is not an http or https address; playing offline");
+        return null;
+    }
+
+    /// <summary>A log line from any thread: the log is written on the main thread.</summary>
+    public void Note(string line) => mainThread.Post(() => log.Line(line));
+
+    public void Dispose() => http.Dispose();
+
+    /// <summary>The player's identity on the server; null until registration.</summary>
+    public ServerIdentity Identity => identity;
+
+    /// <summary>Registers under <paramref name="displayName"/> unless already registered; true when there is an identity after it.</summary>
+    public async Task<bool> EnsureRegistered(string displayName)
+    {
+        if (identity != null) return true;
+        using var response = await http.PostAsJsonAsync("/v1/players", new { name = displayName }).ConfigureAwait(false);
+        if (response.StatusCode != HttpStatusCode.Created)
+        {
+            Note("Game server: registration as \"" + displayName + "\" refused with status " + (int)response.StatusCode);
+            return false;
+        }
+        identity = await response.Content.ReadFromJsonAsync<ServerIdentity>(JsonSerializerOptions.Web).ConfigureAwait(false);
+        SaveIdentity(identity);
+        Note("Game server: registered as \"" + identity.name + "\"");
+        return true;
+    }
+
+    /// <summary>Forgets an identity the server no longer knows, so the next sync registers afresh.</summary>
+    public void ForgetIdentity()
+    {
+        identity = null;
+        try
+        {
+            File.Delete(identityPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Note("Game server: cannot remove " + identityPath + " (" + e.Message + ")");
+        }
+    }
+
+    public async Task<HttpStatusCode> PostScore(int level, string postId)
+    {
+        using var response = await Send(HttpMethod.Post, "/v1/scores", new { playerId = identity.id, level, postId }).ConfigureAwait(false);
+        return response.StatusCode;
+    }
+
+    /// <param name="eventLines">the events, each a JSON object as the analytics file holds them</param>
+    public async Task<HttpStatusCode> PostEvents(string batchId, IReadOnlyList<string> eventLines)
+    {
+        var body = new StringBuilder("{\"batch\":").Append(JsonSerializer.Serialize(batchId)).Append(",\"events\":[");
+        body.AppendJoin(',', eventLines).Append("]}");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/events") { Content = new StringContent(body.ToString(), Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", identity.token);
+        using var response = await http.SendAsync(request).ConfigureAwait(false);
+        return response.StatusCode;
+    }
+
+    /// <summary>A page of a board ("daily", "weekly", "alltime") with the player's own row; null when the server refused.</summary>
+    public async Task<ServerBoard> Board(string span, int rows, bool aroundPlayer)
+    {
+        string path = "/v1/leaderboards/" + span + "?limit=" + rows + (identity != null ? "&player=" + identity.id : "") +
+                      (aroundPlayer ? "&start=player" : "");
+        using var response = await http.GetAsync(path).ConfigureAwait(false);
+        if (response.StatusCode != HttpStatusCode.OK)
+        {
+            Note("Game server: the " + span + " board answered with status " + (int)response.StatusCode);
+            return null;
+        }
+        return await response.Content.ReadFromJsonAsync<ServerBoard>(JsonSerializerOptions.Web).ConfigureAwait(false);
+    }
+
+    /// <summary>Renames the player; the name the server stored (a number may have been added), or null when it refused.</summary>
+    public async Task<string> Rename(string displayName)
+    {
+        using var response = await Send(HttpMethod.Put, "/v1/players/me", new { name = displayName }).ConfigureAwait(false);
+        if (response.StatusCode != HttpStatusCode.OK)
+        {
+            Note("Game server: the name \"" + displayName + "\" was refused with status " + (int)response.StatusCode);
+            return null;
+        }
+        var renamed = await response.Content.ReadFromJsonAsync<ServerIdentity>(JsonSerializerOptions.Web).ConfigureAwait(false);
+        identity = identity with { name = renamed.name };
+        SaveIdentity(identity);
+        return renamed.name;
+    }
+
+    Task<HttpResponseMessage> Send(HttpMethod method, string path, object body)
+    {
+        var request = new HttpRequestMessage(method, path) { Content = JsonContent.Create(body) };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", identity.token);
+        return http.SendAsync(request);
+    }
+
+    ServerIdentity LoadIdentity()
+    {
+        try
+        {
+            if (!File.Exists(identityPath)) return null;
+            var loaded = JsonSerializer.Deserialize<ServerIdentity>(File.ReadAllText(identityPath), JsonSerializerOptions.Web);
+            if (loaded?.id != null && loaded.token != null && loaded.name != null) return loaded;
+            log.Line("Game server: " + identityPath + " holds no identity; registering afresh");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log.Line("Game server: cannot read " + identityPath + " (" + e.Message + "); registering afresh");
+        }
+        return null;
+    }
+
+    void SaveIdentity(ServerIdentity saved)
+    {
+        string temporary = identityPath + ".tmp";
+        try
+        {
+            File.Delete(temporary);
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var file = new FileStream(temporary, options))
+                JsonSerializer.Serialize(file, saved, JsonSerializerOptions.Web);
+            File.Move(temporary, identityPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Note("Game server: cannot write " + identityPath + " (" + e.Message + "); the identity is kept for this run only");
+        }
+    }
+}

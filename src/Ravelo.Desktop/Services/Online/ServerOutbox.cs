@@ -1,0 +1,89 @@
+using Microsoft.Data.Sqlite;
+using Ravelo.Engine;
+
+namespace Ravelo.Desktop.Services.Online;
+
+/// <summary>
+/// What waits to be sent to the game's server, kept in SQLite in the data folder so that nothing is
+/// lost while the server cannot be reached or the game is closed: scores (each with the post id chosen
+/// when it was made, so a score sent twice counts once) and analytics events (grouped into a batch,
+/// with a batch id, when they are first sent, so a batch sent again is stored once). The main thread
+/// adds; the sender takes and removes; a lock keeps the one connection to one thread at a time.
+/// </summary>
+public sealed class ServerOutbox : IDisposable
+{
+    public const string FileName = "server_outbox.db";
+    const string Schema =
+        "CREATE TABLE IF NOT EXISTS scores (id INTEGER PRIMARY KEY AUTOINCREMENT, level INTEGER NOT NULL, post_id TEXT NOT NULL);" +
+        "CREATE TABLE IF NOT EXISTS events (id INTEGER PRIMARY KEY AUTOINCREMENT, line TEXT NOT NULL, batch TEXT);";
+
+    readonly SqliteConnection connection;
+    readonly Lock gate = new();
+
+    public ServerOutbox(string dataFolder, Log log)
+    {
+        connection = LocalDatabase.Open(Path.Combine(dataFolder, FileName), Schema, "Server outbox", log, out _);
+    }
+
+    public void Dispose()
+    {
+        lock (gate) connection.Dispose();
+    }
+
+    public void AddScore(int level) =>
+        Run("INSERT INTO scores (level, post_id) VALUES ($level, $post)", ("$level", level), ("$post", Guid.NewGuid().ToString("N")));
+
+    public void AddEvent(string jsonLine) => Run("INSERT INTO events (line) VALUES ($line)", ("$line", jsonLine));
+
+    /// <summary>The waiting scores, oldest first.</summary>
+    public List<(long id, int level, string postId)> Scores()
+    {
+        var scores = new List<(long, int, string)>();
+        lock (gate)
+        {
+            using var command = LocalDatabase.Command(connection, "SELECT id, level, post_id FROM scores ORDER BY id");
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) scores.Add((reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2)));
+        }
+        return scores;
+    }
+
+    public void RemoveScore(long id) => Run("DELETE FROM scores WHERE id = $id", ("$id", id));
+
+    /// <summary>
+    /// The next batch of events: the one already sent once and not yet confirmed, or else up to
+    /// <paramref name="max"/> waiting events made into a batch now. Null when no event waits.
+    /// </summary>
+    public (string batch, List<string> lines) NextBatch(int max)
+    {
+        lock (gate)
+        {
+            using (var open = LocalDatabase.Command(connection, "SELECT batch FROM events WHERE batch IS NOT NULL LIMIT 1"))
+            {
+                if (open.ExecuteScalar() is not string batch)
+                {
+                    batch = Guid.NewGuid().ToString("N");
+                    using var assign = LocalDatabase.Command(connection,
+                        "UPDATE events SET batch = $batch WHERE id IN (SELECT id FROM events ORDER BY id LIMIT $max)", ("$batch", batch), ("$max", max));
+                    if (assign.ExecuteNonQuery() == 0) return (null, null);
+                }
+                var lines = new List<string>();
+                using var read = LocalDatabase.Command(connection, "SELECT line FROM events WHERE batch = $batch ORDER BY id", ("$batch", batch));
+                using var reader = read.ExecuteReader();
+                while (reader.Read()) lines.Add(reader.GetString(0));
+                return (batch, lines);
+            }
+        }
+    }
+
+    public void RemoveBatch(string batch) => Run("DELETE FROM events WHERE batch = $batch", ("$batch", batch));
+
+    void Run(string sql, params (string name, object value)[] parameters)
+    {
+        lock (gate)
+        {
+            using var command = LocalDatabase.Command(connection, sql, parameters);
+            command.ExecuteNonQuery();
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using System.Net.Http.Json;
+using Ravelo.Desktop.Services;
+using Ravelo.Desktop.Services.Online;
+using Ravelo.Engine;
+using Ravelo.Platform;
+using Ravelo.Tests.Game;
+using Xunit;
+
+namespace Ravelo.Tests.Platform;
+
+/// <summary>The desktop game against the real server on a loopback port.</summary>
+public sealed class OnlineGameTests : IAsyncLifetime
+{
+    LiveServer server;
+    GameHarness h;
+    DesktopPlatform desktop;
+
+    public async Task InitializeAsync() => server = await LiveServer.Start();
+
+    public async Task DisposeAsync()
+    {
+        desktop?.Dispose();
+        h?.Dispose();
+        await server.DisposeAsync();
+    }
+
+    /// <summary>The game on the headless host with the desktop's services, the server's address set as RAVELO_SERVER_URL.</summary>
+    void Boot()
+    {
+        h = new GameHarness();
+        var variables = new Dictionary<string, string> { [ServerClient.AddressVariable] = server.address.ToString() };
+        desktop = new DesktopPlatform(h.world.log, h.world.mainThread, () => h.host.wallClock.Now, variables.GetValueOrDefault, h.dataFolder);
+        var platform = h.platform.platform;
+        platform.gameServices = desktop.gameServices;
+        platform.analytics = desktop.platform.analytics;
+        platform.storedSettings = desktop.storedSettings;
+        h.BootMain();
+    }
+
+    /// <summary>Waits for the sender to finish its round, then runs a frame so its answers are applied.</summary>
+    async Task Sent()
+    {
+        await desktop.online.Send().WaitAsync(TimeSpan.FromSeconds(20));
+        h.host.Step();
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds (the answers of the server come on the thread pool), for at most ten seconds.</summary>
+    async Task StepUntil(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            await Task.Delay(10);
+            h.host.Step();
+        }
+        Assert.True(done());
+    }
+
+    static async Task<string> RegisterRival(LiveServer server, string name, int level)
+    {
+        using var http = new HttpClient { BaseAddress = server.address };
+        using var registered = await http.PostAsJsonAsync("/v1/players", new { name });
+        var rival = await registered.Content.ReadFromJsonAsync<ServerIdentity>();
+        using var post = new HttpRequestMessage(HttpMethod.Post, "/v1/scores") { Content = JsonContent.Create(new { playerId = rival.id, level, postId = "r1" }) };
+        post.Headers.Authorization = new("Bearer", rival.token);
+        using var posted = await http.SendAsync(post);
+        posted.EnsureSuccessStatusCode();
+        return rival.id;
+    }
+
+    [Fact]
+    public async Task TheGameRegistersAndPostsAndItsRowShowsOnTheLeaderboardPanelWithTheOthers()
+    {
+        await RegisterRival(server, "Rival", 9);
+        Boot();
+        await Sent();
+        var identity = desktop.online.client.Identity;
+        Assert.NotNull(identity);
+        Assert.Equal(OnlineGameServices.FirstDisplayName(Environment.UserName), identity.name);
+        string identityFile = Path.Combine(h.dataFolder, ServerClient.IdentityFileName);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(identityFile));
+
+        GoogleServicesManager.googleServicesManagerRef.PostMaxLevel(5);
+        await Sent();
+        Assert.Equal(5, await server.Count("SELECT level FROM scores WHERE board = 'alltime:all' AND player_id = " + long.Parse(identity.id)));
+
+        h.state.levelUnlocked = 5;
+        h.ReloadMain();
+        var panel = UIManager.uiManagerRef.mainMenuPannel.Find("LeaderboardPanel").GetComponent<LeaderboardPanel>();
+        List<ScoreCard> Rows() => panel.layoutGroup.node.Children.Where(c => !c.isDestroyed).Select(c => c.GetComponent<ScoreCard>()).ToList();
+        await StepUntil(() => Rows().Count == 2);
+        Assert.Equal(new[] { ("01", "Rival", "9"), ("02", identity.name + " " + LocManager.Text("PLAYER_YOU"), "5") },
+            Rows().Select(r => (r.positionText.text, r.playerNameText.text, r.scoreText.text)).ToArray());
+        Assert.Empty(h.platform.errorLines);
+    }
+
+    [Fact]
+    public async Task ScoresAndEventsMadeWhileTheServerIsDownArriveOnceWhenItIsBack()
+    {
+        Boot();
+        await Sent();
+        long id = long.Parse(desktop.online.client.Identity.id);
+        await server.Stop();
+
+        GoogleServicesManager.googleServicesManagerRef.PostMaxLevel(3);
+        desktop.platform.analytics.CustomEvent("offline_test", new EventData());
+        await Sent();
+        Assert.Contains(h.platform.logLines, line => line.StartsWith("Game server: " + server.address + " does not answer"));
+        // Offline the board is the local one, as without a server.
+        LeaderboardScoreData local = null;
+        desktop.gameServices.LoadScores("ravelo_max_level", LeaderboardStart.TopScores, 4, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, data => local = data);
+        await StepUntil(() => local != null);
+        Assert.Equal(3, Assert.Single(local.scores).value);
+
+        await server.Resume();
+        await desktop.online.Send();
+        await desktop.online.Send();
+        h.host.Step();
+        Assert.Equal(1, await server.Count("SELECT posts FROM players WHERE id = " + id));
+        Assert.Equal(3, await server.Count("SELECT level FROM scores WHERE board = 'alltime:all' AND player_id = " + id));
+        Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM events WHERE name = 'offline_test'"));
+        Assert.Empty(desktop.online.outbox.Scores());
+        Assert.Equal((null, null), desktop.online.outbox.NextBatch(100));
+        Assert.Empty(h.platform.errorLines);
+    }
+
+    [Fact]
+    public async Task TheTuningIsReadFromTheServerAndAnUnchangedDocumentCostsA304()
+    {
+        using (var admin = new HttpClient { BaseAddress = server.address })
+        {
+            using var put = new HttpRequestMessage(HttpMethod.Put, "/v1/admin/remote-settings") { Content = new StringContent("{\"easy_max_speed\": 18.5}") };
+            put.Headers.Add("X-Admin-Key", LiveServer.AdminKey);
+            (await admin.SendAsync(put)).EnsureSuccessStatusCode();
+        }
+        using var folder = new TempFolder();
+        var log = new Log();
+        var mainThread = new MainThreadQueue();
+        var completions = new List<(bool, bool, int)>();
+        string address = HttpRemoteSettings.ResolveAddress(_ => null, new Doubles.MemoryStoredSettings(), server.address);
+        using (var first = new HttpRemoteSettings(folder.path, address, log, mainThread))
+        {
+            first.Completed += (updated, changed, status) => completions.Add((updated, changed, status));
+            await first.Fetch();
+            mainThread.Drain();
+            Assert.Equal(18.5f, first.GetFloat("easy_max_speed", 16));
+        }
+        Assert.StartsWith("\"", File.ReadAllText(folder.File(HttpRemoteSettings.ETagFileName)));
+
+        // The cache is changed behind the server's back: a 304 keeps it, a full answer would replace it.
+        File.WriteAllText(folder.File(HttpRemoteSettings.CacheFileName), "{\"easy_max_speed\": 17}");
+        using var next = new HttpRemoteSettings(folder.path, address, log, mainThread);
+        next.Completed += (updated, changed, status) => completions.Add((updated, changed, status));
+        await next.Fetch();
+        mainThread.Drain();
+        Assert.Equal(new[] { (true, true, 200), (true, false, 200) }, completions);
+        Assert.Equal(17f, next.GetFloat("easy_max_speed", 16));
+    }
+}
