@@ -9,7 +9,7 @@ namespace Ravelo.Desktop;
 /// <summary>
 /// Runs a world in a real window: resolves the data folder, sets up the log, opens a resizable
 /// portrait window, installs the game, loads its first scene and runs frames until the window
-/// closes (or <c>RAVELO_EXIT_AFTER</c> seconds of frame clock have passed). Each frame it reads the
+/// closes (or <c>RAVELO_EXIT_AFTER</c> seconds of frames have run). Each frame it reads the
 /// window size, focus and input, runs the world with drawing as its drawing step, plays the audio
 /// and keeps to the world's frame-rate target. An exception that escapes the game ends the run at
 /// once with a crash report: no further frame runs, so nothing is saved from a state half updated.
@@ -49,6 +49,7 @@ public sealed class DesktopHost
     /// <summary>Reads a setting of the program (the command line's options over the process environment).</summary>
     public readonly Func<string, string> environment;
     string folder, folderNote;
+    DataFolderLock folderLock;
 
     public DesktopHost(Func<string, string> environment = null)
     {
@@ -86,8 +87,19 @@ public sealed class DesktopHost
     public int Run(Action<World> install, string firstScene)
     {
         hooks = DeveloperHooks.FromEnvironment(environment);
+        // Held until the process ends, past the services' last writes after Run.
+        folderLock = DataFolderLock.Take(dataFolder, out bool anotherCopy, out string lockProblem);
+        if (anotherCopy)
+        {
+            using var console = new DesktopLog(world.log, null); // the log file is the other copy's
+            world.log.Line($"Ravelo is already running on the data folder {dataFolder}; close that copy first, " +
+                           "or start this one with another folder (--data-dir DIR)");
+            return 1;
+        }
         var crashReport = new CrashReport(world.log, dataFolder);
         using var logFiles = new DesktopLog(world.log, dataFolder);
+        if (lockProblem != null)
+            world.log.Line($"Data folder lock cannot be made ({lockProblem}); a second copy on this folder would not be stopped");
         if (folderNote != null) world.log.Line(folderNote);
         foreach (var problem in hooks.problems) world.log.Line(problem);
         if (hooks.seed is int seed)
@@ -248,7 +260,8 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         double previous = clock.Elapsed.TotalSeconds;
         bool focused = Raylib.IsWindowFocused();
-        bool first = true;
+        bool first = true, soundPaused = !focused;
+        double ran = 0; // seconds of frames run, the game's own pause included (its frame clock stands still then)
         while (!closeRequested && !Raylib.WindowShouldClose())
         {
             double frameStart = clock.Elapsed.TotalSeconds;
@@ -266,7 +279,13 @@ public sealed class DesktopHost
                 else input.ReleaseAll(world.input);
                 world.log.Line(focused ? "Window regained focus: resuming" : "Window lost focus: pausing");
                 world.SetApplicationPaused(!focused);
-                audio?.SetPaused(!focused);
+            }
+            // Sound pauses with the window's focus and with the game's own pause menu.
+            bool quiet = !focused || world.isGamePaused;
+            if (quiet != soundPaused)
+            {
+                soundPaused = quiet;
+                audio?.SetPaused(quiet);
             }
             if (world.isPaused)
             {
@@ -280,7 +299,8 @@ public sealed class DesktopHost
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             input.Read(world.input);
 
-            bool last = hooks.exitAfterSeconds is double limit && world.clock.time + dt >= limit - 1e-9;
+            bool last = hooks.exitAfterSeconds is double limit && ran + dt >= limit - 1e-9;
+            ran += dt;
             bool capture = last && hooks.screenshotPath != null;
             world.RunFrame(dt, () => DrawFrame(capture));
             audio?.Update();

@@ -18,11 +18,13 @@ public readonly struct CameraView
 {
     public readonly Vector3 position, right, up, forward;
     public readonly float near, far;
+    /// <summary>Pixels on the screen covered by one world unit at distance 1 in front of the eye.</summary>
+    public readonly float pixelsPerUnitAtOne;
     readonly Quaternion inverse;
     readonly float tanHalfV, tanHalfH, secV, secH;
     public readonly Matrix4x4 view, projection;
 
-    public CameraView(Camera camera, float aspect)
+    public CameraView(Camera camera, float aspect, int viewportHeight = 1)
     {
         var node = camera.node;
         position = node.position;
@@ -37,6 +39,7 @@ public readonly struct CameraView
         tanHalfV = MathF.Tan(fov * 0.5f);
         tanHalfH = tanHalfV * aspect;
         secV = MathF.Sqrt(1f + tanHalfV * tanHalfV);
+        pixelsPerUnitAtOne = viewportHeight * 0.5f / tanHalfV;
         secH = MathF.Sqrt(1f + tanHalfH * tanHalfH);
 
         view = Matrix4x4.CreateTranslation(-position)

@@ -5,8 +5,8 @@ namespace Ravelo;
 
 /// <summary>
 /// Builds the game scene's interface on one portrait canvas, bottom layer first: the tap-to-start
-/// area, the gameplay overlay, the level title, the main-screen menu, the dialogs (revive, gift,
-/// settings, level complete), the two currency counters and the fade on top.
+/// area, the gameplay overlay, the level title, the main-screen menu, the dialogs (revive, gift, pause,
+/// settings above it, level complete), the two currency counters and the fade on top.
 /// </summary>
 public static class HudBuilder
 {
@@ -33,7 +33,9 @@ public static class HudBuilder
         ui.reviveDialog = ReviveDialog.Build(canvasNode);
         ui.giftGemsDialog = GiftGemsDialog.Build(canvasNode);
         ui.giftGemsButton.onClick += ui.giftGemsDialog.Open;
+        ui.pauseMenu = PauseMenu.Build(canvasNode);
         var settings = SettingsDialogBuilder.Build(canvasNode);
+        ui.pauseMenu.settingsDialog = settings;
         ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().onClick += settings.Open;
         ui.levelCompletedDialog = LevelCompleteDialogBuilder.Build(canvasNode);
         ui.skinSelectorDialog = SkinSelectorBuilder.BuildDialog(canvasNode);

@@ -43,6 +43,7 @@ public sealed class UIManager : FocusScope
     public Button tapToStart;
     bool initialState = true;
     public ReviveDialog reviveDialog;
+    public PauseMenu pauseMenu;
     public LevelCompleteDialog levelCompletedDialog;
     public Dialog ratingPromptDialog;
     public DailyRewardsDialog dailyRewardsDialog;
@@ -102,10 +103,11 @@ public sealed class UIManager : FocusScope
 
     /// <summary>
     /// A resume may bring a new day, and with it today's reward; it opens only over the main screen,
-    /// never over a level being played.
+    /// never over a level being played. A level being played when the window loses focus gets the pause panel.
     /// </summary>
     public override void OnApplicationPause(bool paused)
     {
+        if (paused) pauseMenu?.FocusLost();
         if (!paused && initialState && mainMenuPannel != null && mainMenuPannel.activeInHierarchy) OpenDailyRewardsIfDue();
     }
 
@@ -232,6 +234,20 @@ public sealed class UIManager : FocusScope
     public void FadeIn() => fadeController?.SetTrigger("fade_in");
 
     public void FadeOut() => fadeController?.SetTrigger("fade_out");
+
+    /// <summary>The back key on the game's screen pauses a level being played (and does nothing on the main screen).</summary>
+    public override bool Back()
+    {
+        if (pauseMenu == null || !pauseMenu.CanOpen()) return false;
+        pauseMenu.Open();
+        return true;
+    }
+
+    public override void Update()
+    {
+        // The gamepad's start button pauses as the back key does.
+        if (world.input.GetPadButtonDown(PadButton.Start) && Back()) world.input.Use(PadButton.Start);
+    }
 
     public override void LateUpdate()
     {

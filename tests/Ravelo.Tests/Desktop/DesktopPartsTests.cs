@@ -39,6 +39,27 @@ public sealed class DesktopPartsTests : IDisposable
     }
 
     [Fact]
+    public void TheDataFolderLockIsHeldByOneAtATimeAndFreedWithItsHolder()
+    {
+        var first = DataFolderLock.Take(temp, out bool held, out string problem);
+        Assert.NotNull(first);
+        Assert.False(held);
+        Assert.Null(problem);
+        Assert.Null(DataFolderLock.Take(temp, out held, out problem));
+        Assert.True(held);
+        Assert.Null(problem);
+
+        first.Dispose(); // what the system does when the holder's process ends, crash or not
+        using var next = DataFolderLock.Take(temp, out held, out _);
+        Assert.NotNull(next);
+        Assert.False(held);
+
+        Assert.Null(DataFolderLock.Take(Path.Combine(temp, "missing"), out held, out problem));
+        Assert.False(held);
+        Assert.NotNull(problem);
+    }
+
+    [Fact]
     public void HooksParseTheirValuesAndReportTheOnesThatDoNot()
     {
         var good = DeveloperHooks.FromEnvironment(name => name switch
@@ -63,6 +84,7 @@ public sealed class DesktopPartsTests : IDisposable
         { new[] { "--seed=7", "--windowed" }, "RAVELO_SEED", "7", false },
         { new[] { "--autoplay", "--windowed", "--fullscreen" }, "RAVELO_AUTOPLAY", "1", true },
         { new[] { "--first-scene", "Marketing" }, "RAVELO_FIRST_SCENE", "Marketing", null },
+        { new[] { "--ui-dump=/tmp/d.json", "--server-url", "http://127.0.0.1:5080" }, "RAVELO_SERVER_URL", "http://127.0.0.1:5080", null },
         { new string[0], "RAVELO_SEED", "from the environment", null },
     };
 
