@@ -66,6 +66,8 @@ public sealed class StateManager : Component
                 installDate = world.wallClock.Now;
                 return;
         }
+        string clamped = SaveDataLimits.Clamp(data);
+        if (clamped != null) world.log.Line("Savegame values out of range: " + clamped + "; the file stays as it is until the next save");
         levelUnlocked = data.levelUnlocked;
         diamonds = data.gems;
         emmeralds = data.emmeralds;
