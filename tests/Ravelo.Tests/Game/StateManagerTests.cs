@@ -120,4 +120,38 @@ public class StateManagerTests
         Assert.Equal((int.MaxValue, int.MaxValue), (h.state.diamonds, h.state.emmeralds));
         Assert.Equal(0, SaveDataLimits.Add(3, -10));
     }
+
+    [Fact]
+    public void AReadOnlyDataFolderIsReadAndTheSessionKeptInMemoryWithOneLineAndANoticeOnScreen()
+    {
+        var h = new GameHarness().BootMain();
+        h.state.levelUnlocked = 6;
+        h.state.diamonds = 30;
+        Assert.True(h.state.SaveState());
+        h = h.Restart();
+        var path = Path.Combine(h.dataFolder, "player.dat");
+        byte[] before = File.ReadAllBytes(path);
+        h.platform.platform.persistentDataReadOnly = true;
+        LoggedErrors.Expect("Data folder " + h.dataFolder + " cannot be written: saves are refused and this session's progress will not be kept");
+
+        h.BootMain();
+        Assert.Equal((6, 30), (h.state.levelUnlocked, h.state.diamonds));
+        Assert.True(h.state.progressNotKept);
+        Assert.True(UIManager.uiManagerRef.progressNotKeptNotice.activeInHierarchy);
+        Assert.Equal("Progress will not be kept: the game cannot write to its data folder.", UIManager.uiManagerRef.progressNotKeptNotice.GetComponent<Label>().text);
+
+        h.game.AddDiamonds(5);
+        Assert.False(h.state.SaveState());
+        Assert.Equal(35, h.state.diamonds); // kept for the session
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Single(h.host.errors);
+        h.Dispose();
+    }
+
+    [Fact]
+    public void TheNoticeStaysHiddenWhileSavesWork()
+    {
+        using var h = new GameHarness().BootMain();
+        Assert.False(UIManager.uiManagerRef.progressNotKeptNotice.activeInHierarchy);
+    }
 }

@@ -207,6 +207,42 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(SaveFileStatus.Loaded, longFile.Load(out _));
     }
 
+    [Fact]
+    public void ALinkAtTheTemporaryNameIsNeverWrittenThrough()
+    {
+        string victim = Path.Combine(folder.FullName, "victim");
+        File.WriteAllText(victim, "keep");
+        File.CreateSymbolicLink(path + ".tmp", victim);
+
+        Assert.True(file.Save(State("played")));
+
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(new[] { "player.dat", "victim" }, FolderContents());
+        Assert.Equal(SaveFileStatus.Loaded, file.Load(out _));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    public void APipeOrADeviceAtTheSaveNameIsRefusedWithoutBeingOpened(string kind)
+    {
+        if (kind == "pipe") Assert.Equal(0, mkfifo(path, 0b110_000_000));
+        else File.CreateSymbolicLink(path, "/dev/zero");
+        LoggedErrors.Expect("Savegame could not be read: the file is empty, or not a plain file (a pipe or a device)");
+
+        var load = Task.Run(() => file.Load(out _));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the load waits on the file");
+
+        Assert.Equal(SaveFileStatus.Damaged, load.Result);
+        Assert.Equal(new[] { "player.dat.damaged-20250102-030405" }, FolderContents());
+        Assert.True(file.Save(State("played")));
+        Assert.Equal(SaveFileStatus.Loaded, file.Load(out _));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
     byte[] DamagedFile(string damage)
     {
         byte[] good = Written(State("played"));
