@@ -5,11 +5,17 @@ using Ravelo.Platform;
 using Ravelo.Progression;
 
 // One "name: value unit" line per figure; each figure is measured by its own function.
+// "window MODE" and "soak MODE" are the window figures' child processes (see WindowBench).
+if (args.Length == 2 && args[0] == "window") return WindowBench.RunWindow(high: args[1] == "high");
+if (args.Length == 2 && args[0] == "soak") return WindowBench.RunSoak();
 Console.WriteLine($"save_ms: {SaveMs():F3} ms");
 var (frameMs, frameAllocBytes) = GameplayFrame();
 Console.WriteLine($"frame_ms: {frameMs:F4} ms");
 Console.WriteLine($"frame_alloc_bytes: {frameAllocBytes:F1} bytes");
 Console.WriteLine($"spawn_roads_ms: {SpawnRoadsMs():F3} ms");
+Console.WriteLine($"reload_main_ms: {ReloadMainMs():F3} ms");
+WindowBench.PrintFigures();
+return 0;
 
 // Mean time of one save of a long-played state (100 unlocked skins, a full win/lose history, a full
 // daily-reward cycle) into a temporary folder, including the flush to disk and the rename.
@@ -115,8 +121,34 @@ static double SpawnRoadsMs()
     {
         var watch = Stopwatch.StartNew();
         game.SpawnRoads();
-        if (i >= warmUp) total += watch.Elapsed.TotalMilliseconds;
         host.Step(); // the old track leaves the scene at the end of the frame
+        if (i >= warmUp) total += watch.Elapsed.TotalMilliseconds;
     }
     return total / builds;
+}
+
+// Mean time of reloading the game scene "Main" at level index 99 on the headless host: the load
+// requested, the frame that replaces the scene (the old one destroyed) and the next, which starts
+// the new scene's components and builds its track.
+static double ReloadMainMs()
+{
+    const int warmUp = 3, reloads = 20;
+    GamePlatform.platformRef = new GamePlatform { log = new Log() };
+    using var host = new HeadlessHost(seed: 99);
+    GameScenes.Install(host.world);
+    host.world.LoadSceneNow(GameScenes.Main);
+    StateManager.stateManagerRef.levelUnlocked = 99;
+    PersistentInSession.persistentInSessionRef.lastSelectedLevel = 99;
+    host.Step();
+    double total = 0;
+    for (int i = 0; i < warmUp + reloads; i++)
+    {
+        var watch = Stopwatch.StartNew();
+        host.world.LoadScene(GameScenes.Main);
+        host.Step();
+        host.Step();
+        if (i >= warmUp) total += watch.Elapsed.TotalMilliseconds;
+    }
+    GamePlatform.platformRef = null;
+    return total / reloads;
 }

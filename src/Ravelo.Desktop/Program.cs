@@ -30,8 +30,15 @@ public static class Program
             return 0;
         }
         var environment = commandLine.Environment(Environment.GetEnvironmentVariable);
-        var host = new DesktopHost(environment) { fullscreen = commandLine.fullscreen };
-        host.world.graphics.qualityLevel = StoredQuality(host.dataFolder);
+        return Run(new DesktopHost(environment) { fullscreen = commandLine.fullscreen }, environment);
+    }
+
+    /// <summary>Runs the game in <paramref name="host"/> (a benchmark sets its window size and hooks first).</summary>
+    public static int Run(DesktopHost host, Func<string, string> environment)
+    {
+        var stored = SqliteStoredSettings.Peek(host.dataFolder, SettingsManager.QualityKey);
+        host.world.graphics.qualityLevel = stored ?? 1;
+        host.qualityUndecided = stored == null;
         DesktopPlatform desktop = null;
         try
         {
@@ -60,12 +67,5 @@ public static class Program
     {
         var name = environment("RAVELO_FIRST_SCENE");
         return string.IsNullOrEmpty(name) ? GameScenes.Splash : name;
-    }
-
-    /// <summary>The quality the player chose before, read ahead of the window (multisampling is fixed when it opens).</summary>
-    static int StoredQuality(string dataFolder)
-    {
-        using var settings = new SqliteStoredSettings(dataFolder, new Log());
-        return settings.HasKey(SettingsManager.QualityKey) ? settings.GetInt(SettingsManager.QualityKey) : 1;
     }
 }

@@ -9,7 +9,7 @@ namespace Ravelo.Desktop;
 /// <summary>
 /// Runs a world in a real window: resolves the data folder, sets up the log, opens a resizable
 /// portrait window, installs the game, loads its first scene and runs frames until the window
-/// closes (or <c>RAVELO_EXIT_AFTER</c> seconds of frame clock have passed). Each frame it reads the
+/// closes (or <c>RAVELO_EXIT_AFTER</c> seconds of frames have run). Each frame it reads the
 /// window size, focus and input, runs the world with drawing as its drawing step, plays the audio
 /// and keeps to the world's frame-rate target. An exception that escapes the game ends the run at
 /// once with a crash report: no further frame runs, so nothing is saved from a state half updated.
@@ -26,9 +26,16 @@ public sealed class DesktopHost
     /// <summary>A frame longer than this counts as this long, so a stall never throws the game forward.</summary>
     public const float MaxFrameSeconds = 0.1f;
     const int PausedFrameRate = 10;
+    const string NoWindow = "Ravelo could not open its window (OpenGL 3.3 is needed)";
 
     public readonly World world = new();
     public string title = "Ravelo";
+    /// <summary>
+    /// True when no quality is stored yet: the first start's rule decides it from the device facts, read
+    /// only once the window is open, so the window opens without multisampling (it would cost a software
+    /// renderer dearly; a real GPU gets it from the next start on).
+    /// </summary>
+    public bool qualityUndecided;
     /// <summary>The window asked for at start, 9:16; shrunk to fit a small monitor.</summary>
     public int windowWidth = 540, windowHeight = 960;
     /// <summary>The window mode asked for on the command line: full screen, windowed, or null for the usual window.</summary>
@@ -42,6 +49,7 @@ public sealed class DesktopHost
     /// <summary>Reads a setting of the program (the command line's options over the process environment).</summary>
     public readonly Func<string, string> environment;
     string folder, folderNote;
+    DataFolderLock folderLock;
 
     public DesktopHost(Func<string, string> environment = null)
     {
@@ -56,6 +64,15 @@ public sealed class DesktopHost
     public DeveloperHooks hooks { get; private set; }
     /// <summary>Work time of each frame in milliseconds (waiting for the frame-rate target excluded).</summary>
     public readonly List<float> frameMilliseconds = new();
+    /// <summary>Called after each world frame with its work time (ms) and the bytes it allocated; for benchmarks.</summary>
+    public Action<float, long> frameEnded;
+    /// <summary>
+    /// When set, every frame advances the clock by this many seconds and the loop does not wait for the
+    /// frame-rate target: a benchmark's shortened long session.
+    /// </summary>
+    public float? steppedFrameSeconds;
+    /// <summary>Called once after the last frame, while the window and its GPU resources are still open; for benchmarks.</summary>
+    public Action afterLastFrame;
 
     SceneRenderer scene;
     Bloom bloom;
@@ -70,8 +87,19 @@ public sealed class DesktopHost
     public int Run(Action<World> install, string firstScene)
     {
         hooks = DeveloperHooks.FromEnvironment(environment);
+        // Held until the process ends, past the services' last writes after Run.
+        folderLock = DataFolderLock.Take(dataFolder, out bool anotherCopy, out string lockProblem);
+        if (anotherCopy)
+        {
+            using var console = new DesktopLog(world.log, null); // the log file is the other copy's
+            world.log.Line($"Ravelo is already running on the data folder {dataFolder}; close that copy first, " +
+                           "or start this one with another folder (--data-dir DIR)");
+            return 1;
+        }
         var crashReport = new CrashReport(world.log, dataFolder);
         using var logFiles = new DesktopLog(world.log, dataFolder);
+        if (lockProblem != null)
+            world.log.Line($"Data folder lock cannot be made ({lockProblem}); a second copy on this folder would not be stopped");
         if (folderNote != null) world.log.Line(folderNote);
         foreach (var problem in hooks.problems) world.log.Line(problem);
         if (hooks.seed is int seed)
@@ -80,10 +108,15 @@ public sealed class DesktopHost
             world.log.Line($"Random generator seeded with {seed}");
         }
 
-        if (!DisplayProbe.IsAvailable(out var reason))
+        switch (DisplayProbe.Check(out var reason))
         {
-            world.log.Error($"Ravelo needs a graphical display (none found: {reason})");
-            return 1;
+            case DisplayStatus.NoDisplay:
+                world.log.Error($"Ravelo needs a graphical display (none found: {reason})");
+                return 1;
+            case DisplayStatus.NoOpenGl:
+                world.log.Line($"No OpenGL on this display: {reason}");
+                world.log.Error(NoWindow);
+                return 1;
         }
         DesktopLog.RouteRaylib(world.log);
         if (!OpenWindow(crashReport)) return 1;
@@ -118,10 +151,14 @@ public sealed class DesktopHost
         }
         LogFrameTimes();
         if (!crashed) world.Shutdown(); // the game's quit calls (the save) run while its services are still open
+        if (status == 0) afterLastFrame?.Invoke();
         Shutdown();
         AppDomain.CurrentDomain.UnhandledException -= onOtherThread;
         return status;
     }
+
+    /// <summary>Closes the window at the end of the current frame, as the window's close button does.</summary>
+    public void RequestClose() => closeRequested = true;
 
     /// <summary>Turns an interrupt or termination into a clean close at the end of the frame.</summary>
     IDisposable CloseOnSignal(PosixSignal signal)
@@ -143,8 +180,8 @@ public sealed class DesktopHost
     bool OpenWindow(CrashReport crashReport)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        // Multisampling is a property of the window, so the quality at start decides it.
-        bool multisample = world.graphics.qualityLevel >= 1;
+        // Multisampling is a property of the window, so the stored quality decides it.
+        bool multisample = world.graphics.qualityLevel >= 1 && !qualityUndecided;
         Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(windowWidth, windowHeight, title);
         if (!Raylib.IsWindowReady() && multisample)
@@ -156,7 +193,7 @@ public sealed class DesktopHost
         }
         if (!Raylib.IsWindowReady())
         {
-            world.log.Error("Ravelo could not open its window (OpenGL 3.3 is needed)");
+            world.log.Error(NoWindow);
             return false;
         }
         SetIcon();
@@ -173,7 +210,7 @@ public sealed class DesktopHost
         ui = new UiRenderer(fonts, Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), world.log);
         world.ui.textMeasurer = fonts;
         audio = RaylibAudio.TryOpen(world);
-        world.log.Line($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {world.graphics.qualityLevel}" +
+        world.log.Line($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {(qualityUndecided ? "for the first start to choose" : world.graphics.qualityLevel)}" +
                        (multisample ? ", multisampled" : ""));
         return true;
     }
@@ -223,12 +260,13 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         double previous = clock.Elapsed.TotalSeconds;
         bool focused = Raylib.IsWindowFocused();
-        bool first = true;
+        bool first = true, soundPaused = !focused;
+        double ran = 0; // seconds of frames run, the game's own pause included (its frame clock stands still then)
         while (!closeRequested && !Raylib.WindowShouldClose())
         {
             double frameStart = clock.Elapsed.TotalSeconds;
             int target = world.graphics.targetFrameRate;
-            float dt = first ? 1f / (target > 0 ? target : 60) : (float)Math.Min(frameStart - previous, MaxFrameSeconds);
+            float dt = steppedFrameSeconds ?? (first ? 1f / (target > 0 ? target : 60) : (float)Math.Min(frameStart - previous, MaxFrameSeconds));
             previous = frameStart;
             first = false;
 
@@ -241,7 +279,13 @@ public sealed class DesktopHost
                 else input.ReleaseAll(world.input);
                 world.log.Line(focused ? "Window regained focus: resuming" : "Window lost focus: pausing");
                 world.SetApplicationPaused(!focused);
-                audio?.SetPaused(!focused);
+            }
+            // Sound pauses with the window's focus and with the game's own pause menu.
+            bool quiet = !focused || world.isGamePaused;
+            if (quiet != soundPaused)
+            {
+                soundPaused = quiet;
+                audio?.SetPaused(quiet);
             }
             if (world.isPaused)
             {
@@ -252,16 +296,20 @@ public sealed class DesktopHost
                 previous = clock.Elapsed.TotalSeconds;
                 continue;
             }
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             input.Read(world.input);
 
-            bool last = hooks.exitAfterSeconds is double limit && world.clock.time + dt >= limit - 1e-9;
+            bool last = hooks.exitAfterSeconds is double limit && ran + dt >= limit - 1e-9;
+            ran += dt;
             bool capture = last && hooks.screenshotPath != null;
             world.RunFrame(dt, () => DrawFrame(capture));
             audio?.Update();
             scene.EndFrame();
-            frameMilliseconds.Add((float)((clock.Elapsed.TotalSeconds - frameStart) * 1000.0));
+            float ms = (float)((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+            frameMilliseconds.Add(ms);
+            frameEnded?.Invoke(ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last) break;
-            WaitForFrameTarget(clock, frameStart, world.graphics.targetFrameRate);
+            if (steppedFrameSeconds == null) WaitForFrameTarget(clock, frameStart, world.graphics.targetFrameRate);
         }
         return 0;
     }
@@ -272,7 +320,7 @@ public sealed class DesktopHost
         world.screen.height = Math.Max(1, Raylib.GetScreenHeight());
     }
 
-    static void WaitForFrameTarget(Stopwatch clock, double frameStart, int targetFrameRate)
+    internal static void WaitForFrameTarget(Stopwatch clock, double frameStart, int targetFrameRate)
     {
         if (targetFrameRate <= 0) return;
         double until = frameStart + 1.0 / targetFrameRate;
@@ -289,12 +337,7 @@ public sealed class DesktopHost
         world.ui.Layout();
         Raylib.BeginDrawing();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        bool drewScene = scene.Draw(world, w, h);
-        if (drewScene && world.graphics.qualityLevel >= 1 && world.renderSettings.bloom > 0f)
-        {
-            bloom ??= CreateBloom();
-            if (bloom.isValid) bloom.Apply(w, h, world.renderSettings.bloom);
-        }
+        if (scene.Draw(world, w, h)) DrawBloom(w, h);
         ui.Draw(world);
         if (capture)
         {
@@ -303,6 +346,17 @@ public sealed class DesktopHost
             lastFrame = Raylib.LoadImageFromScreen();
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The scene renderer, for a benchmark's replay of recorded frames.</summary>
+    internal SceneRenderer sceneRenderer => scene;
+
+    /// <summary>Adds the glow of the high preset over the scene drawn so far.</summary>
+    internal void DrawBloom(int w, int h)
+    {
+        if (world.graphics.qualityLevel < 1 || world.renderSettings.bloom <= 0f) return;
+        bloom ??= CreateBloom();
+        if (bloom.isValid) bloom.Apply(w, h, world.renderSettings.bloom);
     }
 
     Bloom CreateBloom()
@@ -356,9 +410,18 @@ public sealed class DesktopHost
         if (hooks.exitAfterSeconds == null || frameMilliseconds.Count == 0) return;
         var sorted = frameMilliseconds.ToArray();
         Array.Sort(sorted);
-        float median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : 0.5f * (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]);
-        world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_median: {median:0.0}"));
+        world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_median: {Percentile(sorted, 0.5):0.0}"));
+        world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_p90: {Percentile(sorted, 0.9):0.0}"));
         world.log.Line($"frames: {sorted.Length}");
+    }
+
+    /// <summary>The value below which the share <paramref name="q"/> of the sorted values lies, interpolated between neighbours.</summary>
+    public static float Percentile(float[] sorted, double q)
+    {
+        if (sorted.Length == 0) return float.NaN;
+        double at = q * (sorted.Length - 1);
+        int low = (int)Math.Floor(at), high = Math.Min(low + 1, sorted.Length - 1);
+        return (float)(sorted[low] + (sorted[high] - sorted[low]) * (at - low));
     }
 
     /// <summary>Frees what the window holds, newest first, then closes it.</summary>

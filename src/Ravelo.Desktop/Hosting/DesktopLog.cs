@@ -18,22 +18,32 @@ public sealed class DesktopLog : IDisposable
     StreamWriter file;
     static Log raylibTarget;
 
-    /// <summary>Attaches the sinks to <paramref name="log"/>; a log file that cannot be opened is reported and skipped.</summary>
+    /// <summary>
+    /// Attaches the sinks to <paramref name="log"/>; a log file that cannot be opened is reported and
+    /// skipped. With no <paramref name="dataFolder"/> the log goes to the console only.
+    /// </summary>
     public DesktopLog(Log log, string dataFolder)
     {
         string problem = null;
+        if (dataFolder != null) file = OpenFile(dataFolder, out problem);
+        log.AddSink(Write);
+        if (problem != null) log.Line(problem);
+    }
+
+    static StreamWriter OpenFile(string dataFolder, out string problem)
+    {
+        problem = null;
         try
         {
             var path = Path.Combine(dataFolder, FileName);
             if (File.Exists(path)) File.Move(path, Path.Combine(dataFolder, "ravelo.1.log"), overwrite: true);
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            return new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"Log file in {dataFolder} cannot be written ({e.Message}); logging to the console only";
+            return null;
         }
-        log.AddSink(Write);
-        if (problem != null) log.Line(problem);
     }
 
     void Write(string line, bool isError)

@@ -5,7 +5,7 @@ namespace Ravelo.Desktop;
 
 /// <summary>
 /// The environment variables for tests, benchmarks and demos: <c>RAVELO_SEED</c> seeds the global
-/// random generator, <c>RAVELO_EXIT_AFTER</c> quits after that many seconds of frame clock,
+/// random generator, <c>RAVELO_EXIT_AFTER</c> quits after that many seconds of frames run (the pause menu's too),
 /// <c>RAVELO_SCREENSHOT</c> writes a PNG of the last frame to that path, <c>RAVELO_AUTOPLAY</c> (any value
 /// but empty or "0") lets the autopilot play, <c>RAVELO_CHEATS</c> (likewise) lets the Tab key show the
 /// cheats button, <c>RAVELO_UI_DUMP</c> writes the layout dump (<see cref="UiDump"/>) to that path on exit,

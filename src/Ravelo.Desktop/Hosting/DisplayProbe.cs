@@ -2,27 +2,44 @@ using System.Runtime.InteropServices;
 
 namespace Ravelo.Desktop;
 
+/// <summary>What <see cref="DisplayProbe.Check"/> found.</summary>
+public enum DisplayStatus
+{
+    /// <summary>A display with OpenGL (or a system that always has one): the window may be opened.</summary>
+    Ready,
+    NoDisplay,
+    /// <summary>A display the window library could not make an OpenGL context on.</summary>
+    NoOpenGl,
+}
+
 /// <summary>
-/// Tells before the window is opened whether there is a display to open it on. On Linux the window
-/// goes through X11 (or XWayland), so it asks Xlib itself; other systems always have a desktop.
+/// Tells before the window is opened whether it can be. On Linux the window goes through X11 (or
+/// XWayland) and its OpenGL context through GLX, so it asks Xlib for the display and GLX for its
+/// extension and version: the window library does not survive a display without GLX (it crashes in
+/// its first call), so that is found out here. Other systems always have a desktop with OpenGL.
 /// </summary>
 public static class DisplayProbe
 {
-    /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why not.</summary>
-    public static unsafe bool IsAvailable(out string reason)
+    /// <summary>The oldest GLX the window library works with.</summary>
+    const int GlxMajor = 1, GlxMinor = 3;
+    /// <summary>The GLX libraries the window library tries, in its order.</summary>
+    static readonly string[] GlxLibraries = { "libGLX.so.0", "libGL.so.1", "libGL.so" };
+
+    /// <summary><see cref="DisplayStatus.Ready"/>, or what is missing with <paramref name="reason"/> saying why.</summary>
+    public static unsafe DisplayStatus Check(out string reason)
     {
         reason = null;
-        if (!OperatingSystem.IsLinux()) return true;
+        if (!OperatingSystem.IsLinux()) return DisplayStatus.Ready;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             reason = "DISPLAY is not set";
-            return false;
+            return DisplayStatus.NoDisplay;
         }
         if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib))
         {
             reason = "the X11 client library libX11.so.6 is not installed";
-            return false;
+            return DisplayStatus.NoDisplay;
         }
         try
         {
@@ -32,14 +49,55 @@ public static class DisplayProbe
             if (connection == IntPtr.Zero)
             {
                 reason = $"cannot connect to the X display \"{display}\"";
-                return false;
+                return DisplayStatus.NoDisplay;
             }
-            close(connection);
-            return true;
+            try
+            {
+                reason = GlxProblem(connection, display);
+                return reason == null ? DisplayStatus.Ready : DisplayStatus.NoOpenGl;
+            }
+            finally
+            {
+                close(connection);
+            }
         }
         finally
         {
             NativeLibrary.Free(xlib);
+        }
+    }
+
+    /// <summary>Null when the display offers GLX 1.3 or later; otherwise what is missing.</summary>
+    static unsafe string GlxProblem(IntPtr connection, string display)
+    {
+        IntPtr glx = IntPtr.Zero;
+        foreach (var name in GlxLibraries)
+        {
+            if (NativeLibrary.TryLoad(name, out glx)) break;
+        }
+        if (glx == IntPtr.Zero) return "no OpenGL library (" + string.Join(", ", GlxLibraries) + ") is installed";
+        try
+        {
+            if (!NativeLibrary.TryGetExport(glx, "glXQueryExtension", out var queryExtension) ||
+                !NativeLibrary.TryGetExport(glx, "glXQueryVersion", out var queryVersion))
+            {
+                return "the OpenGL library has no GLX";
+            }
+            int errorBase, eventBase, major, minor;
+            if (((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)queryExtension)(connection, &errorBase, &eventBase) == 0)
+            {
+                return $"the X display \"{display}\" has no GLX extension";
+            }
+            if (((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)queryVersion)(connection, &major, &minor) == 0 ||
+                major < GlxMajor || (major == GlxMajor && minor < GlxMinor))
+            {
+                return $"the X display \"{display}\" has GLX older than {GlxMajor}.{GlxMinor}";
+            }
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(glx);
         }
     }
 }

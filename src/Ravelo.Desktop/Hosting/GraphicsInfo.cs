@@ -6,12 +6,22 @@ namespace Ravelo.Desktop;
 /// <summary>
 /// Reads the facts the game may ask of the device from the current OpenGL context: the version (as
 /// a shader level on the usual scale: 30 for GL 2.x, 35 for 3.0-3.2, 40 for 3.3, 46 for 4.0-4.2, 50
-/// from 4.3), float render targets (HDR), and the graphics memory where the driver tells it.
+/// from 4.3), float render targets (HDR), and the graphics memory where the driver tells it. A software
+/// renderer (Mesa's llvmpipe, softpipe or swrast, SwiftShader, Windows' basic renderer) or a virtual
+/// GPU passed through a hypervisor draws on the processor or a shared one: it reports no graphics memory
+/// of its own (whatever system memory the driver quotes), so a first start chooses the fast setting.
 /// </summary>
 static class GraphicsInfo
 {
     const uint GL_VENDOR = 0x1F00, GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02;
-    const int GLX_RENDERER_VIDEO_MEMORY_MESA = 0x8187;
+    const int GLX_RENDERER_ACCELERATED_MESA = 0x8186, GLX_RENDERER_VIDEO_MEMORY_MESA = 0x8187;
+
+    /// <summary>Words in a renderer string that name a software renderer or a virtual GPU.</summary>
+    static readonly string[] BelowRealGpuNames =
+    {
+        "llvmpipe", "softpipe", "swrast", "lavapipe", "swiftshader", "software rasterizer", "microsoft basic render",
+        "gdi generic", "apple software renderer", "virgl", "svga3d", "vmware", "virtualbox", "parallels", "chromium",
+    };
     const uint GL_GPU_MEMORY_INFO_TOTAL_AVAILABLE_MEMORY_NVX = 0x9048;
 
     /// <summary>Fills the device facts; returns the device as one line ("OpenGL 4.5 ... on llvmpipe (Mesa)").</summary>
@@ -31,12 +41,42 @@ static class GraphicsInfo
         var (major, minor) = ParseVersion(version);
         graphics.shaderLevel = ShaderLevel(major, minor);
         graphics.supportsHdr = major >= 3;
+        bool belowRealGpu = IsBelowRealGpu(renderer) || MesaSaysUnaccelerated(gl);
         var memory = VideoMemoryMB(gl, Text(GL_VENDOR).Contains("NVIDIA", StringComparison.OrdinalIgnoreCase));
-        if (memory > 0) graphics.graphicsMemoryMB = memory;
+        if (belowRealGpu) graphics.graphicsMemoryMB = 0;
+        else if (memory > 0) graphics.graphicsMemoryMB = memory;
 
         var device = $"OpenGL {version} on {renderer} ({Text(GL_VENDOR)})";
-        log.Line($"Graphics: {device}; shader level {graphics.shaderLevel}, " + (memory > 0 ? $"{memory} MB" : "memory unknown"));
+        log.Line($"Graphics: {device}; shader level {graphics.shaderLevel}, " +
+                 (belowRealGpu ? "software or virtual renderer, no graphics memory of its own"
+                  : memory > 0 ? $"{memory} MB" : "memory unknown"));
         return device;
+    }
+
+    /// <summary>Whether a GL renderer string names a software renderer or a virtual GPU.</summary>
+    public static bool IsBelowRealGpu(string renderer)
+    {
+        foreach (var name in BelowRealGpuNames)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>Mesa's own answer (GLX_MESA_query_renderer) to whether the renderer is hardware accelerated; false when it cannot say.</summary>
+    static unsafe bool MesaSaysUnaccelerated(IntPtr gl) =>
+        QueryMesaRenderer(gl, GLX_RENDERER_ACCELERATED_MESA, out var accelerated) && accelerated == 0;
+
+    static unsafe bool QueryMesaRenderer(IntPtr gl, int attribute, out uint value)
+    {
+        value = 0;
+        if (!NativeLibrary.TryGetExport(gl, "glXGetProcAddress", out var getProc)) return false;
+        var lookup = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)getProc;
+        IntPtr query;
+        fixed (byte* name = "glXQueryCurrentRendererIntegerMESA\0"u8) query = lookup(name);
+        if (query == IntPtr.Zero) return false;
+        uint result = 0;
+        bool answered = ((delegate* unmanaged[Cdecl]<int, uint*, int>)query)(attribute, &result) != 0;
+        value = result;
+        return answered;
     }
 
     static string GlLibraryName() =>
@@ -66,20 +106,7 @@ static class GraphicsInfo
     static unsafe int VideoMemoryMB(IntPtr gl, bool nvidia)
     {
         // Mesa answers through GLX_MESA_query_renderer; NVIDIA through GL_NVX_gpu_memory_info (in KiB).
-        if (NativeLibrary.TryGetExport(gl, "glXGetProcAddress", out var getProc))
-        {
-            var lookup = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)getProc;
-            fixed (byte* name = "glXQueryCurrentRendererIntegerMESA\0"u8)
-            {
-                var query = lookup(name);
-                if (query != IntPtr.Zero)
-                {
-                    uint value = 0;
-                    if (((delegate* unmanaged[Cdecl]<int, uint*, int>)query)(GLX_RENDERER_VIDEO_MEMORY_MESA, &value) != 0 && value > 0)
-                        return (int)value;
-                }
-            }
-        }
+        if (QueryMesaRenderer(gl, GLX_RENDERER_VIDEO_MEMORY_MESA, out var mb) && mb > 0) return (int)mb;
         // Asked only of NVIDIA's driver: elsewhere the unknown enum would leave a GL error behind.
         if (!nvidia || !NativeLibrary.TryGetExport(gl, "glGetIntegerv", out var getIntegerPtr)) return 0;
         int kib = 0;

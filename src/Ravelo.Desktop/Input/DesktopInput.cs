@@ -7,8 +7,8 @@ namespace Ravelo.Desktop;
 /// <summary>
 /// Hands the player's input to the engine once per frame: the mouse's left button as pointer 0
 /// (press, moves while held, release, in window pixels), the steering and menu keys, and the first
-/// gamepad's left stick (dead zone 0.25), shoulders or d-pad as the steering axis and its south face
-/// button. On the desktop Raylib reports a touch only as an echo of the mouse, so touches are not
+/// gamepad: its left stick (dead zone 0.25), shoulders or d-pad as the steering axis, its face and
+/// start buttons, and the d-pad or the stick pushed as the four directions that move the focus. On the desktop Raylib reports a touch only as an echo of the mouse, so touches are not
 /// read separately. The button's presses and releases come from the window's own events
 /// (<see cref="GlfwMouseEvents"/>), each one in order, so a click that starts and ends between two
 /// frames still reaches the game; where they are not available the button is sampled once a frame.
@@ -27,7 +27,7 @@ sealed class DesktopInput
 
     readonly Dictionary<Key, bool> keyState = new();
     readonly List<GlfwMouseEvents.ButtonEvent> buttonEvents = new();
-    bool mouseHeld;
+    bool mouseHeld, gamepadSeen;
 
     public void Read(InputState input)
     {
@@ -43,7 +43,8 @@ sealed class DesktopInput
         mouseHeld = false;
         foreach (var (_, engine) in Keys) input.SetKey(engine, false);
         input.gamepadAxis = 0f;
-        input.gamepadButtonSouth = false;
+        foreach (var (_, pad) in PadButtons) input.SetPadButton(pad, false);
+        foreach (var pad in StickDirections) input.SetPadButton(pad, false);
     }
 
     /// <summary>
@@ -91,21 +92,48 @@ sealed class DesktopInput
         foreach (var (raylib, engine) in Keys)
             keyState[engine] = (keyState.TryGetValue(engine, out var already) && already) || Raylib.IsKeyDown(raylib);
         foreach (var (key, down) in keyState) input.SetKey(key, down);
+        // The characters typed, for a text field being edited (codepoints beyond one UTF-16 unit are left out).
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) input.Type((char)c);
     }
 
-    static void ReadGamepad(InputState input)
+    static readonly (GamepadButton raylib, PadButton engine)[] PadButtons =
+    {
+        (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.MiddleRight, PadButton.Start),
+    };
+    static readonly PadButton[] StickDirections = { PadButton.Left, PadButton.Right, PadButton.Up, PadButton.Down };
+
+    /// <summary>A stick push counts as a d-pad press past this deflection, and lets go below <see cref="StickRelease"/>.</summary>
+    public const float StickPress = 0.5f, StickRelease = 0.3f;
+
+    void ReadGamepad(InputState input)
     {
         if (!Raylib.IsGamepadAvailable(0))
         {
-            input.gamepadAxis = 0f;
-            input.gamepadButtonSouth = false;
+            if (gamepadSeen) ReleaseAll(input);
+            gamepadSeen = false;
             return;
         }
-        input.gamepadAxis = SteeringAxis(
-            Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX),
+        gamepadSeen = true;
+        float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        input.gamepadAxis = SteeringAxis(x,
             Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft),
             Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight));
-        input.gamepadButtonSouth = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+        if (MathF.Abs(x) > StickDeadZone || MathF.Abs(y) > StickDeadZone) input.UsedDevice(InputDevice.Gamepad);
+        foreach (var (raylib, engine) in PadButtons) input.SetPadButton(engine, Raylib.IsGamepadButtonDown(0, raylib));
+        Direction(input, PadButton.Left, -x, GamepadButton.LeftFaceLeft);
+        Direction(input, PadButton.Right, x, GamepadButton.LeftFaceRight);
+        Direction(input, PadButton.Up, -y, GamepadButton.LeftFaceUp);
+        Direction(input, PadButton.Down, y, GamepadButton.LeftFaceDown);
+    }
+
+    /// <summary>A d-pad direction: its button, or the stick pushed that way (with a gap between press and release).</summary>
+    static void Direction(InputState input, PadButton pad, float push, GamepadButton dpad)
+    {
+        bool held = Raylib.IsGamepadButtonDown(0, dpad) || push > (input.GetPadButton(pad) ? StickRelease : StickPress);
+        input.SetPadButton(pad, held);
     }
 
     /// <summary>

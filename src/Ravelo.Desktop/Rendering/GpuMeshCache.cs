@@ -82,7 +82,11 @@ sealed class GpuMeshCache : IDisposable
 
     static void Free(Entry e)
     {
-        for (int i = e.chunks.Length - 1; i >= 0; i--) Raylib.UnloadMesh(e.chunks[i]);
+        for (int i = e.chunks.Length - 1; i >= 0; i--)
+        {
+            Raylib.UnloadMesh(e.chunks[i]);
+            e.chunks[i] = default; // a recorded draw list may still hold the array
+        }
         e.chunks = Array.Empty<RlMesh>();
     }
 

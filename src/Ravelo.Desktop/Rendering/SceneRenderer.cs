@@ -39,8 +39,14 @@ sealed class SceneRenderer : IDisposable
     readonly EffectsRenderer effects;
     readonly List<Item> opaque = new(), transparent = new();
 
+    /// <summary>When set and on, every drawn frame's calls are kept in it.</summary>
+    internal DrawRecording recording;
+    DrawRecording.Frame recorded;
+
     public int drawnRenderers { get; private set; }
     public int culledRenderers { get; private set; }
+    /// <summary>Triangles of the meshes drawn in the last frame.</summary>
+    public int drawnTriangles { get; private set; }
 
     public SceneRenderer(Ravelo.Engine.Log log)
     {
@@ -60,9 +66,16 @@ sealed class SceneRenderer : IDisposable
             Collect(world, default, visible: false);
             return false;
         }
-        Raylib.ClearBackground(camera.backgroundColor.ToRaylib());
+        var background = camera.backgroundColor.ToRaylib();
+        Raylib.ClearBackground(background);
         var view = new CameraView(camera, height == 0 ? 1f : (float)width / height);
         Collect(world, view, visible: true);
+        if (recording is { on: true })
+        {
+            recorded = new DrawRecording.Frame { background = background, view = view.view, projection = view.projection, eye = view.position };
+            recording.frames.Add(recorded);
+        }
+        else recorded = null;
 
         // Raylib's 3D mode sets the depth test and the matrix stack; its projection and view are then replaced by ours.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -91,7 +104,7 @@ sealed class SceneRenderer : IDisposable
     {
         opaque.Clear();
         transparent.Clear();
-        int drawn = 0, culled = 0;
+        int drawn = 0, culled = 0, triangles = 0;
         var rs = world.renderSettings;
         float fogLimit = rs.fog ? rs.fogEnd + FogCullMargin : float.PositiveInfinity;
         var list = world.rendering.renderers;
@@ -112,6 +125,7 @@ sealed class SceneRenderer : IDisposable
                 continue;
             }
             drawn++;
+            triangles += r.mesh.triangles.Length / 3;
             var item = new Item { renderer = r, model = model, distance = distance };
             (r.material.transparent ? transparent : opaque).Add(item);
         }
@@ -119,6 +133,7 @@ sealed class SceneRenderer : IDisposable
         transparent.Sort(FarFirst.instance);
         drawnRenderers = drawn;
         culledRenderers = culled;
+        drawnTriangles = triangles;
     }
 
     static float MaxScale(in Matrix4x4 m)
@@ -141,7 +156,30 @@ sealed class SceneRenderer : IDisposable
             lit.Use(material, fog && material.affectedByFog);
             var transform = item.model.ToRaylib();
             foreach (var chunk in chunks) Raylib.DrawMesh(chunk, lit.material, transform);
+            recorded?.calls.Add(new DrawRecording.Call(chunks, material, fog && material.affectedByFog, transform));
         }
+    }
+
+    /// <summary>Draws a recorded frame's meshes again, with the same shader and nothing else (no culling, sorting or effects).</summary>
+    internal void Replay(World world, DrawRecording.Frame frame)
+    {
+        Raylib.ClearBackground(frame.background);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(frame.projection);
+        Rlgl.SetMatrixModelView(frame.view);
+        lit.BeginFrame(world, frame.eye);
+        Rlgl.SetCullFace(CullOpenGlFront);
+        foreach (var call in frame.calls)
+        {
+            lit.Use(call.material, call.fog);
+            if (call.material.transparent) Rlgl.DisableDepthMask();
+            // A chunk freed since it was recorded is zeroed by the cache, and skipped.
+            foreach (var chunk in call.chunks)
+                if (chunk.VaoId != 0) Raylib.DrawMesh(chunk, lit.material, call.transform);
+            if (call.material.transparent) Rlgl.EnableDepthMask();
+        }
+        Rlgl.SetCullFace(CullOpenGlBack);
+        Raylib.EndMode3D();
     }
 
     /// <summary>Ends a frame: lets the mesh cache free what is no longer used.</summary>

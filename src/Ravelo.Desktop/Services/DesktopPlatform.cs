@@ -64,6 +64,7 @@ public sealed class DesktopPlatform : IDisposable
             advertising = advertising,
             notifications = notifications,
             gameServices = gameServices,
+            displayName = online,
             device = device,
             urlOpener = new DesktopUrlOpener(log, mainThread, DesktopUrlOpener.StartProcess),
             sharing = sharing,

@@ -195,7 +195,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Line("Remote settings: cannot write the cache " + path + " (" + e.Message + ")");
+            log.Error("Remote settings: cannot write the cache " + path + " (" + e.Message + "); the fresh values hold for this run only");
         }
     }
 

@@ -9,11 +9,11 @@ namespace Ravelo.Desktop.Services;
 /// The desktop's own leaderboard screen, the one the game opens with "see all": a full-window canvas
 /// above the game with a tab per time span, the top rows of the board with their names, the player's
 /// own row (marked, and added below when it is not among them), a line for a board without scores, and
-/// a close button (Escape closes too). It reads the board through the game-services client as the
+/// a close button (the back key presses it). It reads the board through the game-services client as the
 /// game does, so its rows arrive a frame later. A watcher that survives scene loads opens it whenever
 /// the game asks for the screen.
 /// </summary>
-public sealed class LeaderboardScreen : Component
+public sealed class LeaderboardScreen : FocusScope
 {
     public const int SortOrder = 900;
     public const int RowCount = 10;
@@ -87,6 +87,7 @@ public sealed class LeaderboardScreen : Component
         screen.closeButton.node.GetComponent<Image>().shape = ImageShape.Circle;
         screen.closeButton.node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(120, 120), new Vector2(1f, 0f));
         screen.closeButton.onClick += screen.Close;
+        screen.backButton = screen.closeButton;
 
         var tabSize = new Vector2(300, 96);
         for (int i = 0; i < Tabs.Length; i++)
@@ -185,9 +186,4 @@ public sealed class LeaderboardScreen : Component
     }
 
     public void Close() => world.Destroy(node);
-
-    public override void Update()
-    {
-        if (world.input.GetKeyDown(Key.Escape)) Close();
-    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Ravelo.Engine;
 
@@ -5,14 +6,23 @@ namespace Ravelo.Desktop.Services;
 
 /// <summary>
 /// Opens one of the game's SQLite databases in the data folder. A damaged file is kept aside under a
-/// new name and a fresh database started. When the file cannot be written (a read-only data folder,
-/// say) the service works on an in-memory copy of what the file holds, for this run only, and says so
-/// in the log; the file itself is never touched then.
+/// new name and a fresh database started. When the file cannot be written (a read-only data folder, or
+/// one another program keeps locked, say) the service works on an in-memory copy of what the file
+/// holds, for this run only; the file itself is never touched then. Both are errors in the log. Every
+/// connection gives up on a lock after <see cref="BusyTimeoutSeconds"/>, so opening waits that long at
+/// most, and the services' later work goes through a <see cref="DatabaseQueue"/>, off the frame.
 /// </summary>
 public static class LocalDatabase
 {
+    const int SQLITE_BUSY = 5;
+    const int SQLITE_LOCKED = 6;
     const int SQLITE_CORRUPT = 11;
     const int SQLITE_NOTADB = 26;
+    /// <summary>How long a statement waits for another program's lock (the shortest the driver's retries allow).</summary>
+    public const int BusyTimeoutSeconds = 1;
+
+    /// <summary>The database was locked by someone else for longer than the busy timeout.</summary>
+    public static bool IsLocked(SqliteException e) => e.SqliteErrorCode is SQLITE_BUSY or SQLITE_LOCKED;
 
     /// <param name="label">names the service in log lines, e.g. "Stored settings"</param>
     /// <param name="schema">statements that create the tables if they are missing</param>
@@ -29,18 +39,27 @@ public static class LocalDatabase
             }
             catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
             {
-                string aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
+                string aside = FreeAsideName(path);
                 File.Move(path, aside);
-                log.Line(label + ": " + path + " is damaged (" + e.Message + "); kept as " + aside + ", starting afresh");
+                log.Error(label + ": " + path + " is damaged (" + e.Message + "); kept as " + aside + ", starting afresh");
                 return OpenForWriting(path, schema);
             }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            log.Line(label + ": cannot write " + path + " (" + e.Message + "); kept in memory for this run");
+            log.Error(label + ": cannot write " + path + " (" + e.Message + "); kept in memory for this run");
             persistent = false;
             return OpenMemoryCopy(path, schema, label, log);
         }
+    }
+
+    /// <summary>A "damaged" name beside <paramref name="path"/> that no file has yet.</summary>
+    static string FreeAsideName(string path)
+    {
+        string stamp = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = stamp;
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n;
+        return aside;
     }
 
     public static void Execute(SqliteConnection connection, string sql)
@@ -86,23 +105,26 @@ public static class LocalDatabase
         {
             try
             {
-                using var file = OpenFile(path, SqliteOpenMode.ReadOnly);
+                using var file = OpenReadOnly(path);
                 file.BackupDatabase(memory);
             }
             catch (SqliteException e)
             {
-                log.Line(label + ": cannot read " + path + " (" + e.Message + ")");
+                log.Error(label + ": cannot read " + path + " (" + e.Message + ")");
             }
         }
         Execute(memory, schema);
         return memory;
     }
 
+    /// <summary>The file opened for reading only; throws <see cref="SqliteException"/> when it cannot be.</summary>
+    public static SqliteConnection OpenReadOnly(string path) => OpenFile(path, SqliteOpenMode.ReadOnly);
+
     static SqliteConnection OpenFile(string path, SqliteOpenMode mode)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = path, Mode = mode, Pooling = false,
+            DataSource = path, Mode = mode, Pooling = false, DefaultTimeout = BusyTimeoutSeconds,
         }.ToString());
         try
         {

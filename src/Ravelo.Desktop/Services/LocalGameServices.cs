@@ -10,12 +10,14 @@ namespace Ravelo.Desktop.Services;
 /// its time, so a board can be ranked over today (since local midnight), this week (since Monday
 /// midnight, local) or all time, by each player's best score in that span. Answers are delivered
 /// through the main-thread queue, at the start of the next frame, as an online client's would be.
-/// The client's own leaderboard screen is the window's overlay: a request waits in
+/// The database work of a request is done on the database's queue (<see cref="DatabaseQueue"/>), so a
+/// lock held by another program delays the answer, never a frame. The client's own leaderboard screen is the window's overlay: a request waits in
 /// <see cref="TakeScreenRequest"/>.
 /// </summary>
 public sealed class LocalGameServices : IGameServices, IDisposable
 {
     public const string FileName = "leaderboard.db";
+    const string Label = "Leaderboard";
     const string Schema =
         "CREATE TABLE IF NOT EXISTS profiles (id TEXT PRIMARY KEY NOT NULL, name TEXT NOT NULL, is_local INTEGER NOT NULL DEFAULT 0);" +
         "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, user_id TEXT NOT NULL, value INTEGER NOT NULL, posted_at_utc_ticks INTEGER NOT NULL);" +
@@ -24,7 +26,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     readonly Log log;
     readonly MainThreadQueue mainThread;
     readonly Func<DateTime> clock;
-    readonly SqliteConnection connection;
+    readonly DatabaseQueue queue;
     readonly UserProfile localPlayer;
     bool signedIn;
     (string leaderboardId, LeaderboardTimeSpan timeSpan)? screenRequest;
@@ -34,11 +36,15 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         this.log = log;
         this.mainThread = mainThread;
         this.clock = clock;
-        connection = LocalDatabase.Open(Path.Combine(dataFolder, FileName), Schema, "Leaderboard", log, out _);
-        localPlayer = LoadOrCreateLocalPlayer(string.IsNullOrWhiteSpace(playerName) ? "Player" : playerName.Trim());
+        var connection = LocalDatabase.Open(Path.Combine(dataFolder, FileName), Schema, Label, log, out _);
+        localPlayer = LoadOrCreateLocalPlayer(connection, string.IsNullOrWhiteSpace(playerName) ? "Player" : playerName.Trim());
+        queue = new DatabaseQueue(connection, Label, log);
     }
 
-    public void Dispose() => connection.Dispose();
+    /// <summary>Waits until the requests made so far are answered (tests; closing does it by itself).</summary>
+    public bool Flush(TimeSpan patience) => queue.Flush(patience);
+
+    public void Dispose() => queue.Dispose();
 
     public void Authenticate(bool mayPromptOnce, Action<SignInStatus> onStatus)
     {
@@ -49,13 +55,19 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     public void ReportScore(int score, string leaderboardId, Action<bool> onReported)
     {
-        bool stored = signedIn && Try("post a score", () =>
+        if (!signedIn)
         {
-            using var command = Command("INSERT INTO scores (board, user_id, value, posted_at_utc_ticks) VALUES ($board, $user, $value, $at)",
-                ("$board", leaderboardId ?? ""), ("$user", localPlayer.id), ("$value", score), ("$at", clock().ToUniversalTime().Ticks));
+            mainThread.Post(() => onReported(false));
+            return;
+        }
+        long at = clock().ToUniversalTime().Ticks;
+        queue.Post("post a score", connection =>
+        {
+            using var command = LocalDatabase.Command(connection,
+                "INSERT INTO scores (board, user_id, value, posted_at_utc_ticks) VALUES ($board, $user, $value, $at)",
+                ("$board", leaderboardId ?? ""), ("$user", localPlayer.id), ("$value", score), ("$at", at));
             command.ExecuteNonQuery();
-        });
-        mainThread.Post(() => onReported(stored));
+        }, stored => mainThread.Post(() => onReported(stored)));
     }
 
     public void ShowLeaderboardUI(string leaderboardId, LeaderboardTimeSpan timeSpan)
@@ -78,35 +90,41 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         // Every profile here is on this machine, so the public and the social collection are the same.
         var data = new LeaderboardScoreData();
-        if (signedIn)
+        if (!signedIn)
         {
-            data.valid = Try("load a leaderboard", () =>
-            {
-                var ranking = Rank(leaderboardId ?? "", SpanStart(timeSpan));
-                data.playerScore = ranking.Find(score => score.userId == localPlayer.id);
-                int first = 0;
-                if (start == LeaderboardStart.PlayerCentered && data.playerScore != null)
-                {
-                    first = Math.Clamp(data.playerScore.rank - 1 - rowCount / 2, 0, Math.Max(0, ranking.Count - rowCount));
-                }
-                data.scores.AddRange(ranking.Skip(first).Take(Math.Max(0, rowCount)));
-            });
+            mainThread.Post(() => onLoaded(data));
+            return;
         }
-        mainThread.Post(() => onLoaded(data));
+        long since = SpanStart(timeSpan);
+        queue.Post("load a leaderboard", connection =>
+        {
+            var ranking = Rank(connection, leaderboardId ?? "", since);
+            data.playerScore = ranking.Find(score => score.userId == localPlayer.id);
+            int first = 0;
+            if (start == LeaderboardStart.PlayerCentered && data.playerScore != null)
+            {
+                first = Math.Clamp(data.playerScore.rank - 1 - rowCount / 2, 0, Math.Max(0, ranking.Count - rowCount));
+            }
+            data.scores.AddRange(ranking.Skip(first).Take(Math.Max(0, rowCount)));
+        }, loaded =>
+        {
+            data.valid = loaded;
+            mainThread.Post(() => onLoaded(data));
+        });
     }
 
     public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> onLoaded)
     {
+        var ids = userIds.Distinct().ToList();
         var profiles = new List<UserProfile>();
-        Try("load profiles", () =>
+        queue.Post("load profiles", connection =>
         {
-            foreach (string id in userIds.Distinct())
+            foreach (string id in ids)
             {
-                using var command = Command("SELECT name FROM profiles WHERE id = $id", ("$id", id));
+                using var command = LocalDatabase.Command(connection, "SELECT name FROM profiles WHERE id = $id", ("$id", id));
                 if (command.ExecuteScalar() is string name) profiles.Add(new UserProfile { id = id, userName = name });
             }
-        });
-        mainThread.Post(() => onLoaded(profiles));
+        }, loaded => mainThread.Post(() => onLoaded(loaded ? profiles : Array.Empty<UserProfile>())));
     }
 
     /// <summary>The local time at which a span starts, as UTC ticks; 0 for all time.</summary>
@@ -122,10 +140,10 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         return start == DateTime.MinValue ? 0 : DateTime.SpecifyKind(start, DateTimeKind.Local).ToUniversalTime().Ticks;
     }
 
-    List<LeaderboardScore> Rank(string board, long sinceUtcTicks)
+    static List<LeaderboardScore> Rank(SqliteConnection connection, string board, long sinceUtcTicks)
     {
         var ranking = new List<LeaderboardScore>();
-        using var command = Command(
+        using var command = LocalDatabase.Command(connection,
             "SELECT user_id, MAX(value) AS best FROM scores WHERE board = $board AND posted_at_utc_ticks >= $since " +
             "GROUP BY user_id ORDER BY best DESC, MIN(posted_at_utc_ticks) ASC",
             ("$board", board), ("$since", sinceUtcTicks));
@@ -137,38 +155,26 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         return ranking;
     }
 
-    UserProfile LoadOrCreateLocalPlayer(string playerName)
-    {
-        UserProfile player = null;
-        Try("open the local profile", () =>
-        {
-            using (var find = Command("SELECT id, name FROM profiles WHERE is_local = 1 LIMIT 1"))
-            using (var reader = find.ExecuteReader())
-            {
-                if (reader.Read()) player = new UserProfile { id = reader.GetString(0), userName = reader.GetString(1) };
-            }
-            if (player != null) return;
-            player = new UserProfile { id = "local-" + Guid.NewGuid().ToString("N"), userName = playerName };
-            using var create = Command("INSERT INTO profiles (id, name, is_local) VALUES ($id, $name, 1)", ("$id", player.id), ("$name", player.userName));
-            create.ExecuteNonQuery();
-        });
-        return player;
-    }
-
-    bool Try(string what, Action action)
+    /// <summary>The profile of this machine's player, made on the first run; null, logged, without a database.</summary>
+    UserProfile LoadOrCreateLocalPlayer(SqliteConnection connection, string playerName)
     {
         try
         {
-            action();
-            return true;
+            using (var find = LocalDatabase.Command(connection, "SELECT id, name FROM profiles WHERE is_local = 1 LIMIT 1"))
+            using (var reader = find.ExecuteReader())
+            {
+                if (reader.Read()) return new UserProfile { id = reader.GetString(0), userName = reader.GetString(1) };
+            }
+            var player = new UserProfile { id = "local-" + Guid.NewGuid().ToString("N"), userName = playerName };
+            using var create = LocalDatabase.Command(connection, "INSERT INTO profiles (id, name, is_local) VALUES ($id, $name, 1)",
+                ("$id", player.id), ("$name", player.userName));
+            create.ExecuteNonQuery();
+            return player;
         }
         catch (SqliteException e)
         {
-            log.Line("Leaderboard: cannot " + what + " (" + e.Message + ")");
-            return false;
+            log.Error(Label + ": cannot open the local profile (" + e.Message + "); signing in fails for this run");
+            return null;
         }
     }
-
-    SqliteCommand Command(string sql, params (string name, object value)[] parameters) =>
-        LocalDatabase.Command(connection, sql, parameters);
 }

@@ -12,7 +12,7 @@ namespace Ravelo.Desktop.Services;
 /// itself a moment later. The advert ends once, as finished (the count ran out) or skipped (closed
 /// before), and removes its canvas.
 /// </summary>
-public sealed class SimulatedAdOverlay : Component
+public sealed class SimulatedAdOverlay : FocusScope
 {
     public const int SortOrder = 1000;
     /// <summary>How long "Reward earned!" stays before a finished rewarded advert closes.</summary>
@@ -56,25 +56,31 @@ public sealed class SimulatedAdOverlay : Component
         ad.closeButton.node.GetComponent<Image>().shape = ImageShape.Circle;
         ad.closeButton.node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-40, 22), new Vector2(120, 120), new Vector2(1f, 0f));
         ad.closeButton.onClick += ad.CloseClicked;
+        ad.backButton = ad.closeButton;
 
-        var headline = UiFactory.Label(root, "Headline", "RAVELO", 150f, UiFactory.Accent, bold: true);
+        // The advert itself is laid out for a tall window and shrinks whole into a wide or small one.
+        var content = UiFactory.Group(root, "Content");
+        content.GetComponent<Widget>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
+        content.AddComponent<FitInside>().margin = 0f;
+
+        var headline = UiFactory.Label(content, "Headline", "RAVELO", 150f, UiFactory.Accent, bold: true);
         headline.Place(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(1000, 200), new Vector2(0.5f, 0.5f));
-        var simulated = UiFactory.Label(root, "Simulated", LocManager.Text("AD_SIMULATED"), UiFactory.BodySize, Color.white);
+        var simulated = UiFactory.Label(content, "Simulated", LocManager.Text("AD_SIMULATED"), UiFactory.BodySize, Color.white);
         simulated.Place(new Vector2(0.5f, 0.2f), new Vector2(0, 150), new Vector2(960, 90), new Vector2(0.5f, 0.5f));
 
-        var track = UiFactory.Icon(root, "RingTrack", UiFactory.PanelLight, 460, ImageShape.Ring);
+        var track = UiFactory.Icon(content, "RingTrack", UiFactory.PanelLight, 460, ImageShape.Ring);
         track.ringThickness = 0.12f;
         track.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, track.size, new Vector2(0.5f, 0.5f));
-        ad.ring = UiFactory.Icon(root, "Ring", ad.rewarded ? UiFactory.Good : UiFactory.Accent, 460, ImageShape.Ring);
+        ad.ring = UiFactory.Icon(content, "Ring", ad.rewarded ? UiFactory.Good : UiFactory.Accent, 460, ImageShape.Ring);
         ad.ring.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, ad.ring.size, new Vector2(0.5f, 0.5f));
         ad.ring.fillMethod = FillMethod.Radial;
         ad.ring.ringThickness = 0.12f;
-        ad.secondsText = UiFactory.Label(root, "Seconds", "", 170f, Color.white, bold: true);
+        ad.secondsText = UiFactory.Label(content, "Seconds", "", 170f, Color.white, bold: true);
         ad.secondsText.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 220), new Vector2(0.5f, 0.5f));
 
-        ad.countdownText = UiFactory.Label(root, "Countdown", "", UiFactory.HeadingSize, Color.white);
+        ad.countdownText = UiFactory.Label(content, "Countdown", "", UiFactory.HeadingSize, Color.white);
         ad.countdownText.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(960, 110), new Vector2(0.5f, 0.5f));
-        ad.warningText = UiFactory.Label(root, "Warning", LocManager.Text("AD_SKIP_WARNING"), UiFactory.CaptionSize, UiFactory.TextDim);
+        ad.warningText = UiFactory.Label(content, "Warning", LocManager.Text("AD_SKIP_WARNING"), UiFactory.CaptionSize, UiFactory.TextDim);
         ad.warningText.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 430), new Vector2(960, 80), new Vector2(0.5f, 0.5f));
         ad.countdownText.node.SetActive(ad.rewarded);
         ad.warningText.node.SetActive(ad.rewarded);
@@ -87,11 +93,6 @@ public sealed class SimulatedAdOverlay : Component
     public override void Update()
     {
         if (ended == null) return;
-        if (world.input.GetKeyDown(Key.Escape) && closeButton.node.activeSelfFlag)
-        {
-            CloseClicked();
-            return;
-        }
         float dt = world.clock.deltaTime;
         if (earnedFor >= 0f)
         {

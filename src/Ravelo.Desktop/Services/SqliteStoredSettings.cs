@@ -6,31 +6,60 @@ namespace Ravelo.Desktop.Services;
 
 /// <summary>
 /// Stored settings in one SQLite database in the data folder. All values are read into memory when it
-/// opens; every change is written at once, key by key, with parameters only, so a crash loses nothing
-/// already set. Without a writable database (see <see cref="LocalDatabase"/>) the settings still work,
-/// in memory, for the run.
+/// opens and are served from there; every change is queued at once, key by key, with parameters only,
+/// and written off the frame by the database's queue (<see cref="DatabaseQueue"/>), so a lock held by
+/// another program never stalls the game. Without a writable database (see <see cref="LocalDatabase"/>)
+/// the settings still work, in memory, for the run.
 /// </summary>
 public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
 {
     public const string FileName = "settings.db";
+    const string Label = "Stored settings";
     const string Schema = "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, value)";
 
-    readonly Log log;
     readonly Dictionary<string, object> values = new();
-    readonly SqliteConnection connection;
-    bool persistent;
+    readonly DatabaseQueue queue;
+    readonly bool persistent;
 
     public SqliteStoredSettings(string dataFolder, Log log)
     {
-        this.log = log;
-        connection = LocalDatabase.Open(Path.Combine(dataFolder, FileName), Schema, "Stored settings", log, out persistent);
-        using var command = LocalDatabase.Command(connection, "SELECT key, value FROM settings");
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        var connection = LocalDatabase.Open(Path.Combine(dataFolder, FileName), Schema, Label, log, out persistent);
+        try
         {
-            // A column without a declared type keeps what was written: integers as integers, texts as texts.
-            object value = reader.GetValue(1);
-            if (value is long or string) values[reader.GetString(0)] = value;
+            using var command = LocalDatabase.Command(connection, "SELECT key, value FROM settings");
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                // A column without a declared type keeps what was written: integers as integers, texts as texts.
+                object value = reader.GetValue(1);
+                if (value is long or string) values[reader.GetString(0)] = value;
+            }
+        }
+        catch (SqliteException e)
+        {
+            log.Error(Label + ": cannot read the stored values (" + e.Message + "); the defaults stand for this run");
+        }
+        queue = new DatabaseQueue(connection, Label, log);
+    }
+
+    /// <summary>
+    /// One stored integer, read before the game's log is set up (the quality at start decides the
+    /// window's multisampling). It only reads: a missing, damaged or locked file gives null here, and
+    /// the settings opened later, with the log, set a damaged file aside and say so.
+    /// </summary>
+    public static int? Peek(string dataFolder, string key)
+    {
+        string path = Path.Combine(dataFolder, FileName);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var connection = LocalDatabase.OpenReadOnly(path);
+            using var command = LocalDatabase.Command(connection, "SELECT value FROM settings WHERE key = $key", ("$key", key));
+            return command.ExecuteScalar() is long value ? (int)value : null;
+        }
+        catch (SqliteException)
+        {
+            return null;
         }
     }
 
@@ -49,24 +78,22 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
 
     public void SetString(string key, string value) => Set(key, value ?? "");
 
-    public void Dispose() => connection.Dispose();
+    /// <summary>Waits until the changes made so far are written (tests; closing does it by itself).</summary>
+    public bool Flush(TimeSpan patience) => queue.Flush(patience);
+
+    public void Dispose() => queue.Dispose();
 
     void Set(string key, object value)
     {
         if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
         values[key] = value;
         if (!persistent) return;
-        try
+        queue.Post("write \"" + key + "\"", connection =>
         {
             using var command = LocalDatabase.Command(connection,
                 "INSERT INTO settings (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
                 ("$key", key), ("$value", value));
             command.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            log.Line("Stored settings: cannot write \"" + key + "\" (" + e.Message + "); changes are kept in memory for this run");
-            persistent = false;
-        }
+        });
     }
 }

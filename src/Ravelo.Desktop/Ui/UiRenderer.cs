@@ -41,8 +41,29 @@ sealed class UiRenderer : IDisposable
             var canvas = canvases[i];
             if (canvas.isActiveAndEnabled) DrawNode(world, canvas.node, isCanvasRoot: true);
         }
+        DrawFocusRing(world.ui.focus);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    static readonly Raylib_cs.Color FocusRingColor = new(255, 255, 255, 255);
+    static readonly Raylib_cs.Color FocusRingShadow = new(27, 16, 53, 220);
+
+    /// <summary>
+    /// The keyboard's focus: a white rounded frame a little outside the focused control, over a dark one,
+    /// so it reads on light and dark controls alike. Drawn last, over everything.
+    /// </summary>
+    static void DrawFocusRing(FocusNavigator focus)
+    {
+        if (!focus.visible || focus.focused?.focusFrame is not { } frame || !frame.isShown) return;
+        var r = frame.screenRect;
+        float scale = frame.canvas?.scaleFactor ?? 1f;
+        float gap = MathF.Max(4f, 12f * scale), thickness = MathF.Max(3f, 8f * scale);
+        var outer = new Rectangle(r.x - gap - thickness, r.y - gap - thickness, r.width + 2 * (gap + thickness), r.height + 2 * (gap + thickness));
+        var inner = new Rectangle(r.x - gap, r.y - gap, r.width + 2 * gap, r.height + 2 * gap);
+        float roundness = MathF.Min(1f, 48f * scale / MathF.Max(1f, MathF.Min(outer.Width, outer.Height)) * 2f);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 0, thickness * 0.6f, FocusRingShadow);
+        Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 0, thickness, FocusRingColor);
     }
 
     void DrawNode(World world, Node node, bool isCanvasRoot)
@@ -75,7 +96,7 @@ sealed class UiRenderer : IDisposable
         var fill = color.ToRaylib(alpha);
         float amount = Math.Clamp(image.fillAmount, 0f, 1f);
         var canvas = image.canvas;
-        float scale = canvas != null ? canvas.scaleFactor : 1f;
+        float scale = image.unitScale * (canvas != null ? canvas.scaleFactor : 1f);
 
         bool clipped = image.fillMethod == FillMethod.Horizontal && amount < 1f;
         if (clipped)

@@ -8,9 +8,18 @@ public sealed class FrameClock
     /// <summary>Duration of the current frame in seconds.</summary>
     public float deltaTime { get; private set; }
     public long frameCount { get; private set; }
+    /// <summary>
+    /// Duration of the host's latest frame, whether the game ran or stood paused: what the interface of
+    /// a paused game (a countdown) steps by.
+    /// </summary>
+    public float interfaceDeltaTime { get; private set; }
+
+    /// <summary>A frame of the interface only: the game's time stands still.</summary>
+    internal void Tick(float dt) => interfaceDeltaTime = dt;
 
     internal void Advance(float dt)
     {
+        interfaceDeltaTime = dt;
         deltaTime = dt;
         time += dt;
         frameCount++;

@@ -2,11 +2,13 @@ namespace Ravelo.Engine;
 
 /// <summary>
 /// The game's log: plain lines with no level and no prefix. Errors go to the same sinks with
-/// <c>isError</c> set, so a host can also copy them to standard error.
+/// <c>isError</c> set, so a host can also copy them to standard error. Any thread may write (the
+/// desktop's databases work on threads of their own); lines reach the sinks one at a time.
 /// </summary>
 public sealed class Log
 {
     readonly List<Action<string, bool>> sinks = new();
+    readonly object gate = new();
 
     /// <summary>
     /// Sees every error of every log in the process, whichever log it was written to (a test runner
@@ -14,16 +16,23 @@ public sealed class Log
     /// </summary>
     public static event Action<string> ErrorWritten;
 
-    public void AddSink(Action<string, bool> sink) => sinks.Add(sink);
+    public void AddSink(Action<string, bool> sink)
+    {
+        lock (gate) sinks.Add(sink);
+    }
 
     public void Line(string text)
     {
-        foreach (var sink in sinks) sink(text, false);
+        lock (gate)
+            foreach (var sink in sinks) sink(text, false);
     }
 
     public void Error(string text)
     {
-        ErrorWritten?.Invoke(text);
-        foreach (var sink in sinks) sink(text, true);
+        lock (gate)
+        {
+            ErrorWritten?.Invoke(text);
+            foreach (var sink in sinks) sink(text, true);
+        }
     }
 }

@@ -15,7 +15,13 @@ public sealed class GraphicsSettings
     /// <summary>0 fast, 1 high.</summary>
     public int qualityLevel = 1;
     public int targetFrameRate = 60;
+    /// <summary>The game asks the screen not to go to sleep while it is played.</summary>
     public bool neverSleep;
+    /// <summary>
+    /// Set by the game while a level is being played. The desktop keeps the screen awake only then, with
+    /// <see cref="neverSleep"/> asked and the game not paused.
+    /// </summary>
+    public bool inPlay;
     /// <summary>Filled by the host from the graphics context.</summary>
     public int shaderLevel = 30;
     public int graphicsMemoryMB = 512;

@@ -40,6 +40,8 @@ public sealed class World
 
     public string activeSceneName { get; private set; }
     public bool isPaused { get; private set; }
+    /// <summary>The game stands paused (a pause menu is open): frames run the interface only, see <see cref="RunFrame"/>.</summary>
+    public bool isGamePaused { get; private set; }
 
     public World()
     {
@@ -250,9 +252,19 @@ public sealed class World
 
     // ---------- the frame ----------
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds; <paramref name="draw"/> is the host's drawing.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> seconds; <paramref name="draw"/> is the host's drawing.
+    /// While the game is paused (<see cref="SetGamePaused"/>) no world frame runs: the frame clock, bodies,
+    /// sequences, particles and posted work stand still, and only the interface lives (see
+    /// <see cref="RunInterfaceFrame"/>).
+    /// </summary>
     public void RunFrame(float dt, Action draw = null)
     {
+        if (isGamePaused)
+        {
+            RunInterfaceFrame(dt, draw);
+            return;
+        }
         clock.Advance(dt);
         updaters.Compact();
         lateUpdaters.Compact();
@@ -284,6 +296,36 @@ public sealed class World
         QueueDueDelayedDestroys();
         ProcessDestroyQueue();
         ProcessSceneLoad();
+    }
+
+    /// <summary>
+    /// A frame of a paused game: starts due, keys and pointers to the widgets, the per-frame calls of
+    /// the components that go on while the game is paused (<see cref="IUpdatesWhileGamePaused"/>), the
+    /// drawing, deferred destruction and a requested scene load.
+    /// </summary>
+    void RunInterfaceFrame(float dt, Action draw)
+    {
+        clock.Tick(dt);
+        updaters.Compact();
+        RunStarts();
+        ui.ProcessInput();
+        for (int i = 0, n = updaters.Count; i < n; i++)
+        {
+            var c = updaters[i];
+            if (c is IUpdatesWhileGamePaused && !c.destroyed && c.started) Call(c, static x => x.Update());
+        }
+        draw?.Invoke();
+        input.EndFrame();
+        ProcessDestroyQueue();
+        ProcessSceneLoad();
+    }
+
+    /// <summary>Pauses or resumes the game (a pause menu); the host's application pause is separate.</summary>
+    public void SetGamePaused(bool paused)
+    {
+        if (isGamePaused == paused) return;
+        isGamePaused = paused;
+        log.Line(paused ? "Game paused" : "Game resumed");
     }
 
     void RunStarts()
@@ -429,6 +471,9 @@ public sealed class SceneContent
         return root;
     }
 }
+
+/// <summary>A component whose <c>Update</c> also runs while the game is paused (the pause menu's countdown).</summary>
+public interface IUpdatesWhileGamePaused { }
 
 /// <summary>Engine components that join a system (physics, drawing, audio, widgets) while enabled.</summary>
 internal interface IEngineSystemMember

@@ -19,14 +19,21 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
 /// <summary>
 /// A button on its node's image: tints the image by state (the image's own colour is multiplied
-/// by the state colour) and calls <see cref="onClick"/> on a press and release over it.
+/// by the state colour) and calls <see cref="onClick"/> on a press and release over it, or on the
+/// submit key while it has the focus.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IFocusable
 {
     public ColorBlock colors = ColorBlock.standard;
     public bool interactable = true;
     public event Action onClick;
+    /// <summary>The element the focus ring surrounds; the button's own when unset (a full-window button rings its caption).</summary>
+    public Widget focusTarget;
     bool pressed;
+
+    public Widget focusFrame => focusTarget ?? node.GetComponent<Widget>();
+    public bool canFocus => interactable && isActiveAndEnabled && node.GetComponent<Widget>() is { isShown: true };
+    public void Submit() => Click();
 
     /// <summary>
     /// The button's state. Pointers are touches here, so a pointer is over the button only while it
@@ -53,8 +60,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public override void OnDisable() => pressed = false;
 }
 
-/// <summary>An on/off control; shows or hides its checkmark node.</summary>
-public sealed class Toggle : Component, IPointerClickHandler
+/// <summary>An on/off control; shows or hides its checkmark node. The submit key flips it.</summary>
+public sealed class Toggle : Component, IPointerClickHandler, IFocusable
 {
     bool on;
     public bool interactable = true;
@@ -82,14 +89,25 @@ public sealed class Toggle : Component, IPointerClickHandler
 
     public override void Awake() => checkmark?.SetActive(on);
 
+    public Widget focusFrame => node.GetComponent<Widget>();
+    public bool canFocus => interactable && isActiveAndEnabled && focusFrame is { isShown: true };
+
+    public void Submit()
+    {
+        if (interactable) isOn = !isOn;
+    }
+
     public void OnPointerClick(PointerEvent e)
     {
         if (interactable) isOn = !isOn;
     }
 }
 
-/// <summary>A horizontal slider over its node's element: a press or drag sets the value from the pointer.</summary>
-public sealed class Slider : Component, IPointerDownHandler, IDragHandler
+/// <summary>
+/// A horizontal slider over its node's element: a press or drag sets the value from the pointer; left
+/// and right while focused move it a tenth of its range (one step for whole numbers).
+/// </summary>
+public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IFocusable
 {
     public float minValue, maxValue = 1f;
     public bool wholeNumbers;
@@ -113,6 +131,17 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
     public float normalizedValue => maxValue == minValue ? 0f : (val - minValue) / (maxValue - minValue);
 
     public void SetValueWithoutNotify(float v) => val = Math.Clamp(v, minValue, maxValue);
+
+    public Widget focusFrame => node.GetComponent<Widget>();
+    public bool canFocus => interactable && isActiveAndEnabled && focusFrame is { isShown: true };
+    public void Submit() { }
+
+    public bool Step(int dx, int dy)
+    {
+        if (dx == 0) return false;
+        value += dx * (wholeNumbers ? 1f : (maxValue - minValue) * 0.1f);
+        return true;
+    }
 
     public void OnPointerDown(PointerEvent e) => SetFromPointer(e.position);
     public void OnDrag(PointerEvent e) => SetFromPointer(e.position);

@@ -27,7 +27,8 @@ public readonly record struct PixelRect(float x, float y, float w, float h)
 /// A text's <c>textRect</c> is what its lines cover and <c>fontPx</c> the size they are drawn at;
 /// <c>background</c> is the colour the element sits on, composed from the graphics drawn before it
 /// under its centre, and <c>overScene</c> says that the 3D view shows through there. Colours are
-/// "#RRGGBBAA" with the element's fade applied.
+/// "#RRGGBBAA" with the element's fade applied. <c>focused</c> marks the element the keyboard's focus
+/// ring surrounds while it shows.
 /// </summary>
 public sealed record UiDumpEntry(
     string path, string kind, PixelRect rect, string panel,
@@ -37,8 +38,9 @@ public sealed record UiDumpEntry(
 /// <summary>
 /// The layout dump: every visible element of the interface, in drawing order, computed by the same
 /// code the renderer lays out and draws with (the widgets' rectangles, <see cref="UiSystem.LayOut"/>
-/// for text). An element wholly covered by a later graphic of at least 70 % opacity (a dialog's veil
-/// or panel) is not visible and is left out.
+/// for text). An element under a later graphic of at least 70 % opacity that covers the whole window
+/// (a dialog's veil) is not visible and is left out; anything else drawn over an element stays in the
+/// dump, to be found by the layout test.
 /// </summary>
 public static class UiDump
 {
@@ -50,6 +52,7 @@ public static class UiDump
         public Rect rect;
         public Color color;
         public ImageShape shape;
+        public float ringThickness;
         public UiDumpEntry entry;
     }
 
@@ -60,9 +63,10 @@ public static class UiDump
         var all = new List<Drawn>();
         foreach (var canvas in world.ui.SortCanvases())
             if (canvas.isActiveAndEnabled) Walk(world, canvas.node, true, drawn, all);
+        var window = new PixelRect(0, 0, world.screen.width, world.screen.height);
         var visible = new List<UiDumpEntry>();
         for (int i = 0; i < all.Count; i++)
-            if (!Covered(all, i, drawn)) visible.Add(all[i].entry);
+            if (!Covered(all, i, drawn, window)) visible.Add(all[i].entry);
         return visible;
     }
 
@@ -71,13 +75,17 @@ public static class UiDump
         if (!node.activeSelfFlag || node.isDestroyed) return;
         if (!isRoot && node.GetComponent<Canvas>() != null) return;
         var image = node.GetComponent<Image>();
-        if (image != null && image.enabled) AddImage(image, images, all);
+        if (image != null && image.enabled) AddImage(world, image, images, all);
         var label = node.GetComponent<Label>();
         if (label != null && label.enabled) AddLabel(world, label, images, all);
         foreach (var child in node.Children) Walk(world, child, false, images, all);
     }
 
-    static void AddImage(Image image, List<Drawn> images, List<Drawn> all)
+    /// <summary>Whether the focus ring is drawn round this element.</summary>
+    static bool Focused(World world, Node node) =>
+        world.ui.focus is { visible: true, focused.focusFrame: { } frame } && frame.node == node;
+
+    static void AddImage(World world, Image image, List<Drawn> images, List<Drawn> all)
     {
         float alpha = image.effectiveAlpha;
         var r = image.screenRect;
@@ -85,14 +93,14 @@ public static class UiDump
         var color = image.color.WithAlpha(image.color.a * alpha);
         string kind = image.node.GetComponent<Button>() is { enabled: true } ? "button"
             : image.node.GetComponent<Toggle>() is { enabled: true } ? "toggle"
-            : image.node.GetComponent<Slider>() is { enabled: true } ? "slider" : "image";
+            : image.node.GetComponent<Slider>() is { enabled: true, interactable: true } ? "slider" : "image";
         bool shows = color.a > 0.01f || image.sprite != null;
         if (!shows && kind == "image") return;
         if (!shows) kind = "area";
         var (background, overScene) = Behind(images, r.center);
-        var d = new Drawn { node = image.node, rect = r, color = color, shape = image.shape };
+        var d = new Drawn { node = image.node, rect = r, color = color, shape = image.shape, ringThickness = image.ringThickness };
         d.entry = new UiDumpEntry(PathOf(image.node), kind, PixelRect.Of(r), PanelOf(image.node), null, null, null, null, null,
-            Hex(color), background, overScene, false);
+            Hex(color), background, overScene, Focused(world, image.node));
         if (shows) images.Add(d);
         all.Add(d);
     }
@@ -110,7 +118,7 @@ public static class UiDump
         var d = new Drawn { node = label.node, rect = bounds };
         d.entry = new UiDumpEntry(PathOf(label.node), "text", PixelRect.Of(block.box), PanelOf(label.node),
             label.text, block.drawSize, PixelRect.Of(bounds), Hex(label.color.WithAlpha(label.color.a * alpha)), outline,
-            null, background, overScene, false);
+            null, background, overScene, Focused(world, label.node));
         all.Add(d);
     }
 
@@ -138,20 +146,20 @@ public static class UiDump
         if (d.shape is ImageShape.Circle or ImageShape.Ring)
         {
             float radius = MathF.Min(d.rect.width, d.rect.height) * 0.5f;
-            return System.Numerics.Vector2.Distance(d.rect.center, p) <= radius;
+            float distance = System.Numerics.Vector2.Distance(d.rect.center, p);
+            float inner = d.shape == ImageShape.Ring ? radius * (1f - Math.Clamp(d.ringThickness, 0f, 1f)) : 0f;
+            return distance <= radius && distance >= inner;
         }
         return true;
     }
 
-    static bool Covered(List<Drawn> all, int i, List<Drawn> images)
+    /// <summary>Whether a later veil over the whole window (a dialog's backdrop) hides the element.</summary>
+    static bool Covered(List<Drawn> all, int i, List<Drawn> images, PixelRect window)
     {
-        var me = all[i];
-        var box = PixelRect.Of(me.rect);
         foreach (var d in images)
         {
-            if (all.IndexOf(d) <= i || d.color.a < CoveringAlpha || d.shape is ImageShape.Circle or ImageShape.Ring) continue;
-            if (IsAncestor(d.node, me.node)) continue;
-            if (box.Inside(PixelRect.Of(d.rect), 0.5f)) return true;
+            if (d.color.a < CoveringAlpha || all.IndexOf(d) <= i || IsAncestor(d.node, all[i].node)) continue;
+            if (window.Inside(PixelRect.Of(d.rect), 0.5f)) return true;
         }
         return false;
     }
@@ -174,10 +182,26 @@ public static class UiDump
         return null;
     }
 
+    /// <summary>The node names from the root down; a name shared by siblings gets its place among them, "Row[2]".</summary>
     public static string PathOf(Node node)
     {
         var names = new List<string>();
-        for (var n = node; n != null; n = n.parent) names.Add(n.name);
+        for (var n = node; n != null; n = n.parent)
+        {
+            string name = n.name;
+            if (n.parent != null)
+            {
+                int index = 0, same = 0;
+                foreach (var sibling in n.parent.Children)
+                {
+                    if (sibling.name != n.name || sibling.isDestroyed) continue;
+                    if (sibling == n) index = same;
+                    same++;
+                }
+                if (same > 1) name += $"[{index}]";
+            }
+            names.Add(name);
+        }
         names.Reverse();
         return string.Join("/", names);
     }

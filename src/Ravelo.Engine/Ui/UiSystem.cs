@@ -6,7 +6,8 @@ namespace Ravelo.Engine;
 /// The world's interface: canvases, layouts, and the routing of pointer events to elements. A press
 /// goes to the topmost element under the pointer that stops rays, and from there up the tree to the
 /// first handler; its release goes to the same handler, and a click follows when the pointer is still
-/// over that element.
+/// over that element. Keys and gamepad buttons move the focus (<see cref="FocusNavigator"/>) before the
+/// pointer events are routed.
 /// </summary>
 public sealed class UiSystem
 {
@@ -14,14 +15,21 @@ public sealed class UiSystem
     public readonly LiveList<Canvas> canvases = new();
     internal readonly LiveList<LayoutGroup> layouts = new();
     internal readonly LiveList<WideVariant> variants = new();
+    internal readonly LiveList<FitInside> fits = new();
     readonly LiveList<Widget> widgets = new();
     readonly Dictionary<int, Node> pressedOn = new();
     readonly List<Canvas> ordered = new();
     readonly List<PointerEvent> processing = new();
     /// <summary>How label text is measured in pixels; the desktop host replaces the estimate with its font.</summary>
     public ITextMeasurer textMeasurer = new EstimatedTextMeasurer();
+    /// <summary>Keyboard and gamepad focus, moved after the pointer events of each frame.</summary>
+    public readonly FocusNavigator focus;
 
-    internal UiSystem(World world) => this.world = world;
+    internal UiSystem(World world)
+    {
+        this.world = world;
+        focus = new FocusNavigator(world);
+    }
 
     internal void WidgetJoined(Widget w) => widgets.Add(w);
     internal void WidgetLeft(Widget w)
@@ -33,6 +41,7 @@ public sealed class UiSystem
 
     internal void ProcessInput()
     {
+        focus.Process();
         var events = world.input.events;
         if (events.Count == 0) return;
         processing.Clear();
@@ -145,6 +154,9 @@ public sealed class UiSystem
         layouts.Compact();
         for (int i = 0; i < layouts.Count; i++)
             if (layouts[i] is { } l && !l.isDestroyed) l.Arrange();
+        fits.Compact();
+        for (int i = 0; i < fits.Count; i++)
+            if (fits[i] is { } f && !f.isDestroyed) f.Apply();
     }
 
     /// <summary>
@@ -155,7 +167,7 @@ public sealed class UiSystem
     {
         var box = label.screenRect;
         var canvas = label.canvas;
-        float pixels = label.fontSize * (canvas != null ? canvas.scaleFactor : 1f);
+        float pixels = label.fontSize * label.unitScale * (canvas != null ? canvas.scaleFactor : 1f);
         var block = label.block ??= new TextBlock();
         if (!block.Matches(label, pixels, box)) block.Lay(label, pixels, box, textMeasurer);
         return block;

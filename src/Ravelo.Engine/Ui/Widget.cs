@@ -15,7 +15,8 @@ public readonly record struct Rect(float x, float y, float width, float height)
 /// The placement of an interface element inside its parent element (or its canvas): anchors and pivot
 /// as fractions of the parent (0,0 top left; 1,1 bottom right), an offset of the pivot from the
 /// anchors and a size added to the anchors' span, all in canvas units. <see cref="alpha"/> multiplies
-/// down the tree, for fades.
+/// down the tree, for fades; <see cref="scale"/> shrinks or grows the element and everything in it
+/// about its pivot (offsets, sizes and text of the elements inside are in its scaled units).
 /// </summary>
 public class Widget : Component, IEngineSystemMember
 {
@@ -25,6 +26,7 @@ public class Widget : Component, IEngineSystemMember
     public Vector2 anchoredPosition;
     public Vector2 size = new(100f, 100f);
     public float alpha = 1f;
+    public float scale = 1f;
     /// <summary>Whether pointer events stop at this element.</summary>
     public bool raycastTarget;
 
@@ -68,6 +70,17 @@ public class Widget : Component, IEngineSystemMember
 
     public Canvas canvas => node.GetComponentInParent<Canvas>();
 
+    /// <summary>How many canvas units one of this element's own units is: its scale and its enclosing elements'.</summary>
+    public float unitScale
+    {
+        get
+        {
+            float k = scale;
+            for (var p = parentWidget; p != null; p = p.parentWidget) k *= p.scale;
+            return k;
+        }
+    }
+
     /// <summary>The element's rectangle in canvas units.</summary>
     public Rect rect
     {
@@ -75,11 +88,12 @@ public class Widget : Component, IEngineSystemMember
         {
             var pw = parentWidget;
             var parent = pw != null ? pw.rect : canvas?.rect ?? new Rect(0, 0, 1080, 1920);
+            float k = pw?.unitScale ?? 1f;
             float ax0 = parent.x + anchorMin.X * parent.width, ax1 = parent.x + anchorMax.X * parent.width;
             float ay0 = parent.y + anchorMin.Y * parent.height, ay1 = parent.y + anchorMax.Y * parent.height;
-            float w = ax1 - ax0 + size.X, h = ay1 - ay0 + size.Y;
-            float px = ax0 + (ax1 - ax0) * pivot.X + anchoredPosition.X;
-            float py = ay0 + (ay1 - ay0) * pivot.Y + anchoredPosition.Y;
+            float w = (ax1 - ax0 + size.X * k) * scale, h = (ay1 - ay0 + size.Y * k) * scale;
+            float px = ax0 + (ax1 - ax0) * pivot.X + anchoredPosition.X * k;
+            float py = ay0 + (ay1 - ay0) * pivot.Y + anchoredPosition.Y * k;
             return new Rect(px - pivot.X * w, py - pivot.Y * h, w, h);
         }
     }
@@ -94,6 +108,9 @@ public class Widget : Component, IEngineSystemMember
             return new Rect(r.x * s, r.y * s, r.width * s, r.height * s);
         }
     }
+
+    /// <summary>On and not faded out: what the player can see (and the keyboard can reach).</summary>
+    public bool isShown => isActiveAndEnabled && effectiveAlpha > 0.01f;
 
     /// <summary>Alpha after the alphas of the enclosing elements.</summary>
     public float effectiveAlpha

@@ -35,6 +35,18 @@ public partial class GameManager : Component
 
     public int revivedInLevel => totalRevivedInLevel;
 
+    /// <summary>
+    /// Whether a level is being played: from the start (or a revive) until the ball dies, finishes or the
+    /// attempt is given up. A pause can open only then, and only then does the desktop keep the screen awake.
+    /// </summary>
+    public bool levelRunning
+    {
+        get => world.graphics.inPlay;
+        private set => world.graphics.inPlay = value;
+    }
+
+    public override void OnDestroy() => levelRunning = false;
+
     public override void Awake() => gameManagerRef = this;
 
     public override void Start()
@@ -111,6 +123,7 @@ public partial class GameManager : Component
             HideCurrency(ui.emmeraldsHUD);
         }
         player.StartGameplay();
+        levelRunning = true;
         if (shouldSpawnBonusShield) ScheduleSpawnShield();
     }
 
@@ -140,6 +153,7 @@ public partial class GameManager : Component
 
     public void FinishedLevel()
     {
+        levelRunning = false;
         world.log.Line("Sending BI Event: level completed " + (currentLevel + 1));
         analytics?.LevelComplete(currentLevel + 1, BuildEventData());
         session.revivedInSession = 0;
@@ -166,6 +180,7 @@ public partial class GameManager : Component
 
     public void PlayerKilled()
     {
+        levelRunning = false;
         world.log.Line("Player killed flow");
         var data = new EventData();
         data.Add("level_index", currentLevel + 1);
@@ -228,10 +243,12 @@ public partial class GameManager : Component
             HideCurrency(ui.diamondsHUD);
         }
         player.Resurrect();
+        levelRunning = true;
     }
 
     public void FailAndResetScene()
     {
+        levelRunning = false;
         world.log.Line("Reset scene!");
         var meta = MetaDiffManager.metaDiffManagerRef;
         if (meta.Exists()) meta.AddLevelToHistoric(false);

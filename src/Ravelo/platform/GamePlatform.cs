@@ -23,6 +23,8 @@ public sealed class GamePlatform
     public IAdvertising advertising;
     public ILocalNotifications notifications;
     public IGameServices gameServices;
+    /// <summary>The player's name on the online leaderboards; null when the game plays offline.</summary>
+    public IDisplayName displayName;
     public IDevice device;
     public IUrlOpener urlOpener;
     public ISharing sharing;

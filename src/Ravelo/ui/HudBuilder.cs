@@ -5,8 +5,8 @@ namespace Ravelo;
 
 /// <summary>
 /// Builds the game scene's interface on one portrait canvas, bottom layer first: the tap-to-start
-/// area, the gameplay overlay, the level title, the main-screen menu, the dialogs (revive, gift,
-/// settings, level complete), the two currency counters and the fade on top.
+/// area, the gameplay overlay, the level title, the main-screen menu, the dialogs (revive, gift, pause,
+/// settings above it, level complete), the two currency counters and the fade on top.
 /// </summary>
 public static class HudBuilder
 {
@@ -18,6 +18,8 @@ public static class HudBuilder
         ui.player = player;
 
         ui.tapToStart = TapToStart(canvasNode);
+        // Space, Enter or the gamepad's south button start the level while nothing else has the focus.
+        ui.firstFocus = ui.tapToStart;
         ui.tapToStart.onClick += () =>
         {
             var game = GameManager.gameManagerRef;
@@ -31,7 +33,9 @@ public static class HudBuilder
         ui.reviveDialog = ReviveDialog.Build(canvasNode);
         ui.giftGemsDialog = GiftGemsDialog.Build(canvasNode);
         ui.giftGemsButton.onClick += ui.giftGemsDialog.Open;
+        ui.pauseMenu = PauseMenu.Build(canvasNode);
         var settings = SettingsDialogBuilder.Build(canvasNode);
+        ui.pauseMenu.settingsDialog = settings;
         ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().onClick += settings.Open;
         ui.levelCompletedDialog = LevelCompleteDialogBuilder.Build(canvasNode);
         ui.skinSelectorDialog = SkinSelectorBuilder.BuildDialog(canvasNode);
@@ -57,6 +61,8 @@ public static class HudBuilder
         caption.Place(new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(900, 120), new Vector2(0.5f, 0.5f));
         caption.outlineColor = UiFactory.Ink;
         node.AddComponent<Pulse>().target = caption;
+        DevicePrompt.On(caption);
+        button.focusTarget = caption;
         return button;
     }
 
@@ -87,7 +93,7 @@ public static class HudBuilder
             half.anchorMax = new Vector2(from + 0.5f, 0.95f);
             half.size = new Vector2(-40, 0);
             ui.buttonsRotation.Add(half);
-            var chevron = UiFactory.Label(half.node, "Arrow", arrow, 260f, Color.white.WithAlpha(0.6f));
+            var chevron = UiFactory.Label(half.node, "Arrow", arrow, 260f, Color.white.WithAlpha(0.6f)).OverScene();
             chevron.Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(300, 300), new Vector2(0.5f, 0.5f));
             ui.hintsRotation.Add(chevron);
         }
@@ -95,6 +101,7 @@ public static class HudBuilder
         hint.Place(new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(900, 130), new Vector2(0.5f, 0.5f));
         var text = UiFactory.LocLabel(hint.node, "Text", "HUD_TUTORIAL_STEER", UiFactory.BodySize, Color.white);
         text.Stretch(30, 0, 30, 0);
+        DevicePrompt.On(text);
         ui.hintsRotation.Add(hint);
         ui.hintsRotation.Add(text);
     }

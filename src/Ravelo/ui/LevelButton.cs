@@ -28,7 +28,11 @@ public sealed class LevelButton : Component
         var state = StateManager.stateManagerRef;
         int unlocked = state.Exists() ? state.levelUnlocked : 0;
         var game = GameManager.gameManagerRef;
-        if (background != null && game.Exists() && game.currentLevel == level) background.color = currentLevelColor;
+        if (background != null && game.Exists() && game.currentLevel == level)
+        {
+            background.color = currentLevelColor;
+            if (levelLabel != null) levelLabel.color = UiFactory.InkOn(currentLevelColor);
+        }
         if (unlocked < level) SetUnlocked(false);
     }
 

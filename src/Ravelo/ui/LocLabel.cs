@@ -21,6 +21,13 @@ public sealed class LocLabel : Component
         if (textField != null) textField.text = LocManager.Text(key) ?? "";
     }
 
+    /// <summary>Shows the translation of another key (a prompt that follows the device in hand).</summary>
+    public void ChangeKey(string newKey)
+    {
+        init = false;
+        ApplyTextID(newKey);
+    }
+
     public void ApplyDynText(string dyn)
     {
         var text = LocManager.Translated(key, dyn ?? "");

@@ -21,6 +21,8 @@ public sealed class ProgressGiftPoint : Component
     {
         iconActive?.SetActive(status);
         iconInactive?.SetActive(!status);
+        // The number stays readable on the lit point's warm colour as on the dark one.
+        if (textLevel != null) textLevel.color = status ? UiFactory.InkOn(UiFactory.Accent) : Color.white;
         if (status && emmit && particles != null)
         {
             // Switching it off first replays a burst that already played.

@@ -4,11 +4,39 @@ namespace Ravelo;
 
 /// <summary>
 /// The invisible element behind the skin selector's controls that takes the presses and drags of
-/// the carousel: a press here (and not on a button) holds the carousel until released.
+/// the carousel: a press here (and not on a button) holds the carousel until released. It is also
+/// the carousel's place in the keyboard's order: while focused, left and right step one skin and the
+/// submit key presses the use button; its focus ring is the mark round the focused skin.
 /// </summary>
-public sealed class SkinDragArea : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class SkinDragArea : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IFocusable
 {
     static SkinSelector selector => SkinSelector.skinSelectorRef;
+    static SkinSelectorDialog dialog => SkinSelectorDialog.skinSelectorDialogRef;
+
+    public Widget focusFrame
+    {
+        get
+        {
+            if (dialog?.useSprite?.GetComponent<Widget>() is { isShown: true } usable) return usable;
+            if (dialog?.lockedSprite?.GetComponent<Widget>() is { isShown: true } locked) return locked;
+            return node.GetComponent<Widget>();
+        }
+    }
+
+    public bool canFocus => isActiveAndEnabled && selector.Exists();
+
+    public void Submit()
+    {
+        var use = dialog?.buttonUse?.GetComponent<Button>();
+        if (use != null && use.canFocus) use.Click();
+    }
+
+    public bool Step(int dx, int dy)
+    {
+        if (dx == 0 || !selector.Exists()) return false;
+        selector.StepSkin(dx);
+        return true;
+    }
 
     public void OnPointerDown(PointerEvent e)
     {

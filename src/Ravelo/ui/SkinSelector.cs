@@ -112,6 +112,17 @@ public sealed class SkinSelector : Component
         pointerHeld = isPressing = isDragging = false;
     }
 
+    /// <summary>Glides to the next skin in <paramref name="direction"/> (+1 along the row, -1 back), stopping at the ends.</summary>
+    public void StepSkin(int direction)
+    {
+        if (!isOpen || instancedPreviewList.Count == 0) return;
+        int at = Math.Max(0, instancedPreviewList.IndexOf(selectedSkin ?? Nearest()));
+        int next = Math.Clamp(at + direction, 0, instancedPreviewList.Count - 1);
+        remainingInertia = 0f;
+        focusTarget = instancedPreviewList[next].node.localPosition.X;
+        perfectFocus = false;
+    }
+
     // ---------- scrolling ----------
 
     static float Sign(float v) => v >= 0f ? 1f : -1f;

@@ -11,7 +11,7 @@ namespace Ravelo;
 /// screens open. At the main screen it also decides whether an offer opens by itself.
 /// Built by <see cref="HudBuilder"/>; a fresh one comes with every load of the game scene.
 /// </summary>
-public sealed class UIManager : Component
+public sealed class UIManager : FocusScope
 {
     public static UIManager uiManagerRef;
 
@@ -45,6 +45,7 @@ public sealed class UIManager : Component
     public Button tapToStart;
     bool initialState = true;
     public ReviveDialog reviveDialog;
+    public PauseMenu pauseMenu;
     public LevelCompleteDialog levelCompletedDialog;
     public Dialog ratingPromptDialog;
     public DailyRewardsDialog dailyRewardsDialog;
@@ -105,10 +106,11 @@ public sealed class UIManager : Component
 
     /// <summary>
     /// A resume may bring a new day, and with it today's reward; it opens only over the main screen,
-    /// never over a level being played.
+    /// never over a level being played. A level being played when the window loses focus gets the pause panel.
     /// </summary>
     public override void OnApplicationPause(bool paused)
     {
+        if (paused) pauseMenu?.FocusLost();
         if (!paused && initialState && mainMenuPannel != null && mainMenuPannel.activeInHierarchy) OpenDailyRewardsIfDue();
     }
 
@@ -236,15 +238,18 @@ public sealed class UIManager : Component
 
     public void FadeOut() => fadeController?.SetTrigger("fade_out");
 
+    /// <summary>The back key on the game's screen pauses a level being played (and does nothing on the main screen).</summary>
+    public override bool Back()
+    {
+        if (pauseMenu == null || !pauseMenu.CanOpen()) return false;
+        pauseMenu.Open();
+        return true;
+    }
+
     public override void Update()
     {
-        // Space or Enter on the main screen acts as a tap, unless something covers the prompt.
-        var input = world.input;
-        if (tapToStart != null && tapToStart.node.activeInHierarchy && (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)))
-        {
-            var prompt = tapToStart.GetComponent<Widget>();
-            if (world.ui.HitTest(prompt.screenRect.center) == prompt) tapToStart.Click();
-        }
+        // The gamepad's start button pauses as the back key does.
+        if (world.input.GetPadButtonDown(PadButton.Start) && Back()) world.input.Use(PadButton.Start);
     }
 
     public override void LateUpdate()

@@ -12,6 +12,8 @@ public static class UiFactory
 {
     public static readonly Color Ink = Color.FromHex("#1B1035");
     public static readonly Color Accent = Color.FromHex("#FFB84D");
+    /// <summary>The accent deep enough to carry white text: a lit choice.</summary>
+    public static readonly Color AccentDeep = Color.FromHex("#C2410C");
     public static readonly Color Panel = Color.FromHex("#2A1C52");
     /// <summary>A raised surface inside a panel (a row, a slot).</summary>
     public static readonly Color PanelLight = Color.FromHex("#3D2C72");
@@ -29,6 +31,10 @@ public static class UiFactory
     public const float HeadingSize = 72f;
     public const float BodySize = 52f;
     public const float CaptionSize = 40f;
+
+    /// <summary>White or the deep ink, whichever stands out more on <paramref name="background"/>.</summary>
+    public static Color InkOn(Color background) =>
+        Color.Contrast(Color.white, background) >= Color.Contrast(Ink, background) ? Color.white : Ink;
 
     /// <summary>A canvas laid out for a 1080x1920 portrait reference (1920x1080 in a wide window), scaled to the window.</summary>
     public static Node Canvas(string name, int sortOrder = 0)
@@ -90,6 +96,13 @@ public static class UiFactory
         return label;
     }
 
+    /// <summary>Gives a label drawn straight over the 3D view a dark outline, so it reads over any look.</summary>
+    public static Label OverScene(this Label label)
+    {
+        label.outlineColor = Ink;
+        return label;
+    }
+
     /// <summary>A label whose text is the translation of <paramref name="key"/>.</summary>
     public static Label LocLabel(Node parent, string name, string key, float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = false)
     {
@@ -108,7 +121,7 @@ public static class UiFactory
         img.size = size;
         img.cornerRadius = 0.5f;
         var button = node.AddComponent<Button>();
-        var label = Label(node, "Label", caption, fontSize, Color.white);
+        var label = Label(node, "Label", caption, fontSize, InkOn(color));
         label.Stretch(24, 0, 24, 0);
         return button;
     }

@@ -78,6 +78,27 @@ public sealed class DesktopPartsTests : IDisposable
     }
 
     [Fact]
+    public void TheDataFolderLockIsHeldByOneAtATimeAndFreedWithItsHolder()
+    {
+        var first = DataFolderLock.Take(temp, out bool held, out string problem);
+        Assert.NotNull(first);
+        Assert.False(held);
+        Assert.Null(problem);
+        Assert.Null(DataFolderLock.Take(temp, out held, out problem));
+        Assert.True(held);
+        Assert.Null(problem);
+
+        first.Dispose(); // what the system does when the holder's process ends, crash or not
+        using var next = DataFolderLock.Take(temp, out held, out _);
+        Assert.NotNull(next);
+        Assert.False(held);
+
+        Assert.Null(DataFolderLock.Take(Path.Combine(temp, "missing"), out held, out problem));
+        Assert.False(held);
+        Assert.NotNull(problem);
+    }
+
+    [Fact]
     public void HooksParseTheirValuesAndReportTheOnesThatDoNot()
     {
         var good = DeveloperHooks.FromEnvironment(name => name switch
@@ -136,6 +157,20 @@ public sealed class DesktopPartsTests : IDisposable
     [InlineData(0.8f, true, false, 0.7333f)] // the stick wins over a shoulder
     public void GamepadSteeringAxis(float stick, bool left, bool right, float expected) =>
         Assert.Equal(expected, DesktopInput.SteeringAxis(stick, left, right), 3);
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("virgl (NVIDIA GeForce RTX 3060)", true)]
+    [InlineData("SVGA3D; build: RELEASE;  LLVM;", true)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    public void SoftwareAndVirtualRenderersAreKnownByName(string renderer, bool belowRealGpu) =>
+        Assert.Equal(belowRealGpu, GraphicsInfo.IsBelowRealGpu(renderer));
 
     [Fact]
     public void LargeMeshesSplitIntoChunksThatRebuildEveryTriangle()

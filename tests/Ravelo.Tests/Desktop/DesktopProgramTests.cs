@@ -151,6 +151,43 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal(new[] { "Ravelo needs a graphical display (none found: DISPLAY is not set)" }, lines);
     }
 
+    [SkippableFact]
+    public void OnADisplayWithoutGlxItSaysItCannotOpenItsWindowAndExitsWithStatus1()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null, "xvfb-run is not installed (apt-get install xvfb xauth): no virtual display for the window test");
+
+        // The window library crashes in its first call on such a display; the program must never get there.
+        var run = Run(xvfbRun, new[] { "-a", "-s", "-extension GLX -screen 0 1280x1024x24", "dotnet", DesktopDll }, new()
+        {
+            ["RAVELO_DATA_DIR"] = temp,
+        });
+
+        Assert.Equal(1, run.exitCode);
+        Assert.Equal(new[] { "Ravelo could not open its window (OpenGL 3.3 is needed)" },
+            run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"(?m)^No OpenGL on this display: the X display "":\d+"" has no GLX extension$", run.stdout);
+    }
+
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolderSaysSoAndLeavesTheFirstOnesFilesAlone()
+    {
+        // This test process stands in for the first copy: it holds the folder's lock.
+        using var firstCopy = Ravelo.Desktop.DataFolderLock.Take(temp, out _, out _);
+        var files = new[] { "ravelo.log", "player.dat", "settings.db" };
+        foreach (var name in files) File.WriteAllText(Path.Combine(temp, name), "the first copy's " + name);
+        var before = Directory.GetFiles(temp).Order().ToArray();
+
+        var run = Run("dotnet", new[] { DesktopDll, "--data-dir", temp }, new());
+
+        Assert.Equal(1, run.exitCode);
+        Assert.Equal(new[] { $"Ravelo is already running on the data folder {temp}; close that copy first, or start this one with another folder (--data-dir DIR)" },
+            run.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("", run.stderr);
+        Assert.Equal(before, Directory.GetFiles(temp).Order().ToArray());
+        foreach (var name in files) Assert.Equal("the first copy's " + name, File.ReadAllText(Path.Combine(temp, name)));
+    }
+
     (int exitCode, string stdout, string stderr) Run(string program, string[] args, Dictionary<string, string> environment)
     {
         var start = new ProcessStartInfo(program)

@@ -79,6 +79,28 @@ public class InterfaceLayoutTests
         Assert.Equal((new Vector2(0.5f, 0.5f), new Vector2(800, 600)), (panel.anchorMin, panel.size));
     }
 
+    [Fact]
+    public void APanelThatFitsInsideShrinksWithItsContentsToTheWindowAndNeverGrows()
+    {
+        var (host, caption, panel, _) = Fixture();
+        using var _ = host;
+        panel.size = new Vector2(800, 1500);
+        panel.node.AddComponent<FitInside>().margin = 0f;
+        host.world.screen.width = 1280;
+        host.world.screen.height = 720;     // a 1920x1080 canvas: 1500 tall must shrink to 1080
+        host.Step();
+        Assert.Equal(0.72f, panel.scale, 3);
+        Assert.Equal(new Rect(672, 0, 576, 1080), panel.rect);
+        // The caption keeps its place and size in the panel's units: 20 down, 60 tall text, all scaled.
+        Assert.Equal(20f * 0.72f, caption.rect.y, 2);
+        Assert.Equal(60f * 0.72f * 2f / 3f, host.world.ui.LayOut(caption).pixelSize, 2);
+
+        host.world.screen.width = 1080;
+        host.world.screen.height = 1920;    // room to spare: back to its own size, not larger
+        host.Step();
+        Assert.Equal(1f, panel.scale);
+    }
+
     /// <summary>A canvas with a panel holding a caption and a button, and a veil that can cover them.</summary>
     static (HeadlessHost, Label, Image, Image) Fixture()
     {

@@ -67,6 +67,20 @@ public sealed class HttpRemoteSettingsTests : IDisposable
         Assert.Equal("0.65", nextRun.GetString("tutorial_overrides", "0.65"));
     }
 
+    [Fact]
+    public async Task ACacheThatCannotBeWrittenIsAnErrorAndTheFreshValuesStillHold()
+    {
+        Directory.CreateDirectory(folder.File(HttpRemoteSettings.CacheFileName)); // fails the rename for any user
+        server.body = Tuning;
+        using var settings = Start(server.address);
+
+        LoggedErrors.Expect("Remote settings: cannot write the cache " + folder.File(HttpRemoteSettings.CacheFileName));
+        await FetchAndDrain(settings);
+
+        Assert.Equal((true, true, 200), Assert.Single(completions));
+        Assert.Equal(18.5f, settings.GetFloat("easy_max_speed", 16));
+    }
+
     [Theory]
     [InlineData(503, "{\"easy_max_speed\": 99}", 503, "answered with status 503")]
     [InlineData(404, "not found", 404, "answered with status 404")]

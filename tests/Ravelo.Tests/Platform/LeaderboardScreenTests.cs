@@ -21,7 +21,16 @@ public class LeaderboardScreenTests
         LeaderboardScreen.Watch(host.world, services, services);
 
         services.ShowLeaderboardUI("global", LeaderboardTimeSpan.Weekly);
-        host.Step(3);
+        // The database answers on a thread of its own; the screen asks for the board, then for its names.
+        void Settle()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                host.Step();
+                Assert.True(services.Flush(TimeSpan.FromSeconds(10)));
+            }
+        }
+        Settle();
         var screen = host.world.FindFirst<LeaderboardScreen>();
         Assert.NotNull(screen);
         string Rows() => string.Join("|", screen.rows.node.Children.Where(c => !c.isDestroyed)
@@ -31,7 +40,7 @@ public class LeaderboardScreenTests
         Assert.Equal("", screen.statusText.text);
 
         host.Tap(screen.tabButtons[0].node.GetComponent<Widget>());
-        host.Step(3);
+        Settle();
         Assert.Equal("", Rows());
         Assert.Equal(LocManager.Text("LEADERBOARD_EMPTY"), screen.statusText.text);
 

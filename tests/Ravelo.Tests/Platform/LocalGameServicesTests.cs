@@ -16,11 +16,12 @@ public sealed class LocalGameServicesTests : IDisposable
 
     LocalGameServices Open() => new(folder.path, "ana", new Log(), mainThread, () => now);
 
-    T Answer<T>(Action<Action<T>> request)
+    T Answer<T>(LocalGameServices services, Action<Action<T>> request)
     {
         T answer = default;
         bool answered = false;
         request(value => { answer = value; answered = true; });
+        Assert.True(services.Flush(TimeSpan.FromSeconds(10)));
         Assert.False(answered); // answers come with the next frame, never inside the call
         mainThread.Drain();
         Assert.True(answered);
@@ -31,8 +32,8 @@ public sealed class LocalGameServicesTests : IDisposable
     public void NothingIsPostedBeforeSignIn()
     {
         using var services = Open();
-        Assert.False(Answer<bool>(done => services.ReportScore(5, Board, done)));
-        Assert.False(Answer<LeaderboardScoreData>(done => services.LoadScores(Board, LeaderboardStart.TopScores, 4,
+        Assert.False(Answer<bool>(services, done => services.ReportScore(5, Board, done)));
+        Assert.False(Answer<LeaderboardScoreData>(services, done => services.LoadScores(Board, LeaderboardStart.TopScores, 4,
             LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, done)).valid);
     }
 
@@ -42,30 +43,30 @@ public sealed class LocalGameServicesTests : IDisposable
         string playerId;
         using (var services = Open())
         {
-            Assert.Equal(SignInStatus.Success, Answer<SignInStatus>(done => services.Authenticate(true, done)));
+            Assert.Equal(SignInStatus.Success, Answer<SignInStatus>(services, done => services.Authenticate(true, done)));
             now = now.AddDays(-7); // last week
-            Assert.True(Answer<bool>(done => services.ReportScore(30, Board, done)));
+            Assert.True(Answer<bool>(services, done => services.ReportScore(30, Board, done)));
             now = now.AddDays(6); // this Tuesday
-            Answer<bool>(done => services.ReportScore(20, Board, done));
+            Answer<bool>(services, done => services.ReportScore(20, Board, done));
             now = now.AddDays(1); // today
-            Answer<bool>(done => services.ReportScore(12, Board, done));
-            Answer<bool>(done => services.ReportScore(99, "another board", done));
-            playerId = Answer<LeaderboardScoreData>(done => services.LoadScores(Board, LeaderboardStart.TopScores, 4,
+            Answer<bool>(services, done => services.ReportScore(12, Board, done));
+            Answer<bool>(services, done => services.ReportScore(99, "another board", done));
+            playerId = Answer<LeaderboardScoreData>(services, done => services.LoadScores(Board, LeaderboardStart.TopScores, 4,
                 LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, done)).playerScore.userId;
         }
 
         using var nextRun = Open();
-        Answer<SignInStatus>(done => nextRun.Authenticate(true, done));
+        Answer<SignInStatus>(nextRun, done => nextRun.Authenticate(true, done));
         foreach (var (span, best) in new[] { (LeaderboardTimeSpan.Daily, 12), (LeaderboardTimeSpan.Weekly, 20), (LeaderboardTimeSpan.AllTime, 30) })
         {
-            var page = Answer<LeaderboardScoreData>(done => nextRun.LoadScores(Board, LeaderboardStart.TopScores, 4,
+            var page = Answer<LeaderboardScoreData>(nextRun, done => nextRun.LoadScores(Board, LeaderboardStart.TopScores, 4,
                 LeaderboardCollection.Public, span, done));
             Assert.True(page.valid);
             var row = Assert.Single(page.scores);
             Assert.Equal((playerId, 1, best), (row.userId, row.rank, row.value));
             Assert.Equal(best, page.playerScore.value);
         }
-        var profile = Assert.Single(Answer<IReadOnlyList<UserProfile>>(done => nextRun.LoadUsers(new[] { playerId, "someone else" }, done)));
+        var profile = Assert.Single(Answer<IReadOnlyList<UserProfile>>(nextRun, done => nextRun.LoadUsers(new[] { playerId, "someone else" }, done)));
         Assert.Equal("ana", profile.userName);
     }
 }

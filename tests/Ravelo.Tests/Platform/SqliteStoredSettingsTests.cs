@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Ravelo.Desktop.Services;
 using Ravelo.Engine;
@@ -38,14 +39,68 @@ public class SqliteStoredSettingsTests
     }
 
     [Fact]
-    public void EveryChangeIsOnDiskAtOnce()
+    public void ChangesAreWrittenInOrderByTheQueue()
     {
         using var folder = new TempFolder();
         using var settings = new SqliteStoredSettings(folder.path, log);
         settings.SetInt("bonusInSession", 1);
-        Assert.Equal(1L, ReadRaw(folder.File(SqliteStoredSettings.FileName), "bonusInSession"));
         settings.SetInt("bonusInSession", 2);
+        settings.SetString("selected_skin", "ball_red");
+        Assert.True(settings.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(2L, ReadRaw(folder.File(SqliteStoredSettings.FileName), "bonusInSession"));
+        Assert.Equal("ball_red", ReadRaw(folder.File(SqliteStoredSettings.FileName), "selected_skin"));
+    }
+
+    [Fact]
+    public void ALockHeldByAnotherProgramNeitherStallsNorLosesAChange()
+    {
+        using var folder = new TempFolder();
+        using var settings = new SqliteStoredSettings(folder.path, log);
+        using (var other = DatabaseLock.Hold(folder.File(SqliteStoredSettings.FileName)))
+        {
+            settings.SetInt("music_vol", 0); // returns at once: the write waits on the queue's thread
+            Assert.Equal(0, settings.GetInt("music_vol", 1));
+            Assert.False(settings.Flush(TimeSpan.FromMilliseconds(LocalDatabase.BusyTimeoutSeconds * 1500)));
+        }
+        Assert.True(settings.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0L, ReadRaw(folder.File(SqliteStoredSettings.FileName), "music_vol"));
+        Assert.Contains(logLines, l => l.StartsWith("Stored settings: the database is locked by another program"));
+        Assert.Contains("Stored settings: the database is free again", logLines);
+    }
+
+    [Fact]
+    public void ClosingWhileTheLockStaysSaysWhatWasNotWritten()
+    {
+        using var folder = new TempFolder();
+        var patience = DatabaseQueue.closingPatience;
+        DatabaseQueue.closingPatience = TimeSpan.FromMilliseconds(100);
+        try
+        {
+            var settings = new SqliteStoredSettings(folder.path, log);
+            using var other = DatabaseLock.Hold(folder.File(SqliteStoredSettings.FileName));
+            settings.SetInt("music_vol", 0);
+            settings.SetInt("fx_vol", 0);
+            LoggedErrors.Expect(new Regex(@"^Stored settings: the database stayed locked; 2 changes were not written$"));
+            settings.Dispose();
+        }
+        finally
+        {
+            DatabaseQueue.closingPatience = patience;
+        }
+    }
+
+    [Fact]
+    public void ADatabaseLockedAtOpeningIsGivenUpOnSoon()
+    {
+        using var folder = new TempFolder();
+        using (var settings = new SqliteStoredSettings(folder.path, log)) settings.SetInt("quality_level", 2);
+        using var other = DatabaseLock.Hold(folder.File(SqliteStoredSettings.FileName));
+
+        LoggedErrors.Expect("Stored settings: cannot write " + folder.File(SqliteStoredSettings.FileName) + " (SQLite Error 5: 'database is locked'");
+        LoggedErrors.Expect("Stored settings: cannot read " + folder.File(SqliteStoredSettings.FileName));
+        using var locked = new SqliteStoredSettings(folder.path, log);
+        Assert.False(locked.IsPersistent());
+        Assert.False(locked.HasKey("quality_level"));
     }
 
     [Fact]
@@ -53,10 +108,10 @@ public class SqliteStoredSettingsTests
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("not-a-folder"), "");
+        LoggedErrors.Expect(new Regex(@"^Stored settings: cannot write .*; kept in memory for this run$"));
         using var settings = new SqliteStoredSettings(Path.Combine(folder.File("not-a-folder"), "Ravelo"), log);
 
         Assert.False(settings.IsPersistent());
-        Assert.Contains(logLines, l => l.StartsWith("Stored settings: cannot write ") && l.EndsWith("kept in memory for this run"));
         settings.SetInt("music_vol", 0);
         Assert.True(settings.HasKey("music_vol"));
         Assert.Equal(0, settings.GetInt("music_vol", 1));
@@ -76,6 +131,7 @@ public class SqliteStoredSettingsTests
         using var readOnly = ReadOnlyFile.Make(path);
         if (readOnly == null) return; // this machine cannot make a file read-only for the test user
 
+        LoggedErrors.Expect("Stored settings: cannot write " + path + " (the database is read-only)");
         using (var settings = new SqliteStoredSettings(folder.path, log))
         {
             Assert.False(settings.IsPersistent());
@@ -85,7 +141,6 @@ public class SqliteStoredSettingsTests
             Assert.Equal(0, settings.GetInt("quality_level"));
         }
 
-        Assert.Contains(logLines, l => l.StartsWith("Stored settings: cannot write " + path));
         Assert.Equal(before, File.ReadAllBytes(path));
     }
 
@@ -95,7 +150,10 @@ public class SqliteStoredSettingsTests
         using var folder = new TempFolder();
         string path = folder.File(SqliteStoredSettings.FileName);
         File.WriteAllText(path, "this is not a database, but it may be worth rescuing by hand");
+        Assert.Null(SqliteStoredSettings.Peek(folder.path, "fx_vol")); // reading ahead of the log leaves it where it is
+        Assert.True(File.Exists(path));
 
+        LoggedErrors.Expect(new Regex("^Stored settings: " + Regex.Escape(path) + @" is damaged \(.*\); kept as .*\.damaged-[0-9-]+, starting afresh$"));
         using (var settings = new SqliteStoredSettings(folder.path, log))
         {
             Assert.True(settings.IsPersistent());
@@ -104,9 +162,9 @@ public class SqliteStoredSettingsTests
 
         string aside = Assert.Single(Directory.GetFiles(folder.path, SqliteStoredSettings.FileName + ".damaged-*"));
         Assert.Equal("this is not a database, but it may be worth rescuing by hand", File.ReadAllText(aside));
-        Assert.Contains(logLines, l => l.Contains("is damaged") && l.Contains(aside));
         using var reopened = new SqliteStoredSettings(folder.path, log);
         Assert.Equal(1, reopened.GetInt("fx_vol"));
+        Assert.Equal(1, SqliteStoredSettings.Peek(folder.path, "fx_vol"));
     }
 
     static object ReadRaw(string path, string key)

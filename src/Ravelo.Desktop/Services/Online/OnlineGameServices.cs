@@ -16,9 +16,10 @@ namespace Ravelo.Desktop.Services.Online;
 /// after a pause. Nothing here waits on the network on the main thread: requests run on the thread
 /// pool and their answers come back through the main-thread queue.
 /// </summary>
-public sealed class OnlineGameServices : IGameServices, IDisposable
+public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposable
 {
     public const string DisplayNameKey = "display_name";
+    public const int MaxNameLength = 20;
     const int EventsPerBatch = 100;
     static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(5), LastRetry = TimeSpan.FromMinutes(2);
 
@@ -36,6 +37,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     TimeSpan retryAfter = FirstRetry;
     string wantedName;
     bool disposed;
+    bool eventsFailing;
+    /// <summary>Whether the last round reached the server: its failures are logged once until it answers again.</summary>
+    bool answering = true;
 
     public OnlineGameServices(LocalGameServices local, ServerClient client, ServerOutbox outbox, IStoredSettings storedSettings,
         string userName, Log log, MainThreadQueue mainThread)
@@ -61,12 +65,24 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         outbox.Dispose();
     }
 
-    /// <summary>A display name the server takes, made from the desktop user's name: its letters, digits and "_-.'", at most 20; "Player" when none is left.</summary>
-    public static string FirstDisplayName(string userName)
+    /// <summary>The first display name, made from the desktop user's name; "Player" when nothing of it can be a name.</summary>
+    public static string FirstDisplayName(string userName) => CleanName(userName) ?? "Player";
+
+    /// <summary>
+    /// A name as the server takes it: letters, digits, spaces and "_-.'" only (others left out), spaces
+    /// collapsed and trimmed, at most <see cref="MaxNameLength"/>; null when nothing is left.
+    /// </summary>
+    public static string CleanName(string typed)
     {
-        var kept = new string((userName ?? "").Where(c => char.IsLetterOrDigit(c) || c is '_' or '-' or '.' or '\'' or ' ').ToArray()).Trim();
-        if (kept.Length > 20) kept = kept[..20].TrimEnd();
-        return kept.Length == 0 ? "Player" : kept;
+        var kept = new System.Text.StringBuilder();
+        foreach (char c in typed ?? "")
+        {
+            if (char.IsWhiteSpace(c)) { if (kept.Length > 0 && kept[^1] != ' ') kept.Append(' '); }
+            else if (char.IsLetterOrDigit(c) || c is '_' or '-' or '.' or '\'') kept.Append(c);
+        }
+        string name = kept.ToString().Trim();
+        if (name.Length > MaxNameLength) name = name[..MaxNameLength].TrimEnd();
+        return name.Length == 0 ? null : name;
     }
 
     public void Authenticate(bool mayPromptOnce, Action<SignInStatus> onStatus)
@@ -84,7 +100,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         }
         catch (SqliteException e)
         {
-            log.Line("Game server: cannot queue the score " + score + " (" + e.Message + ")");
+            log.Error("Game server: cannot queue the score " + score + " (" + e.Message + "); it stays on the local board only");
             return;
         }
         Send();
@@ -96,20 +112,28 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         try
         {
             outbox.AddEvent(jsonLine);
+            eventsFailing = false;
         }
         catch (SqliteException e)
         {
-            log.Line("Game server: cannot queue an analytics event (" + e.Message + ")");
+            if (!eventsFailing) log.Error("Game server: cannot queue analytics events (" + e.Message + "); they are dropped until a queueing succeeds");
+            eventsFailing = true;
             return;
         }
         Send();
     }
 
-    /// <summary>Sends the display name of the stored settings to the server (the settings dialog calls this after a change).</summary>
-    public void DisplayNameChanged()
+    public string displayName => storedSettings.GetString(DisplayNameKey, wantedName);
+
+    /// <summary>Keeps the new name in the stored settings and has the sender rename the player on the server.</summary>
+    public string ChangeDisplayName(string typed)
     {
-        lock (gate) wantedName = storedSettings.GetString(DisplayNameKey, wantedName);
+        string name = CleanName(typed);
+        if (name == null || name == displayName) return name;
+        storedSettings.SetString(DisplayNameKey, name);
+        lock (gate) wantedName = name;
         Send();
+        return name;
     }
 
     public void ShowLeaderboardUI(string leaderboardId, LeaderboardTimeSpan timeSpan) => local.ShowLeaderboardUI(leaderboardId, timeSpan);
@@ -205,12 +229,13 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
             {
-                client.Note("Game server: " + client.Address + " does not answer (" + e.Message + "); trying again in " + retryAfter.TotalSeconds + " s");
+                if (answering) client.Note("Game server: " + client.Address + " does not answer (" + e.Message + "); scores and events wait in the outbox");
+                answering = false;
                 delivered = false;
             }
             catch (SqliteException e)
             {
-                client.Note("Game server: cannot read the outbox (" + e.Message + ")");
+                client.NoteError("Game server: cannot read the outbox (" + e.Message + ")");
                 delivered = false;
             }
             lock (gate)
@@ -223,6 +248,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                     return;
                 }
                 retryAfter = FirstRetry;
+                if (!answering) client.Note("Game server: " + client.Address + " answers again");
+                answering = true;
                 if (!sendAgain) return;
             }
         }

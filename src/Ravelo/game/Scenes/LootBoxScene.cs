@@ -148,7 +148,7 @@ public static class LootBoxScene
     {
         var top = new Vector2(0.5f, 0f);
         var bottom = new Vector2(0.5f, 1f);
-        UiFactory.LocLabel(canvas, "Title", "LOOTBOX_TITLE", 80f, Color.white).Centered(top, new Vector2(0, 90), new Vector2(700, 110));
+        UiFactory.LocLabel(canvas, "Title", "LOOTBOX_TITLE", 80f, Color.white).OverScene().Centered(top, new Vector2(0, 90), new Vector2(700, 110));
         dialog.emmeraldsHUD = HudBuilder.Counter(canvas, "EmeraldsHUD", 40, UiFactory.Emerald);
 
         // Buy: the offer, the price, the buy button and the way back.
@@ -168,6 +168,7 @@ public static class LootBoxScene
         dialog.notEnoughEmeralds = poor.node;
         var back = WidgetParts.LocButton(buy, "Back", "COMMON_BACK", bottom, new Vector2(0, -110), new Vector2(420, 120), UiFactory.Panel, 52f);
         back.onClick += dialog.ClickBack;
+        buy.AddComponent<FocusScope>().backButton = back;
         buy.SetActive(false);
         dialog.buyLootBoxDialog = buy;
 
@@ -188,6 +189,7 @@ public static class LootBoxScene
         use.onClick += dialog.ClickContinue;
         var leave = WidgetParts.LocButton(reveal, "Back", "COMMON_BACK", bottom, new Vector2(-225, -115), new Vector2(410, 115), UiFactory.Panel, 50f);
         leave.onClick += dialog.ClickBack;
+        reveal.AddComponent<FocusScope>().backButton = leave;
         reveal.SetActive(false);
         dialog.skinDialog = reveal;
 
@@ -203,6 +205,8 @@ public static class LootBoxScene
 
         var home = WidgetParts.LocButton(canvas, "BackHome", "COMMON_CONTINUE", bottom, new Vector2(-225, -115), new Vector2(410, 115), UiFactory.Accent, 50f);
         home.onClick += dialog.ClickBack;
+        // Once the emeralds are shown the way home is the screen's back; the panels above have their own.
+        canvas.AddComponent<FocusScope>().backButton = home;
         home.node.SetActive(false);
         dialog.backHomeButton = home.node;
 

@@ -87,6 +87,7 @@ public sealed class CheatsDialog : Dialog
 
         var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.1f);
         panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1560));
+        panel.node.AddComponent<FitInside>();
         var title = UiFactory.LocLabel(panel.node, "Title", "CHEATS_TITLE", UiFactory.HeadingSize, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(800, 110));
 
@@ -114,7 +115,7 @@ public sealed class CheatsDialog : Dialog
             UiFactory.LocButton(grid, "Box" + category, key, layout.cellSize, UiFactory.PanelLight, 38f).onClick += () => dialog.OpenLootBoxCategory((int)category);
 
         var close = WidgetParts.LocButton(panel.node, "Close", "COMMON_CLOSE", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(420, 120), UiFactory.Accent, 50f);
-        close.onClick += dialog.Close;
+        dialog.CloseWith(close);
 
         dialog.versusMatchDialog = VersusMatchDialog.Build(canvas);
         root.SetActive(false);

@@ -31,6 +31,7 @@ public static class DailyRewardsDialogBuilder
 
         var panel = UiFactory.RoundedPanel(root, "Dialog", UiFactory.Panel, 0.08f);
         panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(1000, 1500), new Vector2(0.5f, 0.5f));
+        panel.node.AddComponent<FitInside>();
 
         var title = UiFactory.LocLabel(panel.node, "Title", "DAILY_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(900, 120), new Vector2(0.5f, 0f));

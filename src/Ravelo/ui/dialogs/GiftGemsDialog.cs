@@ -41,6 +41,7 @@ public sealed class GiftGemsDialog : Dialog
 
         var panel = UiFactory.RoundedPanel(root, "Dialog", UiFactory.Panel, 0.15f);
         panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 760), new Vector2(0.5f, 0.5f));
+        panel.node.AddComponent<FitInside>();
 
         var title = UiFactory.LocLabel(panel.node, "Title", "GIFT_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(820, 130), new Vector2(0.5f, 0f));
@@ -61,7 +62,7 @@ public sealed class GiftGemsDialog : Dialog
 
         var noThanks = UiFactory.LocButton(panel.node, "NoThanks", "COMMON_NO_THANKS", new Vector2(440, 120), UiFactory.PanelLight, 48f);
         noThanks.node.GetComponent<Widget>().Place(new Vector2(0.5f, 1f), new Vector2(0, 60), new Vector2(440, 120), new Vector2(0.5f, 0f));
-        noThanks.onClick += self.Close;
+        self.CloseWith(noThanks);
         return self;
     }
 }

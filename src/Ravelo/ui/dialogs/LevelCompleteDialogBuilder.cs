@@ -22,6 +22,7 @@ public static class LevelCompleteDialogBuilder
         var panel = UiFactory.Image(root, "Panel", UiFactory.Panel, ImageShape.RoundedRectangle);
         panel.GetComponent<Image>().cornerRadius = 0.12f;
         panel.GetComponent<Widget>().Centered(new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(940, 1080));
+        panel.AddComponent<FitInside>();
 
         var title = UiFactory.LocLabel(panel, "Title", "LEVEL_COMPLETE_TITLE", 92f, Color.white);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(860, 140));

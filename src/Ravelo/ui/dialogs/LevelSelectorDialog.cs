@@ -59,6 +59,8 @@ public sealed class LevelSelectorDialog : Dialog
             var button = item.GetComponent<LevelButton>();
             button.SetLevel(first + i);
             button.SetParentDialog(this);
+            // The keyboard starts on the level about to be played.
+            if (first + i == targetLevel) firstFocus = button.button;
             item.localScale = Vector3.One;
         }
     }
@@ -84,6 +86,7 @@ public sealed class LevelSelectorDialog : Dialog
 
         var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.12f);
         panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1000));
+        panel.node.AddComponent<FitInside>();
 
         var title = UiFactory.LocLabel(panel.node, "Title", "LEVEL_SELECT_TITLE", 84f, Color.white, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(700, 120));
@@ -102,7 +105,7 @@ public sealed class LevelSelectorDialog : Dialog
         right.onClick += dialog.NavigateRight;
 
         var close = WidgetParts.LocButton(panel.node, "Close", "COMMON_CLOSE", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(360, 130), UiFactory.PanelLight, 52f);
-        close.onClick += dialog.Close;
+        dialog.CloseWith(close);
 
         root.SetActive(false);
         return dialog;

@@ -14,9 +14,11 @@ public sealed class RatingPromptDialog : Dialog
 {
     public Button[] starButtons = Array.Empty<Button>();
     /// <summary>The star's look when not chosen and when chosen: the colour of its glyph.</summary>
-    public Color starDisabled = Color.white.WithAlpha(0.25f);
+    public Color starDisabled = UiFactory.TextDim;
     public Color starActive = UiFactory.Accent;
     public Label submitText;
+    /// <summary>The submit button's surface: muted until a star is chosen, then the accent.</summary>
+    public Image submitSurface;
     public Color enabledColor = UiFactory.Ink;
     public string supportEmail = "support@ravelo.games";
     /// <summary>The page where players review the game: the project's own page.</summary>
@@ -33,6 +35,7 @@ public sealed class RatingPromptDialog : Dialog
     {
         selectedIndex = index;
         if (submitText != null) submitText.color = enabledColor;
+        if (submitSurface != null) submitSurface.color = UiFactory.Accent;
         for (int i = 0; i < starButtons.Length; i++)
         {
             var glyph = starButtons[i].node.Find("Label")?.GetComponent<Label>();
@@ -88,6 +91,7 @@ public sealed class RatingPromptDialog : Dialog
     {
         var panel = UiFactory.RoundedPanel(root, "PagePanel", UiFactory.Panel, 0.15f);
         panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 820));
+        panel.node.AddComponent<FitInside>();
         var title = UiFactory.LocLabel(panel.node, "Title", "RATING_THANKS", UiFactory.HeadingSize + 12f, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(840, 120));
         var text = UiFactory.LocLabel(panel.node, "Text", "RATING_PAGE_COPIED", UiFactory.BodySize, UiFactory.TextDim);
@@ -112,6 +116,7 @@ public sealed class RatingPromptDialog : Dialog
 
         var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.15f);
         panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 820));
+        panel.node.AddComponent<FitInside>();
         dialog.ratingPanel = panel.node;
 
         var title = UiFactory.LocLabel(panel.node, "Title", "RATING_TITLE", UiFactory.HeadingSize + 12f, UiFactory.Accent, bold: true);
@@ -132,12 +137,14 @@ public sealed class RatingPromptDialog : Dialog
 
         var submit = WidgetParts.LocButton(panel.node, "Submit", "RATING_SUBMIT", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(520, 150), UiFactory.Accent, 60f);
         dialog.submitText = submit.node.Find("Label").GetComponent<Label>();
-        dialog.submitText.color = UiFactory.Ink.WithAlpha(0.35f);
+        dialog.submitSurface = submit.node.GetComponent<Image>();
+        dialog.submitSurface.color = UiFactory.PanelLight;
+        dialog.submitText.color = UiFactory.TextDim;
         dialog.submitText.bold = true;
         submit.onClick += dialog.SubmitRating;
 
         var later = WidgetParts.LocButton(panel.node, "Later", "RATING_LATER", new Vector2(0.5f, 1f), new Vector2(0, 110), new Vector2(420, 120), UiFactory.PanelLight, 48f);
-        later.onClick += dialog.Close;
+        dialog.CloseWith(later);
 
         BuildPagePanel(root, dialog);
         root.SetActive(false);

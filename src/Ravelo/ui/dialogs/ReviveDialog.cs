@@ -88,6 +88,7 @@ public sealed class ReviveDialog : Dialog
 
         var panel = UiFactory.RoundedPanel(root, "Dialog", UiFactory.Panel, 0.2f);
         panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, HeightWithoutShield), new Vector2(0.5f, 0.5f));
+        panel.node.AddComponent<FitInside>();
         self.dialog = panel;
 
         var title = UiFactory.LocLabel(panel.node, "Title", "REVIVE_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);
@@ -119,14 +120,14 @@ public sealed class ReviveDialog : Dialog
         captionLoc.textField = caption;
         var gemIcon = UiFactory.Icon(gems.node, "GemIcon", UiFactory.Gem, 56);
         gemIcon.Place(new Vector2(0.5f, 1f), new Vector2(-50, -26), gemIcon.size, new Vector2(0.5f, 1f));
-        self.gemCostText = UiFactory.Label(gems.node, "Cost", "10", 68f, Color.white, TextAlign.Left, bold: true);
+        self.gemCostText = UiFactory.Label(gems.node, "Cost", "10", 68f, UiFactory.InkOn(UiFactory.Accent), TextAlign.Left, bold: true);
         self.gemCostText.Place(new Vector2(0.5f, 1f), new Vector2(-10, -14), new Vector2(160, 84), new Vector2(0f, 1f));
         gems.onClick += self.ReviveWithGemsClicked;
         self.buttonReviveWithGems = gems.node;
 
         var giveUp = UiFactory.LocButton(panel.node, "GiveUp", "REVIVE_GIVE_UP", new Vector2(440, 120), UiFactory.PanelLight, 48f);
         giveUp.node.GetComponent<Widget>().Place(new Vector2(0.5f, 1f), new Vector2(0, 60), new Vector2(440, 120), new Vector2(0.5f, 0f));
-        giveUp.onClick += self.Close;
+        self.CloseWith(giveUp);
         return self;
     }
 }

@@ -105,7 +105,7 @@ public static class SkinSelectorBuilder
 
         var drag = UiFactory.Image(root, "DragArea", Color.clear);
         drag.GetComponent<Widget>().Stretch();
-        drag.AddComponent<SkinDragArea>();
+        dialog.firstFocus = drag.AddComponent<SkinDragArea>();
 
         BuildTop(root, dialog);
         BuildMarks(root, dialog);
@@ -117,9 +117,9 @@ public static class SkinSelectorBuilder
     static void BuildTop(Node root, SkinSelectorDialog dialog)
     {
         var top = new Vector2(0.5f, 0f);
-        UiFactory.LocLabel(root, "Title", "SKINS_TITLE", 96f, Color.white).Centered(top, new Vector2(0, 110), new Vector2(900, 130));
-        UiFactory.LocLabel(root, "Collection", "COMMON_COLLECTION", 42f, UiFactory.TextDim).Centered(top, new Vector2(0, 205), new Vector2(600, 60));
-        var progress = UiFactory.Label(root, "Progress", "0/0", 56f, Color.white);
+        UiFactory.LocLabel(root, "Title", "SKINS_TITLE", 96f, Color.white).OverScene().Centered(top, new Vector2(0, 110), new Vector2(900, 130));
+        UiFactory.LocLabel(root, "Collection", "COMMON_COLLECTION", 42f, UiFactory.TextDim).OverScene().Centered(top, new Vector2(0, 205), new Vector2(600, 60));
+        var progress = UiFactory.Label(root, "Progress", "0/0", 56f, Color.white).OverScene();
         progress.Centered(top, new Vector2(0, 262), new Vector2(600, 70));
         dialog.progressText = progress;
 
@@ -174,7 +174,7 @@ public static class SkinSelectorBuilder
         dialog.lootBoxButton = box.node;
 
         var back = WidgetParts.LocButton(root, "Back", "COMMON_BACK", bottom, new Vector2(-235, -110), new Vector2(430, 120), UiFactory.Panel, 52f);
-        back.onClick += dialog.Close;
+        dialog.CloseWith(back);
 
         var unlock = UiFactory.Button(root, "UnlockAll", "", new Vector2(430, 120), UiFactory.Panel, 44f);
         unlock.node.GetComponent<Widget>().Centered(bottom, new Vector2(235, -110), new Vector2(430, 120));

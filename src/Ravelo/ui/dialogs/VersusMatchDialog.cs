@@ -46,6 +46,7 @@ public sealed class VersusMatchDialog : Dialog
 
         var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.15f);
         panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 760));
+        panel.node.AddComponent<FitInside>();
         var title = UiFactory.LocLabel(panel.node, "Title", "VERSUS_TITLE", UiFactory.HeadingSize + 12f, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(800, 120));
 
@@ -60,10 +61,12 @@ public sealed class VersusMatchDialog : Dialog
 
         var searching = UiFactory.LocLabel(panel.node, "Searching", "VERSUS_SEARCHING", UiFactory.BodySize, UiFactory.TextDim);
         searching.Centered(new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(800, 90));
-        searching.node.AddComponent<Pulse>().target = searching;
+        var pulse = searching.node.AddComponent<Pulse>();
+        pulse.target = searching;
+        pulse.minAlpha = 0.75f;
 
         var cancel = WidgetParts.LocButton(panel.node, "Cancel", "COMMON_CANCEL", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(420, 130), UiFactory.PanelLight, 50f);
-        cancel.onClick += dialog.Close;
+        dialog.CloseWith(cancel);
 
         root.SetActive(false);
         return dialog;

@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Ravelo;
+using Ravelo.Desktop;
+using Ravelo.Desktop.Services;
+using Ravelo.Engine;
+using Ravelo.Progression;
+
+/// <summary>
+/// The figures of the real window: the desktop program at 1280x720 playing level index 99 with the
+/// autopilot, each setting in a process of its own (a process opens one window). Steady gameplay
+/// frames are those with the ball alive at top speed and track ahead; the first second of them is left
+/// out (meshes upload then). The bare loop draws the same frames' recorded meshes with the same
+/// shader (and the same glow) and nothing else, in the same window, right after the game's frames.
+/// </summary>
+static class WindowBench
+{
+    const int Width = 1280, Height = 720, Level = 99;
+    const int WarmUpFrames = 60, MeasuredFrames = 600, ReplayedFrames = 300;
+
+    /// <summary>Runs the window figures in child processes and prints them; skipped without a display.</summary>
+    public static void PrintFigures()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("window figures skipped: no display (run the bench under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
+            return;
+        }
+        foreach (var (mode, label) in new[] { ("first", "first-start setting"), ("high", "high") })
+            foreach (var line in Child("window", mode)) Console.WriteLine($"{line} ({label})");
+        foreach (var line in Child("soak", "first")) Console.WriteLine(line);
+    }
+
+    static IEnumerable<string> Child(string what, string mode)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (!Environment.ProcessPath!.EndsWith("Ravelo.Bench", StringComparison.Ordinal)) start.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        start.ArgumentList.Add(what);
+        start.ArgumentList.Add(mode);
+        using var child = Process.Start(start)!;
+        var stderr = child.StandardError.ReadToEndAsync();
+        var figures = new List<string>();
+        while (child.StandardOutput.ReadLine() is { } line)
+            if (line.StartsWith("window_", StringComparison.Ordinal) || line.StartsWith("rss_", StringComparison.Ordinal)) figures.Add(line);
+        child.WaitForExit();
+        if (child.ExitCode != 0) figures.Add($"window_{what}_failed: exit {child.ExitCode}: {stderr.Result.Trim()}");
+        return figures;
+    }
+
+    /// <summary>A data folder holding a save at level index 99, and the stored high quality when asked for.</summary>
+    static string PrepareDataFolder(bool high)
+    {
+        var folder = Directory.CreateTempSubdirectory("ravelo-window-bench-").FullName;
+        var save = new SaveFile(Path.Combine(folder, "player.dat"), new Log(), () => DateTime.Now);
+        save.Save(new SaveData { levelUnlocked = Level, installDate = DateTime.Now, winLoseHistoric = new(), unlockedSkins = new() });
+        if (high)
+        {
+            using var settings = new SqliteStoredSettings(folder, new Log());
+            settings.SetInt(SettingsManager.QualityKey, 1);
+        }
+        Environment.SetEnvironmentVariable("RAVELO_DATA_DIR", folder);
+        Environment.SetEnvironmentVariable("RAVELO_AUTOPLAY", "1");
+        Environment.SetEnvironmentVariable("RAVELO_SEED", "99");
+        return folder;
+    }
+
+    static bool SteadyGameplay()
+    {
+        var ball = Player.playerRef;
+        if (!ball.Exists()) return false;
+        ball.isInmortal = true; // a rare touch must not end the run
+        return ball.isAlive && ball.speed == ball.GetMaxSpeed() && ball.roadSegment.Exists() && ball.roadSegment.nextSegment.Exists();
+    }
+
+    /// <summary>The child's run of one setting: prints its frame times, allocations and the ratio to the bare loop.</summary>
+    public static int RunWindow(bool high)
+    {
+        var folder = PrepareDataFolder(high);
+        Environment.SetEnvironmentVariable("RAVELO_EXIT_AFTER", "240");
+        var host = new DesktopHost { windowWidth = Width, windowHeight = Height };
+        long lines = 0, contacts = 0;
+        host.world.log.AddSink((_, _) => lines++);
+        int steady = 0;
+        var measured = new List<float>();
+        long bytes = 0, quietFrames = 0;
+        var recording = new DrawRecording();
+        var replayedGame = new List<float>();
+        long linesBefore = 0;
+        int kept = 0;
+        host.frameEnded = (ms, allocated) =>
+        {
+            host.sceneRenderer.recording ??= recording;
+            bool quiet = lines == linesBefore && host.world.physics.contactsReported == contacts;
+            linesBefore = lines;
+            contacts = host.world.physics.contactsReported;
+            bool steadyNow = SteadyGameplay();
+            if (recording.frames.Count > kept)
+            {
+                // The frame just drawn was recorded: kept with its time when it was steady gameplay.
+                if (steadyNow)
+                {
+                    replayedGame.Add(ms);
+                    kept++;
+                }
+                else recording.frames.RemoveAt(kept);
+            }
+            recording.on = false;
+            if (!steadyNow || ++steady <= WarmUpFrames) return;
+            if (measured.Count < MeasuredFrames)
+            {
+                measured.Add(ms);
+                if (quiet)
+                {
+                    bytes += allocated;
+                    quietFrames++;
+                }
+            }
+            else if (kept >= ReplayedFrames) host.RequestClose();
+            // Recording allocates, so it starts after the frames whose allocations are counted.
+            recording.on = measured.Count == MeasuredFrames && kept < ReplayedFrames;
+        };
+        float[] bare = null;
+        host.afterLastFrame = () => bare = Replay(host, recording);
+        int status = Ravelo.Desktop.Program.Run(host, Environment.GetEnvironmentVariable);
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+        if (status != 0 || measured.Count < MeasuredFrames)
+        {
+            Console.Error.WriteLine($"the window run ended after {measured.Count} of {MeasuredFrames} steady frames (status {status})");
+            return 1;
+        }
+        var sorted = measured.ToArray();
+        Array.Sort(sorted);
+        Print("window_frame_ms_p50", DesktopHost.Percentile(sorted, 0.5), "ms");
+        Print("window_frame_ms_p90", DesktopHost.Percentile(sorted, 0.9), "ms");
+        Print("window_alloc_bytes_per_frame", quietFrames > 0 ? bytes / (double)quietFrames : double.NaN, "bytes");
+        if (bare is { Length: > 0 })
+        {
+            var game = replayedGame.ToArray();
+            Array.Sort(game);
+            Array.Sort(bare);
+            Print("window_vs_bare_ratio", DesktopHost.Percentile(game, 0.5) / DesktopHost.Percentile(bare, 0.5), "x");
+        }
+        Console.WriteLine($"window_quality: {host.world.graphics.qualityLevel}");
+        return 0;
+    }
+
+    /// <summary>Draws the recorded frames again, paced like the game's, and returns their times.</summary>
+    static float[] Replay(DesktopHost host, DrawRecording recording)
+    {
+        recording.on = false;
+        var times = new float[recording.frames.Count];
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < times.Length; i++)
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            Raylib.BeginDrawing();
+            host.sceneRenderer.Replay(host.world, recording.frames[i]);
+            host.DrawBloom(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.EndDrawing();
+            times[i] = (float)((clock.Elapsed.TotalSeconds - start) * 1000.0);
+            DesktopHost.WaitForFrameTarget(clock, start, host.world.graphics.targetFrameRate);
+        }
+        return times;
+    }
+
+    /// <summary>
+    /// The child's long session, shortened: 30 minutes of game clock in frames of 0.1 s each (no waiting),
+    /// on the first-start setting; the resident memory after the first three minutes and at the end.
+    /// </summary>
+    public static int RunSoak()
+    {
+        const double minutes = 30, settleMinutes = 3;
+        var folder = PrepareDataFolder(high: false);
+        Environment.SetEnvironmentVariable("RAVELO_EXIT_AFTER", (minutes * 60).ToString(CultureInfo.InvariantCulture));
+        var host = new DesktopHost { windowWidth = Width, windowHeight = Height, steppedFrameSeconds = 0.1f };
+        var process = Process.GetCurrentProcess();
+        double settled = double.NaN, end = 0;
+        host.frameEnded = (_, _) =>
+        {
+            if (!double.IsNaN(settled) || host.world.clock.time < settleMinutes * 60) return;
+            process.Refresh();
+            settled = process.WorkingSet64 / 1048576.0;
+        };
+        host.afterLastFrame = () =>
+        {
+            process.Refresh();
+            end = process.WorkingSet64 / 1048576.0;
+        };
+        int status = Ravelo.Desktop.Program.Run(host, Environment.GetEnvironmentVariable);
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+        if (status != 0) return status;
+        Print("rss_mb_after_3min", settled, "MB");
+        Print("rss_mb_after_30min", end, "MB");
+        Print("rss_growth_mb_30min", end - settled, "MB");
+        return 0;
+    }
+
+    static void Print(string name, double value, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.00} {unit}"));
+}

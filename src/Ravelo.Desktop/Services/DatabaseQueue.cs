@@ -1,0 +1,149 @@
+using Microsoft.Data.Sqlite;
+using Ravelo.Engine;
+
+namespace Ravelo.Desktop.Services;
+
+/// <summary>
+/// The work of one database, done in order on a thread of its own, so that no frame waits for the disk
+/// or for a lock another program holds. A job that finds the database locked is tried again after a
+/// pause until it goes through (the first wait is logged); any other failure is an error, logged once
+/// until a job succeeds again, and the job is dropped. The services keep what they show in memory and
+/// hand their changes and queries to the queue.
+/// </summary>
+public sealed class DatabaseQueue : IDisposable
+{
+    /// <summary>How long closing waits for the last changes when the database stays locked.</summary>
+    public static TimeSpan closingPatience = TimeSpan.FromSeconds(3);
+    static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(250);
+
+    readonly SqliteConnection connection;
+    readonly string label;
+    readonly Log log;
+    readonly object gate = new();
+    readonly Queue<Job> jobs = new();
+    readonly Thread thread;
+    bool closing, running, failing, waitingForLock;
+
+    sealed record Job(string what, Action<SqliteConnection> work, Action<bool> done);
+
+    /// <param name="label">names the service in log lines, e.g. "Stored settings"</param>
+    public DatabaseQueue(SqliteConnection connection, string label, Log log)
+    {
+        this.connection = connection;
+        this.label = label;
+        this.log = log;
+        thread = new Thread(Work) { IsBackground = true, Name = label + " database" };
+        thread.Start();
+    }
+
+    /// <summary>
+    /// Queues <paramref name="work"/>; <paramref name="done"/> (on the queue's thread) hears whether it
+    /// went through. <paramref name="what"/> completes "cannot …" in the log line of a failure.
+    /// </summary>
+    public void Post(string what, Action<SqliteConnection> work, Action<bool> done = null)
+    {
+        lock (gate)
+        {
+            if (closing)
+            {
+                done?.Invoke(false);
+                return;
+            }
+            jobs.Enqueue(new Job(what, work, done));
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Waits until every job posted so far has run; false when they had not within <paramref name="patience"/>.</summary>
+    public bool Flush(TimeSpan patience)
+    {
+        var until = DateTime.UtcNow + patience;
+        lock (gate)
+        {
+            while (jobs.Count > 0 || running)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(gate, left);
+            }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Writes what is queued (waiting <see cref="closingPatience"/> at most while the database stays
+    /// locked), logs what could not be written, then closes the database.
+    /// </summary>
+    public void Dispose()
+    {
+        Flush(closingPatience);
+        lock (gate)
+        {
+            closing = true;
+            Monitor.PulseAll(gate);
+        }
+        // A statement under way gives up within the busy timeout; the thread stops after it.
+        bool stopped = thread.Join(TimeSpan.FromSeconds(2 * LocalDatabase.BusyTimeoutSeconds));
+        int lost;
+        lock (gate)
+        {
+            lost = jobs.Count;
+            jobs.Clear();
+        }
+        if (lost > 0) log.Error($"{label}: the database stayed locked; {lost} changes were not written");
+        if (stopped) connection.Dispose();
+    }
+
+    void Work()
+    {
+        while (true)
+        {
+            Job job;
+            lock (gate)
+            {
+                while (jobs.Count == 0 && !closing) Monitor.Wait(gate);
+                if (closing) return;
+                job = jobs.Peek();
+                running = true;
+            }
+            bool ok = Run(job, out bool retry);
+            if (!retry) job.done?.Invoke(ok); // before the job counts as done, so a flush sees its answer posted
+            lock (gate)
+            {
+                running = false;
+                if (!retry && jobs.Count > 0 && ReferenceEquals(jobs.Peek(), job)) jobs.Dequeue();
+                Monitor.PulseAll(gate);
+                if (retry)
+                {
+                    if (closing) return;
+                    Monitor.Wait(gate, RetryPause);
+                    continue;
+                }
+            }
+        }
+    }
+
+    bool Run(Job job, out bool retry)
+    {
+        retry = false;
+        try
+        {
+            job.work(connection);
+            if (waitingForLock) log.Line($"{label}: the database is free again");
+            waitingForLock = failing = false;
+            return true;
+        }
+        catch (SqliteException e) when (LocalDatabase.IsLocked(e))
+        {
+            if (!waitingForLock) log.Line($"{label}: the database is locked by another program; its changes wait ({e.Message})");
+            waitingForLock = retry = true;
+            return false;
+        }
+        catch (SqliteException e)
+        {
+            if (!failing) log.Error($"{label}: cannot {job.what} ({e.Message})");
+            failing = true;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,260 @@
+using System.Numerics;
+using Ravelo.Desktop;
+using Ravelo.Desktop.Services;
+using Ravelo.Engine;
+using Ravelo.Platform;
+using Ravelo.Tests.Game;
+using Xunit;
+using Xunit.Abstractions;
+using static Ravelo.Tests.Progression.SkinFixtures;
+
+namespace Ravelo.Tests.Ui;
+
+/// <summary>
+/// Every screen and dialog at every window shape, in every language, checked from the layout dump:
+/// no two texts or controls overlap, nothing leaves its panel or the window, text is at least 12 pixels
+/// tall at 1280x800 and stands out from what is behind it. Text is measured from the game's own font
+/// files, the way the desktop draws it. With RAVELO_LAYOUT_TEST_DUMPS set to a folder, each screen's
+/// layout dump is written there.
+/// </summary>
+public class LayoutTests
+{
+    readonly ITestOutputHelper output;
+    public LayoutTests(ITestOutputHelper output) => this.output = output;
+
+    public static readonly (string name, int width, int height)[] Shapes =
+    {
+        ("9:16", 540, 960), ("3:4", 768, 1024), ("1:1", 900, 900), ("16:10", 1280, 800),
+        ("16:9", 1280, 720), ("16:9 large", 1920, 1080), ("21:9", 2520, 1080),
+        ("smallest", DesktopHost.MinWindowSize, DesktopHost.MinWindowSize),
+    };
+
+    static readonly string[] Languages = { "en", "es", "fr", "de" };
+
+    static ITextMeasurer Font()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        return new FontFileMeasurer(Path.Combine(folder, "DejaVuSans.ttf"), Path.Combine(folder, "DejaVuSans-Bold.ttf"), FontSet.LadderSizes);
+    }
+
+    static GameHarness Game(string language, int levelUnlocked = 3, Action<GameHarness> before = null)
+    {
+        var h = new GameHarness();
+        h.platform.device.languageCode = language;
+        h.world.ui.textMeasurer = Font();
+        before?.Invoke(h);
+        h.BootMain();
+        h.state.levelUnlocked = levelUnlocked;
+        h.session.lastSelectedLevel = -1;
+        h.DailyRewardTaken().ReloadMain();
+        h.host.StepSeconds(1f);
+        return h;
+    }
+
+    static UIManager Ui => UIManager.uiManagerRef;
+
+    static LeaderboardScoreData Board(int rows)
+    {
+        var page = new LeaderboardScoreData { valid = true };
+        for (int i = 1; i <= rows; i++) page.scores.Add(new LeaderboardScore { userId = "p" + i, rank = i, value = 200 - i });
+        page.playerScore = page.scores[1];
+        return page;
+    }
+
+    static void WithBoards(GameHarness h)
+    {
+        foreach (var span in new[] { LeaderboardTimeSpan.Daily, LeaderboardTimeSpan.Weekly, LeaderboardTimeSpan.AllTime })
+            h.platform.gameServices.pages[span] = Board(10);
+        for (int i = 1; i <= 10; i++)
+            h.platform.gameServices.profiles.Add(new UserProfile { id = "p" + i, userName = i == 2 ? "Maximiliane Wolkenstein" : "Player " + i });
+    }
+
+    /// <summary>Each screen: how to open it from a fresh game in a language.</summary>
+    public static readonly Dictionary<string, Func<string, GameHarness>> Screens = new()
+    {
+        ["main"] = lang => Game(lang, levelUnlocked: 6, before: WithBoards),
+        ["hud"] = lang =>
+        {
+            var h = Game(lang, levelUnlocked: 0);
+            h.game.StartLevel();
+            h.host.StepSeconds(0.5f);
+            return h;
+        },
+        ["settings"] = lang => Opened(Game(lang), () => Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click()),
+        ["levels"] = lang => Opened(Game(lang, levelUnlocked: 20), () => Ui.levelSelectorDialog.Open()),
+        ["skins"] = lang => Opened(Game(lang), () => Ui.skinSelectorDialog.Open()),
+        ["loot box"] = lang =>
+        {
+            var h = Game(lang);
+            Skins.OpenLootBox("lava");
+            h.host.StepSeconds(1.5f);
+            return h;
+        },
+        ["daily rewards"] = lang =>
+        {
+            var h = Game(lang, levelUnlocked: 6);
+            Ui.dailyRewardsDialog.Open();
+            h.host.StepSeconds(1f);
+            return h;
+        },
+        ["revive"] = lang =>
+        {
+            var h = Game(lang);
+            h.platform.advertising.MakeReady(AdManager.Resurrect);
+            h.session.lastSelectedLevel = 2;
+            h.ReloadMain();
+            h.game.StartLevel();
+            h.host.StepSeconds(1f);
+            Ravelo.Player.playerRef.isAlive = false;
+            Ravelo.Player.playerRef.speed = 0f;
+            h.game.PlayerKilled();
+            h.host.StepSeconds(1f);
+            return h;
+        },
+        ["gift"] = lang => Opened(Game(lang), () => Ui.giftGemsDialog.Open()),
+        ["level complete"] = lang =>
+        {
+            var h = Game(lang, levelUnlocked: 4);
+            h.game.StartLevel();
+            h.game.FinishedLevel();
+            h.host.StepSeconds(3f);
+            return h;
+        },
+        ["rating"] = lang => Opened(Game(lang, levelUnlocked: 10), () => Ui.ratingPromptDialog.Open()),
+        ["leaderboard screen"] = lang =>
+        {
+            var h = Game(lang, before: WithBoards);
+            LeaderboardScreen.Open(h.world, h.platform.gameServices, "ravelo_max_level", LeaderboardTimeSpan.Weekly);
+            h.host.StepSeconds(0.5f);
+            return h;
+        },
+        ["cheats"] = lang => Opened(Game(lang), () => Ui.canvas.node.Find("CheatsDialog").GetComponent<CheatsDialog>().Open()),
+        ["versus"] = lang => Opened(Game(lang), () => Ui.canvas.node.Find("CheatsDialog").GetComponent<CheatsDialog>().OpenVersusMatch()),
+        ["advert"] = lang =>
+        {
+            var h = Game(lang);
+            SimulatedAdOverlay.Open(h.world, rewarded: true, seconds: 5f, _ => { });
+            h.host.StepSeconds(1f);
+            return h;
+        },
+    };
+
+    static GameHarness Opened(GameHarness h, Action open)
+    {
+        open();
+        h.host.StepSeconds(1f);
+        return h;
+    }
+
+    /// <summary>Screens whose wide layout is not done yet; each leaves this list as it is laid out.</summary>
+    static readonly string[] NotYetLaidOut = { "main", "skins", "leaderboard screen" };
+
+    public static IEnumerable<object[]> ScreenNames => Screens.Keys.Except(NotYetLaidOut).Select(k => new object[] { k });
+
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void EveryScreenFitsEveryWindowShapeInEveryLanguage(string screen)
+    {
+        var problems = new List<string>();
+        foreach (var lang in Languages)
+        {
+            using var h = Screens[screen](lang);
+            foreach (var (shape, w, hgt) in Shapes)
+            {
+                h.world.screen.width = w;
+                h.world.screen.height = hgt;
+                h.host.Step(2);
+                var entries = UiDump.Capture(h.world);
+                if (Environment.GetEnvironmentVariable("RAVELO_LAYOUT_TEST_DUMPS") is { Length: > 0 } folder)
+                    File.WriteAllText(Path.Combine(folder, $"{screen}-{lang}-{w}x{hgt}.json"), UiDump.ToJson(entries));
+                foreach (var p in LayoutRules.Problems(entries, w, hgt, checkSize: w == 1280 && hgt == 800))
+                    problems.Add($"{screen}, {lang}, {shape}: {p}");
+            }
+        }
+        foreach (var p in problems) output.WriteLine(p);
+        Assert.True(problems.Count == 0, $"{problems.Count} layout problems:\n" + string.Join("\n", problems.Take(60)));
+    }
+}
+
+/// <summary>The rules a laid-out screen must keep, read from the layout dump.</summary>
+public static class LayoutRules
+{
+    public const float MinTextPixels = 12f;
+    public const double MinContrast = 4.5;
+
+    static bool IsControl(UiDumpEntry e) => e.kind is "button" or "toggle" or "slider";
+
+    static bool Within(string path, string ancestor) => path.StartsWith(ancestor + "/", StringComparison.Ordinal);
+
+    static PixelRect Box(UiDumpEntry e) => e.textRect ?? e.rect;
+
+    public static IEnumerable<string> Problems(List<UiDumpEntry> entries, int width, int height, bool checkSize)
+    {
+        var window = new PixelRect(0, 0, width, height);
+        var byPath = new Dictionary<string, UiDumpEntry>();
+        foreach (var e in entries) byPath.TryAdd(e.path, e);
+        var checkedItems = entries.Where(e => e.kind == "text" || IsControl(e)).ToList();
+
+        foreach (var e in checkedItems)
+        {
+            var box = Box(e);
+            if (!box.Inside(window)) yield return $"{Name(e)} leaves the window ({Show(box)})";
+            // Standing beside a panel (a way out under a dialog) is fine; straddling its edge is not.
+            if (e.panel != null && byPath.TryGetValue(e.panel, out var panel) && !box.Inside(panel.rect) && box.Overlaps(panel.rect))
+                yield return $"{Name(e)} crosses the edge of its panel {panel.path} ({Show(box)} on {Show(panel.rect)})";
+            if (e.kind != "text") continue;
+            if (checkSize && e.fontPx < MinTextPixels) yield return $"{Name(e)} is {e.fontPx:0.#} px tall";
+            double contrast = Contrast(e);
+            if (double.IsNaN(contrast)) yield return $"{Name(e)} lies on the 3D view without an outline or a backing";
+            else if (contrast < MinContrast) yield return $"{Name(e)} has a contrast of {contrast:0.0}:1";
+        }
+
+        // A graphic drawn later over a text or control hides it, unless it is part of it.
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var item = entries[i];
+            if (item.kind != "text" && !IsControl(item)) continue;
+            for (int j = i + 1; j < entries.Count; j++)
+            {
+                var over = entries[j];
+                if (over.kind != "image" || Color.FromHex(over.color).a < 0.5f || Within(over.path, item.path)) continue;
+                if (Box(item).Overlaps(over.rect)) yield return $"{Name(item)} lies under {over.path}";
+            }
+        }
+
+        for (int i = 0; i < checkedItems.Count; i++)
+        for (int j = i + 1; j < checkedItems.Count; j++)
+        {
+            var a = checkedItems[i];
+            var b = checkedItems[j];
+            if (Within(a.path, b.path) || Within(b.path, a.path)) continue;
+            if (Box(a).Overlaps(Box(b))) yield return $"{Name(a)} overlaps {Name(b)}";
+        }
+    }
+
+    static string Name(UiDumpEntry e) => e.text != null ? $"{e.path} \"{e.text.Replace("\n", " ")}\"" : e.path;
+
+    static string Show(PixelRect r) => $"{r.x:0},{r.y:0} {r.w:0}x{r.h:0}";
+
+    /// <summary>
+    /// Contrast of a text with its outline, or with what lies behind it. Where the 3D view shows through
+    /// a veil, the worst of a black and a white picture under the veil counts; NaN when the text lies on
+    /// the 3D view with neither an outline nor a backing.
+    /// </summary>
+    public static double Contrast(UiDumpEntry e)
+    {
+        var text = Color.FromHex(e.textColor);
+        if (e.outlineColor != null) return Ratio(text with { a = 1f }, Color.FromHex(e.outlineColor) with { a = 1f });
+        if (e.background == null) return double.NaN;
+        var back = Color.FromHex(e.background);
+        return Math.Min(Over(text, back, Color.black), Over(text, back, Color.white));
+    }
+
+    static double Over(Color text, Color backing, Color scene)
+    {
+        var back = Color.Lerp(scene, backing with { a = 1f }, backing.a);
+        return Ratio(Color.Lerp(back, text with { a = 1f }, text.a), back);
+    }
+
+    static double Ratio(Color a, Color b) => Color.Contrast(a, b);
+}

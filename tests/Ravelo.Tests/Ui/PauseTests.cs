@@ -1,0 +1,132 @@
+using Ravelo.Engine;
+using Ravelo.Tests.Game;
+using Xunit;
+
+namespace Ravelo.Tests.Ui;
+
+/// <summary>The pause panel of a level: opened by the back key, the gamepad's start button or a focus loss.</summary>
+public class PauseTests
+{
+    static UIManager ui => UIManager.uiManagerRef;
+    static Ravelo.Player player => Ravelo.Player.playerRef;
+
+    /// <summary>The main screen of a player at level 6, then a level started with Space and rolling.</summary>
+    static GameHarness Playing()
+    {
+        var h = new GameHarness().BootMain();
+        h.state.levelUnlocked = 5;
+        h.DailyRewardTaken();
+        h.world.LoadSceneNow(GameScenes.Main);
+        h.host.StepSeconds(0.5f);
+        Press(h, Key.Space);
+        h.host.StepSeconds(1.5f);
+        Assert.True(GameManager.gameManagerRef.levelRunning);
+        Assert.True(player.isAlive);
+        return h;
+    }
+
+    static void Press(GameHarness h, Key key)
+    {
+        h.world.input.SetKey(key, true);
+        h.host.Step();
+        h.world.input.SetKey(key, false);
+        h.host.Step();
+    }
+
+    static void Press(GameHarness h, PadButton button)
+    {
+        h.world.input.SetPadButton(button, true);
+        h.host.Step();
+        h.world.input.SetPadButton(button, false);
+        h.host.Step();
+    }
+
+    static bool PanelShown => ui.pauseMenu.isOpen && ui.pauseMenu.panel.activeSelfFlag;
+
+    [Fact]
+    public void EscapeStopsTheWorldUntilResumeAndItsCountOfThreeHaveRun()
+    {
+        using var h = Playing();
+        Press(h, Key.Escape);
+        Assert.True(PanelShown);
+        Assert.True(h.world.isGamePaused);
+        Assert.Same(ui.pauseMenu.resumeButton, h.world.ui.focus.focused);
+        long frames = h.world.clock.frameCount;
+        double time = h.world.clock.time;
+        float distance = player.GetDistanceInLevel();
+        h.host.StepSeconds(5f);
+        Assert.Equal(frames, h.world.clock.frameCount);
+        Assert.Equal(time, h.world.clock.time);
+        Assert.Equal(distance, player.GetDistanceInLevel());
+
+        Press(h, Key.Enter); // Resume
+        Assert.False(ui.pauseMenu.panel.activeSelfFlag);
+        Assert.Equal("3", ui.pauseMenu.countdownLabel.text);
+        h.host.StepSeconds(1.5f);
+        Assert.Equal("2", ui.pauseMenu.countdownLabel.text);
+        Assert.Equal(distance, player.GetDistanceInLevel());
+        h.host.StepSeconds(1.6f);
+        Assert.False(h.world.isGamePaused);
+        Assert.False(ui.pauseMenu.isOpen);
+        h.host.StepSeconds(0.5f);
+        Assert.True(player.GetDistanceInLevel() > distance);
+        Assert.Empty(h.platform.analytics.Named("level_fail"));
+    }
+
+    [Fact]
+    public void GiveUpFailsTheLevelOnceAndBringsBackTheMainScreen()
+    {
+        using var h = Playing();
+        Press(h, PadButton.Start);
+        Assert.True(PanelShown);
+        var giveUp = ui.pauseMenu.panel.Find("GiveUp").GetComponent<Button>();
+        giveUp.Click();
+        giveUp.Click();
+        h.host.StepSeconds(1.5f);
+        Assert.Single(h.platform.analytics.Named("level_fail"));
+        Assert.False(h.world.isGamePaused);
+        Assert.False(GameManager.gameManagerRef.levelRunning);
+        Assert.True(ui.mainMenuPannel.activeInHierarchy);
+    }
+
+    [Fact]
+    public void SettingsOpenAboveThePanelAndTheBackKeyReturnsToIt()
+    {
+        using var h = Playing();
+        Press(h, Key.Escape);
+        Press(h, Key.Down);
+        Press(h, Key.Enter); // Settings
+        var settings = h.world.FindFirst<SettingsDialog>();
+        Assert.Same(settings, h.world.ui.focus.topScope);
+        Press(h, Key.Escape);
+        Assert.False(settings.node.activeInHierarchy);
+        Assert.True(PanelShown);
+        Press(h, Key.Escape); // the back key on the panel resumes
+        Assert.Equal("3", ui.pauseMenu.countdownLabel.text);
+        Press(h, PadButton.Start); // and during the count brings the panel back
+        Assert.True(PanelShown);
+        Assert.True(h.world.isGamePaused);
+    }
+
+    [Fact]
+    public void AFocusLossDuringALevelLeavesThePanelShownOnReturnButNotOnTheMainScreen()
+    {
+        using var h = Playing();
+        float distance = player.GetDistanceInLevel();
+        h.world.SetApplicationPaused(true);
+        h.world.SetApplicationPaused(false);
+        h.host.StepSeconds(2f);
+        Assert.True(PanelShown);
+        Assert.Equal(distance, player.GetDistanceInLevel());
+
+        ui.pauseMenu.GiveUp();
+        h.host.StepSeconds(1.5f);
+        h.world.SetApplicationPaused(true);
+        h.world.SetApplicationPaused(false);
+        h.host.Step();
+        Assert.False(ui.pauseMenu.isOpen);
+        Assert.False(h.world.isGamePaused);
+        Press(h, Key.Escape); // nothing to pause on the main screen
+        Assert.False(ui.pauseMenu.isOpen);
+    }
+}
