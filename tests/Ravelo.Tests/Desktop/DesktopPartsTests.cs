@@ -123,6 +123,7 @@ public sealed class DesktopPartsTests : IDisposable
         { new[] { "--seed=7", "--windowed" }, "RAVELO_SEED", "7", false },
         { new[] { "--autoplay", "--windowed", "--fullscreen" }, "RAVELO_AUTOPLAY", "1", true },
         { new[] { "--first-scene", "Marketing" }, "RAVELO_FIRST_SCENE", "Marketing", null },
+        { new[] { "--ui-dump=/tmp/d.json", "--server-url", "http://127.0.0.1:5080" }, "RAVELO_SERVER_URL", "http://127.0.0.1:5080", null },
         { new string[0], "RAVELO_SEED", "from the environment", null },
     };
 
