@@ -144,7 +144,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
             {
                 if (board == null)
                 {
-                    if (problem != null) log.Line("Game server: no answer for the " + span + " board (" + problem + "); showing the local board");
+                    if (problem != null) log.Line("Game server: no answer for the " + span + " board (" + Log.Outside(problem) + "); showing the local board");
                     local.LoadScores(leaderboardId, start, rowCount, collection, timeSpan, onLoaded);
                     return;
                 }
