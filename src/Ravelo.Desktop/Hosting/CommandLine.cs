@@ -28,6 +28,8 @@ public sealed class CommandLine
         new("--cheats", "RAVELO_CHEATS", null, "let the Tab key show the developer cheats"),
         new("--first-scene", "RAVELO_FIRST_SCENE", "NAME", "open the scene NAME instead of the splash (Marketing: the showcase)"),
         new("--remote-settings-url", "RAVELO_REMOTE_SETTINGS_URL", "URL", "read the remote tuning values from URL"),
+        new("--server-url", "RAVELO_SERVER_URL", "URL", "play online with the game's server at URL (leaderboards, tuning, analytics)"),
+        new("--ui-dump", "RAVELO_UI_DUMP", "FILE", "write the interface's layout as JSON to FILE on quitting"),
         new("--crash-after", "RAVELO_CRASH_AFTER", "SECONDS", "fail on purpose after SECONDS of game time (checks the crash report)"),
     };
 

@@ -116,6 +116,9 @@ sealed class DesktopInput
         foreach (var (raylib, engine) in Keys)
             keyState[engine] = (keyState.TryGetValue(engine, out var already) && already) || (Raylib.IsKeyDown(raylib) && !shortcutKeys.Contains(raylib));
         foreach (var (key, down) in keyState) input.SetKey(key, down);
+        // The characters typed, for a text field being edited (codepoints beyond one UTF-16 unit are left out).
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) input.Type((char)c);
     }
 
     static readonly (GamepadButton raylib, PadButton engine)[] PadButtons =

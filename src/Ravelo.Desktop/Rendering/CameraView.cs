@@ -16,12 +16,14 @@ readonly struct CameraView
 {
     public readonly Vector3 position, right, up, forward;
     public readonly float near, far;
+    /// <summary>Pixels on the screen covered by one world unit at distance 1 in front of the eye.</summary>
+    public readonly float pixelsPerUnitAtOne;
     readonly Quaternion inverse;
     readonly float tanHalfV, tanHalfH, secV, secH;
     /// <summary>View and projection in Raylib's convention.</summary>
     public readonly Matrix4x4 view, projection;
 
-    public CameraView(Ravelo.Engine.Camera camera, float aspect)
+    public CameraView(Ravelo.Engine.Camera camera, float aspect, int viewportHeight = 1)
     {
         var node = camera.node;
         position = node.position;
@@ -36,6 +38,7 @@ readonly struct CameraView
         tanHalfV = MathF.Tan(fov * 0.5f);
         tanHalfH = tanHalfV * aspect;
         secV = MathF.Sqrt(1f + tanHalfV * tanHalfV);
+        pixelsPerUnitAtOne = viewportHeight * 0.5f / tanHalfV;
         secH = MathF.Sqrt(1f + tanHalfH * tanHalfH);
 
         var viewNumerics = Matrix4x4.CreateTranslation(-position)

@@ -18,6 +18,7 @@ sealed class SceneRenderer : IDisposable
     struct Item
     {
         public MeshRenderer renderer;
+        public Ravelo.Engine.Mesh mesh;
         public Matrix4x4 model;
         public float distance;
     }
@@ -68,7 +69,7 @@ sealed class SceneRenderer : IDisposable
         }
         var background = camera.backgroundColor.ToRaylib();
         Raylib.ClearBackground(background);
-        var view = new CameraView(camera, height == 0 ? 1f : (float)width / height);
+        var view = new CameraView(camera, height == 0 ? 1f : (float)width / height, height);
         Collect(world, view, visible: true);
         if (recording is { on: true })
         {
@@ -116,7 +117,8 @@ sealed class SceneRenderer : IDisposable
             if (!visible) continue;
             var model = r.node.localToWorldMatrix;
             var center = Vector3.Transform(r.mesh.boundsCenter, model);
-            float radius = r.mesh.boundsRadius * MaxScale(model);
+            float scale = MaxScale(model);
+            float radius = r.mesh.boundsRadius * scale;
             float distance = Vector3.Distance(center, view.position);
             bool beyondFog = r.material.affectedByFog && distance - radius > fogLimit;
             if (beyondFog || !view.SphereVisible(center, radius))
@@ -125,8 +127,11 @@ sealed class SceneRenderer : IDisposable
                 continue;
             }
             drawn++;
-            triangles += r.mesh.triangles.Length / 3;
-            var item = new Item { renderer = r, model = model, distance = distance };
+            // The level of detail follows the size on screen of the mesh's near side.
+            var mesh = r.mesh.coarser.Length == 0 ? r.mesh
+                : r.mesh.ForPixelsPerUnit(view.pixelsPerUnitAtOne * scale / MathF.Max(view.near, distance - radius));
+            triangles += mesh.triangles.Length / 3;
+            var item = new Item { renderer = r, mesh = mesh, model = model, distance = distance };
             (r.material.transparent ? transparent : opaque).Add(item);
         }
         opaque.Sort(NearFirst.instance);
@@ -150,7 +155,7 @@ sealed class SceneRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            var chunks = meshes.Get(item.renderer.mesh);
+            var chunks = meshes.Get(item.mesh);
             if (chunks.Length == 0) continue;
             var material = item.renderer.material;
             lit.Use(material, fog && material.affectedByFog);

@@ -29,6 +29,8 @@ public sealed class InputState
     readonly HashSet<PadButton> padHeld = new();
     readonly HashSet<PadButton> padPressed = new();
     internal readonly List<PointerEvent> events = new();
+    readonly System.Text.StringBuilder typing = new();
+    string typedText = "";
 
     /// <summary>Gamepad stick or shoulders as an axis in [-1, 1]; 0 without a gamepad.</summary>
     public float gamepadAxis;
@@ -97,9 +99,24 @@ public sealed class InputState
 
     public void Use(PadButton button) => padPressed.Remove(button);
 
+    /// <summary>A character the keyboard typed (after its layout and shift); the host reports them in order.</summary>
+    public void Type(char c)
+    {
+        typing.Append(c);
+        typedText = null;
+    }
+
+    /// <summary>The characters typed this frame, in order: what a text field being edited takes in.</summary>
+    public string typed => typedText ??= typing.ToString();
+
+    /// <summary>Uses up every key press of this frame (a text field being edited takes the keyboard whole).</summary>
+    public void UseAllKeys() => keysPressed.Clear();
+
     internal void EndFrame()
     {
         keysPressed.Clear();
         padPressed.Clear();
+        typing.Clear();
+        typedText = "";
     }
 }

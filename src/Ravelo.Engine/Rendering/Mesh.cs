@@ -15,6 +15,11 @@ public sealed class Mesh
     public Color[] colors;
     public int[] triangles = Array.Empty<int>();
     public int version { get; private set; }
+    /// <summary>
+    /// Coarser versions of this mesh, finest first: the host draws the coarsest one whose
+    /// <see cref="MeshDetail.maxPixelsPerUnit"/> the mesh's nearest point on the screen does not exceed.
+    /// </summary>
+    public MeshDetail[] coarser = Array.Empty<MeshDetail>();
     public Vector3 boundsMin { get; private set; }
     public Vector3 boundsMax { get; private set; }
 
@@ -31,6 +36,18 @@ public sealed class Mesh
             boundsMax = max;
         }
         version++;
+    }
+
+    /// <summary>
+    /// The version to draw when one unit of the mesh, at the near side of its bounds, covers
+    /// <paramref name="pixelsPerUnit"/> pixels on the screen.
+    /// </summary>
+    public Mesh ForPixelsPerUnit(float pixelsPerUnit)
+    {
+        var chosen = this;
+        foreach (var detail in coarser)
+            if (pixelsPerUnit <= detail.maxPixelsPerUnit) chosen = detail.mesh;
+        return chosen;
     }
 
     public Vector3 boundsCenter => (boundsMin + boundsMax) * 0.5f;
@@ -52,3 +69,6 @@ public sealed class Mesh
         normals = n;
     }
 }
+
+/// <summary>A coarser version of a mesh, drawn while one unit of the mesh covers at most <paramref name="maxPixelsPerUnit"/> pixels.</summary>
+public readonly record struct MeshDetail(Mesh mesh, float maxPixelsPerUnit);

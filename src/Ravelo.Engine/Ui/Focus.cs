@@ -81,6 +81,12 @@ public sealed class FocusNavigator
         if (input.events.Count > 0) foreach (var e in input.events) if (e.phase == PointerPhase.Down) visible = false;
         if (scopesDirty) RefreshTop();
         if (focused != null && (!focused.canFocus || !InTop(focused))) focused = visible ? DefaultIn(topScope) : null;
+        if (focused is TextField { editing: true } field)
+        {
+            field.Edit(input);
+            input.UseAllKeys();
+            return;
+        }
 
         int dx = 0, dy = 0;
         if (Pressed(input, Key.Left, Key.A, PadButton.Left)) dx = -1;

@@ -30,6 +30,7 @@ public static partial class Analytics
         var now = clock.GetUtcNow();
         string problem = Validate(batch, now);
         if (problem != null) return Results.BadRequest(new Problem(problem));
+        using var turn = await database.WriteTurn();
         await using var connection = await database.Connect();
         await using var transaction = await connection.BeginTransactionAsync();
         var player = await Players.Authenticate(database, connection, transaction, http, forUpdate: false);

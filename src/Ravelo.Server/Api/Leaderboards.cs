@@ -45,18 +45,12 @@ public static class Leaderboards
     static async Task<LeaderboardRow> RowOf(DbConnection connection, string board, long playerId)
     {
         await using var command = Database.Command(connection, null,
-            "SELECT s.level, s.reached_at, p.name FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @board AND s.player_id = @player",
+            "SELECT s.level, p.name, (SELECT COUNT(*) FROM scores a WHERE a.board = s.board AND (a.level > s.level OR (a.level = s.level AND " +
+            "(a.reached_at < s.reached_at OR (a.reached_at = s.reached_at AND a.player_id < s.player_id))))) " +
+            "FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @board AND s.player_id = @player",
             ("board", board), ("player", playerId));
         await using var reader = await command.ExecuteReaderAsync();
         if (!await reader.ReadAsync()) return null;
-        int level = reader.GetInt32(0);
-        long reachedAt = reader.GetInt64(1);
-        string name = reader.GetString(2);
-        await reader.DisposeAsync();
-        long ahead = Convert.ToInt64(await Database.Scalar(connection, null,
-            "SELECT COUNT(*) FROM scores WHERE board = @board AND (level > @level OR (level = @level AND " +
-            "(reached_at < @at OR (reached_at = @at AND player_id < @player))))",
-            ("board", board), ("level", level), ("at", reachedAt), ("player", playerId)));
-        return new LeaderboardRow((int)ahead + 1, Players.Id(playerId), name, level);
+        return new LeaderboardRow((int)reader.GetInt64(2) + 1, Players.Id(playerId), reader.GetString(1), reader.GetInt32(0));
     }
 }

@@ -31,6 +31,7 @@ public static class Players
         string name = CleanName(request?.name, out string problem);
         if (name == null) return Results.BadRequest(new Problem(problem));
         string secret = Tokens.NewSecret();
+        using var turn = await database.WriteTurn();
         await using var connection = await database.Connect();
         var stored = await StoreUnderFreeName(connection, null, name, candidate => Database.Scalar(connection, null,
             "INSERT INTO players (name, name_key, token_hash, created_at) VALUES (@name, @key, @hash, @now) RETURNING id",
@@ -45,6 +46,7 @@ public static class Players
     {
         string name = CleanName(request?.name, out string problem);
         if (name == null) return Results.BadRequest(new Problem(problem));
+        using var turn = await database.WriteTurn();
         await using var connection = await database.Connect();
         var player = await Authenticate(database, connection, null, http, forUpdate: false);
         if (player == null) return Results.Unauthorized();

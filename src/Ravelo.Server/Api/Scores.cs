@@ -33,6 +33,7 @@ public static class Scores
             return Results.BadRequest(new Problem("the level is a number from 1 to " + MaxLevel));
         if (string.IsNullOrEmpty(request.postId) || request.postId.Length > MaxPostIdLength)
             return Results.BadRequest(new Problem("a post carries a post id of 1 to " + MaxPostIdLength + " characters"));
+        using var turn = await database.WriteTurn();
         await using var connection = await database.Connect();
         await using var transaction = await connection.BeginTransactionAsync();
         var player = await Players.Authenticate(database, connection, transaction, http, forUpdate: true);
@@ -55,19 +56,17 @@ public static class Scores
                 return Results.UnprocessableEntity(new Problem("level " + request.level + " cannot have been reached since the last post"));
             }
         }
-        foreach (string span in Boards.Spans)
-        {
-            await Database.Execute(connection, transaction,
-                "INSERT INTO scores (board, player_id, level, reached_at) VALUES (@board, @player, @level, @now) " +
-                "ON CONFLICT (board, player_id) DO UPDATE SET level = excluded.level, reached_at = excluded.reached_at " +
-                "WHERE excluded.level > scores.level",
-                ("board", Boards.Key(span, now)), ("player", player.id), ("level", request.level), ("now", nowMs));
-        }
         bool raised = request.level > player.bestLevel;
         int best = raised ? request.level : player.bestLevel;
+        // One round trip for the three boards and the player.
         await Database.Execute(connection, transaction,
-            "UPDATE players SET best_level = @best, best_at = @bestAt, last_post_id = @post, posts = posts + 1 WHERE id = @id",
-            ("best", best), ("bestAt", raised ? nowMs : player.bestAt), ("post", request.postId), ("id", player.id));
+            "INSERT INTO scores (board, player_id, level, reached_at) VALUES (@daily, @player, @level, @now), (@weekly, @player, @level, @now), " +
+            "(@alltime, @player, @level, @now) ON CONFLICT (board, player_id) DO UPDATE SET level = excluded.level, reached_at = excluded.reached_at " +
+            "WHERE excluded.level > scores.level; " +
+            "UPDATE players SET best_level = @best, best_at = @bestAt, last_post_id = @post, posts = posts + 1 WHERE id = @player",
+            ("daily", Boards.Key(Boards.Daily, now)), ("weekly", Boards.Key(Boards.Weekly, now)), ("alltime", Boards.Key(Boards.AllTime, now)),
+            ("player", player.id), ("level", request.level), ("now", nowMs),
+            ("best", best), ("bestAt", raised ? nowMs : player.bestAt), ("post", request.postId));
         await transaction.CommitAsync();
         return Results.Ok(new ScoreAnswer(best, false));
     }

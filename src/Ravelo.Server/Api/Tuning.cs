@@ -52,6 +52,7 @@ public static class Tuning
         string problem = Validate(body);
         if (problem != null) return Results.BadRequest(new Problem(problem));
         string etag = ETagOf(body);
+        using var turn = await database.WriteTurn();
         await using var connection = await database.Connect();
         await Database.Execute(connection, null,
             "INSERT INTO remote_settings (id, body, etag, updated_at) VALUES (1, @body, @etag, @now) " +

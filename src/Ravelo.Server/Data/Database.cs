@@ -90,6 +90,7 @@ public sealed class Database : IAsyncDisposable
 
     readonly DbDataSource source;
     public readonly bool isPostgreSql;
+    readonly SemaphoreSlim writeTurns = new(1, 1);
 
     Database(DbDataSource source, bool isPostgreSql)
     {
@@ -144,6 +145,28 @@ public sealed class Database : IAsyncDisposable
         // WAL keeps every commit safe against a crash of the process; NORMAL skips the wait for the disk on each one.
         if (!isPostgreSql) await Execute(connection, null, "PRAGMA synchronous=NORMAL");
         return connection;
+    }
+
+    /// <summary>
+    /// SQLite lets one connection write at a time and has the others poll for the lock, sleeping in
+    /// between, which gives long waits under load; the writers of this process take turns here instead,
+    /// in order, and the turn ends when it is disposed. PostgreSQL locks rows itself: there the turn is null.
+    /// </summary>
+    public async Task<IDisposable> WriteTurn()
+    {
+        if (isPostgreSql) return null;
+        await writeTurns.WaitAsync();
+        return new Turn(writeTurns);
+    }
+
+    sealed class Turn(SemaphoreSlim turns) : IDisposable
+    {
+        int ended;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref ended, 1) == 0) turns.Release();
+        }
     }
 
     /// <summary>A command with its values bound as parameters: no value is ever written into SQL text.</summary>

@@ -75,9 +75,14 @@ public static class SkinModels
     static Mesh BallMesh(string skinId, SkinLook look)
     {
         var color = SkinPatterns.For(look);
-        return look.shape == SkinLook.Gem
-            ? MeshBuilder.Gem("Skin_" + skinId, BallRadius, 1, color)
-            : MeshBuilder.Sphere("Skin_" + skinId, BallRadius, 48, 72, color);
+        if (look.shape == SkinLook.Gem) return MeshBuilder.Gem("Skin_" + skinId, BallRadius, 1, color);
+        var mesh = MeshBuilder.Sphere("Skin_" + skinId, BallRadius, 48, 72, color);
+        // The pattern is painted into the vertex colours, so a coarser ball is only used where its
+        // vertices stay a few pixels apart on the screen (up to the radius in pixels given here).
+        mesh.coarser = new[] { (36, 54, 70f), (24, 36, 35f), (16, 24, 15f) }
+            .Select(l => new MeshDetail(MeshBuilder.Sphere("Skin_" + skinId, BallRadius, l.Item1, l.Item2, color), l.Item3 / BallRadius))
+            .ToArray();
+        return mesh;
     }
 
     static Material BallMaterial(string skinId, SkinLook look) => new("Skin_" + skinId)

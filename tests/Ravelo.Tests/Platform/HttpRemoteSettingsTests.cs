@@ -67,6 +67,20 @@ public sealed class HttpRemoteSettingsTests : IDisposable
         Assert.Equal("0.65", nextRun.GetString("tutorial_overrides", "0.65"));
     }
 
+    [Fact]
+    public async Task ACacheThatCannotBeWrittenIsAnErrorAndTheFreshValuesStillHold()
+    {
+        Directory.CreateDirectory(folder.File(HttpRemoteSettings.CacheFileName)); // fails the rename for any user
+        server.body = Tuning;
+        using var settings = Start(server.address);
+
+        LoggedErrors.Expect("Remote settings: cannot write the cache " + folder.File(HttpRemoteSettings.CacheFileName));
+        await FetchAndDrain(settings);
+
+        Assert.Equal((true, true, 200), Assert.Single(completions));
+        Assert.Equal(18.5f, settings.GetFloat("easy_max_speed", 16));
+    }
+
     [Theory]
     [InlineData(503, "{\"easy_max_speed\": 99}", 503, "answered with status 503")]
     [InlineData(404, "not found", 404, "answered with status 404")]
@@ -116,6 +130,21 @@ public sealed class HttpRemoteSettingsTests : IDisposable
         Assert.Equal(16f, settings.GetFloat("easy_max_speed", 16));
         Assert.Equal("0.65", settings.GetString("tutorial_overrides", "0.65"));
         Assert.Equal(2, logLines.Count);
+    }
+
+    [Fact]
+    public async Task AnAnswerCannotForgeOrFloodALogLine()
+    {
+        server.body = "{\"easy_max_speed\": {\n\"x\": 1\r\n}, \"hard_max_speed\": \"" + new string('z', 5000) + "\"}";
+        using var settings = Start(server.address);
+        await FetchAndDrain(settings);
+
+        Assert.Equal(16f, settings.GetFloat("easy_max_speed", 16));
+        Assert.Equal(38f, settings.GetFloat("hard_max_speed", 38));
+        Assert.Equal(2, logLines.Count);
+        Assert.All(logLines, line => Assert.DoesNotContain(line, c => char.IsControl(c)));
+        Assert.Contains("{\\n\"x\"", logLines[0]);
+        Assert.Contains("(4802 more characters)", logLines[1]); // the quotes count
     }
 
     [Fact]

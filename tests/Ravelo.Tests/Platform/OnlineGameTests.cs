@@ -25,15 +25,18 @@ public sealed class OnlineGameTests : IAsyncLifetime
     }
 
     /// <summary>The game on the headless host with the desktop's services, the server's address set as RAVELO_SERVER_URL.</summary>
-    void Boot()
+    /// <param name="prepare">writes into the data folder before the services start</param>
+    void Boot(Action<string> prepare = null)
     {
         h = new GameHarness();
+        prepare?.Invoke(h.dataFolder);
         var variables = new Dictionary<string, string> { [ServerClient.AddressVariable] = server.address.ToString() };
         desktop = new DesktopPlatform(h.world.log, h.world.mainThread, () => h.host.wallClock.Now, variables.GetValueOrDefault, h.dataFolder);
         var platform = h.platform.platform;
         platform.gameServices = desktop.gameServices;
         platform.analytics = desktop.platform.analytics;
         platform.storedSettings = desktop.storedSettings;
+        platform.displayName = desktop.platform.displayName;
         h.BootMain();
     }
 
@@ -91,7 +94,6 @@ public sealed class OnlineGameTests : IAsyncLifetime
         await StepUntil(() => Rows().Count == 2);
         Assert.Equal(new[] { ("01", "Rival", "9"), ("02", identity.name + " " + LocManager.Text("PLAYER_YOU"), "5") },
             Rows().Select(r => (r.positionText.text, r.playerNameText.text, r.scoreText.text)).ToArray());
-        Assert.Empty(h.platform.errorLines);
     }
 
     [Fact]
@@ -121,7 +123,67 @@ public sealed class OnlineGameTests : IAsyncLifetime
         Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM events WHERE name = 'offline_test'"));
         Assert.Empty(desktop.online.outbox.Scores());
         Assert.Equal((null, null), desktop.online.outbox.NextBatch(100));
-        Assert.Empty(h.platform.errorLines);
+    }
+
+    [Fact]
+    public async Task TheNameTypedInSettingsIsKeptAndTheServerRenamesThePlayer()
+    {
+        Boot();
+        await Sent();
+        h.host.StepSeconds(1); // the scene's fade-in
+        var dialog = UIManager.uiManagerRef.mainMenuPannel.parent.Find("SettingsDialog").GetComponent<SettingsDialog>();
+        dialog.Open();
+        h.host.Step();
+        var field = dialog.nameField;
+        Assert.Equal(desktop.online.client.Identity.name, field.text);
+
+        void Type(string text)
+        {
+            foreach (char c in text) h.world.input.Type(c);
+            h.host.Step();
+        }
+        void Press(Key key)
+        {
+            h.world.input.SetKey(key, true);
+            h.host.Step();
+            h.world.input.SetKey(key, false);
+            h.host.Step();
+        }
+        h.host.Tap(field.node.GetComponent<Widget>());
+        Assert.True(field.editing);
+        for (int i = 0; i < 30; i++) Press(Key.Backspace);
+        Type("Ana;");       // ';' cannot be in a name
+        Press(Key.Backspace);
+        Type("na  S.");
+        Assert.Equal("Anna  S." + TextField.Caret, field.label.text);
+        Press(Key.Enter);
+        Assert.False(field.editing);
+        Assert.True(dialog.node.activeInHierarchy); // Backspace, the back key, edited the name instead of closing the dialog
+        Assert.Equal("Anna S.", field.text);
+        Assert.Equal("Anna S.", desktop.storedSettings.GetString(OnlineGameServices.DisplayNameKey, ""));
+
+        // Escape gives up an edit.
+        h.host.Tap(field.node.GetComponent<Widget>());
+        Type("zz");
+        Press(Key.Escape);
+        Assert.Equal("Anna S.", field.text);
+        Assert.True(dialog.node.activeInHierarchy);
+
+        await Sent();
+        Assert.Equal("Anna S.", desktop.online.client.Identity.name);
+        Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM players WHERE name = 'Anna S.'"));
+    }
+
+    [Fact]
+    public async Task ADamagedIdentityIsKeptAsideAndThePlayerRegistersAfresh()
+    {
+        LoggedErrors.Expect(ServerClient.IdentityFileName + " is damaged");
+        Boot(folder => File.WriteAllText(Path.Combine(folder, ServerClient.IdentityFileName), "{\"id\": \"7\", \"tok"));
+        await Sent();
+        Assert.NotNull(desktop.online.client.Identity);
+        var aside = Assert.Single(Directory.GetFiles(h.dataFolder, ServerClient.IdentityFileName + ".damaged-*"));
+        Assert.Equal("{\"id\": \"7\", \"tok", File.ReadAllText(aside));
+        Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM players"));
     }
 
     [Fact]

@@ -36,6 +36,11 @@ public class SqliteLocalNotificationsTests
         Assert.Equal(new[] { Start.AddDays(3), Start.AddDays(5) }, due.Select(n => n.fireTime));
         Assert.Equal("NOTIFICATION_RACE", due[0].title);
         Assert.Empty(nextRun.TakeDue(Start.AddDays(30)));
+        Assert.True(nextRun.Flush(TimeSpan.FromSeconds(10)));
+
+        using var third = new SqliteLocalNotifications(folder.path, new Log());
+        Assert.Empty(third.TakeDue(Start.AddDays(30))); // handed out once, in any run
+        Assert.True(third.SendNotification(Reminder("NOTIFICATION_RACE", Start), "come_back") > replacement);
     }
 
     [Fact]
@@ -50,5 +55,24 @@ public class SqliteLocalNotificationsTests
         notifications.CancelAllDisplayedNotifications();
 
         Assert.Equal("NOTIFICATION_SHIELD_CHARGED", Assert.Single(notifications.TakeDue(Start.AddHours(6))).title);
+    }
+
+    [Fact]
+    public void ALockedDatabaseDelaysTheWritesNotTheGame()
+    {
+        using var folder = new TempFolder();
+        using var notifications = new SqliteLocalNotifications(folder.path, new Log());
+        int id;
+        using (var other = DatabaseLock.Hold(folder.File(SqliteLocalNotifications.FileName)))
+        {
+            id = notifications.SendNotification(Reminder("NOTIFICATION_REWARD", Start.AddHours(1)), "daily_rewards");
+            Assert.True(id > 0);
+            Assert.Equal("NOTIFICATION_REWARD", Assert.Single(notifications.TakeDue(Start.AddHours(2))).title);
+        }
+        Assert.True(notifications.Flush(TimeSpan.FromSeconds(10)));
+
+        using var nextRun = new SqliteLocalNotifications(folder.path, new Log());
+        Assert.Empty(nextRun.TakeDue(Start.AddHours(2)));
+        Assert.True(nextRun.SendNotification(Reminder("NOTIFICATION_REWARD", Start), "daily_rewards") > id);
     }
 }

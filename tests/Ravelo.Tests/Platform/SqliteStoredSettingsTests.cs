@@ -56,7 +56,7 @@ public class SqliteStoredSettingsTests
     {
         using var folder = new TempFolder();
         using var settings = new SqliteStoredSettings(folder.path, log);
-        using (var other = Lock(folder.File(SqliteStoredSettings.FileName)))
+        using (var other = DatabaseLock.Hold(folder.File(SqliteStoredSettings.FileName)))
         {
             settings.SetInt("music_vol", 0); // returns at once: the write waits on the queue's thread
             Assert.Equal(0, settings.GetInt("music_vol", 1));
@@ -77,7 +77,7 @@ public class SqliteStoredSettingsTests
         try
         {
             var settings = new SqliteStoredSettings(folder.path, log);
-            using var other = Lock(folder.File(SqliteStoredSettings.FileName));
+            using var other = DatabaseLock.Hold(folder.File(SqliteStoredSettings.FileName));
             settings.SetInt("music_vol", 0);
             settings.SetInt("fx_vol", 0);
             LoggedErrors.Expect(new Regex(@"^Stored settings: the database stayed locked; 2 changes were not written$"));
@@ -94,7 +94,7 @@ public class SqliteStoredSettingsTests
     {
         using var folder = new TempFolder();
         using (var settings = new SqliteStoredSettings(folder.path, log)) settings.SetInt("quality_level", 2);
-        using var other = Lock(folder.File(SqliteStoredSettings.FileName));
+        using var other = DatabaseLock.Hold(folder.File(SqliteStoredSettings.FileName));
 
         LoggedErrors.Expect("Stored settings: cannot write " + folder.File(SqliteStoredSettings.FileName) + " (SQLite Error 5: 'database is locked'");
         LoggedErrors.Expect("Stored settings: cannot read " + folder.File(SqliteStoredSettings.FileName));
@@ -165,17 +165,6 @@ public class SqliteStoredSettingsTests
         using var reopened = new SqliteStoredSettings(folder.path, log);
         Assert.Equal(1, reopened.GetInt("fx_vol"));
         Assert.Equal(1, SqliteStoredSettings.Peek(folder.path, "fx_vol"));
-    }
-
-    /// <summary>Another program's connection holding the database's exclusive lock until disposed.</summary>
-    static SqliteConnection Lock(string path)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "BEGIN EXCLUSIVE";
-        command.ExecuteNonQuery();
-        return connection;
     }
 
     static object ReadRaw(string path, string key)

@@ -1,5 +1,4 @@
 using System.Net;
-using Microsoft.Data.Sqlite;
 using Ravelo.Engine;
 using Ravelo.Platform;
 
@@ -16,9 +15,10 @@ namespace Ravelo.Desktop.Services.Online;
 /// after a pause. Nothing here waits on the network on the main thread: requests run on the thread
 /// pool and their answers come back through the main-thread queue.
 /// </summary>
-public sealed class OnlineGameServices : IGameServices, IDisposable
+public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposable
 {
     public const string DisplayNameKey = "display_name";
+    public const int MaxNameLength = 20;
     const int EventsPerBatch = 100;
     static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(5), LastRetry = TimeSpan.FromMinutes(2);
 
@@ -36,6 +36,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     TimeSpan retryAfter = FirstRetry;
     string wantedName;
     bool disposed;
+    /// <summary>Whether the last round reached the server: its failures are logged once until it answers again.</summary>
+    bool answering = true;
 
     public OnlineGameServices(LocalGameServices local, ServerClient client, ServerOutbox outbox, IStoredSettings storedSettings,
         string userName, Log log, MainThreadQueue mainThread)
@@ -61,12 +63,24 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         outbox.Dispose();
     }
 
-    /// <summary>A display name the server takes, made from the desktop user's name: its letters, digits and "_-.'", at most 20; "Player" when none is left.</summary>
-    public static string FirstDisplayName(string userName)
+    /// <summary>The first display name, made from the desktop user's name; "Player" when nothing of it can be a name.</summary>
+    public static string FirstDisplayName(string userName) => CleanName(userName) ?? "Player";
+
+    /// <summary>
+    /// A name as the server takes it: letters, digits, spaces and "_-.'" only (others left out), spaces
+    /// collapsed and trimmed, at most <see cref="MaxNameLength"/>; null when nothing is left.
+    /// </summary>
+    public static string CleanName(string typed)
     {
-        var kept = new string((userName ?? "").Where(c => char.IsLetterOrDigit(c) || c is '_' or '-' or '.' or '\'' or ' ').ToArray()).Trim();
-        if (kept.Length > 20) kept = kept[..20].TrimEnd();
-        return kept.Length == 0 ? "Player" : kept;
+        var kept = new System.Text.StringBuilder();
+        foreach (char c in typed ?? "")
+        {
+            if (char.IsWhiteSpace(c)) { if (kept.Length > 0 && kept[^1] != ' ') kept.Append(' '); }
+            else if (char.IsLetterOrDigit(c) || c is '_' or '-' or '.' or '\'') kept.Append(c);
+        }
+        string name = kept.ToString().Trim();
+        if (name.Length > MaxNameLength) name = name[..MaxNameLength].TrimEnd();
+        return name.Length == 0 ? null : name;
     }
 
     public void Authenticate(bool mayPromptOnce, Action<SignInStatus> onStatus)
@@ -75,41 +89,32 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         Send();
     }
 
+    /// <summary>The score goes on the local board and into the outbox (off the frame), then to the server.</summary>
     public void ReportScore(int score, string leaderboardId, Action<bool> onReported)
     {
         local.ReportScore(score, leaderboardId, onReported);
-        try
-        {
-            outbox.AddScore(score);
-        }
-        catch (SqliteException e)
-        {
-            log.Line("Game server: cannot queue the score " + score + " (" + e.Message + ")");
-            return;
-        }
-        Send();
+        outbox.AddScore(score, SendIfStored);
     }
 
     /// <summary>Queues an analytics event (its JSON line) for the server.</summary>
-    public void QueueEvent(string jsonLine)
+    public void QueueEvent(string jsonLine) => outbox.AddEvent(jsonLine, SendIfStored);
+
+    void SendIfStored(bool stored)
     {
-        try
-        {
-            outbox.AddEvent(jsonLine);
-        }
-        catch (SqliteException e)
-        {
-            log.Line("Game server: cannot queue an analytics event (" + e.Message + ")");
-            return;
-        }
-        Send();
+        if (stored) Send();
     }
 
-    /// <summary>Sends the display name of the stored settings to the server (the settings dialog calls this after a change).</summary>
-    public void DisplayNameChanged()
+    public string displayName => storedSettings.GetString(DisplayNameKey, wantedName);
+
+    /// <summary>Keeps the new name in the stored settings and has the sender rename the player on the server.</summary>
+    public string ChangeDisplayName(string typed)
     {
-        lock (gate) wantedName = storedSettings.GetString(DisplayNameKey, wantedName);
+        string name = CleanName(typed);
+        if (name == null || name == displayName) return name;
+        storedSettings.SetString(DisplayNameKey, name);
+        lock (gate) wantedName = name;
         Send();
+        return name;
     }
 
     public void ShowLeaderboardUI(string leaderboardId, LeaderboardTimeSpan timeSpan) => local.ShowLeaderboardUI(leaderboardId, timeSpan);
@@ -139,7 +144,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             {
                 if (board == null)
                 {
-                    if (problem != null) log.Line("Game server: no answer for the " + span + " board (" + problem + "); showing the local board");
+                    if (problem != null) log.Line("Game server: no answer for the " + span + " board (" + Log.Outside(problem) + "); showing the local board");
                     local.LoadScores(leaderboardId, start, rowCount, collection, timeSpan, onLoaded);
                     return;
                 }
@@ -205,12 +210,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
             {
-                client.Note("Game server: " + client.Address + " does not answer (" + e.Message + "); trying again in " + retryAfter.TotalSeconds + " s");
-                delivered = false;
-            }
-            catch (SqliteException e)
-            {
-                client.Note("Game server: cannot read the outbox (" + e.Message + ")");
+                if (answering) client.Note("Game server: " + client.Address + " does not answer (" + e.Message + "); scores and events wait in the outbox");
+                answering = false;
                 delivered = false;
             }
             lock (gate)
@@ -223,6 +224,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                     return;
                 }
                 retryAfter = FirstRetry;
+                if (!answering) client.Note("Game server: " + client.Address + " answers again");
+                answering = true;
                 if (!sendAgain) return;
             }
         }

@@ -63,6 +63,9 @@ public sealed class ServerClient : IDisposable
     /// <summary>A log line from any thread: the log is written on the main thread.</summary>
     public void Note(string line) => mainThread.Post(() => log.Line(line));
 
+    /// <summary>An error line from any thread (see the error-log rule: something will not be kept).</summary>
+    public void NoteError(string line) => mainThread.Post(() => log.Error(line));
+
     public void Dispose() => http.Dispose();
 
     /// <summary>The player's identity on the server; null until registration.</summary>
@@ -94,7 +97,7 @@ public sealed class ServerClient : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Note("Game server: cannot remove " + identityPath + " (" + e.Message + ")");
+            NoteError("Game server: cannot remove " + identityPath + " (" + e.Message + ")");
         }
     }
 
@@ -151,18 +154,35 @@ public sealed class ServerClient : IDisposable
         return http.SendAsync(request);
     }
 
+    /// <summary>The identity of an earlier run; a damaged file is kept aside (its token may still be wanted) and the player registers afresh.</summary>
     ServerIdentity LoadIdentity()
     {
+        string problem;
         try
         {
             if (!File.Exists(identityPath)) return null;
             var loaded = JsonSerializer.Deserialize<ServerIdentity>(File.ReadAllText(identityPath), JsonSerializerOptions.Web);
             if (loaded?.id != null && loaded.token != null && loaded.name != null) return loaded;
-            log.Line("Game server: " + identityPath + " holds no identity; registering afresh");
+            problem = "it holds no identity";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            log.Line("Game server: cannot read " + identityPath + " (" + e.Message + "); registering afresh");
+            problem = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("Game server: cannot read " + identityPath + " (" + e.Message + "); registering afresh");
+            return null;
+        }
+        string aside = identityPath + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(identityPath, aside);
+            log.Error("Game server: " + identityPath + " is damaged (" + problem + "); kept as " + aside + ", registering afresh");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("Game server: " + identityPath + " is damaged (" + problem + ") and cannot be kept aside (" + e.Message + "); registering afresh");
         }
         return null;
     }
@@ -181,7 +201,7 @@ public sealed class ServerClient : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Note("Game server: cannot write " + identityPath + " (" + e.Message + "); the identity is kept for this run only");
+            NoteError("Game server: cannot write " + identityPath + " (" + e.Message + "); the identity is kept for this run only");
         }
     }
 }

@@ -38,12 +38,26 @@ public static class TubeMesh
         float length = majorRadius * angleCovered * MathUtil.Deg2Rad;
         int rows = Math.Max(2, (int)MathF.Ceiling(MathF.Max(length / RowLength, angleCovered / RowDegrees)));
         float periods = MathF.Max(1f, MathF.Round(length / StripeSpacing));
-        mesh = Sweep(key, t => RailFrame(majorRadius, angleCovered * t), radius, !seenFromInside,
-            cellsAround: Panels, stepsAround: StepsPerPanel, cellsAlong: 1, stepsAlong: rows,
-            (_, panel) => panel % 2 == 0 ? Color.white : new Color(PanelShade, PanelShade, PanelShade), periods);
+        Mesh Level(int stepsAround, int stepsAlong) =>
+            Sweep(key, t => RailFrame(majorRadius, angleCovered * t), radius, !seenFromInside,
+                cellsAround: Panels, stepsAround, cellsAlong: 1, stepsAlong,
+                (_, panel) => panel % 2 == 0 ? Color.white : new Color(PanelShade, PanelShade, PanelShade), periods);
+        mesh = Level(StepsPerPanel, rows);
+        // Far away, fewer sides and rows: each level is chosen where its facets stray from the round
+        // tube by at most about 1.5 pixels on the screen (sagitta of a side: radius × (1 - cos(π / sides))).
+        mesh.coarser = new[]
+        {
+            new MeshDetail(Level(2, Math.Max(2, rows / 2)), FarPixelsPerUnit(2, radius)),
+            new MeshDetail(Level(1, Math.Max(2, rows / 4)), FarPixelsPerUnit(1, radius)),
+        };
         cache[key] = mesh;
         return mesh;
     }
+
+    const float FacetErrorPixels = 1.5f;
+
+    static float FarPixelsPerUnit(int stepsAround, float radius) =>
+        FacetErrorPixels / (radius * (1f - MathF.Cos(MathF.PI / (Panels * stepsAround))));
 
     /// <summary>A black and white checkered band on the tube's wall between two angles of the arc, just off the wall on the seen side.</summary>
     public static Mesh CheckerBand(float majorRadius, float fromAngle, float toAngle, float radius, bool seenFromInside)

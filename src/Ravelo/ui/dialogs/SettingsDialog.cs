@@ -13,6 +13,9 @@ public sealed class SettingsDialog : Dialog
     public Label highText;
     public Label versionCode;
     public Label shareFeedback;
+    /// <summary>The player's name on the online leaderboards; null when the game plays offline.</summary>
+    public TextField nameField;
+    public const int MaxNameLength = 20;
     /// <summary>The project's own page: shared from here, and where players review the game.</summary>
     public const string ProjectPage = "https://ravelo.itch.io/ravelo";
     public string storePageLink = ProjectPage;
@@ -37,8 +40,11 @@ public sealed class SettingsDialog : Dialog
             fxToggle.onValueChanged += SetFX;
             fastToggle.onValueChanged += SetFastGraphics;
             highToggle.onValueChanged += SetHighGraphics;
+            if (nameField != null) nameField.onSubmit += SetDisplayName;
             listening = true;
         }
+        var names = GamePlatform.platformRef?.displayName;
+        if (nameField != null && names != null) nameField.SetTextWithoutNotify(names.displayName);
         versionCode.text = "v" + (GamePlatform.platformRef?.device?.GetAppVersion() ?? "");
         if (!settings.Exists() || !settings.HasHDSupport())
         {
@@ -75,6 +81,17 @@ public sealed class SettingsDialog : Dialog
         other.SetIsOnWithoutNotify(false);
         var settings = SettingsManager.settingsManagerRef;
         if (settings.Exists()) settings.ApplyQualitySettings(level, true);
+    }
+
+    /// <summary>The characters a name on the leaderboards may hold.</summary>
+    public static bool MayBeInName(char c) => char.IsLetterOrDigit(c) || c is ' ' or '_' or '-' or '.' or '\'';
+
+    /// <summary>Takes the name typed; the field then shows the name kept (the old one when nothing of it can be a name).</summary>
+    public void SetDisplayName(string typed)
+    {
+        var names = GamePlatform.platformRef?.displayName;
+        if (names == null || nameField == null) return;
+        nameField.SetTextWithoutNotify(names.ChangeDisplayName(typed) ?? names.displayName);
     }
 
     public void ShareGame()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ravelo.Engine;
+using Ravelo.Platform;
 
 namespace Ravelo;
 
@@ -16,9 +17,12 @@ public static class SettingsDialogBuilder
         root.SetActive(false);
         var dialog = root.AddComponent<SettingsDialog>();
 
+        // Playing online, a row for the player's name on the leaderboards comes before sharing.
+        bool named = GamePlatform.platformRef?.displayName != null;
+        float below = named ? NameRowHeight : 0;
         var panel = UiFactory.Image(root, "Panel", UiFactory.Panel, ImageShape.RoundedRectangle);
         panel.GetComponent<Image>().cornerRadius = 0.08f;
-        panel.GetComponent<Widget>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1180), new Vector2(0.5f, 0.5f));
+        panel.GetComponent<Widget>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1180 + below), new Vector2(0.5f, 0.5f));
         panel.AddComponent<FitInside>();
 
         var title = UiFactory.LocLabel(panel, "Title", "SETTINGS_TITLE", 84f, Color.white);
@@ -32,13 +36,15 @@ public static class SettingsDialogBuilder
         dialog.fastToggle = Choice(panel, "Fast", "SETTINGS_FAST", -195, out _);
         dialog.highToggle = Choice(panel, "High", "SETTINGS_HIGH", 195, out dialog.highText);
 
+        if (named) dialog.nameField = NameField(panel, 790);
+
         var share = UiFactory.Button(panel, "Share", "SETTINGS_SHARE", new Vector2(760, 130), UiFactory.Accent, 54f);
-        share.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2(0, 790), new Vector2(760, 130), new Vector2(0.5f, 0f));
+        share.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2(0, 790 + below), new Vector2(760, 130), new Vector2(0.5f, 0f));
         Translate(share);
         share.onClick += dialog.ShareGame;
 
         dialog.shareFeedback = UiFactory.Label(panel, "ShareFeedback", "", 40f, On);
-        dialog.shareFeedback.Place(new Vector2(0.5f, 0f), new Vector2(0, 930), new Vector2(800, 60), new Vector2(0.5f, 0f));
+        dialog.shareFeedback.Place(new Vector2(0.5f, 0f), new Vector2(0, 930 + below), new Vector2(800, 60), new Vector2(0.5f, 0f));
         dialog.shareFeedback.node.SetActive(false);
 
         dialog.versionCode = UiFactory.Label(panel, "Version", "v", 36f, Color.white.WithAlpha(0.6f));
@@ -50,6 +56,24 @@ public static class SettingsDialogBuilder
         close.node.Find("Label").GetComponent<Label>().text = "X";
         dialog.CloseWith(close);
         return dialog;
+    }
+
+    const float NameRowHeight = 150;
+
+    /// <summary>A caption with the name's text field at the right of the row.</summary>
+    static TextField NameField(Node panel, float y)
+    {
+        var caption = UiFactory.LocLabel(panel, "NameCaption", "SETTINGS_NAME", 56f, Color.white, TextAlign.Left);
+        caption.Place(new Vector2(0f, 0f), new Vector2(70, y), new Vector2(300, 110), new Vector2(0f, 0f));
+        var box = UiFactory.Image(panel, "NameField", UiFactory.PanelLight, ImageShape.RoundedRectangle);
+        box.GetComponent<Image>().cornerRadius = 0.3f;
+        box.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-70, y + 5), new Vector2(450, 100), new Vector2(1f, 0f));
+        var field = box.AddComponent<TextField>();
+        field.label = UiFactory.Label(box, "Text", "", 48f, Color.white, TextAlign.Left);
+        field.label.Stretch(24, 0, 24, 0);
+        field.maxLength = SettingsDialog.MaxNameLength;
+        field.accepts = SettingsDialog.MayBeInName;
+        return field;
     }
 
     static void Translate(Button button)

@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using Ravelo.Server;
+
+// The game's server under the load of many players, on 127.0.0.1: once storing in SQLite, once in the
+// PostgreSQL that RAVELO_TEST_POSTGRES names (in a schema of its own, dropped after). Each store gets
+// the same bounded run: Players players shared by Workers concurrent connections, for at most
+// RunSeconds seconds and MaxRequests requests. A player registers and reads the tuning when first
+// played (as the game does at its first start), then plays levels: each level posts the highest
+// unlocked level and reads the two boards the main screen shows (the top of all time, and today's page
+// around the player). The first post carries the level played before going online; after it a player
+// gains a level at most every ten seconds, as fast as levels can be played, so every post is one the
+// server takes. Every player comes from 127.0.0.1, so the limits per address are raised out of the
+// way (the limiter still runs and costs what it costs).
+const int Players = 3000, Workers = 64, RunSeconds = 8, MaxRequests = 400_000, WarmUpRequests = 2000;
+const string PostgresVariable = "RAVELO_TEST_POSTGRES";
+
+var limits = new RateLimitSettings { PerAddressPerMinute = int.MaxValue, RegistrationsPerAddressPerMinute = int.MaxValue, PerPlayerPerMinute = 100_000 };
+
+string folder = Directory.CreateTempSubdirectory("ravelo-server-bench-").FullName;
+try
+{
+    await Measure("sqlite", new ServerSettings { SqliteFile = Path.Combine(folder, "server.db"), RateLimits = limits });
+}
+finally
+{
+    SqliteConnection.ClearAllPools();
+    Directory.Delete(folder, recursive: true);
+}
+
+string postgres = Environment.GetEnvironmentVariable(PostgresVariable);
+if (string.IsNullOrWhiteSpace(postgres))
+{
+    Console.WriteLine($"postgresql: skipped ({PostgresVariable} names no PostgreSQL)");
+}
+else
+{
+    string schema = "bench_" + Guid.NewGuid().ToString("N");
+    await Sql(postgres, "CREATE SCHEMA " + schema);
+    try
+    {
+        await Measure("postgresql", new ServerSettings
+        {
+            PostgreSql = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = Workers * 2 }.ConnectionString,
+            RateLimits = limits,
+        });
+    }
+    finally
+    {
+        NpgsqlConnection.ClearAllPools();
+        await Sql(postgres, "DROP SCHEMA " + schema + " CASCADE");
+    }
+}
+
+static async Task Sql(string connectionString, string sql)
+{
+    await using var connection = new NpgsqlConnection(connectionString);
+    await connection.OpenAsync();
+    await using var command = new NpgsqlCommand(sql, connection);
+    await command.ExecuteNonQueryAsync();
+}
+
+// One run against a fresh server on the store; prints the figures with the store's name.
+static async Task Measure(string store, ServerSettings settings)
+{
+    var app = await ServerApp.Create(new[] { "--urls", "http://127.0.0.1:0" }, settings, builder => builder.Logging.ClearProviders());
+    await app.StartAsync();
+    try
+    {
+        var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First());
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Workers }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+        var load = new Load(http, Players);
+        await load.Run(Workers, TimeSpan.FromSeconds(2), WarmUpRequests);
+        var result = await load.Run(Workers, TimeSpan.FromSeconds(RunSeconds), MaxRequests);
+        Console.WriteLine($"{store}: {result.requests} requests in {result.seconds:F1} s by {Workers} connections, {Players} players, {result.failures} failed");
+        Console.WriteLine($"server_requests_per_s: {result.requests / result.seconds:F0} requests/s ({store})");
+        Console.WriteLine($"server_p50_ms: {result.Percentile(0.50):F2} ms ({store})");
+        Console.WriteLine($"server_p99_ms: {result.Percentile(0.99):F2} ms ({store})");
+    }
+    finally
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
+
+sealed record Result(long requests, long failures, double seconds, double[] milliseconds)
+{
+    public double Percentile(double share) =>
+        milliseconds.Length == 0 ? double.NaN : milliseconds[Math.Min(milliseconds.Length - 1, (int)(share * milliseconds.Length))];
+}
+
+/// <summary>A player of the load: registered on first play, then levels.</summary>
+sealed class Player
+{
+    public string name, id, token;
+    public int level;
+    public long lastRaise;
+}
+
+sealed record Registered(string id, string name, string token);
+
+sealed class Load(HttpClient http, int playerCount)
+{
+    static readonly TimeSpan LevelTime = TimeSpan.FromSeconds(10);
+    readonly Player[] players = Enumerable.Range(0, playerCount).Select(i => new Player { name = "Player " + i }).ToArray();
+    int nextPlayer = -1;
+
+    public async Task<Result> Run(int workers, TimeSpan duration, int maxRequests)
+    {
+        var times = new List<double>[workers];
+        long requests = 0, failures = 0;
+        var watch = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
+        {
+            var mine = times[w] = new List<double>();
+            while (watch.Elapsed < duration && Interlocked.Read(ref requests) < maxRequests)
+            {
+                // Each worker plays one player at a time, so no player has two requests on their way at once.
+                var player = players[(int)((uint)Interlocked.Increment(ref nextPlayer) % (uint)players.Length)];
+                foreach (var request in Session(player))
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    bool ok = await request();
+                    mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    Interlocked.Increment(ref requests);
+                    if (!ok) Interlocked.Increment(ref failures);
+                }
+            }
+        })));
+        double seconds = watch.Elapsed.TotalSeconds;
+        var all = times.SelectMany(t => t).Order().ToArray();
+        return new Result(all.Length, failures, seconds, all);
+    }
+
+    /// <summary>The requests of one turn of a player, each true when the server took it.</summary>
+    IEnumerable<Func<Task<bool>>> Session(Player player)
+    {
+        if (player.token == null)
+        {
+            yield return () => Register(player);
+            yield return () => Expect(http.GetAsync("/v1/remote-settings"), HttpStatusCode.OK);
+            if (player.token == null) yield break;
+        }
+        long now = Stopwatch.GetTimestamp();
+        if (player.level == 0)
+        {
+            player.level = Random.Shared.Next(1, 60);
+            player.lastRaise = now;
+        }
+        else if (Stopwatch.GetElapsedTime(player.lastRaise, now) >= LevelTime)
+        {
+            player.level++;
+            player.lastRaise = now;
+        }
+        yield return () => Send(player, HttpMethod.Post, "/v1/scores", new { playerId = player.id, level = player.level, postId = Guid.NewGuid().ToString("N") });
+        yield return () => Send(player, HttpMethod.Get, "/v1/leaderboards/alltime?limit=10&player=" + player.id, null);
+        yield return () => Send(player, HttpMethod.Get, "/v1/leaderboards/daily?limit=10&start=player&player=" + player.id, null);
+    }
+
+    async Task<bool> Register(Player player)
+    {
+        using var response = await http.PostAsJsonAsync("/v1/players", new { name = player.name });
+        if (response.StatusCode != HttpStatusCode.Created) return false;
+        var registered = await response.Content.ReadFromJsonAsync<Registered>(JsonSerializerOptions.Web);
+        player.id = registered.id;
+        player.token = registered.token;
+        return true;
+    }
+
+    async Task<bool> Send(Player player, HttpMethod method, string path, object body)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (body != null) request.Content = JsonContent.Create(body);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", player.token);
+        return await Expect(http.SendAsync(request), HttpStatusCode.OK);
+    }
+
+    static async Task<bool> Expect(Task<HttpResponseMessage> sending, HttpStatusCode expected)
+    {
+        using var response = await sending;
+        await response.Content.ReadAsByteArrayAsync();
+        return response.StatusCode == expected;
+    }
+}
