@@ -206,11 +206,15 @@ public sealed class DesktopPartsTests : IDisposable
         world.Add(node);
         var view = new CameraView(camera, world.screen.aspect);
 
-        // Back to System.Numerics' row-vector form: clip = p * view * projection.
-        var toClip = Matrix4x4.Transpose(view.view) * Matrix4x4.Transpose(view.projection);
+        // The projection the window draws with is Raylib's own perspective.
+        var raylib = Raylib_cs.Raymath.MatrixPerspective(camera.fieldOfView * MathUtil.Deg2Rad, world.screen.aspect, camera.nearClip, camera.farClip);
+        var ours = view.projection.ToRaylib();
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                Assert.Equal(raylib[i, j], ours[i, j], 4);
         Vector3 Ndc(Vector3 p)
         {
-            var c = Vector4.Transform(new Vector4(p, 1f), toClip);
+            var c = view.ToClip(p);
             return new Vector3(c.X, c.Y, c.Z) / c.W;
         }
         Assert.True(Ndc(new Vector3(1f, 0f, 5f)).X > 0f, "+x shows on the right");
