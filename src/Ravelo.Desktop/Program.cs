@@ -57,6 +57,7 @@ public static class Program
                 desktop.device.supportsHDR = world.graphics.supportsHdr;
                 desktop.device.graphicsMemoryMB = world.graphics.graphicsMemoryMB;
                 GamePlatform.platformRef = desktop.platform;
+                host.windowSettings = desktop.storedSettings;
                 LeaderboardScreen.Watch(world, desktop.localGameServices, desktop.gameServices);
                 Autopilot.enabledByHost = host.hooks.autoplay;
                 CheatManager.enabledByHost = host.hooks.cheats;
