@@ -211,6 +211,11 @@ public static class HudBuilder
         ui.giftGemsButton.node.AddComponent<Pulse>().target = ui.giftGemsButton.node.GetComponent<Widget>();
         ui.giftGemsButton.node.GetComponent<Pulse>().minAlpha = 0.75f;
         ui.giftGemsButton.node.SetActive(false);
+
+        var notice = UiFactory.LocLabel(menu, "ProgressNotKept", "MENU_PROGRESS_NOT_KEPT", UiFactory.CaptionSize, UiFactory.Accent);
+        notice.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(1000, 110), new Vector2(0.5f, 0f));
+        notice.outlineColor = UiFactory.Ink;
+        ui.progressNotKeptNotice = notice.node;
     }
 
     /// <summary>A currency counter in the top right corner: a coloured gem and the amount.</summary>

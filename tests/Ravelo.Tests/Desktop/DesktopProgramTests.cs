@@ -143,12 +143,27 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("Sending BI Event: level start 1", log);
     }
 
+    [SkippableFact]
+    public void F11GoesFullScreenAndTheWindowIsRememberedAsItWasLeft()
+    {
+        var log = RunDriven(6, new Dictionary<string, string> { ["RAVELO_WINDOW"] = "600x800" },
+            "xdotool windowmove --sync \"$W\" 100 50", "sleep 0.5", "xdotool key F11", "sleep 1");
+
+        Assert.Contains(log, line => line.StartsWith("Window 600x800 at "));
+        Assert.Contains("Full screen", log);
+        int? Stored(string key) => Ravelo.Desktop.Services.SqliteStoredSettings.Peek(temp, key);
+        Assert.Equal(new int?[] { 600, 800, 100, 50, 1 },
+            new[] { "window_width", "window_height", "window_x", "window_y", "window_fullscreen" }.Select(Stored));
+    }
+
     /// <summary>
     /// Runs the program on a virtual display for <paramref name="seconds"/> of frame clock and, once the
     /// main screen is up, drives its window with the shell lines given (<c>$W</c> is the window); returns
     /// the log. Skipped where xvfb-run or xdotool is missing.
     /// </summary>
-    string[] RunDriven(int seconds, params string[] steps)
+    string[] RunDriven(int seconds, params string[] steps) => RunDriven(seconds, new(), steps);
+
+    string[] RunDriven(int seconds, Dictionary<string, string> environment, params string[] steps)
     {
         var xvfbRun = FindOnPath("xvfb-run");
         Skip.If(xvfbRun == null || FindOnPath("xdotool") == null, "xvfb-run or xdotool is not installed: no window to drive");
@@ -163,12 +178,10 @@ public sealed class DesktopProgramTests : IDisposable
             "W=$(xdotool search --name '^Ravelo$' | head -1)",
             "xdotool windowfocus --sync \"$W\" 2>/dev/null || true",
         }.Concat(steps).Append("wait $program")) + "\n");
-        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }, new()
-        {
-            ["RAVELO_EXIT_AFTER"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["RAVELO_DATA_DIR"] = temp,
-            ["RAVELO_SEED"] = "7",
-        });
+        environment["RAVELO_EXIT_AFTER"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        environment["RAVELO_DATA_DIR"] = temp;
+        environment["RAVELO_SEED"] = "7";
+        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }, environment);
         Assert.Equal(0, run.exitCode);
         return File.ReadAllLines(logPath);
     }
