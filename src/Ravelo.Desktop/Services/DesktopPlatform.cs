@@ -44,7 +44,7 @@ public sealed class DesktopPlatform : IDisposable
         localGameServices = new LocalGameServices(dataFolder, Environment.UserName, log, mainThread, clock);
         if (server != null)
         {
-            log.Line("Game server: " + server);
+            log.Line("Game server: " + ServerClient.Shown(server));
             online = new OnlineGameServices(localGameServices, new ServerClient(server, dataFolder, log, mainThread), new ServerOutbox(dataFolder, log),
                 storedSettings, Environment.UserName, log, mainThread);
         }

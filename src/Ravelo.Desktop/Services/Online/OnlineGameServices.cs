@@ -210,7 +210,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
             {
-                if (answering) client.Note("Game server: " + client.Address + " does not answer (" + e.Message + "); scores and events wait in the outbox");
+                if (answering) client.Note("Game server: " + ServerClient.Shown(client.Address) + " does not answer (" + Log.Outside(e.Message) + "); scores and events wait in the outbox");
                 answering = false;
                 delivered = false;
             }
@@ -224,7 +224,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
                     return;
                 }
                 retryAfter = FirstRetry;
-                if (!answering) client.Note("Game server: " + client.Address + " answers again");
+                if (!answering) client.Note("Game server: " + ServerClient.Shown(client.Address) + " answers again");
                 answering = true;
                 if (!sendAgain) return;
             }

@@ -43,6 +43,9 @@ public sealed class ServerClient : IDisposable
 
     public Uri Address => http.BaseAddress;
 
+    /// <summary>The address as log lines show it: escaped, and without any user name or password in it.</summary>
+    public static string Shown(Uri address) => address.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+
     public const string AddressVariable = "RAVELO_SERVER_URL";
     public const string AddressKey = "server_url";
 
@@ -56,7 +59,7 @@ public sealed class ServerClient : IDisposable
         if (string.IsNullOrWhiteSpace(text)) text = storedSettings.GetString(AddressKey, "");
         if (string.IsNullOrWhiteSpace(text)) return null;
         if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return uri;
-        log.Line("Game server: the address \"" + text + "\" is not an http or https address; playing offline");
+        log.Line("Game server: the address \"" + Log.Outside(text) + "\" is not an http or https address; playing offline");
         return null;
     }
 
@@ -83,7 +86,7 @@ public sealed class ServerClient : IDisposable
         }
         identity = await response.Content.ReadFromJsonAsync<ServerIdentity>(JsonSerializerOptions.Web).ConfigureAwait(false);
         SaveIdentity(identity);
-        Note("Game server: registered as \"" + identity.name + "\"");
+        Note("Game server: registered as \"" + Log.Outside(identity.name) + "\"");
         return true;
     }
 
@@ -174,11 +177,11 @@ public sealed class ServerClient : IDisposable
         try
         {
             File.Move(identityPath, aside);
-            log.Error("Game server: " + identityPath + " is damaged (" + problem + "); kept as " + aside + ", registering afresh");
+            log.Error("Game server: " + identityPath + " is damaged (" + Log.Outside(problem) + "); kept as " + aside + ", registering afresh");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error("Game server: " + identityPath + " is damaged (" + problem + ") and cannot be kept aside (" + e.Message + "); registering afresh");
+            log.Error("Game server: " + identityPath + " is damaged (" + Log.Outside(problem) + ") and cannot be kept aside (" + e.Message + "); registering afresh");
         }
         return null;
     }
