@@ -88,7 +88,7 @@ public sealed class ServerClient : IDisposable
         }
         identity = await response.Content.ReadFromJsonAsync<ServerIdentity>(JsonSerializerOptions.Web).ConfigureAwait(false);
         SaveIdentity(identity);
-        Note("Game server: registered as \"" + identity.name + "\"");
+        Note("Game server: registered as \"" + Log.Outside(identity.name) + "\"");
         return true;
     }
 
@@ -180,11 +180,11 @@ public sealed class ServerClient : IDisposable
         try
         {
             File.Move(identityPath, aside);
-            log.Error("Game server: " + identityPath + " is damaged (" + problem + "); kept as " + aside + ", registering afresh");
+            log.Error("Game server: " + identityPath + " is damaged (" + Log.Outside(problem) + "); kept as " + aside + ", registering afresh");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error("Game server: " + identityPath + " is damaged (" + problem + ") and cannot be kept aside (" + e.Message + "); registering afresh");
+            log.Error("Game server: " + identityPath + " is damaged (" + Log.Outside(problem) + ") and cannot be kept aside (" + e.Message + "); registering afresh");
         }
         return null;
     }
