@@ -19,6 +19,7 @@ public sealed class CommandLine
         new("--version", null, null, "print the version and quit"),
         new("--windowed", null, null, "play in a window"),
         new("--fullscreen", null, null, "play full screen"),
+        new("--window", "RAVELO_WINDOW", "WIDTHxHEIGHT", "open a window of that size, centred"),
         new("--data-dir", "RAVELO_DATA_DIR", "DIR", "keep progress, settings and logs in DIR"),
         new("--seed", "RAVELO_SEED", "N", "seed the random generator with the whole number N"),
         new("--exit-after", "RAVELO_EXIT_AFTER", "SECONDS", "quit after SECONDS of game time"),

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Ravelo;
 using Ravelo.Progression;
 using Xunit;
 using Xunit.Abstractions;
@@ -143,12 +144,58 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("Sending BI Event: level start 1", log);
     }
 
+    [SkippableFact]
+    public void TheKeyboardAloneSwitchesTheMusicOffStartsALevelFromTheSelectorAndPausesIt()
+    {
+        // A player at the fifth level, today's reward claimed: the main screen has the level selector and no prompt.
+        var save = new SaveData
+        {
+            levelUnlocked = 4, installDate = DateTime.Today.AddDays(-3), lastDRClaimedId = 0, lastDRClaimedDay = DateTime.Today,
+            winLoseHistoric = new(), unlockedSkins = new(), generatedDailyRewards = new(),
+        };
+        Assert.True(new SaveFile(Path.Combine(temp, "player.dat"), new Ravelo.Engine.Log(), () => DateTime.Now).Save(save));
+
+        static string Keys(params string[] keys) => string.Join("; ", keys.Select(k => $"xdotool key {k}; sleep 0.4"));
+        var log = RunDriven(30,
+            Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up"), // the ring, then up to Settings in the top corner
+            Keys("Return", "Return", "Escape"),                  // open Settings, the music off, close
+            Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return"), // down to Levels, open the selector
+            Keys("Return"),                                      // the level about to be played
+            Keys("space"), "sleep 2",                            // start it
+            Keys("Escape"), "sleep 1", Keys("Return"), "sleep 4"); // pause, resume after the count
+
+        Assert.Equal(0, Ravelo.Desktop.Services.SqliteStoredSettings.Peek(temp, AudioManager.MusicKey));
+        int start = Array.IndexOf(log, "Sending BI Event: level start 5");
+        Assert.True(start > 0, "no level started");
+        int paused = Array.IndexOf(log, "Game paused", start);
+        Assert.True(paused > start, "no pause");
+        int resumed = Array.IndexOf(log, "Game resumed", paused);
+        Assert.True(resumed > paused && resumed < Array.FindIndex(log, line => line.StartsWith("frames: ")), "no resume before the end");
+        Assert.Contains("Screen saver held off", log);
+        Assert.DoesNotContain(log, line => line.StartsWith("Sending BI Event: level fail"));
+    }
+
+    [SkippableFact]
+    public void F11GoesFullScreenAndTheWindowIsRememberedAsItWasLeft()
+    {
+        var log = RunDriven(6, new Dictionary<string, string> { ["RAVELO_WINDOW"] = "600x800" },
+            "xdotool windowmove --sync \"$W\" 100 50", "sleep 0.5", "xdotool key F11", "sleep 1");
+
+        Assert.Contains(log, line => line.StartsWith("Window 600x800 at "));
+        Assert.Contains("Full screen", log);
+        int? Stored(string key) => Ravelo.Desktop.Services.SqliteStoredSettings.Peek(temp, key);
+        Assert.Equal(new int?[] { 600, 800, 100, 50, 1 },
+            new[] { "window_width", "window_height", "window_x", "window_y", "window_fullscreen" }.Select(Stored));
+    }
+
     /// <summary>
     /// Runs the program on a virtual display for <paramref name="seconds"/> of frame clock and, once the
     /// main screen is up, drives its window with the shell lines given (<c>$W</c> is the window); returns
     /// the log. Skipped where xvfb-run or xdotool is missing.
     /// </summary>
-    string[] RunDriven(int seconds, params string[] steps)
+    string[] RunDriven(int seconds, params string[] steps) => RunDriven(seconds, new(), steps);
+
+    string[] RunDriven(int seconds, Dictionary<string, string> environment, params string[] steps)
     {
         var xvfbRun = FindOnPath("xvfb-run");
         Skip.If(xvfbRun == null || FindOnPath("xdotool") == null, "xvfb-run or xdotool is not installed: no window to drive");
@@ -163,12 +210,10 @@ public sealed class DesktopProgramTests : IDisposable
             "W=$(xdotool search --name '^Ravelo$' | head -1)",
             "xdotool windowfocus --sync \"$W\" 2>/dev/null || true",
         }.Concat(steps).Append("wait $program")) + "\n");
-        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }, new()
-        {
-            ["RAVELO_EXIT_AFTER"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["RAVELO_DATA_DIR"] = temp,
-            ["RAVELO_SEED"] = "7",
-        });
+        environment["RAVELO_EXIT_AFTER"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        environment["RAVELO_DATA_DIR"] = temp;
+        environment["RAVELO_SEED"] = "7";
+        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }, environment);
         Assert.Equal(0, run.exitCode);
         return File.ReadAllLines(logPath);
     }

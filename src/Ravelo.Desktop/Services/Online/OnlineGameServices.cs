@@ -239,8 +239,13 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         if (!await client.EnsureRegistered(name).ConfigureAwait(false)) return false;
         if (client.Identity.name != name && !client.Identity.name.StartsWith(name + " ", StringComparison.Ordinal))
         {
-            string stored = await client.Rename(name).ConfigureAwait(false);
-            if (stored != null) mainThread.Post(() => storedSettings.SetString(DisplayNameKey, stored));
+            var (status, stored) = await client.Rename(name).ConfigureAwait(false);
+            if (status == HttpStatusCode.Unauthorized) return Forget();
+            if (!Settled(status, "the name \"" + name + "\"")) return false;
+            // Refused for good (no free variant of it): the player keeps the name the server has.
+            stored ??= client.Identity.name;
+            lock (gate) if (wantedName == name) wantedName = stored;
+            mainThread.Post(() => storedSettings.SetString(DisplayNameKey, stored));
         }
         foreach (var (id, level, postId) in outbox.Scores())
         {
