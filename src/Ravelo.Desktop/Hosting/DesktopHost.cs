@@ -85,6 +85,7 @@ public sealed class DesktopHost
     UiRenderer ui;
     RaylibAudio audio;
     readonly DesktopInput input = new();
+    ScreenSaver screenSaver;
     Raylib_cs.Image? lastFrame;
     volatile bool closeRequested;
 
@@ -215,6 +216,7 @@ public sealed class DesktopHost
         ui = new UiRenderer(fonts, Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), world.log);
         world.ui.textMeasurer = fonts;
         audio = RaylibAudio.TryOpen(world);
+        screenSaver = new ScreenSaver(world.log);
         world.log.Line($"Window {placement.width}x{placement.height} at {placement.x},{placement.y}{(placement.fullscreen ? ", full screen" : "")}, quality {(qualityUndecided ? "for the first start to choose" : world.graphics.qualityLevel)}" +
                        (multisample ? ", multisampled" : ""));
         return true;
@@ -320,6 +322,8 @@ public sealed class DesktopHost
                 world.log.Line(focused ? "Window regained focus: resuming" : "Window lost focus: pausing");
                 world.SetApplicationPaused(!focused);
             }
+            // The ball asks for the screen to stay awake; it does while a level is being played.
+            screenSaver.KeepAwake(world.graphics.neverSleep && world.graphics.inPlay && !world.isGamePaused && !world.isPaused);
             // Sound pauses with the window's focus and with the game's own pause menu.
             bool quiet = !focused || world.isGamePaused;
             if (quiet != soundPaused)
@@ -471,6 +475,7 @@ public sealed class DesktopHost
         if (lastFrame is { } image) Raylib.UnloadImage(image);
         lastFrame = null;
         audio?.Dispose();
+        screenSaver?.Dispose();
         world.audio.device = null;
         ui?.Dispose();
         fonts?.Dispose();
