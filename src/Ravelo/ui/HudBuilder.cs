@@ -208,8 +208,9 @@ public static class HudBuilder
         var giftSize = new Vector2(340, 140);
         ui.giftGemsButton = UiFactory.LocButton(menu, "GiftGemsButton", "MENU_FREE_GIFT", giftSize, UiFactory.Good, 50f);
         ui.giftGemsButton.node.GetComponent<Widget>().Place(new Vector2(0.5f, 1f), new Vector2(0, -60), giftSize, new Vector2(0.5f, 1f));
-        ui.giftGemsButton.node.AddComponent<Pulse>().target = ui.giftGemsButton.node.GetComponent<Widget>();
-        ui.giftGemsButton.node.GetComponent<Pulse>().minAlpha = 0.75f;
+        var glow = ui.giftGemsButton.node.AddComponent<Pulse>();
+        glow.glow = ui.giftGemsButton.node.GetComponent<Image>();
+        glow.glowColor = Color.Lerp(UiFactory.Good, Color.white, 0.3f);
         ui.giftGemsButton.node.SetActive(false);
 
         var notice = UiFactory.LocLabel(menu, "ProgressNotKept", "MENU_PROGRESS_NOT_KEPT", UiFactory.CaptionSize, UiFactory.Accent);

@@ -177,6 +177,30 @@ public class HudTests
     }
 
     [Fact]
+    public void TheFreeGiftButtonGlowsWithoutFadingSoItNeverLooksDisabled()
+    {
+        using var h = Boot(levelUnlocked: 5);
+        h.platform.advertising.MakeReady(AdManager.GiftGems);
+        h.ReloadMain();
+        var button = ui.giftGemsButton;
+        Assert.True(button.node.activeInHierarchy);
+        var image = button.node.GetComponent<Image>();
+        float darkest = float.MaxValue, brightest = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            h.host.Step();
+            Assert.Equal(1f, button.node.GetComponent<Widget>().alpha);
+            Assert.Equal(1f, image.color.a);
+            float light = image.color.r + image.color.g + image.color.b;
+            (darkest, brightest) = (MathF.Min(darkest, light), MathF.Max(brightest, light));
+        }
+        var good = UiFactory.Good;
+        Assert.True(darkest >= good.r + good.g + good.b - 1e-3f, "never darker than its own green");
+        Assert.True(brightest > darkest + 0.3f, "it breathes");
+        Assert.True(button.interactable);
+    }
+
+    [Fact]
     public void SpaceStartsTheLevelUnlessSomethingCoversThePrompt()
     {
         using var h = Boot(levelUnlocked: 5);
