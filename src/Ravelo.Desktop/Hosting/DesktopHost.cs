@@ -295,7 +295,7 @@ public sealed class DesktopHost
             scene.EndFrame();
             float ms = (float)((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
             frameMilliseconds.Add(ms);
-            quality.Add(ms, dt, 1000f / (target > 0 ? target : 60));
+            if (!hooks.holdQuality) quality.Add(ms, dt, 1000f / (target > 0 ? target : 60));
             frameEnded?.Invoke(ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last) break;
             if (steppedFrameSeconds == null) WaitForFrameTarget(clock, frameStart, world.graphics.targetFrameRate);
