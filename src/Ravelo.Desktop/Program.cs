@@ -11,8 +11,15 @@ public static class Program
     /// <summary>Exit status of a command line that was not understood.</summary>
     public const int UsageError = 2;
 
+    const int AttachParentProcess = -1;
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    static extern bool AttachConsole(int processId);
+
     public static int Main(string[] args)
     {
+        // The Windows release is a windowed program with no console of its own; started from a command
+        // prompt, it writes its answers (--help, --version, a crash's line) to that prompt's console.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         var commandLine = CommandLine.Parse(args);
         if (commandLine.error != null)
         {
@@ -47,6 +54,7 @@ public static class Program
                 desktop.device.supportsHDR = world.graphics.supportsHdr;
                 desktop.device.graphicsMemoryMB = world.graphics.graphicsMemoryMB;
                 GamePlatform.platformRef = desktop.platform;
+                host.windowSettings = desktop.storedSettings;
                 LeaderboardScreen.Watch(world, desktop.localGameServices, desktop.gameServices);
                 Autopilot.enabledByHost = host.hooks.autoplay;
                 CheatManager.enabledByHost = host.hooks.cheats;

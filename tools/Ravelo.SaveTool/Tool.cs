@@ -6,12 +6,14 @@ namespace Ravelo.SaveTool;
 
 /// <summary>
 /// The save-file tool: "dump FILE" prints a save file as JSON (see <see cref="SaveJson"/>), "write
-/// JSON_FILE FILE" writes a save file from such JSON. Exit status 0 on success, 1 with one line on
-/// standard error when a file cannot be read or written, 2 for a wrong command line.
+/// JSON_FILE FILE" writes a save file from such JSON, "fuzz COUNT [SEED]" feeds the save reader COUNT
+/// mutated files (see <see cref="SaveFuzz"/>) and prints how they fared. Exit status 0 on success, 1 with
+/// one line on standard error when a file cannot be read or written or a mutated file broke the reader,
+/// 2 for a wrong command line.
 /// </summary>
 public static class Tool
 {
-    const string usage = "usage: Ravelo.SaveTool dump FILE | write JSON_FILE FILE";
+    const string usage = "usage: Ravelo.SaveTool dump FILE | write JSON_FILE FILE | fuzz COUNT [SEED]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -21,6 +23,10 @@ public static class Tool
                 return Dump(file, output, errors);
             case ["write", var json, var file]:
                 return Write(json, file, errors);
+            case ["fuzz", var count] when int.TryParse(count, out int n) && n > 0:
+                return Fuzz(n, 1, output, errors);
+            case ["fuzz", var count, var seed] when int.TryParse(count, out int n) && n > 0 && int.TryParse(seed, out int s):
+                return Fuzz(n, s, output, errors);
             default:
                 errors.WriteLine(usage);
                 return 2;
@@ -61,6 +67,13 @@ public static class Tool
             if (isError) errors.WriteLine(OneLine(text));
         });
         return new SaveFile(file, log, () => DateTime.Now).Save(data) ? 0 : 1;
+    }
+
+    static int Fuzz(int count, int seed, TextWriter output, TextWriter errors)
+    {
+        var result = SaveFuzz.Run(SaveFuzz.SampleFile(), count, seed);
+        output.WriteLine($"{count} mutated files, seed {seed}: {result.read} read, {result.refused} refused, {result.faults} faults");
+        return result.faults == 0 ? 0 : Fail(errors, result.firstFault);
     }
 
     static int Fail(TextWriter errors, string message)

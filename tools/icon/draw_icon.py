@@ -3,6 +3,8 @@
 
 Usage: tools/icon/draw_icon.py [OUTPUT_FOLDER]   (default: src/Ravelo.Desktop/assets/icons)
 
+Also writes ravelo.ico (the sizes up to 256, as PNG entries) beside the project, for the Windows program.
+
 Only the standard library: every pixel is the average of a grid of samples of the shapes below, and
 the PNG files are written by hand (zlib for the pixel data). The same script always draws the same
 bytes, so the committed icons can be drawn again and compared.
@@ -108,15 +110,33 @@ def png(width, height, raw):
     return b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", header) + chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
 
 
+def ico(images):
+    """A Windows icon file holding the PNGs as they are (a width or height of 256 is written as 0)."""
+    header = struct.pack("<HHH", 0, 1, len(images))
+    offset = len(header) + 16 * len(images)
+    entries, data = b"", b""
+    for size, image in images:
+        side = 0 if size >= 256 else size
+        entries += struct.pack("<BBBBHHII", side, side, 0, 0, 1, 32, len(image), offset + len(data))
+        data += image
+    return header + entries + data
+
+
 def main():
     here = os.path.dirname(os.path.abspath(__file__))
-    out = sys.argv[1] if len(sys.argv) > 1 else os.path.normpath(os.path.join(here, "..", "..", "src", "Ravelo.Desktop", "assets", "icons"))
+    project = os.path.normpath(os.path.join(here, "..", "..", "src", "Ravelo.Desktop"))
+    out = sys.argv[1] if len(sys.argv) > 1 else os.path.join(project, "assets", "icons")
     os.makedirs(out, exist_ok=True)
-    for size in SIZES:
+    images = [(size, draw(size)) for size in SIZES]
+    for size, image in images:
         path = os.path.join(out, f"ravelo-{size}.png")
         with open(path, "wb") as f:
-            f.write(draw(size))
+            f.write(image)
         print(path)
+    path = os.path.join(out if len(sys.argv) > 1 else project, "ravelo.ico")
+    with open(path, "wb") as f:
+        f.write(ico([(size, image) for size, image in images if size <= 256]))
+    print(path)
 
 
 if __name__ == "__main__":

@@ -19,6 +19,7 @@ public sealed class CommandLine
         new("--version", null, null, "print the version and quit"),
         new("--windowed", null, null, "play in a window"),
         new("--fullscreen", null, null, "play full screen"),
+        new("--window", "RAVELO_WINDOW", "WIDTHxHEIGHT", "open a window of that size, centred"),
         new("--data-dir", "RAVELO_DATA_DIR", "DIR", "keep progress, settings and logs in DIR"),
         new("--seed", "RAVELO_SEED", "N", "seed the random generator with the whole number N"),
         new("--exit-after", "RAVELO_EXIT_AFTER", "SECONDS", "quit after SECONDS of game time"),
@@ -28,6 +29,7 @@ public sealed class CommandLine
         new("--first-scene", "RAVELO_FIRST_SCENE", "NAME", "open the scene NAME instead of the splash (Marketing: the showcase)"),
         new("--remote-settings-url", "RAVELO_REMOTE_SETTINGS_URL", "URL", "read the remote tuning values from URL"),
         new("--server-url", "RAVELO_SERVER_URL", "URL", "play online with the game's server at URL (leaderboards, tuning, analytics)"),
+        new("--ui-dump", "RAVELO_UI_DUMP", "FILE", "write the interface's layout as JSON to FILE on quitting"),
         new("--crash-after", "RAVELO_CRASH_AFTER", "SECONDS", "fail on purpose after SECONDS of game time (checks the crash report)"),
     };
 

@@ -2,26 +2,55 @@ namespace Ravelo.Desktop;
 
 /// <summary>
 /// Finds the game's persistent data folder: <c>RAVELO_DATA_DIR</c>, else <c>$XDG_DATA_HOME/Ravelo</c>,
-/// else <c>~/.local/share/Ravelo</c>. A folder that cannot be created or written falls back to one in
-/// the temporary folder, so the game still runs (its progress then lives there).
+/// else <c>~/.local/share/Ravelo</c>. A folder that exists but cannot be written is still the one
+/// used: what it holds is read and the session's progress stays in memory (<see cref="IsWritable"/>
+/// tells the services so). A folder that cannot be created falls back to one private to the user:
+/// <c>$XDG_RUNTIME_DIR/Ravelo</c>, else a new folder in the temporary folder that only this user can
+/// enter, never a fixed shared name another user could have made first.
 /// </summary>
 public static class DataFolder
 {
-    /// <summary>The folder to use, created and writable; <paramref name="note"/> says what went wrong, if anything.</summary>
+    const UnixFileMode PrivateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    const UnixFileMode OthersMode = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
+                                    UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    /// <summary>The folder to use; <paramref name="note"/> says what went wrong, if anything.</summary>
     public static string Resolve(Func<string, string> environment, out string note)
     {
         note = null;
         var wanted = Preferred(environment);
         if (TryPrepare(wanted, out var why)) return wanted;
+        if (Directory.Exists(wanted))
+        {
+            note = $"Data folder {wanted} cannot be written ({why}); what it holds is read and this session's progress is kept in memory only";
+            return wanted;
+        }
 
-        var fallback = Path.Combine(Path.GetTempPath(), "Ravelo");
-        if (TryPrepare(fallback, out var whyFallback))
+        var fallback = PrivateFallback(environment, out var whyFallback);
+        if (fallback != null)
         {
             note = $"Data folder {wanted} cannot be used ({why}); using {fallback} instead";
             return fallback;
         }
-        note = $"Data folder {wanted} cannot be used ({why}), nor {fallback} ({whyFallback}); nothing will be kept";
-        return fallback;
+        note = $"Data folder {wanted} cannot be used ({why}), nor a private folder of the user's ({whyFallback}); nothing will be kept";
+        return wanted;
+    }
+
+    /// <summary>Whether a file can be created in <paramref name="folder"/> (a read-only folder is caught now, not at the first save).</summary>
+    public static bool IsWritable(string folder, out string why)
+    {
+        try
+        {
+            // Created new and removed on close: a name already taken, even by a link, fails rather than being written through.
+            using (new FileStream(Path.Combine(folder, $".write-test-{Environment.ProcessId}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            why = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 
     static string Preferred(Func<string, string> environment)
@@ -41,17 +70,61 @@ public static class DataFolder
         try
         {
             Directory.CreateDirectory(folder);
-            // Creating the folder is not enough: a read-only folder must be caught now, not at the first save.
-            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            why = null;
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             why = e.Message;
             return false;
         }
+        return IsWritable(folder, out why);
+    }
+
+    /// <summary>A folder only this user can enter, or null with <paramref name="why"/>.</summary>
+    static string PrivateFallback(Func<string, string> environment, out string why)
+    {
+        why = null;
+        var runtime = environment("XDG_RUNTIME_DIR");
+        if (!OperatingSystem.IsWindows() && !string.IsNullOrEmpty(runtime) && Path.IsPathRooted(runtime))
+        {
+            var folder = Path.Combine(runtime, "Ravelo");
+            if (IsPrivate(runtime, out why) && MakePrivate(folder, out why) && TryPrepare(folder, out why)) return folder;
+        }
+        try
+        {
+            // A new folder of a random name, made for this user alone (mode 0700 on Unix).
+            var fresh = Directory.CreateTempSubdirectory("Ravelo-").FullName;
+            if (TryPrepare(fresh, out var whyFresh)) return fresh;
+            why = whyFresh;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+        }
+        return null;
+    }
+
+    /// <summary>Creates <paramref name="folder"/> for this user alone, or checks that the one there is a real folder nobody else can enter.</summary>
+    static bool MakePrivate(string folder, out string why)
+    {
+        try
+        {
+            if (!Directory.Exists(folder) && !File.Exists(folder)) Directory.CreateDirectory(folder, PrivateMode);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
+        return IsPrivate(folder, out why);
+    }
+
+    static bool IsPrivate(string folder, out string why)
+    {
+        var info = new DirectoryInfo(folder);
+        why = !info.Exists ? $"{folder} is not a folder"
+            : info.LinkTarget != null ? $"{folder} is a symbolic link"
+            : (info.UnixFileMode & OthersMode) != 0 ? $"other users can enter {folder}"
+            : null;
+        return why == null;
     }
 }

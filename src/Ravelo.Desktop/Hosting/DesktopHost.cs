@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ravelo.Engine;
+using Ravelo.Desktop.Services;
+using Ravelo.Platform;
 
 namespace Ravelo.Desktop;
 
@@ -31,8 +33,11 @@ public sealed class DesktopHost
     public string title = "Ravelo";
     /// <summary>The window asked for at start, 9:16; shrunk to fit a small monitor.</summary>
     public int windowWidth = 540, windowHeight = 960;
-    /// <summary>The window mode asked for on the command line: full screen, windowed, or null for the usual window.</summary>
+    /// <summary>The window mode asked for on the command line: full screen, windowed, or null for the one last used.</summary>
     public bool? fullscreen;
+    /// <summary>Where the window's placement is remembered (the stored settings); set by the program once they are open.</summary>
+    public IStoredSettings windowSettings;
+    WindowPlacement placement;
     /// <summary>
     /// The smallest window, either way: at a square of this size the interface's smallest captions are
     /// still about 11 pixels tall, and every screen is laid out for it.
@@ -144,6 +149,7 @@ public sealed class DesktopHost
         {
             WriteScreenshot();
             WriteUiDump();
+            RememberWindow();
         }
         LogFrameTimes();
         if (!crashed) world.Shutdown(); // the game's quit calls (the save) run while its services are still open
@@ -187,8 +193,7 @@ public sealed class DesktopHost
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(MinWindowSize, MinWindowSize);
-        if (fullscreen == true) Raylib.ToggleBorderlessWindowed();
-        else FitToMonitor();
+        PlaceWindow();
         crashReport.graphics = GraphicsInfo.Fill(world.graphics, world.log);
         var noEvents = GlfwMouseEvents.Install();
         world.log.Line(noEvents == null ? "Mouse buttons read from the window's events" : $"Mouse buttons sampled once a frame ({noEvents})");
@@ -199,7 +204,7 @@ public sealed class DesktopHost
         world.ui.textMeasurer = fonts;
         audio = RaylibAudio.TryOpen(world);
         quality = new AdaptiveQuality(world.log);
-        world.log.Line($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        world.log.Line($"Window {placement.width}x{placement.height} at {placement.x},{placement.y}{(placement.fullscreen ? ", full screen" : "")}");
         return true;
     }
 
@@ -217,17 +222,52 @@ public sealed class DesktopHost
         Raylib.UnloadImage(icon);
     }
 
-    void FitToMonitor()
+    /// <summary>
+    /// Opens the window where it was last (see <see cref="WindowPlacement"/>), at the size RAVELO_WINDOW
+    /// asks for, or in the mode the command line asks for, on a monitor that exists.
+    /// </summary>
+    void PlaceWindow()
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (mh <= 0 || mw <= 0) return;
-        float fit = MathF.Min(1f, MathF.Min(mh * 0.85f / windowHeight, mw * 0.85f / windowWidth));
-        if (fit >= 1f) return;
-        int w = Math.Max(MinWindowSize, (int)(windowWidth * fit)), h = Math.Max(MinWindowSize, (int)(windowHeight * fit));
-        Raylib.SetWindowSize(w, h);
-        var origin = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+        var monitors = new List<ScreenRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var origin = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) monitors.Add(new ScreenRect((int)origin.X, (int)origin.Y, w, h));
+        }
+        var stored = WindowPlacement.Stored(key => SqliteStoredSettings.Peek(dataFolder, key));
+        placement = WindowPlacement.Choose(stored, environment("RAVELO_WINDOW"), fullscreen, monitors, windowWidth, windowHeight, MinWindowSize, world.log);
+        Raylib.SetWindowSize(placement.width, placement.height);
+        if (placement.x is int x && placement.y is int y) Raylib.SetWindowPosition(x, y);
+        if (placement.fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>F11 or Alt+Enter: borderless full screen on the window's monitor, or back to the window it was.</summary>
+    void ToggleFullscreen()
+    {
+        TrackWindow();
+        Raylib.ToggleBorderlessWindowed();
+        placement.fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        world.log.Line(placement.fullscreen ? "Full screen" : "Windowed");
+        if (windowSettings != null) placement.Save(windowSettings);
+    }
+
+    void RememberWindow()
+    {
+        if (windowSettings == null || placement == null) return;
+        TrackWindow();
+        placement.Save(windowSettings);
+    }
+
+    /// <summary>Follows the windowed size and position, the ones to come back to and to remember.</summary>
+    void TrackWindow()
+    {
+        if (placement == null || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        var position = Raylib.GetWindowPosition();
+        placement.x = (int)position.X;
+        placement.y = (int)position.Y;
+        placement.width = Raylib.GetScreenWidth();
+        placement.height = Raylib.GetScreenHeight();
     }
 
     bool Start(Action<World> install, string firstScene)
@@ -286,6 +326,7 @@ public sealed class DesktopHost
             }
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             input.Read(world.input);
+            if (input.TakeFullscreenToggle()) ToggleFullscreen();
 
             bool last = hooks.exitAfterSeconds is double limit && ran + dt >= limit - 1e-9;
             ran += dt;

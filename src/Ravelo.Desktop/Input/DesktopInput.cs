@@ -26,6 +26,8 @@ sealed class DesktopInput
     };
 
     readonly Dictionary<Key, bool> keyState = new();
+    readonly HashSet<KeyboardKey> shortcutKeys = new();
+    bool fullscreenToggle;
     readonly List<GlfwMouseEvents.ButtonEvent> buttonEvents = new();
     bool mouseHeld, gamepadSeen;
 
@@ -34,6 +36,14 @@ sealed class DesktopInput
         ReadMouse(input);
         ReadKeys(input);
         ReadGamepad(input);
+    }
+
+    /// <summary>Whether full screen was asked for (F11 or Alt+Enter, never keys of the game) since the last call.</summary>
+    public bool TakeFullscreenToggle()
+    {
+        bool asked = fullscreenToggle;
+        fullscreenToggle = false;
+        return asked;
     }
 
     /// <summary>Lets go of everything held, when the window loses focus and its releases would go unseen.</summary>
@@ -84,13 +94,27 @@ sealed class DesktopInput
     {
         // Raylib queues the keys pressed since the last frame, so a key tapped and released in between
         // still reads as pressed for one frame.
+        // Alt counts as held when it is down or was pressed earlier in this frame's queue: a quick
+        // Alt+Enter may be over before the frame reads the keys' state.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            alt |= pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+            if (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                fullscreenToggle = true;
+                if (pressed != KeyboardKey.F11) shortcutKeys.Add(pressed);
+                continue;
+            }
             foreach (var (raylib, engine) in Keys)
                 if (raylib == pressed) input.SetKey(engine, true);
+        }
+        shortcutKeys.RemoveWhere(key => !Raylib.IsKeyDown(key));
         // Several Raylib keys may feed one engine key (both Enter keys): it is down while any of them is.
+        // An Enter held since it made Alt+Enter stays the window's, not the game's.
         keyState.Clear();
         foreach (var (raylib, engine) in Keys)
-            keyState[engine] = (keyState.TryGetValue(engine, out var already) && already) || Raylib.IsKeyDown(raylib);
+            keyState[engine] = (keyState.TryGetValue(engine, out var already) && already) || (Raylib.IsKeyDown(raylib) && !shortcutKeys.Contains(raylib));
         foreach (var (key, down) in keyState) input.SetKey(key, down);
         // The characters typed, for a text field being edited (codepoints beyond one UTF-16 unit are left out).
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

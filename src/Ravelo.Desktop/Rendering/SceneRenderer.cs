@@ -80,8 +80,8 @@ sealed class SceneRenderer : IDisposable
 
         // Raylib's 3D mode sets the depth test and the matrix stack; its projection and view are then replaced by ours.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(view.projection);
-        Rlgl.SetMatrixModelView(view.view);
+        Rlgl.SetMatrixProjection(view.projection.ToRaylib());
+        Rlgl.SetMatrixModelView(view.view.ToRaylib());
 
         lit.BeginFrame(world, view.position);
         bool fog = world.renderSettings.fog;

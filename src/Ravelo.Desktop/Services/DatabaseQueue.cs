@@ -54,6 +54,23 @@ public sealed class DatabaseQueue : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> after what is queued and waits for it: for a thread of the service's
+    /// own, never the frame's. False when it failed (logged) or the queue was closed first.
+    /// </summary>
+    public bool Run(string what, Action<SqliteConnection> work)
+    {
+        using var finished = new ManualResetEventSlim();
+        bool ok = false;
+        Post(what, work, done =>
+        {
+            ok = done;
+            finished.Set();
+        });
+        finished.Wait();
+        return ok;
+    }
+
     /// <summary>Waits until every job posted so far has run; false when they had not within <paramref name="patience"/>.</summary>
     public bool Flush(TimeSpan patience)
     {
@@ -84,13 +101,14 @@ public sealed class DatabaseQueue : IDisposable
         }
         // A statement under way gives up within the busy timeout; the thread stops after it.
         bool stopped = thread.Join(TimeSpan.FromSeconds(2 * LocalDatabase.BusyTimeoutSeconds));
-        int lost;
+        Job[] lost;
         lock (gate)
         {
-            lost = jobs.Count;
+            lost = jobs.ToArray();
             jobs.Clear();
         }
-        if (lost > 0) log.Error($"{label}: the database stayed locked; {lost} changes were not written");
+        if (lost.Length > 0) log.Error($"{label}: the database stayed locked; {lost.Length} changes were not written");
+        foreach (var job in lost) job.done?.Invoke(false);
         if (stopped) connection.Dispose();
     }
 
@@ -106,7 +124,7 @@ public sealed class DatabaseQueue : IDisposable
                 job = jobs.Peek();
                 running = true;
             }
-            bool ok = Run(job, out bool retry);
+            bool ok = Attempt(job, out bool retry);
             if (!retry) job.done?.Invoke(ok); // before the job counts as done, so a flush sees its answer posted
             lock (gate)
             {
@@ -123,7 +141,7 @@ public sealed class DatabaseQueue : IDisposable
         }
     }
 
-    bool Run(Job job, out bool retry)
+    bool Attempt(Job job, out bool retry)
     {
         retry = false;
         try

@@ -30,7 +30,7 @@ public sealed class DesktopPlatform : IDisposable
 
     /// <param name="clock">the local wall clock</param>
     /// <param name="environment">reads an environment variable; null when unset</param>
-    /// <param name="dataFolder">the persistent data folder, created and writable</param>
+    /// <param name="dataFolder">the persistent data folder (see <see cref="DataFolder"/>); when it cannot be written, saves are refused</param>
     /// <param name="copyToClipboard">puts a text on the window's clipboard</param>
     /// <param name="world">the running world, in which the simulated adverts are shown</param>
     public DesktopPlatform(Log log, MainThreadQueue mainThread, Func<DateTime> clock, Func<string, string> environment,
@@ -57,6 +57,7 @@ public sealed class DesktopPlatform : IDisposable
         {
             log = log,
             persistentDataPath = dataFolder,
+            persistentDataReadOnly = !DataFolder.IsWritable(dataFolder, out _),
             storedSettings = storedSettings,
             analytics = new JsonLinesAnalytics(dataFolder, log, clock, DesktopDevice.AppVersion, online == null ? null : online.QueueEvent),
             remoteSettings = remoteSettings,

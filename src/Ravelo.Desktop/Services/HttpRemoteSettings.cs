@@ -68,7 +68,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     {
         if (!values.TryGetValue(key, out var value)) return defaultValue;
         if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double number)) return (float)number;
-        log.Line("Remote setting \"" + key + "\" is not a number (" + value.GetRawText() + "); using " +
+        log.Line("Remote setting \"" + key + "\" is not a number (" + Log.Outside(value.GetRawText()) + "); using " +
                  defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;
     }
@@ -82,7 +82,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
             case JsonValueKind.Object:
             case JsonValueKind.Array: return value.GetRawText();
             default:
-                log.Line("Remote setting \"" + key + "\" is not a text (" + value.GetRawText() + "); using \"" + defaultValue + "\"");
+                log.Line("Remote setting \"" + key + "\" is not a text (" + Log.Outside(value.GetRawText()) + "); using \"" + defaultValue + "\"");
                 return defaultValue;
         }
     }
@@ -126,7 +126,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
             string message = e.Message;
             mainThread.Post(() =>
             {
-                log.Line("Remote settings: no answer from " + uri + " (" + message + "); keeping the cached values");
+                log.Line("Remote settings: no answer from " + uri + " (" + Log.Outside(message) + "); keeping the cached values");
                 Completed?.Invoke(false, false, NoAnswer);
             });
             return;
@@ -150,7 +150,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         {
             mainThread.Post(() =>
             {
-                log.Line("Remote settings: the answer of " + uri + " is not a JSON object (" + problem + "); keeping the cached values");
+                log.Line("Remote settings: the answer of " + uri + " is not a JSON object (" + Log.Outside(problem) + "); keeping the cached values");
                 Completed?.Invoke(false, false, NoAnswer);
             });
             return;
@@ -182,18 +182,16 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
             return;
         }
         var cached = Parse(text, out string problem);
-        if (cached == null) log.Line("Remote settings: the cache " + cachePath + " cannot be read (" + problem + "); starting without cached values");
+        if (cached == null) log.Line("Remote settings: the cache " + cachePath + " cannot be read (" + Log.Outside(problem) + "); starting without cached values");
         else values = cached;
     }
 
     void WriteCache(string path, string text)
     {
-        string temporary = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path));
-            File.WriteAllText(temporary, text);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.Replace(path, stream => stream.Write(System.Text.Encoding.UTF8.GetBytes(text)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -18,6 +18,8 @@ public sealed class LeaderboardScreen : FocusScope
     public const int SortOrder = 900;
     public const int RowCount = 10;
     const float RowHeight = 84f, RowSpacing = 10f, RowWidth = 880f;
+    /// <summary>From the top of the title to below the last row and the player's own.</summary>
+    const float ContentHeight = 530f + (RowHeight + RowSpacing) * (RowCount + 1) + 60f;
 
     static readonly (LeaderboardTimeSpan span, string key)[] Tabs =
     {
@@ -80,37 +82,42 @@ public sealed class LeaderboardScreen : FocusScope
         // The backdrop stops every pointer: the game under the screen cannot be pressed.
         UiFactory.Image(root, "Backdrop", Color.FromHex("#0B0618E8")).GetComponent<Image>().Stretch();
 
-        var title = UiFactory.Label(root, "Title", LocManager.Text("LEADERBOARD_TITLE"), UiFactory.TitleSize, Color.white, bold: true);
-        title.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(860, 130), new Vector2(0.5f, 0f));
-
         screen.closeButton = UiFactory.Button(root, "Close", "×", new Vector2(120, 120), UiFactory.PanelLight, 80f);
         screen.closeButton.node.GetComponent<Image>().shape = ImageShape.Circle;
         screen.closeButton.node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(120, 120), new Vector2(1f, 0f));
         screen.closeButton.onClick += screen.Close;
         screen.backButton = screen.closeButton;
 
+        // The board is laid out for a tall window and shrinks whole into a wide or small one.
+        var content = UiFactory.Group(root, "Content");
+        content.GetComponent<Widget>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, ContentHeight));
+        content.AddComponent<FitInside>().margin = 0f;
+
+        var title = UiFactory.Label(content, "Title", LocManager.Text("LEADERBOARD_TITLE"), UiFactory.TitleSize, Color.white, bold: true);
+        title.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(860, 130), new Vector2(0.5f, 0f));
+
         var tabSize = new Vector2(300, 96);
         for (int i = 0; i < Tabs.Length; i++)
         {
             var (span, key) = Tabs[i];
-            var tab = UiFactory.Button(root, "Tab_" + span, LocManager.Text(key), tabSize, UiFactory.PanelLight, 36f);
+            var tab = UiFactory.Button(content, "Tab_" + span, LocManager.Text(key), tabSize, UiFactory.PanelLight, 36f);
             tab.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2((i - 1) * 320, 320), tabSize, new Vector2(0.5f, 0f));
             tab.onClick += () => screen.Show(span);
             screen.tabButtons.Add(tab);
         }
 
-        var header = UiFactory.Group(root, "Columns").GetComponent<Widget>();
+        var header = UiFactory.Group(content, "Columns").GetComponent<Widget>();
         header.Place(new Vector2(0.5f, 0f), new Vector2(0, 450), new Vector2(RowWidth, 60), new Vector2(0.5f, 0f));
         Cell(header.node, "Rank", LocManager.Text("LEADERBOARD_RANK"), TextAlign.Left, 24, 160, UiFactory.CaptionSize, UiFactory.TextDim);
         Cell(header.node, "Player", LocManager.Text("LEADERBOARD_PLAYER"), TextAlign.Left, 190, 480, UiFactory.CaptionSize, UiFactory.TextDim);
         Cell(header.node, "Score", LocManager.Text("LEADERBOARD_SCORE"), TextAlign.Right, 680, 176, UiFactory.CaptionSize, UiFactory.TextDim);
 
-        var list = UiFactory.Group(root, "Rows").GetComponent<Widget>();
+        var list = UiFactory.Group(content, "Rows").GetComponent<Widget>();
         list.Place(new Vector2(0.5f, 0f), new Vector2(0, 530), new Vector2(RowWidth, (RowHeight + RowSpacing) * (RowCount + 1)), new Vector2(0.5f, 0f));
         screen.rows = list.node.AddComponent<VerticalLayout>();
         screen.rows.spacing = RowSpacing;
 
-        screen.statusText = UiFactory.Label(root, "Status", "", UiFactory.BodySize, UiFactory.TextDim);
+        screen.statusText = UiFactory.Label(content, "Status", "", UiFactory.BodySize, UiFactory.TextDim);
         screen.statusText.Place(new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(RowWidth, 90), new Vector2(0.5f, 0f));
     }
 

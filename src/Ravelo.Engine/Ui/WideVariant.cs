@@ -2,10 +2,10 @@ using System.Numerics;
 
 namespace Ravelo.Engine;
 
-/// <summary>Where an element sits in its parent: anchors, pivot, offset and size (see <see cref="Widget"/>).</summary>
-public readonly record struct Placement(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 size)
+/// <summary>Where an element sits in its parent: anchors, pivot, offset, size and scale (see <see cref="Widget"/>).</summary>
+public readonly record struct Placement(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 size, float scale = 1f)
 {
-    public static Placement Of(Widget w) => new(w.anchorMin, w.anchorMax, w.pivot, w.anchoredPosition, w.size);
+    public static Placement Of(Widget w) => new(w.anchorMin, w.anchorMax, w.pivot, w.anchoredPosition, w.size, w.scale);
 
     public void ApplyTo(Widget w)
     {
@@ -14,6 +14,7 @@ public readonly record struct Placement(Vector2 anchorMin, Vector2 anchorMax, Ve
         w.pivot = pivot;
         w.anchoredPosition = anchoredPosition;
         w.size = size;
+        w.scale = scale;
     }
 }
 
@@ -49,8 +50,21 @@ public static class WidgetPlacement
     /// Keeps the element's current placement for tall canvases and gives it another for wide ones;
     /// returns the element.
     /// </summary>
-    public static T WhenWide<T>(this T w, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null) where T : Widget =>
-        w.WhenWide(new Placement(anchor, anchor, pivot ?? anchor, offset, size));
+    public static T WhenWide<T>(this T w, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null, float scale = 1f) where T : Widget =>
+        w.WhenWide(new Placement(anchor, anchor, pivot ?? anchor, offset, size, scale));
+
+    /// <summary>
+    /// Sets the element's size now and in both of its placements, for an element sized by what it holds
+    /// (a panel fitted to its rows), so turning the window does not bring back an old size.
+    /// </summary>
+    public static void Resize(this Widget w, Vector2 size)
+    {
+        w.size = size;
+        var v = w.node.GetComponent<WideVariant>();
+        if (v == null) return;
+        v.tall = v.tall with { size = size };
+        v.wide = v.wide with { size = size };
+    }
 
     public static T WhenWide<T>(this T w, Placement wide) where T : Widget
     {

@@ -111,7 +111,7 @@ public sealed class RemoteSettingsMan : Component
         }
         catch (JsonException e)
         {
-            world.log.Line("Remote setting \"completion_rate\" is not a completion-rate table (" + e.Message + "); keeping the previous one");
+            world.log.Line("Remote setting \"completion_rate\" is not a completion-rate table (" + Log.Outside(e.Message) + "); keeping the previous one");
             return;
         }
         if (table?.levels == null || table.levels.Length == 0) return;
@@ -142,7 +142,7 @@ public sealed class RemoteSettingsMan : Component
                 factors[i] = factor;
                 continue;
             }
-            world.log.Line("Remote setting \"tutorial_overrides\" (\"" + text + "\") has a factor outside " + TuningRanges.levelSpeedFactor +
+            world.log.Line("Remote setting \"tutorial_overrides\" (\"" + Log.Outside(text) + "\") has a factor outside " + TuningRanges.levelSpeedFactor +
                            " at position " + (i + 1) + "; keeping " + FormatFactors(speed_per_level));
             return;
         }

@@ -35,6 +35,19 @@ public partial class GameManager
         var origin = SpawnOrigin();
         origin.node.Rotate(Vector3.UnitZ, world.random.Range(-360, 360), Space.Self);
         var last = SpawnRunUp(origin, currentLevel == 0 ? player.GetMaxSpeed() : player.GetMaxSpeed() * 0.5f);
+        clearance.Clear();
+        clearance.AddChain(origin);
+
+        // The segment before the last and the roll the last was drawn with: a bonus run that would run
+        // into the track rolls that joint another way and keeps its own.
+        RoadSegment before = null;
+        float lastRoll = 0f;
+        void Append(float roll, RoadSegment piece)
+        {
+            AppendClear(last, roll, roll, piece);
+            (before, last, lastRoll) = (last, piece, roll);
+            segmentsBuilt++;
+        }
 
         int enemiesLeft = GetAmountEnemySegments();
         bool bonusDone = false;
@@ -48,9 +61,7 @@ public partial class GameManager
                 var enemy = Clone(difficultyManager.GetEnemySegment());
                 enemy.InitSegment(false, true, 0f);
                 totalRoadDistance += enemy.arcLength;
-                last.AppendSegment(enemy, difficultyManager.GetSegmentRandomRotation());
-                last = enemy;
-                segmentsBuilt++;
+                Append(difficultyManager.GetSegmentRandomRotation(), enemy);
                 enemiesLeft--;
                 continue;
             }
@@ -59,30 +70,87 @@ public partial class GameManager
                 world.log.Line("Spawning bonus!");
                 float bonusRoll = difficultyManager.GetRandomBonusRotation();
                 float interestRoll = difficultyManager.GetSegmentRandomRotation();
-                for (int i = 0; i < 5; i++)
+                var run = new RoadSegment[5];
+                for (int i = 0; i < run.Length; i++)
                 {
-                    var bonus = Clone(difficultyManager.GetRandomSegment());
-                    bonus.InitSegment(true, false, interestRoll);
-                    totalRoadDistance += bonus.arcLength;
-                    last.AppendSegment(bonus, bonusRoll);
-                    last = bonus;
-                    segmentsBuilt++;
+                    run[i] = Clone(difficultyManager.GetRandomSegment());
+                    run[i].InitSegment(true, false, interestRoll);
+                    totalRoadDistance += run[i].arcLength;
                 }
+                if (before.Exists())
+                {
+                    clearance.Truncate(clearance.Count - 1);
+                    AppendClear(before, lastRoll, bonusRoll, [last, .. run]);
+                }
+                else AppendClear(last, bonusRoll, bonusRoll, run);
+                (before, last) = (run[^2], run[^1]);
+                segmentsBuilt += run.Length;
                 bonusDone = true;
                 continue;
             }
             var piece = Clone(difficultyManager.GetRandomSegment());
             piece.InitSegment(false, true, 0f);
             totalRoadDistance += piece.arcLength;
-            last.AppendSegment(piece, difficultyManager.GetSegmentRandomRotation());
-            last = piece;
-            segmentsBuilt++;
+            Append(difficultyManager.GetSegmentRandomRotation(), piece);
         }
 
         var finish = Clone(difficultyManager.GetFinishSegment());
         finish.InitSegment(false, true, 0f);
         totalRoadDistance += finish.arcLength;
-        last.AppendSegment(finish, difficultyManager.GetSegmentRandomRotation());
+        float finishRoll = difficultyManager.GetSegmentRandomRotation();
+        AppendClear(last, finishRoll, finishRoll, finish);
+    }
+
+    readonly TrackClearance clearance = new();
+    /// <summary>The rolls a run's first joint may take, around the whole tube, nearest to the drawn one first.</summary>
+    const int RollChoices = 20;
+
+    /// <summary>
+    /// Appends <paramref name="run"/> after <paramref name="after"/>: its first joint rolled by
+    /// <paramref name="entryRoll"/>, the joints within it by <paramref name="jointRoll"/>. Where that
+    /// would bring the track back within <see cref="TrackClearance.MinClearance"/> of itself, or leave
+    /// it heading into itself, the first joint takes the nearest other roll round the tube that keeps
+    /// the run clear, a run of several segments trying its joints' mirrored roll too (it stays one run
+    /// with one joint roll); the clearest of them when none is clear. The track so never runs through
+    /// itself, and no extra random draws are made.
+    /// </summary>
+    void AppendClear(RoadSegment after, float entryRoll, float jointRoll, params RoadSegment[] run)
+    {
+        int kept = clearance.Count;
+        int mirrors = run.Length > 1 && jointRoll != 0f ? 2 : 1;
+        float bestScore = float.NegativeInfinity, bestEntry = entryRoll, bestJoints = jointRoll;
+        for (int k = 0; k < RollChoices * mirrors; k++)
+        {
+            // 0, +1, -1, +2, -2, ... twentieths of a turn from the drawn roll; each with the drawn and the mirrored joints.
+            int choice = k / mirrors;
+            int step = (choice + 1) / 2 * (choice % 2 == 1 ? 1 : -1);
+            float entry = entryRoll + step * 360f / RollChoices;
+            float joints = k % mirrors == 0 ? jointRoll : -jointRoll;
+            var (arc, ahead) = Lay(after, entry, joints, run);
+            if (arc >= TrackClearance.MinClearance && ahead >= TrackClearance.MinClearance) return;
+            // A run clear of the track beats any that is not; among them, the more room ahead the better.
+            float score = arc >= TrackClearance.MinClearance ? TrackClearance.MinClearance + ahead : arc;
+            if (score > bestScore) (bestScore, bestEntry, bestJoints) = (score, entry, joints);
+            clearance.Truncate(kept);
+        }
+        var (clearest, _) = Lay(after, bestEntry, bestJoints, run);
+        if (clearest < TrackClearance.MinClearance)
+            world.log.Line($"Track: no roll keeps {run[0].node.name} clear of the track; the clearest leaves {clearest:F1}");
+    }
+
+    /// <summary>Joins the run with these rolls, adding it to the clearance; returns the run's clearance.</summary>
+    (float arc, float ahead) Lay(RoadSegment last, float entryRoll, float roll, RoadSegment[] run)
+    {
+        float arc = float.PositiveInfinity, ahead = float.PositiveInfinity;
+        for (int i = 0; i < run.Length; i++)
+        {
+            (i == 0 ? last : run[i - 1]).AppendSegment(run[i], i == 0 ? entryRoll : roll);
+            var c = clearance.ClearanceOf(run[i]);
+            arc = MathF.Min(arc, c.arc);
+            ahead = c.ahead; // only the run's end heads on
+            clearance.Add(run[i]);
+        }
+        return (arc, ahead);
     }
 
     /// <summary>The head of the chain: an initial segment at the world origin, not initialised and not counted.</summary>

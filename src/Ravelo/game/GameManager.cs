@@ -1,6 +1,7 @@
 using System.Collections;
 using Ravelo.Engine;
 using Ravelo.Platform;
+using Ravelo.Progression;
 
 namespace Ravelo;
 
@@ -272,7 +273,7 @@ public partial class GameManager : Component
     public void AddDiamonds(int amount)
     {
         PlayGemFX();
-        state.diamonds += amount;
+        state.diamonds = SaveDataLimits.Add(state.diamonds, amount);
         state.SaveState();
         if (ui.Exists())
         {
@@ -284,7 +285,7 @@ public partial class GameManager : Component
     public void AddEmeralds(int amount)
     {
         PlayGemFX();
-        state.emmeralds += amount;
+        state.emmeralds = SaveDataLimits.Add(state.emmeralds, amount);
         state.SaveState();
         if (ui.Exists() && ui.emmeraldsHUD.Exists()) ui.emmeraldsHUD.Show(state.emmeralds);
     }

@@ -15,6 +15,8 @@ public sealed class GamePlatform
     public Log log;
     /// <summary>The app's persistent data folder (the save file lives there).</summary>
     public string persistentDataPath;
+    /// <summary>The data folder can be read but not written: what it holds is loaded, and the session's progress lives in memory only.</summary>
+    public bool persistentDataReadOnly;
     public IStoredSettings storedSettings;
     public IAnalytics analytics;
     public IRemoteSettings remoteSettings;

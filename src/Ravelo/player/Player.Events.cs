@@ -1,5 +1,6 @@
 using System.Collections;
 using Ravelo.Engine;
+using Ravelo.Progression;
 
 namespace Ravelo;
 
@@ -105,14 +106,14 @@ public sealed partial class Player
         var state = StateManager.stateManagerRef;
         if (skin.Exists() && skin.id == EmeraldSkinId)
         {
-            if (state.Exists()) state.emmeralds += 1;
+            if (state.Exists()) state.emmeralds = SaveDataLimits.Add(state.emmeralds, 1);
             if (emmeraldX2Particles.Exists()) emmeraldX2Particles.Emit(1);
             burst = 30;
         }
         if (emmeraldParticles.Exists()) emmeraldParticles.Emit(burst);
         if (state.Exists())
         {
-            state.emmeralds += 1;
+            state.emmeralds = SaveDataLimits.Add(state.emmeralds, 1);
             var ui = UIManager.uiManagerRef;
             if (ui.Exists() && ui.emmeraldsHUD.Exists()) ui.emmeraldsHUD.ShowHideGems(state.emmeralds);
         }

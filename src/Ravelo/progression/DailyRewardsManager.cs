@@ -139,12 +139,12 @@ public sealed class DailyRewardsManager : Component
         {
             case DailyRewardType.diamonds:
                 if (game.Exists()) game.AddDiamonds(reward.amount);
-                else if (s.Exists()) s.diamonds += reward.amount;
+                else if (s.Exists()) s.diamonds = SaveDataLimits.Add(s.diamonds, reward.amount);
                 Save();
                 break;
             case DailyRewardType.emeralds:
                 if (game.Exists()) game.AddEmeralds(reward.amount);
-                else if (s.Exists()) s.emmeralds += reward.amount;
+                else if (s.Exists()) s.emmeralds = SaveDataLimits.Add(s.emmeralds, reward.amount);
                 Save();
                 break;
             case DailyRewardType.unique_skin:

@@ -1,5 +1,6 @@
 using Ravelo.Engine;
 using Ravelo.Platform;
+using Ravelo.Progression;
 
 namespace Ravelo;
 
@@ -84,20 +85,20 @@ public sealed class PersistentInSession : Component
     public void ResurrectAdUsed()
     {
         resurrectedAdsInLevel += 1;
-        resurrectAdsInSession += 1;
+        resurrectAdsInSession = SaveDataLimits.Add(resurrectAdsInSession, 1);
         settings?.SetInt(ResurrectAdsUsedKey, resurrectAdsInSession);
     }
 
     public void GemGiftsUsed()
     {
-        giftGemsAdsInSession += 1;
+        giftGemsAdsInSession = SaveDataLimits.Add(giftGemsAdsInSession, 1);
         settings?.SetInt(GiftGemsAdsUsedKey, giftGemsAdsInSession);
     }
 
     public void BonusUsed()
     {
         mustSpawnBonus = false;
-        bonusInSession += 1;
+        bonusInSession = SaveDataLimits.Add(bonusInSession, 1);
         settings?.SetInt(BonusInSessionKey, bonusInSession);
     }
 

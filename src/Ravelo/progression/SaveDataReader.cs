@@ -1,5 +1,6 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
+using Ravelo.Engine;
 
 namespace Ravelo.Progression;
 
@@ -36,15 +37,9 @@ public sealed class SaveDataReader
             // The decoder reports malformed input through several exception types.
             data = reader.Fail<SaveData>("malformed stream: " + e.Message);
         }
-        error = reader.error == null ? null : Printable(reader.error);
+        // A reason fit for one log line: names from the file may hold control characters.
+        error = reader.error == null ? null : Log.Outside(reader.error);
         return error == null ? data : null;
-    }
-
-    /// <summary>A reason fit for one log line: names from the file may hold control characters.</summary>
-    static string Printable(string reason)
-    {
-        var text = new string(reason.Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return text.Length <= 200 ? text : text[..200] + "...";
     }
 
     SaveData Decode(byte[] file)

@@ -14,8 +14,8 @@ public enum SaveFileStatus
 }
 
 /// <summary>
-/// The save file on disk. A save writes a temporary file beside it, flushes it to the disk and renames
-/// it over the old file, so a save that fails midway leaves the previous file whole. A file that cannot
+/// The save file on disk. A save replaces it whole through <see cref="AtomicFile"/>, so a save that
+/// fails midway leaves the previous file whole and no link at the temporary name is written through. A file that cannot
 /// be read is moved aside under a "damaged" name before anything can replace it. Failures are logged
 /// and reported through the results; nothing is thrown.
 /// </summary>
@@ -35,8 +35,6 @@ public sealed class SaveFile
         this.log = log;
         this.now = now;
     }
-
-    string TempPath => path + ".tmp";
 
     /// <summary>Reads the save file; <paramref name="data"/> is set only when the result is <see cref="SaveFileStatus.Loaded"/>.</summary>
     public SaveFileStatus Load(out SaveData data)
@@ -71,18 +69,12 @@ public sealed class SaveFile
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                SaveDataWriter.Write(stream, data);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, path, overwrite: true);
+            AtomicFile.Replace(path, stream => SaveDataWriter.Write(stream, data));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error("Savegame could not be written: " + e.Message);
-            DeleteTemp();
             return false;
         }
     }
@@ -91,9 +83,19 @@ public sealed class SaveFile
     {
         try
         {
-            if (new FileInfo(path).Length > SaveFormat.maxFileBytes)
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
+            long length = info.Length;
+            if (length > SaveFormat.maxFileBytes)
             {
                 error = $"the file is larger than {SaveFormat.maxFileBytes} bytes";
+                return null;
+            }
+            // A pipe or a device reports no length, and opening a pipe waits for a writer that may
+            // never come: such a file, like an empty one, is refused without being opened.
+            if (length == 0)
+            {
+                error = "the file is empty, or not a plain file (a pipe or a device)";
                 return null;
             }
             return SaveDataReader.Read(File.ReadAllBytes(path), out error);
@@ -122,18 +124,6 @@ public sealed class SaveFile
         {
             log.Error("Damaged savegame could not be kept aside: " + e.Message);
             return false;
-        }
-    }
-
-    void DeleteTemp()
-    {
-        try
-        {
-            if (File.Exists(TempPath)) File.Delete(TempPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error("Temporary savegame could not be removed: " + e.Message);
         }
     }
 }

@@ -28,6 +28,9 @@ public sealed class StateManager : Component
 
     SaveFile saveFile;
 
+    /// <summary>Saves are refused: the data folder cannot be written. The main screen says so.</summary>
+    public bool progressNotKept { get; private set; }
+
     public override void Awake()
     {
         if (Managers.DestroyIfDuplicate(this, stateManagerRef)) return;
@@ -49,6 +52,11 @@ public sealed class StateManager : Component
         savePath = folder + "/player.dat";
         saveFile = new SaveFile(savePath, world.log, () => world.wallClock.Now);
         LoadState();
+        if (GamePlatform.platformRef.persistentDataReadOnly)
+        {
+            progressNotKept = true;
+            world.log.Error("Data folder " + folder + " cannot be written: saves are refused and this session's progress will not be kept");
+        }
     }
 
     /// <summary>What changed since the last save (gems picked up, an easing of the difficulty) is kept.</summary>
@@ -66,6 +74,8 @@ public sealed class StateManager : Component
                 installDate = world.wallClock.Now;
                 return;
         }
+        string clamped = SaveDataLimits.Clamp(data);
+        if (clamped != null) world.log.Line("Savegame values out of range: " + clamped + "; the file stays as it is until the next save");
         levelUnlocked = data.levelUnlocked;
         diamonds = data.gems;
         emmeralds = data.emmeralds;
@@ -80,8 +90,8 @@ public sealed class StateManager : Component
         if (data.generatedDailyRewards != null) generatedDailyRewards = data.generatedDailyRewards;
     }
 
-    /// <summary>Writes the current fields to the save file; false (logged) when it could not.</summary>
-    public bool SaveState() => saveFile != null && saveFile.Save(SaveData(this));
+    /// <summary>Writes the current fields to the save file; false when it could not (logged) or saves are refused (logged once, at start).</summary>
+    public bool SaveState() => saveFile != null && !progressNotKept && saveFile.Save(SaveData(this));
 
     /// <summary>The snapshot written to the file; its lists are this state's own lists.</summary>
     public static SaveData SaveData(StateManager state) => new()

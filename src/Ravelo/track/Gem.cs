@@ -1,4 +1,5 @@
 using Ravelo.Engine;
+using Ravelo.Progression;
 
 namespace Ravelo;
 
@@ -13,7 +14,7 @@ public sealed class Gem : Item
         var state = StateManager.stateManagerRef;
         if (state.Exists())
         {
-            state.diamonds += 1;
+            state.diamonds = SaveDataLimits.Add(state.diamonds, 1);
             var ui = UIManager.uiManagerRef;
             if (ui.Exists() && ui.diamondsHUD.Exists()) ui.diamondsHUD.ShowHideGems(state.diamonds);
         }

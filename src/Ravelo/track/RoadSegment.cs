@@ -133,6 +133,13 @@ public sealed class RoadSegment : Component
     public void RotateTransformAroundRail(Node theTransform, float angleToCover) =>
         theTransform.RotateAround(pivot.position, pivot.up, angleToCover);
 
+    /// <summary>The rail's world point <paramref name="degrees"/> along the arc from the start, where the ball's arc puts it.</summary>
+    public Vector3 RailPoint(float degrees)
+    {
+        var centre = pivot.position;
+        return centre + Vector3.Transform(startingAnchor.position - centre, MathUtil.AngleAxis(degrees, pivot.up));
+    }
+
     /// <summary>Moves a node <paramref name="distance"/> world units along the rail's circle.</summary>
     public void TranslateTransformAroundRail(Node theTransform, float distance) =>
         RotateTransformAroundRail(theTransform, distance / (majorRadius * DegreesFactor));

@@ -10,6 +10,9 @@ namespace Ravelo;
 /// </summary>
 public static class HudBuilder
 {
+    /// <summary>The width of the main screen's middle column on a wide canvas, between the side panels.</summary>
+    const float WideColumn = 700f;
+
     public static UIManager Build(Player player)
     {
         var canvasNode = UiFactory.Canvas("HUD");
@@ -58,7 +61,9 @@ public static class HudBuilder
         node.GetComponent<Image>().Stretch();
         var button = node.AddComponent<Button>();
         var caption = UiFactory.LocLabel(node, "Caption", "HUD_TAP_TO_START", 76f, Color.white);
-        caption.Place(new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(900, 120), new Vector2(0.5f, 0.5f));
+        caption.Place(new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(900, 120), new Vector2(0.5f, 0.5f));
+        // On a wide canvas the middle column is narrower (the leaderboard stands beside it): two lines if need be.
+        caption.WhenWide(new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(WideColumn, 190), new Vector2(0.5f, 0.5f));
         caption.outlineColor = UiFactory.Ink;
         node.AddComponent<Pulse>().target = caption;
         DevicePrompt.On(caption);
@@ -169,6 +174,7 @@ public static class HudBuilder
 
         var gift = UiFactory.RoundedPanel(menu, "PresentIndicator", UiFactory.Panel, 0.5f);
         gift.Place(new Vector2(0.5f, 0.22f), new Vector2(0, 130), new Vector2(860, 100), new Vector2(0.5f, 0f));
+        gift.WhenWide(new Vector2(0.5f, 0.22f), new Vector2(0, 130), new Vector2(WideColumn, 100), new Vector2(0.5f, 0f));
         var box = UiFactory.Image(gift.node, "Box", UiFactory.Accent, ImageShape.RoundedRectangle).GetComponent<Image>();
         box.raycastTarget = false;
         box.Place(new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(60, 60), new Vector2(0f, 0.5f));
@@ -202,6 +208,11 @@ public static class HudBuilder
         ui.giftGemsButton.node.AddComponent<Pulse>().target = ui.giftGemsButton.node.GetComponent<Widget>();
         ui.giftGemsButton.node.GetComponent<Pulse>().minAlpha = 0.75f;
         ui.giftGemsButton.node.SetActive(false);
+
+        var notice = UiFactory.LocLabel(menu, "ProgressNotKept", "MENU_PROGRESS_NOT_KEPT", UiFactory.CaptionSize, UiFactory.Accent);
+        notice.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(1000, 110), new Vector2(0.5f, 0f));
+        notice.outlineColor = UiFactory.Ink;
+        ui.progressNotKeptNotice = notice.node;
     }
 
     /// <summary>A currency counter in the top right corner: a coloured gem and the amount.</summary>

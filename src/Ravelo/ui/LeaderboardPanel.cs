@@ -177,6 +177,6 @@ public sealed class LeaderboardPanel : Component
     {
         if (background == null) return;
         int lines = Math.Max(1, rows);
-        background.size = new Vector2(background.size.X, frameHeight + lines * rowHeight + (lines - 1) * rowSpacing);
+        background.Resize(new Vector2(background.size.X, frameHeight + lines * rowHeight + (lines - 1) * rowSpacing));
     }
 }

@@ -11,6 +11,8 @@ namespace Ravelo;
 public static class LeaderboardPanelBuilder
 {
     const float Width = 820f, RowWidth = 784f, HeaderHeight = 68f;
+    /// <summary>The panel's scale beside the ball on a wide canvas, where the middle column keeps 700 units.</summary>
+    public const float WideScale = 0.66f;
 
     public static LeaderboardPanel Build(Node mainMenu)
     {
@@ -21,6 +23,8 @@ public static class LeaderboardPanelBuilder
 
         var surface = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.12f);
         surface.Place(new Vector2(0.5f, 1f), new Vector2(0, -225), new Vector2(Width, lb.frameHeight + lb.rowHeight), new Vector2(0.5f, 1f));
+        // A wide window has it beside the ball, in the right-hand column, a little smaller.
+        surface.WhenWide(new Vector2(1f, 0.5f), new Vector2(-30, 0), surface.size, scale: WideScale);
         lb.panel = surface.node;
         lb.background = surface;
 

@@ -15,6 +15,12 @@ public sealed class ScreenFollow : Component
     public Vector2 offset;
     /// <summary>Size in the target's units to show the element at; 0 keeps the element's own size.</summary>
     public float worldSize;
+    /// <summary>
+    /// Fades the element out as it nears the window's edge, gone before any of it would be cut off
+    /// (a name under a model sliding off the side of the window).
+    /// </summary>
+    public bool fadeAtEdges;
+    const float EdgeFade = 80f;
 
     // Placed as soon as it is shown too: a component's first after-frame call comes a frame later.
     public override void OnEnable() => Follow();
@@ -39,5 +45,13 @@ public sealed class ScreenFollow : Component
             float pixelsPerUnit = world.screen.height * 0.5f / (screen.Z * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad));
             widget.size = new Vector2(worldSize * scale * pixelsPerUnit / k);
         }
+        if (fadeAtEdges) widget.alpha = EdgeAlpha(widget.rect, canvas.rect, screen.Z > 0f);
+    }
+
+    static float EdgeAlpha(Rect r, Rect window, bool inFront)
+    {
+        if (!inFront) return 0f;
+        float room = MathF.Min(MathF.Min(r.x - window.x, window.xMax - r.xMax), MathF.Min(r.y - window.y, window.yMax - r.yMax));
+        return Math.Clamp(room / EdgeFade, 0f, 1f);
     }
 }

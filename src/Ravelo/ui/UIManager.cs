@@ -32,6 +32,8 @@ public sealed class UIManager : FocusScope
     public Label textDistance;
     public LocLabel levelLabel;
     public Node presentInditactor;
+    /// <summary>On the main screen while saves are refused (the data folder cannot be written).</summary>
+    public Node progressNotKeptNotice;
     public Animator textCurrentLevelController;
     public CurrencyHUD diamondsHUD;
     public CurrencyHUD emmeraldsHUD;
@@ -78,6 +80,7 @@ public sealed class UIManager : FocusScope
         int unlocked = state.Exists() ? state.levelUnlocked : 0;
         LevelsButton?.node.SetActive(unlocked >= 4 && levelSelectorDialog != null);
         skinButton?.node.SetActive(unlocked >= 1 && skinSelectorDialog != null);
+        progressNotKeptNotice?.SetActive(state.Exists() && state.progressNotKept);
 
         // At most one prompt opens by itself: the rating prompt, then the daily rewards, then the gift offer.
         bool promptOpened;

@@ -30,12 +30,51 @@ public sealed class DesktopPartsTests : IDisposable
         Assert.Null(none);
         Assert.True(Directory.Exists(Path.Combine(home, ".local", "share", "Ravelo")));
 
-        // A file where the folder should be: the temporary folder takes over, and the note says why.
+        // A folder that cannot be written is still used, read only; the services refuse to write there.
+        var readOnly = Path.Combine(temp, "read-only");
+        Directory.CreateDirectory(Path.Combine(readOnly, $".write-test-{Environment.ProcessId}")); // fails the write probe for any user
+        Assert.Equal(readOnly, Resolve(new() { ["RAVELO_DATA_DIR"] = readOnly }, out var readOnlyNote));
+        Assert.StartsWith($"Data folder {readOnly} cannot be written (", readOnlyNote);
+        Assert.EndsWith("what it holds is read and this session's progress is kept in memory only", readOnlyNote);
+        Assert.False(DataFolder.IsWritable(readOnly, out _));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeCreatedFallsBackToOnePrivateToTheUserNeverASharedName()
+    {
         var blocked = Path.Combine(temp, "blocked");
-        File.WriteAllText(blocked, "");
-        var used = Resolve(new() { ["RAVELO_DATA_DIR"] = blocked }, out var note);
-        Assert.Equal(Path.Combine(Path.GetTempPath(), "Ravelo"), used);
+        File.WriteAllText(blocked, ""); // a file where the folder should be
+        var runtime = Path.Combine(temp, "runtime");
+        Directory.CreateDirectory(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string Resolve(string runtimeDir, out string note) =>
+            DataFolder.Resolve(name => name switch { "RAVELO_DATA_DIR" => blocked, "XDG_RUNTIME_DIR" => runtimeDir, _ => null }, out note);
+
+        Assert.Equal(Path.Combine(runtime, "Ravelo"), Resolve(runtime, out var note));
         Assert.StartsWith($"Data folder {blocked} cannot be used (", note);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.Combine(runtime, "Ravelo")));
+
+        // A link in the runtime folder's place, or a runtime folder others can enter, is passed over
+        // for a new folder of a random name that only this user can enter.
+        var shared = Path.Combine(temp, "shared");
+        Directory.CreateDirectory(shared);
+        File.SetUnixFileMode(shared, (UnixFileMode)0b111_111_111);
+        var linked = Path.Combine(temp, "linked");
+        Directory.CreateDirectory(linked, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Directory.CreateSymbolicLink(Path.Combine(linked, "Ravelo"), shared);
+        foreach (var runtimeDir in new[] { shared, linked, null })
+        {
+            var used = Resolve(runtimeDir, out _);
+            try
+            {
+                Assert.StartsWith(Path.Combine(Path.GetTempPath(), "Ravelo-"), used);
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(used));
+            }
+            finally
+            {
+                Directory.Delete(used, recursive: true);
+            }
+        }
+        Assert.Empty(Directory.GetFileSystemEntries(shared));
     }
 
     [Fact]
@@ -84,6 +123,7 @@ public sealed class DesktopPartsTests : IDisposable
         { new[] { "--seed=7", "--windowed" }, "RAVELO_SEED", "7", false },
         { new[] { "--autoplay", "--windowed", "--fullscreen" }, "RAVELO_AUTOPLAY", "1", true },
         { new[] { "--first-scene", "Marketing" }, "RAVELO_FIRST_SCENE", "Marketing", null },
+        { new[] { "--ui-dump=/tmp/d.json", "--server-url", "http://127.0.0.1:5080" }, "RAVELO_SERVER_URL", "http://127.0.0.1:5080", null },
         { new string[0], "RAVELO_SEED", "from the environment", null },
     };
 
@@ -166,11 +206,15 @@ public sealed class DesktopPartsTests : IDisposable
         world.Add(node);
         var view = new CameraView(camera, world.screen.aspect);
 
-        // Back to System.Numerics' row-vector form: clip = p * view * projection.
-        var toClip = Matrix4x4.Transpose(view.view) * Matrix4x4.Transpose(view.projection);
+        // The projection the window draws with is Raylib's own perspective.
+        var raylib = Raylib_cs.Raymath.MatrixPerspective(camera.fieldOfView * MathUtil.Deg2Rad, world.screen.aspect, camera.nearClip, camera.farClip);
+        var ours = view.projection.ToRaylib();
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                Assert.Equal(raylib[i, j], ours[i, j], 4);
         Vector3 Ndc(Vector3 p)
         {
-            var c = Vector4.Transform(new Vector4(p, 1f), toClip);
+            var c = view.ToClip(p);
             return new Vector3(c.X, c.Y, c.Z) / c.W;
         }
         Assert.True(Ndc(new Vector3(1f, 0f, 5f)).X > 0f, "+x shows on the right");

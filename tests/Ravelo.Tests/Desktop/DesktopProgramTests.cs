@@ -57,6 +57,43 @@ public sealed class DesktopProgramTests : IDisposable
         if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _))
             Assert.Contains("Sound device ready", log);
 
+        AssertShowsAScene(shot);
+    }
+
+    /// <summary>
+    /// The installed package (<c>RAVELO_TEST_INSTALLED</c>: its command, as .ci/run sets it after
+    /// <c>dpkg -i</c>) run as a player runs it: found on a PATH that holds no .NET, its data in the
+    /// default folder under HOME, reaching the main screen.
+    /// </summary>
+    [SkippableFact]
+    public void TheInstalledPackageRunsWithoutTheSdkAndShowsTheMainScreen()
+    {
+        var installed = Environment.GetEnvironmentVariable("RAVELO_TEST_INSTALLED");
+        Skip.If(string.IsNullOrEmpty(installed), "RAVELO_TEST_INSTALLED is not set: no installed package to run");
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null, "xvfb-run is not installed (apt-get install xvfb xauth): no virtual display for the window test");
+
+        var bin = Directory.CreateDirectory(Path.Combine(temp, "bin")).FullName;
+        File.CreateSymbolicLink(Path.Combine(bin, "ravelo"), installed);
+        var home = Directory.CreateDirectory(Path.Combine(temp, "home")).FullName;
+        var shot = Path.Combine(temp, "shot.png");
+        var alsaConfig = Path.Combine(temp, "asound.conf");
+        File.WriteAllText(alsaConfig, "pcm.!default { type null }\n");
+        // Inside the virtual display, a clean environment: the display, HOME, and a PATH of the program alone.
+        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "/bin/sh", "-c",
+            "exec /usr/bin/env -i DISPLAY=\"$DISPLAY\" XAUTHORITY=\"$XAUTHORITY\" HOME=\"$1\" PATH=\"$2\" ALSA_CONFIG_PATH=\"$3\" " +
+            "ravelo --exit-after 4 --screenshot \"$4\"", "sh", home, bin, alsaConfig, shot }, new());
+
+        Assert.Equal(0, run.exitCode);
+        var log = File.ReadAllLines(Path.Combine(home, ".local", "share", "Ravelo", "ravelo.log"));
+        Assert.Contains("Scene \"Main\" loaded", log);
+        Assert.Contains($"Screenshot written to {shot}", log);
+        AssertShowsAScene(shot);
+    }
+
+    /// <summary>A frame with a picture in it: many colours, none of them covering nearly all of it.</summary>
+    static void AssertShowsAScene(string shot)
+    {
         var (width, height, pixels) = PngPixels.Read(shot);
         Assert.True(width >= 100 && height >= 100, $"screenshot is {width}x{height}");
         var counts = pixels.GroupBy(p => p).Select(g => g.Count()).OrderByDescending(n => n).ToArray();
@@ -106,12 +143,27 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("Sending BI Event: level start 1", log);
     }
 
+    [SkippableFact]
+    public void F11GoesFullScreenAndTheWindowIsRememberedAsItWasLeft()
+    {
+        var log = RunDriven(6, new Dictionary<string, string> { ["RAVELO_WINDOW"] = "600x800" },
+            "xdotool windowmove --sync \"$W\" 100 50", "sleep 0.5", "xdotool key F11", "sleep 1");
+
+        Assert.Contains(log, line => line.StartsWith("Window 600x800 at "));
+        Assert.Contains("Full screen", log);
+        int? Stored(string key) => Ravelo.Desktop.Services.SqliteStoredSettings.Peek(temp, key);
+        Assert.Equal(new int?[] { 600, 800, 100, 50, 1 },
+            new[] { "window_width", "window_height", "window_x", "window_y", "window_fullscreen" }.Select(Stored));
+    }
+
     /// <summary>
     /// Runs the program on a virtual display for <paramref name="seconds"/> of frame clock and, once the
     /// main screen is up, drives its window with the shell lines given (<c>$W</c> is the window); returns
     /// the log. Skipped where xvfb-run or xdotool is missing.
     /// </summary>
-    string[] RunDriven(int seconds, params string[] steps)
+    string[] RunDriven(int seconds, params string[] steps) => RunDriven(seconds, new(), steps);
+
+    string[] RunDriven(int seconds, Dictionary<string, string> environment, params string[] steps)
     {
         var xvfbRun = FindOnPath("xvfb-run");
         Skip.If(xvfbRun == null || FindOnPath("xdotool") == null, "xvfb-run or xdotool is not installed: no window to drive");
@@ -126,12 +178,10 @@ public sealed class DesktopProgramTests : IDisposable
             "W=$(xdotool search --name '^Ravelo$' | head -1)",
             "xdotool windowfocus --sync \"$W\" 2>/dev/null || true",
         }.Concat(steps).Append("wait $program")) + "\n");
-        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }, new()
-        {
-            ["RAVELO_EXIT_AFTER"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["RAVELO_DATA_DIR"] = temp,
-            ["RAVELO_SEED"] = "7",
-        });
+        environment["RAVELO_EXIT_AFTER"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        environment["RAVELO_DATA_DIR"] = temp;
+        environment["RAVELO_SEED"] = "7";
+        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }, environment);
         Assert.Equal(0, run.exitCode);
         return File.ReadAllLines(logPath);
     }

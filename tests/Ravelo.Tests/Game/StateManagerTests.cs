@@ -1,5 +1,6 @@
 using Ravelo.Engine;
 using Ravelo.Progression;
+using Ravelo.Tests.Progression;
 using Xunit;
 
 namespace Ravelo.Tests.Game;
@@ -72,5 +73,85 @@ public class StateManagerTests
         Assert.Same(live, h.state);
         Assert.Equal(99, h.state.diamonds);
         Assert.Single(h.world.FindAll<StateManager>());
+    }
+
+    [Theory]
+    [InlineData(-5, -3, int.MinValue, 0, 0, 0)]
+    [InlineData(int.MaxValue, int.MaxValue, 12, SaveDataLimits.MaxLevel, int.MaxValue, 12)]
+    public void ValuesOutOfRangeAreClampedOnLoadWithOneLineAndTheFileStaysUntilTheNextSave(
+        int level, int gems, int emeralds, int shownLevel, int shownGems, int shownEmeralds)
+    {
+        using var h = new GameHarness();
+        var path = Path.Combine(h.dataFolder, "player.dat");
+        var cycle = new List<DailyReward>();
+        DailyRewardsManager.FillCycle(cycle, 0.2f, false);
+        cycle[4] = new DailyReward(4, (DailyRewardType)9, 5);
+        byte[] written = SaveFixtures.Written(new SaveData
+        {
+            levelUnlocked = level, gems = gems, emmeralds = emeralds, lastDRClaimedId = -4,
+            installDate = h.host.wallClock.Now, winLoseHistoric = new() { 1, 7, -2, 0 }, unlockedSkins = new(),
+            lastDRClaimedDay = h.host.wallClock.Now.Date, generatedDailyRewards = cycle,
+        });
+        File.WriteAllBytes(path, written);
+        var loaded = File.ReadAllBytes(path);
+
+        var node = new Node("StateManager"); // alone: no other manager saves at start
+        var s = node.AddComponent<StateManager>();
+        h.world.Add(node);
+        Assert.Equal((shownLevel, shownGems, shownEmeralds, -1), (s.levelUnlocked, s.diamonds, s.emmeralds, s.lastDRClaimedId));
+        Assert.Equal(new[] { 1, 1, 0, 0 }, s.winLoseHistoric);
+        Assert.Null(s.generatedDailyRewards); // a cycle with a reward the game cannot give is drawn anew
+        Assert.Single(h.host.logLines, l => l.StartsWith("Savegame values out of range: ") && l.EndsWith("; the file stays as it is until the next save"));
+        Assert.Equal(loaded, File.ReadAllBytes(path));
+
+        Assert.True(s.SaveState());
+        Assert.Equal(shownLevel, SaveDataReader.Read(File.ReadAllBytes(path), out _).levelUnlocked);
+    }
+
+    [Fact]
+    public void CountersStopAtTheLargestNumberRatherThanWrap()
+    {
+        using var h = new GameHarness().BootMain();
+        h.state.diamonds = int.MaxValue - 1;
+        h.state.emmeralds = int.MaxValue;
+        h.game.AddDiamonds(5);
+        h.game.AddEmeralds(1);
+        h.game.player.PickEmerald();
+        Assert.Equal((int.MaxValue, int.MaxValue), (h.state.diamonds, h.state.emmeralds));
+        Assert.Equal(0, SaveDataLimits.Add(3, -10));
+    }
+
+    [Fact]
+    public void AReadOnlyDataFolderIsReadAndTheSessionKeptInMemoryWithOneLineAndANoticeOnScreen()
+    {
+        var h = new GameHarness().BootMain();
+        h.state.levelUnlocked = 6;
+        h.state.diamonds = 30;
+        Assert.True(h.state.SaveState());
+        h = h.Restart();
+        var path = Path.Combine(h.dataFolder, "player.dat");
+        byte[] before = File.ReadAllBytes(path);
+        h.platform.platform.persistentDataReadOnly = true;
+        LoggedErrors.Expect("Data folder " + h.dataFolder + " cannot be written: saves are refused and this session's progress will not be kept");
+
+        h.BootMain();
+        Assert.Equal((6, 30), (h.state.levelUnlocked, h.state.diamonds));
+        Assert.True(h.state.progressNotKept);
+        Assert.True(UIManager.uiManagerRef.progressNotKeptNotice.activeInHierarchy);
+        Assert.Equal("Progress will not be kept: the game cannot write to its data folder.", UIManager.uiManagerRef.progressNotKeptNotice.GetComponent<Label>().text);
+
+        h.game.AddDiamonds(5);
+        Assert.False(h.state.SaveState());
+        Assert.Equal(35, h.state.diamonds); // kept for the session
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Single(h.host.errors);
+        h.Dispose();
+    }
+
+    [Fact]
+    public void TheNoticeStaysHiddenWhileSavesWork()
+    {
+        using var h = new GameHarness().BootMain();
+        Assert.False(UIManager.uiManagerRef.progressNotKeptNotice.activeInHierarchy);
     }
 }

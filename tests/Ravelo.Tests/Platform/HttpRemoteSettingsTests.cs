@@ -133,6 +133,21 @@ public sealed class HttpRemoteSettingsTests : IDisposable
     }
 
     [Fact]
+    public async Task AnAnswerCannotForgeOrFloodALogLine()
+    {
+        server.body = "{\"easy_max_speed\": {\n\"x\": 1\r\n}, \"hard_max_speed\": \"" + new string('z', 5000) + "\"}";
+        using var settings = Start(server.address);
+        await FetchAndDrain(settings);
+
+        Assert.Equal(16f, settings.GetFloat("easy_max_speed", 16));
+        Assert.Equal(38f, settings.GetFloat("hard_max_speed", 38));
+        Assert.Equal(2, logLines.Count);
+        Assert.All(logLines, line => Assert.DoesNotContain(line, c => char.IsControl(c)));
+        Assert.Contains("{\\n\"x\"", logLines[0]);
+        Assert.Contains("(4802 more characters)", logLines[1]); // the quotes count
+    }
+
+    [Fact]
     public void TheEnvironmentAddressComesBeforeTheStoredOne()
     {
         var stored = new MemoryStoredSettings();

@@ -80,6 +80,8 @@ public sealed class OnlineGameTests : IAsyncLifetime
         var identity = desktop.online.client.Identity;
         Assert.NotNull(identity);
         Assert.Equal(OnlineGameServices.FirstDisplayName(Environment.UserName), identity.name);
+        string secret = identity.token[(identity.token.IndexOf('.') + 1)..];
+        Assert.DoesNotContain(h.platform.logLines, line => line.Contains(secret));
         string identityFile = Path.Combine(h.dataFolder, ServerClient.IdentityFileName);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(identityFile));
 
@@ -128,6 +130,7 @@ public sealed class OnlineGameTests : IAsyncLifetime
     [Fact]
     public async Task TheNameTypedInSettingsIsKeptAndTheServerRenamesThePlayer()
     {
+        await RegisterRival(server, "Anna S.", 1);
         Boot();
         await Sent();
         h.host.StepSeconds(1); // the scene's fade-in
@@ -169,9 +172,17 @@ public sealed class OnlineGameTests : IAsyncLifetime
         Assert.Equal("Anna S.", field.text);
         Assert.True(dialog.node.activeInHierarchy);
 
+        // The name is taken: the server adds a number, which the game keeps and shows.
         await Sent();
-        Assert.Equal("Anna S.", desktop.online.client.Identity.name);
-        Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM players WHERE name = 'Anna S.'"));
+        string stored = desktop.online.client.Identity.name;
+        Assert.Matches(@"^Anna S\. \d+$", stored);
+        Assert.Equal(stored, desktop.storedSettings.GetString(OnlineGameServices.DisplayNameKey, ""));
+        dialog.Close();
+        dialog.Open();
+        h.host.Step();
+        Assert.Equal(stored, field.text);
+        await Sent();
+        Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM players WHERE name LIKE 'Anna S. %'"));
     }
 
     [Fact]

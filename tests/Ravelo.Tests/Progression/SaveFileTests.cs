@@ -23,11 +23,7 @@ public sealed class SaveFileTests : IDisposable
         file = new SaveFile(path, RecordingLog(lines), () => clock);
     }
 
-    public void Dispose()
-    {
-        File.SetUnixFileMode(folder.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        folder.Delete(recursive: true);
-    }
+    public void Dispose() => folder.Delete(recursive: true);
 
     string[] FolderContents() => folder.GetFileSystemInfos().Select(f => f.Name).Order().ToArray();
 
@@ -189,21 +185,63 @@ public sealed class SaveFileTests : IDisposable
         Assert.Single(FolderContents());
     }
 
-    [WhenFolderPermissionsHoldFact]
+    [Fact]
     public void ADamagedFileThatCouldNotBeMovedAsideIsMovedByTheNextSaveOnceItCan()
     {
-        File.WriteAllBytes(path, new byte[] { 1, 2, 3 });
-        File.SetUnixFileMode(folder.FullName, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        // The name with the "damaged" suffix is exactly the file system's longest; with that name taken
+        // by a directory, the next free one ("-2") is too long, and the move fails for any user.
+        const string suffix = ".damaged-20250102-030405";
+        string longPath = Path.Combine(folder.FullName, new string('p', 255 - suffix.Length));
+        var longFile = new SaveFile(longPath, RecordingLog(lines), () => clock);
+        File.WriteAllBytes(longPath, new byte[] { 1, 2, 3 });
+        Directory.CreateDirectory(longPath + suffix);
         LoggedErrors.Expect("Savegame could not be read: ");
         LoggedErrors.Expect("Damaged savegame could not be kept aside: ");
 
-        Assert.Equal(SaveFileStatus.Damaged, file.Load(out _));
+        Assert.Equal(SaveFileStatus.Damaged, longFile.Load(out _));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(longPath));
 
-        File.SetUnixFileMode(folder.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Directory.Delete(longPath + suffix);
+        Assert.True(longFile.Save(State("played")));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(longPath + suffix));
+        Assert.Equal(SaveFileStatus.Loaded, longFile.Load(out _));
+    }
+
+    [Fact]
+    public void ALinkAtTheTemporaryNameIsNeverWrittenThrough()
+    {
+        string victim = Path.Combine(folder.FullName, "victim");
+        File.WriteAllText(victim, "keep");
+        File.CreateSymbolicLink(path + ".tmp", victim);
+
         Assert.True(file.Save(State("played")));
-        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path + ".damaged-20250102-030405"));
+
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(new[] { "player.dat", "victim" }, FolderContents());
         Assert.Equal(SaveFileStatus.Loaded, file.Load(out _));
     }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    public void APipeOrADeviceAtTheSaveNameIsRefusedWithoutBeingOpened(string kind)
+    {
+        if (kind == "pipe") Assert.Equal(0, mkfifo(path, 0b110_000_000));
+        else File.CreateSymbolicLink(path, "/dev/zero");
+        LoggedErrors.Expect("Savegame could not be read: the file is empty, or not a plain file (a pipe or a device)");
+
+        var load = Task.Run(() => file.Load(out _));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the load waits on the file");
+
+        Assert.Equal(SaveFileStatus.Damaged, load.Result);
+        Assert.Equal(new[] { "player.dat.damaged-20250102-030405" }, FolderContents());
+        Assert.True(file.Save(State("played")));
+        Assert.Equal(SaveFileStatus.Loaded, file.Load(out _));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
 
     byte[] DamagedFile(string damage)
     {
@@ -270,39 +308,5 @@ public sealed class SaveFileTests : IDisposable
     {
         public string levelUnlocked = "41";
         public int gems = 5;
-    }
-}
-
-/// <summary>
-/// A test that needs folder permissions to stop writes; skipped where they do not, as for root.
-/// </summary>
-[UnsupportedOSPlatform("windows")]
-sealed class WhenFolderPermissionsHoldFactAttribute : FactAttribute
-{
-    static readonly bool permissionsHold = Probe();
-
-    public WhenFolderPermissionsHoldFactAttribute()
-    {
-        if (!permissionsHold) Skip = "folder permissions do not stop writes for this user (root?), so a read-only folder cannot be made";
-    }
-
-    static bool Probe()
-    {
-        var probe = Directory.CreateTempSubdirectory("ravelo-probe-");
-        try
-        {
-            File.SetUnixFileMode(probe.FullName, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            File.WriteAllText(Path.Combine(probe.FullName, "x"), "x");
-            return false;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return true;
-        }
-        finally
-        {
-            File.SetUnixFileMode(probe.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            probe.Delete(recursive: true);
-        }
     }
 }

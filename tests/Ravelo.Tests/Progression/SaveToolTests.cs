@@ -34,6 +34,18 @@ public sealed class SaveToolTests : IDisposable
     }
 
     [Fact]
+    public void ThreeThousandMutatedFilesAreEachReadOrRefusedWithAReasonAndNoneThrows()
+    {
+        Assert.Equal(0, Run("fuzz", "3000", "20261223"));
+
+        Assert.Equal("", errors.ToString());
+        var counts = System.Text.RegularExpressions.Regex.Match(output.ToString(), @"^3000 mutated files, seed 20261223: (\d+) read, (\d+) refused, 0 faults");
+        Assert.True(counts.Success, output.ToString());
+        Assert.True(int.Parse(counts.Groups[1].Value) > 20, "mutations that still read are among them"); // values changed in place
+        Assert.True(int.Parse(counts.Groups[2].Value) > 1000, "most are refused");
+    }
+
+    [Fact]
     public void DumpShowsTheFieldsByNameAndDateTimesWithTheirKind()
     {
         File.WriteAllBytes(FilePath("player.dat"), Written(State("played")));

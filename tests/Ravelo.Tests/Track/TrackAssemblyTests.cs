@@ -98,6 +98,34 @@ public class TrackAssemblyTests
         Assert.True(Is(chain[^1], "Finish"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NoTrackRunsThroughItselfTheTubesOfPartsApartAlongItNeverMeet(bool inverted)
+    {
+        using var h = Boot(0, 0);
+        for (int level = 1; level < 100; level += 7)
+        {
+            h.session.mustSpawnBonus = level % 2 == 1;
+            var rail = new List<(Vector3 point, float along)>();
+            float along = 0f;
+            foreach (var seg in Build(h, level, inverted))
+            {
+                int n = Math.Max(2, (int)seg.arcLength);
+                for (int i = 0; i < n; i++) rail.Add((seg.RailPoint(seg.angleCovered * i / n), along + seg.arcLength * i / n));
+                along += seg.arcLength;
+            }
+            float closest = float.PositiveInfinity;
+            for (int i = 0; i < rail.Count; i++)
+                for (int j = i + 1; j < rail.Count; j++)
+                    if (rail[j].along - rail[i].along >= TrackClearance.NeighbourLength)
+                        closest = MathF.Min(closest, Vector3.Distance(rail[i].point, rail[j].point));
+            // Two tubes side by side, with room for the camera that rides outside the outer road's.
+            Assert.True(closest > 2f * SegmentTemplates.TubeRadius + 1.5f, $"level {level}: parts of the track {closest:F2} apart");
+            h.host.Step();
+        }
+    }
+
     [Fact]
     public void ABonusRunIsOneRunOfFiveWithOneJointRollAndOneInterestRollAndNeverWithoutTheSessionAskingForIt()
     {

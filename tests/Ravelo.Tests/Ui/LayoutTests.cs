@@ -73,6 +73,20 @@ public class LayoutTests
     public static readonly Dictionary<string, Func<string, GameHarness>> Screens = new()
     {
         ["main"] = lang => Game(lang, levelUnlocked: 6, before: WithBoards),
+        ["main with gifts"] = lang =>
+        {
+            // Level ten brings a gift, and the free gift is on offer: the marker and the button show.
+            var h = Game(lang, levelUnlocked: 9, before: g =>
+            {
+                WithBoards(g);
+                g.platform.advertising.MakeReady(AdManager.GiftGems);
+            });
+            Ui.CheckGiftGemmsButton(false);
+            h.host.StepSeconds(0.5f);
+            Assert.True(Ui.presentInditactor.activeInHierarchy, "gift marker");
+            Assert.True(Ui.giftGemsButton.node.activeInHierarchy, "gift button");
+            return h;
+        },
         ["hud"] = lang =>
         {
             var h = Game(lang, levelUnlocked: 0);
@@ -146,10 +160,7 @@ public class LayoutTests
         return h;
     }
 
-    /// <summary>Screens whose wide layout is not done yet; each leaves this list as it is laid out.</summary>
-    static readonly string[] NotYetLaidOut = { "main", "skins", "leaderboard screen" };
-
-    public static IEnumerable<object[]> ScreenNames => Screens.Keys.Except(NotYetLaidOut).Select(k => new object[] { k });
+    public static IEnumerable<object[]> ScreenNames => Screens.Keys.Select(k => new object[] { k });
 
     [Theory]
     [MemberData(nameof(ScreenNames))]

@@ -17,7 +17,7 @@ public class LocFileTests
         { "a\tA\n", new[] { "a", "A" }, new[] { "Possible error in " } },
         { "a\tA\r\nb\tB\r\n", new[] { "a", "A\r", "b", "B\r" }, new[] { "Possible error in " } },
         { "no tab here\n\n\tempty key\na\tA", new[] { "a", "A" },
-            new[] { "Possible error in no tab here", "Possible error in ", "Possible error in \tempty key" } },
+            new[] { "Possible error in no tab here", "Possible error in ", "Possible error in \\tempty key" } },
         { " a \t one;two\t%n ", new[] { " a ", " one;two\t%n " }, new string[0] },
         { "\uFEFFa\tA", new[] { "a", "A" }, new string[0] },
         { "", new string[0], new[] { "Possible error in " } },

@@ -1,5 +1,4 @@
 using System.Net;
-using Microsoft.Data.Sqlite;
 using Ravelo.Engine;
 using Ravelo.Platform;
 
@@ -37,7 +36,6 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     TimeSpan retryAfter = FirstRetry;
     string wantedName;
     bool disposed;
-    bool eventsFailing;
     /// <summary>Whether the last round reached the server: its failures are logged once until it answers again.</summary>
     bool answering = true;
 
@@ -91,36 +89,19 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         Send();
     }
 
+    /// <summary>The score goes on the local board and into the outbox (off the frame), then to the server.</summary>
     public void ReportScore(int score, string leaderboardId, Action<bool> onReported)
     {
         local.ReportScore(score, leaderboardId, onReported);
-        try
-        {
-            outbox.AddScore(score);
-        }
-        catch (SqliteException e)
-        {
-            log.Error("Game server: cannot queue the score " + score + " (" + e.Message + "); it stays on the local board only");
-            return;
-        }
-        Send();
+        outbox.AddScore(score, SendIfStored);
     }
 
     /// <summary>Queues an analytics event (its JSON line) for the server.</summary>
-    public void QueueEvent(string jsonLine)
+    public void QueueEvent(string jsonLine) => outbox.AddEvent(jsonLine, SendIfStored);
+
+    void SendIfStored(bool stored)
     {
-        try
-        {
-            outbox.AddEvent(jsonLine);
-            eventsFailing = false;
-        }
-        catch (SqliteException e)
-        {
-            if (!eventsFailing) log.Error("Game server: cannot queue analytics events (" + e.Message + "); they are dropped until a queueing succeeds");
-            eventsFailing = true;
-            return;
-        }
-        Send();
+        if (stored) Send();
     }
 
     public string displayName => storedSettings.GetString(DisplayNameKey, wantedName);
@@ -163,7 +144,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
             {
                 if (board == null)
                 {
-                    if (problem != null) log.Line("Game server: no answer for the " + span + " board (" + problem + "); showing the local board");
+                    if (problem != null) log.Line("Game server: no answer for the " + span + " board (" + Log.Outside(problem) + "); showing the local board");
                     local.LoadScores(leaderboardId, start, rowCount, collection, timeSpan, onLoaded);
                     return;
                 }
@@ -233,11 +214,6 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
                 answering = false;
                 delivered = false;
             }
-            catch (SqliteException e)
-            {
-                client.NoteError("Game server: cannot read the outbox (" + e.Message + ")");
-                delivered = false;
-            }
             lock (gate)
             {
                 if (disposed) return;
@@ -263,8 +239,13 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         if (!await client.EnsureRegistered(name).ConfigureAwait(false)) return false;
         if (client.Identity.name != name && !client.Identity.name.StartsWith(name + " ", StringComparison.Ordinal))
         {
-            string stored = await client.Rename(name).ConfigureAwait(false);
-            if (stored != null) mainThread.Post(() => storedSettings.SetString(DisplayNameKey, stored));
+            var (status, stored) = await client.Rename(name).ConfigureAwait(false);
+            if (status == HttpStatusCode.Unauthorized) return Forget();
+            if (!Settled(status, "the name \"" + name + "\"")) return false;
+            // Refused for good (no free variant of it): the player keeps the name the server has.
+            stored ??= client.Identity.name;
+            lock (gate) if (wantedName == name) wantedName = stored;
+            mainThread.Post(() => storedSettings.SetString(DisplayNameKey, stored));
         }
         foreach (var (id, level, postId) in outbox.Scores())
         {

@@ -132,19 +132,15 @@ public sealed class ServerClient : IDisposable
         return await response.Content.ReadFromJsonAsync<ServerBoard>(JsonSerializerOptions.Web).ConfigureAwait(false);
     }
 
-    /// <summary>Renames the player; the name the server stored (a number may have been added), or null when it refused.</summary>
-    public async Task<string> Rename(string displayName)
+    /// <summary>Renames the player: the status, and the name the server stored (a number may have been added), null unless it took it.</summary>
+    public async Task<(HttpStatusCode status, string name)> Rename(string displayName)
     {
         using var response = await Send(HttpMethod.Put, "/v1/players/me", new { name = displayName }).ConfigureAwait(false);
-        if (response.StatusCode != HttpStatusCode.OK)
-        {
-            Note("Game server: the name \"" + displayName + "\" was refused with status " + (int)response.StatusCode);
-            return null;
-        }
+        if (response.StatusCode != HttpStatusCode.OK) return (response.StatusCode, null);
         var renamed = await response.Content.ReadFromJsonAsync<ServerIdentity>(JsonSerializerOptions.Web).ConfigureAwait(false);
         identity = identity with { name = renamed.name };
         SaveIdentity(identity);
-        return renamed.name;
+        return (response.StatusCode, renamed.name);
     }
 
     Task<HttpResponseMessage> Send(HttpMethod method, string path, object body)

@@ -7,8 +7,10 @@ namespace Ravelo.Desktop.Services.Online;
 /// What waits to be sent to the game's server, kept in SQLite in the data folder so that nothing is
 /// lost while the server cannot be reached or the game is closed: scores (each with the post id chosen
 /// when it was made, so a score sent twice counts once) and analytics events (grouped into a batch,
-/// with a batch id, when they are first sent, so a batch sent again is stored once). The main thread
-/// adds; the sender takes and removes; a lock keeps the one connection to one thread at a time.
+/// with a batch id, when they are first sent, so a batch sent again is stored once). All of it is done
+/// on the database's queue (<see cref="DatabaseQueue"/>): the main thread adds without waiting, the
+/// sender reads and removes and waits for its turn, so it always finds what was added before it asked.
+/// A failure is logged by the queue; the sender then finds nothing, or sends a batch again.
 /// </summary>
 public sealed class ServerOutbox : IDisposable
 {
@@ -17,38 +19,41 @@ public sealed class ServerOutbox : IDisposable
         "CREATE TABLE IF NOT EXISTS scores (id INTEGER PRIMARY KEY AUTOINCREMENT, level INTEGER NOT NULL, post_id TEXT NOT NULL);" +
         "CREATE TABLE IF NOT EXISTS events (id INTEGER PRIMARY KEY AUTOINCREMENT, line TEXT NOT NULL, batch TEXT);";
 
-    readonly SqliteConnection connection;
-    readonly Lock gate = new();
+    readonly DatabaseQueue queue;
 
     public ServerOutbox(string dataFolder, Log log)
     {
-        connection = LocalDatabase.Open(Path.Combine(dataFolder, FileName), Schema, "Server outbox", log, out _);
+        const string label = "Server outbox";
+        queue = new DatabaseQueue(LocalDatabase.Open(Path.Combine(dataFolder, FileName), Schema, label, log, out _), label, log);
     }
 
-    public void Dispose()
-    {
-        lock (gate) connection.Dispose();
-    }
+    public void Dispose() => queue.Dispose();
 
-    public void AddScore(int level) =>
-        Run("INSERT INTO scores (level, post_id) VALUES ($level, $post)", ("$level", level), ("$post", Guid.NewGuid().ToString("N")));
+    /// <summary>Queues a score; <paramref name="stored"/> hears, on the queue's thread, whether it is in the outbox.</summary>
+    public void AddScore(int level, Action<bool> stored) =>
+        queue.Post("keep the score " + level + " for the server", connection => Execute(connection,
+            "INSERT INTO scores (level, post_id) VALUES ($level, $post)", ("$level", level), ("$post", Guid.NewGuid().ToString("N"))), stored);
 
-    public void AddEvent(string jsonLine) => Run("INSERT INTO events (line) VALUES ($line)", ("$line", jsonLine));
+    /// <summary>Queues an event's JSON line; <paramref name="stored"/> as for <see cref="AddScore"/>.</summary>
+    public void AddEvent(string jsonLine, Action<bool> stored) =>
+        queue.Post("keep analytics events for the server", connection => Execute(connection,
+            "INSERT INTO events (line) VALUES ($line)", ("$line", jsonLine)), stored);
 
     /// <summary>The waiting scores, oldest first.</summary>
     public List<(long id, int level, string postId)> Scores()
     {
         var scores = new List<(long, int, string)>();
-        lock (gate)
+        queue.Run("read the waiting scores", connection =>
         {
             using var command = LocalDatabase.Command(connection, "SELECT id, level, post_id FROM scores ORDER BY id");
             using var reader = command.ExecuteReader();
             while (reader.Read()) scores.Add((reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2)));
-        }
+        });
         return scores;
     }
 
-    public void RemoveScore(long id) => Run("DELETE FROM scores WHERE id = $id", ("$id", id));
+    public void RemoveScore(long id) =>
+        queue.Run("remove a sent score", connection => Execute(connection, "DELETE FROM scores WHERE id = $id", ("$id", id)));
 
     /// <summary>
     /// The next batch of events: the one already sent once and not yet confirmed, or else up to
@@ -56,7 +61,8 @@ public sealed class ServerOutbox : IDisposable
     /// </summary>
     public (string batch, List<string> lines) NextBatch(int max)
     {
-        lock (gate)
+        (string, List<string>) next = (null, null);
+        queue.Run("read the waiting events", connection =>
         {
             using (var open = LocalDatabase.Command(connection, "SELECT batch FROM events WHERE batch IS NOT NULL LIMIT 1"))
             {
@@ -65,25 +71,24 @@ public sealed class ServerOutbox : IDisposable
                     batch = Guid.NewGuid().ToString("N");
                     using var assign = LocalDatabase.Command(connection,
                         "UPDATE events SET batch = $batch WHERE id IN (SELECT id FROM events ORDER BY id LIMIT $max)", ("$batch", batch), ("$max", max));
-                    if (assign.ExecuteNonQuery() == 0) return (null, null);
+                    if (assign.ExecuteNonQuery() == 0) return;
                 }
                 var lines = new List<string>();
                 using var read = LocalDatabase.Command(connection, "SELECT line FROM events WHERE batch = $batch ORDER BY id", ("$batch", batch));
                 using var reader = read.ExecuteReader();
                 while (reader.Read()) lines.Add(reader.GetString(0));
-                return (batch, lines);
+                next = (batch, lines);
             }
-        }
+        });
+        return next;
     }
 
-    public void RemoveBatch(string batch) => Run("DELETE FROM events WHERE batch = $batch", ("$batch", batch));
+    public void RemoveBatch(string batch) =>
+        queue.Run("remove a sent batch of events", connection => Execute(connection, "DELETE FROM events WHERE batch = $batch", ("$batch", batch)));
 
-    void Run(string sql, params (string name, object value)[] parameters)
+    static void Execute(SqliteConnection connection, string sql, params (string name, object value)[] parameters)
     {
-        lock (gate)
-        {
-            using var command = LocalDatabase.Command(connection, sql, parameters);
-            command.ExecuteNonQuery();
-        }
+        using var command = LocalDatabase.Command(connection, sql, parameters);
+        command.ExecuteNonQuery();
     }
 }

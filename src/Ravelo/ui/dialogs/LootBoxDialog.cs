@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Ravelo.Engine;
+using Ravelo.Progression;
 
 namespace Ravelo;
 
@@ -133,7 +134,7 @@ public sealed class LootBoxDialog : Component
             manager.emeraldsInLootbox = 0;
             if (state.Exists())
             {
-                state.emmeralds += amount;
+                state.emmeralds = SaveDataLimits.Add(state.emmeralds, amount);
                 state.SaveState();
             }
             chestAnimator?.SetTrigger("open");

@@ -43,8 +43,7 @@ public sealed class SettingsDialog : Dialog
             if (nameField != null) nameField.onSubmit += SetDisplayName;
             listening = true;
         }
-        var names = GamePlatform.platformRef?.displayName;
-        if (nameField != null && names != null) nameField.SetTextWithoutNotify(names.displayName);
+        ShowName();
         versionCode.text = "v" + (GamePlatform.platformRef?.device?.GetAppVersion() ?? "");
         if (!settings.Exists() || !settings.HasHDSupport())
         {
@@ -104,7 +103,18 @@ public sealed class SettingsDialog : Dialog
         }
     }
 
-    public override void Open() => base.Open();
+    /// <summary>The name as it stands now: the server may have added a number since the dialog was last open.</summary>
+    void ShowName()
+    {
+        var names = GamePlatform.platformRef?.displayName;
+        if (nameField != null && names != null) nameField.SetTextWithoutNotify(names.displayName);
+    }
+
+    public override void Open()
+    {
+        base.Open();
+        ShowName();
+    }
 
     public override void Close() => base.Close();
 }

@@ -61,7 +61,9 @@ public static class SkinSelectorBuilder
         name.outlineColor = WidgetParts.Dark;
         var follow = name.node.AddComponent<ScreenFollow>();
         follow.target = preview.modelTransform;
-        follow.offset = new Vector2(0f, -(SkinModels.BallRadius + 0.08f));
+        // Just below the in-use ring (1.3 radii), which would otherwise cross the name's top.
+        follow.offset = new Vector2(0f, -SkinModels.BallRadius * 1.3f);
+        follow.fadeAtEdges = true;
         preview.nameLabel = name;
         return node;
     }
@@ -114,23 +116,34 @@ public static class SkinSelectorBuilder
         return dialog;
     }
 
+    /// <summary>The centre line of the category row on a wide canvas, clear above the ball's ring.</summary>
+    const float WideCategoryRow = 235f;
+
     static void BuildTop(Node root, SkinSelectorDialog dialog)
     {
+        // On a wide window the ball sits higher in the picture: the title and the category row take
+        // the top band, the collection's count its left corner.
         var top = new Vector2(0.5f, 0f);
-        UiFactory.LocLabel(root, "Title", "SKINS_TITLE", 96f, Color.white).OverScene().Centered(top, new Vector2(0, 110), new Vector2(900, 130));
-        UiFactory.LocLabel(root, "Collection", "COMMON_COLLECTION", 42f, UiFactory.TextDim).OverScene().Centered(top, new Vector2(0, 205), new Vector2(600, 60));
+        var corner = Vector2.Zero;
+        UiFactory.LocLabel(root, "Title", "SKINS_TITLE", 96f, Color.white).OverScene().Centered(top, new Vector2(0, 110), new Vector2(900, 130))
+            .WhenWide(top, new Vector2(0, 95), new Vector2(900, 130), new Vector2(0.5f, 0.5f));
+        UiFactory.LocLabel(root, "Collection", "COMMON_COLLECTION", 42f, UiFactory.TextDim).OverScene().Centered(top, new Vector2(0, 205), new Vector2(600, 60))
+            .WhenWide(corner, new Vector2(40, 40), new Vector2(460, 60));
         var progress = UiFactory.Label(root, "Progress", "0/0", 56f, Color.white).OverScene();
-        progress.Centered(top, new Vector2(0, 262), new Vector2(600, 70));
+        progress.Centered(top, new Vector2(0, 262), new Vector2(600, 70)).WhenWide(corner, new Vector2(40, 100), new Vector2(460, 70));
         dialog.progressText = progress;
 
         var left = UiFactory.Button(root, "CategoryLeft", "\u2039", new Vector2(130, 130), UiFactory.Panel, 90f);
-        left.node.GetComponent<Widget>().Centered(top, new Vector2(-340, 390), new Vector2(130, 130));
+        left.node.GetComponent<Widget>().Centered(top, new Vector2(-340, 390), new Vector2(130, 130))
+            .WhenWide(top, new Vector2(-340, WideCategoryRow), new Vector2(130, 130), new Vector2(0.5f, 0.5f));
         left.onClick += dialog.ClickLeftCategory;
         var right = UiFactory.Button(root, "CategoryRight", "\u203A", new Vector2(130, 130), UiFactory.Panel, 90f);
-        right.node.GetComponent<Widget>().Centered(top, new Vector2(340, 390), new Vector2(130, 130));
+        right.node.GetComponent<Widget>().Centered(top, new Vector2(340, 390), new Vector2(130, 130))
+            .WhenWide(top, new Vector2(340, WideCategoryRow), new Vector2(130, 130), new Vector2(0.5f, 0.5f));
         right.onClick += dialog.ClickRightCategory;
         var category = UiFactory.Label(root, "Category", "", 76f, Color.white);
-        category.Centered(top, new Vector2(0, 390), new Vector2(520, 120));
+        category.Centered(top, new Vector2(0, 390), new Vector2(520, 120))
+            .WhenWide(top, new Vector2(0, WideCategoryRow), new Vector2(520, 120), new Vector2(0.5f, 0.5f));
         category.outlineColor = WidgetParts.Dark;
         dialog.categoryLabel = category;
     }
@@ -155,7 +168,10 @@ public static class SkinSelectorBuilder
     {
         var bottom = new Vector2(0.5f, 1f);
         var panel = UiFactory.Image(root, "Description", UiFactory.Panel, ImageShape.RoundedRectangle);
-        panel.GetComponent<Widget>().Centered(bottom, new Vector2(0, -610), new Vector2(920, 190));
+        // On a wide window the actions take the band under the ball's name: the description at the
+        // left, the use button in the middle, the chest at the right, and the last row below.
+        panel.GetComponent<Widget>().Centered(bottom, new Vector2(0, -610), new Vector2(920, 190))
+            .WhenWide(new Vector2(0f, 1f), new Vector2(40, -175), new Vector2(640, 190), new Vector2(0f, 1f));
         var text = UiFactory.Label(panel, "Text", "", 46f, Color.white);
         text.wrap = true;
         text.Stretch(30, 10, 30, 10);
@@ -164,12 +180,14 @@ public static class SkinSelectorBuilder
         dialog.descriptionText = text;
 
         var use = WidgetParts.LocButton(root, "Use", "SKINS_USE", bottom, new Vector2(0, -425), new Vector2(620, 150), UiFactory.Accent, 64f);
+        use.node.GetComponent<Widget>().WhenWide(bottom, new Vector2(0, -250), new Vector2(500, 150), new Vector2(0.5f, 0.5f));
         use.onClick += dialog.UseClicked;
         use.node.SetActive(false);
         dialog.buttonUse = use.node;
         dialog.useCaption = use.node.Find("Label").GetComponent<Label>();
 
         var box = WidgetParts.LocButton(root, "LootBox", "SKINS_OPEN_LOOT_BOX", bottom, new Vector2(0, -265), new Vector2(620, 130), UiFactory.Emerald, 54f);
+        box.node.GetComponent<Widget>().WhenWide(Vector2.One, new Vector2(-40, -205), new Vector2(560, 130), Vector2.One);
         box.onClick += dialog.LootboxButtonClicked;
         dialog.lootBoxButton = box.node;
 
