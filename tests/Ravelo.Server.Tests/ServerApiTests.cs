@@ -322,6 +322,13 @@ public abstract class ServerApiTests : IAsyncDisposable
             Assert.Equal(HttpStatusCode.TooManyRequests, fourth.StatusCode);
             Assert.NotNull(fourth.Headers.RetryAfter);
         }
+        // A flood with a forged token naming Ann is refused, and leaves Ann's own allowance whole.
+        var forged = ann with { token = ann.id + ".forged" };
+        for (int i = 0; i < 6; i++)
+        {
+            using var response = await server.PostScore(forged, 1);
+            Assert.Equal(i < 5 ? HttpStatusCode.Unauthorized : HttpStatusCode.TooManyRequests, response.StatusCode);
+        }
         var statuses = new List<HttpStatusCode>();
         for (int i = 0; i < 8; i++)
         {

@@ -81,6 +81,7 @@ public sealed class DesktopHost
     UiRenderer ui;
     RaylibAudio audio;
     readonly DesktopInput input = new();
+    ScreenSaver screenSaver;
     Raylib_cs.Image? lastFrame;
     volatile bool closeRequested;
 
@@ -203,6 +204,7 @@ public sealed class DesktopHost
         ui = new UiRenderer(fonts, Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), world.log);
         world.ui.textMeasurer = fonts;
         audio = RaylibAudio.TryOpen(world);
+        screenSaver = new ScreenSaver(world.log);
         quality = new AdaptiveQuality(world.log);
         world.log.Line($"Window {placement.width}x{placement.height} at {placement.x},{placement.y}{(placement.fullscreen ? ", full screen" : "")}");
         return true;
@@ -308,6 +310,8 @@ public sealed class DesktopHost
                 world.log.Line(focused ? "Window regained focus: resuming" : "Window lost focus: pausing");
                 world.SetApplicationPaused(!focused);
             }
+            // The ball asks for the screen to stay awake; it does while a level is being played.
+            screenSaver.KeepAwake(world.graphics.neverSleep && world.graphics.inPlay && !world.isGamePaused && !world.isPaused);
             // Sound pauses with the window's focus and with the game's own pause menu.
             bool quiet = !focused || world.isGamePaused;
             if (quiet != soundPaused)
@@ -500,6 +504,7 @@ public sealed class DesktopHost
         if (lastFrame is { } image) Raylib.UnloadImage(image);
         lastFrame = null;
         audio?.Dispose();
+        screenSaver?.Dispose();
         world.audio.device = null;
         ui?.Dispose();
         fonts?.Dispose();

@@ -72,4 +72,22 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Taps the centre of an element.</summary>
     public void Tap(Widget widget) => Tap(widget.screenRect.center);
+
+    /// <summary>Presses and releases a key over two frames.</summary>
+    public void Press(Key key)
+    {
+        world.input.SetKey(key, true);
+        Step();
+        world.input.SetKey(key, false);
+        Step();
+    }
+
+    /// <summary>Presses and releases a gamepad button over two frames.</summary>
+    public void Press(PadButton button)
+    {
+        world.input.SetPadButton(button, true);
+        Step();
+        world.input.SetPadButton(button, false);
+        Step();
+    }
 }

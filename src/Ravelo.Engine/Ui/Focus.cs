@@ -37,6 +37,9 @@ public class FocusScope : Component, IEngineSystemMember
     public Button backButton;
     internal IFocusable lastFocused;
 
+    /// <summary>The control to focus when this scope next comes back on top.</summary>
+    public void FocusOnReturn(IFocusable control) => lastFocused = control;
+
     void IEngineSystemMember.Join(World w) => w.ui.focus.ScopesChanged();
     void IEngineSystemMember.Leave(World w) => w.ui.focus.ScopesChanged();
 

@@ -38,7 +38,11 @@ public static class Tokens
         return true;
     }
 
-    /// <summary>The player a request's bearer header claims to be, for the rate limiter (checked later, by the endpoint).</summary>
-    public static string ClaimedPlayer(HttpRequest request) =>
-        TryRead(request, out _, out long playerId) ? playerId.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+    /// <summary>
+    /// What the rate limiter counts a player's requests under, before the endpoint checks the token: the
+    /// hash of the whole token, so that requests with a forged token naming someone's id count apart
+    /// and cannot use up that player's allowance. Null without a well-formed token.
+    /// </summary>
+    public static string RateKey(HttpRequest request) =>
+        TryRead(request, out string token, out _) ? Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token))) : null;
 }

@@ -65,7 +65,10 @@ public static class HudBuilder
         // On a wide canvas the middle column is narrower (the leaderboard stands beside it): two lines if need be.
         caption.WhenWide(new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(WideColumn, 190), new Vector2(0.5f, 0.5f));
         caption.outlineColor = UiFactory.Ink;
-        node.AddComponent<Pulse>().target = caption;
+        // The prompt breathes but never fades far: it has to read over every look's tube.
+        var pulse = node.AddComponent<Pulse>();
+        pulse.target = caption;
+        pulse.minAlpha = 0.8f;
         DevicePrompt.On(caption);
         button.focusTarget = caption;
         return button;

@@ -52,5 +52,8 @@ public sealed class LevelButton : Component
         var game = GameManager.gameManagerRef;
         if (game.Exists()) game.SetLevel(level);
         if (parentDialog.Exists()) parentDialog.Close();
+        // The level chosen, the main screen's next press starts it.
+        var ui = UIManager.uiManagerRef;
+        if (ui.Exists() && ui.tapToStart != null) ui.FocusOnReturn(ui.tapToStart);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Ravelo;
 using Ravelo.Progression;
 using Xunit;
 using Xunit.Abstractions;
@@ -141,6 +142,37 @@ public sealed class DesktopProgramTests : IDisposable
 
         Assert.Contains("Mouse buttons read from the window's events", log);
         Assert.Contains("Sending BI Event: level start 1", log);
+    }
+
+    [SkippableFact]
+    public void TheKeyboardAloneSwitchesTheMusicOffStartsALevelFromTheSelectorAndPausesIt()
+    {
+        // A player at the fifth level, today's reward claimed: the main screen has the level selector and no prompt.
+        var save = new SaveData
+        {
+            levelUnlocked = 4, installDate = DateTime.Today.AddDays(-3), lastDRClaimedId = 0, lastDRClaimedDay = DateTime.Today,
+            winLoseHistoric = new(), unlockedSkins = new(), generatedDailyRewards = new(),
+        };
+        Assert.True(new SaveFile(Path.Combine(temp, "player.dat"), new Ravelo.Engine.Log(), () => DateTime.Now).Save(save));
+
+        static string Keys(params string[] keys) => string.Join("; ", keys.Select(k => $"xdotool key {k}; sleep 0.4"));
+        var log = RunDriven(30,
+            Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up"), // the ring, then up to Settings in the top corner
+            Keys("Return", "Return", "Escape"),                  // open Settings, the music off, close
+            Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return"), // down to Levels, open the selector
+            Keys("Return"),                                      // the level about to be played
+            Keys("space"), "sleep 2",                            // start it
+            Keys("Escape"), "sleep 1", Keys("Return"), "sleep 4"); // pause, resume after the count
+
+        Assert.Equal(0, Ravelo.Desktop.Services.SqliteStoredSettings.Peek(temp, AudioManager.MusicKey));
+        int start = Array.IndexOf(log, "Sending BI Event: level start 5");
+        Assert.True(start > 0, "no level started");
+        int paused = Array.IndexOf(log, "Game paused", start);
+        Assert.True(paused > start, "no pause");
+        int resumed = Array.IndexOf(log, "Game resumed", paused);
+        Assert.True(resumed > paused && resumed < Array.FindIndex(log, line => line.StartsWith("frames: ")), "no resume before the end");
+        Assert.Contains("Screen saver held off", log);
+        Assert.DoesNotContain(log, line => line.StartsWith("Sending BI Event: level fail"));
     }
 
     [SkippableFact]

@@ -33,22 +33,6 @@ public class FocusTests : IDisposable
         return button;
     }
 
-    void Press(Key key)
-    {
-        host.world.input.SetKey(key, true);
-        host.Step();
-        host.world.input.SetKey(key, false);
-        host.Step();
-    }
-
-    void Press(PadButton button)
-    {
-        host.world.input.SetPadButton(button, true);
-        host.Step();
-        host.world.input.SetPadButton(button, false);
-        host.Step();
-    }
-
     string Focused => ((Component)focus.focused)?.node.name;
 
     [Fact]
@@ -61,7 +45,7 @@ public class FocusTests : IDisposable
         host.world.Add(canvas);
         host.Step();
 
-        Press(Key.Right); // the first press only shows the ring, on the first control
+        host.Press(Key.Right); // the first press only shows the ring, on the first control
         Assert.True(focus.visible);
         Assert.Equal("0,0", Focused);
         var moves = new (Key key, string to)[]
@@ -71,11 +55,11 @@ public class FocusTests : IDisposable
         };
         foreach (var (key, to) in moves)
         {
-            Press(key);
+            host.Press(key);
             Assert.Equal(to, Focused);
         }
-        Press(Key.Enter);
-        Press(Key.Space);
+        host.Press(Key.Enter);
+        host.Press(Key.Space);
         Assert.Equal(new[] { "0,0", "0,0" }, clicked);
         Assert.Equal("Canvas/0,0", Assert.Single(UiDump.Capture(host.world), e => e.focused).path);
     }
@@ -93,7 +77,7 @@ public class FocusTests : IDisposable
         var walk = new List<string>();
         foreach (var key in new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Up })
         {
-            Press(key);
+            host.Press(key);
             walk.Add(Focused);
         }
         Assert.Equal(new[] { "B0", "B2", "B4", "B4", "B2", "B0" }, walk);
@@ -123,14 +107,14 @@ public class FocusTests : IDisposable
         host.world.Add(canvas);
         host.Step();
 
-        Press(Key.Enter);
+        host.Press(Key.Enter);
         Assert.Equal(new[] { "Open" }, clicked);
         host.Step();
         Assert.Same(scope, focus.topScope);
         Assert.Equal("Second", Focused);
-        Press(Key.Left);
+        host.Press(Key.Left);
         Assert.Equal("First", Focused);
-        Press(Key.Down); // nothing of the dialog lies below, and what is behind it is out of reach
+        host.Press(Key.Down); // nothing of the dialog lies below, and what is behind it is out of reach
         Assert.Equal("First", Focused);
 
         foreach (var back in new[] { Key.Escape, Key.Backspace })
@@ -143,7 +127,7 @@ public class FocusTests : IDisposable
             Assert.False(dialog.activeSelfFlag);
             Assert.Null(focus.topScope);
             Assert.Equal("Open", Focused);
-            Press(Key.Enter);
+            host.Press(Key.Enter);
         }
         Assert.Equal(new[] { "Open", "Close", "Open", "Close", "Open" }, clicked);
         Assert.Equal("First", Focused); // the dialog remembers where its focus was
@@ -162,12 +146,12 @@ public class FocusTests : IDisposable
         var input = host.world.input;
         Assert.Equal(InputDevice.Pointer, input.lastDevice);
 
-        Press(PadButton.Right);
+        host.Press(PadButton.Right);
         Assert.Equal(InputDevice.Gamepad, input.lastDevice);
-        Press(PadButton.Right);
-        Press(PadButton.South);
-        Press(PadButton.East);
-        Press(Key.Left);
+        host.Press(PadButton.Right);
+        host.Press(PadButton.South);
+        host.Press(PadButton.East);
+        host.Press(Key.Left);
         Assert.Equal(InputDevice.Keyboard, input.lastDevice);
         host.Tap(new Vector2(5, 5));
         Assert.Equal(InputDevice.Pointer, input.lastDevice);
@@ -188,12 +172,12 @@ public class FocusTests : IDisposable
         host.world.Add(canvas);
         host.Step();
 
-        Press(Key.Right);
-        Press(Key.Right);
-        Press(Key.Right);
-        Press(Key.Left);
+        host.Press(Key.Right);
+        host.Press(Key.Right);
+        host.Press(Key.Right);
+        host.Press(Key.Left);
         Assert.Equal(1f, slider.value);
-        Press(Key.Down);
+        host.Press(Key.Down);
         Assert.Equal("Below", Focused);
     }
 }

@@ -19,22 +19,6 @@ public class KeyboardTests
 
     static UIManager ui => UIManager.uiManagerRef;
 
-    static void Press(GameHarness h, Key key)
-    {
-        h.world.input.SetKey(key, true);
-        h.host.Step();
-        h.world.input.SetKey(key, false);
-        h.host.Step();
-    }
-
-    static void Press(GameHarness h, PadButton button)
-    {
-        h.world.input.SetPadButton(button, true);
-        h.host.Step();
-        h.world.input.SetPadButton(button, false);
-        h.host.Step();
-    }
-
     static string Text(Node node, string path) => node.Find(path).GetComponent<Label>().text;
 
     [Fact]
@@ -43,15 +27,15 @@ public class KeyboardTests
         using var h = Boot(levelUnlocked: 0);
         string Prompt() => Text(ui.tapToStart.node, "Caption");
         Assert.Equal("Click to start", Prompt());
-        Press(h, Key.Up);
+        h.host.Press(Key.Up);
         Assert.Equal("Press Space to start", Prompt());
-        Press(h, PadButton.Up);
+        h.host.Press(PadButton.Up);
         Assert.Equal("Press (A) to start", Prompt());
         h.host.Tap(new System.Numerics.Vector2(2, 2));
         h.host.Step();
         Assert.Equal("Click to start", Prompt());
 
-        Press(h, Key.Space); // the first level teaches steering
+        h.host.Press(Key.Space); // the first level teaches steering
         Assert.Single(h.platform.analytics.Named("level_start"));
         var hint = ui.gameplayPannel.Find("Hint/Text").GetComponent<Label>();
         Assert.Equal("Hold the Left or Right arrow key to steer", hint.text);
@@ -67,16 +51,16 @@ public class KeyboardTests
         var settingsButton = ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>();
         var settings = h.world.FindFirst<SettingsDialog>(includeInactive: true);
         h.world.ui.focus.Focus(settingsButton);
-        Press(h, Key.Enter);
+        h.host.Press(Key.Enter);
         Assert.True(settings.node.activeInHierarchy);
         Assert.Same(settings.musicToggle, h.world.ui.focus.focused);
 
-        Press(h, Key.Enter);
+        h.host.Press(Key.Enter);
         Assert.False(AudioManager.audioManagerRef.musicEnabled);
-        Press(h, Key.Escape);
+        h.host.Press(Key.Escape);
         Assert.False(settings.node.activeInHierarchy);
         Assert.Same(settingsButton, h.world.ui.focus.focused);
-        Press(h, Key.Escape); // nothing to close on the main screen
+        h.host.Press(Key.Escape); // nothing to close on the main screen
         Assert.Empty(h.platform.analytics.Named("level_start"));
     }
 
@@ -102,8 +86,8 @@ public class KeyboardTests
         };
         dialog.Open();
         h.host.Step();
-        if (key is Key k) Press(h, k);
-        else Press(h, pad!.Value);
+        if (key is Key k) h.host.Press(k);
+        else h.host.Press(pad!.Value);
         Assert.False(dialog.node.activeInHierarchy);
         Assert.True(ui.mainMenuPannel.activeInHierarchy);
         Assert.Same(ui, h.world.ui.focus.topScope);
@@ -118,12 +102,12 @@ public class KeyboardTests
         var carousel = SkinSelector.skinSelectorRef;
         var items = carousel.instancedPreviewList;
         int start = items.IndexOf(carousel.selectedSkin);
-        Press(h, Key.Right); // shows the ring on the carousel
-        Press(h, Key.Right);
+        h.host.Press(Key.Right); // shows the ring on the carousel
+        h.host.Press(Key.Right);
         h.host.StepSeconds(1.5f);
         Assert.Equal(start + 1, items.IndexOf(carousel.selectedSkin));
-        Press(h, PadButton.Left);
-        Press(h, PadButton.Left);
+        h.host.Press(PadButton.Left);
+        h.host.Press(PadButton.Left);
         h.host.StepSeconds(1.5f);
         Assert.Equal(Math.Max(0, start - 1), items.IndexOf(carousel.selectedSkin));
     }
@@ -135,13 +119,16 @@ public class KeyboardTests
         ui.levelSelectorDialog.Open();
         h.host.Step();
         Assert.Same(ui.levelSelectorDialog, h.world.ui.focus.topScope);
-        Press(h, Key.Right); // shows the ring on level 1, the current one
-        Press(h, Key.Right);
-        Press(h, Key.Right);
-        Press(h, Key.Down);
-        Press(h, Key.Enter);
+        h.host.Press(Key.Right); // shows the ring on level 1, the current one
+        h.host.Press(Key.Right);
+        h.host.Press(Key.Right);
+        h.host.Press(Key.Down);
+        h.host.Press(Key.Enter);
         h.host.StepSeconds(1f);
         Assert.Equal(7, GameManager.gameManagerRef.currentLevel);
         Assert.False(ui.levelSelectorDialog.node.activeInHierarchy);
+        Assert.Same(ui.tapToStart, h.world.ui.focus.focused); // so the next press starts the level chosen
+        h.host.Press(Key.Space);
+        Assert.Single(h.platform.analytics.Named("level_start"));
     }
 }

@@ -144,6 +144,15 @@ public class LayoutTests
         },
         ["cheats"] = lang => Opened(Game(lang), () => Ui.canvas.node.Find("CheatsDialog").GetComponent<CheatsDialog>().Open()),
         ["versus"] = lang => Opened(Game(lang), () => Ui.canvas.node.Find("CheatsDialog").GetComponent<CheatsDialog>().OpenVersusMatch()),
+        ["pause"] = lang =>
+        {
+            var h = Game(lang);
+            GameManager.gameManagerRef.StartLevel();
+            h.host.StepSeconds(1f);
+            Ui.pauseMenu.Open();
+            h.host.StepSeconds(0.5f);
+            return h;
+        },
         ["advert"] = lang =>
         {
             var h = Game(lang);

@@ -18,27 +18,11 @@ public class PauseTests
         h.DailyRewardTaken();
         h.world.LoadSceneNow(GameScenes.Main);
         h.host.StepSeconds(0.5f);
-        Press(h, Key.Space);
+        h.host.Press(Key.Space);
         h.host.StepSeconds(1.5f);
         Assert.True(GameManager.gameManagerRef.levelRunning);
         Assert.True(player.isAlive);
         return h;
-    }
-
-    static void Press(GameHarness h, Key key)
-    {
-        h.world.input.SetKey(key, true);
-        h.host.Step();
-        h.world.input.SetKey(key, false);
-        h.host.Step();
-    }
-
-    static void Press(GameHarness h, PadButton button)
-    {
-        h.world.input.SetPadButton(button, true);
-        h.host.Step();
-        h.world.input.SetPadButton(button, false);
-        h.host.Step();
     }
 
     static bool PanelShown => ui.pauseMenu.isOpen && ui.pauseMenu.panel.activeSelfFlag;
@@ -47,7 +31,7 @@ public class PauseTests
     public void EscapeStopsTheWorldUntilResumeAndItsCountOfThreeHaveRun()
     {
         using var h = Playing();
-        Press(h, Key.Escape);
+        h.host.Press(Key.Escape);
         Assert.True(PanelShown);
         Assert.True(h.world.isGamePaused);
         Assert.Same(ui.pauseMenu.resumeButton, h.world.ui.focus.focused);
@@ -59,7 +43,7 @@ public class PauseTests
         Assert.Equal(time, h.world.clock.time);
         Assert.Equal(distance, player.GetDistanceInLevel());
 
-        Press(h, Key.Enter); // Resume
+        h.host.Press(Key.Enter); // Resume
         Assert.False(ui.pauseMenu.panel.activeSelfFlag);
         Assert.Equal("3", ui.pauseMenu.countdownLabel.text);
         h.host.StepSeconds(1.5f);
@@ -77,7 +61,7 @@ public class PauseTests
     public void GiveUpFailsTheLevelOnceAndBringsBackTheMainScreen()
     {
         using var h = Playing();
-        Press(h, PadButton.Start);
+        h.host.Press(PadButton.Start);
         Assert.True(PanelShown);
         var giveUp = ui.pauseMenu.panel.Find("GiveUp").GetComponent<Button>();
         giveUp.Click();
@@ -93,17 +77,17 @@ public class PauseTests
     public void SettingsOpenAboveThePanelAndTheBackKeyReturnsToIt()
     {
         using var h = Playing();
-        Press(h, Key.Escape);
-        Press(h, Key.Down);
-        Press(h, Key.Enter); // Settings
+        h.host.Press(Key.Escape);
+        h.host.Press(Key.Down);
+        h.host.Press(Key.Enter); // Settings
         var settings = h.world.FindFirst<SettingsDialog>();
         Assert.Same(settings, h.world.ui.focus.topScope);
-        Press(h, Key.Escape);
+        h.host.Press(Key.Escape);
         Assert.False(settings.node.activeInHierarchy);
         Assert.True(PanelShown);
-        Press(h, Key.Escape); // the back key on the panel resumes
+        h.host.Press(Key.Escape); // the back key on the panel resumes
         Assert.Equal("3", ui.pauseMenu.countdownLabel.text);
-        Press(h, PadButton.Start); // and during the count brings the panel back
+        h.host.Press(PadButton.Start); // and during the count brings the panel back
         Assert.True(PanelShown);
         Assert.True(h.world.isGamePaused);
     }
@@ -126,7 +110,7 @@ public class PauseTests
         h.host.Step();
         Assert.False(ui.pauseMenu.isOpen);
         Assert.False(h.world.isGamePaused);
-        Press(h, Key.Escape); // nothing to pause on the main screen
+        h.host.Press(Key.Escape); // nothing to pause on the main screen
         Assert.False(ui.pauseMenu.isOpen);
     }
 }

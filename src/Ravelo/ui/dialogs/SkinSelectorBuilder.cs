@@ -36,7 +36,8 @@ public static class SkinSelectorBuilder
         list.SetActive(false);
         selector.skinPreviewList = list;
 
-        var background = root.AddChild(new Node("SkinPreviewBackground") { localPosition = new Vector3(0f, 0f, 0.45f) });
+        // Close behind the balls and wide, so the tube around the camera does not show past its edges in a wide window.
+        var background = root.AddChild(new Node("SkinPreviewBackground") { localPosition = new Vector3(0f, 0f, 0.32f) });
         var renderer = background.AddComponent<MeshRenderer>();
         renderer.mesh = BackdropMesh();
         renderer.material = new Material("SkinBackdrop") { unlit = true, affectedByFog = false };
@@ -72,7 +73,7 @@ public static class SkinSelectorBuilder
     static Mesh BackdropMesh()
     {
         var b = new MeshBuilder();
-        const float w = 4f, h = 2.5f;
+        const float w = 8f, h = 4f;
         var back = -Vector3.UnitZ;
         var top = Color.FromHex("#2E1C63");
         var bottom = Color.FromHex("#0B0620");
