@@ -28,8 +28,10 @@ sealed class Bloom : IDisposable
                            + texture(texture0, fragTexCoord + texel * vec2( 1.0, -1.0)).rgb
                            + texture(texture0, fragTexCoord + texel * vec2(-1.0,  1.0)).rgb
                            + texture(texture0, fragTexCoord + texel * vec2( 1.0,  1.0)).rgb);
-            float peak = max(c.r, max(c.g, c.b));
-            finalColor = vec4(c * smoothstep(threshold, 1.0, peak), 1.0);
+            // Judged by luminance, not the brightest channel: a saturated tube (pure red in one channel)
+            // is not bright, while white, pale yellow and the lit highlights are.
+            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            finalColor = vec4(c * smoothstep(threshold, 1.0, luma), 1.0);
         }
         """;
 

@@ -353,6 +353,6 @@ public static partial class DifficultyTables
         public float fogStart { get; set; } = 25f;
         public float fogEnd { get; set; } = 80f;
         public float bloom { get; set; } = 0.5f;
-        public float bloomThreshold { get; set; } = 0.85f;
+        public float bloomThreshold { get; set; } = 0.8f;
     }
 }

@@ -21,8 +21,8 @@ public sealed class TrackLook
     public Color ambient = new(0.35f, 0.35f, 0.4f);
     public float fogStart = 25f;
     public float fogEnd = 80f;
-    /// <summary>The high setting's glow: its strength, and the brightness (brightest channel) from which a pixel glows.</summary>
-    public float bloom = 0.5f, bloomThreshold = 0.85f;
+    /// <summary>The high setting's glow: its strength, and the brightness (luminance) from which a pixel glows.</summary>
+    public float bloom = 0.5f, bloomThreshold = 0.8f;
 
     /// <summary>The look used when the designers' looks cannot be read.</summary>
     public static readonly TrackLook plain = new();
