@@ -122,26 +122,20 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         int w = atlas.Width, h = atlas.Height;
         var alpha = new Span<byte>(atlas.Data, w * h * 2); // grey, alpha
-        var row = new byte[Math.Max(w, h)];
-        for (int y = 0; y < h; y++)
+        var line = new byte[Math.Max(w, h)];
+        for (int y = 0; y < h; y++) SpreadLine(alpha, (y * w) * 2 + 1, 2, w, r, line);
+        for (int x = 0; x < w; x++) SpreadLine(alpha, x * 2 + 1, w * 2, h, r, line);
+    }
+
+    /// <summary>The maximum over ±<paramref name="r"/> along one row or column of <paramref name="count"/> values, <paramref name="stride"/> apart.</summary>
+    static void SpreadLine(Span<byte> data, int start, int stride, int count, int r, byte[] line)
+    {
+        for (int i = 0; i < count; i++) line[i] = data[start + i * stride];
+        for (int i = 0; i < count; i++)
         {
-            for (int x = 0; x < w; x++) row[x] = alpha[(y * w + x) * 2 + 1];
-            for (int x = 0; x < w; x++)
-            {
-                byte m = 0;
-                for (int k = Math.Max(0, x - r), end = Math.Min(w - 1, x + r); k <= end; k++) if (row[k] > m) m = row[k];
-                alpha[(y * w + x) * 2 + 1] = m;
-            }
-        }
-        for (int x = 0; x < w; x++)
-        {
-            for (int y = 0; y < h; y++) row[y] = alpha[(y * w + x) * 2 + 1];
-            for (int y = 0; y < h; y++)
-            {
-                byte m = 0;
-                for (int k = Math.Max(0, y - r), end = Math.Min(h - 1, y + r); k <= end; k++) if (row[k] > m) m = row[k];
-                alpha[(y * w + x) * 2 + 1] = m;
-            }
+            byte m = 0;
+            for (int k = Math.Max(0, i - r), last = Math.Min(count - 1, i + r); k <= last; k++) if (line[k] > m) m = line[k];
+            data[start + i * stride] = m;
         }
     }
 
