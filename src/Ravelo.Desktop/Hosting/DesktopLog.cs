@@ -7,14 +7,18 @@ namespace Ravelo.Desktop;
 
 /// <summary>
 /// The log's desktop sinks: every line to standard output and to "ravelo.log" in the data folder
-/// (the previous run's log is kept as "ravelo.1.log"), errors also to standard error. Raylib's own
-/// warnings and errors are routed into the same log.
+/// (the previous run's log is kept as "ravelo.1.log"), errors also to standard error. When neither
+/// stream is redirected both show on the one terminal, and an error goes to standard error alone, so
+/// it is read once; redirected, standard output still holds the whole log. Raylib's own warnings and
+/// errors are routed into the same log.
 /// </summary>
 public sealed class DesktopLog : IDisposable
 {
     public const string FileName = "ravelo.log";
 
     readonly object gate = new();
+    readonly TextWriter output, errors;
+    readonly bool oneTerminal;
     StreamWriter file;
     static Log raylibTarget;
 
@@ -23,7 +27,16 @@ public sealed class DesktopLog : IDisposable
     /// skipped. With no <paramref name="dataFolder"/> the log goes to the console only.
     /// </summary>
     public DesktopLog(Log log, string dataFolder)
+        : this(log, dataFolder, Console.Out, Console.Error, !Console.IsOutputRedirected && !Console.IsErrorRedirected)
     {
+    }
+
+    /// <param name="oneTerminal">whether <paramref name="output"/> and <paramref name="errors"/> show on the same terminal</param>
+    public DesktopLog(Log log, string dataFolder, TextWriter output, TextWriter errors, bool oneTerminal)
+    {
+        this.output = output;
+        this.errors = errors;
+        this.oneTerminal = oneTerminal;
         string problem = null;
         if (dataFolder != null) file = OpenFile(dataFolder, out problem);
         log.AddSink(Write);
@@ -50,8 +63,8 @@ public sealed class DesktopLog : IDisposable
     {
         lock (gate)
         {
-            Console.Out.WriteLine(line);
-            if (isError) Console.Error.WriteLine(line);
+            if (!isError || !oneTerminal) output.WriteLine(line);
+            if (isError) errors.WriteLine(line);
             try { file?.WriteLine(line); }
             catch (IOException) { file = null; } // disk full or gone: keep the console
         }

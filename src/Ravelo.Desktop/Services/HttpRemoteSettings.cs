@@ -14,8 +14,10 @@ namespace Ravelo.Desktop.Services;
 /// sent back as If-None-Match: a 304 means the cached values are current, and completes as a 200
 /// without a change. The address comes from the environment (<c>RAVELO_REMOTE_SETTINGS_URL</c>), the
 /// stored setting "remote_settings_url", or the game's server; with none the service answers at once
-/// with status 200 and no values. The request runs off the main thread; its
-/// result is applied and reported through the main-thread queue.
+/// with status 200 and keeps the cached values, and the cache stays as it was: a player offline or
+/// without an address plays on with the last tuning fetched. The cache and its ETag are read only when
+/// they are plain files (<see cref="AtomicFile.ReadWhole"/>), so a pipe put there cannot hang the start.
+/// The request runs off the main thread; its result is applied and reported through the main-thread queue.
 /// </summary>
 public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
 {
@@ -94,7 +96,8 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     {
         if (address == null)
         {
-            mainThread.Post(() => Apply(new Dictionary<string, JsonElement>(), null, null));
+            // Nothing was fetched: the cached values stand, and so does the cache.
+            mainThread.Post(() => Completed?.Invoke(false, false, (int)HttpStatusCode.OK));
             return Task.CompletedTask;
         }
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -163,25 +166,25 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     {
         bool changed = !SameValues(values, fresh);
         values = fresh;
-        WriteCache(cachePath, body ?? "{}");
+        WriteCache(cachePath, body);
         WriteCache(etagPath, etag ?? "");
         Completed?.Invoke(true, changed, (int)HttpStatusCode.OK);
     }
 
     void LoadCache()
     {
-        string text;
+        string text, problem;
         try
         {
             if (!File.Exists(cachePath)) return;
-            text = File.ReadAllText(cachePath);
+            text = ReadText(cachePath, out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Line("Remote settings: cannot read the cache " + cachePath + " (" + e.Message + ")");
             return;
         }
-        var cached = Parse(text, out string problem);
+        var cached = text == null ? null : Parse(text, out problem);
         if (cached == null) log.Line("Remote settings: the cache " + cachePath + " cannot be read (" + Log.Outside(problem) + "); starting without cached values");
         else values = cached;
     }
@@ -204,13 +207,22 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     {
         try
         {
-            string text = File.Exists(etagPath) ? File.ReadAllText(etagPath).Trim() : "";
-            return text.Length > 0 ? text : null;
+            string text = File.Exists(etagPath) ? ReadText(etagPath, out _)?.Trim() : null;
+            return string.IsNullOrEmpty(text) ? null : text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+    }
+
+    /// <summary>The text of a plain file; null, with the reason, for one that is empty, too large or not a plain file.</summary>
+    static string ReadText(string path, out string refusal)
+    {
+        byte[] bytes = AtomicFile.ReadWhole(path, MaxAnswerBytes, out refusal);
+        if (bytes == null) return null;
+        using var reader = new StreamReader(new MemoryStream(bytes)); // UTF-8, or what a byte order mark says
+        return reader.ReadToEnd();
     }
 
     static Dictionary<string, JsonElement> Parse(string text, out string problem)

@@ -85,6 +85,16 @@ public sealed class Database : IAsyncDisposable
         CREATE INDEX IF NOT EXISTS events_by_day ON events (day, name);
         """;
 
+    /// <summary>
+    /// How long a SQLite statement waits for a lock held outside this process (another copy of the
+    /// server on the file, a backup, the sqlite3 shell); the writers of this process already take turns
+    /// (<see cref="WriteTurn"/>). Longer than the game's 1 s, so a checkpoint or a short outside write under
+    /// load is ridden out, and well under the game's 10 s request timeout: a request that waited longer
+    /// would be given up and sent again by the game while it still held its connection and the write turn,
+    /// so it fails instead (the game tries again later).
+    /// </summary>
+    public const int SqliteBusyTimeoutSeconds = 5;
+
     /// <summary>Any number; copies starting at once on one PostgreSQL take this lock to create the schema in turn.</summary>
     const long SchemaLock = 0x52_61_76_65_6C_6F;
 
@@ -114,8 +124,7 @@ public sealed class Database : IAsyncDisposable
         {
             string file = Path.GetFullPath(settings.SqliteFile);
             Directory.CreateDirectory(Path.GetDirectoryName(file));
-            // Writers wait for each other (up to the command timeout) instead of failing at once.
-            var builder = new SqliteConnectionStringBuilder { DataSource = file, DefaultTimeout = 30, Pooling = true };
+            var builder = new SqliteConnectionStringBuilder { DataSource = file, DefaultTimeout = SqliteBusyTimeoutSeconds, Pooling = true };
             database = new Database(SqliteFactory.Instance.CreateDataSource(builder.ConnectionString), false);
         }
         await database.CreateSchema();

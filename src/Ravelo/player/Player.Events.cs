@@ -95,6 +95,7 @@ public sealed partial class Player
 
     public void PickGem()
     {
+        gemsPickedInLevel++;
         ApplyPickUpPitch();
         if (gemParticles.Exists()) gemParticles.Emit(8);
     }

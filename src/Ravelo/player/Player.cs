@@ -37,6 +37,8 @@ public sealed partial class Player : Component
     public float speed;
     public float totalDistanceInGameplay;
     public float totalDistanceInLevel;
+    /// <summary>Gems picked up in this attempt at the level, revives included: the level complete dialog shows them.</summary>
+    public int gemsPickedInLevel;
     public float distanceInSegment;
     public float timeToMaxSpeed = 2f;
     public float acceleration = 2f;
@@ -69,6 +71,7 @@ public sealed partial class Player : Component
         isAlive = false;
         world.graphics.targetFrameRate = 60;
         world.graphics.neverSleep = true;
+        WearSelectedSkin();
     }
 
     // ---------- speeds ----------
@@ -154,6 +157,18 @@ public sealed partial class Player : Component
         var selected = skins.Exists() ? skins.GetSelectedSkin() : null;
         if (selected != null) WearSkin(selected.prefabBall, selected.id);
         StartSequence(CoroutineStartGameplay());
+    }
+
+    /// <summary>
+    /// Shows the ball on the main screen in the skin the player chose, before the tap puts it on again:
+    /// on the scene's start and when the skin selector closes. Nothing changes when it is worn already.
+    /// </summary>
+    public void WearSelectedSkin()
+    {
+        var skins = SkinManager.skinManagerRef;
+        var selected = skins.Exists() ? skins.GetSelectedSkin() : null;
+        if (selected == null || (skin.Exists() && skin.id == selected.id)) return;
+        WearSkin(selected.prefabBall, selected.id);
     }
 
     /// <summary>

@@ -83,22 +83,8 @@ public sealed class SaveFile
     {
         try
         {
-            var info = new FileInfo(path);
-            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
-            long length = info.Length;
-            if (length > SaveFormat.maxFileBytes)
-            {
-                error = $"the file is larger than {SaveFormat.maxFileBytes} bytes";
-                return null;
-            }
-            // A pipe or a device reports no length, and opening a pipe waits for a writer that may
-            // never come: such a file, like an empty one, is refused without being opened.
-            if (length == 0)
-            {
-                error = "the file is empty, or not a plain file (a pipe or a device)";
-                return null;
-            }
-            return SaveDataReader.Read(File.ReadAllBytes(path), out error);
+            byte[] bytes = AtomicFile.ReadWhole(path, SaveFormat.maxFileBytes, out error);
+            return bytes == null ? null : SaveDataReader.Read(bytes, out error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -250,6 +250,20 @@ public sealed class UIManager : FocusScope
     {
         // The gamepad's start button pauses as the back key does.
         if (world.input.GetPadButtonDown(PadButton.Start) && Back()) world.input.Use(PadButton.Start);
+        ShowPromptUnlessCovered();
+    }
+
+    /// <summary>
+    /// "Click to start" shows only while the main screen itself is on top: under a dialog or a screen it
+    /// would glow through the veil, and it could not be pressed there anyway.
+    /// </summary>
+    void ShowPromptUnlessCovered()
+    {
+        var caption = tapToStart?.focusTarget?.node;
+        if (caption == null) return;
+        var top = world.ui.focus.topScope;
+        bool covered = top.Exists() && top != this;
+        if (caption.activeSelfFlag == covered) caption.SetActive(!covered);
     }
 
     public override void LateUpdate()
@@ -266,10 +280,10 @@ public sealed class UIManager : FocusScope
             shownKmh = RoundedKmh(speed);
             textSpeed.SetNumber(shownKmh, " km/h");
         }
-        float distance = player.totalDistanceInGameplay / mult;
-        if (RoundedMetres(distance) != shownMetres && textDistance != null)
+        int metres = ShownMetres(player);
+        if (metres != shownMetres && textDistance != null)
         {
-            shownMetres = RoundedMetres(distance);
+            shownMetres = metres;
             textDistance.SetNumber(shownMetres, " m");
         }
         var game = GameManager.gameManagerRef;
@@ -285,4 +299,11 @@ public sealed class UIManager : FocusScope
     static int RoundedKmh(float speed) => (int)MathF.Round(speed * 2f * 3.6f, MidpointRounding.ToEven);
 
     static int RoundedMetres(float distance) => (int)MathF.Round(distance * 2f, MidpointRounding.ToEven);
+
+    /// <summary>The distance the ball has run in this scene as the HUD shows it, in metres, without the dynamic-difficulty boost.</summary>
+    public static int ShownMetres(Player player)
+    {
+        float mult = player.GetMetaDiffSpeedMult();
+        return RoundedMetres(player.totalDistanceInGameplay / (mult <= 0f ? 1f : mult));
+    }
 }

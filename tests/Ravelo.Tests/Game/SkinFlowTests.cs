@@ -58,10 +58,11 @@ public class SkinFlowTests
         Assert.Equal(3, h.game.currentLevel);
         Assert.Equal(won.id, SkinManager.skinManagerRef.GetSelectedSkin().id);
         Assert.Equal(new[] { won.id }, h.state.unlockedSkins);
+        var ball = Ravelo.Player.playerRef;
+        Assert.Equal(won.id, ball.skin.id); // the main screen shows it before the tap
 
         h.host.StepSeconds(0.5f);
         Press(h, "TapToStart");
-        var ball = Ravelo.Player.playerRef;
         Assert.Equal(won.id, ball.skin.id);
         Assert.Same(ball.modelAnchor, ball.skin.node.parent);
         Assert.Empty(h.host.errors);

@@ -113,13 +113,37 @@ public sealed class HttpRemoteSettingsTests : IDisposable
     [Theory]
     [InlineData(null, 200)]
     [InlineData("file:///etc/passwd", 0)]
-    public async Task WithoutAnHttpAddressTheAnswerComesWithoutARequest(string address, int reported)
+    public async Task WithoutAnHttpAddressTheAnswerComesWithoutARequestAndTheCachedTuningStands(string address, int reported)
     {
+        File.WriteAllText(folder.File(HttpRemoteSettings.CacheFileName), Tuning);
+        File.WriteAllText(folder.File(HttpRemoteSettings.ETagFileName), "\"v1\"");
         using var settings = Start(address);
         await FetchAndDrain(settings);
-        Assert.Equal(reported, Assert.Single(completions).status);
-        Assert.Equal(0, settings.GetCount());
+        Assert.Equal((false, false, reported), Assert.Single(completions));
+        Assert.Equal(3, settings.GetCount());
+        Assert.Equal("0.7,0.8", settings.GetString("tutorial_overrides", "0.65"));
+        Assert.Equal(Tuning, File.ReadAllText(folder.File(HttpRemoteSettings.CacheFileName)));
+        Assert.Equal("\"v1\"", File.ReadAllText(folder.File(HttpRemoteSettings.ETagFileName)));
         Assert.Equal(0, server.requests);
+    }
+
+    [Fact]
+    public async Task APipeAtTheCacheOrETagNameIsRefusedUnopenedAndTheNextAnswerReplacesIt()
+    {
+        NamedPipe.Make(folder.File(HttpRemoteSettings.CacheFileName));
+        NamedPipe.Make(folder.File(HttpRemoteSettings.ETagFileName));
+        server.body = Tuning;
+
+        // A start that opened the pipe would wait for a writer for ever: the wait times out instead.
+        using var settings = await Task.Run(() => Start(server.address)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, settings.GetCount());
+        Assert.Equal("Remote settings: the cache " + folder.File(HttpRemoteSettings.CacheFileName) +
+                     " cannot be read (the file is empty, or not a plain file (a pipe or a device)); starting without cached values", Assert.Single(logLines));
+
+        await settings.Fetch().WaitAsync(TimeSpan.FromSeconds(10));
+        mainThread.Drain();
+        Assert.Equal((true, true, 200), Assert.Single(completions));
+        Assert.Equal(Tuning, File.ReadAllText(folder.File(HttpRemoteSettings.CacheFileName)));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Runtime.Versioning;
 using System.Runtime.Serialization.Formatters.Binary;
 using System.Text;
 using Ravelo.Progression;
+using Ravelo.Tests.Platform;
 using Xunit;
 using static Ravelo.Tests.Progression.SaveFixtures;
 
@@ -227,7 +228,7 @@ public sealed class SaveFileTests : IDisposable
     [InlineData("device")]
     public void APipeOrADeviceAtTheSaveNameIsRefusedWithoutBeingOpened(string kind)
     {
-        if (kind == "pipe") Assert.Equal(0, mkfifo(path, 0b110_000_000));
+        if (kind == "pipe") NamedPipe.Make(path);
         else File.CreateSymbolicLink(path, "/dev/zero");
         LoggedErrors.Expect("Savegame could not be read: the file is empty, or not a plain file (a pipe or a device)");
 
@@ -239,9 +240,6 @@ public sealed class SaveFileTests : IDisposable
         Assert.True(file.Save(State("played")));
         Assert.Equal(SaveFileStatus.Loaded, file.Load(out _));
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    static extern int mkfifo(string path, uint mode);
 
     byte[] DamagedFile(string damage)
     {

@@ -94,6 +94,16 @@ public class LayoutTests
             h.host.StepSeconds(0.5f);
             return h;
         },
+        ["pause"] = lang =>
+        {
+            var h = Game(lang, levelUnlocked: 4);
+            h.game.StartLevel();
+            h.host.StepSeconds(1f);
+            Ui.pauseMenu.Open();
+            h.host.Step(2);
+            Assert.True(Ui.pauseMenu.isOpen);
+            return h;
+        },
         ["settings"] = lang => Opened(Game(lang), () => Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click()),
         ["levels"] = lang => Opened(Game(lang, levelUnlocked: 20), () => Ui.levelSelectorDialog.Open()),
         ["skins"] = lang => Opened(Game(lang), () => Ui.skinSelectorDialog.Open()),

@@ -74,9 +74,20 @@ public class LevelCompleteDialogTests
         {
             h.session.lastSelectedLevel = 2;
             h.ReloadMain();
+            // The run's earnings fill the panel in place of the bar, even with no completion rates known.
+            var ball = Ravelo.Player.playerRef;
+            for (int i = 0; i < 7; i++) ball.PickGem();
+            ball.totalDistanceInGameplay = 617.3f;
+            h.host.Step();
+            string hudDistance = UIManager.uiManagerRef.textDistance.text;
             h.game.FinishedLevel();
             Assert.True(Dialog.node.activeSelfFlag);
             Assert.False(Dialog.progressGiftAnchor.activeSelfFlag);
+            Assert.False(Dialog.playersBeatLabel.node.activeSelfFlag);
+            Assert.True(Dialog.runSummary.node.activeInHierarchy);
+            Assert.Equal("+7", Dialog.runGemsText.text);
+            Assert.Equal("Distance: " + hudDistance, Dialog.runDistanceLabel.textField.text);
+            Assert.Equal(Dialog.runSummaryAlone, Dialog.runSummary.anchoredPosition);
             h.host.StepSeconds(3f);
             Dialog.ContinueClicked();
             h.host.StepSeconds(0.5f);

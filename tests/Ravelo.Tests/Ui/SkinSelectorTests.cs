@@ -213,6 +213,7 @@ public class SkinSelectorTests
         Assert.False(dialog.node.activeSelfFlag);
         Assert.False(Carousel.skinPreviewList.activeSelfFlag);
         Assert.True(UIManager.uiManagerRef.mainMenuPannel.activeSelfFlag);
+        Assert.Equal("soccer", Ravelo.Player.playerRef.skin.id); // the main screen's ball wears it at once
     }
 
     [Fact]

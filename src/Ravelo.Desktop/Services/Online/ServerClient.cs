@@ -8,7 +8,11 @@ using Ravelo.Engine;
 namespace Ravelo.Desktop.Services.Online;
 
 /// <summary>The player on the game's server: the id, display name and secret token registration gave.</summary>
-public sealed record ServerIdentity(string id, string name, string token);
+public sealed record ServerIdentity(string id, string name, string token)
+{
+    /// <summary>Without the token, so that an identity written into a log line gives no secret away.</summary>
+    public override string ToString() => "ServerIdentity { id = " + id + ", name = " + name + " }";
+}
 
 public sealed record ServerRow(int rank, string playerId, string name, int score);
 
@@ -17,8 +21,9 @@ public sealed record ServerBoard(string span, string period, int offset, int? ne
 /// <summary>
 /// The HTTP calls to the game's server. Every call runs off the main thread; a call that gets no
 /// answer throws <see cref="HttpRequestException"/> or <see cref="TaskCanceledException"/>. The identity
-/// is kept in the data folder in <see cref="IdentityFileName"/>, readable by the user alone, since its
-/// token is the player's password on the server.
+/// is kept in the data folder in <see cref="IdentityFileName"/>, replaced whole through
+/// <see cref="AtomicFile"/> and readable by the user alone (0600), since its token is the player's
+/// password on the server; the token goes into no log line.
 /// </summary>
 public sealed class ServerClient : IDisposable
 {
@@ -83,7 +88,7 @@ public sealed class ServerClient : IDisposable
         }
         identity = await response.Content.ReadFromJsonAsync<ServerIdentity>(JsonSerializerOptions.Web).ConfigureAwait(false);
         SaveIdentity(identity);
-        Note("Game server: registered as \"" + identity.name + "\"");
+        Note("Game server: registered as \"" + Log.Outside(identity.name) + "\"");
         return true;
     }
 
@@ -157,9 +162,10 @@ public sealed class ServerClient : IDisposable
         try
         {
             if (!File.Exists(identityPath)) return null;
-            var loaded = JsonSerializer.Deserialize<ServerIdentity>(File.ReadAllText(identityPath), JsonSerializerOptions.Web);
+            byte[] bytes = AtomicFile.ReadWhole(identityPath, MaxAnswerBytes, out problem);
+            var loaded = bytes == null ? null : JsonSerializer.Deserialize<ServerIdentity>(bytes, JsonSerializerOptions.Web);
             if (loaded?.id != null && loaded.token != null && loaded.name != null) return loaded;
-            problem = "it holds no identity";
+            problem ??= "it holds no identity";
         }
         catch (JsonException e)
         {
@@ -174,26 +180,20 @@ public sealed class ServerClient : IDisposable
         try
         {
             File.Move(identityPath, aside);
-            log.Error("Game server: " + identityPath + " is damaged (" + problem + "); kept as " + aside + ", registering afresh");
+            log.Error("Game server: " + identityPath + " is damaged (" + Log.Outside(problem) + "); kept as " + aside + ", registering afresh");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error("Game server: " + identityPath + " is damaged (" + problem + ") and cannot be kept aside (" + e.Message + "); registering afresh");
+            log.Error("Game server: " + identityPath + " is damaged (" + Log.Outside(problem) + ") and cannot be kept aside (" + e.Message + "); registering afresh");
         }
         return null;
     }
 
     void SaveIdentity(ServerIdentity saved)
     {
-        string temporary = identityPath + ".tmp";
         try
         {
-            File.Delete(temporary);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var file = new FileStream(temporary, options))
-                JsonSerializer.Serialize(file, saved, JsonSerializerOptions.Web);
-            File.Move(temporary, identityPath, overwrite: true);
+            AtomicFile.Replace(identityPath, file => JsonSerializer.Serialize(file, saved, JsonSerializerOptions.Web), privateToUser: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Globalization;
 using Ravelo.Engine;
@@ -25,6 +26,12 @@ public sealed class LevelCompleteDialog : Dialog
     /// <summary>"You earned a gift!", shown once the bar has filled up to a gift.</summary>
     public Node giftEarned;
     public Button continueButton;
+    /// <summary>What this run earned, shown on every completion: the gems picked up and the distance.</summary>
+    public Widget runSummary;
+    public Label runGemsText;
+    public LocLabel runDistanceLabel;
+    /// <summary>Where the run summary sits: under the title beside the progress bar, or in the middle when there is no bar.</summary>
+    public Vector2 runSummaryWithProgress, runSummaryAlone;
 
     static SkinManager skins => SkinManager.skinManagerRef;
 
@@ -35,9 +42,22 @@ public sealed class LevelCompleteDialog : Dialog
         Open();
         titleLabel?.ApplyDynText((level + 1).ToString(CultureInfo.InvariantCulture));
         float p = GetBeatenPlayers(level);
-        if (playersBeatLabel == null) return;
-        playersBeatLabel.node.SetActive(p > 0f);
-        if (p > 0f) playersBeatLabel.ApplyDynText(p.ToString("F1", CultureInfo.InvariantCulture));
+        if (playersBeatLabel != null)
+        {
+            playersBeatLabel.node.SetActive(p > 0f);
+            if (p > 0f) playersBeatLabel.ApplyDynText(p.ToString("F1", CultureInfo.InvariantCulture));
+        }
+        ShowRunSummary();
+    }
+
+    void ShowRunSummary()
+    {
+        var ball = Player.playerRef;
+        if (runSummary == null || !ball.Exists()) return;
+        bool withProgress = progressGiftAnchor != null && progressGiftAnchor.activeSelfFlag;
+        runSummary.anchoredPosition = withProgress ? runSummaryWithProgress : runSummaryAlone;
+        if (runGemsText != null) runGemsText.text = "+" + ball.gemsPickedInLevel.ToString(CultureInfo.InvariantCulture);
+        runDistanceLabel?.ApplyDynText(UIManager.ShownMetres(ball).ToString(CultureInfo.InvariantCulture));
     }
 
     public override void Open()

@@ -5,7 +5,7 @@ namespace Ravelo;
 
 /// <summary>
 /// Builds the level complete dialog on the HUD's canvas: a panel with the title, the players
-/// beaten, the progress bar through the block of five levels with its gift points and presents,
+/// beaten, what the run earned, the progress bar through the block of five levels with its gift points and presents,
 /// and the continue button. The dialog starts hidden.
 /// </summary>
 public static class LevelCompleteDialogBuilder
@@ -29,13 +29,14 @@ public static class LevelCompleteDialogBuilder
         dialog.titleLabel = title.GetComponent<LocLabel>();
 
         var beaten = UiFactory.LocLabel(panel, "PlayersBeaten", "LEVEL_COMPLETE_BEATEN", 54f, UiFactory.TextDim);
-        beaten.Centered(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(860, 90));
+        beaten.Centered(new Vector2(0.5f, 0f), new Vector2(0, 235), new Vector2(860, 80));
         dialog.playersBeatLabel = beaten.GetComponent<LocLabel>();
 
+        BuildRunSummary(panel, dialog);
         BuildProgress(panel, dialog);
 
         var earned = UiFactory.LocLabel(panel, "GiftEarned", "LEVEL_COMPLETE_GIFT_EARNED", 60f, UiFactory.Accent);
-        earned.Centered(new Vector2(0.5f, 0f), new Vector2(0, 770), new Vector2(860, 90));
+        earned.Centered(new Vector2(0.5f, 0f), new Vector2(0, 800), new Vector2(860, 90));
         dialog.giftEarned = earned.node;
 
         var next = WidgetParts.LocButton(panel, "Continue", "COMMON_CONTINUE", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(600, 160), UiFactory.Accent, 64f);
@@ -46,10 +47,30 @@ public static class LevelCompleteDialogBuilder
         return dialog;
     }
 
+    /// <summary>One row: the gem icon with the gems picked up on the left, the distance on the right.</summary>
+    static void BuildRunSummary(Node panel, LevelCompleteDialog dialog)
+    {
+        dialog.runSummaryWithProgress = new Vector2(0, 320);
+        dialog.runSummaryAlone = new Vector2(0, 520);
+        var row = new Node("RunSummary");
+        var widget = row.AddComponent<Widget>().Centered(new Vector2(0.5f, 0f), dialog.runSummaryWithProgress, new Vector2(860, 80));
+        panel.AddChild(row);
+        dialog.runSummary = widget;
+
+        var gem = UiFactory.Icon(row, "GemIcon", UiFactory.Gem, 56);
+        gem.Place(new Vector2(0f, 0.5f), new Vector2(60, 0), gem.size, new Vector2(0f, 0.5f));
+        dialog.runGemsText = UiFactory.Label(row, "Gems", "+0", 60f, UiFactory.Gem, TextAlign.Left, bold: true);
+        dialog.runGemsText.Place(new Vector2(0f, 0.5f), new Vector2(136, 0), new Vector2(250, 80), new Vector2(0f, 0.5f));
+
+        var distance = UiFactory.LocLabel(row, "Distance", "LEVEL_COMPLETE_DISTANCE", 54f, Color.white, TextAlign.Right);
+        distance.Place(new Vector2(1f, 0.5f), new Vector2(-60, 0), new Vector2(420, 80), new Vector2(1f, 0.5f));
+        dialog.runDistanceLabel = distance.GetComponent<LocLabel>();
+    }
+
     static void BuildProgress(Node panel, LevelCompleteDialog dialog)
     {
         var anchor = new Node("ProgressGiftAnchor");
-        anchor.AddComponent<Widget>().Centered(new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(BarWidth, 300));
+        anchor.AddComponent<Widget>().Centered(new Vector2(0.5f, 0f), new Vector2(0, 600), new Vector2(BarWidth, 300));
         panel.AddChild(anchor);
         dialog.progressGiftAnchor = anchor;
 

@@ -124,6 +124,7 @@ public sealed class PauseMenu : Dialog, IUpdatesWhileGamePaused
 
         var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.15f);
         panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 820));
+        panel.node.AddComponent<FitInside>();
         menu.panel = panel.node;
         var title = UiFactory.LocLabel(panel.node, "Title", "PAUSE_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(700, 140));

@@ -202,10 +202,11 @@ public static class SkinSelectorBuilder
         var loc = caption.node.AddComponent<LocLabel>();
         loc.key = "SKINS_UNLOCK_ALL";
         loc.textField = caption;
-        var gem = UiFactory.Image(unlock.node, "Gem", UiFactory.Accent, ImageShape.Circle).GetComponent<Widget>();
+        // The price in the currency it charges: the gem icon and colour of the gem counter.
+        var gem = UiFactory.Image(unlock.node, "Gem", UiFactory.Gem, ImageShape.Circle).GetComponent<Widget>();
         gem.Centered(new Vector2(1f, 0.5f), new Vector2(-145, 0), new Vector2(40, 40));
         gem.raycastTarget = false;
-        var cost = UiFactory.Label(unlock.node, "Cost", "", 48f, Color.white, TextAlign.Left);
+        var cost = UiFactory.Label(unlock.node, "Cost", "", 48f, UiFactory.Gem, TextAlign.Left, bold: true);
         cost.Place(new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(100, 80), new Vector2(1f, 0.5f));
         unlock.onClick += dialog.UnlockAllClicked;
         dialog.unlockAllButton = unlock.node;

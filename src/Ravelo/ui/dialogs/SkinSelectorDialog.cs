@@ -55,6 +55,8 @@ public sealed class SkinSelectorDialog : Dialog
         var ui = UIManager.uiManagerRef;
         if (ui.Exists()) ui.CloseSkinSelectorHUD();
         if (carousel.Exists()) carousel.Close();
+        var ball = Player.playerRef;
+        if (ball.Exists()) ball.WearSelectedSkin();
         base.Close();
     }
 
