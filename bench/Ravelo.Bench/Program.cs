@@ -6,7 +6,7 @@ using Ravelo.Progression;
 
 // One "name: value unit" line per figure; each figure is measured by its own function.
 // "window MODE" and "soak MODE" are the window figures' child processes (see WindowBench).
-if (args.Length == 2 && args[0] == "window") return WindowBench.RunWindow(high: args[1] == "high");
+if (args.Length == 2 && args[0] == "window") return WindowBench.RunWindow(args[1]);
 if (args.Length == 2 && args[0] == "soak") return WindowBench.RunSoak();
 Console.WriteLine($"save_ms: {SaveMs():F3} ms");
 var (frameMs, frameAllocBytes) = GameplayFrame();

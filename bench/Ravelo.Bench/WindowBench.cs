@@ -27,7 +27,7 @@ static class WindowBench
             Console.WriteLine("window figures skipped: no display (run the bench under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
             return;
         }
-        foreach (var (mode, label) in new[] { ("first", "first-start setting"), ("high", "high") })
+        foreach (var (mode, label) in new[] { ("first", "first-start setting"), ("high", "high"), ("high-held", "high, frame budget held") })
             foreach (var line in Child("window", mode)) Console.WriteLine($"{line} ({label})");
         foreach (var line in Child("soak", "first")) Console.WriteLine(line);
     }
@@ -74,9 +74,12 @@ static class WindowBench
     }
 
     /// <summary>The child's run of one setting: prints its frame times, allocations and the ratio to the bare loop.</summary>
-    public static int RunWindow(bool high)
+    public static int RunWindow(string mode)
     {
+        bool high = mode.StartsWith("high", StringComparison.Ordinal);
         var folder = PrepareDataFolder(high);
+        // Held: the high setting drawn in full however slow, as it looks on a machine that keeps up.
+        Environment.SetEnvironmentVariable("RAVELO_FRAME_BUDGET", mode == "high-held" ? "off" : null);
         Environment.SetEnvironmentVariable("RAVELO_EXIT_AFTER", "240");
         var host = new DesktopHost { windowWidth = Width, windowHeight = Height };
         long lines = 0, contacts = 0;

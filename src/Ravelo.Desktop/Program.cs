@@ -43,9 +43,6 @@ public static class Program
     /// <summary>Runs the game in <paramref name="host"/> (a benchmark sets its window size and hooks first).</summary>
     public static int Run(DesktopHost host, Func<string, string> environment)
     {
-        var stored = SqliteStoredSettings.Peek(host.dataFolder, SettingsManager.QualityKey);
-        host.world.graphics.qualityLevel = stored ?? 1;
-        host.qualityUndecided = stored == null;
         DesktopPlatform desktop = null;
         try
         {

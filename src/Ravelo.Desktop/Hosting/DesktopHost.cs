@@ -19,7 +19,6 @@ namespace Ravelo.Desktop;
 /// <example>
 /// <code>
 /// var host = new DesktopHost();
-/// host.world.graphics.qualityLevel = StoredQuality(host.dataFolder);   // before Run: decides on multisampling
 /// return host.Run(world => Game.Install(world, host.dataFolder), "Splash");
 /// </code>
 /// </example>
@@ -32,12 +31,6 @@ public sealed class DesktopHost
 
     public readonly World world = new();
     public string title = "Ravelo";
-    /// <summary>
-    /// True when no quality is stored yet: the first start's rule decides it from the device facts, read
-    /// only once the window is open, so the window opens without multisampling (it would cost a software
-    /// renderer dearly; a real GPU gets it from the next start on).
-    /// </summary>
-    public bool qualityUndecided;
     /// <summary>The window asked for at start, 9:16; shrunk to fit a small monitor.</summary>
     public int windowWidth = 540, windowHeight = 960;
     /// <summary>The window mode asked for on the command line: full screen, windowed, or null for the one last used.</summary>
@@ -81,6 +74,9 @@ public sealed class DesktopHost
 
     SceneRenderer scene;
     Bloom bloom;
+    AdaptiveQuality quality;
+    readonly SceneTarget sceneTarget = new();
+    MultisampledTarget multisampled;
     FontSet fonts;
     UiRenderer ui;
     RaylibAudio audio;
@@ -186,18 +182,10 @@ public sealed class DesktopHost
 
     bool OpenWindow(CrashReport crashReport)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        // Multisampling is a property of the window, so the stored quality decides it.
-        bool multisample = world.graphics.qualityLevel >= 1 && !qualityUndecided;
-        Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
+        // The window is never multisampled: the high setting multisamples the scene's own framebuffer,
+        // which the frame budget can switch off while running.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(windowWidth, windowHeight, title);
-        if (!Raylib.IsWindowReady() && multisample)
-        {
-            world.log.Line("No multisampled window available; opening one without");
-            multisample = false;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(windowWidth, windowHeight, title);
-        }
         if (!Raylib.IsWindowReady())
         {
             world.log.Error(NoWindow);
@@ -217,8 +205,8 @@ public sealed class DesktopHost
         world.ui.textMeasurer = fonts;
         audio = RaylibAudio.TryOpen(world);
         screenSaver = new ScreenSaver(world.log);
-        world.log.Line($"Window {placement.width}x{placement.height} at {placement.x},{placement.y}{(placement.fullscreen ? ", full screen" : "")}, quality {(qualityUndecided ? "for the first start to choose" : world.graphics.qualityLevel)}" +
-                       (multisample ? ", multisampled" : ""));
+        quality = new AdaptiveQuality(world.log);
+        world.log.Line($"Window {placement.width}x{placement.height} at {placement.x},{placement.y}{(placement.fullscreen ? ", full screen" : "")}");
         return true;
     }
 
@@ -352,6 +340,7 @@ public sealed class DesktopHost
             scene.EndFrame();
             float ms = (float)((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
             frameMilliseconds.Add(ms);
+            if (!hooks.holdQuality) quality.Add(ms, dt, 1000f / (target > 0 ? target : 60));
             frameEnded?.Invoke(ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last) break;
             if (steppedFrameSeconds == null) WaitForFrameTarget(clock, frameStart, world.graphics.targetFrameRate);
@@ -382,7 +371,7 @@ public sealed class DesktopHost
         world.ui.Layout();
         Raylib.BeginDrawing();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if (scene.Draw(world, w, h)) DrawBloom(w, h);
+        DrawScene(w, h);
         ui.Draw(world);
         if (capture)
         {
@@ -396,12 +385,52 @@ public sealed class DesktopHost
     /// <summary>The scene renderer, for a benchmark's replay of recorded frames.</summary>
     internal SceneRenderer sceneRenderer => scene;
 
-    /// <summary>Adds the glow of the high preset over the scene drawn so far.</summary>
-    internal void DrawBloom(int w, int h)
+    /// <summary>
+    /// The 3D scene and the glow of the high preset. Plainly, at full scale, the scene is drawn straight
+    /// into the window; multisampled or scaled down, it is drawn offscreen and then stretched over it.
+    /// </summary>
+    void DrawScene(int w, int h)
     {
-        if (world.graphics.qualityLevel < 1 || world.renderSettings.bloom <= 0f) return;
+        bool high = world.graphics.qualityLevel >= 1;
+        if (high && multisampled == null)
+        {
+            multisampled = new MultisampledTarget();
+            if (!multisampled.isValid) world.log.Line("No multisampled framebuffer available; the scene is drawn without");
+        }
+        quality.SetCeiling(bloomAllowed: high, multisampleAllowed: high && multisampled.isValid);
+        bool msaa = quality.multisample;
+        if (quality.renderScale >= 1f && !msaa)
+        {
+            if (scene.Draw(world, w, h)) DrawBloom(w, h);
+            return;
+        }
+        sceneTarget.Resize(w, h, quality.renderScale);
+        int sw = sceneTarget.width, sh = sceneTarget.height;
+        bool drew;
+        if (msaa && multisampled.Begin(sw, sh))
+        {
+            drew = scene.Draw(world, sw, sh);
+            multisampled.ResolveInto(sceneTarget.framebuffer);
+        }
+        else
+        {
+            sceneTarget.Begin();
+            drew = scene.Draw(world, sw, sh);
+            sceneTarget.End();
+        }
+        sceneTarget.DrawToWindow(w, h);
+        if (drew && Glow() is { } glow)
+            glow.Apply(sceneTarget.texture, sw, sh, w, h, world.renderSettings.bloom, world.renderSettings.bloomThreshold);
+    }
+
+    /// <summary>Adds the glow over the scene drawn so far in the window, when the setting and the frame budget allow it.</summary>
+    internal void DrawBloom(int w, int h) => Glow()?.Apply(w, h, world.renderSettings.bloom, world.renderSettings.bloomThreshold);
+
+    Bloom Glow()
+    {
+        if (!quality.bloom || world.renderSettings.bloom <= 0f) return null;
         bloom ??= CreateBloom();
-        if (bloom.isValid) bloom.Apply(w, h, world.renderSettings.bloom);
+        return bloom.isValid ? bloom : null;
     }
 
     Bloom CreateBloom()
@@ -480,6 +509,8 @@ public sealed class DesktopHost
         ui?.Dispose();
         fonts?.Dispose();
         bloom?.Dispose();
+        sceneTarget.Dispose();
+        multisampled?.Dispose();
         scene?.Dispose();
         world.ui.textMeasurer = new EstimatedTextMeasurer();
         Raylib.CloseWindow();

@@ -10,7 +10,8 @@ namespace Ravelo.Desktop;
 /// but empty or "0") lets the autopilot play, <c>RAVELO_CHEATS</c> (likewise) lets the Tab key show the
 /// cheats button, <c>RAVELO_UI_DUMP</c> writes the layout dump (<see cref="UiDump"/>) to that path on exit,
 /// <c>RAVELO_CRASH_AFTER</c> makes the host fail on purpose after that many seconds of frame clock, so
-/// that a player or a test can see the crash report work. (<c>RAVELO_DATA_DIR</c> is read
+/// that a player or a test can see the crash report work, <c>RAVELO_FRAME_BUDGET=off</c> holds the
+/// graphics setting's full quality however slow the frames (for pictures and figures of that quality). (<c>RAVELO_DATA_DIR</c> is read
 /// by <see cref="DataFolder"/>.) A value that does not parse is reported and ignored.
 /// </summary>
 public sealed class DeveloperHooks
@@ -22,6 +23,7 @@ public sealed class DeveloperHooks
     public string uiDumpPath;
     public bool autoplay;
     public bool cheats;
+    public bool holdQuality;
     public readonly List<string> problems = new();
 
     public static DeveloperHooks FromEnvironment(Func<string, string> environment)
@@ -41,6 +43,7 @@ public sealed class DeveloperHooks
         if (!string.IsNullOrEmpty(dump)) hooks.uiDumpPath = Path.GetFullPath(dump);
         hooks.autoplay = IsOn(environment("RAVELO_AUTOPLAY"));
         hooks.cheats = IsOn(environment("RAVELO_CHEATS"));
+        hooks.holdQuality = environment("RAVELO_FRAME_BUDGET") == "off";
         return hooks;
     }
 

@@ -79,7 +79,7 @@ static class GraphicsInfo
         return answered;
     }
 
-    static string GlLibraryName() =>
+    public static string GlLibraryName() =>
         OperatingSystem.IsWindows() ? "opengl32.dll"
         : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
         : "libGL.so.1";

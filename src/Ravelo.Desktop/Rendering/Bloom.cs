@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Ravelo.Desktop;
 
 /// <summary>
-/// The high preset's glow: the drawn scene is copied out of the window's (possibly multisampled)
-/// framebuffer, its bright parts are kept at a quarter of the size, blurred both ways, and added
-/// back over the scene, scaled by the bloom strength. Render textures are drawn with a flipped
+/// The high preset's glow: the drawn scene (copied out of the window, or the offscreen picture of it
+/// when there is one) has its bright parts kept at a quarter of
+/// the window's size, blurred both ways there, and added back over the scene, scaled by the bloom
+/// strength. Render textures are drawn with a flipped
 /// source rectangle, as OpenGL stores them bottom-up.
 /// </summary>
 sealed class Bloom : IDisposable
@@ -27,8 +28,10 @@ sealed class Bloom : IDisposable
                            + texture(texture0, fragTexCoord + texel * vec2( 1.0, -1.0)).rgb
                            + texture(texture0, fragTexCoord + texel * vec2(-1.0,  1.0)).rgb
                            + texture(texture0, fragTexCoord + texel * vec2( 1.0,  1.0)).rgb);
-            float peak = max(c.r, max(c.g, c.b));
-            finalColor = vec4(c * smoothstep(threshold, 1.0, peak), 1.0);
+            // Judged by luminance, not the brightest channel: a saturated tube (pure red in one channel)
+            // is not bright, while white, pale yellow and the lit highlights are.
+            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            finalColor = vec4(c * smoothstep(threshold, 1.0, luma), 1.0);
         }
         """;
 
@@ -53,45 +56,64 @@ sealed class Bloom : IDisposable
 
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, BothFramebuffers = 0x8D40;
     const int ColorBufferBit = 0x4000;
-    const float Threshold = 0.75f;
 
     // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its parameters; this is the native call.
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
     static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     readonly Shader bright, blur;
-    readonly int directionLoc;
-    RenderTexture2D scene, a, b;
-    int width, height;
+    readonly int directionLoc, thresholdLoc;
+    RenderTexture2D copy, a, b;
+    int copyWidth, copyHeight, quarterWidth, quarterHeight;
 
     public Bloom()
     {
         bright = Raylib.LoadShaderFromMemory(null, BrightPass);
         blur = Raylib.LoadShaderFromMemory(null, Blur);
-        Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "threshold"), Threshold, ShaderUniformDataType.Float);
+        thresholdLoc = Raylib.GetShaderLocation(bright, "threshold");
         directionLoc = Raylib.GetShaderLocation(blur, "direction");
     }
 
     public bool isValid => Raylib.IsShaderValid(bright) && Raylib.IsShaderValid(blur);
 
     /// <summary>Adds the glow of what has been drawn so far to the window; call outside 3D mode.</summary>
-    public void Apply(int w, int h, float strength)
+    public void Apply(int w, int h, float strength, float threshold)
     {
         if (w <= 0 || h <= 0) return;
-        Resize(w, h);
-        int qw = Math.Max(1, w / 4), qh = Math.Max(1, h / 4);
-
+        if (w != copyWidth || h != copyHeight)
+        {
+            if (copyWidth != 0) Raylib.UnloadRenderTexture(copy);
+            copy = Load(w, h);
+            copyWidth = w;
+            copyHeight = h;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, scene.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, copy.Id);
         BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
         Rlgl.BindFramebuffer(BothFramebuffers, 0);
+        Apply(copy.Texture, w, h, w, h, strength, threshold);
+    }
 
-        Pass(scene, a, w, h, qw, qh, bright);
+    /// <summary>Adds the glow of a scene picture of <paramref name="pw"/> x <paramref name="ph"/> to a window of <paramref name="w"/> x <paramref name="h"/>.</summary>
+    public void Apply(Texture2D picture, int pw, int ph, int w, int h, float strength, float threshold)
+    {
+        if (w <= 0 || h <= 0) return;
+        int qw = Math.Max(1, w / 4), qh = Math.Max(1, h / 4);
+        if (qw != quarterWidth || qh != quarterHeight)
+        {
+            UnloadQuarter();
+            a = Load(qw, qh);
+            b = Load(qw, qh);
+            quarterWidth = qw;
+            quarterHeight = qh;
+        }
+        Raylib.SetShaderValue(bright, thresholdLoc, threshold, ShaderUniformDataType.Float);
+        Pass(picture, pw, ph, a, qw, qh, bright);
         Raylib.SetShaderValue(blur, directionLoc, new Vector2(1f / qw, 0f), ShaderUniformDataType.Vec2);
-        Pass(a, b, qw, qh, qw, qh, blur);
+        Pass(a.Texture, qw, qh, b, qw, qh, blur);
         Raylib.SetShaderValue(blur, directionLoc, new Vector2(0f, 1f / qh), ShaderUniformDataType.Vec2);
-        Pass(b, a, qw, qh, qw, qh, blur);
+        Pass(b.Texture, qw, qh, a, qw, qh, blur);
 
         Raylib.BeginBlendMode(BlendMode.Additive);
         var tint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)(strength * 255f), 0, 255));
@@ -99,41 +121,36 @@ sealed class Bloom : IDisposable
         Raylib.EndBlendMode();
     }
 
-    static void Pass(RenderTexture2D from, RenderTexture2D to, int fw, int fh, int tw, int th, Shader shader)
+    static void Pass(Texture2D from, int fw, int fh, RenderTexture2D to, int tw, int th, Shader shader)
     {
         Raylib.BeginTextureMode(to);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.BeginShaderMode(shader);
-        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, fw, -fh), new Rectangle(0, 0, tw, th), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(from, new Rectangle(0, 0, fw, -fh), new Rectangle(0, 0, tw, th), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
 
-    void Resize(int w, int h)
+    static RenderTexture2D Load(int w, int h)
     {
-        if (w == width && h == height) return;
-        Unload();
-        width = w;
-        height = h;
-        scene = Raylib.LoadRenderTexture(w, h);
-        a = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
-        b = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
-        foreach (var t in new[] { scene.Texture, a.Texture, b.Texture }) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        foreach (var t in new[] { scene.Texture, a.Texture, b.Texture }) Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        var t = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
+        return t;
     }
 
-    void Unload()
+    void UnloadQuarter()
     {
-        if (width == 0) return;
+        if (quarterWidth == 0) return;
         Raylib.UnloadRenderTexture(b);
         Raylib.UnloadRenderTexture(a);
-        Raylib.UnloadRenderTexture(scene);
-        width = height = 0;
+        quarterWidth = quarterHeight = 0;
     }
 
     public void Dispose()
     {
-        Unload();
+        UnloadQuarter();
+        if (copyWidth != 0) Raylib.UnloadRenderTexture(copy);
         Raylib.UnloadShader(blur);
         Raylib.UnloadShader(bright);
     }

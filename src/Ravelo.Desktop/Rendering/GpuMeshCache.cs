@@ -37,6 +37,10 @@ sealed class GpuMeshCache : IDisposable
     public void Touch(EngineMesh mesh)
     {
         if (entries.TryGetValue(mesh, out var e)) e.lastUsedFrame = frame;
+        // Its coarser levels too: a level not drawn for a while is kept, not uploaded again and again.
+        var coarser = mesh.coarser;
+        for (int i = 0; i < coarser.Length; i++)
+            if (entries.TryGetValue(coarser[i].mesh, out var level)) level.lastUsedFrame = frame;
     }
 
     /// <summary>The mesh's GPU chunks, uploading them if missing or out of date; empty for an empty mesh.</summary>

@@ -23,17 +23,10 @@ sealed class SceneRenderer : IDisposable
         public float distance;
     }
 
-    sealed class NearFirst : IComparer<Item>
-    {
-        public static readonly NearFirst instance = new();
-        public int Compare(Item a, Item b) => a.distance.CompareTo(b.distance);
-    }
-
-    sealed class FarFirst : IComparer<Item>
-    {
-        public static readonly FarFirst instance = new();
-        public int Compare(Item a, Item b) => b.distance.CompareTo(a.distance);
-    }
+    // Sorting with a comparison delegate made once allocates nothing; a comparer object would be
+    // wrapped in a new delegate at every sort.
+    static readonly Comparison<Item> NearFirst = (a, b) => a.distance.CompareTo(b.distance);
+    static readonly Comparison<Item> FarFirst = (a, b) => b.distance.CompareTo(a.distance);
 
     readonly GpuMeshCache meshes;
     readonly LitShader lit;
@@ -134,8 +127,8 @@ sealed class SceneRenderer : IDisposable
             var item = new Item { renderer = r, mesh = mesh, model = model, distance = distance };
             (r.material.transparent ? transparent : opaque).Add(item);
         }
-        opaque.Sort(NearFirst.instance);
-        transparent.Sort(FarFirst.instance);
+        opaque.Sort(NearFirst);
+        transparent.Sort(FarFirst);
         drawnRenderers = drawn;
         culledRenderers = culled;
         drawnTriangles = triangles;

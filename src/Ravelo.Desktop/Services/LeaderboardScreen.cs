@@ -79,8 +79,9 @@ public sealed class LeaderboardScreen : FocusScope
 
     static void Build(Node root, LeaderboardScreen screen)
     {
-        // The backdrop stops every pointer: the game under the screen cannot be pressed.
-        UiFactory.Image(root, "Backdrop", Color.FromHex("#0B0618E8")).GetComponent<Image>().Stretch();
+        // The backdrop is opaque, a screen of its own (the main screen's title does not show through),
+        // and stops every pointer: the game under the screen cannot be pressed.
+        UiFactory.Image(root, "Backdrop", Color.FromHex("#0B0618")).GetComponent<Image>().Stretch();
 
         screen.closeButton = UiFactory.Button(root, "Close", "×", new Vector2(120, 120), UiFactory.PanelLight, 80f);
         screen.closeButton.node.GetComponent<Image>().shape = ImageShape.Circle;

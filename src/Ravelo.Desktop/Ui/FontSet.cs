@@ -9,8 +9,13 @@ namespace Ravelo.Desktop;
 /// smallest atlas at least as large as asked, scaled down a little with bilinear filtering, so it
 /// stays crisp at every size. The code points cover ASCII, Latin-1 (all our translations) and the
 /// usual typographic punctuation. Also measures text for the engine.
+///
+/// Each atlas has an outlined twin: the same glyph places with every glyph's coverage spread by the
+/// outline's width (a separable maximum, so the outline is square-cornered like a stroke drawn at eight
+/// offsets), so an outlined label is two draws, the twin in the outline's colour under the text. The
+/// glyphs are packed with enough empty space around them for that spread.
 /// </summary>
-sealed class FontSet : ITextMeasurer, IDisposable
+sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     /// <summary>The pixel sizes glyph atlases are built at (the headless measurer copies them).</summary>
     public static readonly int[] LadderSizes = { 12, 15, 19, 24, 30, 38, 48, 60, 76, 96, 120, 152 };
@@ -18,7 +23,8 @@ sealed class FontSet : ITextMeasurer, IDisposable
     static readonly int[] Codepoints = BuildCodepoints();
 
     readonly string[] paths = new string[2];
-    readonly Dictionary<(bool bold, int size), Font> loaded = new();
+    readonly Dictionary<(bool bold, int size), (Font text, Font outline)> loaded = new();
+    readonly byte[][] files = new byte[2][];
     readonly Log log;
     readonly bool usable;
 
@@ -43,28 +49,94 @@ sealed class FontSet : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
+    /// <summary>Width in pixels of the outline of text drawn at <paramref name="pixelSize"/>.</summary>
+    public static float OutlineWidth(float pixelSize) => MathF.Max(1f, MathF.Round(pixelSize / 18f));
+
     /// <summary>The atlas to draw text of <paramref name="pixelSize"/> with.</summary>
-    public Font Get(bool bold, float pixelSize)
+    public Font Get(bool bold, float pixelSize) => Load(bold, LadderSize(pixelSize)).text;
+
+    /// <summary>The outlined twin of <see cref="Get"/>'s atlas: drawn in the outline's colour under the text.</summary>
+    public Font GetOutline(bool bold, float pixelSize) => Load(bold, LadderSize(pixelSize)).outline;
+
+    static int LadderSize(float pixelSize)
     {
-        int size = LadderSizes[^1];
         foreach (var s in LadderSizes)
-            if (s >= pixelSize) { size = s; break; }
-        return Load(bold, size);
+            if (s >= pixelSize) return s;
+        return LadderSizes[^1];
     }
 
-    Font Load(bool bold, int size)
+    (Font text, Font outline) Load(bool bold, int size)
     {
-        if (!usable) return Raylib.GetFontDefault();
-        if (loaded.TryGetValue((bold, size), out var font)) return font;
-        font = Raylib.LoadFontEx(paths[bold ? 1 : 0], size, Codepoints, Codepoints.Length);
-        if (!Raylib.IsFontValid(font))
+        if (!usable) return (Raylib.GetFontDefault(), Raylib.GetFontDefault());
+        if (loaded.TryGetValue((bold, size), out var pair)) return pair;
+        pair = Build(bold ? 1 : 0, size);
+        if (!Raylib.IsFontValid(pair.text))
         {
             log.Error($"Font {paths[bold ? 1 : 0]} could not be loaded at {size} px; using Raylib's built-in font");
-            font = Raylib.GetFontDefault();
+            pair = (Raylib.GetFontDefault(), Raylib.GetFontDefault());
         }
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        loaded[(bold, size)] = font;
-        return font;
+        loaded[(bold, size)] = pair;
+        return pair;
+    }
+
+    /// <summary>The atlas of one face at one size, as Raylib's own loader makes it but with room for the outline, and its outlined twin.</summary>
+    (Font text, Font outline) Build(int face, int size)
+    {
+        byte[] file;
+        try
+        {
+            file = files[face] ??= File.ReadAllBytes(paths[face]);
+        }
+        catch (IOException)
+        {
+            return (default, default);
+        }
+        int spread = (int)OutlineWidth(size);
+        int padding = Math.Max(4, spread + 2); // Raylib draws each glyph with its padding around it
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* codepoints = Codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, Codepoints.Length, FontType.Default);
+        if (glyphs == null) return (default, default);
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, padding, 0);
+        var text = new Font
+        {
+            BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        SpreadCoverage(atlas, spread);
+        var outline = text;
+        outline.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(text.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(outline.Texture, TextureFilter.Bilinear);
+        return (text, outline);
+    }
+
+    /// <summary>
+    /// Spreads the coverage (alpha) of a grey-and-alpha atlas by <paramref name="r"/> pixels each way:
+    /// the maximum over a square, taken along rows and then along columns.
+    /// </summary>
+    static void SpreadCoverage(Raylib_cs.Image atlas, int r)
+    {
+        int w = atlas.Width, h = atlas.Height;
+        var alpha = new Span<byte>(atlas.Data, w * h * 2); // grey, alpha
+        var line = new byte[Math.Max(w, h)];
+        for (int y = 0; y < h; y++) SpreadLine(alpha, (y * w) * 2 + 1, 2, w, r, line);
+        for (int x = 0; x < w; x++) SpreadLine(alpha, x * 2 + 1, w * 2, h, r, line);
+    }
+
+    /// <summary>The maximum over ±<paramref name="r"/> along one row or column of <paramref name="count"/> values, <paramref name="stride"/> apart.</summary>
+    static void SpreadLine(Span<byte> data, int start, int stride, int count, int r, byte[] line)
+    {
+        for (int i = 0; i < count; i++) line[i] = data[start + i * stride];
+        for (int i = 0; i < count; i++)
+        {
+            byte m = 0;
+            for (int k = Math.Max(0, i - r), last = Math.Min(count - 1, i + r); k <= last; k++) if (line[k] > m) m = line[k];
+            data[start + i * stride] = m;
+        }
     }
 
     /// <summary>Width in pixels of one line drawn at <paramref name="pixelSize"/> from its own atlas.</summary>
@@ -74,8 +146,12 @@ sealed class FontSet : ITextMeasurer, IDisposable
     public void Dispose()
     {
         var defaultTexture = Raylib.GetFontDefault().Texture.Id;
-        foreach (var font in loaded.Values.Reverse())
-            if (font.Texture.Id != defaultTexture) Raylib.UnloadFont(font);
+        foreach (var (text, outline) in loaded.Values.Reverse())
+        {
+            if (text.Texture.Id == defaultTexture) continue;
+            Raylib.UnloadTexture(outline.Texture); // the twin shares the glyphs and places, freed with the text's atlas
+            Raylib.UnloadFont(text);
+        }
         loaded.Clear();
     }
 }

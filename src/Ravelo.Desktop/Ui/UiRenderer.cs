@@ -244,7 +244,7 @@ sealed class UiRenderer : IDisposable
         var color = label.color.ToRaylib(alpha);
         bool outlined = label.outlineColor.a > 0f;
         var outline = label.outlineColor.ToRaylib(alpha);
-        float thickness = MathF.Max(1f, MathF.Round(size / 18f));
+        var outlineFont = outlined ? fonts.GetOutline(label.bold, size) : default;
 
         for (int i = 0; i < laid.lines.Count; i++, y += lineStep)
         {
@@ -252,11 +252,7 @@ sealed class UiRenderer : IDisposable
             if (line.Length == 0) continue;
             // Whole pixels keep the glyphs sharp.
             var at = new Vector2(MathF.Round(laid.LineLeft(i)), MathF.Round(y));
-            if (outlined)
-                for (int dx = -1; dx <= 1; dx++)
-                for (int dy = -1; dy <= 1; dy++)
-                    if (dx != 0 || dy != 0)
-                        Raylib.DrawTextEx(font, line, at + new Vector2(dx, dy) * thickness, size, 0f, outline);
+            if (outlined) Raylib.DrawTextEx(outlineFont, line, at, size, 0f, outline);
             Raylib.DrawTextEx(font, line, at, size, 0f, color);
         }
     }

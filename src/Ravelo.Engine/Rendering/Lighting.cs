@@ -24,4 +24,6 @@ public sealed class RenderSettings
     public float fogEnd = 60f;
     /// <summary>Bloom strength for the high preset; 0 turns it off.</summary>
     public float bloom = 0.6f;
+    /// <summary>Brightness (luminance, 0 to 1) from which a pixel starts to glow.</summary>
+    public float bloomThreshold = 0.8f;
 }

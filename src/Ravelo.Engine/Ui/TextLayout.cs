@@ -20,7 +20,8 @@ public static class TextLayout
     public static float Lay(string text, float pixelSize, float boxWidth, float boxHeight, bool wrap, bool shrinkToFit, Measure measure, List<string> lines)
     {
         var clean = text.Contains('\r') ? text.Replace("\r", "") : text;
-        var paragraphs = clean.Split('\n');
+        // One paragraph (most labels) is the text itself: laying it out again splits nothing.
+        var paragraphs = clean.Contains('\n') ? clean.Split('\n') : One(clean);
         Fill(paragraphs, pixelSize, boxWidth, wrap, measure, lines);
         if (!shrinkToFit) return pixelSize;
         float smallest = pixelSize * MinShrink;
@@ -36,6 +37,15 @@ public static class TextLayout
             }
             if (size <= smallest) return size;
         }
+    }
+
+    [ThreadStatic] static string[] one;
+
+    static string[] One(string text)
+    {
+        one ??= new string[1];
+        one[0] = text;
+        return one;
     }
 
     static void Fill(string[] paragraphs, float size, float boxWidth, bool wrap, Measure measure, List<string> lines)
@@ -113,6 +123,8 @@ public sealed class TextBlock
     public Rect box;
     public readonly List<string> lines = new();
     public readonly List<float> widths = new();
+    ITextMeasurer measurer;
+    TextLayout.Measure measure;
 
     /// <summary>Where a line starts, in window pixels.</summary>
     public float LineLeft(int i) => TextLayout.Left(alignment, box, widths[i]);
@@ -151,9 +163,10 @@ public sealed class TextBlock
         shrink = label.shrinkToFit;
         bold = label.bold;
         alignment = label.alignment;
-        bool b = bold;
-        drawSize = TextLayout.Lay(text, pixels, r.width, r.height, wrap, shrink, (line, px) => measurer.MeasureWidth(line, px, b), lines);
+        this.measurer = measurer;
+        measure ??= (line, px) => this.measurer.MeasureWidth(line, px, bold); // made once, so laying out again allocates no closure
+        drawSize = TextLayout.Lay(text, pixels, r.width, r.height, wrap, shrink, measure, lines);
         widths.Clear();
-        foreach (var line in lines) widths.Add(measurer.MeasureWidth(line, drawSize, b));
+        foreach (var line in lines) widths.Add(measurer.MeasureWidth(line, drawSize, bold));
     }
 }

@@ -229,9 +229,13 @@ public static partial class DifficultyTables
         look.stripeFrequency = data.stripeFrequency;
         look.fogStart = data.fogStart;
         look.fogEnd = data.fogEnd;
+        look.bloom = data.bloom;
+        look.bloomThreshold = data.bloomThreshold;
         if (!(data.stripeFrequency >= 0f) || data.stripeFrequency != MathF.Round(data.stripeFrequency))
             errors.Add(path + ".stripeFrequency", "must be a whole number of 0 or more (stripes stay seamless across joints)");
         if (!(data.fogStart >= 0f && data.fogEnd > data.fogStart)) errors.Add(path + ".fogEnd", "must lie beyond fogStart, which must be 0 or more");
+        if (!(data.bloom >= 0f && data.bloom <= 1f)) errors.Add(path + ".bloom", "must lie between 0 and 1");
+        if (!(data.bloomThreshold >= 0f && data.bloomThreshold < 1f)) errors.Add(path + ".bloomThreshold", "must lie from 0 up to (not including) 1");
         return look;
     }
 
@@ -348,5 +352,7 @@ public static partial class DifficultyTables
         public float stripeFrequency { get; set; } = 1f;
         public float fogStart { get; set; } = 25f;
         public float fogEnd { get; set; } = 80f;
+        public float bloom { get; set; } = 0.5f;
+        public float bloomThreshold { get; set; } = 0.8f;
     }
 }

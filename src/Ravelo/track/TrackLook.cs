@@ -21,6 +21,8 @@ public sealed class TrackLook
     public Color ambient = new(0.35f, 0.35f, 0.4f);
     public float fogStart = 25f;
     public float fogEnd = 80f;
+    /// <summary>The high setting's glow: its strength, and the brightness (luminance) from which a pixel glows.</summary>
+    public float bloom = 0.5f, bloomThreshold = 0.8f;
 
     /// <summary>The look used when the designers' looks cannot be read.</summary>
     public static readonly TrackLook plain = new();
@@ -57,7 +59,7 @@ public sealed class TrackLook
         affectedByFog = false,
     };
 
-    /// <summary>Sets the scene's fog, ambient light and every camera's background to this look.</summary>
+    /// <summary>Sets the scene's fog, ambient light, glow and every camera's background to this look.</summary>
     public void Apply(World world)
     {
         var settings = world.renderSettings;
@@ -66,6 +68,8 @@ public sealed class TrackLook
         settings.fogStart = fogStart;
         settings.fogEnd = fogEnd;
         settings.ambient = ambient;
+        settings.bloom = bloom;
+        settings.bloomThreshold = bloomThreshold;
         var cameras = world.rendering.cameras;
         for (int i = 0; i < cameras.Count; i++)
             if (cameras[i] is { } camera && camera.Exists()) camera.backgroundColor = background;

@@ -118,11 +118,12 @@ public static class HudBuilder
     static void ProgressBar(Node overlay, UIManager ui)
     {
         var anchor = UiFactory.Group(overlay, "ProgressAnchor");
-        anchor.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(560, 100), new Vector2(0.5f, 0f));
+        // Narrow enough to leave room beside the currency counters in the corner of a tall window.
+        anchor.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(500, 100), new Vector2(0.5f, 0f));
         ui.progressAnchor = anchor;
 
         var bar = UiFactory.RoundedPanel(anchor, "ProgressSlider", UiFactory.PanelLight, 1f);
-        bar.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 32), new Vector2(0.5f, 0.5f));
+        bar.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 32), new Vector2(0.5f, 0.5f));
         var fill = UiFactory.RoundedPanel(bar.node, "Fill", UiFactory.Accent, 1f);
         fill.Stretch();
         fill.fillMethod = FillMethod.Horizontal;

@@ -250,6 +250,20 @@ public sealed class UIManager : FocusScope
     {
         // The gamepad's start button pauses as the back key does.
         if (world.input.GetPadButtonDown(PadButton.Start) && Back()) world.input.Use(PadButton.Start);
+        ShowPromptUnlessCovered();
+    }
+
+    /// <summary>
+    /// "Click to start" shows only while the main screen itself is on top: under a dialog or a screen it
+    /// would glow through the veil, and it could not be pressed there anyway.
+    /// </summary>
+    void ShowPromptUnlessCovered()
+    {
+        var caption = tapToStart?.focusTarget?.node;
+        if (caption == null) return;
+        var top = world.ui.focus.topScope;
+        bool covered = top.Exists() && top != this;
+        if (caption.activeSelfFlag == covered) caption.SetActive(!covered);
     }
 
     public override void LateUpdate()

@@ -24,8 +24,11 @@ public static class UiFactory
     public static readonly Color Emerald = Color.FromHex("#3DDC84");
     public static readonly Color Shield = Color.FromHex("#8AB4FF");
     public static readonly Color TextDim = Color.FromHex("#BDB2E0");
-    /// <summary>The veil behind a dialog: the game stays visible but clearly out of reach.</summary>
-    public static readonly Color BackdropColor = Color.FromHex("#0B0618C0");
+    /// <summary>
+    /// The veil behind a dialog: the game stays faintly visible, out of reach, but nothing of the screen
+    /// under it reads through (a lighter veil let the main screen's buttons and texts compete with the dialog's).
+    /// </summary>
+    public static readonly Color BackdropColor = Color.FromHex("#0B0618E6");
 
     public const float TitleSize = 96f;
     public const float HeadingSize = 72f;

@@ -28,6 +28,13 @@ public sealed class DesktopProgramTests : IDisposable
         catch (IOException) { }
     }
 
+    /// <summary>
+    /// The largest share of near-white pixels a frame on the high setting may have, in any look. Chosen
+    /// from the shipped looks: a glow judged by the brightest channel at 0.75 whitened 14 to 24% of the
+    /// frame in the pale looks; tuned per look, none goes past about 7%.
+    /// </summary>
+    const double MaxNearWhiteShare = 0.10;
+
     static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Ravelo.Desktop.dll");
 
     [SkippableFact]
@@ -216,6 +223,62 @@ public sealed class DesktopProgramTests : IDisposable
         var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }, environment);
         Assert.Equal(0, run.exitCode);
         return File.ReadAllLines(logPath);
+    }
+
+    /// <summary>
+    /// Every shipped look played on the high setting at its full quality (the frame budget held): the
+    /// glow never turns a large part of the picture white. The ten runs go in five virtual displays, one
+    /// window after the other in each (a window without focus pauses).
+    /// </summary>
+    [SkippableFact]
+    public void OnTheHighSettingNoLookTurnsALargePartOfThePictureWhite()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null, "xvfb-run is not installed (apt-get install xvfb xauth): no virtual display for the window test");
+        const int Looks = 10, Displays = 5;
+        var scripts = new List<string>[Displays];
+        for (int d = 0; d < Displays; d++) scripts[d] = new() { "#!/bin/bash", "status=0" };
+        for (int look = 0; look < Looks; look++)
+        {
+            // Level index 90 + k is played in look k (the looks repeat every ten levels).
+            var folder = Path.Combine(temp, $"look{look}");
+            Directory.CreateDirectory(folder);
+            new SaveFile(Path.Combine(folder, "player.dat"), new Ravelo.Engine.Log(), () => DateTime.Now).Save(new SaveData
+            {
+                levelUnlocked = 90 + look, installDate = DateTime.Now, winLoseHistoric = new(), unlockedSkins = new(),
+            });
+            using (var settings = new Ravelo.Desktop.Services.SqliteStoredSettings(folder, new Ravelo.Engine.Log()))
+                settings.SetInt(SettingsManager.QualityKey, 1);
+            scripts[look % Displays].Add($"RAVELO_DATA_DIR='{folder}' RAVELO_SCREENSHOT='{folder}/shot.png' RAVELO_SEED={look} dotnet '{DesktopDll}' >/dev/null 2>&1 || status=1");
+        }
+        var environment = new Dictionary<string, string>
+        {
+            ["RAVELO_EXIT_AFTER"] = "4.5",
+            ["RAVELO_AUTOPLAY"] = "1",
+            ["RAVELO_FRAME_BUDGET"] = "off",
+        };
+        // A small screen keeps the windows small, so software drawing keeps up.
+        var runs = Enumerable.Range(0, Displays).Select(d =>
+        {
+            var script = Path.Combine(temp, $"looks{d}.sh");
+            File.WriteAllText(script, string.Join("\n", scripts[d].Append("exit $status")) + "\n");
+            Thread.Sleep(d * 1500); // xvfb-run -a picks a free display: started apart, two never pick the same one
+            return Task.Run(() => Run(xvfbRun, new[] { "-a", "-s", "-screen 0 800x600x24", "bash", script }, environment));
+        }).ToArray();
+        Assert.All(runs, run => Assert.Equal(0, run.Result.exitCode));
+
+        // Near-white: every channel at 235 or more. The interface's white text alone covers well under 1%.
+        static bool NearWhite(uint p) => (p >> 24) >= 235 && ((p >> 16) & 0xFF) >= 235 && ((p >> 8) & 0xFF) >= 235;
+        var shares = Enumerable.Range(0, Looks).Select(look =>
+        {
+            var folder = Path.Combine(temp, $"look{look}");
+            Assert.Contains(File.ReadAllLines(Path.Combine(folder, "ravelo.log")), line => line.StartsWith("Sending BI Event: level start", StringComparison.Ordinal));
+            var (_, _, pixels) = PngPixels.Read(Path.Combine(folder, "shot.png"));
+            return pixels.Count(NearWhite) / (double)pixels.Length;
+        }).ToArray();
+        var listed = string.Join(", ", shares.Select(s => s.ToString("P1", System.Globalization.CultureInfo.InvariantCulture)));
+        output.WriteLine("near-white shares by look: " + listed);
+        Assert.True(shares.Max() < MaxNearWhiteShare, $"near-white shares by look: {listed}");
     }
 
     [Fact]

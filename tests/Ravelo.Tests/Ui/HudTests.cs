@@ -201,6 +201,46 @@ public class HudTests
     }
 
     [Fact]
+    public void TheGemCounterKeepsClearOfTheProgressBadgeAtEveryWindowShape()
+    {
+        using var h = Boot(levelUnlocked: 5);
+        h.game.StartLevel();
+        h.host.StepSeconds(1f);
+        ui.diamondsHUD.ShowHideGems(12);
+        h.host.StepSeconds(0.5f);
+        foreach (var (shape, width, height) in LayoutTests.Shapes)
+        {
+            h.world.screen.width = width;
+            h.world.screen.height = height;
+            h.host.Step(2);
+            var badge = ui.textProgressNextLevel.node.parent.GetComponent<Widget>().screenRect;
+            var gems = ui.diamondsHUD.node.GetComponent<Widget>().screenRect;
+            bool sameRow = gems.y < badge.yMax && badge.y < gems.yMax;
+            Assert.True(!sameRow || gems.x - badge.xMax >= 6f, $"{shape}: the gem counter starts {gems.x - badge.xMax:F0} px after the badge");
+        }
+    }
+
+    [Fact]
+    public void ClickToStartHidesUnderEveryDialogAndComesBackWhenItCloses()
+    {
+        using var h = Boot(levelUnlocked: 5);
+        h.platform.advertising.MakeReady(AdManager.GiftGems);
+        h.ReloadMain();
+        var caption = ui.tapToStart.focusTarget.node;
+        h.host.Step();
+        Assert.True(caption.activeInHierarchy);
+        foreach (Dialog dialog in new Dialog[] { ui.giftGemsDialog, ui.levelSelectorDialog, ui.dailyRewardsDialog, ui.ratingPromptDialog })
+        {
+            dialog.Open();
+            h.host.StepSeconds(0.1f);
+            Assert.False(caption.activeInHierarchy, dialog.node.name);
+            dialog.Close();
+            h.host.StepSeconds(0.1f);
+            Assert.True(caption.activeInHierarchy, dialog.node.name);
+        }
+    }
+
+    [Fact]
     public void SpaceStartsTheLevelUnlessSomethingCoversThePrompt()
     {
         using var h = Boot(levelUnlocked: 5);

@@ -26,6 +26,31 @@ public static class ContentMeshes
         }
     }
 
+    /// <summary>
+    /// The mesh under <paramref name="key"/> with a coarser version for far away, built on first use:
+    /// <paramref name="far"/> is drawn while one unit covers at most <paramref name="farPixelsPerUnit"/> pixels.
+    /// </summary>
+    public static Mesh Shared(string key, Action<MeshBuilder> build, Action<MeshBuilder> far, float farPixelsPerUnit)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(key, out var known)) return known;
+        }
+        var mesh = Shared(key, build);
+        lock (cache)
+        {
+            if (mesh.coarser.Length == 0) mesh.coarser = new[] { new MeshDetail(Shared(key + " far", far), farPixelsPerUnit) };
+        }
+        return mesh;
+    }
+
+    /// <summary>Angular step of a sector's curved faces near by, and far away where one unit covers at most <see cref="SectorFarPixelsPerUnit"/> pixels.</summary>
+    public const float SectorStep = 10f, SectorFarStep = 20f;
+    /// <summary>Where 20-degree facets of the tube's outer radius (3.6) stray by at most 1.5 pixels from 10-degree ones.</summary>
+    public const float SectorFarPixelsPerUnit = 27f;
+    /// <summary>Where an edge bar (0.06 wide) is at most 1.5 pixels across, so its two outer faces show all there is of it.</summary>
+    public const float EdgesFarPixelsPerUnit = 25f;
+
     /// <summary>The unit direction at <paramref name="degrees"/> round the tube, 0 being straight below the rail.</summary>
     public static Vector3 Around(float degrees) => Vector3.Transform(-Vector3.UnitY, MathUtil.AngleAxis(degrees, Vector3.UnitZ));
 
@@ -33,10 +58,10 @@ public static class ContentMeshes
     /// A block between radii <paramref name="rIn"/> and <paramref name="rOut"/> and angles
     /// <paramref name="a0"/> to <paramref name="a1"/> round the tube, <paramref name="depth"/> deep along travel.
     /// </summary>
-    public static void Sector(MeshBuilder b, float rIn, float rOut, float a0, float a1, float depth)
+    public static void Sector(MeshBuilder b, float rIn, float rOut, float a0, float a1, float depth, float stepDegrees = SectorStep)
     {
         float h = depth * 0.5f;
-        int steps = Math.Max(1, (int)MathF.Ceiling((a1 - a0) / 10f));
+        int steps = Math.Max(1, (int)MathF.Ceiling((a1 - a0) / stepDegrees));
         var front = new Vector3(0, 0, -h);
         var back = new Vector3(0, 0, h);
         for (int i = 0; i < steps; i++)
@@ -54,15 +79,15 @@ public static class ContentMeshes
     }
 
     /// <summary>The glowing outline of a sector: thin bands along its four edges, standing proud of both faces.</summary>
-    public static void SectorRim(MeshBuilder b, float rIn, float rOut, float a0, float a1, float depth, float width = 0.07f)
+    public static void SectorRim(MeshBuilder b, float rIn, float rOut, float a0, float a1, float depth, float width = 0.07f, float stepDegrees = SectorStep)
     {
         float d = depth + 0.04f;
-        Sector(b, rOut - width, rOut + 0.01f, a0, a1, d);
-        if (rIn > 0.01f) Sector(b, rIn - 0.01f, rIn + width, a0, a1, d);
+        Sector(b, rOut - width, rOut + 0.01f, a0, a1, d, stepDegrees);
+        if (rIn > 0.01f) Sector(b, rIn - 0.01f, rIn + width, a0, a1, d, stepDegrees);
         float r = (rIn + rOut) * 0.5f;
         float wa = width / MathF.Max(r, 0.3f) * MathUtil.Rad2Deg;
-        Sector(b, rIn, rOut, a0 - 0.2f, a0 + wa, d);
-        Sector(b, rIn, rOut, a1 - wa, a1 + 0.2f, d);
+        Sector(b, rIn, rOut, a0 - 0.2f, a0 + wa, d, stepDegrees);
+        Sector(b, rIn, rOut, a1 - wa, a1 + 0.2f, d, stepDegrees);
     }
 
     /// <summary>A box of <paramref name="size"/> centred at <paramref name="center"/>, turned by <paramref name="rotation"/>.</summary>
@@ -79,8 +104,11 @@ public static class ContentMeshes
         b.Quad(P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), N(Vector3.UnitY));
     }
 
-    /// <summary>The glowing edges of a box: its twelve edges as thin bars.</summary>
-    public static void BoxEdges(MeshBuilder b, Vector3 center, Vector3 size, Quaternion rotation, float width = 0.06f)
+    /// <summary>
+    /// The glowing edges of a box: its twelve edges as thin bars; <paramref name="outerFacesOnly"/> keeps
+    /// only the two faces of each bar that look away from the box (all there is to see of it far away).
+    /// </summary>
+    public static void BoxEdges(MeshBuilder b, Vector3 center, Vector3 size, Quaternion rotation, float width = 0.06f, bool outerFacesOnly = false)
     {
         var h = size * 0.5f;
         for (int axis = 0; axis < 3; axis++)
@@ -99,8 +127,32 @@ public static class ContentMeshes
                         1 => new Vector3(width, size.Y + width, width),
                         _ => new Vector3(width, width, size.Z + width),
                     };
-                    Box(b, center + Vector3.Transform(offset, rotation), edge, rotation);
+                    if (outerFacesOnly) OuterFaces(b, center + Vector3.Transform(offset, rotation), edge, rotation, offset);
+                    else Box(b, center + Vector3.Transform(offset, rotation), edge, rotation);
                 }
+    }
+
+    /// <summary>The faces of a box whose normals lean the way of <paramref name="outward"/> (in the box's own frame).</summary>
+    static void OuterFaces(MeshBuilder b, Vector3 center, Vector3 size, Quaternion rotation, Vector3 outward)
+    {
+        var h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rotation);
+        Vector3 N(Vector3 n) => Vector3.Transform(n, rotation);
+        if (outward.X != 0f)
+        {
+            float s = MathF.Sign(outward.X);
+            b.Quad(P(s, -1, -1), P(s, 1, -1), P(s, 1, 1), P(s, -1, 1), N(Vector3.UnitX * s));
+        }
+        if (outward.Y != 0f)
+        {
+            float s = MathF.Sign(outward.Y);
+            b.Quad(P(-1, s, -1), P(1, s, -1), P(1, s, 1), P(-1, s, 1), N(Vector3.UnitY * s));
+        }
+        if (outward.Z != 0f)
+        {
+            float s = MathF.Sign(outward.Z);
+            b.Quad(P(-1, -1, s), P(1, -1, s), P(1, 1, s), P(-1, 1, s), N(Vector3.UnitZ * s));
+        }
     }
 
     /// <summary>A cut stone: a ring of <paramref name="sides"/> corners with a point above and below.</summary>

@@ -198,9 +198,11 @@ public static class ObstacleTemplates
         string key = $"{name}_{road.name}_{rIn}_{rOut}_{a0}_{a1}";
         var visual = root.AddChild(new Node(name));
         var warning = ContentLook.WarningForLevel();
-        ContentLook.Draw(visual, ContentMeshes.Shared("sector_" + key, b => ContentMeshes.Sector(b, rIn, rOut, a0, a1, Depth)), warning.body);
+        ContentLook.Draw(visual, ContentMeshes.Shared("sector_" + key, b => ContentMeshes.Sector(b, rIn, rOut, a0, a1, Depth),
+            b => ContentMeshes.Sector(b, rIn, rOut, a0, a1, Depth, ContentMeshes.SectorFarStep), ContentMeshes.SectorFarPixelsPerUnit), warning.body);
         var rim = visual.AddChild(new Node("Edges"));
-        ContentLook.Draw(rim, ContentMeshes.Shared("rim_" + key, b => ContentMeshes.SectorRim(b, rIn, rOut, a0, a1, Depth)), warning.edge);
+        ContentLook.Draw(rim, ContentMeshes.Shared("rim_" + key, b => ContentMeshes.SectorRim(b, rIn, rOut, a0, a1, Depth),
+            b => ContentMeshes.SectorRim(b, rIn, rOut, a0, a1, Depth, stepDegrees: ContentMeshes.SectorFarStep), ContentMeshes.SectorFarPixelsPerUnit), warning.edge);
 
         int pieces = Math.Max(1, (int)MathF.Ceiling((a1 - a0) / 30f));
         float lo = a0 - EdgeAngleMargin, hi = a1 + EdgeAngleMargin, r0 = MathF.Max(0f, rIn - EdgeMargin), r1 = rOut + EdgeMargin;
@@ -223,7 +225,8 @@ public static class ObstacleTemplates
         var warning = ContentLook.WarningForLevel();
         ContentLook.Draw(node, ContentMeshes.Shared(meshKey + $"_{size.X}_{size.Y}_{size.Z}", b => ContentMeshes.Box(b, Vector3.Zero, size, Quaternion.Identity)), warning.body);
         var edges = node.AddChild(new Node("Edges"));
-        ContentLook.Draw(edges, ContentMeshes.Shared(meshKey + $"_edges_{size.X}_{size.Y}_{size.Z}", b => ContentMeshes.BoxEdges(b, Vector3.Zero, size, Quaternion.Identity)), warning.edge);
+        ContentLook.Draw(edges, ContentMeshes.Shared(meshKey + $"_edges_{size.X}_{size.Y}_{size.Z}", b => ContentMeshes.BoxEdges(b, Vector3.Zero, size, Quaternion.Identity),
+            b => ContentMeshes.BoxEdges(b, Vector3.Zero, size, Quaternion.Identity, outerFacesOnly: true), ContentMeshes.EdgesFarPixelsPerUnit), warning.edge);
         parts.Add(Trigger(node, size + new Vector3(2f * EdgeMargin)));
         return node;
     }
