@@ -341,6 +341,14 @@ public sealed class DesktopProgramTests : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = temp,
         };
+        // xvfb-run keeps its X authority in a folder of its own and, when it cannot remove that folder
+        // at the end, exits with status 5 without stopping its Xvfb. An authority file in this test's own
+        // folder leaves it nothing to remove, so the virtual display always stops with the run.
+        if (Path.GetFileName(program) == "xvfb-run")
+        {
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add(Path.Combine(temp, "xauthority-" + Guid.NewGuid().ToString("N")));
+        }
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment)
         {
