@@ -71,7 +71,19 @@ public sealed class FocusNavigator
     IFocusable rootLastFocused;
     bool scopesDirty = true;
 
-    public IFocusable focused { get; private set; }
+    IFocusable current;
+
+    /// <summary>The control with the focus; a text field that loses it while editing ends the edit and reports its text.</summary>
+    public IFocusable focused
+    {
+        get => current;
+        private set
+        {
+            var left = current;
+            current = value;
+            if (left != value && left is TextField { editing: true } typing) typing.EndEdit();
+        }
+    }
     /// <summary>Whether the focus ring shows: after a key or pad press, until a pointer press.</summary>
     public bool visible { get; private set; }
     /// <summary>The topmost scope on screen; null when none is on (then every control counts).</summary>
