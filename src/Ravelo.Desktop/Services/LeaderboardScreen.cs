@@ -146,19 +146,24 @@ public sealed class LeaderboardScreen : FocusScope
         ClearRows();
         statusText.text = LocManager.Text("COMMON_LOADING");
         int mine = ++request;
+        bool filled = false;
+        int pages = 0;
         services.LoadScores(leaderboardId, LeaderboardStart.TopScores, RowCount, LeaderboardCollection.Public, span, page =>
         {
             if (mine != request || isDestroyed) return;
+            // A later page (the server's after the local copy) replaces the one before it.
+            int thisPage = ++pages;
             if (page == null || !page.valid)
             {
-                statusText.text = LocManager.Text("LEADERBOARD_EMPTY");
+                if (!filled) statusText.text = LocManager.Text("LEADERBOARD_EMPTY");
                 return;
             }
             var ids = page.scores.Select(s => s.userId).ToList();
             if (page.playerScore != null && !ids.Contains(page.playerScore.userId)) ids.Add(page.playerScore.userId);
             services.LoadUsers(ids, profiles =>
             {
-                if (mine != request || isDestroyed) return;
+                if (mine != request || thisPage != pages || isDestroyed) return;
+                filled = true;
                 Fill(page, profiles);
             });
         });

@@ -5,8 +5,9 @@ namespace Ravelo.Engine;
 /// editing. While editing it takes the keyboard whole (no key press does anything else): the typed
 /// characters that <see cref="accepts"/> takes go in, up to <see cref="maxLength"/>; Backspace removes
 /// the last one; Enter, or a press anywhere else, ends the edit and reports the text through
-/// <see cref="onSubmit"/>; Escape ends it and puts back the text it had before. The label shows the
-/// text, with a caret while editing.
+/// <see cref="onSubmit"/>; Escape ends it and puts back the text it had before. Leaving the field any
+/// other way (the focus moving elsewhere, the field switched off, the game quitting) ends the edit as
+/// Enter does, so nothing typed is lost. The label shows the text, with a caret while editing.
 /// </summary>
 public sealed class TextField : Component, IPointerClickHandler, IFocusable
 {
@@ -92,8 +93,11 @@ public sealed class TextField : Component, IPointerClickHandler, IFocusable
         if (label != null) label.text = editing ? text + Caret : text;
     }
 
-    public override void OnDisable()
+    /// <summary>Ends an edit under way as Enter does; nothing when not editing.</summary>
+    public void EndEdit()
     {
         if (editing) End(true);
     }
+
+    public override void OnDisable() => EndEdit();
 }

@@ -6,8 +6,9 @@ namespace Ravelo.Server.Api;
 
 /// <summary>
 /// The game's analytics events, posted in batches by a signed-in player and stored one row each; a
-/// batch id sent again (the answer to the first send was lost) stores nothing more. Administrators
-/// count them by event and UTC day.
+/// batch id sent again (the answer to the first send was lost) stores nothing more. Each keeps the
+/// game's version that sent it ("" when it came without one). Administrators count them by event and
+/// UTC day, and also by version with <c>by=app_version</c>.
 /// </summary>
 public static partial class Analytics
 {
@@ -18,6 +19,10 @@ public static partial class Analytics
 
     [GeneratedRegex("^[a-z][a-z0-9_]{0,47}$")]
     private static partial Regex EventName();
+
+    /// <summary>A version as the game's VERSION file holds one ("1.4.0", "2.0.0-beta.1").</summary>
+    [GeneratedRegex("^[0-9A-Za-z][0-9A-Za-z.+_-]{0,31}$")]
+    private static partial Regex AppVersion();
 
     public static void Map(WebApplication app)
     {
@@ -40,14 +45,15 @@ public static partial class Analytics
             ("player", player.id), ("batch", batch.batch));
         if (fresh == 0) return Results.Ok(new EventBatchAnswer(0, true));
         await using var insert = Database.Command(connection, transaction,
-            "INSERT INTO events (player_id, name, day, at, body) VALUES (@player, @name, @day, @at, @body)",
-            ("player", player.id), ("name", ""), ("day", ""), ("at", 0L), ("body", ""));
+            "INSERT INTO events (player_id, name, day, at, body, app_version) VALUES (@player, @name, @day, @at, @body, @version)",
+            ("player", player.id), ("name", ""), ("day", ""), ("at", 0L), ("body", ""), ("version", ""));
         foreach (var item in batch.events)
         {
             insert.Parameters["name"].Value = item.@event;
             insert.Parameters["day"].Value = item.time.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
             insert.Parameters["at"].Value = item.time.ToUnixTimeMilliseconds();
             insert.Parameters["body"].Value = Body(item);
+            insert.Parameters["version"].Value = item.app_version ?? "";
             await insert.ExecuteNonQueryAsync();
         }
         await transaction.CommitAsync();
@@ -64,6 +70,7 @@ public static partial class Analytics
         {
             if (item == null || item.@event == null || !EventName().IsMatch(item.@event)) return "an event name is lower-case letters, digits and _";
             if (item.time < now - OldestEvent || item.time > now + NewestEvent) return "the event \"" + item.@event + "\" has no plausible time";
+            if (item.app_version != null && !AppVersion().IsMatch(item.app_version)) return "the app_version of an event is up to 32 letters, digits and . + _ -";
             if (!IsObjectOrAbsent(item.@params) || !IsObjectOrAbsent(item.data)) return "params and data of an event are JSON objects";
             if (Body(item).Length > MaxEventBytes) return "the event \"" + item.@event + "\" is larger than " + MaxEventBytes + " bytes";
         }
@@ -77,17 +84,25 @@ public static partial class Analytics
 
     static string Raw(JsonElement element) => element.ValueKind == JsonValueKind.Object ? element.GetRawText() : "{}";
 
-    static async Task<IResult> Count(HttpContext context, string from, string to, Database database, ServerSettings settings, ILogger<Database> log)
+    public const string ByAppVersion = "app_version";
+
+    /// <param name="by">absent: counts by event and day; "app_version": by event, day and the game's version</param>
+    static async Task<IResult> Count(HttpContext context, string from, string to, string by, Database database, ServerSettings settings, ILogger<Database> log)
     {
         if (!Admin.IsAdmin(context.Request, settings)) return Admin.Refusal(context, log);
         if (!IsDay(from) || !IsDay(to)) return Results.BadRequest(new Problem("from and to are days, YYYY-MM-DD"));
+        if (by != null && by != ByAppVersion) return Results.BadRequest(new Problem("by is absent or \"" + ByAppVersion + "\""));
+        bool byVersion = by != null;
+        // The two fixed texts below are the only SQL that varies; the values stay parameters.
+        string sql = byVersion
+            ? "SELECT name, day, COUNT(*), app_version FROM events WHERE day >= @from AND day <= @to GROUP BY name, day, app_version ORDER BY day, name, app_version"
+            : "SELECT name, day, COUNT(*) FROM events WHERE day >= @from AND day <= @to GROUP BY name, day ORDER BY day, name";
         var counts = new List<EventCount>();
         await using var connection = await database.Connect();
-        await using var command = Database.Command(connection, null,
-            "SELECT name, day, COUNT(*) FROM events WHERE day >= @from AND day <= @to GROUP BY name, day ORDER BY day, name",
-            ("from", from), ("to", to));
+        await using var command = Database.Command(connection, null, sql, ("from", from), ("to", to));
         await using var reader = await command.ExecuteReaderAsync();
-        while (await reader.ReadAsync()) counts.Add(new EventCount(reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
+        while (await reader.ReadAsync())
+            counts.Add(new EventCount(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), byVersion ? reader.GetString(3) : null));
         return Results.Ok(counts);
     }
 

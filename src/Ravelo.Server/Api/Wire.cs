@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Ravelo.Server.Api;
 
@@ -22,13 +23,16 @@ public sealed record LeaderboardRow(int rank, string playerId, string name, int 
 /// <param name="next">the offset of the next page, or null on the last</param>
 public sealed record LeaderboardAnswer(string span, string period, int offset, int? next, List<LeaderboardRow> rows, LeaderboardRow player);
 
-public sealed record EventItem(string @event, DateTimeOffset time, JsonElement @params, JsonElement data);
+/// <param name="app_version">the game's version that sent it; absent from older games</param>
+public sealed record EventItem(string @event, DateTimeOffset time, JsonElement @params, JsonElement data, string app_version = null);
 
 /// <param name="batch">chosen by the game for each batch, so a batch sent twice is stored once</param>
 public sealed record EventBatch(string batch, List<EventItem> events);
 
 public sealed record EventBatchAnswer(int stored, bool duplicate);
 
-public sealed record EventCount(string @event, string day, long count);
+/// <param name="app_version">the game's version, when the counts were asked split by it ("" for events that came without one)</param>
+public sealed record EventCount(string @event, string day, long count,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string app_version = null);
 
 public sealed record Problem(string error);

@@ -44,7 +44,8 @@ public sealed class Database : IAsyncDisposable
             name TEXT NOT NULL,
             day TEXT NOT NULL,
             at INTEGER NOT NULL,
-            body TEXT NOT NULL);
+            body TEXT NOT NULL,
+            app_version TEXT NOT NULL DEFAULT '');
         CREATE INDEX IF NOT EXISTS events_by_day ON events (day, name);
         """;
 
@@ -81,7 +82,9 @@ public sealed class Database : IAsyncDisposable
             name TEXT NOT NULL,
             day TEXT NOT NULL,
             at BIGINT NOT NULL,
-            body TEXT NOT NULL);
+            body TEXT NOT NULL,
+            app_version TEXT NOT NULL DEFAULT '');
+        ALTER TABLE events ADD COLUMN IF NOT EXISTS app_version TEXT NOT NULL DEFAULT '';
         CREATE INDEX IF NOT EXISTS events_by_day ON events (day, name);
         """;
 
@@ -145,6 +148,9 @@ public sealed class Database : IAsyncDisposable
         {
             await Execute(connection, null, "PRAGMA journal_mode=WAL");
             await Execute(connection, null, SqliteSchema);
+            // A store made before events carried the game's version gets the column, '' for the events it holds.
+            if (Convert.ToInt64(await Scalar(connection, null, "SELECT COUNT(*) FROM pragma_table_info('events') WHERE name = 'app_version'")) == 0)
+                await Execute(connection, null, "ALTER TABLE events ADD COLUMN app_version TEXT NOT NULL DEFAULT ''");
         }
     }
 

@@ -69,6 +69,10 @@ public interface IGameServices
     /// <summary>Opens the client's own leaderboard screen for a board and time span.</summary>
     void ShowLeaderboardUI(string leaderboardId, LeaderboardTimeSpan timeSpan);
 
+    /// <summary>
+    /// Loads a page of a board. <paramref name="onLoaded"/> may hear twice: a client with a copy of its
+    /// own gives that at once, then the fresher page when it comes, which replaces the first.
+    /// </summary>
     void LoadScores(string leaderboardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection,
         LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> onLoaded);
 

@@ -81,28 +81,31 @@ public sealed class GoogleServicesManager : Component
         services.LoadScores(globalLeaderboardID, LeaderboardStart.TopScores, PanelRowCount, LeaderboardCollection.Public,
             TimeSpanFromString(leaderboardData.timeSpan), result =>
             {
+                // A later page (the server's after the local copy) replaces the one before it.
+                int page = ++leaderboardData.pages;
                 if (result == null || !result.valid)
                 {
+                    if (leaderboardData.isReady) return; // a page already shows
                     leaderboardData.isProcessing = false;
-                    leaderboardData.isReady = false;
                     return;
                 }
                 var own = result.playerScore;
-                if (own != null) leaderboardData.playerInfo = new ScoreInfo(own.userId, own.rank, own.value);
-                foreach (var score in result.scores)
-                    leaderboardData.scores.Add(new ScoreInfo(score.userId, score.rank, score.value));
-                LoadUsersFromLeaderboard(leaderboardPanel, leaderboardData);
+                leaderboardData.playerInfo = own == null ? null : new ScoreInfo(own.userId, own.rank, own.value);
+                leaderboardData.scores = result.scores.Select(score => new ScoreInfo(score.userId, score.rank, score.value)).ToList();
+                LoadUsersFromLeaderboard(leaderboardPanel, leaderboardData, page);
             });
     }
 
     /// <summary>The second step of a load: the display names of every row and of the player's own row.</summary>
-    internal void LoadUsersFromLeaderboard(LeaderboardPanel leaderboardPanel, InternalLeaderboardData leaderboardData)
+    /// <param name="page">the page these rows came with; names that come after a later page are not used</param>
+    internal void LoadUsersFromLeaderboard(LeaderboardPanel leaderboardPanel, InternalLeaderboardData leaderboardData, int page)
     {
         var ids = leaderboardData.scores.Select(score => score.id).ToList();
         var own = leaderboardData.playerInfo;
         if (own != null && !ids.Contains(own.id)) ids.Add(own.id);
         client.LoadUsers(ids, users =>
         {
+            if (page != leaderboardData.pages) return;
             users ??= Array.Empty<UserProfile>();
             foreach (var row in leaderboardData.scores) Name(row, users);
             if (own != null) Name(own, users);

@@ -4,7 +4,8 @@ namespace Ravelo;
 
 /// <summary>
 /// One board the leaderboard panel asked for: created, then processing while its request runs, then
-/// ready with its rows and names (or back to neither when the service answered with an invalid page).
+/// ready with its rows and names (or back to neither when the service answered with an invalid page
+/// and none showed before); a later page replaces the rows of the one before.
 /// </summary>
 public sealed class InternalLeaderboardData
 {
@@ -18,6 +19,8 @@ public sealed class InternalLeaderboardData
     public ScoreInfo playerInfo;
     /// <summary>The top rows in the order the service returned them.</summary>
     public List<ScoreInfo> scores;
+    /// <summary>How many pages the service has given so far (a client may give its own copy first, then a fresher one).</summary>
+    public int pages;
 
     public InternalLeaderboardData(int index, string timeSpan)
     {

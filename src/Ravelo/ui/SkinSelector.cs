@@ -38,6 +38,7 @@ public sealed class SkinSelector : Component
     float distanceToCamera = 1.6f;
     float maxScaleWhenFocus = 1.2f;
     public SkinPreview selectedSkin;
+    readonly List<MeshRenderer> hiddenRenderers = new();
 
     bool pointerHeld;
     Vector2 pointerPixel;
@@ -60,6 +61,7 @@ public sealed class SkinSelector : Component
 
     public void ShowSkins(SkinCategoryEnum category)
     {
+        if (!isOpen) HideScene();
         isOpen = true;
         skinPreviewList.SetActive(true);
         skinPreviewBackground?.SetActive(true);
@@ -109,7 +111,36 @@ public sealed class SkinSelector : Component
         isOpen = false;
         skinPreviewList.SetActive(false);
         skinPreviewBackground?.SetActive(false);
+        ShowScene();
         pointerHeld = isPressing = isDragging = false;
+    }
+
+    /// <summary>
+    /// While the carousel shows it is the only model drawn: in a wide window the tube's wall near the
+    /// camera stands in front of the backdrop at the window's corners. Only the renderers are switched
+    /// off, so the track, the ball and their components carry on as they were.
+    /// </summary>
+    void HideScene()
+    {
+        var all = world.rendering.renderers;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is { } r && r.Exists() && r.enabled && !IsMine(r.node))
+                hiddenRenderers.Add(r);
+        foreach (var r in hiddenRenderers) r.enabled = false;
+    }
+
+    void ShowScene()
+    {
+        foreach (var r in hiddenRenderers)
+            if (r.Exists()) r.enabled = true;
+        hiddenRenderers.Clear();
+    }
+
+    bool IsMine(Node other)
+    {
+        for (var n = other; n != null; n = n.parent)
+            if (n == node) return true;
+        return false;
     }
 
     /// <summary>Glides to the next skin in <paramref name="direction"/> (+1 along the row, -1 back), stopping at the ends.</summary>

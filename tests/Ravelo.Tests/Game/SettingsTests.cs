@@ -96,4 +96,67 @@ public class SettingsTests
         h.host.Tap(dialog.highToggle.node.GetComponent<Widget>());
         Assert.Equal(0, h.world.graphics.qualityLevel);
     }
+
+    /// <summary>A display name kept in memory, with every change it was asked for.</summary>
+    sealed class Names : Ravelo.Platform.IDisplayName
+    {
+        public string displayName { get; private set; } = "Ann";
+        public readonly List<string> asked = new();
+
+        public string ChangeDisplayName(string typed)
+        {
+            asked.Add(typed);
+            return displayName = typed.Trim();
+        }
+    }
+
+    public enum Leaving { Close, Quit, FocusMoved, OtherDialogOnTop }
+
+    [Theory]
+    [InlineData(Leaving.Close, "ie", "Annie")]
+    [InlineData(Leaving.Quit, "ie", "Annie")]
+    [InlineData(Leaving.FocusMoved, "ie", "Annie")]
+    [InlineData(Leaving.OtherDialogOnTop, "ie", "Annie")]
+    [InlineData(Leaving.Close, "<<<", null)]      // emptied: no change
+    [InlineData(Leaving.Quit, "<<<Ann ", null)]   // the same name again: no change
+    public void ANameTypedButNotConfirmedIsKeptWhenTheFieldIsLeft(Leaving leaving, string keys, string expected)
+    {
+        var h = Boot(45, true, 1024);
+        var names = new Names();
+        h.platform.platform.displayName = names;
+        var dialog = OpenDialog(h);
+        var field = dialog.nameField;
+        h.host.Tap(field.node.GetComponent<Widget>());
+        Assert.True(field.editing);
+        foreach (char c in keys) // '<' stands for Backspace
+        {
+            if (c != '<') h.world.input.Type(c);
+            else h.world.input.SetKey(Key.Backspace, true);
+            h.host.Step();
+            h.world.input.SetKey(Key.Backspace, false);
+            h.host.Step();
+        }
+        Assert.True(field.editing);
+
+        switch (leaving)
+        {
+            case Leaving.Close: dialog.Close(); break;
+            case Leaving.Quit: h.Dispose(); break;
+            case Leaving.FocusMoved: h.world.ui.focus.Focus(dialog.musicToggle); h.host.Step(); break;
+            case Leaving.OtherDialogOnTop:
+                var above = h.world.Add(UiFactory.Canvas("Above", sortOrder: 100));
+                SettingsDialogBuilder.Build(above).Open();
+                h.host.Step();
+                break;
+        }
+        Assert.False(field.editing);
+        Assert.Equal(expected == null ? new string[0] : new[] { expected }, names.asked.Select(n => n.Trim()));
+        Assert.Equal(expected ?? "Ann", names.displayName);
+        if (leaving != Leaving.Quit)
+        {
+            Assert.Equal(expected ?? "Ann", field.text);
+            h.Dispose();
+        }
+        Assert.Equal(expected == null ? 0 : 1, names.asked.Count);
+    }
 }

@@ -217,6 +217,34 @@ public class SkinSelectorTests
     }
 
     [Fact]
+    public void WhileOpenOnlyTheCarouselIsDrawnAndClosingBringsTheSceneBack()
+    {
+        using var h = Scene();
+        h.host.Step();
+        var drawn = h.world.rendering.renderers;
+        List<MeshRenderer> Drawn() => Enumerable.Range(0, drawn.Count).Select(i => drawn[i])
+            .Where(r => r != null && r.Exists() && r.isActiveAndEnabled).ToList();
+        bool OfCarousel(MeshRenderer r) => r.node.GetComponentInParent<SkinSelector>() != null;
+        var scene = Drawn();
+        var switchedOff = scene[0];
+        switchedOff.enabled = false; // a model the game had hidden stays hidden after the selector
+        Assert.Contains(scene, r => r.node.GetComponentInParent<RoadSegment>() != null);
+
+        var dialog = DialogOf(h);
+        dialog.Open();
+        dialog.ClickRightCategory();
+        h.host.Step();
+        Assert.NotEmpty(Drawn());
+        Assert.All(Drawn(), r => Assert.True(OfCarousel(r), r.node.name));
+
+        dialog.Close();
+        h.host.Step();
+        Assert.Equal(scene.Where(r => r != switchedOff && !OfCarousel(r)).ToHashSet(),
+            Drawn().Where(r => r.node.GetComponentInParent<Ravelo.Player>() == null).ToHashSet());
+        Assert.False(switchedOff.enabled);
+    }
+
+    [Fact]
     public void WithNothingLeftToWinTheLootBoxButtonIsHidden()
     {
         using var h = Scene();

@@ -9,7 +9,7 @@ namespace Ravelo.Desktop.Services.Online;
 /// happens (the local profile signs in at once, every score is kept on the local board), so the game
 /// plays as it does offline; on top of that, scores and analytics events are queued in the
 /// <see cref="ServerOutbox"/> and sent by one background sender, and the leaderboards are read from the
-/// server, falling back to the local board when it does not answer. The sender registers the player on
+/// server, the local board showing until the server's answer comes (and staying when none does). The sender registers the player on
 /// its first run (under the display name of the stored setting "display_name", first the desktop user's
 /// name), renames the player when that setting changes, and stops at the first failure to try again
 /// after a pause. Nothing here waits on the network on the main thread: requests run on the thread
@@ -128,6 +128,13 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
             return;
         }
         string span = timeSpan switch { LeaderboardTimeSpan.Daily => "daily", LeaderboardTimeSpan.Weekly => "weekly", _ => "alltime" };
+        // The local board shows at once, a silent server keeping nothing empty; the server's page
+        // replaces it when it comes, and a local page that comes after the server's is left out.
+        bool fromServer = false;
+        local.LoadScores(leaderboardId, start, rowCount, collection, timeSpan, data =>
+        {
+            if (!fromServer) onLoaded(data);
+        });
         Task.Run(async () =>
         {
             ServerBoard board = null;
@@ -145,9 +152,9 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
                 if (board == null)
                 {
                     if (problem != null) log.Line("Game server: no answer for the " + span + " board (" + Log.Outside(problem) + "); showing the local board");
-                    local.LoadScores(leaderboardId, start, rowCount, collection, timeSpan, onLoaded);
                     return;
                 }
+                fromServer = true;
                 onLoaded(ToScoreData(board));
             });
         });

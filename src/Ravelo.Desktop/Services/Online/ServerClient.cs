@@ -48,8 +48,11 @@ public sealed class ServerClient : IDisposable
 
     public Uri Address => http.BaseAddress;
 
-    /// <summary>The address as log lines show it: escaped, and without any user name or password in it.</summary>
-    public static string Shown(Uri address) => address.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+    /// <summary>
+    /// The address as log lines show it: without any user name or password in it, and through
+    /// <see cref="Log.Outside"/>, since it came from the environment or the stored settings.
+    /// </summary>
+    public static string Shown(Uri address) => Log.Outside(address.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped));
 
     public const string AddressVariable = "RAVELO_SERVER_URL";
     public const string AddressKey = "server_url";
@@ -63,8 +66,9 @@ public sealed class ServerClient : IDisposable
         string text = environment(AddressVariable);
         if (string.IsNullOrWhiteSpace(text)) text = storedSettings.GetString(AddressKey, "");
         if (string.IsNullOrWhiteSpace(text)) return null;
-        if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return uri;
-        log.Line("Game server: the address \"" + Log.Outside(text) + "\" is not an http or https address; playing offline");
+        bool isAddress = Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri);
+        if (isAddress && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return uri;
+        log.Line("Game server: the address \"" + (isAddress ? Shown(uri) : Log.Outside(text)) + "\" is not an http or https address; playing offline");
         return null;
     }
 

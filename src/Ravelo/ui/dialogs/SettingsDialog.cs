@@ -85,12 +85,17 @@ public sealed class SettingsDialog : Dialog
     /// <summary>The characters a name on the leaderboards may hold.</summary>
     public static bool MayBeInName(char c) => char.IsLetterOrDigit(c) || c is ' ' or '_' or '-' or '.' or '\'';
 
-    /// <summary>Takes the name typed; the field then shows the name kept (the old one when nothing of it can be a name).</summary>
+    /// <summary>
+    /// Takes the name typed, with Enter or by leaving the field (the dialog closing, the game quitting);
+    /// an empty or unchanged name is no change. The field then shows the name kept (the old one when
+    /// nothing of it can be a name).
+    /// </summary>
     public void SetDisplayName(string typed)
     {
         var names = GamePlatform.platformRef?.displayName;
         if (names == null || nameField == null) return;
-        nameField.SetTextWithoutNotify(names.ChangeDisplayName(typed) ?? names.displayName);
+        string kept = string.IsNullOrWhiteSpace(typed) || typed.Trim() == names.displayName ? null : names.ChangeDisplayName(typed);
+        nameField.SetTextWithoutNotify(kept ?? names.displayName);
     }
 
     public void ShareGame()
