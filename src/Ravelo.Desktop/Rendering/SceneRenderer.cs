@@ -33,6 +33,9 @@ sealed class SceneRenderer : IDisposable
     readonly EffectsRenderer effects;
     readonly List<Item> opaque = new(), transparent = new();
     readonly List<CulledRenderer> visited = new();
+    /// <summary>Frames over which every renderer's mesh is noted as used once (well under the cache's keeping time).</summary>
+    const int TouchRounds = 30;
+    int touchCursor;
 
     /// <summary>When set and on, every drawn frame's calls are kept in it.</summary>
     internal DrawRecording recording;
@@ -101,12 +104,9 @@ sealed class SceneRenderer : IDisposable
         transparent.Clear();
         int drawn = 0, culled = 0, triangles = 0;
         var rs = world.renderSettings;
+        TouchSlice(world.rendering.renderers);
         if (!visible)
         {
-            // No camera: nothing is drawn, but every mesh keeps its GPU copy for when one comes back.
-            var all = world.rendering.renderers;
-            for (int i = 0; i < all.Count; i++)
-                if (all[i] is { mesh: { } m, isDestroyed: false }) meshes.Touch(m);
             drawnRenderers = culledRenderers = drawnTriangles = 0;
             return;
         }
@@ -115,7 +115,6 @@ sealed class SceneRenderer : IDisposable
         {
             var v = visited[i];
             var r = v.renderer;
-            // A mesh in reach keeps its GPU copy while it is culled; one out of reach is freed after a while.
             meshes.Touch(r.mesh);
             if (!v.visible)
             {
@@ -135,6 +134,23 @@ sealed class SceneRenderer : IDisposable
         drawnRenderers = drawn;
         culledRenderers = culled;
         drawnTriangles = triangles;
+    }
+
+    /// <summary>
+    /// Notes a slice of every renderer's mesh as used, so the mesh of a renderer culling did not visit
+    /// (out of sight, or with no camera) keeps its GPU copy while its renderer lives: all of them are
+    /// gone through well within the frames an unused copy is kept.
+    /// </summary>
+    void TouchSlice(LiveList<MeshRenderer> all)
+    {
+        int count = all.Count;
+        if (count == 0) return;
+        int slice = count / TouchRounds + 1;
+        for (int k = 0; k < slice; k++)
+        {
+            if (touchCursor >= count) touchCursor = 0;
+            if (all[touchCursor++] is { mesh: { } m, isDestroyed: false }) meshes.Touch(m);
+        }
     }
 
     void DrawItems(List<Item> items, bool fog)
