@@ -43,6 +43,12 @@ public class FocusScope : Component, IEngineSystemMember
     void IEngineSystemMember.Join(World w) => w.ui.focus.ScopesChanged();
     void IEngineSystemMember.Leave(World w) => w.ui.focus.ScopesChanged();
 
+    /// <summary>
+    /// The scope has just come on top, before the focus goes to its remembered control: a scope that
+    /// hides its controls while covered shows them here, so that control can take the focus back.
+    /// </summary>
+    public virtual void CameOnTop() { }
+
     /// <summary>The back key on this scope; true when it did something (the key is then used up).</summary>
     public virtual bool Back()
     {
@@ -147,6 +153,7 @@ public sealed class FocusNavigator
         if (topScope.Exists()) topScope.lastFocused = focused;
         else if (topScope == null) rootLastFocused = focused;
         topScope = top;
+        top?.CameOnTop();
         var remembered = top != null ? top.lastFocused : rootLastFocused;
         focused = remembered != null && remembered.canFocus && InTop(remembered) ? remembered : DefaultIn(top);
     }

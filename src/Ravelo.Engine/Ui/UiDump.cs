@@ -56,7 +56,15 @@ public static class UiDump
         public UiDumpEntry entry;
     }
 
-    public static List<UiDumpEntry> Capture(World world)
+    public static List<UiDumpEntry> Capture(World world) => Split(world, veiled: false);
+
+    /// <summary>
+    /// The elements a veil leaves out of <see cref="Capture"/>: what still shows, faintly, through a
+    /// dialog's backdrop. The layout test holds that no control of the screen below is among them.
+    /// </summary>
+    public static List<UiDumpEntry> UnderVeil(World world) => Split(world, veiled: true);
+
+    static List<UiDumpEntry> Split(World world, bool veiled)
     {
         world.ui.Layout();
         var drawn = new List<Drawn>();
@@ -64,10 +72,10 @@ public static class UiDump
         foreach (var canvas in world.ui.SortCanvases())
             if (canvas.isActiveAndEnabled) Walk(world, canvas.node, true, drawn, all);
         var window = new PixelRect(0, 0, world.screen.width, world.screen.height);
-        var visible = new List<UiDumpEntry>();
+        var picked = new List<UiDumpEntry>();
         for (int i = 0; i < all.Count; i++)
-            if (!Covered(all, i, drawn, window)) visible.Add(all[i].entry);
-        return visible;
+            if (Covered(all, i, drawn, window) == veiled) picked.Add(all[i].entry);
+        return picked;
     }
 
     static void Walk(World world, Node node, bool isRoot, List<Drawn> images, List<Drawn> all)

@@ -250,20 +250,25 @@ public sealed class UIManager : FocusScope
     {
         // The gamepad's start button pauses as the back key does.
         if (world.input.GetPadButtonDown(PadButton.Start) && Back()) world.input.Use(PadButton.Start);
-        ShowPromptUnlessCovered();
+        var top = world.ui.focus.topScope;
+        ShowMainScreen(!top.Exists() || top == this);
     }
 
+    /// <summary>Back on top, the main screen shows at once, so the control it had can take the focus again.</summary>
+    public override void CameOnTop() => ShowMainScreen(true);
+
     /// <summary>
-    /// "Click to start" shows only while the main screen itself is on top: under a dialog or a screen it
-    /// would glow through the veil, and it could not be pressed there anyway.
+    /// "Click to start" and the main screen's panel show only while the main screen itself is on top:
+    /// under a dialog or a screen they would glow through the veil, a button there reading as one of
+    /// the dialog's, and they could not be pressed anyway. The panel fades rather than switching off,
+    /// so whatever shows or hides it meanwhile is kept.
     /// </summary>
-    void ShowPromptUnlessCovered()
+    void ShowMainScreen(bool shown)
     {
         var caption = tapToStart?.focusTarget?.node;
-        if (caption == null) return;
-        var top = world.ui.focus.topScope;
-        bool covered = top.Exists() && top != this;
-        if (caption.activeSelfFlag == covered) caption.SetActive(!covered);
+        if (caption != null && caption.activeSelfFlag != shown) caption.SetActive(shown);
+        var panel = mainMenuPannel?.GetComponent<Widget>();
+        if (panel != null) panel.alpha = shown ? 1f : 0f;
     }
 
     public override void LateUpdate()

@@ -197,7 +197,8 @@ public class LayoutTests
                 var entries = UiDump.Capture(h.world);
                 if (Environment.GetEnvironmentVariable("RAVELO_LAYOUT_TEST_DUMPS") is { Length: > 0 } folder)
                     File.WriteAllText(Path.Combine(folder, $"{screen}-{lang}-{w}x{hgt}.json"), UiDump.ToJson(entries));
-                foreach (var p in LayoutRules.Problems(entries, w, hgt, checkSize: w == 1280 && hgt == 800))
+                foreach (var p in LayoutRules.Problems(entries, w, hgt, checkSize: w == 1280 && hgt == 800)
+                             .Concat(LayoutRules.ShowingThroughVeil(UiDump.UnderVeil(h.world))))
                     problems.Add($"{screen}, {lang}, {shape}: {p}");
             }
         }
@@ -261,6 +262,10 @@ public static class LayoutRules
             if (Box(a).Overlaps(Box(b))) yield return $"{Name(a)} overlaps {Name(b)}";
         }
     }
+
+    /// <summary>A control of the screen below shows through a dialog's veil: it would read as part of the dialog.</summary>
+    public static IEnumerable<string> ShowingThroughVeil(List<UiDumpEntry> veiled) =>
+        veiled.Where(IsControl).Select(e => $"{Name(e)} shows through the veil");
 
     static string Name(UiDumpEntry e) => e.text != null ? $"{e.path} \"{e.text.Replace("\n", " ")}\"" : e.path;
 
