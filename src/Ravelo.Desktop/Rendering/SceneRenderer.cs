@@ -32,6 +32,7 @@ sealed class SceneRenderer : IDisposable
     readonly LitShader lit;
     readonly EffectsRenderer effects;
     readonly List<Item> opaque = new(), transparent = new();
+    readonly List<CulledRenderer> visited = new();
 
     /// <summary>When set and on, every drawn frame's calls are kept in it.</summary>
     internal DrawRecording recording;
@@ -93,28 +94,30 @@ sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Sorts the renderers into the opaque and transparent lists, culling what cannot be seen.</summary>
+    /// <summary>Sorts the renderers culling keeps into the opaque and transparent lists.</summary>
     void Collect(World world, CameraView view, bool visible)
     {
         opaque.Clear();
         transparent.Clear();
         int drawn = 0, culled = 0, triangles = 0;
         var rs = world.renderSettings;
-        float fogLimit = rs.fog ? rs.fogEnd + FogCullMargin : float.PositiveInfinity;
-        var list = world.rendering.renderers;
-        for (int i = 0; i < list.Count; i++)
+        if (!visible)
         {
-            var r = list[i];
-            if (r == null || r.isDestroyed || r.mesh == null || r.material == null) continue;
+            // No camera: nothing is drawn, but every mesh keeps its GPU copy for when one comes back.
+            var all = world.rendering.renderers;
+            for (int i = 0; i < all.Count; i++)
+                if (all[i] is { mesh: { } m, isDestroyed: false }) meshes.Touch(m);
+            drawnRenderers = culledRenderers = drawnTriangles = 0;
+            return;
+        }
+        world.rendering.Cull(view, rs.fog ? rs.fogEnd + FogCullMargin : float.PositiveInfinity, visited);
+        for (int i = 0; i < visited.Count; i++)
+        {
+            var v = visited[i];
+            var r = v.renderer;
+            // A mesh in reach keeps its GPU copy while it is culled; one out of reach is freed after a while.
             meshes.Touch(r.mesh);
-            if (!visible) continue;
-            var model = r.node.localToWorldMatrix;
-            var center = Vector3.Transform(r.mesh.boundsCenter, model);
-            float scale = MaxScale(model);
-            float radius = r.mesh.boundsRadius * scale;
-            float distance = Vector3.Distance(center, view.position);
-            bool beyondFog = r.material.affectedByFog && distance - radius > fogLimit;
-            if (beyondFog || !view.SphereVisible(center, radius))
+            if (!v.visible)
             {
                 culled++;
                 continue;
@@ -122,9 +125,9 @@ sealed class SceneRenderer : IDisposable
             drawn++;
             // The level of detail follows the size on screen of the mesh's near side.
             var mesh = r.mesh.coarser.Length == 0 ? r.mesh
-                : r.mesh.ForPixelsPerUnit(view.pixelsPerUnitAtOne * scale / MathF.Max(view.near, distance - radius));
+                : r.mesh.ForPixelsPerUnit(view.pixelsPerUnitAtOne * v.scale / MathF.Max(view.near, v.distance - v.radius));
             triangles += mesh.triangles.Length / 3;
-            var item = new Item { renderer = r, mesh = mesh, model = model, distance = distance };
+            var item = new Item { renderer = r, mesh = mesh, model = v.model, distance = v.distance };
             (r.material.transparent ? transparent : opaque).Add(item);
         }
         opaque.Sort(NearFirst);
@@ -132,15 +135,6 @@ sealed class SceneRenderer : IDisposable
         drawnRenderers = drawn;
         culledRenderers = culled;
         drawnTriangles = triangles;
-    }
-
-    static float MaxScale(in Matrix4x4 m)
-    {
-        // Rows 1-3 of a System.Numerics matrix are the node's scaled axes.
-        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
-        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
-        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     void DrawItems(List<Item> items, bool fog)

@@ -18,6 +18,8 @@ public readonly struct CameraView
 {
     public readonly Vector3 position, right, up, forward;
     public readonly float near, far;
+    /// <summary>The farthest a point in the view can be from the eye: the far plane's corners.</summary>
+    public readonly float farthest;
     /// <summary>Pixels on the screen covered by one world unit at distance 1 in front of the eye.</summary>
     public readonly float pixelsPerUnitAtOne;
     readonly Quaternion inverse;
@@ -41,6 +43,7 @@ public readonly struct CameraView
         secV = MathF.Sqrt(1f + tanHalfV * tanHalfV);
         pixelsPerUnitAtOne = viewportHeight * 0.5f / tanHalfV;
         secH = MathF.Sqrt(1f + tanHalfH * tanHalfH);
+        farthest = far * MathF.Sqrt(1f + tanHalfH * tanHalfH + tanHalfV * tanHalfV);
 
         view = Matrix4x4.CreateTranslation(-position)
                * Matrix4x4.CreateFromQuaternion(inverse)

@@ -7,6 +7,22 @@ public sealed class MeshRenderer : Component, IEngineSystemMember
     public Material material = new();
     public bool castsShadows;
 
-    void IEngineSystemMember.Join(World w) => w.rendering.renderers.Add(this);
-    void IEngineSystemMember.Leave(World w) => w.rendering.renderers.Remove(this);
+    /// <summary>The group it joined when it was enabled (the nearest above its node), or null.</summary>
+    internal RenderGroup group;
+
+    void IEngineSystemMember.Join(World w)
+    {
+        w.rendering.renderers.Add(this);
+        group = node.GetComponentInParent<RenderGroup>();
+        if (group != null) group.members.Add(this);
+        else w.rendering.ungrouped.Add(this);
+    }
+
+    void IEngineSystemMember.Leave(World w)
+    {
+        w.rendering.renderers.Remove(this);
+        if (group != null) group.members.Remove(this);
+        else w.rendering.ungrouped.Remove(this);
+        group = null;
+    }
 }

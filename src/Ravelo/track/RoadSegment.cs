@@ -26,6 +26,10 @@ public sealed class RoadSegment : Component
     public bool innerRoad = true;
     public List<InterestPoint> interestPoints = new();
     public RoadSegment nextSegment;
+    /// <summary>The segment this one was appended to.</summary>
+    public RoadSegment previousSegment;
+    /// <summary>The renderers under the segment's node, culled as one stretch of the track.</summary>
+    public RenderGroup renderGroup;
     public bool sameRotationForAllInterest;
     public float interestRotationAngleStep = 4.5f;
     bool isBonus;
@@ -45,6 +49,7 @@ public sealed class RoadSegment : Component
         n.SetParent(null, true);
         n.localScale = Vector3.One;
         nextSegment = newSegment;
+        newSegment.previousSegment = this;
     }
 
     /// <summary>Fills the empty interest points with the level's objects (or the bonus items) and rolls them.</summary>

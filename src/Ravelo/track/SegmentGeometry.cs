@@ -17,6 +17,7 @@ public static class SegmentGeometry
     {
         var node = new Node(name);
         var seg = node.AddComponent<RoadSegment>();
+        seg.renderGroup = node.AddComponent<RenderGroup>();
         seg.majorRadius = majorRadius;
         seg.angleCovered = angleCovered;
         seg.minnorRadius = tubeRadius;
