@@ -11,15 +11,22 @@ public abstract class LayoutGroup : Component, IEngineSystemMember
     public abstract void Arrange();
 }
 
-/// <summary>Stacks the active child elements top to bottom, centred horizontally.</summary>
+/// <summary>
+/// Stacks the active child elements top to bottom, centred horizontally. With <see cref="fitHeight"/>
+/// its own element takes the height of the stack and its paddings (a panel that grows and shrinks
+/// with the rows it shows).
+/// </summary>
 public sealed class VerticalLayout : LayoutGroup
 {
     public float spacing = 16f;
     public float paddingTop;
+    public float paddingBottom;
+    public bool fitHeight;
 
     public override void Arrange()
     {
         float y = paddingTop;
+        bool any = false;
         foreach (var child in node.Children)
         {
             if (!child.activeSelfFlag || child.isDestroyed) continue;
@@ -29,7 +36,11 @@ public sealed class VerticalLayout : LayoutGroup
             w.pivot = new Vector2(0.5f, 0f);
             w.anchoredPosition = new Vector2(0f, y);
             y += w.size.Y + spacing;
+            any = true;
         }
+        if (!fitHeight || node.GetComponent<Widget>() is not { } own) return;
+        float height = (any ? y - spacing : y) + paddingBottom;
+        if (own.size.Y != height) own.size = new Vector2(own.size.X, height);
     }
 }
 

@@ -5,7 +5,8 @@ namespace Ravelo.Tests.Doubles;
 /// <summary>
 /// A game-services client with scripted answers, given synchronously: the sign-in status, whether a
 /// score report is accepted, the page of scores per time span, and the known profiles. It records
-/// what the game asked for.
+/// what the game asked for. With <see cref="holdAnswers"/> the boards' and profiles' callbacks are kept
+/// for the test to call, in any order and as often as it likes.
 /// </summary>
 public sealed class ScriptedGameServices : IGameServices
 {
@@ -19,6 +20,9 @@ public sealed class ScriptedGameServices : IGameServices
     public readonly List<(string leaderboardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan)> scoreRequests = new();
     public readonly List<IReadOnlyList<string>> userRequests = new();
     public int signInRequests;
+    public bool holdAnswers;
+    public readonly List<Action<LeaderboardScoreData>> heldPages = new();
+    public readonly List<Action> heldProfiles = new();
 
     public void Authenticate(bool mayPromptOnce, Action<SignInStatus> onStatus)
     {
@@ -38,12 +42,15 @@ public sealed class ScriptedGameServices : IGameServices
         LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> onLoaded)
     {
         scoreRequests.Add((leaderboardId, start, rowCount, collection, timeSpan));
-        onLoaded(pages.TryGetValue(timeSpan, out var page) ? page : new LeaderboardScoreData { valid = false });
+        if (holdAnswers) heldPages.Add(onLoaded);
+        else onLoaded(pages.TryGetValue(timeSpan, out var page) ? page : new LeaderboardScoreData { valid = false });
     }
 
     public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> onLoaded)
     {
         userRequests.Add(userIds.ToList());
-        onLoaded(profiles.Where(p => userIds.Contains(p.id)).ToList());
+        var found = profiles.Where(p => userIds.Contains(p.id)).ToList();
+        if (holdAnswers) heldProfiles.Add(() => onLoaded(found));
+        else onLoaded(found);
     }
 }

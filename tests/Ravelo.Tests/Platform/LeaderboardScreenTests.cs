@@ -50,4 +50,28 @@ public class LeaderboardScreenTests
         host.Step();
         Assert.False(screen.Exists());
     }
+
+    [Fact]
+    public void ALaterPageReplacesTheEarlierEvenWhenTheEarliersNamesComeLastAndAFailedOneLeavesItShown()
+    {
+        using var host = new HeadlessHost();
+        var client = new Doubles.ScriptedGameServices { holdAnswers = true };
+        client.profiles.AddRange(new[] { "me", "bob" }.Select(id => new UserProfile { id = id, userName = id }));
+        var screen = LeaderboardScreen.Open(host.world, client, "global", LeaderboardTimeSpan.AllTime);
+        host.Step();
+        string Rows() => string.Join("|", screen.rows.node.Children.Where(c => !c.isDestroyed)
+            .Select(r => r.Find("Badge").Find("Rank").GetComponent<Label>().text + " " + r.Find("Name").GetComponent<Label>().text));
+        static LeaderboardScoreData Page(params string[] ids) =>
+            new() { valid = true, scores = ids.Select((id, i) => new LeaderboardScore { userId = id, rank = i + 1, value = 9 - i }).ToList() };
+
+        var answer = Assert.Single(client.heldPages);
+        answer(Page("me"));                // the local copy
+        answer(Page("bob", "me"));         // the server's, whose names come first
+        client.heldProfiles[1]();
+        client.heldProfiles[0]();
+        Assert.Equal("1 bob|2 me", Rows());
+        answer(new LeaderboardScoreData { valid = false });
+        Assert.Equal("1 bob|2 me", Rows());
+        Assert.Equal("", screen.statusText.text);
+    }
 }

@@ -226,4 +226,32 @@ public class LeaderboardTests
         panel.ClickLeft();
         Assert.Equal(2, Rows(panel).Count);
     }
+
+    [Fact]
+    public void ALaterPageReplacesTheEarlierAndNamesThatComeLateForTheEarlierAreLeftOut()
+    {
+        using var h = Boot(5, s =>
+        {
+            s.holdAnswers = true;
+            s.profiles.AddRange(new[] { "p1", "p2", "p3", "p4", "me" }.Select(id => new UserProfile { id = id, userName = id }));
+        });
+        var client = h.platform.gameServices;
+        var panel = Panel();
+        string[] Shown() => Rows(panel).Select(r => r.positionText.text + " " + r.playerNameText.text + " " + r.scoreText.text).ToArray();
+        var answer = client.heldPages.Last(); // the panel of the scene on show (the first scene asked too)
+
+        answer(Page(1, Score("me", 1, 6)));   // the local copy at once
+        client.heldProfiles[0]();
+        Assert.Equal(new[] { "01 me (you) 6" }, Shown());
+        answer(Page(4, Score("me", 57, 9)));  // the server's page replaces it
+        client.heldProfiles[1]();
+        Assert.Equal(new[] { "01 p1 100", "02 p2 99", "03 p3 98", "57 me (you) 9" }, Shown());
+
+        answer(Page(1, Score("me", 1, 6)));   // another page, whose names are still on their way,
+        answer(Page(2));                      // and a later one whose names come first
+        client.heldProfiles[3]();
+        client.heldProfiles[2]();
+        Assert.Equal(new[] { "01 p1 100", "02 p2 99" }, Shown());
+        Assert.False(panel.spinner.activeSelfFlag);
+    }
 }

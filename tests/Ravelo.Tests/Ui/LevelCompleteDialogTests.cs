@@ -87,7 +87,13 @@ public class LevelCompleteDialogTests
             Assert.True(Dialog.runSummary.node.activeInHierarchy);
             Assert.Equal("+7", Dialog.runGemsText.text);
             Assert.Equal("Distance: " + hudDistance, Dialog.runDistanceLabel.textField.text);
-            Assert.Equal(Dialog.runSummaryAlone, Dialog.runSummary.anchoredPosition);
+            // The rows shown stack at an even gap and the panel holds no more than them.
+            h.host.Step();
+            var panel = Dialog.runSummary.parentWidget;
+            var rows = panel.node.Children.Where(n => n.activeSelfFlag).Select(n => n.GetComponent<Widget>().rect).ToList();
+            Assert.Equal(3, rows.Count);
+            for (int i = 1; i < rows.Count; i++) Assert.Equal(rows[i - 1].yMax + LevelCompleteDialogBuilder.RowGap * panel.unitScale, rows[i].y, 2);
+            Assert.Equal(panel.rect.height, rows[^1].yMax - rows[0].y + 2 * 64f * panel.unitScale, 2);
             h.host.StepSeconds(3f);
             Dialog.ContinueClicked();
             h.host.StepSeconds(0.5f);

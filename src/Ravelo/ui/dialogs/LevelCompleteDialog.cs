@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Collections;
 using System.Globalization;
 using Ravelo.Engine;
@@ -30,8 +29,8 @@ public sealed class LevelCompleteDialog : Dialog
     public Widget runSummary;
     public Label runGemsText;
     public LocLabel runDistanceLabel;
-    /// <summary>Where the run summary sits: under the title beside the progress bar, or in the middle when there is no bar.</summary>
-    public Vector2 runSummaryWithProgress, runSummaryAlone;
+    /// <summary>"Next gift" over the bar, which "You earned a gift!" replaces.</summary>
+    public Node nextGiftCaption;
 
     static SkinManager skins => SkinManager.skinManagerRef;
 
@@ -54,8 +53,6 @@ public sealed class LevelCompleteDialog : Dialog
     {
         var ball = Player.playerRef;
         if (runSummary == null || !ball.Exists()) return;
-        bool withProgress = progressGiftAnchor != null && progressGiftAnchor.activeSelfFlag;
-        runSummary.anchoredPosition = withProgress ? runSummaryWithProgress : runSummaryAlone;
         if (runGemsText != null) runGemsText.text = "+" + ball.gemsPickedInLevel.ToString(CultureInfo.InvariantCulture);
         runDistanceLabel?.ApplyDynText(UIManager.ShownMetres(ball).ToString(CultureInfo.InvariantCulture));
     }
@@ -64,6 +61,7 @@ public sealed class LevelCompleteDialog : Dialog
     {
         base.Open();
         giftEarned?.SetActive(false);
+        nextGiftCaption?.SetActive(true);
         var state = StateManager.stateManagerRef;
         if (!firstTimeWon || !state.Exists() || (skins.Exists() && skins.AreAllSkinsUnlocked()))
         {
@@ -115,7 +113,9 @@ public sealed class LevelCompleteDialog : Dialog
             if (audio.Exists()) audio.PlayGemFX();
             giftPoints[k].SetActive(true, true);
         }
-        if (mustShowGift) giftEarned?.SetActive(true);
+        if (!mustShowGift) yield break;
+        giftEarned?.SetActive(true);
+        nextGiftCaption?.SetActive(false);
     }
 
     /// <summary>The percentage of players beaten at a level index, from the remote table; 0 without one.</summary>

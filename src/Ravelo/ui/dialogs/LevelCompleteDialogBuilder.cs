@@ -12,6 +12,11 @@ public static class LevelCompleteDialogBuilder
 {
     public const int PointCount = 5;
     const float BarWidth = 760f;
+    /// <summary>The even gap between the panel's rows, and its room above the first and below the last.</summary>
+    public const float RowGap = 44f;
+    const float Padding = 64f;
+    /// <summary>The height of the progress block: its caption, the presents over the bar, and the bar's points.</summary>
+    const float ProgressHeight = 310f;
 
     public static LevelCompleteDialog Build(Node canvas)
     {
@@ -22,24 +27,26 @@ public static class LevelCompleteDialogBuilder
         var panel = UiFactory.Image(root, "Panel", UiFactory.Panel, ImageShape.RoundedRectangle);
         panel.GetComponent<Image>().cornerRadius = 0.12f;
         panel.GetComponent<Widget>().Centered(new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(940, 1080));
+        // The rows shown (the beaten line and the bar come and go) stack at an even gap and the panel
+        // takes their height, so it never holds an empty band.
+        var rows = panel.AddComponent<VerticalLayout>();
+        rows.spacing = RowGap;
+        rows.paddingTop = rows.paddingBottom = Padding;
+        rows.fitHeight = true;
         panel.AddComponent<FitInside>();
 
         var title = UiFactory.LocLabel(panel, "Title", "LEVEL_COMPLETE_TITLE", 92f, Color.white);
-        title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(860, 140));
+        title.Centered(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(860, 120));
         dialog.titleLabel = title.GetComponent<LocLabel>();
 
         var beaten = UiFactory.LocLabel(panel, "PlayersBeaten", "LEVEL_COMPLETE_BEATEN", 54f, UiFactory.TextDim);
-        beaten.Centered(new Vector2(0.5f, 0f), new Vector2(0, 235), new Vector2(860, 80));
+        beaten.Centered(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(860, 70));
         dialog.playersBeatLabel = beaten.GetComponent<LocLabel>();
 
         BuildRunSummary(panel, dialog);
         BuildProgress(panel, dialog);
 
-        var earned = UiFactory.LocLabel(panel, "GiftEarned", "LEVEL_COMPLETE_GIFT_EARNED", 60f, UiFactory.Accent);
-        earned.Centered(new Vector2(0.5f, 0f), new Vector2(0, 800), new Vector2(860, 90));
-        dialog.giftEarned = earned.node;
-
-        var next = WidgetParts.LocButton(panel, "Continue", "COMMON_CONTINUE", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(600, 160), UiFactory.Accent, 64f);
+        var next = WidgetParts.LocButton(panel, "Continue", "COMMON_CONTINUE", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(600, 160), UiFactory.Accent, 64f);
         next.onClick += dialog.ContinueClicked;
         dialog.continueButton = next;
 
@@ -50,10 +57,8 @@ public static class LevelCompleteDialogBuilder
     /// <summary>One row: the gem icon with the gems picked up on the left, the distance on the right.</summary>
     static void BuildRunSummary(Node panel, LevelCompleteDialog dialog)
     {
-        dialog.runSummaryWithProgress = new Vector2(0, 320);
-        dialog.runSummaryAlone = new Vector2(0, 520);
         var row = new Node("RunSummary");
-        var widget = row.AddComponent<Widget>().Centered(new Vector2(0.5f, 0f), dialog.runSummaryWithProgress, new Vector2(860, 80));
+        var widget = row.AddComponent<Widget>().Centered(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(860, 80));
         panel.AddChild(row);
         dialog.runSummary = widget;
 
@@ -70,16 +75,23 @@ public static class LevelCompleteDialogBuilder
     static void BuildProgress(Node panel, LevelCompleteDialog dialog)
     {
         var anchor = new Node("ProgressGiftAnchor");
-        anchor.AddComponent<Widget>().Centered(new Vector2(0.5f, 0f), new Vector2(0, 600), new Vector2(BarWidth, 300));
+        anchor.AddComponent<Widget>().Centered(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(BarWidth, ProgressHeight));
         panel.AddChild(anchor);
         dialog.progressGiftAnchor = anchor;
 
+        // "You earned a gift!" takes the caption's place once the bar reaches a gift.
         var caption = UiFactory.LocLabel(anchor, "NextGift", "LEVEL_COMPLETE_NEXT_GIFT", 46f, UiFactory.TextDim);
-        caption.Centered(new Vector2(0.5f, 0f), new Vector2(0, -10), new Vector2(BarWidth, 70));
+        caption.Centered(new Vector2(0.5f, 0f), new Vector2(0, 35), new Vector2(BarWidth, 70));
+        dialog.nextGiftCaption = caption.node;
+        var earned = UiFactory.LocLabel(anchor, "GiftEarned", "LEVEL_COMPLETE_GIFT_EARNED", 60f, UiFactory.Accent);
+        earned.Centered(new Vector2(0.5f, 0f), new Vector2(0, 35), new Vector2(BarWidth + 100, 80));
+        dialog.giftEarned = earned.node;
 
+        // The points sit near the block's foot, the presents just over the bar's ends.
+        const float barY = ProgressHeight / 2f - 70f, presentY = barY - 110f;
         var bar = UiFactory.Image(anchor, "Bar", WidgetParts.Dark, ImageShape.RoundedRectangle);
         bar.GetComponent<Image>().cornerRadius = 1f;
-        bar.GetComponent<Widget>().Centered(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(BarWidth, 34));
+        bar.GetComponent<Widget>().Centered(new Vector2(0.5f, 0.5f), new Vector2(0, barY), new Vector2(BarWidth, 34));
         var fill = UiFactory.Image(bar, "Fill", UiFactory.Accent, ImageShape.RoundedRectangle).GetComponent<Image>();
         fill.cornerRadius = 1f;
         fill.fillMethod = FillMethod.Horizontal;
@@ -94,10 +106,10 @@ public static class LevelCompleteDialogBuilder
         for (int i = 0; i < PointCount; i++)
         {
             float x = BarWidth * ((i + 1f) / PointCount - 0.5f);
-            dialog.giftPoints.Add(Point(anchor, i, new Vector2(x, 40)));
+            dialog.giftPoints.Add(Point(anchor, i, new Vector2(x, barY)));
         }
-        WidgetParts.GiftIcon(anchor, "Gift", new Vector2(0.5f, 0.5f), new Vector2(BarWidth * 0.5f, -70), 96f);
-        dialog.gift3 = WidgetParts.GiftIcon(anchor, "Gift3", new Vector2(0.5f, 0.5f), new Vector2(BarWidth * (3f / PointCount - 0.5f), -70), 80f);
+        WidgetParts.GiftIcon(anchor, "Gift", new Vector2(0.5f, 0.5f), new Vector2(BarWidth * 0.5f, presentY), 96f);
+        dialog.gift3 = WidgetParts.GiftIcon(anchor, "Gift3", new Vector2(0.5f, 0.5f), new Vector2(BarWidth * (3f / PointCount - 0.5f), presentY), 80f);
     }
 
     static ProgressGiftPoint Point(Node parent, int index, Vector2 offset)
