@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using Ravelo.Engine;
 using EngineColor = Ravelo.Engine.Color;
@@ -23,13 +22,6 @@ sealed class UiRenderer : IDisposable
     readonly Ravelo.Engine.Log log;
     readonly Dictionary<string, Texture2D?> sprites = new();
     readonly List<Vector2> fan = new();
-    /// <summary>
-    /// The lines drawn, in UTF-8 with a final zero: Raylib-cs converts a string at every draw, which
-    /// allocates, and a layout keeps its lines until its text changes. Emptied when it grows past
-    /// <see cref="MaxUtf8Lines"/>, so changing texts (a counter) cannot grow it without end.
-    /// </summary>
-    readonly Dictionary<string, byte[]> utf8Lines = new();
-    const int MaxUtf8Lines = 1024;
 
     public UiRenderer(FontSet fonts, string spriteFolder, Ravelo.Engine.Log log)
     {
@@ -237,7 +229,7 @@ sealed class UiRenderer : IDisposable
 
     // ---------- labels ----------
 
-    unsafe void DrawLabel(World world, Label label)
+    void DrawLabel(World world, Label label)
     {
         if (string.IsNullOrEmpty(label.text)) return;
         float alpha = label.effectiveAlpha;
@@ -260,22 +252,9 @@ sealed class UiRenderer : IDisposable
             if (line.Length == 0) continue;
             // Whole pixels keep the glyphs sharp.
             var at = new Vector2(MathF.Round(laid.LineLeft(i)), MathF.Round(y));
-            fixed (byte* text = Utf8(line))
-            {
-                if (outlined) Raylib.DrawTextEx(outlineFont, (sbyte*)text, at, size, 0f, outline);
-                Raylib.DrawTextEx(font, (sbyte*)text, at, size, 0f, color);
-            }
+            if (outlined) Raylib.DrawTextEx(outlineFont, line, at, size, 0f, outline);
+            Raylib.DrawTextEx(font, line, at, size, 0f, color);
         }
-    }
-
-    byte[] Utf8(string line)
-    {
-        if (utf8Lines.TryGetValue(line, out var bytes)) return bytes;
-        if (utf8Lines.Count >= MaxUtf8Lines) utf8Lines.Clear();
-        bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
-        Encoding.UTF8.GetBytes(line, bytes);
-        utf8Lines[line] = bytes;
-        return bytes;
     }
 
     public void Dispose()
