@@ -43,8 +43,8 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     }
 
     /// <summary>
-    /// One stored integer, read before the game's log is set up (the quality at start decides the
-    /// window's multisampling). It only reads: a missing, damaged or locked file gives null here, and
+    /// One stored integer, read before the game's log is set up (the window's stored size, position and
+    /// full screen decide how it opens). It only reads: a missing, damaged or locked file gives null here, and
     /// the settings opened later, with the log, set a damaged file aside and say so.
     /// </summary>
     public static int? Peek(string dataFolder, string key)
