@@ -11,8 +11,13 @@ using Ravelo.Progression;
 /// The figures of the real window: the desktop program at 1280x720 playing level index 99 with the
 /// autopilot, each setting in a process of its own (a process opens one window). Steady gameplay
 /// frames are those with the ball alive at top speed and track ahead; the first second of them is left
-/// out (meshes upload then). The bare loop draws the same frames' recorded meshes with the same
-/// shader (and the same glow) and nothing else, in the same window, right after the game's frames.
+/// out (meshes upload then). The bare loop draws the same frames again, in the same window right
+/// after the game's: what each of them sent to the GPU (the plan of targets, multisampling and glow,
+/// the scene's meshes with their shader values, the effects' quads, the interface's shapes, pictures
+/// and text), recorded where the desktop layer calls Raylib, with no game, engine or layout work.
+/// The frame drawn for the screenshot after the game's last is recorded too and drawn once more by
+/// the bare loop: <c>window_bare_same_picture</c> says whether both pictures are the same, pixel for
+/// pixel. With RAVELO_BENCH_SHOTS set to a folder, both are kept there (game-MODE.png, bare-MODE.png).
 /// </summary>
 static class WindowBench
 {
@@ -81,6 +86,9 @@ static class WindowBench
         // Held: the high setting drawn in full however slow, as it looks on a machine that keeps up.
         Environment.SetEnvironmentVariable("RAVELO_FRAME_BUDGET", mode == "high-held" ? "off" : null);
         Environment.SetEnvironmentVariable("RAVELO_EXIT_AFTER", "240");
+        var shots = Environment.GetEnvironmentVariable("RAVELO_BENCH_SHOTS") ?? folder;
+        string gameShot = Path.Combine(shots, $"game-{mode}.png"), bareShot = Path.Combine(shots, $"bare-{mode}.png");
+        Environment.SetEnvironmentVariable("RAVELO_SCREENSHOT", gameShot);
         var host = new DesktopHost { windowWidth = Width, windowHeight = Height };
         long lines = 0, contacts = 0;
         host.world.log.AddSink((_, _) => lines++);
@@ -93,7 +101,7 @@ static class WindowBench
         int kept = 0;
         host.frameEnded = (ms, allocated) =>
         {
-            host.sceneRenderer.recording ??= recording;
+            host.recording ??= recording;
             bool quiet = lines == linesBefore && host.world.physics.contactsReported == contacts;
             linesBefore = lines;
             contacts = host.world.physics.contactsReported;
@@ -119,12 +127,22 @@ static class WindowBench
                     quietFrames++;
                 }
             }
-            else if (kept >= ReplayedFrames) host.RequestClose();
+            else if (kept >= ReplayedFrames)
+            {
+                host.RequestClose();
+                recording.on = true; // for the screenshot frame drawn after the loop
+                return;
+            }
             // Recording allocates, so it starts after the frames whose allocations are counted.
             recording.on = measured.Count == MeasuredFrames && kept < ReplayedFrames;
         };
         float[] bare = null;
-        host.afterLastFrame = () => bare = Replay(host, recording);
+        bool? samePicture = null;
+        host.afterLastFrame = () =>
+        {
+            bare = Replay(host, recording, kept);
+            samePicture = ReplayScreenshot(host, recording, kept, gameShot, bareShot);
+        };
         int status = Ravelo.Desktop.Program.Run(host, Environment.GetEnvironmentVariable);
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
@@ -145,27 +163,39 @@ static class WindowBench
             Array.Sort(bare);
             Print("window_vs_bare_ratio", DesktopHost.Percentile(game, 0.5) / DesktopHost.Percentile(bare, 0.5), "x");
         }
+        if (samePicture is bool same) Console.WriteLine($"window_bare_same_picture: {(same ? "yes" : "no")}");
         Console.WriteLine($"window_quality: {host.world.graphics.qualityLevel}");
         return 0;
     }
 
-    /// <summary>Draws the recorded frames again, paced like the game's, and returns their times.</summary>
-    static float[] Replay(DesktopHost host, DrawRecording recording)
+    /// <summary>Draws the first <paramref name="timed"/> recorded frames again, paced like the game's, and returns their times.</summary>
+    static float[] Replay(DesktopHost host, DrawRecording recording, int timed)
     {
         recording.on = false;
-        var times = new float[recording.frames.Count];
+        var times = new float[timed];
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < times.Length; i++)
         {
             double start = clock.Elapsed.TotalSeconds;
-            Raylib.BeginDrawing();
-            host.sceneRenderer.Replay(host.world, recording.frames[i]);
-            host.DrawBloom(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Raylib.EndDrawing();
+            host.Replay(recording.frames[i], capture: false);
             times[i] = (float)((clock.Elapsed.TotalSeconds - start) * 1000.0);
             DesktopHost.WaitForFrameTarget(clock, start, host.world.graphics.targetFrameRate);
         }
         return times;
+    }
+
+    /// <summary>
+    /// Draws the screenshot frame (recorded after the timed ones) again, writes it to
+    /// <paramref name="bareShot"/> and says whether it is the game's picture <paramref name="gameShot"/>;
+    /// null when either is missing.
+    /// </summary>
+    static bool? ReplayScreenshot(DesktopHost host, DrawRecording recording, int timed, string gameShot, string bareShot)
+    {
+        if (recording.frames.Count <= timed || !File.Exists(gameShot)) return null;
+        host.Replay(recording.frames[timed], capture: true);
+        // Both are written by the same encoder from the same kind of picture: equal files, equal pixels.
+        if (!Raylib.ExportImage(host.capturedFrame!.Value, bareShot)) return null;
+        return File.ReadAllBytes(gameShot).AsSpan().SequenceEqual(File.ReadAllBytes(bareShot));
     }
 
     /// <summary>
