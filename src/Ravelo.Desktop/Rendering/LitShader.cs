@@ -6,9 +6,10 @@ namespace Ravelo.Desktop;
 
 /// <summary>
 /// The one shader of the 3D scene: vertex colour × material colour, one directional light plus
-/// ambient, emission, an unlit switch, optional stripes along the mesh's v coordinate, and linear
-/// distance fog. Lighting is done in the engine's (left-handed) world space; only the view matrix
-/// mirrors z for OpenGL.
+/// ambient, emission, an unlit switch, optional stripes along the mesh's v coordinate, linear
+/// distance fog, and glowing edges from the mesh's edge distances (in the tangent attribute).
+/// Lighting is done in the engine's (left-handed) world space; only the view matrix mirrors z for
+/// OpenGL.
 /// </summary>
 sealed class LitShader : IDisposable
 {
@@ -18,6 +19,7 @@ sealed class LitShader : IDisposable
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;        // the edge distances, for meshes that have them
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -25,9 +27,11 @@ sealed class LitShader : IDisposable
         out vec3 worldNormal;
         out vec2 uv;
         out vec4 color;
+        out vec4 edgeDistances;
         void main()
         {
             worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            edgeDistances = vertexTangent;
             worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             uv = vertexTexCoord;
             color = vertexColor;
@@ -41,12 +45,14 @@ sealed class LitShader : IDisposable
         in vec3 worldNormal;
         in vec2 uv;
         in vec4 color;
+        in vec4 edgeDistances;
         uniform vec4 colDiffuse;      // the material colour
         uniform vec3 emission;
         uniform int unlit;
         uniform vec4 stripeColor;
         uniform float stripeFrequency;
         uniform int fogged;
+        uniform vec4 edgeColor;       // alpha 0: no edges drawn
         uniform vec3 lightTravel;     // direction the light shines along
         uniform vec3 lightColor;      // colour x intensity; black without a light
         uniform vec3 ambient;
@@ -80,13 +86,23 @@ sealed class LitShader : IDisposable
                 float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
                 lit = mix(lit, fogColor, f);
             }
+            if (edgeColor.a > 0.0)
+            {
+                // The glowing edge, unlit and unfogged, where the nearest edge is under one width away:
+                // smoothed over a pixel, and never thinner than one, so an edge far away still reads as
+                // an unbroken line rather than flickering pixels.
+                float d = min(min(edgeDistances.x, edgeDistances.y), min(edgeDistances.z, edgeDistances.w));
+                float pixel = max(length(vec2(dFdx(d), dFdy(d))), 1e-4);
+                float cover = clamp((max(1.0, pixel) - d) / pixel + 0.5, 0.0, 1.0);
+                lit = mix(lit, edgeColor.rgb, cover * edgeColor.a);
+            }
             finalColor = vec4(lit, base.a);
         }
         """;
 
     public readonly Shader shader;
     public Raylib_cs.Material material;
-    readonly int emission, unlit, stripeColor, stripeFrequency, fogged, lightTravel, lightColor, ambient, cameraPos, fogRange, fogColor;
+    readonly int emission, unlit, stripeColor, stripeFrequency, fogged, edgeColor, lightTravel, lightColor, ambient, cameraPos, fogRange, fogColor;
 
     // What the shader holds now, so a run of renderers with one material sets nothing twice.
     MaterialValues current;
@@ -100,6 +116,7 @@ sealed class LitShader : IDisposable
         stripeColor = Raylib.GetShaderLocation(shader, "stripeColor");
         stripeFrequency = Raylib.GetShaderLocation(shader, "stripeFrequency");
         fogged = Raylib.GetShaderLocation(shader, "fogged");
+        edgeColor = Raylib.GetShaderLocation(shader, "edgeColor");
         lightTravel = Raylib.GetShaderLocation(shader, "lightTravel");
         lightColor = Raylib.GetShaderLocation(shader, "lightColor");
         ambient = Raylib.GetShaderLocation(shader, "ambient");
@@ -116,7 +133,8 @@ sealed class LitShader : IDisposable
     public readonly record struct FrameValues(Vector3 lightTravel, Vector3 lightColor, Vector3 ambient, Vector3 camera, Vector2 fogRange, Vector3 fogColor);
 
     /// <summary>A material as the shader takes it: its colour and the uniforms it sets.</summary>
-    public readonly record struct MaterialValues(Raylib_cs.Color color, Vector3 emission, bool unlit, Vector4 stripeColor, float stripeFrequency, bool fogged);
+    public readonly record struct MaterialValues(Raylib_cs.Color color, Vector3 emission, bool unlit, Vector4 stripeColor, float stripeFrequency, bool fogged,
+        Vector4 edgeColor);
 
     /// <summary>The frame's light, ambient and fog as seen from <paramref name="camera"/>.</summary>
     public static FrameValues FrameOf(World world, Vector3 camera)
@@ -128,8 +146,9 @@ sealed class LitShader : IDisposable
         return new FrameValues(travel, color, rs.ambient.Rgb(), camera, new Vector2(rs.fogStart, rs.fogEnd), rs.fogColor.Rgb());
     }
 
-    public static MaterialValues Of(Ravelo.Engine.Material m, bool fogOn) =>
-        new(m.color.ToRaylib(), m.emission.Rgb(), m.unlit, m.stripeColor.Rgba(), m.stripeFrequency, fogOn);
+    /// <summary>A material's values, fogged or not, its edges drawn when the mesh carries edge distances (<paramref name="edged"/>).</summary>
+    public static MaterialValues Of(Ravelo.Engine.Material m, bool fogOn, bool edged) =>
+        new(m.color.ToRaylib(), m.emission.Rgb(), m.unlit, m.stripeColor.Rgba(), m.stripeFrequency, fogOn, edged ? m.edgeColor.Rgba() : Vector4.Zero);
 
     /// <summary>Sets what is the same for every mesh of a frame.</summary>
     public void BeginFrame(in FrameValues v)
@@ -158,6 +177,7 @@ sealed class LitShader : IDisposable
         if (hasCurrent && SameUniforms(current, m)) return;
         current = m;
         hasCurrent = true;
+        Raylib.SetShaderValue(shader, edgeColor, m.edgeColor, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, emission, m.emission, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, unlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(shader, stripeColor, m.stripeColor, ShaderUniformDataType.Vec4);
@@ -168,7 +188,7 @@ sealed class LitShader : IDisposable
     /// <summary>The colour is not a uniform of its own (each draw passes it), so it does not count.</summary>
     static bool SameUniforms(in MaterialValues a, in MaterialValues b) =>
         a.emission == b.emission && a.unlit == b.unlit && a.stripeColor == b.stripeColor &&
-        a.stripeFrequency == b.stripeFrequency && a.fogged == b.fogged;
+        a.stripeFrequency == b.stripeFrequency && a.fogged == b.fogged && a.edgeColor == b.edgeColor;
 
     public void Dispose()
     {

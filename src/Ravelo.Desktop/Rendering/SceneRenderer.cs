@@ -123,7 +123,7 @@ sealed class SceneRenderer : IDisposable
             var chunks = meshes.Get(item.mesh);
             if (chunks.Length == 0) continue;
             var material = item.renderer.material;
-            list.meshes.Add(new MeshCall(chunks, LitShader.Of(material, fog && material.affectedByFog), item.model.ToRaylib()));
+            list.meshes.Add(new MeshCall(chunks, LitShader.Of(material, fog && material.affectedByFog, GpuMeshCache.HasEdges(item.mesh)), item.model.ToRaylib()));
         }
     }
 
