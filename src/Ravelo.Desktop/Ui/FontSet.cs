@@ -11,9 +11,9 @@ namespace Ravelo.Desktop;
 /// usual typographic punctuation. Also measures text for the engine.
 ///
 /// Each atlas has an outlined twin: the same glyph places with every glyph's coverage spread by the
-/// outline's width (a separable maximum, so the outline is square-cornered like a stroke drawn at eight
-/// offsets), so an outlined label is two draws, the twin in the outline's colour under the text. The
-/// glyphs are packed with enough empty space around them for that spread.
+/// outline's width by a round pen (<see cref="GlyphOutline"/>), so an outlined label is two draws, the
+/// twin in the outline's colour under the text. The glyphs are packed with enough empty space around
+/// them for that spread.
 /// </summary>
 sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
@@ -105,7 +105,7 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
             BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs,
             Texture = Raylib.LoadTextureFromImage(atlas),
         };
-        SpreadCoverage(atlas, spread);
+        SpreadCoverage(atlas, recs, Codepoints.Length, padding, spread);
         var outline = text;
         outline.Texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
@@ -115,27 +115,20 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
     }
 
     /// <summary>
-    /// Spreads the coverage (alpha) of a grey-and-alpha atlas by <paramref name="r"/> pixels each way:
-    /// the maximum over a square, taken along rows and then along columns.
+    /// Turns a grey-and-alpha atlas into its outlined twin: each glyph's coverage spread round by
+    /// <paramref name="r"/> pixels, within the glyph's place and the padding around it (which no other
+    /// glyph's spread reaches).
     /// </summary>
-    static void SpreadCoverage(Raylib_cs.Image atlas, int r)
+    static void SpreadCoverage(Raylib_cs.Image atlas, Rectangle* recs, int count, int padding, int r)
     {
         int w = atlas.Width, h = atlas.Height;
-        var alpha = new Span<byte>(atlas.Data, w * h * 2); // grey, alpha
-        var line = new byte[Math.Max(w, h)];
-        for (int y = 0; y < h; y++) SpreadLine(alpha, (y * w) * 2 + 1, 2, w, r, line);
-        for (int x = 0; x < w; x++) SpreadLine(alpha, x * 2 + 1, w * 2, h, r, line);
-    }
-
-    /// <summary>The maximum over ±<paramref name="r"/> along one row or column of <paramref name="count"/> values, <paramref name="stride"/> apart.</summary>
-    static void SpreadLine(Span<byte> data, int start, int stride, int count, int r, byte[] line)
-    {
-        for (int i = 0; i < count; i++) line[i] = data[start + i * stride];
+        var pixels = new Span<byte>(atlas.Data, w * h * 2);
+        var outline = new GlyphOutline(r);
         for (int i = 0; i < count; i++)
         {
-            byte m = 0;
-            for (int k = Math.Max(0, i - r), last = Math.Min(count - 1, i + r); k <= last; k++) if (line[k] > m) m = line[k];
-            data[start + i * stride] = m;
+            int left = Math.Max(0, (int)recs[i].X - padding), top = Math.Max(0, (int)recs[i].Y - padding);
+            int right = Math.Min(w, (int)(recs[i].X + recs[i].Width) + padding), bottom = Math.Min(h, (int)(recs[i].Y + recs[i].Height) + padding);
+            outline.Spread(pixels, w, left, top, right - left, bottom - top);
         }
     }
 
