@@ -37,6 +37,8 @@ public sealed class DesktopHost
     public bool? fullscreen;
     /// <summary>Where the window's placement is remembered (the stored settings); set by the program once they are open.</summary>
     public IStoredSettings windowSettings;
+    /// <summary>Shows the game's notifications as they come due (set with the services); asked every frame, paused too.</summary>
+    public DesktopNotifier notifier;
     WindowPlacement placement;
     /// <summary>
     /// The smallest window, either way: at a square of this size the interface's smallest captions are
@@ -214,7 +216,7 @@ public sealed class DesktopHost
         ui = new UiRenderer(fonts, Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), world.log);
         world.ui.textMeasurer = fonts;
         audio = RaylibAudio.TryOpen(world);
-        screenSaver = new ScreenSaver(world.log);
+        screenSaver = new ScreenSaver(world.log, SessionBus.Address(environment));
         quality = new AdaptiveQuality(world.log);
         world.log.Line($"Window {placement.width}x{placement.height} at {placement.x},{placement.y}{(placement.fullscreen ? ", full screen" : "")}");
         return true;
@@ -329,6 +331,7 @@ public sealed class DesktopHost
             }
             // The ball asks for the screen to stay awake; it does while a level is being played.
             screenSaver.KeepAwake(world.graphics.neverSleep && world.graphics.inPlay && !world.isGamePaused && !world.isPaused);
+            notifier?.ShowDue(world.wallClock.Now);
             // Sound pauses with the window's focus and with the game's own pause menu.
             bool quiet = !focused || world.isGamePaused;
             if (quiet != soundPaused)

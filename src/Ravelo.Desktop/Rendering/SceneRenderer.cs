@@ -166,10 +166,11 @@ sealed class SceneRenderer : IDisposable
             var chunks = meshes.Get(item.mesh);
             if (chunks.Length == 0) continue;
             var material = item.renderer.material;
-            lit.Use(material, fog && material.affectedByFog);
+            bool edged = GpuMeshCache.HasEdges(item.mesh);
+            lit.Use(material, fog && material.affectedByFog, edged);
             var transform = item.model.ToRaylib();
             foreach (var chunk in chunks) Raylib.DrawMesh(chunk, lit.material, transform);
-            recorded?.calls.Add(new DrawRecording.Call(chunks, material, fog && material.affectedByFog, transform));
+            recorded?.calls.Add(new DrawRecording.Call(chunks, material, fog && material.affectedByFog, edged, transform));
         }
     }
 
@@ -184,7 +185,7 @@ sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullOpenGlFront);
         foreach (var call in frame.calls)
         {
-            lit.Use(call.material, call.fog);
+            lit.Use(call.material, call.fog, call.edged);
             if (call.material.transparent) Rlgl.DisableDepthMask();
             // A chunk freed since it was recorded is zeroed by the cache, and skipped.
             foreach (var chunk in call.chunks)
