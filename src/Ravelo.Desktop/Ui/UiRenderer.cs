@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Ravelo.Engine;
 using EngineColor = Ravelo.Engine.Color;
@@ -45,9 +46,8 @@ sealed class UiRenderer : IDisposable
         public Raylib_cs.Color color;
         public Texture2D texture;
         public Font font;
-        public string text;
         public float textSize;
-        /// <summary>A fan's edge points in the list's points.</summary>
+        /// <summary>A fan's edge points in the list's points; where a line's UTF-8 (NUL-terminated) starts in the list's text.</summary>
         public int first, count;
     }
 
@@ -57,6 +57,27 @@ sealed class UiRenderer : IDisposable
         public bool drawn;
         public readonly List<Primitive> primitives = new();
         public readonly List<Vector2> points = new();
+        /// <summary>The frame's lines of text as Raylib takes them, one after the other; grown when a frame needs more.</summary>
+        public byte[] text = new byte[1024];
+        public int textLength;
+
+        public void Clear()
+        {
+            primitives.Clear();
+            points.Clear();
+            textLength = 0;
+        }
+
+        /// <summary>Writes a line as NUL-terminated UTF-8 after the others; returns where it starts.</summary>
+        public int AddText(ReadOnlySpan<char> line)
+        {
+            int most = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+            if (text.Length < textLength + most) Array.Resize(ref text, Math.Max(textLength + most, 2 * text.Length));
+            int start = textLength;
+            textLength += Encoding.UTF8.GetBytes(line, text.AsSpan(start));
+            text[textLength++] = 0;
+            return start;
+        }
 
         public void CopyTo(DrawList other)
         {
@@ -65,6 +86,8 @@ sealed class UiRenderer : IDisposable
             other.primitives.AddRange(primitives);
             other.points.Clear();
             other.points.AddRange(points);
+            other.text = text[..textLength];
+            other.textLength = textLength;
         }
     }
 
@@ -73,8 +96,7 @@ sealed class UiRenderer : IDisposable
     /// <summary>Lists the interface's drawing calls of this frame into <paramref name="list"/> (the layout is done).</summary>
     public void Prepare(World world, DrawList list)
     {
-        list.primitives.Clear();
-        list.points.Clear();
+        list.Clear();
         var canvases = world.ui.SortCanvases();
         list.drawn = canvases.Count > 0;
         if (!list.drawn) return;
@@ -89,18 +111,19 @@ sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Draws a prepared list over what the window holds, both faces, in window pixels.</summary>
-    public static void Submit(DrawList list)
+    public static unsafe void Submit(DrawList list)
     {
         if (!list.drawn) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         var primitives = list.primitives;
-        for (int i = 0; i < primitives.Count; i++) Draw(primitives[i], list.points);
+        fixed (byte* text = list.text)
+            for (int i = 0; i < primitives.Count; i++) Draw(primitives[i], list.points, text);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    static void Draw(in Primitive p, List<Vector2> points)
+    static unsafe void Draw(in Primitive p, List<Vector2> points, byte* text)
     {
         switch (p.shape)
         {
@@ -115,7 +138,7 @@ sealed class UiRenderer : IDisposable
                 Raylib.DrawTexturePro(p.texture, new Rectangle(0, 0, p.texture.Width, p.texture.Height), p.rect, Vector2.Zero, 0f, p.color);
                 break;
             case Shape.Fan: DrawFan(p, points); break;
-            case Shape.Text: Raylib.DrawTextEx(p.font, p.text, p.at, p.textSize, 0f, p.color); break;
+            case Shape.Text: Raylib.DrawTextEx(p.font, (sbyte*)(text + p.first), p.at, p.textSize, 0f, p.color); break;
             case Shape.ClipOn: Raylib.BeginScissorMode((int)p.rect.X, (int)p.rect.Y, (int)p.rect.Width, (int)p.rect.Height); break;
             case Shape.ClipOff: Raylib.EndScissorMode(); break;
         }
@@ -318,7 +341,7 @@ sealed class UiRenderer : IDisposable
 
     void AddLabel(World world, Label label)
     {
-        if (string.IsNullOrEmpty(label.text)) return;
+        if (label.textSpan.IsEmpty) return;
         float alpha = label.effectiveAlpha;
         if (alpha <= 0.001f || label.color.a <= 0f) return;
         var laid = world.ui.LayOut(label);
@@ -333,14 +356,15 @@ sealed class UiRenderer : IDisposable
         var outline = label.outlineColor.ToRaylib(alpha);
         var outlineFont = outlined ? fonts.GetOutline(label.bold, size) : default;
 
-        for (int i = 0; i < laid.lines.Count; i++, y += lineStep)
+        for (int i = 0; i < laid.lineCount; i++, y += lineStep)
         {
-            var line = laid.lines[i];
-            if (line.Length == 0) continue;
+            var line = laid.Line(i);
+            if (line.IsEmpty) continue;
             // Whole pixels keep the glyphs sharp.
             var at = new Vector2(MathF.Round(laid.LineLeft(i)), MathF.Round(y));
-            if (outlined) into.primitives.Add(new Primitive { shape = Shape.Text, font = outlineFont, text = line, at = at, textSize = size, color = outline });
-            into.primitives.Add(new Primitive { shape = Shape.Text, font = font, text = line, at = at, textSize = size, color = color });
+            int text = into.AddText(line);
+            if (outlined) into.primitives.Add(new Primitive { shape = Shape.Text, font = outlineFont, first = text, at = at, textSize = size, color = outline });
+            into.primitives.Add(new Primitive { shape = Shape.Text, font = font, first = text, at = at, textSize = size, color = color });
         }
     }
 
