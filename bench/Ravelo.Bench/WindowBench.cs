@@ -163,7 +163,10 @@ static class WindowBench
             var peer = bare.ToArray();
             Array.Sort(game);
             Array.Sort(peer);
-            Print("window_vs_bare_ratio", DesktopHost.Percentile(game, 0.5) / DesktopHost.Percentile(peer, 0.5), "x");
+            float gameP50 = DesktopHost.Percentile(game, 0.5), bareP50 = DesktopHost.Percentile(peer, 0.5);
+            Print("window_vs_bare_ratio", gameP50 / bareP50, "x");
+            Print("window_vs_bare_game_ms_p50", gameP50, "ms");
+            Print("window_vs_bare_bare_ms_p50", bareP50, "ms");
         }
         if (difference is var (pixels, levels)) Console.WriteLine($"window_bare_picture_difference: {pixels} pixels, at most {levels} levels");
         Console.WriteLine($"window_quality: {host.world.graphics.qualityLevel}");
