@@ -11,7 +11,9 @@ using Ravelo.Progression;
 /// The figures of the real window: the desktop program at 1280x720 playing level index 99 with the
 /// autopilot, each setting in a process of its own (a process opens one window). Steady gameplay
 /// frames are those with the ball alive at top speed and track ahead; the first second of them is left
-/// out (meshes upload then). The bare loop draws the same frames again in the same window, each one
+/// out (meshes upload then). Their allocations are the main thread's whole frame (input to the
+/// frame-rate wait) in those of them with no contact and no log line (a pick-up or touch is logged, and
+/// a log line is a string), and the other threads' over all of them. The bare loop draws the same frames again in the same window, each one
 /// right after the game's, so both see the machine alike: what the frame sent to the GPU (the plan of
 /// targets, multisampling and glow, the scene's meshes with their shader values, the effects' quads,
 /// the interface's shapes, pictures and text), recorded where the desktop layer calls Raylib, with no
@@ -96,7 +98,7 @@ static class WindowBench
         host.world.log.AddSink((_, _) => lines++);
         int steady = 0;
         var measured = new List<float>();
-        long bytes = 0, quietFrames = 0;
+        long bytes = 0, quietFrames = 0, otherThreads = 0;
         var recording = new DrawRecording();
         var replayedGame = new List<float>();
         var bare = new List<float>();
@@ -126,6 +128,9 @@ static class WindowBench
             if (!steadyNow || ++steady <= WarmUpFrames) return;
             if (measured.Count < MeasuredFrames)
             {
+                // What the other threads (the database queue, say) allocate from the first measured frame to the last.
+                if (measured.Count == 0) otherThreads = -OtherThreadsSoFar();
+                else if (measured.Count == MeasuredFrames - 1) otherThreads += OtherThreadsSoFar();
                 measured.Add(ms);
                 if (quiet)
                 {
@@ -157,6 +162,7 @@ static class WindowBench
         Print("window_frame_ms_p50", DesktopHost.Percentile(sorted, 0.5), "ms");
         Print("window_frame_ms_p90", DesktopHost.Percentile(sorted, 0.9), "ms");
         Print("window_alloc_bytes_per_frame", quietFrames > 0 ? bytes / (double)quietFrames : double.NaN, "bytes");
+        Print("window_alloc_bytes_per_frame_other_threads", otherThreads / (double)(MeasuredFrames - 1), "bytes");
         if (bare.Count > 0)
         {
             var game = replayedGame.ToArray();
@@ -172,6 +178,8 @@ static class WindowBench
         Console.WriteLine($"window_quality: {host.world.graphics.qualityLevel}");
         return 0;
     }
+
+    static long OtherThreadsSoFar() => GC.GetTotalAllocatedBytes(precise: true) - GC.GetAllocatedBytesForCurrentThread();
 
     /// <summary>
     /// Draws a recorded frame again once the frame slot begun at <paramref name="gameStart"/> is over,

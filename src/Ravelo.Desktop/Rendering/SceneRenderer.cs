@@ -109,6 +109,7 @@ sealed class SceneRenderer : IDisposable
         list.projection = view.projection.ToRaylib();
         list.frame = LitShader.FrameOf(world, view.position);
         bool fog = world.renderSettings.fog;
+        list.meshes.EnsureCapacity(visited.Capacity); // as roomy as the lists it is made from
         AddCalls(opaque, fog, list);
         list.opaqueCount = list.meshes.Count;
         AddCalls(transparent, fog, list);
