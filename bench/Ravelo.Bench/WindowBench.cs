@@ -51,7 +51,7 @@ static class WindowBench
     }
 
     /// <summary>A data folder holding a save at level index 99, and the stored high quality when asked for.</summary>
-    static string PrepareDataFolder(bool high)
+    internal static string PrepareDataFolder(bool high)
     {
         var folder = Directory.CreateTempSubdirectory("ravelo-window-bench-").FullName;
         var save = new SaveFile(Path.Combine(folder, "player.dat"), new Log(), () => DateTime.Now);
