@@ -54,6 +54,7 @@ public sealed class DesktopHost
     public DesktopHost(Func<string, string> environment = null)
     {
         this.environment = environment ?? Environment.GetEnvironmentVariable;
+        drawStep = () => DrawFrame(captureThisFrame);
     }
 
     /// <summary>
@@ -62,9 +63,15 @@ public sealed class DesktopHost
     /// </summary>
     public string dataFolder => folder ??= DataFolder.Resolve(environment, out folderNote);
     public DeveloperHooks hooks { get; private set; }
-    /// <summary>Work time of each frame in milliseconds (waiting for the frame-rate target excluded).</summary>
+    /// <summary>
+    /// Work time of each frame in milliseconds (waiting for the frame-rate target excluded), kept for
+    /// the figures a run with <c>RAVELO_EXIT_AFTER</c> logs at its end; an open-ended session keeps none.
+    /// </summary>
     public readonly List<float> frameMilliseconds = new();
-    /// <summary>Called after each world frame with its work time (ms) and the bytes it allocated; for benchmarks.</summary>
+    /// <summary>
+    /// Called after each world frame with its work time (ms) and the bytes the frame allocated on this
+    /// thread, from the top of the loop to the frame-rate wait; for benchmarks.
+    /// </summary>
     public Action<float, long> frameEnded;
     /// <summary>
     /// When set, every frame advances the clock by this many seconds and the loop does not wait for the
@@ -86,6 +93,9 @@ public sealed class DesktopHost
     ScreenSaver screenSaver;
     Raylib_cs.Image? lastFrame;
     volatile bool closeRequested;
+    /// <summary>The world's drawing step, made once: a lambda made in the loop would be a new object every frame.</summary>
+    readonly Action drawStep;
+    bool captureThisFrame;
 
     /// <summary>Runs the game; returns the process exit status (0 after a normal close).</summary>
     public int Run(Action<World> install, string firstScene)
@@ -296,8 +306,15 @@ public sealed class DesktopHost
         bool focused = Raylib.IsWindowFocused();
         bool first = true, soundPaused = !focused;
         double ran = 0; // seconds of frames run, the game's own pause included (its frame clock stands still then)
+        if (hooks.exitAfterSeconds is double seconds)
+        {
+            // Room for every frame the run can have at the frame-rate target, so recording one allocates nothing.
+            double rate = steppedFrameSeconds is float step ? 1.0 / step : Math.Max(world.graphics.targetFrameRate, 60);
+            frameMilliseconds.EnsureCapacity((int)Math.Min(seconds * rate + 2, 1 << 24));
+        }
         while (!closeRequested && !Raylib.WindowShouldClose())
         {
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             double frameStart = clock.Elapsed.TotalSeconds;
             int target = world.graphics.targetFrameRate;
             float dt = steppedFrameSeconds ?? (first ? 1f / (target > 0 ? target : 60) : (float)Math.Min(frameStart - previous, MaxFrameSeconds));
@@ -333,18 +350,17 @@ public sealed class DesktopHost
                 previous = clock.Elapsed.TotalSeconds;
                 continue;
             }
-            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             input.Read(world.input);
             if (input.TakeFullscreenToggle()) ToggleFullscreen();
 
             bool last = hooks.exitAfterSeconds is double limit && ran + dt >= limit - 1e-9;
             ran += dt;
-            bool capture = last && hooks.screenshotPath != null;
-            world.RunFrame(dt, () => DrawFrame(capture));
+            captureThisFrame = last && hooks.screenshotPath != null;
+            world.RunFrame(dt, drawStep);
             audio?.Update();
             scene.EndFrame();
             float ms = (float)((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
-            frameMilliseconds.Add(ms);
+            if (hooks.exitAfterSeconds != null) frameMilliseconds.Add(ms);
             if (!hooks.holdQuality) quality.Add(ms, dt, 1000f / (target > 0 ? target : 60));
             frameEnded?.Invoke(ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last) break;
@@ -368,16 +384,45 @@ public sealed class DesktopHost
         while (clock.Elapsed.TotalSeconds < until) Thread.Yield();
     }
 
-    /// <summary>Draws one frame: the 3D scene, the glow of the high preset, the interface.</summary>
+    /// <summary>
+    /// How a frame is put together on the GPU: the window's size, the scene's picture (its size, and
+    /// whether it is multisampled or drawn offscreen at all) and the glow (strength 0 for none).
+    /// </summary>
+    internal readonly record struct FramePlan(int width, int height, bool offscreen, bool multisample, int sceneWidth, int sceneHeight,
+        float glowStrength, float glowThreshold);
+
+    readonly SceneRenderer.DrawList sceneList = new();
+    readonly UiRenderer.DrawList uiList = new();
+    /// <summary>When set and on, a copy of every frame's plan and draw lists is kept in it; for benchmarks.</summary>
+    internal DrawRecording recording;
+
+    /// <summary>
+    /// Draws one frame: lays out the interface, plans the frame, lists the scene's and the
+    /// interface's drawing, then submits them (the 3D scene, the glow of the high preset, the interface).
+    /// </summary>
     void DrawFrame(bool capture)
     {
         if (hooks.crashAfterSeconds is double crashAt && world.clock.time >= crashAt)
             throw new InvalidOperationException($"A failure staged by RAVELO_CRASH_AFTER={crashAt}");
         world.ui.Layout();
+        var plan = Plan(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        scene.Prepare(world, plan.sceneWidth, plan.sceneHeight, sceneList);
+        ui.Prepare(world, uiList);
+        if (recording is { on: true }) recording.Keep(plan, sceneList, uiList);
+        Submit(plan, sceneList, uiList, capture);
+    }
+
+    /// <summary>Draws a recorded frame again, exactly as it went to the GPU; for a benchmark's bare loop.</summary>
+    internal void Replay(DrawRecording.Frame frame, bool capture) => Submit(frame.plan, frame.scene, frame.ui, capture);
+
+    /// <summary>The last frame captured, while the window is open; for a benchmark's screenshots.</summary>
+    internal Raylib_cs.Image? capturedFrame => lastFrame;
+
+    void Submit(in FramePlan plan, SceneRenderer.DrawList sceneDraws, UiRenderer.DrawList uiDraws, bool capture)
+    {
         Raylib.BeginDrawing();
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        DrawScene(w, h);
-        ui.Draw(world);
+        DrawScene(plan, sceneDraws);
+        UiRenderer.Submit(uiDraws);
         if (capture)
         {
             Rlgl.DrawRenderBatchActive();
@@ -387,14 +432,12 @@ public sealed class DesktopHost
         Raylib.EndDrawing();
     }
 
-    /// <summary>The scene renderer, for a benchmark's replay of recorded frames.</summary>
-    internal SceneRenderer sceneRenderer => scene;
-
     /// <summary>
-    /// The 3D scene and the glow of the high preset. Plainly, at full scale, the scene is drawn straight
-    /// into the window; multisampled or scaled down, it is drawn offscreen and then stretched over it.
+    /// The frame's picture settings, as the setting and the frame budget allow. Plainly, at full scale,
+    /// the scene is drawn straight into the window; multisampled or scaled down, it is drawn offscreen
+    /// and then stretched over it.
     /// </summary>
-    void DrawScene(int w, int h)
+    FramePlan Plan(int w, int h)
     {
         bool high = world.graphics.qualityLevel >= 1;
         if (high && multisampled == null)
@@ -404,33 +447,41 @@ public sealed class DesktopHost
         }
         quality.SetCeiling(bloomAllowed: high, multisampleAllowed: high && multisampled.isValid);
         bool msaa = quality.multisample;
-        if (quality.renderScale >= 1f && !msaa)
+        bool offscreen = quality.renderScale < 1f || msaa;
+        var (sw, sh) = offscreen ? SceneTarget.SizeFor(w, h, quality.renderScale) : (w, h);
+        var rs = world.renderSettings;
+        float glow = Glow() != null ? rs.bloom : 0f;
+        return new FramePlan(w, h, offscreen, msaa, sw, sh, glow, rs.bloomThreshold);
+    }
+
+    /// <summary>The 3D scene and its glow, into the window or through the offscreen picture the plan asks for.</summary>
+    void DrawScene(in FramePlan plan, SceneRenderer.DrawList draws)
+    {
+        int w = plan.width, h = plan.height;
+        bool glow = draws.camera && plan.glowStrength > 0f;
+        if (!plan.offscreen)
         {
-            if (scene.Draw(world, w, h)) DrawBloom(w, h);
+            scene.Submit(draws);
+            if (glow) bloom.Apply(w, h, plan.glowStrength, plan.glowThreshold);
             return;
         }
-        sceneTarget.Resize(w, h, quality.renderScale);
-        int sw = sceneTarget.width, sh = sceneTarget.height;
-        bool drew;
-        if (msaa && multisampled.Begin(sw, sh))
+        sceneTarget.Resize(plan.sceneWidth, plan.sceneHeight);
+        if (plan.multisample && multisampled.Begin(plan.sceneWidth, plan.sceneHeight))
         {
-            drew = scene.Draw(world, sw, sh);
+            scene.Submit(draws);
             multisampled.ResolveInto(sceneTarget.framebuffer);
         }
         else
         {
             sceneTarget.Begin();
-            drew = scene.Draw(world, sw, sh);
+            scene.Submit(draws);
             sceneTarget.End();
         }
         sceneTarget.DrawToWindow(w, h);
-        if (drew && Glow() is { } glow)
-            glow.Apply(sceneTarget.texture, sw, sh, w, h, world.renderSettings.bloom, world.renderSettings.bloomThreshold);
+        if (glow) bloom.Apply(sceneTarget.texture, plan.sceneWidth, plan.sceneHeight, w, h, plan.glowStrength, plan.glowThreshold);
     }
 
-    /// <summary>Adds the glow over the scene drawn so far in the window, when the setting and the frame budget allow it.</summary>
-    internal void DrawBloom(int w, int h) => Glow()?.Apply(w, h, world.renderSettings.bloom, world.renderSettings.bloomThreshold);
-
+    /// <summary>The glow, when the setting and the frame budget allow it.</summary>
     Bloom Glow()
     {
         if (!quality.bloom || world.renderSettings.bloom <= 0f) return null;

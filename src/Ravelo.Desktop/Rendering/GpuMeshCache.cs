@@ -43,6 +43,17 @@ sealed class GpuMeshCache : IDisposable
             if (entries.TryGetValue(coarser[i].mesh, out var level)) level.lastUsedFrame = frame;
     }
 
+    /// <summary>
+    /// Uploads the mesh and each of its coarser levels now if missing or out of date, and notes them as
+    /// used: ahead of the frame that first draws a level, so an obstacle coming near uploads nothing.
+    /// </summary>
+    public void Prepare(EngineMesh mesh)
+    {
+        Get(mesh);
+        var coarser = mesh.coarser;
+        for (int i = 0; i < coarser.Length; i++) Get(coarser[i].mesh);
+    }
+
     /// <summary>The mesh's GPU chunks, uploading them if missing or out of date; empty for an empty mesh.</summary>
     public RlMesh[] Get(EngineMesh mesh)
     {

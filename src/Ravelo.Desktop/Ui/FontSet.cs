@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Ravelo.Engine;
 
@@ -25,6 +27,7 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
     readonly string[] paths = new string[2];
     readonly Dictionary<(bool bold, int size), (Font text, Font outline)> loaded = new();
     readonly byte[][] files = new byte[2][];
+    byte[] utf8 = new byte[256];
     readonly Log log;
     readonly bool usable;
 
@@ -133,8 +136,25 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
     }
 
     /// <summary>Width in pixels of one line drawn at <paramref name="pixelSize"/> from its own atlas.</summary>
-    public float MeasureWidth(string line, float pixelSize, bool bold) =>
-        string.IsNullOrEmpty(line) || pixelSize <= 0f ? 0f : Raylib.MeasureTextEx(Get(bold, pixelSize), line, pixelSize, 0f).X;
+    public float MeasureWidth(ReadOnlySpan<char> line, float pixelSize, bool bold)
+    {
+        if (line.IsEmpty || pixelSize <= 0f) return 0f;
+        var font = Get(bold, pixelSize);
+        fixed (byte* text = Utf8(line)) return Raylib.MeasureTextEx(font, (sbyte*)text, pixelSize, 0f).X;
+    }
+
+    /// <summary>
+    /// The line as NUL-terminated UTF-8 for Raylib, written into one buffer the set keeps: a line that is
+    /// a span of a label's text is measured without making a string or a native copy (the interface's
+    /// draw list keeps the lines it draws the same way, see <see cref="UiRenderer.DrawList"/>).
+    /// </summary>
+    byte[] Utf8(ReadOnlySpan<char> line)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (utf8.Length < most) utf8 = new byte[Math.Max(most, 2 * utf8.Length)];
+        utf8[Encoding.UTF8.GetBytes(line, utf8)] = 0;
+        return utf8;
+    }
 
     public void Dispose()
     {
