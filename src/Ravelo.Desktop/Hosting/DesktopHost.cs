@@ -133,7 +133,9 @@ public sealed class DesktopHost
                 return 1;
         }
         DesktopLog.RouteRaylib(world.log);
-        if (!OpenWindow(crashReport)) return 1;
+        bool opened = OpenWindow(crashReport);
+        DisplayProbe.Release();
+        if (!opened) return 1;
 
         // An exception on another thread ends the process too; it leaves the same report first.
         UnhandledExceptionEventHandler onOtherThread = (_, e) =>
