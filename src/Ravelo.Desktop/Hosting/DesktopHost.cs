@@ -60,7 +60,11 @@ public sealed class DesktopHost
     /// </summary>
     public string dataFolder => folder ??= DataFolder.Resolve(environment, out folderNote);
     public DeveloperHooks hooks { get; private set; }
-    /// <summary>Work time of each frame in milliseconds (waiting for the frame-rate target excluded).</summary>
+    /// <summary>
+    /// Work time of each frame in milliseconds (waiting for the frame-rate target excluded), kept only in a
+    /// run with <c>RAVELO_EXIT_AFTER</c>, which logs their median and p90 at its end: a session played for
+    /// hours would otherwise grow the list by a few hundred kilobytes an hour.
+    /// </summary>
     public readonly List<float> frameMilliseconds = new();
     /// <summary>Called after each world frame with its work time (ms) and the bytes it allocated; for benchmarks.</summary>
     public Action<float, long> frameEnded;
@@ -84,11 +88,13 @@ public sealed class DesktopHost
     ScreenSaver screenSaver;
     Raylib_cs.Image? lastFrame;
     volatile bool closeRequested;
+    long scenesTrimmed;
 
     /// <summary>Runs the game; returns the process exit status (0 after a normal close).</summary>
     public int Run(Action<World> install, string firstScene)
     {
         hooks = DeveloperHooks.FromEnvironment(environment);
+        NativeHeap.KeepLargeBlocksMapped();
         // Held until the process ends, past the services' last writes after Run.
         folderLock = DataFolderLock.Take(dataFolder, out bool anotherCopy, out string lockProblem);
         if (anotherCopy)
@@ -338,8 +344,13 @@ public sealed class DesktopHost
             world.RunFrame(dt, () => DrawFrame(capture));
             audio?.Update();
             scene.EndFrame();
+            if (world.scenesLoaded != scenesTrimmed) // a scene has just loaded: see NativeHeap
+            {
+                scenesTrimmed = world.scenesLoaded;
+                NativeHeap.ReturnFreeMemory();
+            }
             float ms = (float)((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
-            frameMilliseconds.Add(ms);
+            if (hooks.exitAfterSeconds != null) frameMilliseconds.Add(ms);
             if (!hooks.holdQuality) quality.Add(ms, dt, 1000f / (target > 0 ? target : 60));
             frameEnded?.Invoke(ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last) break;
