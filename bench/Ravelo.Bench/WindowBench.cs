@@ -11,7 +11,9 @@ using Ravelo.Progression;
 /// The figures of the real window: the desktop program at 1280x720 playing level index 99 with the
 /// autopilot, each setting in a process of its own (a process opens one window). Steady gameplay
 /// frames are those with the ball alive at top speed and track ahead; the first second of them is left
-/// out (meshes upload then). The bare loop draws the same frames' recorded meshes with the same
+/// out. Their allocations are the main thread's whole frame (input to the frame-rate wait) in those of
+/// them with no contact and no log line (a pick-up or touch is logged, and a log line is a string), and
+/// the other threads' over all of them. The bare loop draws the same frames' recorded meshes with the same
 /// shader (and the same glow) and nothing else, in the same window, right after the game's frames.
 /// </summary>
 static class WindowBench
@@ -86,7 +88,7 @@ static class WindowBench
         host.world.log.AddSink((_, _) => lines++);
         int steady = 0;
         var measured = new List<float>();
-        long bytes = 0, quietFrames = 0;
+        long bytes = 0, quietFrames = 0, otherThreads = 0;
         var recording = new DrawRecording();
         var replayedGame = new List<float>();
         long linesBefore = 0;
@@ -112,6 +114,9 @@ static class WindowBench
             if (!steadyNow || ++steady <= WarmUpFrames) return;
             if (measured.Count < MeasuredFrames)
             {
+                // What the other threads (the database queue, say) allocate from the first measured frame to the last.
+                if (measured.Count == 0) otherThreads = -OtherThreadsSoFar();
+                else if (measured.Count == MeasuredFrames - 1) otherThreads += OtherThreadsSoFar();
                 measured.Add(ms);
                 if (quiet)
                 {
@@ -138,6 +143,7 @@ static class WindowBench
         Print("window_frame_ms_p50", DesktopHost.Percentile(sorted, 0.5), "ms");
         Print("window_frame_ms_p90", DesktopHost.Percentile(sorted, 0.9), "ms");
         Print("window_alloc_bytes_per_frame", quietFrames > 0 ? bytes / (double)quietFrames : double.NaN, "bytes");
+        Print("window_alloc_bytes_per_frame_other_threads", otherThreads / (double)(MeasuredFrames - 1), "bytes");
         if (bare is { Length: > 0 })
         {
             var game = replayedGame.ToArray();
@@ -148,6 +154,8 @@ static class WindowBench
         Console.WriteLine($"window_quality: {host.world.graphics.qualityLevel}");
         return 0;
     }
+
+    static long OtherThreadsSoFar() => GC.GetTotalAllocatedBytes(precise: true) - GC.GetAllocatedBytesForCurrentThread();
 
     /// <summary>Draws the recorded frames again, paced like the game's, and returns their times.</summary>
     static float[] Replay(DesktopHost host, DrawRecording recording)

@@ -55,6 +55,7 @@ public static class Program
                 desktop.device.graphicsMemoryMB = world.graphics.graphicsMemoryMB;
                 GamePlatform.platformRef = desktop.platform;
                 host.windowSettings = desktop.storedSettings;
+                host.notifier = desktop.notifier;
                 LeaderboardScreen.Watch(world, desktop.localGameServices, desktop.gameServices);
                 Autopilot.enabledByHost = host.hooks.autoplay;
                 CheatManager.enabledByHost = host.hooks.cheats;

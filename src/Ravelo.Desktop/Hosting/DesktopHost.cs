@@ -37,6 +37,8 @@ public sealed class DesktopHost
     public bool? fullscreen;
     /// <summary>Where the window's placement is remembered (the stored settings); set by the program once they are open.</summary>
     public IStoredSettings windowSettings;
+    /// <summary>Shows the game's notifications as they come due (set with the services); asked every frame, paused too.</summary>
+    public DesktopNotifier notifier;
     WindowPlacement placement;
     /// <summary>
     /// The smallest window, either way: at a square of this size the interface's smallest captions are
@@ -52,6 +54,7 @@ public sealed class DesktopHost
     public DesktopHost(Func<string, string> environment = null)
     {
         this.environment = environment ?? Environment.GetEnvironmentVariable;
+        drawStep = () => DrawFrame(captureThisFrame);
     }
 
     /// <summary>
@@ -61,12 +64,14 @@ public sealed class DesktopHost
     public string dataFolder => folder ??= DataFolder.Resolve(environment, out folderNote);
     public DeveloperHooks hooks { get; private set; }
     /// <summary>
-    /// Work time of each frame in milliseconds (waiting for the frame-rate target excluded), kept only in a
-    /// run with <c>RAVELO_EXIT_AFTER</c>, which logs their median and p90 at its end: a session played for
-    /// hours would otherwise grow the list by a few hundred kilobytes an hour.
+    /// Work time of each frame in milliseconds (waiting for the frame-rate target excluded), kept for
+    /// the figures a run with <c>RAVELO_EXIT_AFTER</c> logs at its end; an open-ended session keeps none.
     /// </summary>
     public readonly List<float> frameMilliseconds = new();
-    /// <summary>Called after each world frame with its work time (ms) and the bytes it allocated; for benchmarks.</summary>
+    /// <summary>
+    /// Called after each world frame with its work time (ms) and the bytes the frame allocated on this
+    /// thread, from the top of the loop to the frame-rate wait; for benchmarks.
+    /// </summary>
     public Action<float, long> frameEnded;
     /// <summary>
     /// When set, every frame advances the clock by this many seconds and the loop does not wait for the
@@ -88,6 +93,9 @@ public sealed class DesktopHost
     ScreenSaver screenSaver;
     Raylib_cs.Image? lastFrame;
     volatile bool closeRequested;
+    /// <summary>The world's drawing step, made once: a lambda made in the loop would be a new object every frame.</summary>
+    readonly Action drawStep;
+    bool captureThisFrame;
     long scenesTrimmed;
 
     /// <summary>Runs the game; returns the process exit status (0 after a normal close).</summary>
@@ -210,7 +218,7 @@ public sealed class DesktopHost
         ui = new UiRenderer(fonts, Path.Combine(AppContext.BaseDirectory, "assets", "sprites"), world.log);
         world.ui.textMeasurer = fonts;
         audio = RaylibAudio.TryOpen(world);
-        screenSaver = new ScreenSaver(world.log);
+        screenSaver = new ScreenSaver(world.log, SessionBus.Address(environment));
         quality = new AdaptiveQuality(world.log);
         world.log.Line($"Window {placement.width}x{placement.height} at {placement.x},{placement.y}{(placement.fullscreen ? ", full screen" : "")}");
         return true;
@@ -298,8 +306,15 @@ public sealed class DesktopHost
         bool focused = Raylib.IsWindowFocused();
         bool first = true, soundPaused = !focused;
         double ran = 0; // seconds of frames run, the game's own pause included (its frame clock stands still then)
+        if (hooks.exitAfterSeconds is double seconds)
+        {
+            // Room for every frame the run can have at the frame-rate target, so recording one allocates nothing.
+            double rate = steppedFrameSeconds is float step ? 1.0 / step : Math.Max(world.graphics.targetFrameRate, 60);
+            frameMilliseconds.EnsureCapacity((int)Math.Min(seconds * rate + 2, 1 << 24));
+        }
         while (!closeRequested && !Raylib.WindowShouldClose())
         {
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             double frameStart = clock.Elapsed.TotalSeconds;
             int target = world.graphics.targetFrameRate;
             float dt = steppedFrameSeconds ?? (first ? 1f / (target > 0 ? target : 60) : (float)Math.Min(frameStart - previous, MaxFrameSeconds));
@@ -318,6 +333,7 @@ public sealed class DesktopHost
             }
             // The ball asks for the screen to stay awake; it does while a level is being played.
             screenSaver.KeepAwake(world.graphics.neverSleep && world.graphics.inPlay && !world.isGamePaused && !world.isPaused);
+            notifier?.ShowDue(world.wallClock.Now);
             // Sound pauses with the window's focus and with the game's own pause menu.
             bool quiet = !focused || world.isGamePaused;
             if (quiet != soundPaused)
@@ -334,14 +350,13 @@ public sealed class DesktopHost
                 previous = clock.Elapsed.TotalSeconds;
                 continue;
             }
-            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             input.Read(world.input);
             if (input.TakeFullscreenToggle()) ToggleFullscreen();
 
             bool last = hooks.exitAfterSeconds is double limit && ran + dt >= limit - 1e-9;
             ran += dt;
-            bool capture = last && hooks.screenshotPath != null;
-            world.RunFrame(dt, () => DrawFrame(capture));
+            captureThisFrame = last && hooks.screenshotPath != null;
+            world.RunFrame(dt, drawStep);
             audio?.Update();
             scene.EndFrame();
             if (world.scenesLoaded != scenesTrimmed) // a scene has just loaded: see NativeHeap

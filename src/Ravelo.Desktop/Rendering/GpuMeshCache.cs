@@ -43,6 +43,17 @@ sealed class GpuMeshCache : IDisposable
             if (entries.TryGetValue(coarser[i].mesh, out var level)) level.lastUsedFrame = frame;
     }
 
+    /// <summary>
+    /// Uploads the mesh and each of its coarser levels now if missing or out of date, and notes them as
+    /// used: ahead of the frame that first draws a level, so an obstacle coming near uploads nothing.
+    /// </summary>
+    public void Prepare(EngineMesh mesh)
+    {
+        Get(mesh);
+        var coarser = mesh.coarser;
+        for (int i = 0; i < coarser.Length; i++) Get(coarser[i].mesh);
+    }
+
     /// <summary>The mesh's GPU chunks, uploading them if missing or out of date; empty for an empty mesh.</summary>
     public RlMesh[] Get(EngineMesh mesh)
     {
@@ -166,6 +177,9 @@ sealed class GpuMeshCache : IDisposable
         return chunks;
     }
 
+    /// <summary>Whether the mesh's GPU copy carries its edge distances, for the shader to draw its glowing edges.</summary>
+    public static bool HasEdges(EngineMesh mesh) => mesh.edgeDistances != null && mesh.edgeDistances.Length == mesh.vertices.Length;
+
     static RlMesh UploadChunk(EngineMesh mesh, Chunk chunk)
     {
         var m = new RlMesh(chunk.vertices.Length, chunk.indices.Length / 3);
@@ -175,12 +189,16 @@ sealed class GpuMeshCache : IDisposable
         m.AllocIndices();
         bool hasColors = mesh.colors != null && mesh.colors.Length == mesh.vertices.Length;
         bool hasUv = mesh.uv != null && mesh.uv.Length == mesh.vertices.Length;
+        // Edge distances ride in the tangent attribute, which nothing else of the scene uses.
+        bool hasEdges = HasEdges(mesh);
         if (hasColors) m.AllocColors();
+        if (hasEdges) m.AllocTangents();
 
         var positions = m.VerticesAs<Vector3>();
         var normals = m.NormalsAs<Vector3>();
         var uvs = m.TexCoordsAs<Vector2>();
         var colors = hasColors ? m.ColorsAs<Color>() : default;
+        var edges = hasEdges ? m.TangentsAs<Vector4>() : default;
         for (int i = 0; i < chunk.vertices.Length; i++)
         {
             int src = chunk.vertices[i];
@@ -188,6 +206,7 @@ sealed class GpuMeshCache : IDisposable
             normals[i] = mesh.normals[src];
             uvs[i] = hasUv ? mesh.uv[src] : Vector2.Zero;
             if (hasColors) colors[i] = mesh.colors[src].ToRaylib();
+            if (hasEdges) edges[i] = mesh.edgeDistances[src];
         }
         chunk.indices.CopyTo(m.IndicesAs<ushort>());
         Raylib.UploadMesh(ref m, false);

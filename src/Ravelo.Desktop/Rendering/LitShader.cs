@@ -6,9 +6,10 @@ namespace Ravelo.Desktop;
 
 /// <summary>
 /// The one shader of the 3D scene: vertex colour × material colour, one directional light plus
-/// ambient, emission, an unlit switch, optional stripes along the mesh's v coordinate, and linear
-/// distance fog. Lighting is done in the engine's (left-handed) world space; only the view matrix
-/// mirrors z for OpenGL.
+/// ambient, emission, an unlit switch, optional stripes along the mesh's v coordinate, linear
+/// distance fog, and glowing edges from the mesh's edge distances (in the tangent attribute).
+/// Lighting is done in the engine's (left-handed) world space; only the view matrix mirrors z for
+/// OpenGL.
 /// </summary>
 sealed class LitShader : IDisposable
 {
@@ -18,6 +19,7 @@ sealed class LitShader : IDisposable
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;        // the edge distances, for meshes that have them
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -25,9 +27,11 @@ sealed class LitShader : IDisposable
         out vec3 worldNormal;
         out vec2 uv;
         out vec4 color;
+        out vec4 edgeDistances;
         void main()
         {
             worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            edgeDistances = vertexTangent;
             worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             uv = vertexTexCoord;
             color = vertexColor;
@@ -41,12 +45,14 @@ sealed class LitShader : IDisposable
         in vec3 worldNormal;
         in vec2 uv;
         in vec4 color;
+        in vec4 edgeDistances;
         uniform vec4 colDiffuse;      // the material colour
         uniform vec3 emission;
         uniform int unlit;
         uniform vec4 stripeColor;
         uniform float stripeFrequency;
         uniform int fogged;
+        uniform vec4 edgeColor;       // alpha 0: no edges drawn
         uniform vec3 lightTravel;     // direction the light shines along
         uniform vec3 lightColor;      // colour x intensity; black without a light
         uniform vec3 ambient;
@@ -80,17 +86,27 @@ sealed class LitShader : IDisposable
                 float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
                 lit = mix(lit, fogColor, f);
             }
+            if (edgeColor.a > 0.0)
+            {
+                // The glowing edge, unlit and unfogged, where the nearest edge is under one width away:
+                // smoothed over a pixel, and never thinner than one, so an edge far away still reads as
+                // an unbroken line rather than flickering pixels.
+                float d = min(min(edgeDistances.x, edgeDistances.y), min(edgeDistances.z, edgeDistances.w));
+                float pixel = max(length(vec2(dFdx(d), dFdy(d))), 1e-4);
+                float cover = clamp((max(1.0, pixel) - d) / pixel + 0.5, 0.0, 1.0);
+                lit = mix(lit, edgeColor.rgb, cover * edgeColor.a);
+            }
             finalColor = vec4(lit, base.a);
         }
         """;
 
     public readonly Shader shader;
     public Raylib_cs.Material material;
-    readonly int emission, unlit, stripeColor, stripeFrequency, fogged, lightTravel, lightColor, ambient, cameraPos, fogRange, fogColor;
+    readonly int emission, unlit, stripeColor, stripeFrequency, fogged, edgeColor, lightTravel, lightColor, ambient, cameraPos, fogRange, fogColor;
 
     // What the shader holds now, so a run of renderers with one material sets nothing twice.
     Ravelo.Engine.Material current;
-    bool currentFogged;
+    bool currentFogged, currentEdged;
 
     public unsafe LitShader()
     {
@@ -100,6 +116,7 @@ sealed class LitShader : IDisposable
         stripeColor = Raylib.GetShaderLocation(shader, "stripeColor");
         stripeFrequency = Raylib.GetShaderLocation(shader, "stripeFrequency");
         fogged = Raylib.GetShaderLocation(shader, "fogged");
+        edgeColor = Raylib.GetShaderLocation(shader, "edgeColor");
         lightTravel = Raylib.GetShaderLocation(shader, "lightTravel");
         lightColor = Raylib.GetShaderLocation(shader, "lightColor");
         ambient = Raylib.GetShaderLocation(shader, "ambient");
@@ -136,13 +153,18 @@ sealed class LitShader : IDisposable
         return null;
     }
 
-    /// <summary>Sets a material's values; within a frame, the same material twice in a row is set once.</summary>
-    public unsafe void Use(Ravelo.Engine.Material m, bool fogOn)
+    /// <summary>
+    /// Sets a material's values, its edges drawn when the mesh carries edge distances
+    /// (<paramref name="edged"/>); within a frame, the same twice in a row is set once.
+    /// </summary>
+    public unsafe void Use(Ravelo.Engine.Material m, bool fogOn, bool edged)
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Color = m.color.ToRaylib();
-        if (ReferenceEquals(current, m) && currentFogged == fogOn) return;
+        if (ReferenceEquals(current, m) && currentFogged == fogOn && currentEdged == edged) return;
         current = m;
         currentFogged = fogOn;
+        currentEdged = edged;
+        Raylib.SetShaderValue(shader, edgeColor, edged ? m.edgeColor.Rgba() : Vector4.Zero, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, emission, m.emission.Rgb(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, unlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(shader, stripeColor, m.stripeColor.Rgba(), ShaderUniformDataType.Vec4);

@@ -33,9 +33,9 @@ sealed class SceneRenderer : IDisposable
     readonly EffectsRenderer effects;
     readonly List<Item> opaque = new(), transparent = new();
     readonly List<CulledRenderer> visited = new();
-    /// <summary>Frames over which every renderer's mesh is noted as used once (well under the cache's keeping time).</summary>
-    const int TouchRounds = 30;
-    int touchCursor;
+    /// <summary>Frames over which every renderer's mesh is prepared once (well under the cache's keeping time).</summary>
+    const int PrepareRounds = 30;
+    int prepareCursor;
 
     /// <summary>When set and on, every drawn frame's calls are kept in it.</summary>
     internal DrawRecording recording;
@@ -104,13 +104,16 @@ sealed class SceneRenderer : IDisposable
         transparent.Clear();
         int drawn = 0, culled = 0, triangles = 0;
         var rs = world.renderSettings;
-        TouchSlice(world.rendering.renderers);
+        PrepareSlice(world.rendering.renderers);
         if (!visible)
         {
             drawnRenderers = culledRenderers = drawnTriangles = 0;
             return;
         }
         world.rendering.Cull(view, rs.fog ? rs.fogEnd + FogCullMargin : float.PositiveInfinity, visited);
+        // Room for all the renderers culling may keep (its own list is as roomy), so no frame grows these.
+        opaque.EnsureCapacity(visited.Capacity);
+        transparent.EnsureCapacity(visited.Capacity);
         for (int i = 0; i < visited.Count; i++)
         {
             var v = visited[i];
@@ -137,19 +140,21 @@ sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Notes a slice of every renderer's mesh as used, so the mesh of a renderer culling did not visit
-    /// (out of sight, or with no camera) keeps its GPU copy while its renderer lives: all of them are
-    /// gone through well within the frames an unused copy is kept.
+    /// Prepares a slice of every renderer's mesh (see <see cref="GpuMeshCache.Prepare"/>): each level is
+    /// uploaded within the first frames after its renderer appears (a new track is gone through while
+    /// the level starts), and the mesh of a renderer culling did not visit (out of sight, or with no
+    /// camera) keeps its GPU copy while its renderer lives: all of them are gone through well within
+    /// the frames an unused copy is kept.
     /// </summary>
-    void TouchSlice(LiveList<MeshRenderer> all)
+    void PrepareSlice(LiveList<MeshRenderer> all)
     {
         int count = all.Count;
         if (count == 0) return;
-        int slice = count / TouchRounds + 1;
+        int slice = count / PrepareRounds + 1;
         for (int k = 0; k < slice; k++)
         {
-            if (touchCursor >= count) touchCursor = 0;
-            if (all[touchCursor++] is { mesh: { } m, isDestroyed: false }) meshes.Touch(m);
+            if (prepareCursor >= count) prepareCursor = 0;
+            if (all[prepareCursor++] is { mesh: { } m, isDestroyed: false }) meshes.Prepare(m);
         }
     }
 
@@ -161,10 +166,11 @@ sealed class SceneRenderer : IDisposable
             var chunks = meshes.Get(item.mesh);
             if (chunks.Length == 0) continue;
             var material = item.renderer.material;
-            lit.Use(material, fog && material.affectedByFog);
+            bool edged = GpuMeshCache.HasEdges(item.mesh);
+            lit.Use(material, fog && material.affectedByFog, edged);
             var transform = item.model.ToRaylib();
             foreach (var chunk in chunks) Raylib.DrawMesh(chunk, lit.material, transform);
-            recorded?.calls.Add(new DrawRecording.Call(chunks, material, fog && material.affectedByFog, transform));
+            recorded?.calls.Add(new DrawRecording.Call(chunks, material, fog && material.affectedByFog, edged, transform));
         }
     }
 
@@ -179,7 +185,7 @@ sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullOpenGlFront);
         foreach (var call in frame.calls)
         {
-            lit.Use(call.material, call.fog);
+            lit.Use(call.material, call.fog, call.edged);
             if (call.material.transparent) Rlgl.DisableDepthMask();
             // A chunk freed since it was recorded is zeroed by the cache, and skipped.
             foreach (var chunk in call.chunks)

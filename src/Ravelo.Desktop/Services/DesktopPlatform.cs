@@ -7,7 +7,7 @@ namespace Ravelo.Desktop.Services;
 /// <summary>
 /// The desktop's services, built once at boot: <see cref="platform"/> is what the game is given, and the
 /// typed references are what the window needs (to fill in the graphics figures, copy shared text to the
-/// clipboard, show due notifications as toasts and draw the leaderboard screen). The simulated ad
+/// clipboard, show due notifications and draw the leaderboard screen). The simulated ad
 /// network shows its adverts as engine widgets, so it needs the world: without one,
 /// <c>platform.advertising</c> stays null and no advert is offered.
 /// </summary>
@@ -18,6 +18,8 @@ public sealed class DesktopPlatform : IDisposable
     public readonly SqliteStoredSettings storedSettings;
     public readonly HttpRemoteSettings remoteSettings;
     public readonly SqliteLocalNotifications notifications;
+    /// <summary>Shows the notifications as they come due, while the game runs.</summary>
+    public readonly DesktopNotifier notifier;
     /// <summary>The local board and profile, always there; the leaderboard screen takes its requests from it.</summary>
     public readonly LocalGameServices localGameServices;
     /// <summary>The game's server behind the game services; null when no server address is set.</summary>
@@ -41,6 +43,7 @@ public sealed class DesktopPlatform : IDisposable
         var server = ServerClient.ResolveAddress(environment, storedSettings, log);
         remoteSettings = new HttpRemoteSettings(dataFolder, HttpRemoteSettings.ResolveAddress(environment, storedSettings, server), log, mainThread);
         notifications = new SqliteLocalNotifications(dataFolder, log);
+        notifier = new DesktopNotifier(notifications, log, SessionBus.Address(environment), NotificationIcon(), clock());
         localGameServices = new LocalGameServices(dataFolder, Environment.UserName, log, mainThread, clock);
         if (server != null)
         {
@@ -72,8 +75,13 @@ public sealed class DesktopPlatform : IDisposable
         };
     }
 
+    /// <summary>The game's own icon beside the program (an installed copy has it in the icon theme too).</summary>
+    static string NotificationIcon() =>
+        new Uri(Path.Combine(AppContext.BaseDirectory, "assets", "icons", "ravelo-128.png")).AbsoluteUri;
+
     public void Dispose()
     {
+        notifier.Dispose();
         online?.Dispose();
         localGameServices.Dispose();
         notifications.Dispose();

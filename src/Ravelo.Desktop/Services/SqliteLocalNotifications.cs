@@ -6,9 +6,9 @@ namespace Ravelo.Desktop.Services;
 
 /// <summary>
 /// Local notifications kept in SQLite with their ids, so the game can cancel or replace them in a later
-/// run. Ids are never reused, even after a cancellation. The desktop has no notification tray: a
-/// notification that has come due is handed out once by <see cref="TakeDue"/>, for the window to show as
-/// an in-game toast, and from then on counts as displayed. The schedule is read into memory when the
+/// run. Ids are never reused, even after a cancellation. A notification that has come due is handed
+/// out once by <see cref="TakeDue"/>, for <see cref="DesktopNotifier"/> to show on the desktop, and from
+/// then on counts as displayed. The schedule is read into memory when the
 /// database opens and answered from there; every change is written by the database's queue
 /// (<see cref="DatabaseQueue"/>), off the frame. A change that cannot be written is an error in the
 /// log and holds for this run only.

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Ravelo.Engine;
 
@@ -11,9 +13,9 @@ namespace Ravelo.Desktop;
 /// usual typographic punctuation. Also measures text for the engine.
 ///
 /// Each atlas has an outlined twin: the same glyph places with every glyph's coverage spread by the
-/// outline's width (a separable maximum, so the outline is square-cornered like a stroke drawn at eight
-/// offsets), so an outlined label is two draws, the twin in the outline's colour under the text. The
-/// glyphs are packed with enough empty space around them for that spread.
+/// outline's width by a round pen (<see cref="GlyphOutline"/>), so an outlined label is two draws, the
+/// twin in the outline's colour under the text. The glyphs are packed with enough empty space around
+/// them for that spread.
 /// </summary>
 sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
@@ -25,6 +27,7 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
     readonly string[] paths = new string[2];
     readonly Dictionary<(bool bold, int size), (Font text, Font outline)> loaded = new();
     readonly byte[][] files = new byte[2][];
+    byte[] utf8 = new byte[256];
     readonly Log log;
     readonly bool usable;
 
@@ -105,7 +108,7 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
             BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs,
             Texture = Raylib.LoadTextureFromImage(atlas),
         };
-        SpreadCoverage(atlas, spread);
+        SpreadCoverage(atlas, recs, Codepoints.Length, padding, spread);
         var outline = text;
         outline.Texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
@@ -115,33 +118,48 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
     }
 
     /// <summary>
-    /// Spreads the coverage (alpha) of a grey-and-alpha atlas by <paramref name="r"/> pixels each way:
-    /// the maximum over a square, taken along rows and then along columns.
+    /// Turns a grey-and-alpha atlas into its outlined twin: each glyph's coverage spread round by
+    /// <paramref name="r"/> pixels, within the glyph's place and the padding around it (which no other
+    /// glyph's spread reaches).
     /// </summary>
-    static void SpreadCoverage(Raylib_cs.Image atlas, int r)
+    static void SpreadCoverage(Raylib_cs.Image atlas, Rectangle* recs, int count, int padding, int r)
     {
         int w = atlas.Width, h = atlas.Height;
-        var alpha = new Span<byte>(atlas.Data, w * h * 2); // grey, alpha
-        var line = new byte[Math.Max(w, h)];
-        for (int y = 0; y < h; y++) SpreadLine(alpha, (y * w) * 2 + 1, 2, w, r, line);
-        for (int x = 0; x < w; x++) SpreadLine(alpha, x * 2 + 1, w * 2, h, r, line);
-    }
-
-    /// <summary>The maximum over ±<paramref name="r"/> along one row or column of <paramref name="count"/> values, <paramref name="stride"/> apart.</summary>
-    static void SpreadLine(Span<byte> data, int start, int stride, int count, int r, byte[] line)
-    {
-        for (int i = 0; i < count; i++) line[i] = data[start + i * stride];
+        var pixels = new Span<byte>(atlas.Data, w * h * 2);
+        var outline = new GlyphOutline(r);
         for (int i = 0; i < count; i++)
         {
-            byte m = 0;
-            for (int k = Math.Max(0, i - r), last = Math.Min(count - 1, i + r); k <= last; k++) if (line[k] > m) m = line[k];
-            data[start + i * stride] = m;
+            int left = Math.Max(0, (int)recs[i].X - padding), top = Math.Max(0, (int)recs[i].Y - padding);
+            int right = Math.Min(w, (int)(recs[i].X + recs[i].Width) + padding), bottom = Math.Min(h, (int)(recs[i].Y + recs[i].Height) + padding);
+            outline.Spread(pixels, w, left, top, right - left, bottom - top);
         }
     }
 
     /// <summary>Width in pixels of one line drawn at <paramref name="pixelSize"/> from its own atlas.</summary>
-    public float MeasureWidth(string line, float pixelSize, bool bold) =>
-        string.IsNullOrEmpty(line) || pixelSize <= 0f ? 0f : Raylib.MeasureTextEx(Get(bold, pixelSize), line, pixelSize, 0f).X;
+    public float MeasureWidth(ReadOnlySpan<char> line, float pixelSize, bool bold)
+    {
+        if (line.IsEmpty || pixelSize <= 0f) return 0f;
+        var font = Get(bold, pixelSize);
+        fixed (byte* text = Utf8(line)) return Raylib.MeasureTextEx(font, (sbyte*)text, pixelSize, 0f).X;
+    }
+
+    /// <summary>Draws one line with an atlas of the set (<see cref="Get"/> or <see cref="GetOutline"/>).</summary>
+    public void Draw(Font font, ReadOnlySpan<char> line, Vector2 at, float pixelSize, Raylib_cs.Color color)
+    {
+        fixed (byte* text = Utf8(line)) Raylib.DrawTextEx(font, (sbyte*)text, at, pixelSize, 0f, color);
+    }
+
+    /// <summary>
+    /// The line as NUL-terminated UTF-8 for Raylib, written into one buffer the set keeps: a line that is
+    /// a span of a label's text is drawn and measured without making a string or a native copy.
+    /// </summary>
+    byte[] Utf8(ReadOnlySpan<char> line)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (utf8.Length < most) utf8 = new byte[Math.Max(most, 2 * utf8.Length)];
+        utf8[Encoding.UTF8.GetBytes(line, utf8)] = 0;
+        return utf8;
+    }
 
     public void Dispose()
     {

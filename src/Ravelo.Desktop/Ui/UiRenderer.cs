@@ -231,7 +231,7 @@ sealed class UiRenderer : IDisposable
 
     void DrawLabel(World world, Label label)
     {
-        if (string.IsNullOrEmpty(label.text)) return;
+        if (label.textSpan.IsEmpty) return;
         float alpha = label.effectiveAlpha;
         if (alpha <= 0.001f || label.color.a <= 0f) return;
         var laid = world.ui.LayOut(label);
@@ -246,14 +246,14 @@ sealed class UiRenderer : IDisposable
         var outline = label.outlineColor.ToRaylib(alpha);
         var outlineFont = outlined ? fonts.GetOutline(label.bold, size) : default;
 
-        for (int i = 0; i < laid.lines.Count; i++, y += lineStep)
+        for (int i = 0; i < laid.lineCount; i++, y += lineStep)
         {
-            var line = laid.lines[i];
-            if (line.Length == 0) continue;
+            var line = laid.Line(i);
+            if (line.IsEmpty) continue;
             // Whole pixels keep the glyphs sharp.
             var at = new Vector2(MathF.Round(laid.LineLeft(i)), MathF.Round(y));
-            if (outlined) Raylib.DrawTextEx(outlineFont, line, at, size, 0f, outline);
-            Raylib.DrawTextEx(font, line, at, size, 0f, color);
+            if (outlined) fonts.Draw(outlineFont, line, at, size, outline);
+            fonts.Draw(font, line, at, size, color);
         }
     }
 

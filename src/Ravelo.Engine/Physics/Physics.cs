@@ -13,11 +13,16 @@ public sealed class Physics
     readonly LiveList<TriggerVolume> sweepers = new();
     readonly Dictionary<int, TriggerVolume> byId = new();
     readonly HashSet<long> touching = new();
-    readonly List<long> stale = new();
+    /// <summary>A touching pair one of whose volumes is gone; made once, so pruning allocates nothing.</summary>
+    readonly Predicate<long> stale;
     readonly List<(TriggerVolume a, TriggerVolume b)> entered = new();
     int nextId = 1;
 
-    internal Physics(World world) => this.world = world;
+    internal Physics(World world)
+    {
+        this.world = world;
+        stale = key => !byId.ContainsKey((int)(key >> 32)) || !byId.ContainsKey((int)key);
+    }
 
     public int volumeCount => volumes.liveCount;
     /// <summary>Contacts reported since the world began (each "enter" counts once).</summary>
@@ -93,18 +98,7 @@ public sealed class Physics
             Notify(a.node, b);
             Notify(b.node, a);
         }
-        PruneTouching();
-    }
-
-    void PruneTouching()
-    {
-        if (touching.Count == 0) return;
-        stale.Clear();
-        foreach (var key in touching)
-        {
-            if (!byId.ContainsKey((int)(key >> 32)) || !byId.ContainsKey((int)key)) stale.Add(key);
-        }
-        foreach (var key in stale) touching.Remove(key);
+        if (touching.Count > 0) touching.RemoveWhere(stale);
     }
 
     void Notify(Node node, TriggerVolume other)

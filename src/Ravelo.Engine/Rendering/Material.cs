@@ -1,7 +1,7 @@
 namespace Ravelo.Engine;
 
-/// <summary>How a mesh looks: a base colour (multiplied with vertex colours), an emissive glow, and
-/// whether light and fog apply.</summary>
+/// <summary>How a mesh looks: a base colour (multiplied with vertex colours), an emissive glow,
+/// whether light and fog apply, and the colour of its glowing edges.</summary>
 public sealed class Material
 {
     public string name;
@@ -13,6 +13,11 @@ public sealed class Material
     /// <summary>Optional stripe pattern along the mesh's v coordinate, for speed cues on tubes.</summary>
     public Color stripeColor = Color.clear;
     public float stripeFrequency;
+    /// <summary>
+    /// The colour of the glowing edges of a mesh that carries <see cref="Mesh.edgeDistances"/>, shown as
+    /// it is (unlit, unfogged) over the lit face; clear for none.
+    /// </summary>
+    public Color edgeColor = Color.clear;
 
     public Material(string name = "material") => this.name = name;
 

@@ -13,6 +13,13 @@ public sealed class Mesh
     public Vector3[] normals;
     public Vector2[] uv;
     public Color[] colors;
+    /// <summary>
+    /// Optional, per vertex: how far the point lies from the glowing edges of its face, in edge widths,
+    /// one distance for each of up to four of the face's sides (a side that is no edge is far off). Each
+    /// varies linearly over a flat face, so the host draws a material's <see cref="Material.edgeColor"/>
+    /// wherever the nearest is under one: edges without meshes of their own.
+    /// </summary>
+    public Vector4[] edgeDistances;
     public int[] triangles = Array.Empty<int>();
     public int version { get; private set; }
     /// <summary>

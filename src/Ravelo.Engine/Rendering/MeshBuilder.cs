@@ -6,24 +6,33 @@ namespace Ravelo.Engine;
 /// Builds meshes in code: shared vertices for smooth surfaces, flat triangles and quads for faceted
 /// ones, each vertex with a colour (white unless given). Flat pieces are given the direction they
 /// face and are wound so that their front is that side (clockwise seen from the front, as
-/// <see cref="Mesh"/> expects). Also makes the usual shapes: boxes, smooth spheres, faceted balls.
+/// <see cref="Mesh"/> expects). Quads may carry glowing edges (<see cref="Mesh.edgeDistances"/>). Also
+/// makes the usual shapes: boxes, smooth spheres, faceted balls.
 /// </summary>
 public sealed class MeshBuilder
 {
+    /// <summary>The edge distance of a side that is no edge: further than any face reaches.</summary>
+    const float NoEdge = 1e4f;
+
     readonly List<Vector3> vertices = new();
     readonly List<Vector3> normals = new();
     readonly List<Vector2> uvs = new();
     readonly List<Color> colors = new();
+    readonly List<Vector4> edges = new();
     readonly List<int> triangles = new();
+    bool hasEdges;
 
     public int vertexCount => vertices.Count;
 
-    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color)
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color) => AddVertex(position, normal, uv, color, new Vector4(NoEdge));
+
+    int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color, Vector4 edgeDistances)
     {
         vertices.Add(position);
         normals.Add(normal);
         uvs.Add(uv);
         colors.Add(color);
+        edges.Add(edgeDistances);
         return vertices.Count - 1;
     }
 
@@ -41,19 +50,25 @@ public sealed class MeshBuilder
     /// </summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color? color = null)
     {
+        var none = new Vector4(NoEdge);
+        Triangle(a, b, c, outward, color ?? Color.white, none, none, none);
+    }
+
+    void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color tint, Vector4 ea, Vector4 eb, Vector4 ec)
+    {
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-14f) return;
         // Clockwise seen from the front: (b - a) x (c - a) points out of the front.
         if (Vector3.Dot(n, outward) < 0f)
         {
             (b, c) = (c, b);
+            (eb, ec) = (ec, eb);
             n = -n;
         }
         n = Vector3.Normalize(n);
-        var tint = color ?? Color.white;
-        int i = AddVertex(a, n, Vector2.Zero, tint);
-        AddVertex(b, n, Vector2.Zero, tint);
-        AddVertex(c, n, Vector2.Zero, tint);
+        int i = AddVertex(a, n, Vector2.Zero, tint, ea);
+        AddVertex(b, n, Vector2.Zero, tint, eb);
+        AddVertex(c, n, Vector2.Zero, tint, ec);
         AddTriangle(i, i + 1, i + 2);
     }
 
@@ -62,6 +77,33 @@ public sealed class MeshBuilder
     {
         Triangle(a, b, c, outward, color);
         Triangle(a, c, d, outward, color);
+    }
+
+    /// <summary>
+    /// A flat, convex quad like <see cref="Quad"/> whose <paramref name="edges"/> glow in a band
+    /// <paramref name="edgeWidth"/> wide inside it: each corner carries its distances to those sides.
+    /// </summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, QuadSides edges, float edgeWidth)
+    {
+        float Side(Vector3 p, Vector3 from, Vector3 to, QuadSides side)
+        {
+            if ((edges & side) == 0) return NoEdge;
+            var along = to - from;
+            return Vector3.Cross(p - from, along).Length() / along.Length() / edgeWidth;
+        }
+        Vector4 At(Vector3 p) => new(Side(p, a, b, QuadSides.AB), Side(p, b, c, QuadSides.BC), Side(p, c, d, QuadSides.CD), Side(p, d, a, QuadSides.DA));
+        EdgedQuad(a, b, c, d, outward, At(a), At(b), At(c), At(d));
+    }
+
+    /// <summary>A flat quad like <see cref="Quad"/> that glows all over, as an edge does.</summary>
+    public void GlowingQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward) =>
+        EdgedQuad(a, b, c, d, outward, Vector4.Zero, Vector4.Zero, Vector4.Zero, Vector4.Zero);
+
+    void EdgedQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Vector4 ea, Vector4 eb, Vector4 ec, Vector4 ed)
+    {
+        hasEdges = true;
+        Triangle(a, b, c, outward, Color.white, ea, eb, ec);
+        Triangle(a, c, d, outward, Color.white, ea, ec, ed);
     }
 
     /// <summary>A closed surface around the origin with shared corners and normals pointing away from the centre.</summary>
@@ -99,6 +141,7 @@ public sealed class MeshBuilder
             normals = normals.ToArray(),
             uv = uvs.ToArray(),
             colors = colors.ToArray(),
+            edgeDistances = hasEdges ? edges.ToArray() : null,
             triangles = triangles.ToArray(),
         };
         mesh.MarkChanged();
@@ -190,4 +233,16 @@ public sealed class MeshBuilder
         for (int i = 0; i < f.Length; i += 3) faces.Add((v[f[i]], v[f[i + 1]], v[f[i + 2]]));
         return faces;
     }
+}
+
+/// <summary>The sides of a quad of corners a, b, c, d, by the corners they join.</summary>
+[Flags]
+public enum QuadSides
+{
+    None = 0,
+    AB = 1,
+    BC = 2,
+    CD = 4,
+    DA = 8,
+    All = AB | BC | CD | DA,
 }

@@ -29,6 +29,9 @@ public sealed class RenderRegistry
     public void Cull(in CameraView view, float fogLimit, List<CulledRenderer> into, bool everyRenderer = false)
     {
         into.Clear();
+        // Room for every renderer at once: a list that grew only when the view first held more would
+        // allocate in the middle of a level.
+        into.EnsureCapacity(renderers.Count);
         int visited = 0;
         groupsInReach.Clear();
         if (everyRenderer || reach == null || !reach.GroupsInReach(view, groupsInReach))

@@ -55,7 +55,7 @@ public abstract class Component : EngineObject
     /// Makes a timed sequence without starting it, so that a component that wakes up during play (an
     /// obstacle coming into range) allocates when it is built rather than in the frame it starts moving.
     /// </summary>
-    public Sequence CreateSequence(IEnumerator routine) => new(this, routine);
+    public Sequence CreateSequence(IEnumerator routine) => world?.sequences.MakeAhead(this, routine) ?? new(this, routine);
 
     /// <summary>Starts a sequence made with <see cref="CreateSequence"/>; its first step runs now. Starting it twice does nothing.</summary>
     public Sequence StartSequence(Sequence made) => world.sequences.Start(made);

@@ -10,8 +10,28 @@ public sealed class SequenceRunner
     readonly List<Sequence> timed = new();
     readonly List<Sequence> endOfFrame = new();
     readonly List<Sequence> resuming = new();
+    /// <summary>Sequences made ahead and not started yet, that the lists above keep room for.</summary>
+    readonly List<Sequence> madeAhead = new();
+    static readonly Predicate<Sequence> StartedOrOrphaned = s => s.started || !s.owner.Exists();
 
     internal SequenceRunner(World world) => this.world = world;
+
+    /// <summary>
+    /// Makes a sequence to start later, and room for it now in the lists of waiting sequences (while the
+    /// track is built): obstacles starting their motion one after another in the middle of play then
+    /// grow no list. The sequences of a destroyed track are let go at the next one made.
+    /// </summary>
+    internal Sequence MakeAhead(Component owner, IEnumerator routine)
+    {
+        var seq = new Sequence(owner, routine);
+        madeAhead.RemoveAll(StartedOrOrphaned);
+        madeAhead.Add(seq);
+        int most = timed.Count + endOfFrame.Count + madeAhead.Count;
+        timed.EnsureCapacity(most);
+        endOfFrame.EnsureCapacity(most);
+        resuming.EnsureCapacity(most);
+        return seq;
+    }
 
     internal Sequence Start(Component owner, IEnumerator routine) => Start(new Sequence(owner, routine));
 

@@ -8,18 +8,20 @@ public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft,
 public class Label : Widget
 {
     string shown = "";
-    int number;
-    string afterNumber;
+    /// <summary>The characters of the number given with <see cref="SetNumber"/> and its suffix, reused.</summary>
+    char[] numberChars;
+    int numberLength;
+    /// <summary>The text is the number's characters, not yet made into <see cref="shown"/>.</summary>
     bool numberPending;
 
-    /// <summary>The text shown. A number given with <see cref="SetNumber"/> becomes text when this is read.</summary>
+    /// <summary>The text shown. A number given with <see cref="SetNumber"/> becomes a string only when this is read.</summary>
     public string text
     {
         get
         {
             if (numberPending)
             {
-                shown = number.ToString(CultureInfo.InvariantCulture) + afterNumber;
+                shown = new string(numberChars, 0, numberLength);
                 numberPending = false;
             }
             return shown;
@@ -31,14 +33,21 @@ public class Label : Widget
         }
     }
 
+    /// <summary>The text shown, as the interface lays it out and draws it: a number's characters need no string.</summary>
+    public ReadOnlySpan<char> textSpan => numberPending ? numberChars.AsSpan(0, numberLength) : shown.AsSpan();
+
     /// <summary>
-    /// Shows a whole number followed by <paramref name="suffix"/> ("42 m"). The text is made only when
-    /// it is read (drawn), so a read-out that changes every frame costs nothing where nothing draws it.
+    /// Shows a whole number followed by <paramref name="suffix"/> ("42 m"), written into characters the
+    /// label keeps: a read-out that changes every frame is laid out and drawn without making a string.
     /// </summary>
     public void SetNumber(int value, string suffix)
     {
-        number = value;
-        afterNumber = suffix;
+        suffix ??= "";
+        int room = 11 + suffix.Length; // "-2147483648" and the suffix
+        if (numberChars == null || numberChars.Length < room) numberChars = new char[Math.Max(room, 24)];
+        value.TryFormat(numberChars, out int written, default, CultureInfo.InvariantCulture);
+        suffix.CopyTo(numberChars.AsSpan(written));
+        numberLength = written + suffix.Length;
         numberPending = true;
     }
 

@@ -2,11 +2,11 @@ namespace Ravelo.Engine;
 
 /// <summary>
 /// Breaks a label's text into lines and finds its drawn size: explicit line breaks, word wrap at
-/// spaces (a no-break space keeps its words together), and fitting the box. A carriage return is
-/// dropped. Sizes are in pixels. A label that fits its box by shrinking first tries its text on
-/// more lines, and shrinks at most to <see cref="MinShrink"/> of its size: a caption that still
-/// does not fit needs a larger box, and the layout test says so, rather than being drawn at a size
-/// nobody can read.
+/// spaces (a no-break space keeps its words together), and fitting the box. Sizes are in pixels. A
+/// line is a place in the text, never a copy of it, so laying out allocates nothing. A label that fits
+/// its box by shrinking first tries its text on more lines, and shrinks at most to
+/// <see cref="MinShrink"/> of its size: a caption that still does not fit needs a larger box, and the
+/// layout test says so, rather than being drawn at a size nobody can read.
 /// </summary>
 public static class TextLayout
 {
@@ -14,55 +14,48 @@ public static class TextLayout
     public const float MinShrink = 0.7f;
     const float ShrinkStep = 0.92f;
 
-    public delegate float Measure(string line, float pixelSize);
+    public delegate float Measure(ReadOnlySpan<char> line, float pixelSize);
 
-    /// <summary>Fills <paramref name="lines"/> and returns the pixel size to draw them at.</summary>
-    public static float Lay(string text, float pixelSize, float boxWidth, float boxHeight, bool wrap, bool shrinkToFit, Measure measure, List<string> lines)
+    /// <summary>Fills <paramref name="lines"/> with the places of the lines in <paramref name="text"/> and returns the pixel size to draw them at.</summary>
+    public static float Lay(ReadOnlySpan<char> text, float pixelSize, float boxWidth, float boxHeight, bool wrap, bool shrinkToFit, Measure measure, List<Range> lines)
     {
-        var clean = text.Contains('\r') ? text.Replace("\r", "") : text;
-        // One paragraph (most labels) is the text itself: laying it out again splits nothing.
-        var paragraphs = clean.Contains('\n') ? clean.Split('\n') : One(clean);
-        Fill(paragraphs, pixelSize, boxWidth, wrap, measure, lines);
+        Fill(text, pixelSize, boxWidth, wrap, measure, lines);
         if (!shrinkToFit) return pixelSize;
         float smallest = pixelSize * MinShrink;
         for (float size = pixelSize; ; size = MathF.Max(smallest, size * ShrinkStep))
         {
-            Fill(paragraphs, size, boxWidth, wrap, measure, lines);
-            if (Fits(lines, size, boxWidth, boxHeight, measure)) return size;
+            Fill(text, size, boxWidth, wrap, measure, lines);
+            if (Fits(text, lines, size, boxWidth, boxHeight, measure)) return size;
             if (!wrap)
             {
-                Fill(paragraphs, size, boxWidth, true, measure, lines);
-                if (Fits(lines, size, boxWidth, boxHeight, measure)) return size;
-                Fill(paragraphs, size, boxWidth, false, measure, lines);
+                Fill(text, size, boxWidth, true, measure, lines);
+                if (Fits(text, lines, size, boxWidth, boxHeight, measure)) return size;
+                Fill(text, size, boxWidth, false, measure, lines);
             }
             if (size <= smallest) return size;
         }
     }
 
-    [ThreadStatic] static string[] one;
-
-    static string[] One(string text)
-    {
-        one ??= new string[1];
-        one[0] = text;
-        return one;
-    }
-
-    static void Fill(string[] paragraphs, float size, float boxWidth, bool wrap, Measure measure, List<string> lines)
+    /// <summary>One line per paragraph (between line breaks), or more where a paragraph wraps.</summary>
+    static void Fill(ReadOnlySpan<char> text, float size, float boxWidth, bool wrap, Measure measure, List<Range> lines)
     {
         lines.Clear();
-        foreach (var paragraph in paragraphs)
+        for (int start = 0; ; )
         {
-            if (wrap) Wrap(paragraph, size, boxWidth, measure, lines);
-            else lines.Add(paragraph);
+            int end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
+            if (wrap) Wrap(text, start, end, size, boxWidth, measure, lines);
+            else lines.Add(start..end);
+            if (end == text.Length) return;
+            start = end + 1;
         }
     }
 
-    static bool Fits(List<string> lines, float size, float boxWidth, float boxHeight, Measure measure)
+    static bool Fits(ReadOnlySpan<char> text, List<Range> lines, float size, float boxWidth, float boxHeight, Measure measure)
     {
         if (BlockHeight(lines.Count, size) > boxHeight + 0.5f) return false;
         foreach (var line in lines)
-            if (measure(line, size) > boxWidth + 0.5f) return false;
+            if (measure(text[line], size) > boxWidth + 0.5f) return false;
         return true;
     }
 
@@ -70,26 +63,33 @@ public static class TextLayout
     public static float BlockHeight(int lineCount, float size) =>
         lineCount == 0 ? 0f : size + (lineCount - 1) * size * LineSpacing;
 
-    static void Wrap(string paragraph, float size, float width, Measure measure, List<string> lines)
+    /// <summary>
+    /// Breaks the paragraph from <paramref name="start"/> to <paramref name="end"/> at spaces: each line
+    /// takes words while the line up to the next word still fits (its first word always).
+    /// </summary>
+    static void Wrap(ReadOnlySpan<char> text, int start, int end, float size, float width, Measure measure, List<Range> lines)
     {
-        if (paragraph.Length == 0 || measure(paragraph, size) <= width)
+        if (start == end || measure(text[start..end], size) <= width)
         {
-            lines.Add(paragraph);
+            lines.Add(start..end);
             return;
         }
-        var words = paragraph.Split(' ');
-        string current = null;
-        foreach (var word in words)
+        int lineStart = -1, lineEnd = -1;
+        for (int word = start; ; )
         {
-            var candidate = current == null ? word : current + " " + word;
-            if (current != null && measure(candidate, size) > width)
+            int space = text[word..end].IndexOf(' ');
+            int wordEnd = space < 0 ? end : word + space;
+            if (lineStart >= 0 && measure(text[lineStart..wordEnd], size) > width)
             {
-                lines.Add(current);
-                current = word;
+                lines.Add(lineStart..lineEnd);
+                lineStart = word;
             }
-            else current = candidate;
+            else if (lineStart < 0) lineStart = word;
+            lineEnd = wordEnd;
+            if (wordEnd == end) break;
+            word = wordEnd + 1;
         }
-        if (current != null) lines.Add(current);
+        lines.Add(lineStart..lineEnd);
     }
 
     /// <summary>Where a block of lines starts vertically, and each line horizontally, for an alignment.</summary>
@@ -112,19 +112,27 @@ public static class TextLayout
 /// A label laid out in window pixels: its lines, their widths and the size they are drawn at, and the
 /// rectangle the lines cover. The interface system keeps one per label and lays it out again only when
 /// the label's text, size, box or settings change, so drawing and the layout dump read the same result.
+/// The block keeps its own copy of the text (carriage returns dropped) in characters it reuses, so a
+/// text that changes every frame (a read-out) is laid out again without allocating.
 /// </summary>
 public sealed class TextBlock
 {
-    public string text;
+    char[] chars = Array.Empty<char>();
+    int length;
     public float pixelSize, boxWidth, boxHeight;
     public bool wrap, shrink, bold;
     public TextAlign alignment;
     public float drawSize;
     public Rect box;
-    public readonly List<string> lines = new();
+    readonly List<Range> lines = new();
     public readonly List<float> widths = new();
     ITextMeasurer measurer;
     TextLayout.Measure measure;
+
+    /// <summary>The text laid out.</summary>
+    public ReadOnlySpan<char> text => chars.AsSpan(0, length);
+    public int lineCount => lines.Count;
+    public ReadOnlySpan<char> Line(int i) => text[lines[i]];
 
     /// <summary>Where a line starts, in window pixels.</summary>
     public float LineLeft(int i) => TextLayout.Left(alignment, box, widths[i]);
@@ -149,12 +157,33 @@ public sealed class TextBlock
     }
 
     internal bool Matches(Label label, float pixels, Rect r) =>
-        text == label.text && pixelSize == pixels && box == r && wrap == label.wrap &&
-        shrink == label.shrinkToFit && bold == label.bold && alignment == label.alignment;
+        pixelSize == pixels && box == r && wrap == label.wrap && shrink == label.shrinkToFit &&
+        bold == label.bold && alignment == label.alignment && SameText(label.textSpan);
+
+    /// <summary>Whether the copy holds this text, carriage returns aside.</summary>
+    bool SameText(ReadOnlySpan<char> t)
+    {
+        int k = 0;
+        foreach (char c in t)
+        {
+            if (c == '\r') continue;
+            if (k == length || chars[k++] != c) return false;
+        }
+        return k == length;
+    }
+
+    void Copy(ReadOnlySpan<char> t)
+    {
+        // Made with room to spare, so a read-out gaining a digit in the middle of a level fits.
+        if (chars.Length < t.Length) chars = new char[Math.Max(32, Math.Max(t.Length, 2 * chars.Length))];
+        length = 0;
+        foreach (char c in t)
+            if (c != '\r') chars[length++] = c;
+    }
 
     internal void Lay(Label label, float pixels, Rect r, ITextMeasurer measurer)
     {
-        text = label.text;
+        Copy(label.textSpan);
         pixelSize = pixels;
         box = r;
         boxWidth = r.width;
@@ -167,6 +196,6 @@ public sealed class TextBlock
         measure ??= (line, px) => this.measurer.MeasureWidth(line, px, bold); // made once, so laying out again allocates no closure
         drawSize = TextLayout.Lay(text, pixels, r.width, r.height, wrap, shrink, measure, lines);
         widths.Clear();
-        foreach (var line in lines) widths.Add(measurer.MeasureWidth(line, drawSize, bold));
+        for (int i = 0; i < lines.Count; i++) widths.Add(measurer.MeasureWidth(Line(i), drawSize, bold));
     }
 }

@@ -10,13 +10,13 @@ namespace Ravelo.Engine;
 public interface ITextMeasurer
 {
     /// <summary>Width in pixels of one line of text drawn at <paramref name="pixelSize"/>.</summary>
-    float MeasureWidth(string text, float pixelSize, bool bold);
+    float MeasureWidth(ReadOnlySpan<char> text, float pixelSize, bool bold);
 }
 
 /// <summary>A font-free estimate: every character a little over half an em wide.</summary>
 public sealed class EstimatedTextMeasurer : ITextMeasurer
 {
-    public float MeasureWidth(string text, float pixelSize, bool bold) =>
+    public float MeasureWidth(ReadOnlySpan<char> text, float pixelSize, bool bold) =>
         text.Length * pixelSize * (bold ? 0.62f : 0.56f);
 }
 
@@ -38,9 +38,9 @@ public sealed class FontFileMeasurer : ITextMeasurer
         this.atlasSizes = atlasSizes;
     }
 
-    public float MeasureWidth(string text, float pixelSize, bool isBold)
+    public float MeasureWidth(ReadOnlySpan<char> text, float pixelSize, bool isBold)
     {
-        if (string.IsNullOrEmpty(text) || pixelSize <= 0f) return 0f;
+        if (text.IsEmpty || pixelSize <= 0f) return 0f;
         int atlas = atlasSizes[^1];
         foreach (var s in atlasSizes)
             if (s >= pixelSize) { atlas = s; break; }
@@ -49,7 +49,7 @@ public sealed class FontFileMeasurer : ITextMeasurer
         int sum = 0;
         for (int i = 0; i < text.Length; i++)
         {
-            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            int cp = i + 1 < text.Length && char.IsSurrogatePair(text[i], text[i + 1]) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
             sum += (int)(face.Advance(cp) * scale);
         }
         return sum * pixelSize / atlas;

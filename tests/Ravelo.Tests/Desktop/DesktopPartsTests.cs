@@ -196,6 +196,37 @@ public sealed class DesktopPartsTests : IDisposable
     }
 
     [Fact]
+    public void AGlyphOutlineIsRoundAndStaysInItsRegion()
+    {
+        // A 5x5 glyph (10..14 both ways) in the region x 4..16, y 3..22 of a 30-pixel-wide image, and a dot outside the region.
+        const int stride = 30, r = 4;
+        var pixels = new byte[stride * 30 * 2];
+        void Set(int x, int y, byte alpha) => pixels[(y * stride + x) * 2 + 1] = alpha;
+        byte Alpha(int x, int y) => pixels[(y * stride + x) * 2 + 1];
+        for (int y = 10; y < 15; y++)
+            for (int x = 10; x < 15; x++) Set(x, y, 255);
+        Set(27, 27, 255);
+        pixels[(12 * stride + 12) * 2] = 77; // a grey value, which the spread leaves alone
+
+        new GlyphOutline(r).Spread(pixels, stride, 4, 3, 13, 20);
+
+        Assert.Equal(255, Alpha(12, 12));
+        Assert.Equal(77, pixels[(12 * stride + 12) * 2]);
+        // Along an axis the outline is r pixels wide, with nothing past it.
+        Assert.Equal(255, Alpha(12, 14 + r));
+        Assert.Equal(0, Alpha(12, 14 + r + 1));
+        Assert.Equal(255, Alpha(10 - r, 12));
+        // Off a corner it is round: r pixels out diagonally is clear, where a square spread would cover.
+        Assert.Equal(0, Alpha(10 - r, 14 + r));
+        Assert.InRange(Alpha(10 - 3, 14 + 3), 1, 254);
+        Assert.Equal(255, Alpha(10 - 2, 14 + 2));
+        // Nothing outside the region changes: the region's edge is not crossed, the dot keeps no outline.
+        Assert.Equal(255, Alpha(16, 12));
+        Assert.Equal(0, Alpha(17, 12));
+        Assert.Equal(0, Alpha(26, 27));
+    }
+
+    [Fact]
     public void TheViewKeepsTheWorldLeftHandedOnScreen()
     {
         var world = new World();

@@ -262,8 +262,10 @@ public sealed class DesktopProgramTests : IDisposable
         {
             var script = Path.Combine(temp, $"looks{d}.sh");
             File.WriteAllText(script, string.Join("\n", scripts[d].Append("exit $status")) + "\n");
-            Thread.Sleep(d * 1500); // xvfb-run -a picks a free display: started apart, two never pick the same one
-            return Task.Run(() => Run(xvfbRun, new[] { "-a", "-s", "-screen 0 800x600x24", "bash", script }, environment));
+            // xvfb-run -a takes the first free display from its -n on; started together from one number,
+            // two could take the same one and one's games would find their display gone.
+            var from = (200 + 20 * d).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Task.Run(() => Run(xvfbRun, new[] { "-a", "-n", from, "-s", "-screen 0 800x600x24", "bash", script }, environment));
         }).ToArray();
         Assert.All(runs, run => Assert.Equal(0, run.Result.exitCode));
 

@@ -7,13 +7,13 @@ namespace Ravelo.Tests.Engine;
 public class InterfaceLayoutTests
 {
     // A monospaced stand-in font: each character half the size wide.
-    static float Mono(string line, float size) => line.Length * size * 0.5f;
+    static float Mono(ReadOnlySpan<char> line, float size) => line.Length * size * 0.5f;
 
     public static TheoryData<string, float, float, bool, bool, float, string[]> Layouts => new()
     {
         // text, box width, box height, wrap, shrink, expected size, expected lines
         { "abcd", 100, 20, false, false, 10f, new[] { "abcd" } },
-        { "ab\r\ncd", 100, 100, false, false, 10f, new[] { "ab", "cd" } },
+        { "ab\ncd\n", 100, 100, false, false, 10f, new[] { "ab", "cd", "" } },
         { "aaaa bbbb cccc", 40, 100, true, false, 10f, new[] { "aaaa", "bbbb", "cccc" } },
         { "aaaa\u00A0bbbb", 40, 100, true, false, 10f, new[] { "aaaa\u00A0bbbb" } },
         { "abcdefghij", 25, 100, false, true, 7f, new[] { "abcdefghij" } },   // 50 wide at 10: shrinks only to 70 %
@@ -25,20 +25,36 @@ public class InterfaceLayoutTests
     [MemberData(nameof(Layouts))]
     public void TextLayoutBreaksWrapsAndShrinks(string text, float width, float height, bool wrap, bool shrink, float size, string[] lines)
     {
-        var got = new List<string>();
+        var got = new List<Range>();
         float drawn = TextLayout.Lay(text, 10f, width, height, wrap, shrink, Mono, got);
         Assert.Equal(size, drawn, 3);
-        Assert.Equal(lines, got);
+        Assert.Equal(lines, got.Select(line => text[line]));
+    }
+
+    [Fact]
+    public void ALabelsLayoutDropsCarriageReturnsAndFollowsItsNumber()
+    {
+        var (host, caption, _, _) = Fixture();
+        using var _ = host;
+        caption.text = "ab\r\ncd";
+        var block = host.world.ui.LayOut(caption);
+        Assert.Equal(new[] { "ab", "cd" }, Enumerable.Range(0, block.lineCount).Select(i => block.Line(i).ToString()));
+        caption.SetNumber(-42, " m");
+        Assert.Equal("-42 m", host.world.ui.LayOut(caption).Line(0).ToString());
+        Assert.Equal("-42 m", caption.text);
+        caption.SetNumber(1234567, " km/h");
+        Assert.Equal("1234567 km/h", host.world.ui.LayOut(caption).text.ToString());
     }
 
     [Fact]
     public void WrappedTextShrinksUntilItsLinesFitTheHeight()
     {
-        var lines = new List<string>();
-        float size = TextLayout.Lay("aa bb cc dd ee ff", 10f, 30f, 30f, wrap: true, shrinkToFit: true, Mono, lines);
+        const string text = "aa bb cc dd ee ff";
+        var lines = new List<Range>();
+        float size = TextLayout.Lay(text, 10f, 30f, 30f, wrap: true, shrinkToFit: true, Mono, lines);
         Assert.True(size < 10f);
         Assert.True(TextLayout.BlockHeight(lines.Count, size) <= 30.5f);
-        Assert.All(lines, line => Assert.True(Mono(line, size) <= 30.5f, line));
+        Assert.All(lines, line => Assert.True(Mono(text[line], size) <= 30.5f, text[line]));
     }
 
     [Theory]

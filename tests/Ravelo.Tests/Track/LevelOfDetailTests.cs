@@ -14,7 +14,7 @@ public class LevelOfDetailTests
             { "tube", TubeMesh.Tube(7.5f, 150f, 2.41f, seenFromInside: false) },
             { "ball", SkinModels.Template("classic", new SkinLook()).Build().GetComponentInChildren<MeshRenderer>(includeInactive: true).mesh },
         };
-        // The obstacles' blocks, rims and edges: every shared mesh that has a coarser level.
+        // The obstacles' blocks: every shared mesh that has a coarser level.
         var meshes = ObstacleTemplates.All.SelectMany(t => t.template.Build().GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             .Select(r => r.mesh).Where(m => m.coarser.Length > 0).Distinct();
         foreach (var mesh in meshes) data.Add(mesh.name, mesh);

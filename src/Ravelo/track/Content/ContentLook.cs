@@ -9,8 +9,11 @@ public sealed class Warning
 
     public Warning(string name, Color body, Color glow, Color edge)
     {
-        this.body = new Material(name) { color = body, emission = glow };
         this.edge = new Material(name + "_edge") { color = edge, emission = edge, unlit = true, affectedByFog = false };
+        // The body's own edges show what the edge material does (unlit: its colour plus its glow), bright
+        // enough for the glow pass.
+        var shown = new Color(MathF.Min(1f, 2f * edge.r), MathF.Min(1f, 2f * edge.g), MathF.Min(1f, 2f * edge.b));
+        this.body = new Material(name) { color = body, emission = glow, edgeColor = shown };
     }
 
     public Color color => body.color;

@@ -48,8 +48,6 @@ public static class ContentMeshes
     public const float SectorStep = 10f, SectorFarStep = 20f;
     /// <summary>Where 20-degree facets of the tube's outer radius (3.6) stray by at most 1.5 pixels from 10-degree ones.</summary>
     public const float SectorFarPixelsPerUnit = 27f;
-    /// <summary>Where an edge bar (0.06 wide) is at most 1.5 pixels across, so its two outer faces show all there is of it.</summary>
-    public const float EdgesFarPixelsPerUnit = 25f;
 
     /// <summary>The unit direction at <paramref name="degrees"/> round the tube, 0 being straight below the rail.</summary>
     public static Vector3 Around(float degrees) => Vector3.Transform(-Vector3.UnitY, MathUtil.AngleAxis(degrees, Vector3.UnitZ));
@@ -57,102 +55,65 @@ public static class ContentMeshes
     /// <summary>
     /// A block between radii <paramref name="rIn"/> and <paramref name="rOut"/> and angles
     /// <paramref name="a0"/> to <paramref name="a1"/> round the tube, <paramref name="depth"/> deep along travel.
+    /// With an <paramref name="edgeWidth"/>, its front and back are framed by glowing edges that wide and
+    /// its other faces, narrow as seen from the ball's way, glow all over (as a rim round the block would).
     /// </summary>
-    public static void Sector(MeshBuilder b, float rIn, float rOut, float a0, float a1, float depth, float stepDegrees = SectorStep)
+    public static void Sector(MeshBuilder b, float rIn, float rOut, float a0, float a1, float depth, float stepDegrees = SectorStep, float edgeWidth = 0f)
     {
         float h = depth * 0.5f;
         int steps = Math.Max(1, (int)MathF.Ceiling((a1 - a0) / stepDegrees));
         var front = new Vector3(0, 0, -h);
         var back = new Vector3(0, 0, h);
+        bool edged = edgeWidth > 0f, hollow = rIn > 0.01f;
+        void Face(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward, QuadSides edges)
+        {
+            if (edged) b.Quad(p0, p1, p2, p3, outward, edges, edgeWidth);
+            else b.Quad(p0, p1, p2, p3, outward);
+        }
+        void Side(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward)
+        {
+            if (edged) b.GlowingQuad(p0, p1, p2, p3, outward);
+            else b.Quad(p0, p1, p2, p3, outward);
+        }
         for (int i = 0; i < steps; i++)
         {
             float u0 = a0 + (a1 - a0) * i / steps, u1 = a0 + (a1 - a0) * (i + 1) / steps;
             Vector3 d0 = Around(u0), d1 = Around(u1), mid = Around((u0 + u1) * 0.5f);
-            b.Quad(d0 * rOut + front, d1 * rOut + front, d1 * rIn + front, d0 * rIn + front, -Vector3.UnitZ);
-            b.Quad(d0 * rOut + back, d1 * rOut + back, d1 * rIn + back, d0 * rIn + back, Vector3.UnitZ);
-            b.Quad(d0 * rOut + front, d1 * rOut + front, d1 * rOut + back, d0 * rOut + back, mid);
-            if (rIn > 0.01f) b.Quad(d0 * rIn + front, d1 * rIn + front, d1 * rIn + back, d0 * rIn + back, -mid);
+            // A facet's edges: the outer arc, the inner one, and the block's ends; not the seams between facets.
+            var edges = QuadSides.AB | (hollow ? QuadSides.CD : 0) | (i == 0 ? QuadSides.DA : 0) | (i == steps - 1 ? QuadSides.BC : 0);
+            Face(d0 * rOut + front, d1 * rOut + front, d1 * rIn + front, d0 * rIn + front, -Vector3.UnitZ, edges);
+            Face(d0 * rOut + back, d1 * rOut + back, d1 * rIn + back, d0 * rIn + back, Vector3.UnitZ, edges);
+            Side(d0 * rOut + front, d1 * rOut + front, d1 * rOut + back, d0 * rOut + back, mid);
+            if (hollow) Side(d0 * rIn + front, d1 * rIn + front, d1 * rIn + back, d0 * rIn + back, -mid);
         }
         Vector3 s0 = Around(a0), s1 = Around(a1);
-        b.Quad(s0 * rIn + front, s0 * rOut + front, s0 * rOut + back, s0 * rIn + back, -Around(a0 + 90f));
-        b.Quad(s1 * rIn + front, s1 * rOut + front, s1 * rOut + back, s1 * rIn + back, Around(a1 + 90f));
+        Side(s0 * rIn + front, s0 * rOut + front, s0 * rOut + back, s0 * rIn + back, -Around(a0 + 90f));
+        Side(s1 * rIn + front, s1 * rOut + front, s1 * rOut + back, s1 * rIn + back, Around(a1 + 90f));
     }
 
     /// <summary>The glowing outline of a sector: thin bands along its four edges, standing proud of both faces.</summary>
-    public static void SectorRim(MeshBuilder b, float rIn, float rOut, float a0, float a1, float depth, float width = 0.07f, float stepDegrees = SectorStep)
+    public static void SectorRim(MeshBuilder b, float rIn, float rOut, float a0, float a1, float depth, float width)
     {
         float d = depth + 0.04f;
-        Sector(b, rOut - width, rOut + 0.01f, a0, a1, d, stepDegrees);
-        if (rIn > 0.01f) Sector(b, rIn - 0.01f, rIn + width, a0, a1, d, stepDegrees);
+        Sector(b, rOut - width, rOut + 0.01f, a0, a1, d);
+        if (rIn > 0.01f) Sector(b, rIn - 0.01f, rIn + width, a0, a1, d);
         float r = (rIn + rOut) * 0.5f;
         float wa = width / MathF.Max(r, 0.3f) * MathUtil.Rad2Deg;
-        Sector(b, rIn, rOut, a0 - 0.2f, a0 + wa, d, stepDegrees);
-        Sector(b, rIn, rOut, a1 - wa, a1 + 0.2f, d, stepDegrees);
+        Sector(b, rIn, rOut, a0 - 0.2f, a0 + wa, d);
+        Sector(b, rIn, rOut, a1 - wa, a1 + 0.2f, d);
     }
 
-    /// <summary>A box of <paramref name="size"/> centred at <paramref name="center"/>, turned by <paramref name="rotation"/>.</summary>
-    public static void Box(MeshBuilder b, Vector3 center, Vector3 size, Quaternion rotation)
+    /// <summary>A box of <paramref name="size"/> round the origin whose twelve edges glow, in bands <paramref name="edgeWidth"/> wide on its faces.</summary>
+    public static void Box(MeshBuilder b, Vector3 size, float edgeWidth)
     {
         var h = size * 0.5f;
-        Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rotation);
-        Vector3 N(Vector3 n) => Vector3.Transform(n, rotation);
-        b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), N(-Vector3.UnitZ));
-        b.Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), N(Vector3.UnitZ));
-        b.Quad(P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1), N(-Vector3.UnitX));
-        b.Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), N(Vector3.UnitX));
-        b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), N(-Vector3.UnitY));
-        b.Quad(P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), N(Vector3.UnitY));
-    }
-
-    /// <summary>
-    /// The glowing edges of a box: its twelve edges as thin bars; <paramref name="outerFacesOnly"/> keeps
-    /// only the two faces of each bar that look away from the box (all there is to see of it far away).
-    /// </summary>
-    public static void BoxEdges(MeshBuilder b, Vector3 center, Vector3 size, Quaternion rotation, float width = 0.06f, bool outerFacesOnly = false)
-    {
-        var h = size * 0.5f;
-        for (int axis = 0; axis < 3; axis++)
-            for (int s1 = -1; s1 <= 1; s1 += 2)
-                for (int s2 = -1; s2 <= 1; s2 += 2)
-                {
-                    var offset = axis switch
-                    {
-                        0 => new Vector3(0, s1 * h.Y, s2 * h.Z),
-                        1 => new Vector3(s1 * h.X, 0, s2 * h.Z),
-                        _ => new Vector3(s1 * h.X, s2 * h.Y, 0),
-                    };
-                    var edge = axis switch
-                    {
-                        0 => new Vector3(size.X + width, width, width),
-                        1 => new Vector3(width, size.Y + width, width),
-                        _ => new Vector3(width, width, size.Z + width),
-                    };
-                    if (outerFacesOnly) OuterFaces(b, center + Vector3.Transform(offset, rotation), edge, rotation, offset);
-                    else Box(b, center + Vector3.Transform(offset, rotation), edge, rotation);
-                }
-    }
-
-    /// <summary>The faces of a box whose normals lean the way of <paramref name="outward"/> (in the box's own frame).</summary>
-    static void OuterFaces(MeshBuilder b, Vector3 center, Vector3 size, Quaternion rotation, Vector3 outward)
-    {
-        var h = size * 0.5f;
-        Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rotation);
-        Vector3 N(Vector3 n) => Vector3.Transform(n, rotation);
-        if (outward.X != 0f)
-        {
-            float s = MathF.Sign(outward.X);
-            b.Quad(P(s, -1, -1), P(s, 1, -1), P(s, 1, 1), P(s, -1, 1), N(Vector3.UnitX * s));
-        }
-        if (outward.Y != 0f)
-        {
-            float s = MathF.Sign(outward.Y);
-            b.Quad(P(-1, s, -1), P(1, s, -1), P(1, s, 1), P(-1, s, 1), N(Vector3.UnitY * s));
-        }
-        if (outward.Z != 0f)
-        {
-            float s = MathF.Sign(outward.Z);
-            b.Quad(P(-1, -1, s), P(1, -1, s), P(1, 1, s), P(-1, 1, s), N(Vector3.UnitZ * s));
-        }
+        Vector3 P(float x, float y, float z) => new(x * h.X, y * h.Y, z * h.Z);
+        b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), -Vector3.UnitZ, QuadSides.All, edgeWidth);
+        b.Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ, QuadSides.All, edgeWidth);
+        b.Quad(P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1), -Vector3.UnitX, QuadSides.All, edgeWidth);
+        b.Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitX, QuadSides.All, edgeWidth);
+        b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY, QuadSides.All, edgeWidth);
+        b.Quad(P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitY, QuadSides.All, edgeWidth);
     }
 
     /// <summary>A cut stone: a ring of <paramref name="sides"/> corners with a point above and below.</summary>

@@ -21,9 +21,11 @@ public static class ObstacleTemplates
     public const string Enemy = "Enemy";
 
     const float Depth = 0.3f;
-    /// <summary>How far triggers stand beyond the body, to hold the glowing edges that stand proud of it.</summary>
+    /// <summary>Width of the glowing edges drawn on the parts' faces.</summary>
+    const float EdgeWidth = 0.07f;
+    /// <summary>How far triggers stand beyond the body, so that a graze of its glowing edge counts.</summary>
     const float EdgeMargin = 0.03f;
-    /// <summary>The same round the tube, in degrees (the edges stand 0.2 degrees past a block's sides).</summary>
+    /// <summary>The same round the tube, in degrees.</summary>
     const float EdgeAngleMargin = 0.3f;
 
     /// <summary>Every obstacle template, by stable id and name (kind + road, e.g. "FanTripleOuter").</summary>
@@ -198,11 +200,8 @@ public static class ObstacleTemplates
         string key = $"{name}_{road.name}_{rIn}_{rOut}_{a0}_{a1}";
         var visual = root.AddChild(new Node(name));
         var warning = ContentLook.WarningForLevel();
-        ContentLook.Draw(visual, ContentMeshes.Shared("sector_" + key, b => ContentMeshes.Sector(b, rIn, rOut, a0, a1, Depth),
-            b => ContentMeshes.Sector(b, rIn, rOut, a0, a1, Depth, ContentMeshes.SectorFarStep), ContentMeshes.SectorFarPixelsPerUnit), warning.body);
-        var rim = visual.AddChild(new Node("Edges"));
-        ContentLook.Draw(rim, ContentMeshes.Shared("rim_" + key, b => ContentMeshes.SectorRim(b, rIn, rOut, a0, a1, Depth),
-            b => ContentMeshes.SectorRim(b, rIn, rOut, a0, a1, Depth, stepDegrees: ContentMeshes.SectorFarStep), ContentMeshes.SectorFarPixelsPerUnit), warning.edge);
+        ContentLook.Draw(visual, ContentMeshes.Shared("sector_" + key, b => ContentMeshes.Sector(b, rIn, rOut, a0, a1, Depth, edgeWidth: EdgeWidth),
+            b => ContentMeshes.Sector(b, rIn, rOut, a0, a1, Depth, ContentMeshes.SectorFarStep, EdgeWidth), ContentMeshes.SectorFarPixelsPerUnit), warning.body);
 
         int pieces = Math.Max(1, (int)MathF.Ceiling((a1 - a0) / 30f));
         float lo = a0 - EdgeAngleMargin, hi = a1 + EdgeAngleMargin, r0 = MathF.Max(0f, rIn - EdgeMargin), r1 = rOut + EdgeMargin;
@@ -218,15 +217,12 @@ public static class ObstacleTemplates
         }
     }
 
-    /// <summary>A bar or panel: a box with glowing edges and a trigger of the same size (edges included).</summary>
+    /// <summary>A bar or panel: one box mesh with glowing edges, and a trigger of its size and the margin round it.</summary>
     static Node AddBoxPart(Node root, List<TriggerVolume> parts, string name, Vector3 at, Quaternion rotation, Vector3 size, string meshKey)
     {
         var node = root.AddChild(new Node(name) { localPosition = at, localRotation = rotation });
         var warning = ContentLook.WarningForLevel();
-        ContentLook.Draw(node, ContentMeshes.Shared(meshKey + $"_{size.X}_{size.Y}_{size.Z}", b => ContentMeshes.Box(b, Vector3.Zero, size, Quaternion.Identity)), warning.body);
-        var edges = node.AddChild(new Node("Edges"));
-        ContentLook.Draw(edges, ContentMeshes.Shared(meshKey + $"_edges_{size.X}_{size.Y}_{size.Z}", b => ContentMeshes.BoxEdges(b, Vector3.Zero, size, Quaternion.Identity),
-            b => ContentMeshes.BoxEdges(b, Vector3.Zero, size, Quaternion.Identity, outerFacesOnly: true), ContentMeshes.EdgesFarPixelsPerUnit), warning.edge);
+        ContentLook.Draw(node, ContentMeshes.Shared(meshKey + $"_{size.X}_{size.Y}_{size.Z}", b => ContentMeshes.Box(b, size, EdgeWidth)), warning.body);
         parts.Add(Trigger(node, size + new Vector3(2f * EdgeMargin)));
         return node;
     }

@@ -1,0 +1,87 @@
+using Ravelo.Engine;
+using Ravelo.Tests.Game;
+using Xunit;
+
+namespace Ravelo.Tests.Track;
+
+/// <summary>
+/// Steady play at level index 99 allocates nothing in the work a window frame asks of the engine: the
+/// world's frame, culling near the ball, and the interface's placement and text layout (the labels as
+/// the renderer lays them out and reads their lines, the distance read-out changing nearly every frame).
+/// Steady frames are those at top speed with track ahead, no contact and no log line, after a first
+/// stretch of play in which every list reaches the size the level needs.
+/// </summary>
+public class SteadyFrameAllocationTests
+{
+    [Fact]
+    public void SteadyPlayRunsCullsAndLaysOutTheInterfaceWithoutAllocating()
+    {
+        const int WarmUpFrames = 600, MeasuredFrames = 5000;
+        Autopilot.enabledByHost = true;
+        try
+        {
+            using var h = new GameHarness(seed: 99).BootMain();
+            h.state.levelUnlocked = 99;
+            h.session.lastSelectedLevel = 99;
+            h.DailyRewardTaken().ReloadMain();
+            var world = h.world;
+            long lines = 0;
+            world.log.AddSink((_, _) => lines++);
+            var camera = ScreenEffects.screenEffectsRef.theCamera;
+            var culled = new List<CulledRenderer>();
+            var walk = new Stack<Node>();
+            int steady = 0, measured = 0;
+            long inFrame = 0, inCulling = 0, inInterface = 0;
+            var rs = world.renderSettings;
+            while (measured < MeasuredFrames && world.clock.time < 600)
+            {
+                var ball = Ravelo.Player.playerRef;
+                if (ball.Exists()) ball.isInmortal = true;
+                long linesBefore = lines, contactsBefore = world.physics.contactsReported;
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                h.host.Step();
+                long stepped = GC.GetAllocatedBytesForCurrentThread();
+                var view = new CameraView(camera, 16f / 9f, 720);
+                world.rendering.Cull(view, rs.fog ? rs.fogEnd + 2f : float.PositiveInfinity, culled);
+                long culledAt = GC.GetAllocatedBytesForCurrentThread();
+                LayOutInterface(world, walk);
+                long end = GC.GetAllocatedBytesForCurrentThread();
+
+                ball = Ravelo.Player.playerRef;
+                bool steadyNow = ball.Exists() && ball.isAlive && ball.speed == ball.GetMaxSpeed() &&
+                                 ball.roadSegment.Exists() && ball.roadSegment.nextSegment.Exists();
+                if (!steadyNow || ++steady <= WarmUpFrames) continue;
+                if (lines != linesBefore || world.physics.contactsReported != contactsBefore) continue;
+                inFrame += stepped - start;
+                inCulling += culledAt - stepped;
+                inInterface += end - culledAt;
+                measured++;
+            }
+            Assert.True(measured == MeasuredFrames, $"only {measured} steady frames played");
+            Assert.Equal((0L, 0L, 0L), (inFrame, inCulling, inInterface));
+        }
+        finally
+        {
+            Autopilot.enabledByHost = false;
+        }
+    }
+
+    /// <summary>What the window's interface drawing asks of the engine: placement, then each shown label's layout.</summary>
+    static void LayOutInterface(World world, Stack<Node> walk)
+    {
+        world.ui.Layout();
+        var canvases = world.ui.SortCanvases();
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            walk.Push(canvases[c].node);
+            while (walk.Count > 0)
+            {
+                var node = walk.Pop();
+                if (!node.activeInHierarchy) continue;
+                if (node.GetComponent<Label>() is { enabled: true } label && !label.textSpan.IsEmpty) world.ui.LayOut(label);
+                var children = node.Children;
+                for (int i = 0; i < children.Count; i++) walk.Push(children[i]);
+            }
+        }
+    }
+}
