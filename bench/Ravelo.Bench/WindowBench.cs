@@ -51,7 +51,7 @@ static class WindowBench
     }
 
     /// <summary>A data folder holding a save at level index 99 with the gems given, and the stored high quality when asked for.</summary>
-    static string PrepareDataFolder(bool high, int gems = 0)
+    internal static string PrepareDataFolder(bool high, int gems = 0)
     {
         var folder = Directory.CreateTempSubdirectory("ravelo-window-bench-").FullName;
         var save = new SaveFile(Path.Combine(folder, "player.dat"), new Log(), () => DateTime.Now);

@@ -21,8 +21,11 @@ public static class ObstacleTemplates
     public const string Enemy = "Enemy";
 
     const float Depth = 0.3f;
-    /// <summary>Width of the glowing edges drawn on the parts' faces.</summary>
-    const float EdgeWidth = 0.07f;
+    /// <summary>
+    /// Widths of the glowing edges drawn on the parts' faces: as wide as they look on a bar or panel,
+    /// and on a block as wide as its rim and the little it stood past the block.
+    /// </summary>
+    const float BoxEdgeWidth = 0.06f, SectorEdgeWidth = 0.08f;
     /// <summary>How far triggers stand beyond the body, so that a graze of its glowing edge counts.</summary>
     const float EdgeMargin = 0.03f;
     /// <summary>The same round the tube, in degrees.</summary>
@@ -200,8 +203,8 @@ public static class ObstacleTemplates
         string key = $"{name}_{road.name}_{rIn}_{rOut}_{a0}_{a1}";
         var visual = root.AddChild(new Node(name));
         var warning = ContentLook.WarningForLevel();
-        ContentLook.Draw(visual, ContentMeshes.Shared("sector_" + key, b => ContentMeshes.Sector(b, rIn, rOut, a0, a1, Depth, edgeWidth: EdgeWidth),
-            b => ContentMeshes.Sector(b, rIn, rOut, a0, a1, Depth, ContentMeshes.SectorFarStep, EdgeWidth), ContentMeshes.SectorFarPixelsPerUnit), warning.body);
+        ContentLook.Draw(visual, ContentMeshes.Shared("sector_" + key, b => ContentMeshes.Sector(b, rIn, rOut, a0, a1, Depth, edgeWidth: SectorEdgeWidth),
+            b => ContentMeshes.Sector(b, rIn, rOut, a0, a1, Depth, ContentMeshes.SectorFarStep, SectorEdgeWidth), ContentMeshes.SectorFarPixelsPerUnit), warning.body);
 
         int pieces = Math.Max(1, (int)MathF.Ceiling((a1 - a0) / 30f));
         float lo = a0 - EdgeAngleMargin, hi = a1 + EdgeAngleMargin, r0 = MathF.Max(0f, rIn - EdgeMargin), r1 = rOut + EdgeMargin;
@@ -222,7 +225,7 @@ public static class ObstacleTemplates
     {
         var node = root.AddChild(new Node(name) { localPosition = at, localRotation = rotation });
         var warning = ContentLook.WarningForLevel();
-        ContentLook.Draw(node, ContentMeshes.Shared(meshKey + $"_{size.X}_{size.Y}_{size.Z}", b => ContentMeshes.Box(b, size, EdgeWidth)), warning.body);
+        ContentLook.Draw(node, ContentMeshes.Shared(meshKey + $"_{size.X}_{size.Y}_{size.Z}", b => ContentMeshes.Box(b, size, BoxEdgeWidth)), warning.body);
         parts.Add(Trigger(node, size + new Vector3(2f * EdgeMargin)));
         return node;
     }
