@@ -102,7 +102,6 @@ public sealed class DesktopHost
     public int Run(Action<World> install, string firstScene)
     {
         hooks = DeveloperHooks.FromEnvironment(environment);
-        NativeHeap.KeepLargeBlocksMapped();
         // Held until the process ends, past the services' last writes after Run.
         folderLock = DataFolderLock.Take(dataFolder, out bool anotherCopy, out string lockProblem);
         if (anotherCopy)
