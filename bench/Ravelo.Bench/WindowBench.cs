@@ -11,10 +11,17 @@ using Ravelo.Progression;
 /// The figures of the real window: the desktop program at 1280x720 playing level index 99 with the
 /// autopilot, each setting in a process of its own (a process opens one window). Steady gameplay
 /// frames are those with the ball alive at top speed and track ahead; the first second of them is left
-/// out. Their allocations are the main thread's whole frame (input to the frame-rate wait) in those of
-/// them with no contact and no log line (a pick-up or touch is logged, and a log line is a string), and
-/// the other threads' over all of them. The bare loop draws the same frames' recorded meshes with the same
-/// shader (and the same glow) and nothing else, in the same window, right after the game's frames.
+/// out (meshes upload then). Their allocations are the main thread's whole frame (input to the
+/// frame-rate wait) in those of them with no contact and no log line (a pick-up or touch is logged, and
+/// a log line is a string), and the other threads' over all of them. The bare loop draws the same frames again in the same window, each one
+/// right after the game's, so both see the machine alike: what the frame sent to the GPU (the plan of
+/// targets, multisampling and glow, the scene's meshes with their shader values, the effects' quads,
+/// the interface's shapes, pictures and text), recorded where the desktop layer calls Raylib, with no
+/// game, engine or layout work. Each side starts a frame after a whole frame slot of the other.
+/// The frame drawn for the screenshot after the game's last is recorded too and drawn once more by
+/// the bare loop: <c>window_bare_picture_difference</c> counts the pixels where the two pictures
+/// differ and the largest difference (the software rasteriser now and then rounds a blended pixel
+/// one level apart). With RAVELO_BENCH_SHOTS set to a folder, both are kept there (game-MODE.png, bare-MODE.png).
 /// </summary>
 static class WindowBench
 {
@@ -83,6 +90,9 @@ static class WindowBench
         // Held: the high setting drawn in full however slow, as it looks on a machine that keeps up.
         Environment.SetEnvironmentVariable("RAVELO_FRAME_BUDGET", mode == "high-held" ? "off" : null);
         Environment.SetEnvironmentVariable("RAVELO_EXIT_AFTER", "240");
+        var shots = Environment.GetEnvironmentVariable("RAVELO_BENCH_SHOTS") ?? folder;
+        string gameShot = Path.Combine(shots, $"game-{mode}.png"), bareShot = Path.Combine(shots, $"bare-{mode}.png");
+        Environment.SetEnvironmentVariable("RAVELO_SCREENSHOT", gameShot);
         var host = new DesktopHost { windowWidth = Width, windowHeight = Height };
         long lines = 0, contacts = 0;
         host.world.log.AddSink((_, _) => lines++);
@@ -91,21 +101,25 @@ static class WindowBench
         long bytes = 0, quietFrames = 0, otherThreads = 0;
         var recording = new DrawRecording();
         var replayedGame = new List<float>();
+        var bare = new List<float>();
+        var clock = Stopwatch.StartNew();
         long linesBefore = 0;
         int kept = 0;
         host.frameEnded = (ms, allocated) =>
         {
-            host.sceneRenderer.recording ??= recording;
+            host.recording ??= recording;
             bool quiet = lines == linesBefore && host.world.physics.contactsReported == contacts;
             linesBefore = lines;
             contacts = host.world.physics.contactsReported;
             bool steadyNow = SteadyGameplay();
             if (recording.frames.Count > kept)
             {
-                // The frame just drawn was recorded: kept with its time when it was steady gameplay.
+                // The frame just drawn was recorded: kept with its time when it was steady gameplay, and
+                // drawn again by the bare loop once the game frame's slot is over.
                 if (steadyNow)
                 {
                     replayedGame.Add(ms);
+                    bare.Add(Replay(host, recording.frames[kept], clock, clock.Elapsed.TotalSeconds - ms / 1000.0));
                     kept++;
                 }
                 else recording.frames.RemoveAt(kept);
@@ -124,12 +138,17 @@ static class WindowBench
                     quietFrames++;
                 }
             }
-            else if (kept >= ReplayedFrames) host.RequestClose();
+            else if (kept >= ReplayedFrames)
+            {
+                host.RequestClose();
+                recording.on = true; // for the screenshot frame drawn after the loop
+                return;
+            }
             // Recording allocates, so it starts after the frames whose allocations are counted.
             recording.on = measured.Count == MeasuredFrames && kept < ReplayedFrames;
         };
-        float[] bare = null;
-        host.afterLastFrame = () => bare = Replay(host, recording);
+        (int pixels, int levels)? difference = null;
+        host.afterLastFrame = () => difference = ReplayScreenshot(host, recording, kept, gameShot, bareShot);
         int status = Ravelo.Desktop.Program.Run(host, Environment.GetEnvironmentVariable);
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
@@ -144,36 +163,70 @@ static class WindowBench
         Print("window_frame_ms_p90", DesktopHost.Percentile(sorted, 0.9), "ms");
         Print("window_alloc_bytes_per_frame", quietFrames > 0 ? bytes / (double)quietFrames : double.NaN, "bytes");
         Print("window_alloc_bytes_per_frame_other_threads", otherThreads / (double)(MeasuredFrames - 1), "bytes");
-        if (bare is { Length: > 0 })
+        if (bare.Count > 0)
         {
             var game = replayedGame.ToArray();
+            var peer = bare.ToArray();
             Array.Sort(game);
-            Array.Sort(bare);
-            Print("window_vs_bare_ratio", DesktopHost.Percentile(game, 0.5) / DesktopHost.Percentile(bare, 0.5), "x");
+            Array.Sort(peer);
+            float gameP50 = DesktopHost.Percentile(game, 0.5), bareP50 = DesktopHost.Percentile(peer, 0.5);
+            Print("window_vs_bare_ratio", gameP50 / bareP50, "x");
+            Print("window_vs_bare_game_ms_p50", gameP50, "ms");
+            Print("window_vs_bare_bare_ms_p50", bareP50, "ms");
         }
+        if (difference is var (pixels, levels)) Console.WriteLine($"window_bare_picture_difference: {pixels} pixels, at most {levels} levels");
         Console.WriteLine($"window_quality: {host.world.graphics.qualityLevel}");
         return 0;
     }
 
     static long OtherThreadsSoFar() => GC.GetTotalAllocatedBytes(precise: true) - GC.GetAllocatedBytesForCurrentThread();
 
-    /// <summary>Draws the recorded frames again, paced like the game's, and returns their times.</summary>
-    static float[] Replay(DesktopHost host, DrawRecording recording)
+    /// <summary>
+    /// Draws a recorded frame again once the frame slot begun at <paramref name="gameStart"/> is over,
+    /// waits out its own slot, and returns its time in milliseconds.
+    /// </summary>
+    static float Replay(DesktopHost host, DrawRecording.Frame frame, Stopwatch clock, double gameStart)
     {
-        recording.on = false;
-        var times = new float[recording.frames.Count];
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < times.Length; i++)
+        int target = host.world.graphics.targetFrameRate;
+        DesktopHost.WaitForFrameTarget(clock, gameStart, target);
+        double start = clock.Elapsed.TotalSeconds;
+        host.Replay(frame, capture: false);
+        float ms = (float)((clock.Elapsed.TotalSeconds - start) * 1000.0);
+        DesktopHost.WaitForFrameTarget(clock, start, target);
+        return ms;
+    }
+
+    /// <summary>
+    /// Draws the screenshot frame (recorded after the timed ones) again, writes it to
+    /// <paramref name="bareShot"/> and compares it with the game's picture <paramref name="gameShot"/>:
+    /// how many pixels differ and by how much at most (levels of 255 in any channel); null when either is missing.
+    /// </summary>
+    static (int pixels, int levels)? ReplayScreenshot(DesktopHost host, DrawRecording recording, int timed, string gameShot, string bareShot)
+    {
+        if (recording.frames.Count <= timed || !File.Exists(gameShot)) return null;
+        host.Replay(recording.frames[timed], capture: true);
+        var bare = host.capturedFrame!.Value;
+        if (!Raylib.ExportImage(bare, bareShot)) return null;
+        var game = Raylib.LoadImage(gameShot);
+        try
         {
-            double start = clock.Elapsed.TotalSeconds;
-            Raylib.BeginDrawing();
-            host.sceneRenderer.Replay(host.world, recording.frames[i]);
-            host.DrawBloom(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Raylib.EndDrawing();
-            times[i] = (float)((clock.Elapsed.TotalSeconds - start) * 1000.0);
-            DesktopHost.WaitForFrameTarget(clock, start, host.world.graphics.targetFrameRate);
+            if (game.Width != bare.Width || game.Height != bare.Height) return (game.Width * game.Height, 255);
+            int pixels = 0, levels = 0;
+            for (int y = 0; y < game.Height; y++)
+                for (int x = 0; x < game.Width; x++)
+                {
+                    Raylib_cs.Color a = Raylib.GetImageColor(game, x, y), b = Raylib.GetImageColor(bare, x, y);
+                    int most = Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Max(Math.Abs(a.B - b.B), Math.Abs(a.A - b.A)));
+                    if (most == 0) continue;
+                    pixels++;
+                    levels = Math.Max(levels, most);
+                }
+            return (pixels, levels);
         }
-        return times;
+        finally
+        {
+            Raylib.UnloadImage(game);
+        }
     }
 
     /// <summary>

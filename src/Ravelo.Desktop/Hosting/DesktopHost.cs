@@ -134,7 +134,9 @@ public sealed class DesktopHost
                 return 1;
         }
         DesktopLog.RouteRaylib(world.log);
-        if (!OpenWindow(crashReport)) return 1;
+        bool opened = OpenWindow(crashReport);
+        DisplayProbe.Release();
+        if (!opened) return 1;
 
         // An exception on another thread ends the process too; it leaves the same report first.
         UnhandledExceptionEventHandler onOtherThread = (_, e) =>
@@ -388,16 +390,45 @@ public sealed class DesktopHost
         while (clock.Elapsed.TotalSeconds < until) Thread.Yield();
     }
 
-    /// <summary>Draws one frame: the 3D scene, the glow of the high preset, the interface.</summary>
+    /// <summary>
+    /// How a frame is put together on the GPU: the window's size, the scene's picture (its size, and
+    /// whether it is multisampled or drawn offscreen at all) and the glow (strength 0 for none).
+    /// </summary>
+    internal readonly record struct FramePlan(int width, int height, bool offscreen, bool multisample, int sceneWidth, int sceneHeight,
+        float glowStrength, float glowThreshold);
+
+    readonly SceneRenderer.DrawList sceneList = new();
+    readonly UiRenderer.DrawList uiList = new();
+    /// <summary>When set and on, a copy of every frame's plan and draw lists is kept in it; for benchmarks.</summary>
+    internal DrawRecording recording;
+
+    /// <summary>
+    /// Draws one frame: lays out the interface, plans the frame, lists the scene's and the
+    /// interface's drawing, then submits them (the 3D scene, the glow of the high preset, the interface).
+    /// </summary>
     void DrawFrame(bool capture)
     {
         if (hooks.crashAfterSeconds is double crashAt && world.clock.time >= crashAt)
             throw new InvalidOperationException($"A failure staged by RAVELO_CRASH_AFTER={crashAt}");
         world.ui.Layout();
+        var plan = Plan(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        scene.Prepare(world, plan.sceneWidth, plan.sceneHeight, sceneList);
+        ui.Prepare(world, uiList);
+        if (recording is { on: true }) recording.Keep(plan, sceneList, uiList);
+        Submit(plan, sceneList, uiList, capture);
+    }
+
+    /// <summary>Draws a recorded frame again, exactly as it went to the GPU; for a benchmark's bare loop.</summary>
+    internal void Replay(DrawRecording.Frame frame, bool capture) => Submit(frame.plan, frame.scene, frame.ui, capture);
+
+    /// <summary>The last frame captured, while the window is open; for a benchmark's screenshots.</summary>
+    internal Raylib_cs.Image? capturedFrame => lastFrame;
+
+    void Submit(in FramePlan plan, SceneRenderer.DrawList sceneDraws, UiRenderer.DrawList uiDraws, bool capture)
+    {
         Raylib.BeginDrawing();
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        DrawScene(w, h);
-        ui.Draw(world);
+        DrawScene(plan, sceneDraws);
+        UiRenderer.Submit(uiDraws);
         if (capture)
         {
             Rlgl.DrawRenderBatchActive();
@@ -407,14 +438,12 @@ public sealed class DesktopHost
         Raylib.EndDrawing();
     }
 
-    /// <summary>The scene renderer, for a benchmark's replay of recorded frames.</summary>
-    internal SceneRenderer sceneRenderer => scene;
-
     /// <summary>
-    /// The 3D scene and the glow of the high preset. Plainly, at full scale, the scene is drawn straight
-    /// into the window; multisampled or scaled down, it is drawn offscreen and then stretched over it.
+    /// The frame's picture settings, as the setting and the frame budget allow. Plainly, at full scale,
+    /// the scene is drawn straight into the window; multisampled or scaled down, it is drawn offscreen
+    /// and then stretched over it.
     /// </summary>
-    void DrawScene(int w, int h)
+    FramePlan Plan(int w, int h)
     {
         bool high = world.graphics.qualityLevel >= 1;
         if (high && multisampled == null)
@@ -424,33 +453,41 @@ public sealed class DesktopHost
         }
         quality.SetCeiling(bloomAllowed: high, multisampleAllowed: high && multisampled.isValid);
         bool msaa = quality.multisample;
-        if (quality.renderScale >= 1f && !msaa)
+        bool offscreen = quality.renderScale < 1f || msaa;
+        var (sw, sh) = offscreen ? SceneTarget.SizeFor(w, h, quality.renderScale) : (w, h);
+        var rs = world.renderSettings;
+        float glow = Glow() != null ? rs.bloom : 0f;
+        return new FramePlan(w, h, offscreen, msaa, sw, sh, glow, rs.bloomThreshold);
+    }
+
+    /// <summary>The 3D scene and its glow, into the window or through the offscreen picture the plan asks for.</summary>
+    void DrawScene(in FramePlan plan, SceneRenderer.DrawList draws)
+    {
+        int w = plan.width, h = plan.height;
+        bool glow = draws.camera && plan.glowStrength > 0f;
+        if (!plan.offscreen)
         {
-            if (scene.Draw(world, w, h)) DrawBloom(w, h);
+            scene.Submit(draws);
+            if (glow) bloom.Apply(w, h, plan.glowStrength, plan.glowThreshold);
             return;
         }
-        sceneTarget.Resize(w, h, quality.renderScale);
-        int sw = sceneTarget.width, sh = sceneTarget.height;
-        bool drew;
-        if (msaa && multisampled.Begin(sw, sh))
+        sceneTarget.Resize(plan.sceneWidth, plan.sceneHeight);
+        if (plan.multisample && multisampled.Begin(plan.sceneWidth, plan.sceneHeight))
         {
-            drew = scene.Draw(world, sw, sh);
+            scene.Submit(draws);
             multisampled.ResolveInto(sceneTarget.framebuffer);
         }
         else
         {
             sceneTarget.Begin();
-            drew = scene.Draw(world, sw, sh);
+            scene.Submit(draws);
             sceneTarget.End();
         }
         sceneTarget.DrawToWindow(w, h);
-        if (drew && Glow() is { } glow)
-            glow.Apply(sceneTarget.texture, sw, sh, w, h, world.renderSettings.bloom, world.renderSettings.bloomThreshold);
+        if (glow) bloom.Apply(sceneTarget.texture, plan.sceneWidth, plan.sceneHeight, w, h, plan.glowStrength, plan.glowThreshold);
     }
 
-    /// <summary>Adds the glow over the scene drawn so far in the window, when the setting and the frame budget allow it.</summary>
-    internal void DrawBloom(int w, int h) => Glow()?.Apply(w, h, world.renderSettings.bloom, world.renderSettings.bloomThreshold);
-
+    /// <summary>The glow, when the setting and the frame budget allow it.</summary>
     Bloom Glow()
     {
         if (!quality.bloom || world.renderSettings.bloom <= 0f) return null;

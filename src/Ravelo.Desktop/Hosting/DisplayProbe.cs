@@ -17,6 +17,9 @@ public enum DisplayStatus
 /// XWayland) and its OpenGL context through GLX, so it asks Xlib for the display and GLX for its
 /// extension and version: the window library does not survive a display without GLX (it crashes in
 /// its first call), so that is found out here. Other systems always have a desktop with OpenGL.
+/// A display found ready is held open until <see cref="Release"/>, after the window is open: an X
+/// server with no other client (a bare virtual display) resets when its last client leaves, and a
+/// window library connecting during that reset is refused and crashes the same way.
 /// </summary>
 public static class DisplayProbe
 {
@@ -24,6 +27,8 @@ public static class DisplayProbe
     const int GlxMajor = 1, GlxMinor = 3;
     /// <summary>The GLX libraries the window library tries, in its order.</summary>
     static readonly string[] GlxLibraries = { "libGLX.so.0", "libGL.so.1", "libGL.so" };
+
+    static IntPtr heldLibrary, heldConnection;
 
     /// <summary><see cref="DisplayStatus.Ready"/>, or what is missing with <paramref name="reason"/> saying why.</summary>
     public static unsafe DisplayStatus Check(out string reason)
@@ -41,30 +46,29 @@ public static class DisplayProbe
             reason = "the X11 client library libX11.so.6 is not installed";
             return DisplayStatus.NoDisplay;
         }
-        try
-        {
-            var open = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)NativeLibrary.GetExport(xlib, "XOpenDisplay");
-            var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(xlib, "XCloseDisplay");
-            var connection = open(null); // null: the display named by DISPLAY
-            if (connection == IntPtr.Zero)
-            {
-                reason = $"cannot connect to the X display \"{display}\"";
-                return DisplayStatus.NoDisplay;
-            }
-            try
-            {
-                reason = GlxProblem(connection, display);
-                return reason == null ? DisplayStatus.Ready : DisplayStatus.NoOpenGl;
-            }
-            finally
-            {
-                close(connection);
-            }
-        }
-        finally
+        var open = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)NativeLibrary.GetExport(xlib, "XOpenDisplay");
+        var connection = open(null); // null: the display named by DISPLAY
+        if (connection == IntPtr.Zero)
         {
             NativeLibrary.Free(xlib);
+            reason = $"cannot connect to the X display \"{display}\"";
+            return DisplayStatus.NoDisplay;
         }
+        heldLibrary = xlib;
+        heldConnection = connection;
+        reason = GlxProblem(connection, display);
+        if (reason == null) return DisplayStatus.Ready;
+        Release();
+        return DisplayStatus.NoOpenGl;
+    }
+
+    /// <summary>Lets go of the display <see cref="Check"/> held, once the window has its own connection.</summary>
+    public static unsafe void Release()
+    {
+        if (heldConnection == IntPtr.Zero) return;
+        ((delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(heldLibrary, "XCloseDisplay"))(heldConnection);
+        NativeLibrary.Free(heldLibrary);
+        heldConnection = heldLibrary = IntPtr.Zero;
     }
 
     /// <summary>Null when the display offers GLX 1.3 or later; otherwise what is missing.</summary>

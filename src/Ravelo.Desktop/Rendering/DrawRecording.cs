@@ -1,26 +1,28 @@
-using System.Numerics;
-using RlMesh = Raylib_cs.Mesh;
-
 namespace Ravelo.Desktop;
 
 /// <summary>
-/// The scene's draw calls of the frames drawn while <see cref="on"/> is set: the GPU chunks, the
-/// material, the fog and edge switches and the transform of every mesh, with each frame's view. A benchmark
-/// draws them again with nothing else around (<see cref="SceneRenderer.Replay"/>), the bare loop
-/// that the game's frames are compared with.
+/// Copies of the frames drawn while <see cref="on"/> is set, as they went to the GPU: each frame's
+/// plan (targets, multisampling, glow) and its scene's and interface's draw lists. A benchmark draws
+/// them again with nothing else around (<see cref="DesktopHost.Replay"/>), the bare loop that the
+/// game's frames are compared with. Keeping a frame allocates; it is meant for frames not measured.
 /// </summary>
 sealed class DrawRecording
 {
-    public readonly record struct Call(RlMesh[] chunks, Ravelo.Engine.Material material, bool fog, bool edged, Matrix4x4 transform);
-
     public sealed class Frame
     {
-        public Raylib_cs.Color background;
-        public Matrix4x4 view, projection;
-        public Vector3 eye;
-        public readonly List<Call> calls = new();
+        public DesktopHost.FramePlan plan;
+        public readonly SceneRenderer.DrawList scene = new();
+        public readonly UiRenderer.DrawList ui = new();
     }
 
     public bool on;
     public readonly List<Frame> frames = new();
+
+    public void Keep(in DesktopHost.FramePlan plan, SceneRenderer.DrawList scene, UiRenderer.DrawList ui)
+    {
+        var frame = new Frame { plan = plan };
+        scene.CopyTo(frame.scene);
+        ui.CopyTo(frame.ui);
+        frames.Add(frame);
+    }
 }

@@ -12,7 +12,7 @@ namespace Ravelo.Desktop;
 /// </summary>
 sealed class EffectsRenderer : IDisposable
 {
-    const int Quads = 0x0007; // RL_QUADS
+    const int QuadsMode = 0x0007; // RL_QUADS
 
     readonly Texture2D softDot;
     readonly List<Vector3> trailPoints = new();
@@ -26,37 +26,78 @@ sealed class EffectsRenderer : IDisposable
         Raylib.SetTextureFilter(softDot, TextureFilter.Bilinear);
     }
 
-    public void Draw(World world, in CameraView view)
+    /// <summary>A frame's effects as they go to the GPU: the particles' quads, then the trails' quads.</summary>
+    internal sealed class DrawList
     {
+        public bool any;
+        public readonly List<Vertex> particles = new(), trails = new();
+
+        public void CopyTo(DrawList other)
+        {
+            other.any = any;
+            other.particles.Clear();
+            other.particles.AddRange(particles);
+            other.trails.Clear();
+            other.trails.AddRange(trails);
+        }
+    }
+
+    internal readonly record struct Vertex(Vector3 position, float u, float v, Raylib_cs.Color color);
+
+    /// <summary>Fills <paramref name="list"/> with the quads of the world's particles and trails seen from <paramref name="view"/>.</summary>
+    public void Prepare(World world, in CameraView view, DrawList list)
+    {
+        list.particles.Clear();
+        list.trails.Clear();
         var emitters = world.rendering.emitters;
         var trails = world.rendering.trails;
-        if (emitters.Count == 0 && trails.Count == 0) return;
+        list.any = emitters.Count > 0 || trails.Count > 0;
+        if (!list.any) return;
+        var fog = new Fog(world.renderSettings, view.position);
+        for (int i = 0; i < emitters.Count; i++)
+            if (emitters[i] is { } e && !e.isDestroyed) AddParticles(e, view, fog, list.particles);
+        double now = world.clock.time;
+        for (int i = 0; i < trails.Count; i++)
+            if (trails[i] is { } t && !t.isDestroyed) AddTrail(t, now, view, fog, list.trails);
+    }
 
+    /// <summary>Draws a prepared list: alpha blended, depth tested, no depth writes, both faces.</summary>
+    public void Submit(DrawList list)
+    {
+        if (!list.any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-
-        var fog = new Fog(world.renderSettings, view.position);
         Rlgl.SetTexture(softDot.Id);
-        Rlgl.Begin(Quads);
-        for (int i = 0; i < emitters.Count; i++)
-            if (emitters[i] is { } e && !e.isDestroyed) DrawParticles(e, view, fog);
-        Rlgl.End();
-
+        Quads(list.particles);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(Quads);
-        double now = world.clock.time;
-        for (int i = 0; i < trails.Count; i++)
-            if (trails[i] is { } t && !t.isDestroyed) DrawTrail(t, now, view, fog);
-        Rlgl.End();
+        Quads(list.trails);
         Rlgl.SetTexture(0);
-
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    static void DrawParticles(ParticleEmitter emitter, in CameraView view, in Fog fog)
+    static void Quads(List<Vertex> vertices)
+    {
+        Rlgl.Begin(QuadsMode);
+        Raylib_cs.Color color = default;
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            var v = vertices[i];
+            // A colour is sent when it changes: once a particle, twice a trail's quad.
+            if (i == 0 || v.color.R != color.R || v.color.G != color.G || v.color.B != color.B || v.color.A != color.A)
+            {
+                color = v.color;
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            }
+            Rlgl.TexCoord2f(v.u, v.v);
+            Rlgl.Vertex3f(v.position.X, v.position.Y, v.position.Z);
+        }
+        Rlgl.End();
+    }
+
+    static void AddParticles(ParticleEmitter emitter, in CameraView view, in Fog fog, List<Vertex> into)
     {
         foreach (ref readonly var p in emitter.Particles)
         {
@@ -66,15 +107,14 @@ sealed class EffectsRenderer : IDisposable
             var c = fog.Apply(p.color, p.position);
             var r = view.right * half;
             var u = view.up * half;
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Vertex(p.position - r + u, 0, 0);
-            Vertex(p.position - r - u, 0, 1);
-            Vertex(p.position + r - u, 1, 1);
-            Vertex(p.position + r + u, 1, 0);
+            into.Add(new Vertex(p.position - r + u, 0, 0, c));
+            into.Add(new Vertex(p.position - r - u, 0, 1, c));
+            into.Add(new Vertex(p.position + r - u, 1, 1, c));
+            into.Add(new Vertex(p.position + r + u, 1, 0, c));
         }
     }
 
-    void DrawTrail(TrailRenderer trail, double now, in CameraView view, in Fog fog)
+    void AddTrail(TrailRenderer trail, double now, in CameraView view, in Fog fog, List<Vertex> into)
     {
         trailPoints.Clear();
         trailAges.Clear();
@@ -111,23 +151,15 @@ sealed class EffectsRenderer : IDisposable
             var right = p + side * halfWidth;
             if (i > 0)
             {
-                Rlgl.Color4ub(prevColor.R, prevColor.G, prevColor.B, prevColor.A);
-                Vertex(prevLeft, 0, 0);
-                Vertex(prevRight, 1, 0);
-                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                Vertex(right, 1, 1);
-                Vertex(left, 0, 1);
+                into.Add(new Vertex(prevLeft, 0, 0, prevColor));
+                into.Add(new Vertex(prevRight, 1, 0, prevColor));
+                into.Add(new Vertex(right, 1, 1, color));
+                into.Add(new Vertex(left, 0, 1, color));
             }
             prevLeft = left;
             prevRight = right;
             prevColor = color;
         }
-    }
-
-    static void Vertex(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>The scene's linear fog, for colours computed on the CPU.</summary>

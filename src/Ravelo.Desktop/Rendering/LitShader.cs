@@ -105,8 +105,8 @@ sealed class LitShader : IDisposable
     readonly int emission, unlit, stripeColor, stripeFrequency, fogged, edgeColor, lightTravel, lightColor, ambient, cameraPos, fogRange, fogColor;
 
     // What the shader holds now, so a run of renderers with one material sets nothing twice.
-    Ravelo.Engine.Material current;
-    bool currentFogged, currentEdged;
+    MaterialValues current;
+    bool hasCurrent;
 
     public unsafe LitShader()
     {
@@ -129,20 +129,37 @@ sealed class LitShader : IDisposable
 
     public bool isValid => Raylib.IsShaderValid(shader);
 
-    /// <summary>Sets what is the same for every mesh of a frame.</summary>
-    public void BeginFrame(World world, Vector3 camera)
+    /// <summary>The shader's values that are the same for every mesh of a frame.</summary>
+    public readonly record struct FrameValues(Vector3 lightTravel, Vector3 lightColor, Vector3 ambient, Vector3 camera, Vector2 fogRange, Vector3 fogColor);
+
+    /// <summary>A material as the shader takes it: its colour and the uniforms it sets.</summary>
+    public readonly record struct MaterialValues(Raylib_cs.Color color, Vector3 emission, bool unlit, Vector4 stripeColor, float stripeFrequency, bool fogged,
+        Vector4 edgeColor);
+
+    /// <summary>The frame's light, ambient and fog as seen from <paramref name="camera"/>.</summary>
+    public static FrameValues FrameOf(World world, Vector3 camera)
     {
         var rs = world.renderSettings;
         var light = FirstLight(world);
         var travel = light != null ? Vector3.Normalize(light.direction) : Vector3.UnitY;
         var color = light != null ? light.color.Rgb() * light.intensity : Vector3.Zero;
-        Raylib.SetShaderValue(shader, lightTravel, travel, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, lightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, ambient, rs.ambient.Rgb(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, cameraPos, camera, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, fogRange, new Vector2(rs.fogStart, rs.fogEnd), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, fogColor, rs.fogColor.Rgb(), ShaderUniformDataType.Vec3);
-        current = null;
+        return new FrameValues(travel, color, rs.ambient.Rgb(), camera, new Vector2(rs.fogStart, rs.fogEnd), rs.fogColor.Rgb());
+    }
+
+    /// <summary>A material's values, fogged or not, its edges drawn when the mesh carries edge distances (<paramref name="edged"/>).</summary>
+    public static MaterialValues Of(Ravelo.Engine.Material m, bool fogOn, bool edged) =>
+        new(m.color.ToRaylib(), m.emission.Rgb(), m.unlit, m.stripeColor.Rgba(), m.stripeFrequency, fogOn, edged ? m.edgeColor.Rgba() : Vector4.Zero);
+
+    /// <summary>Sets what is the same for every mesh of a frame.</summary>
+    public void BeginFrame(in FrameValues v)
+    {
+        Raylib.SetShaderValue(shader, lightTravel, v.lightTravel, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, lightColor, v.lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, ambient, v.ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, cameraPos, v.camera, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, fogRange, v.fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, fogColor, v.fogColor, ShaderUniformDataType.Vec3);
+        hasCurrent = false;
     }
 
     static DirectionalLight FirstLight(World world)
@@ -153,24 +170,25 @@ sealed class LitShader : IDisposable
         return null;
     }
 
-    /// <summary>
-    /// Sets a material's values, its edges drawn when the mesh carries edge distances
-    /// (<paramref name="edged"/>); within a frame, the same twice in a row is set once.
-    /// </summary>
-    public unsafe void Use(Ravelo.Engine.Material m, bool fogOn, bool edged)
+    /// <summary>Sets a material's values; within a frame, uniforms the shader holds already are not set again.</summary>
+    public unsafe void Use(in MaterialValues m)
     {
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = m.color.ToRaylib();
-        if (ReferenceEquals(current, m) && currentFogged == fogOn && currentEdged == edged) return;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = m.color;
+        if (hasCurrent && SameUniforms(current, m)) return;
         current = m;
-        currentFogged = fogOn;
-        currentEdged = edged;
-        Raylib.SetShaderValue(shader, edgeColor, edged ? m.edgeColor.Rgba() : Vector4.Zero, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, emission, m.emission.Rgb(), ShaderUniformDataType.Vec3);
+        hasCurrent = true;
+        Raylib.SetShaderValue(shader, edgeColor, m.edgeColor, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, emission, m.emission, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, unlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, stripeColor, m.stripeColor.Rgba(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, stripeColor, m.stripeColor, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, stripeFrequency, m.stripeFrequency, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, fogged, fogOn ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, fogged, m.fogged ? 1 : 0, ShaderUniformDataType.Int);
     }
+
+    /// <summary>The colour is not a uniform of its own (each draw passes it), so it does not count.</summary>
+    static bool SameUniforms(in MaterialValues a, in MaterialValues b) =>
+        a.emission == b.emission && a.unlit == b.unlit && a.stripeColor == b.stripeColor &&
+        a.stripeFrequency == b.stripeFrequency && a.fogged == b.fogged && a.edgeColor == b.edgeColor;
 
     public void Dispose()
     {

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Raylib_cs;
 using Ravelo.Engine;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Ravelo.Desktop;
 
 /// <summary>
 /// Draws the world's 3D scene through its main camera: opaque meshes front to back, then
-/// transparent meshes back to front, then particles and trails. Only what is near is drawn:
+/// transparent meshes back to front, then particles and trails. A frame is prepared first (culled,
+/// sorted, resolved to GPU meshes and shader values) and then submitted, so what goes to the GPU
+/// can be kept and drawn again on its own. Only what is near is drawn:
 /// renderers beyond the fog (plus a margin) or outside the view frustum are skipped.
 /// </summary>
 sealed class SceneRenderer : IDisposable
@@ -37,10 +40,6 @@ sealed class SceneRenderer : IDisposable
     const int PrepareRounds = 30;
     int prepareCursor;
 
-    /// <summary>When set and on, every drawn frame's calls are kept in it.</summary>
-    internal DrawRecording recording;
-    DrawRecording.Frame recorded;
-
     public int drawnRenderers { get; private set; }
     public int culledRenderers { get; private set; }
     /// <summary>Triangles of the meshes drawn in the last frame.</summary>
@@ -54,47 +53,115 @@ sealed class SceneRenderer : IDisposable
         effects = new EffectsRenderer();
     }
 
-    /// <summary>Draws the scene for a window of the given size; false when there is no camera.</summary>
-    public bool Draw(World world, int width, int height)
+    /// <summary>
+    /// What a frame of the scene sends to the GPU, made by <see cref="Prepare"/> and drawn by
+    /// <see cref="Submit"/>: the background, the camera's matrices, the shader's frame values, every
+    /// mesh drawn (opaque ones first) and the effects' quads.
+    /// </summary>
+    internal sealed class DrawList
     {
+        public bool camera;
+        public Raylib_cs.Color background;
+        public Matrix4x4 view, projection; // Raylib's (column-vector) form
+        public LitShader.FrameValues frame;
+        public readonly List<MeshCall> meshes = new();
+        public int opaqueCount;
+        public readonly EffectsRenderer.DrawList effects = new();
+
+        public void CopyTo(DrawList other)
+        {
+            other.camera = camera;
+            other.background = background;
+            other.view = view;
+            other.projection = projection;
+            other.frame = frame;
+            other.meshes.Clear();
+            other.meshes.AddRange(meshes);
+            other.opaqueCount = opaqueCount;
+            effects.CopyTo(other.effects);
+        }
+    }
+
+    /// <summary>One mesh drawn: its GPU chunks, the material's values and its transform (Raylib's form).</summary>
+    internal readonly record struct MeshCall(RlMesh[] chunks, LitShader.MaterialValues material, Matrix4x4 transform);
+
+    /// <summary>
+    /// Culls, sorts and resolves the world's renderers for a picture of the given size, uploading the
+    /// meshes that need it, into <paramref name="list"/>; its camera is false when there is none.
+    /// </summary>
+    public void Prepare(World world, int width, int height, DrawList list)
+    {
+        list.meshes.Clear();
+        list.opaqueCount = 0;
         var camera = Ravelo.Engine.Camera.Main(world);
+        list.camera = camera != null;
         if (camera == null)
         {
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            list.background = Raylib_cs.Color.Black;
+            list.effects.any = false;
             Collect(world, default, visible: false);
-            return false;
+            return;
         }
-        var background = camera.backgroundColor.ToRaylib();
-        Raylib.ClearBackground(background);
+        list.background = camera.backgroundColor.ToRaylib();
         var view = new CameraView(camera, height == 0 ? 1f : (float)width / height, height);
         Collect(world, view, visible: true);
-        if (recording is { on: true })
-        {
-            recorded = new DrawRecording.Frame { background = background, view = view.view, projection = view.projection, eye = view.position };
-            recording.frames.Add(recorded);
-        }
-        else recorded = null;
+        list.view = view.view.ToRaylib();
+        list.projection = view.projection.ToRaylib();
+        list.frame = LitShader.FrameOf(world, view.position);
+        bool fog = world.renderSettings.fog;
+        list.meshes.EnsureCapacity(visited.Capacity); // as roomy as the lists it is made from
+        AddCalls(opaque, fog, list);
+        list.opaqueCount = list.meshes.Count;
+        AddCalls(transparent, fog, list);
+        effects.Prepare(world, view, list.effects);
+    }
 
+    void AddCalls(List<Item> items, bool fog, DrawList list)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var chunks = meshes.Get(item.mesh);
+            if (chunks.Length == 0) continue;
+            var material = item.renderer.material;
+            list.meshes.Add(new MeshCall(chunks, LitShader.Of(material, fog && material.affectedByFog, GpuMeshCache.HasEdges(item.mesh)), item.model.ToRaylib()));
+        }
+    }
+
+    /// <summary>Draws a prepared list into the current target: opaque meshes, transparent ones without depth writes, then the effects.</summary>
+    public void Submit(DrawList list)
+    {
+        Raylib.ClearBackground(list.background);
+        if (!list.camera) return;
         // Raylib's 3D mode sets the depth test and the matrix stack; its projection and view are then replaced by ours.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(view.projection.ToRaylib());
-        Rlgl.SetMatrixModelView(view.view.ToRaylib());
-
-        lit.BeginFrame(world, view.position);
-        bool fog = world.renderSettings.fog;
+        Rlgl.SetMatrixProjection(list.projection);
+        Rlgl.SetMatrixModelView(list.view);
+        lit.BeginFrame(list.frame);
         // The engine's clockwise front faces are OpenGL's back faces (see CameraView): cull the other side.
         Rlgl.SetCullFace(CullOpenGlFront);
-        DrawItems(opaque, fog);
-        if (transparent.Count > 0)
+        DrawMeshes(list.meshes, 0, list.opaqueCount);
+        if (list.meshes.Count > list.opaqueCount)
         {
             Rlgl.DisableDepthMask();
-            DrawItems(transparent, fog);
+            DrawMeshes(list.meshes, list.opaqueCount, list.meshes.Count);
             Rlgl.EnableDepthMask();
         }
         Rlgl.SetCullFace(CullOpenGlBack);
-        effects.Draw(world, view);
+        effects.Submit(list.effects);
         Raylib.EndMode3D();
-        return true;
+    }
+
+    void DrawMeshes(List<MeshCall> calls, int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            var call = calls[i];
+            lit.Use(call.material);
+            // A chunk freed since a benchmark recorded the call is zeroed by the cache, and skipped.
+            foreach (var chunk in call.chunks)
+                if (chunk.VaoId != 0) Raylib.DrawMesh(chunk, lit.material, call.transform);
+        }
     }
 
     /// <summary>Sorts the renderers culling keeps into the opaque and transparent lists.</summary>
@@ -156,44 +223,6 @@ sealed class SceneRenderer : IDisposable
             if (prepareCursor >= count) prepareCursor = 0;
             if (all[prepareCursor++] is { mesh: { } m, isDestroyed: false }) meshes.Prepare(m);
         }
-    }
-
-    void DrawItems(List<Item> items, bool fog)
-    {
-        for (int i = 0; i < items.Count; i++)
-        {
-            var item = items[i];
-            var chunks = meshes.Get(item.mesh);
-            if (chunks.Length == 0) continue;
-            var material = item.renderer.material;
-            bool edged = GpuMeshCache.HasEdges(item.mesh);
-            lit.Use(material, fog && material.affectedByFog, edged);
-            var transform = item.model.ToRaylib();
-            foreach (var chunk in chunks) Raylib.DrawMesh(chunk, lit.material, transform);
-            recorded?.calls.Add(new DrawRecording.Call(chunks, material, fog && material.affectedByFog, edged, transform));
-        }
-    }
-
-    /// <summary>Draws a recorded frame's meshes again, with the same shader and nothing else (no culling, sorting or effects).</summary>
-    internal void Replay(World world, DrawRecording.Frame frame)
-    {
-        Raylib.ClearBackground(frame.background);
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(frame.projection);
-        Rlgl.SetMatrixModelView(frame.view);
-        lit.BeginFrame(world, frame.eye);
-        Rlgl.SetCullFace(CullOpenGlFront);
-        foreach (var call in frame.calls)
-        {
-            lit.Use(call.material, call.fog, call.edged);
-            if (call.material.transparent) Rlgl.DisableDepthMask();
-            // A chunk freed since it was recorded is zeroed by the cache, and skipped.
-            foreach (var chunk in call.chunks)
-                if (chunk.VaoId != 0) Raylib.DrawMesh(chunk, lit.material, call.transform);
-            if (call.material.transparent) Rlgl.EnableDepthMask();
-        }
-        Rlgl.SetCullFace(CullOpenGlBack);
-        Raylib.EndMode3D();
     }
 
     /// <summary>Ends a frame: lets the mesh cache free what is no longer used.</summary>

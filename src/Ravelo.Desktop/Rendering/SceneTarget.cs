@@ -20,10 +20,13 @@ sealed class SceneTarget : IDisposable
     /// <summary>The framebuffer behind the picture, for a multisampled one to resolve into.</summary>
     public uint framebuffer => target.Id;
 
-    /// <summary>Makes the picture <paramref name="scale"/> times the window's size.</summary>
-    public void Resize(int windowWidth, int windowHeight, float scale)
+    /// <summary>The picture's size at <paramref name="scale"/> times the window's.</summary>
+    public static (int width, int height) SizeFor(int windowWidth, int windowHeight, float scale) =>
+        (Math.Max(1, (int)(windowWidth * scale)), Math.Max(1, (int)(windowHeight * scale)));
+
+    /// <summary>Makes the picture <paramref name="w"/> x <paramref name="h"/> pixels (nothing to do when it is).</summary>
+    public void Resize(int w, int h)
     {
-        int w = Math.Max(1, (int)(windowWidth * scale)), h = Math.Max(1, (int)(windowHeight * scale));
         if (w != width || h != height)
         {
             Unload();

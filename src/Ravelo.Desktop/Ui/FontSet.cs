@@ -143,15 +143,10 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
         fixed (byte* text = Utf8(line)) return Raylib.MeasureTextEx(font, (sbyte*)text, pixelSize, 0f).X;
     }
 
-    /// <summary>Draws one line with an atlas of the set (<see cref="Get"/> or <see cref="GetOutline"/>).</summary>
-    public void Draw(Font font, ReadOnlySpan<char> line, Vector2 at, float pixelSize, Raylib_cs.Color color)
-    {
-        fixed (byte* text = Utf8(line)) Raylib.DrawTextEx(font, (sbyte*)text, at, pixelSize, 0f, color);
-    }
-
     /// <summary>
     /// The line as NUL-terminated UTF-8 for Raylib, written into one buffer the set keeps: a line that is
-    /// a span of a label's text is drawn and measured without making a string or a native copy.
+    /// a span of a label's text is measured without making a string or a native copy (the interface's
+    /// draw list keeps the lines it draws the same way, see <see cref="UiRenderer.DrawList"/>).
     /// </summary>
     byte[] Utf8(ReadOnlySpan<char> line)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Ravelo.Engine;
 using EngineColor = Ravelo.Engine.Color;
@@ -11,7 +12,9 @@ namespace Ravelo.Desktop;
 /// then its label, then its children), in window pixels. Images are plain shapes, or a picture
 /// from assets/sprites/&lt;name&gt;.png when they name one; a button's state tint multiplies its
 /// node's image. Circles and rings take the largest square that fits their rectangle. A radial fill
-/// starts at twelve o'clock and runs clockwise; a horizontal fill grows from the left.
+/// starts at twelve o'clock and runs clockwise; a horizontal fill grows from the left. A frame's
+/// drawing calls are listed first and then submitted, so what goes to the GPU can be kept and drawn
+/// again on its own.
 /// </summary>
 sealed class UiRenderer : IDisposable
 {
@@ -21,7 +24,6 @@ sealed class UiRenderer : IDisposable
     readonly string spriteFolder;
     readonly Ravelo.Engine.Log log;
     readonly Dictionary<string, Texture2D?> sprites = new();
-    readonly List<Vector2> fan = new();
 
     public UiRenderer(FontSet fonts, string spriteFolder, Ravelo.Engine.Log log)
     {
@@ -30,21 +32,141 @@ sealed class UiRenderer : IDisposable
         this.log = log;
     }
 
-    public void Draw(World world)
+    /// <summary>One drawing call of the interface; which fields count depends on its shape.</summary>
+    internal enum Shape : byte { Rectangle, Circle, Sector, Ring, Rounded, RoundedLines, RectangleLines, Sprite, Fan, Text, ClipOn, ClipOff }
+
+    internal struct Primitive
     {
+        public Shape shape;
+        /// <summary>The box of rectangles, rounded ones, sprites and clips.</summary>
+        public Rectangle rect;
+        /// <summary>The centre of discs, sectors, rings and fans; where a line of text starts.</summary>
+        public Vector2 at;
+        public float radius, inner, startAngle, endAngle, roundness, thickness;
+        public Raylib_cs.Color color;
+        public Texture2D texture;
+        public Font font;
+        public float textSize;
+        /// <summary>A fan's edge points in the list's points; where a line's UTF-8 (NUL-terminated) starts in the list's text.</summary>
+        public int first, count;
+    }
+
+    /// <summary>A frame's interface as it goes to the GPU, in drawing order.</summary>
+    internal sealed class DrawList
+    {
+        public bool drawn;
+        public readonly List<Primitive> primitives = new();
+        public readonly List<Vector2> points = new();
+        /// <summary>The frame's lines of text as Raylib takes them, one after the other; grown when a frame needs more.</summary>
+        public byte[] text = new byte[1024];
+        public int textLength;
+
+        public void Clear()
+        {
+            primitives.Clear();
+            points.Clear();
+            textLength = 0;
+        }
+
+        /// <summary>Writes a line as NUL-terminated UTF-8 after the others; returns where it starts.</summary>
+        public int AddText(ReadOnlySpan<char> line)
+        {
+            int most = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+            if (text.Length < textLength + most) Array.Resize(ref text, Math.Max(textLength + most, 2 * text.Length));
+            int start = textLength;
+            textLength += Encoding.UTF8.GetBytes(line, text.AsSpan(start));
+            text[textLength++] = 0;
+            return start;
+        }
+
+        public void CopyTo(DrawList other)
+        {
+            other.drawn = drawn;
+            other.primitives.Clear();
+            other.primitives.AddRange(primitives);
+            other.points.Clear();
+            other.points.AddRange(points);
+            other.text = text[..textLength];
+            other.textLength = textLength;
+        }
+    }
+
+    DrawList into;
+
+    /// <summary>Lists the interface's drawing calls of this frame into <paramref name="list"/> (the layout is done).</summary>
+    public void Prepare(World world, DrawList list)
+    {
+        list.Clear();
         var canvases = world.ui.SortCanvases();
-        if (canvases.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        list.drawn = canvases.Count > 0;
+        if (!list.drawn) return;
+        into = list;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (canvas.isActiveAndEnabled) DrawNode(world, canvas.node, isCanvasRoot: true);
+            if (canvas.isActiveAndEnabled) AddNode(world, canvas.node, isCanvasRoot: true);
         }
-        DrawFocusRing(world.ui.focus);
+        AddFocusRing(world.ui.focus);
+        into = null;
+    }
+
+    /// <summary>Draws a prepared list over what the window holds, both faces, in window pixels.</summary>
+    public static unsafe void Submit(DrawList list)
+    {
+        if (!list.drawn) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var primitives = list.primitives;
+        fixed (byte* text = list.text)
+            for (int i = 0; i < primitives.Count; i++) Draw(primitives[i], list.points, text);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    static unsafe void Draw(in Primitive p, List<Vector2> points, byte* text)
+    {
+        switch (p.shape)
+        {
+            case Shape.Rectangle: Raylib.DrawRectangleRec(p.rect, p.color); break;
+            case Shape.Circle: Raylib.DrawCircleV(p.at, p.radius, p.color); break;
+            case Shape.Sector: Raylib.DrawCircleSector(p.at, p.radius, p.startAngle, p.endAngle, 0, p.color); break;
+            case Shape.Ring: Raylib.DrawRing(p.at, p.inner, p.radius, p.startAngle, p.endAngle, 0, p.color); break;
+            case Shape.Rounded: Raylib.DrawRectangleRounded(p.rect, p.roundness, 0, p.color); break;
+            case Shape.RoundedLines: Raylib.DrawRectangleRoundedLinesEx(p.rect, p.roundness, 0, p.thickness, p.color); break;
+            case Shape.RectangleLines: Raylib.DrawRectangleLinesEx(p.rect, p.thickness, p.color); break;
+            case Shape.Sprite:
+                Raylib.DrawTexturePro(p.texture, new Rectangle(0, 0, p.texture.Width, p.texture.Height), p.rect, Vector2.Zero, 0f, p.color);
+                break;
+            case Shape.Fan: DrawFan(p, points); break;
+            case Shape.Text: Raylib.DrawTextEx(p.font, (sbyte*)(text + p.first), p.at, p.textSize, 0f, p.color); break;
+            case Shape.ClipOn: Raylib.BeginScissorMode((int)p.rect.X, (int)p.rect.Y, (int)p.rect.Width, (int)p.rect.Height); break;
+            case Shape.ClipOff: Raylib.EndScissorMode(); break;
+        }
+    }
+
+    static void DrawFan(in Primitive p, List<Vector2> points)
+    {
+        var c = p.at;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(Triangles);
+        Rlgl.Color4ub(p.color.R, p.color.G, p.color.B, p.color.A);
+        for (int i = p.first; i + 1 < p.first + p.count; i++)
+        {
+            Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.Vertex2f(points[i].X, points[i].Y);
+            Rlgl.Vertex2f(points[i + 1].X, points[i + 1].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void Add(Shape shape, Raylib_cs.Color color, Rectangle rect = default, Vector2 at = default, float radius = 0f, float inner = 0f,
+        float startAngle = 0f, float endAngle = 0f, float roundness = 0f, float thickness = 0f) =>
+        into.primitives.Add(new Primitive
+        {
+            shape = shape, color = color, rect = rect, at = at, radius = radius, inner = inner,
+            startAngle = startAngle, endAngle = endAngle, roundness = roundness, thickness = thickness,
+        });
 
     static readonly Raylib_cs.Color FocusRingColor = new(255, 255, 255, 255);
     static readonly Raylib_cs.Color FocusRingShadow = new(27, 16, 53, 220);
@@ -53,7 +175,7 @@ sealed class UiRenderer : IDisposable
     /// The keyboard's focus: a white rounded frame a little outside the focused control, over a dark one,
     /// so it reads on light and dark controls alike. Drawn last, over everything.
     /// </summary>
-    static void DrawFocusRing(FocusNavigator focus)
+    void AddFocusRing(FocusNavigator focus)
     {
         if (!focus.visible || focus.focused?.focusFrame is not { } frame || !frame.isShown) return;
         var r = frame.screenRect;
@@ -62,25 +184,25 @@ sealed class UiRenderer : IDisposable
         var outer = new Rectangle(r.x - gap - thickness, r.y - gap - thickness, r.width + 2 * (gap + thickness), r.height + 2 * (gap + thickness));
         var inner = new Rectangle(r.x - gap, r.y - gap, r.width + 2 * gap, r.height + 2 * gap);
         float roundness = MathF.Min(1f, 48f * scale / MathF.Max(1f, MathF.Min(outer.Width, outer.Height)) * 2f);
-        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 0, thickness * 0.6f, FocusRingShadow);
-        Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 0, thickness, FocusRingColor);
+        Add(Shape.RoundedLines, FocusRingShadow, outer, roundness: roundness, thickness: thickness * 0.6f);
+        Add(Shape.RoundedLines, FocusRingColor, inner, roundness: roundness, thickness: thickness);
     }
 
-    void DrawNode(World world, Node node, bool isCanvasRoot)
+    void AddNode(World world, Node node, bool isCanvasRoot)
     {
         if (!node.activeSelfFlag || node.isDestroyed) return;
         if (!isCanvasRoot && node.GetComponent<Canvas>() != null) return; // a nested canvas draws in its own turn
         var image = node.GetComponent<EngineImage>();
-        if (image != null && image.enabled) DrawImage(image);
+        if (image != null && image.enabled) AddImage(image);
         var label = node.GetComponent<Label>();
-        if (label != null && label.enabled) DrawLabel(world, label);
+        if (label != null && label.enabled) AddLabel(world, label);
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(world, children[i], false);
+        for (int i = 0; i < children.Count; i++) AddNode(world, children[i], false);
     }
 
     // ---------- images ----------
 
-    void DrawImage(EngineImage image)
+    void AddImage(EngineImage image)
     {
         float alpha = image.effectiveAlpha;
         if (alpha <= 0.001f) return;
@@ -102,20 +224,21 @@ sealed class UiRenderer : IDisposable
         if (clipped)
         {
             if (amount <= 0f) return;
-            Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width * amount), (int)MathF.Ceiling(r.height) + 1);
+            Add(Shape.ClipOn, default, new Rectangle(MathF.Floor(r.x), MathF.Floor(r.y), MathF.Ceiling(r.width * amount), MathF.Ceiling(r.height) + 1));
         }
         float sweep = image.fillMethod == FillMethod.Radial ? amount * 360f : 360f;
         if (sweep > 0f)
         {
-            if (image.sprite != null && Sprite(image.sprite) is { } texture) DrawSprite(texture, r, fill);
-            else DrawShape(image, r, sweep, fill);
+            if (image.sprite != null && Sprite(image.sprite) is { } texture)
+                into.primitives.Add(new Primitive { shape = Shape.Sprite, texture = texture, rect = new Rectangle(r.x, r.y, r.width, r.height), color = fill });
+            else AddShape(image, r, sweep, fill);
         }
         if (image.outlineColor.a > 0f && image.outlineWidth > 0f)
-            DrawOutline(image, r, MathF.Max(1f, image.outlineWidth * scale), image.outlineColor.ToRaylib(alpha));
-        if (clipped) Raylib.EndScissorMode();
+            AddOutline(image, r, MathF.Max(1f, image.outlineWidth * scale), image.outlineColor.ToRaylib(alpha));
+        if (clipped) Add(Shape.ClipOff, default);
     }
 
-    void DrawShape(EngineImage image, Rect r, float sweep, Raylib_cs.Color fill)
+    void AddShape(EngineImage image, Rect r, float sweep, Raylib_cs.Color fill)
     {
         var rec = new Rectangle(r.x, r.y, r.width, r.height);
         var center = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
@@ -126,19 +249,19 @@ sealed class UiRenderer : IDisposable
         switch (image.shape)
         {
             case ImageShape.Circle:
-                if (full) Raylib.DrawCircleV(center, radius, fill);
-                else Raylib.DrawCircleSector(center, radius, start, start + sweep, 0, fill);
+                if (full) Add(Shape.Circle, fill, at: center, radius: radius);
+                else Add(Shape.Sector, fill, at: center, radius: radius, startAngle: start, endAngle: start + sweep);
                 break;
             case ImageShape.Ring:
                 float inner = radius * (1f - Math.Clamp(image.ringThickness, 0f, 1f));
-                Raylib.DrawRing(center, inner, radius, start, start + sweep, 0, fill);
+                Add(Shape.Ring, fill, at: center, radius: radius, inner: inner, startAngle: start, endAngle: start + sweep);
                 break;
             case ImageShape.RoundedRectangle when full:
-                Raylib.DrawRectangleRounded(rec, Math.Clamp(image.cornerRadius, 0f, 1f), 0, fill);
+                Add(Shape.Rounded, fill, rec, roundness: Math.Clamp(image.cornerRadius, 0f, 1f));
                 break;
             default:
-                if (full) Raylib.DrawRectangleRec(rec, fill);
-                else FillRectSweep(r, sweep, fill);
+                if (full) Add(Shape.Rectangle, fill, rec);
+                else AddRectSweep(r, sweep, fill);
                 break;
         }
     }
@@ -147,28 +270,19 @@ sealed class UiRenderer : IDisposable
     static float Roll(Quaternion q) => 2f * MathF.Atan2(q.Z, q.W) * MathUtil.Rad2Deg;
 
     /// <summary>A clock wipe over a rectangle: a fan from the centre to its edges, corners included.</summary>
-    void FillRectSweep(Rect r, float sweep, Raylib_cs.Color fill)
+    void AddRectSweep(Rect r, float sweep, Raylib_cs.Color fill)
     {
         var c = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
         float hw = r.width * 0.5f, hh = r.height * 0.5f;
-        fan.Clear();
+        var fan = into.points;
+        int first = fan.Count;
         fan.Add(EdgePoint(c, hw, hh, 0f));
         // The corners' angles, clockwise from twelve o'clock.
         float a = MathF.Atan2(hw, hh) * MathUtil.Rad2Deg;
         foreach (var corner in stackalloc[] { a, 180f - a, 180f + a, 360f - a })
             if (corner < sweep) fan.Add(EdgePoint(c, hw, hh, corner));
         fan.Add(EdgePoint(c, hw, hh, sweep));
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(Triangles);
-        Rlgl.Color4ub(fill.R, fill.G, fill.B, fill.A);
-        for (int i = 0; i + 1 < fan.Count; i++)
-        {
-            Rlgl.Vertex2f(c.X, c.Y);
-            Rlgl.Vertex2f(fan[i].X, fan[i].Y);
-            Rlgl.Vertex2f(fan[i + 1].X, fan[i + 1].Y);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        into.primitives.Add(new Primitive { shape = Shape.Fan, at = c, color = fill, first = first, count = fan.Count - first });
     }
 
     static Vector2 EdgePoint(Vector2 c, float hw, float hh, float degrees)
@@ -180,7 +294,7 @@ sealed class UiRenderer : IDisposable
         return c + dir * MathF.Min(tx, ty);
     }
 
-    static void DrawOutline(EngineImage image, Rect r, float thickness, Raylib_cs.Color color)
+    void AddOutline(EngineImage image, Rect r, float thickness, Raylib_cs.Color color)
     {
         var rec = new Rectangle(r.x, r.y, r.width, r.height);
         var center = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
@@ -188,25 +302,21 @@ sealed class UiRenderer : IDisposable
         switch (image.shape)
         {
             case ImageShape.Circle:
-                Raylib.DrawRing(center, MathF.Max(0f, radius - thickness), radius, 0f, 360f, 0, color);
+                Add(Shape.Ring, color, at: center, radius: radius, inner: MathF.Max(0f, radius - thickness), endAngle: 360f);
                 break;
             case ImageShape.Ring:
                 float inner = radius * (1f - Math.Clamp(image.ringThickness, 0f, 1f));
-                Raylib.DrawRing(center, MathF.Max(0f, radius - thickness), radius, 0f, 360f, 0, color);
-                Raylib.DrawRing(center, inner, inner + thickness, 0f, 360f, 0, color);
+                Add(Shape.Ring, color, at: center, radius: radius, inner: MathF.Max(0f, radius - thickness), endAngle: 360f);
+                Add(Shape.Ring, color, at: center, radius: inner + thickness, inner: inner, endAngle: 360f);
                 break;
             case ImageShape.RoundedRectangle:
-                Raylib.DrawRectangleRoundedLinesEx(rec, Math.Clamp(image.cornerRadius, 0f, 1f), 0, thickness, color);
+                Add(Shape.RoundedLines, color, rec, roundness: Math.Clamp(image.cornerRadius, 0f, 1f), thickness: thickness);
                 break;
             default:
-                Raylib.DrawRectangleLinesEx(rec, thickness, color);
+                Add(Shape.RectangleLines, color, rec, thickness: thickness);
                 break;
         }
     }
-
-    static void DrawSprite(Texture2D texture, Rect r, Raylib_cs.Color tint) =>
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
-            new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0f, tint);
 
     Texture2D? Sprite(string name)
     {
@@ -229,7 +339,7 @@ sealed class UiRenderer : IDisposable
 
     // ---------- labels ----------
 
-    void DrawLabel(World world, Label label)
+    void AddLabel(World world, Label label)
     {
         if (label.textSpan.IsEmpty) return;
         float alpha = label.effectiveAlpha;
@@ -252,8 +362,9 @@ sealed class UiRenderer : IDisposable
             if (line.IsEmpty) continue;
             // Whole pixels keep the glyphs sharp.
             var at = new Vector2(MathF.Round(laid.LineLeft(i)), MathF.Round(y));
-            if (outlined) fonts.Draw(outlineFont, line, at, size, outline);
-            fonts.Draw(font, line, at, size, color);
+            int text = into.AddText(line);
+            if (outlined) into.primitives.Add(new Primitive { shape = Shape.Text, font = outlineFont, first = text, at = at, textSize = size, color = outline });
+            into.primitives.Add(new Primitive { shape = Shape.Text, font = font, first = text, at = at, textSize = size, color = color });
         }
     }
 

@@ -46,8 +46,11 @@ public sealed class FitInside : Component, IEngineSystemMember
 
     static void Extend(Node node, ref Rect drawn)
     {
-        foreach (var child in node.Children)
+        // By index: a foreach over the read-only list would box its enumerator for every node, every frame.
+        var children = node.Children;
+        for (int c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (!child.activeSelfFlag || child.isDestroyed) continue;
             if (child.GetComponent<Image>() is { enabled: true } || child.GetComponent<Label>() is { enabled: true })
             {

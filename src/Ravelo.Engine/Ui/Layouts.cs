@@ -27,8 +27,11 @@ public sealed class VerticalLayout : LayoutGroup
     {
         float y = paddingTop;
         bool any = false;
-        foreach (var child in node.Children)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var children = node.Children;
+        for (int c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (!child.activeSelfFlag || child.isDestroyed) continue;
             var w = child.GetComponent<Widget>();
             if (w == null) continue;
@@ -55,8 +58,11 @@ public sealed class GridLayout : LayoutGroup
     {
         int i = 0;
         float rowWidth = columns * cellSize.X + (columns - 1) * spacing.X;
-        foreach (var child in node.Children)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var children = node.Children;
+        for (int c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (!child.activeSelfFlag || child.isDestroyed) continue;
             var w = child.GetComponent<Widget>();
             if (w == null) continue;

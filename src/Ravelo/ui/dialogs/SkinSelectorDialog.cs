@@ -24,6 +24,8 @@ public sealed class SkinSelectorDialog : Dialog
     public Label descriptionText;
     public Node lootBoxButton;
     SkinPreview oldSelectedSkin;
+    /// <summary>The counts the progress text shows: it is made again only when they change, not every frame.</summary>
+    (int unlocked, int total) shownProgress = (-1, -1);
     /// <summary>The caption of the use button: use, in use, open a chest or locked.</summary>
     public Label useCaption;
     public Node unlockAllButton;
@@ -100,7 +102,12 @@ public sealed class SkinSelectorDialog : Dialog
             ShowMarks(manager, focused);
         }
         int total = manager.GetTotalSkinCount();
-        if (progressText != null) progressText.text = (manager.unlockAll ? total : manager.GetUnlockedSkinCount()) + "/" + total;
+        var progress = (manager.unlockAll ? total : manager.GetUnlockedSkinCount(), total);
+        if (progressText != null && progress != shownProgress)
+        {
+            shownProgress = progress;
+            progressText.text = progress.Item1 + "/" + total;
+        }
         if (unlockAllButton == null) return;
         unlockAllButton.SetActive(!manager.AreAllSkinsUnlocked());
         var unlock = unlockAllButton.GetComponent<Button>();

@@ -2,14 +2,15 @@ using Ravelo.Engine;
 using Ravelo.Tests.Game;
 using Xunit;
 
-namespace Ravelo.Tests.Track;
+namespace Ravelo.Tests.Ui;
 
 /// <summary>
 /// Steady play at level index 99 allocates nothing in the work a window frame asks of the engine: the
-/// world's frame, culling near the ball, and the interface's placement and text layout (the labels as
-/// the renderer lays them out and reads their lines, the distance read-out changing nearly every frame).
+/// world's frame, culling near the ball, and the interface's placement and text layout (every shown
+/// label, as the renderer lays it out; the distance read-out changes nearly every frame).
 /// Steady frames are those at top speed with track ahead, no contact and no log line, after a first
-/// stretch of play in which every list reaches the size the level needs.
+/// stretch of play in which every list reaches the size the level needs. So does every screen at rest,
+/// left open.
 /// </summary>
 public class SteadyFrameAllocationTests
 {
@@ -64,6 +65,49 @@ public class SteadyFrameAllocationTests
         {
             Autopilot.enabledByHost = false;
         }
+    }
+
+    /// <summary>Screens whose open state is a show of its own, not a screen at rest.</summary>
+    static readonly Dictionary<string, string> Shows = new()
+    {
+        ["hud"] = "a level being played: the track wakes ahead of the ball (steady play is held above)",
+        ["advert"] = "its countdown writes a translated sentence each second",
+        ["loot box"] = "the box opens in timed steps and shows the skin it gave",
+    };
+
+    public static IEnumerable<object[]> ScreensAtRest =>
+        LayoutTests.Screens.Keys.Where(screen => !Shows.ContainsKey(screen)).Select(screen => new object[] { screen });
+
+    /// <summary>Every other screen of the layout test, left open: a frame of it, laid out as the window lays it out, allocates nothing.</summary>
+    [Theory]
+    [MemberData(nameof(ScreensAtRest))]
+    public void AScreenLeftOpenAllocatesNothing(string screen)
+    {
+        using var h = LayoutTests.Screens[screen]("en");
+        var walk = new Stack<Node>();
+        long lines = 0;
+        h.world.log.AddSink((_, _) => lines++);
+        for (int i = 0; i < 120; i++) LayOutInterfaceAfterStep(h, walk);
+        long bytes = 0;
+        int frames = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            long linesBefore = lines;
+            long n = LayOutInterfaceAfterStep(h, walk);
+            if (lines != linesBefore) continue;
+            bytes += n;
+            frames++;
+        }
+        Assert.True(frames > 200, $"only {frames} frames without a log line");
+        Assert.Equal(0L, bytes);
+    }
+
+    static long LayOutInterfaceAfterStep(GameHarness h, Stack<Node> walk)
+    {
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        h.host.Step();
+        LayOutInterface(h.world, walk);
+        return GC.GetAllocatedBytesForCurrentThread() - start;
     }
 
     /// <summary>What the window's interface drawing asks of the engine: placement, then each shown label's layout.</summary>
