@@ -231,9 +231,10 @@ static class WindowBench
 
     /// <summary>
     /// The child's long session, shortened: 30 minutes of game clock in frames of 0.1 s each (no waiting),
-    /// on the first-start setting, played from level index 99 on as <see cref="SoakSession"/> plays; the resident memory after the first three minutes and at the end, how
-    /// its growth splits between the managed heap, C's allocator and the rest, and its curve (a sample
-    /// every three minutes), which shows whether what grows levels off.
+    /// on the first-start setting, played from level index 99 on as <see cref="SoakSession"/> plays; the
+    /// resident memory after the first three minutes and at the end, how its growth splits between the
+    /// managed heap, C's allocator and the rest, and its curve and the managed heap's (a sample every
+    /// three minutes), which show whether what grows levels off.
     /// </summary>
     public static int RunSoak()
     {
@@ -261,12 +262,15 @@ static class WindowBench
         Print("rss_mb_after_30min", end.rss, "MB");
         Print("rss_growth_mb_30min", growth.rss, "MB");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"rss_growth_split_mb_30min: managed heap {growth.managed:+0.0;-0.0}, C allocator in use {growth.mallocInUse:+0.0;-0.0}, " +
+            $"rss_growth_split_mb_30min: managed heap {growth.managed:+0.0;-0.0} (at its last collection {growth.managedAtCollection:+0.0;-0.0}), C allocator in use {growth.mallocInUse:+0.0;-0.0}, " +
             $"other anonymous {growth.otherAnon:+0.0;-0.0}, shared (JIT code) {growth.shmem:+0.0;-0.0}, files {growth.file:+0.0;-0.0}"));
-        Console.WriteLine("rss_curve_mb: " + string.Join(", ", samples.Select((s, i) =>
-            string.Create(CultureInfo.InvariantCulture, $"{(i + 1) * sampleMinutes:0} min {s.rss:0.0}"))));
+        Console.WriteLine("rss_curve_mb: " + Curve(samples, sampleMinutes, s => s.rss));
+        Console.WriteLine("rss_curve_managed_heap_mb: " + Curve(samples, sampleMinutes, s => s.managed));
         return 0;
     }
+
+    static string Curve(List<MemorySample> samples, double sampleMinutes, Func<MemorySample, double> part) =>
+        string.Join(", ", samples.Select((s, i) => string.Create(CultureInfo.InvariantCulture, $"{(i + 1) * sampleMinutes:0} min {part(s):0.0}")));
 
     static void Print(string name, double value, string unit) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.00} {unit}"));
