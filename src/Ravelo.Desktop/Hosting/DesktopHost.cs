@@ -421,6 +421,9 @@ public sealed class DesktopHost
     /// <summary>Draws a recorded frame again, exactly as it went to the GPU; for a benchmark's bare loop.</summary>
     internal void Replay(DrawRecording.Frame frame, bool capture) => Submit(frame.plan, frame.scene, frame.ui, capture);
 
+    /// <summary>The scene renderer, for a benchmark's counts of what each frame draws.</summary>
+    internal SceneRenderer sceneRenderer => scene;
+
     /// <summary>The last frame captured, while the window is open; for a benchmark's screenshots.</summary>
     internal Raylib_cs.Image? capturedFrame => lastFrame;
 
