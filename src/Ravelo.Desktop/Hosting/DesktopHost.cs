@@ -427,9 +427,6 @@ public sealed class DesktopHost
     /// <summary>The last frame captured, while the window is open; for a benchmark's screenshots.</summary>
     internal Raylib_cs.Image? capturedFrame => lastFrame;
 
-    /// <summary>The scene renderer, whose counts of the last frame a benchmark prints.</summary>
-    internal SceneRenderer sceneRenderer => scene;
-
     void Submit(in FramePlan plan, SceneRenderer.DrawList sceneDraws, UiRenderer.DrawList uiDraws, bool capture)
     {
         Raylib.BeginDrawing();
