@@ -57,12 +57,12 @@ static class WindowBench
         return figures;
     }
 
-    /// <summary>A data folder holding a save at level index 99, and the stored high quality when asked for.</summary>
-    internal static string PrepareDataFolder(bool high)
+    /// <summary>A data folder holding a save at level index 99 with the gems given, and the stored high quality when asked for.</summary>
+    internal static string PrepareDataFolder(bool high, int gems = 0)
     {
         var folder = Directory.CreateTempSubdirectory("ravelo-window-bench-").FullName;
         var save = new SaveFile(Path.Combine(folder, "player.dat"), new Log(), () => DateTime.Now);
-        save.Save(new SaveData { levelUnlocked = Level, installDate = DateTime.Now, winLoseHistoric = new(), unlockedSkins = new() });
+        save.Save(new SaveData { levelUnlocked = Level, gems = gems, installDate = DateTime.Now, winLoseHistoric = new(), unlockedSkins = new() });
         if (high)
         {
             using var settings = new SqliteStoredSettings(folder, new Log());
@@ -231,36 +231,46 @@ static class WindowBench
 
     /// <summary>
     /// The child's long session, shortened: 30 minutes of game clock in frames of 0.1 s each (no waiting),
-    /// on the first-start setting; the resident memory after the first three minutes and at the end.
+    /// on the first-start setting, played from level index 99 on as <see cref="SoakSession"/> plays; the
+    /// resident memory after the first three minutes and at the end, how its growth splits between the
+    /// managed heap, C's allocator and the rest, and its curve and the managed heap's (a sample every
+    /// three minutes), which show whether what grows levels off.
     /// </summary>
     public static int RunSoak()
     {
-        const double minutes = 30, settleMinutes = 3;
-        var folder = PrepareDataFolder(high: false);
+        const double minutes = 30, sampleMinutes = 3;
+        var folder = PrepareDataFolder(high: false, gems: 1_000_000); // the gems pay for the revives
         Environment.SetEnvironmentVariable("RAVELO_EXIT_AFTER", (minutes * 60).ToString(CultureInfo.InvariantCulture));
         var host = new DesktopHost { windowWidth = Width, windowHeight = Height, steppedFrameSeconds = 0.1f };
-        var process = Process.GetCurrentProcess();
-        double settled = double.NaN, end = 0;
+        var samples = new List<MemorySample>();
+        var session = new SoakSession(host.world);
         host.frameEnded = (_, _) =>
         {
-            if (!double.IsNaN(settled) || host.world.clock.time < settleMinutes * 60) return;
-            process.Refresh();
-            settled = process.WorkingSet64 / 1048576.0;
+            session.Step();
+            // The last sample is taken after the last frame.
+            int next = samples.Count + 1;
+            if (next < minutes / sampleMinutes && host.world.clock.time >= next * sampleMinutes * 60) samples.Add(MemorySample.Now());
         };
-        host.afterLastFrame = () =>
-        {
-            process.Refresh();
-            end = process.WorkingSet64 / 1048576.0;
-        };
+        host.afterLastFrame = () => samples.Add(MemorySample.Now());
         int status = Ravelo.Desktop.Program.Run(host, Environment.GetEnvironmentVariable);
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
         if (status != 0) return status;
-        Print("rss_mb_after_3min", settled, "MB");
-        Print("rss_mb_after_30min", end, "MB");
-        Print("rss_growth_mb_30min", end - settled, "MB");
+        MemorySample settled = samples[0], end = samples[^1], growth = end.Minus(settled);
+        Console.WriteLine($"rss_session: {session.mainScreens} main screens, {session.levelsCompleted} levels completed, {session.revives} revives");
+        Print("rss_mb_after_3min", settled.rss, "MB");
+        Print("rss_mb_after_30min", end.rss, "MB");
+        Print("rss_growth_mb_30min", growth.rss, "MB");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"rss_growth_split_mb_30min: managed heap {growth.managed:+0.0;-0.0} (at its last collection {growth.managedAtCollection:+0.0;-0.0}), C allocator in use {growth.mallocInUse:+0.0;-0.0}, " +
+            $"other anonymous {growth.otherAnon:+0.0;-0.0}, shared (JIT code) {growth.shmem:+0.0;-0.0}, files {growth.file:+0.0;-0.0}"));
+        Console.WriteLine("rss_curve_mb: " + Curve(samples, sampleMinutes, s => s.rss));
+        Console.WriteLine("rss_curve_managed_heap_mb: " + Curve(samples, sampleMinutes, s => s.managed));
         return 0;
     }
+
+    static string Curve(List<MemorySample> samples, double sampleMinutes, Func<MemorySample, double> part) =>
+        string.Join(", ", samples.Select((s, i) => string.Create(CultureInfo.InvariantCulture, $"{(i + 1) * sampleMinutes:0} min {part(s):0.0}")));
 
     static void Print(string name, double value, string unit) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.00} {unit}"));

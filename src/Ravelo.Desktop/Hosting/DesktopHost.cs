@@ -96,6 +96,7 @@ public sealed class DesktopHost
     /// <summary>The world's drawing step, made once: a lambda made in the loop would be a new object every frame.</summary>
     readonly Action drawStep;
     bool captureThisFrame;
+    long scenesTrimmed;
 
     /// <summary>Runs the game; returns the process exit status (0 after a normal close).</summary>
     public int Run(Action<World> install, string firstScene)
@@ -359,6 +360,11 @@ public sealed class DesktopHost
             world.RunFrame(dt, drawStep);
             audio?.Update();
             scene.EndFrame();
+            if (world.scenesLoaded != scenesTrimmed) // a scene has just loaded: see NativeHeap
+            {
+                scenesTrimmed = world.scenesLoaded;
+                NativeHeap.ReturnFreeMemory();
+            }
             float ms = (float)((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
             if (hooks.exitAfterSeconds != null) frameMilliseconds.Add(ms);
             if (!hooks.holdQuality) quality.Add(ms, dt, 1000f / (target > 0 ? target : 60));

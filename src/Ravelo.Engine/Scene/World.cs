@@ -39,6 +39,8 @@ public sealed class World
     string requestedScene;
 
     public string activeSceneName { get; private set; }
+    /// <summary>Scenes loaded so far (a reload of the same scene counts); a host can tell from it that one has just been.</summary>
+    public long scenesLoaded { get; private set; }
     public bool isPaused { get; private set; }
     /// <summary>The game stands paused (a pause menu is open): frames run the interface only, see <see cref="RunFrame"/>.</summary>
     public bool isGamePaused { get; private set; }
@@ -95,6 +97,7 @@ public sealed class World
         foreach (var root in content.roots) Attach(root, null);
         foreach (var root in content.roots) Activate(root);
         ProcessDestroyQueue(); // copies that destroyed themselves on creation go at once
+        scenesLoaded++;
         log.Line($"Scene \"{name}\" loaded");
     }
 
