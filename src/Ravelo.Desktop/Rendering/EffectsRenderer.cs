@@ -53,6 +53,15 @@ sealed class EffectsRenderer : IDisposable
         var trails = world.rendering.trails;
         list.any = emitters.Count > 0 || trails.Count > 0;
         if (!list.any) return;
+        // Room for every particle the emitters can hold and every point the trails have, taken when an
+        // effect is added or a trail grows rather than in the frame that first draws that many.
+        int particles = 0, points = 0;
+        for (int i = 0; i < emitters.Count; i++)
+            if (emitters[i] is { } e) particles += e.maxParticles;
+        for (int i = 0; i < trails.Count; i++)
+            if (trails[i] is { } t) points += t.positionCount + 1;
+        list.particles.EnsureCapacity(4 * particles);
+        list.trails.EnsureCapacity(4 * points);
         var fog = new Fog(world.renderSettings, view.position);
         // Room for a quad of every particle the emitters can hold, so a burst larger than any before
         // grows no list in the middle of play.
