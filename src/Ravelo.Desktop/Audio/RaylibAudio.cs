@@ -9,7 +9,8 @@ namespace Ravelo.Desktop;
 /// 16-bit PCM; each play takes an alias of it, so one clip can sound several times at once. A
 /// looping play streams the clip as music, which loops without a gap. Every frame the playing voices
 /// follow their source's volume and pitch and their mixer group's gain; finished voices are
-/// recycled, and voices of a destroyed source stop.
+/// recycled, and voices of a destroyed source stop. A clip the game prepares (the pick-ups' sounds,
+/// while a track is built) is converted then, with an alias ready, so its first play allocates nothing.
 /// </summary>
 sealed unsafe class RaylibAudio : IDisposable
 {
@@ -25,7 +26,8 @@ sealed unsafe class RaylibAudio : IDisposable
         public readonly List<Music> allMusic = new();
     }
 
-    sealed class Voice
+    /// <summary>A playing clip; a value in the list of voices, so starting one allocates nothing.</summary>
+    struct Voice
     {
         public AudioSource source;
         public ClipSound clip;
@@ -36,7 +38,7 @@ sealed unsafe class RaylibAudio : IDisposable
     }
 
     readonly Dictionary<AudioClip, ClipSound> clips = new(ReferenceEqualityComparer.Instance);
-    readonly List<Voice> voices = new();
+    readonly List<Voice> voices = new(16); // more than ever sound at once
     readonly AudioMixer mixer;
     bool paused;
 
@@ -92,13 +94,19 @@ sealed unsafe class RaylibAudio : IDisposable
             case AudioCommandKind.OneShot:
                 Start(command, oneShot: true);
                 break;
+            case AudioCommandKind.Prepare:
+                if (!Playable(command.clip)) break;
+                // Converted, with an alias ready for its first play.
+                var prepared = Load(command.clip);
+                if (prepared.allAliases.Count == 0) prepared.idleAliases.Push(NewAlias(prepared));
+                break;
         }
     }
 
     void Start(AudioCommand command, bool oneShot)
     {
         var clip = command.clip;
-        if (clip == null || clip.samples.Length == 0 || clip.sampleRate <= 0) return;
+        if (!Playable(clip)) return;
         var cs = Load(clip);
         var voice = new Voice { source = command.source, clip = cs, oneShot = oneShot, volume = command.volume };
         if (!oneShot && command.source.loop)
@@ -113,6 +121,8 @@ sealed unsafe class RaylibAudio : IDisposable
         else Raylib.PlaySound(voice.sound);
         voices.Add(voice);
     }
+
+    static bool Playable(AudioClip clip) => clip != null && clip.samples.Length > 0 && clip.sampleRate > 0;
 
     static Sound NewAlias(ClipSound cs)
     {

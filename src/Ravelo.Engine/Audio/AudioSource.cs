@@ -57,6 +57,7 @@ public sealed class AudioSource : Component
     }
 }
 
-public enum AudioCommandKind { Play, OneShot, Stop }
+/// <summary>What the host is asked to do; <c>Prepare</c> readies a clip ahead of its first play (no source, no sound).</summary>
+public enum AudioCommandKind { Play, OneShot, Stop, Prepare }
 
 public readonly record struct AudioCommand(AudioCommandKind kind, AudioSource source, AudioClip clip, float volume);

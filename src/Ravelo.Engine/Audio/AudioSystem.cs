@@ -20,7 +20,16 @@ public sealed class AudioSystem
     internal void Enqueue(AudioCommand command)
     {
         pending.Add(command);
-        if (recordPlayed && command.kind != AudioCommandKind.Stop) played.Add(command.clip.name);
+        if (recordPlayed && command.kind is AudioCommandKind.Play or AudioCommandKind.OneShot) played.Add(command.clip.name);
+    }
+
+    /// <summary>
+    /// Asks the host to ready a clip now (the desktop converts it for the sound device), so that its
+    /// first play, a pick-up in the middle of a level, does no such work in that frame.
+    /// </summary>
+    public void Prepare(AudioClip clip)
+    {
+        if (clip != null) Enqueue(new AudioCommand(AudioCommandKind.Prepare, null, clip, 0f));
     }
 
     internal void Update()

@@ -69,6 +69,7 @@ public partial class GameManager : IRenderReach
     public virtual void SpawnRoads()
     {
         ClearSpawnedSegments();
+        ContentSounds.Prepare(world);
         maxRoadDistance = difficultyManager.GetLevelDuration() * 0.5f * LevelLengthFactor(currentLevel) * player.GetMaxSpeed();
         if (!TuningRanges.roadLength.Holds(maxRoadDistance))
         {

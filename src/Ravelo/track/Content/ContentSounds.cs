@@ -22,6 +22,12 @@ public static class ContentSounds
         Synth.Note("shatter_noise", 0.55f, 0f, 0f, Synth.Wave.Noise, 0.5f),
         Synth.Note("shatter_thud", 0.45f, 180f, 45f, Synth.Wave.Sine, 0.6f));
 
+    /// <summary>Readies every one of them for the sound device, while a track is built rather than at a first pick-up.</summary>
+    public static void Prepare(World world)
+    {
+        foreach (var clip in new[] { Gem, Emerald, Shield, ShieldBreak, Shatter }) world.audio.Prepare(clip);
+    }
+
     /// <summary>Two sounds played together, as one clip as long as the longer.</summary>
     static AudioClip Mix(string name, AudioClip a, AudioClip b)
     {
