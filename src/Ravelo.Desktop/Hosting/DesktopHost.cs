@@ -96,7 +96,7 @@ public sealed class DesktopHost
     /// <summary>The world's drawing step, made once: a lambda made in the loop would be a new object every frame.</summary>
     readonly Action drawStep;
     bool captureThisFrame;
-    long scenesTrimmed;
+    long scenesCleared;
 
     /// <summary>Runs the game; returns the process exit status (0 after a normal close).</summary>
     public int Run(Action<World> install, string firstScene)
@@ -360,9 +360,14 @@ public sealed class DesktopHost
             world.RunFrame(dt, drawStep);
             audio?.Update();
             scene.EndFrame();
-            if (world.scenesLoaded != scenesTrimmed) // a scene has just loaded: see NativeHeap
+            if (world.scenesLoaded != scenesCleared)
             {
-                scenesTrimmed = world.scenesLoaded;
+                // A scene has just loaded, behind the fade: the old scene is garbage now. Frames allocate
+                // nothing, so full collections come rarely, and earlier scenes, promoted while they lived,
+                // would pile up in the managed heap until one does (2-14 ms here, once a load); then C's
+                // heap gives back its free pages (see NativeHeap).
+                scenesCleared = world.scenesLoaded;
+                GC.Collect();
                 NativeHeap.ReturnFreeMemory();
             }
             float ms = (float)((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
