@@ -64,6 +64,30 @@ public class JsonLinesAnalyticsTests
     }
 
     [Fact]
+    public void TheRecordStaysBoundedAndKeepsTheNewestEventsAcrossRuns()
+    {
+        using var folder = new TempFolder();
+        const long max = 1000;
+        var log = new Log();
+        var lines = new List<string>();
+        log.AddSink((line, _) => lines.Add(line));
+        for (int run = 0; run < 2; run++)
+        {
+            IAnalytics analytics = new JsonLinesAnalytics(folder.path, log, () => DateTime.Now, "1.2.3", maxFileBytes: max);
+            for (int level = run * 30; level < run * 30 + 30; level++) analytics.LevelStart(level, new EventData { { "revived_in_level", 0 } });
+        }
+
+        var current = File.ReadAllLines(folder.File(JsonLinesAnalytics.FileName));
+        var older = File.ReadAllLines(folder.File(JsonLinesAnalytics.OlderFileName));
+        Assert.All(new[] { JsonLinesAnalytics.FileName, JsonLinesAnalytics.OlderFileName }, name => Assert.InRange(new FileInfo(folder.File(name)).Length, 1, max));
+        int Level(string line) => JsonDocument.Parse(line).RootElement.GetProperty("params").GetProperty("level_index").GetInt32();
+        // No event lost or repeated at either hand-over (the second run read the length it found).
+        var kept = older.Concat(current).Select(Level).ToList();
+        Assert.Equal(Enumerable.Range(60 - kept.Count, kept.Count), kept);
+        Assert.Contains(lines, l => l.StartsWith("Analytics: analytics.jsonl reached ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void EventDataKeepsTheFirstPositionOfAKeyAddedTwice()
     {
         var data = new EventData { { "a", 1 }, { "b", 2 }, { "a", 3 } };
