@@ -6,14 +6,18 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Ravelo.Desktop;
 
 /// <summary>
-/// The GPU copies of the engine's meshes: uploaded on first draw, again when a mesh's version
-/// changes, and freed once no renderer has used the mesh for a while. Raylib's meshes take 16-bit
+/// The GPU copies of the engine's meshes: uploaded when prepared (every live renderer's mesh and its
+/// levels, a slice a frame) or first drawn, again when a mesh's version changes, and freed once no
+/// renderer has used the mesh for a while. Raylib's meshes take 16-bit
 /// indices, so a mesh with more than 65,535 vertices is split into chunks by triangles.
 /// </summary>
 sealed class GpuMeshCache : IDisposable
 {
     const int MaxChunkVertices = ushort.MaxValue;
-    /// <summary>Frames a mesh may go unused before its GPU copy is freed (a culled mesh still counts as used).</summary>
+    /// <summary>
+    /// Frames a mesh may go unused before its GPU copy is freed; a live renderer's mesh and levels are
+    /// prepared, and so used, more often than that, drawn or culled.
+    /// </summary>
     const int KeepUnusedFrames = 120;
 
     sealed class Entry
@@ -32,16 +36,6 @@ sealed class GpuMeshCache : IDisposable
     public GpuMeshCache(Ravelo.Engine.Log log) => this.log = log;
 
     public int count => entries.Count;
-
-    /// <summary>Notes that a renderer still uses the mesh, drawn or not.</summary>
-    public void Touch(EngineMesh mesh)
-    {
-        if (entries.TryGetValue(mesh, out var e)) e.lastUsedFrame = frame;
-        // Its coarser levels too: a level not drawn for a while is kept, not uploaded again and again.
-        var coarser = mesh.coarser;
-        for (int i = 0; i < coarser.Length; i++)
-            if (entries.TryGetValue(coarser[i].mesh, out var level)) level.lastUsedFrame = frame;
-    }
 
     /// <summary>
     /// Uploads the mesh and each of its coarser levels now if missing or out of date, and notes them as

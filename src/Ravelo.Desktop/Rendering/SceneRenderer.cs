@@ -185,7 +185,6 @@ sealed class SceneRenderer : IDisposable
         {
             var v = visited[i];
             var r = v.renderer;
-            meshes.Touch(r.mesh);
             if (!v.visible)
             {
                 culled++;
