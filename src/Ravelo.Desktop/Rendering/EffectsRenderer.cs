@@ -63,12 +63,6 @@ sealed class EffectsRenderer : IDisposable
         list.particles.EnsureCapacity(4 * particles);
         list.trails.EnsureCapacity(4 * points);
         var fog = new Fog(world.renderSettings, view.position);
-        // Room for a quad of every particle the emitters can hold, so a burst larger than any before
-        // grows no list in the middle of play.
-        int most = 0;
-        for (int i = 0; i < emitters.Count; i++)
-            if (emitters[i] is { } e && !e.isDestroyed) most += e.maxParticles;
-        list.particles.EnsureCapacity(4 * most);
         for (int i = 0; i < emitters.Count; i++)
             if (emitters[i] is { } e && !e.isDestroyed) AddParticles(e, view, fog, list.particles);
         double now = world.clock.time;
