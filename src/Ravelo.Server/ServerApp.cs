@@ -14,12 +14,18 @@ public static class ServerApp
     /// <summary>No request body of the game comes near this; a larger one is answered 413.</summary>
     public const long MaxRequestBytes = 64 * 1024;
 
+    /// <summary>Where the service listens when neither ASPNETCORE_URLS, URLS nor --urls says.</summary>
+    public const string DefaultUrls = "http://127.0.0.1:5080";
+
     /// <param name="settings">the settings to run with; null reads them from the configuration's "Ravelo" section</param>
     /// <param name="configure">changes to the builder after the defaults (tests set the clock and the log)</param>
     public static async Task<WebApplication> Create(string[] args, ServerSettings settings = null, Action<WebApplicationBuilder> configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         builder.Logging.AddJsonConsole();
+        // The addresses are ASP.NET Core's own setting, so every usual way of giving them works; only
+        // their absence is filled in here (a "Urls" in appsettings.json would outrank ASPNETCORE_URLS).
+        if (string.IsNullOrWhiteSpace(builder.Configuration[WebHostDefaults.ServerUrlsKey])) builder.WebHost.UseUrls(DefaultUrls);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

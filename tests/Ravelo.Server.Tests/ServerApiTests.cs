@@ -8,7 +8,7 @@ using Ravelo.Server.Data;
 namespace Ravelo.Server.Tests;
 
 /// <summary>The server's API, run once on each store (the subclasses below).</summary>
-public abstract class ServerApiTests : IAsyncDisposable
+public abstract partial class ServerApiTests : IAsyncDisposable
 {
     const string AdminKey = "test-admin-key";
     readonly TestStore store;
@@ -203,6 +203,8 @@ public abstract class ServerApiTests : IAsyncDisposable
             (new ScoreRequest(ann.id, 9, "c"), bob.token.Replace(bob.id + ".", ann.id + "."), HttpStatusCode.Unauthorized), // a token moved to another id
             (new ScoreRequest(ann.id, 9, "d"), null, HttpStatusCode.Unauthorized),        // no token
             (new ScoreRequest(ann.id, 9, "e"), "not-a-token", HttpStatusCode.Unauthorized),
+            (new ScoreRequest(ann.id, 9, "g"), "000" + ann.token, HttpStatusCode.Unauthorized), // the right secret under another spelling of the id
+            (new ScoreRequest(ann.id, 9, "h"), "0." + ann.token[(ann.token.IndexOf('.') + 1)..], HttpStatusCode.Unauthorized),
             (new ScoreRequest(ann.id, 0, "f"), ann.token, HttpStatusCode.BadRequest),
             (new ScoreRequest(ann.id, 9, ""), ann.token, HttpStatusCode.BadRequest),
         };
@@ -262,7 +264,9 @@ public abstract class ServerApiTests : IAsyncDisposable
         Assert.Equal((5, players[4].id, 7), (around.player.rank, around.player.playerId, around.player.score));
         Assert.Null((await server.Board("daily?player=999999")).player);
 
-        foreach (string bad in new[] { "alltime?limit=0", "alltime?limit=101", "alltime?offset=-1", "alltime?start=middle", "alltime?limit=x" })
+        Assert.Single((await server.Board("alltime?limit=1")).rows);
+        Assert.Equal(7, (await server.Board("alltime?limit=" + Leaderboards.MaxLimit)).rows.Count);
+        foreach (string bad in new[] { "alltime?limit=0", "alltime?limit=" + (Leaderboards.MaxLimit + 1), "alltime?offset=-1", "alltime?start=middle", "alltime?limit=x" })
         {
             using var response = await server.http.GetAsync("/v1/leaderboards/" + bad);
             Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
@@ -334,6 +338,7 @@ public abstract class ServerApiTests : IAsyncDisposable
             Assert.Equal((3, false), ToTuple(await TestServer.Json<EventBatchAnswer>(stored)));
         using (var again = await server.Send(HttpMethod.Post, "/v1/events", batch, ann.token))
             Assert.Equal((0, true), ToTuple(await TestServer.Json<EventBatchAnswer>(again)));
+        Assert.Equal(3, await Count(server, "SELECT COUNT(*) FROM events"));
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Send(HttpMethod.Post, "/v1/events", batch, null)).StatusCode);
         foreach (var bad in new object[]
                  {

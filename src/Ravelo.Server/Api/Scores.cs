@@ -51,7 +51,7 @@ public static class Scores
         if (player == null) return Results.Unauthorized();
         if (request.playerId != Players.Id(player.id))
         {
-            log.LogWarning("Player {PlayerId} posted a score for player {OtherId}; refused", player.id, request.playerId);
+            log.LogWarning("Player {PlayerId} posted a score for player {OtherId}; refused", player.id, LogText.Outside(request.playerId));
             return Results.Json(new Problem("a player posts only their own scores"), statusCode: StatusCodes.Status403Forbidden);
         }
         if (request.postId == player.lastPostId) return Results.Ok(new ScoreAnswer(player.bestLevel, true));

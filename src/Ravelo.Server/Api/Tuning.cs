@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Net.Http.Headers;
 using Ravelo.Server.Data;
 
 namespace Ravelo.Server.Api;
@@ -33,7 +34,7 @@ public static class Tuning
         string etag = "\"" + version + "\"";
         context.Response.Headers.ETag = etag;
         context.Response.Headers.CacheControl = "no-cache";
-        if (context.Request.Headers.IfNoneMatch.Contains(etag)) return Results.StatusCode(StatusCodes.Status304NotModified);
+        if (NoneMatch(context.Request, etag)) return Results.StatusCode(StatusCodes.Status304NotModified);
         return Results.Text(body, "application/json", Encoding.UTF8);
     }
 
@@ -73,6 +74,18 @@ public static class Tuning
         log.LogInformation("Remote settings replaced; ETag {ETag}", etag);
         context.Response.Headers.ETag = etag;
         return Results.NoContent();
+    }
+
+    /// <summary>
+    /// True when the request's If-None-Match names the current document (RFC 9110 13.1.2): "*", or a
+    /// list of tags one of which matches by the weak comparison (W/"x" matches "x"). A malformed header
+    /// matches nothing, so the document is sent.
+    /// </summary>
+    static bool NoneMatch(HttpRequest request, string etag)
+    {
+        if (!EntityTagHeaderValue.TryParseList(request.Headers.IfNoneMatch, out var tags)) return false;
+        var current = EntityTagHeaderValue.Parse(etag);
+        return tags.Any(tag => tag.Equals(EntityTagHeaderValue.Any) || tag.Compare(current, useStrongComparison: false));
     }
 
     static string VersionOf(string body) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))[..32];
