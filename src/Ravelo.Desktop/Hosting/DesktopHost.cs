@@ -119,8 +119,8 @@ public sealed class DesktopHost
         foreach (var problem in hooks.problems) world.log.Line(problem);
         if (hooks.seed is int seed)
         {
-            world.random.Seed(seed);
-            world.log.Line($"Random generator seeded with {seed}");
+            world.SeedStreams(seed);
+            world.log.Line($"Random streams seeded with {seed}");
         }
 
         switch (DisplayProbe.Check(out var reason))
