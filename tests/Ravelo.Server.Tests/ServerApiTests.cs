@@ -71,6 +71,13 @@ public abstract partial class ServerApiTests : IAsyncDisposable
     [InlineData("x\" OR 1=1 --")]
     [InlineData("<b>bold</b>")]
     [InlineData("tab\u0000null")]
+    [InlineData("\u3164")]                 // a Hangul filler: a "letter" that shows nothing
+    [InlineData("\u3164 \u3164\u3164")]
+    [InlineData("Ann\u200B")]              // a zero-width space
+    [InlineData("An\u00ADn")]              // a soft hyphen
+    [InlineData("\u0410nn")]               // a Cyrillic A among Latin letters
+    [InlineData("Ann\u03B1")]              // and a Greek alpha
+    [InlineData("\uFF21\u043D\u043D")]      // full-width Latin A (an A once normalised) with Cyrillic letters
     public async Task NamesThatCannotBeDisplayNamesAreRefusedAndChangeNothing(string name)
     {
         var server = await Start();
