@@ -39,17 +39,22 @@ public static class ServerApp
         RateLimits.Add(builder.Services, settings.RateLimits);
         var database = await Database.Open(settings);
         builder.Services.AddSingleton(database);
+        var signer = new SeedSigner(settings.SeedKey);
+        builder.Services.AddSingleton(signer);
         configure?.Invoke(builder);
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().Wait());
         app.Logger.LogInformation("Storing in {Store}", database.Description);
         if (string.IsNullOrEmpty(settings.AdminKey)) app.Logger.LogWarning("No administrator's key is set: administrators' requests are refused");
+        if (!signer.IsConfigured) app.Logger.LogWarning("No seed key is set: run seeds are signed with a key made now, good on this process alone");
         app.UseRateLimiter();
         Health.Map(app);
         Players.Map(app);
+        Seeds.Map(app);
         Scores.Map(app);
         Leaderboards.Map(app);
+        BoardPages.Map(app);
         Tuning.Map(app);
         Analytics.Map(app);
         return app;

@@ -2,7 +2,7 @@ namespace Ravelo.Server;
 
 /// <summary>
 /// The server's settings, read from the "Ravelo" section of the configuration (appsettings.json, or
-/// environment variables such as <c>Ravelo__PostgreSql</c> and <c>Ravelo__AdminKey</c>).
+/// environment variables such as <c>Ravelo__PostgreSql</c> and <c>Ravelo__AdminKey</c>, <c>Ravelo__SeedKey</c>).
 /// </summary>
 public sealed class ServerSettings
 {
@@ -14,6 +14,12 @@ public sealed class ServerSettings
 
     /// <summary>The key administrators' requests must carry; with none set, every such request is refused.</summary>
     public string AdminKey { get; set; } = "";
+
+    /// <summary>
+    /// The key run seeds are signed with, the same on every copy of the server on one store; with none
+    /// set, a key is made at start and seeds are good on that process alone.
+    /// </summary>
+    public string SeedKey { get; set; } = "";
 
     public RateLimitSettings RateLimits { get; set; } = new();
 

@@ -123,22 +123,66 @@ public abstract partial class ServerApiTests : IAsyncDisposable
     }
 
     [SkippableFact]
-    public async Task AJumpOfMoreLevelsThanCouldBePlayedIsRefusedAndLogged()
+    public async Task RisesArePaidFromOneBucketThatRefillsSoNeitherAJumpNorABurstGetsThrough()
     {
         var server = await Start();
+        var fresh = await server.Register("Fresh");
+        using (var jump = await server.PostScore(fresh, Scores.MaxLevel))
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, jump.StatusCode);
+        Assert.Single(server.Warnings("posted level 100000 with a best of 0"));
+
         var ann = await server.Register("Ann");
         Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 40)).StatusCode); // progress from before going online
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 40 + Scores.BurstLevels)).StatusCode);
-        using (var jump = await server.PostScore(ann, 40 + 2 * Scores.BurstLevels + 1))
-            Assert.Equal(HttpStatusCode.UnprocessableEntity, jump.StatusCode);
-        Assert.Single(server.Warnings("posted level 47 with a best of 43"));
+        // A burst of +3 posts: the bucket pays for the first ones, then every further rise is refused.
+        int level = 40, accepted = 0;
+        for (int post = 0; post < 60; post++)
+        {
+            using var response = await server.PostScore(ann, level + 3);
+            if (response.StatusCode != HttpStatusCode.OK) break;
+            level += 3;
+            accepted++;
+        }
+        Assert.Equal(Scores.BucketLevels / 3, accepted);
+        Assert.Equal(40 + 3 * accepted, Assert.Single((await server.Board("alltime")).rows).score);
 
-        server.clock.now = server.clock.now.AddSeconds(10 * Scores.SecondsPerLevel);
-        int plausible = 40 + Scores.BurstLevels + 10 + Scores.BurstLevels;
-        using (var tooFar = await server.PostScore(ann, plausible + 1))
+        // Time refills it one level per interval, never above its size.
+        int left = Scores.BucketLevels - 3 * accepted + 5;
+        server.clock.now = server.clock.now.AddSeconds(5 * Scores.SecondsPerLevel);
+        using (var tooFar = await server.PostScore(ann, level + left + 1))
             Assert.Equal(HttpStatusCode.UnprocessableEntity, tooFar.StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, plausible)).StatusCode);
-        Assert.Equal(plausible, Assert.Single((await server.Board("alltime")).rows).score);
+        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, level += left)).StatusCode);
+        server.clock.now = server.clock.now.AddDays(1);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await server.PostScore(ann, level + Scores.BucketLevels + 1)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, level + Scores.BucketLevels)).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task SeedsAreIssuedPerLevelSignedForThePlayerAndTheTuningServed()
+    {
+        var server = await Start(settings => settings.SeedKey = "a key of the test");
+        var ann = await server.Register("Ann");
+        using var issued = await server.Send(HttpMethod.Post, "/v1/seeds", new SeedRequest(new() { 4, 4, 5 }), ann.token);
+        Assert.Equal(HttpStatusCode.OK, issued.StatusCode);
+        var answer = await TestServer.Json<SeedsAnswer>(issued);
+        Assert.Equal(new[] { 4, 4, 5 }, answer.seeds.Select(s => s.level));
+        Assert.NotEqual(answer.seeds[0].seed, answer.seeds[1].seed);
+        var signer = new SeedSigner("a key of the test");
+        var read = signer.Read(answer.seeds[2].token);
+        Assert.Equal((long.Parse(ann.id), 5, answer.seeds[2].seed, answer.tuning), (read.playerId, read.level, read.seed, read.tuning));
+        Assert.Null(new SeedSigner("another key").Read(answer.seeds[2].token));
+        Assert.Null(signer.Read(answer.seeds[2].token.Replace("." + long.Parse(ann.id) + ".5.", "." + long.Parse(ann.id) + ".6.")));
+
+        foreach (var (body, token, status) in new (object, string, HttpStatusCode)[]
+                 {
+                     (new SeedRequest(new() { 4 }), null, HttpStatusCode.Unauthorized),
+                     (new SeedRequest(new()), ann.token, HttpStatusCode.BadRequest),
+                     (new SeedRequest(new() { 0 }), ann.token, HttpStatusCode.BadRequest),
+                     (new SeedRequest(Enumerable.Repeat(1, Seeds.MaxPerRequest + 1).ToList()), ann.token, HttpStatusCode.BadRequest),
+                 })
+        {
+            using var response = await server.Send(HttpMethod.Post, "/v1/seeds", body, token);
+            Assert.Equal(status, response.StatusCode);
+        }
     }
 
     [SkippableFact]

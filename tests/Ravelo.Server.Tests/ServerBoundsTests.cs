@@ -63,8 +63,8 @@ public abstract partial class ServerApiTests
         // Ann reached 5 first, and stays ahead of Bob on every board.
         foreach (string span in Boards.Spans)
             Assert.Equal(new[] { ann.id, bob.id }, (await server.Board(span)).rows.Select(r => r.playerId).ToArray());
-        // Her allowance of new levels still counts from when she reached 5: two minutes' worth.
-        using var jump = await server.PostScore(ann, 5 + Scores.BurstLevels + 120 / Scores.SecondsPerLevel);
+        // Posts that raise nothing take nothing from her bucket of new levels: it is whole.
+        using var jump = await server.PostScore(ann, 5 + Scores.BucketLevels);
         Assert.Equal(HttpStatusCode.OK, jump.StatusCode);
     }
 

@@ -7,7 +7,7 @@ using Ravelo.Server.Data;
 namespace Ravelo.Server.Api;
 
 /// <summary>A stored player as the endpoints need it.</summary>
-public sealed record PlayerRow(long id, string name, int bestLevel, long bestAt, string lastPostId);
+public sealed record PlayerRow(long id, string name, int bestLevel, long bestAt, string lastPostId, long rateFullAt);
 
 /// <summary>
 /// Registration with nothing but a display name, renaming, and the check of a request's token.
@@ -94,11 +94,11 @@ public static class Players
     {
         if (!Tokens.TryRead(request, out string token, out long claimed)) return null;
         await using var command = Database.Command(connection, transaction,
-            "SELECT id, name, token_hash, best_level, best_at, last_post_id FROM players WHERE id = @id" + (forUpdate ? database.ForUpdate : ""),
+            "SELECT id, name, token_hash, best_level, best_at, last_post_id, rate_full_at FROM players WHERE id = @id" + (forUpdate ? database.ForUpdate : ""),
             ("id", claimed));
         await using var reader = await command.ExecuteReaderAsync();
         if (!await reader.ReadAsync()) return null;
         if (!Tokens.Matches(token, (byte[])reader.GetValue(2))) return null;
-        return new PlayerRow(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(3), reader.GetInt64(4), reader.GetString(5));
+        return new PlayerRow(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(3), reader.GetInt64(4), reader.GetString(5), reader.GetInt64(6));
     }
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -27,20 +28,29 @@ public static class Tuning
     static async Task<IResult> Get(HttpContext context, Database database)
     {
         await using var connection = await database.Connect();
-        string body = DefaultDocument, etag = ETagOf(DefaultDocument);
-        await using (var command = Database.Command(connection, null, "SELECT body, etag FROM remote_settings WHERE id = 1"))
-        await using (var reader = await command.ExecuteReaderAsync())
-        {
-            if (await reader.ReadAsync())
-            {
-                body = reader.GetString(0);
-                etag = reader.GetString(1);
-            }
-        }
+        var (body, version) = await Current(connection);
+        string etag = "\"" + version + "\"";
         context.Response.Headers.ETag = etag;
         context.Response.Headers.CacheControl = "no-cache";
         if (NoneMatch(context.Request, etag)) return Results.StatusCode(StatusCodes.Status304NotModified);
         return Results.Text(body, "application/json", Encoding.UTF8);
+    }
+
+    /// <summary>The document served now and its version (the ETag without its quotes), which seeds are signed with.</summary>
+    public static async Task<(string body, string version)> Current(DbConnection connection)
+    {
+        await using var command = Database.Command(connection, null, "SELECT body, etag FROM remote_settings WHERE id = 1");
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? (reader.GetString(0), reader.GetString(1).Trim('"')) : (DefaultDocument, VersionOf(DefaultDocument));
+    }
+
+    /// <summary>The document that was served as <paramref name="version"/>, or null for a version never served.</summary>
+    public static async Task<string> Document(DbConnection connection, string version)
+    {
+        if (version == VersionOf(DefaultDocument)) return DefaultDocument;
+        var current = await Current(connection);
+        if (version == current.version) return current.body;
+        return await Database.Scalar(connection, null, "SELECT body FROM tuning_versions WHERE version = @version", ("version", version)) as string;
     }
 
     static async Task<IResult> Put(HttpContext context, Database database, ServerSettings settings, TimeProvider clock, ILogger<Database> log)
@@ -50,13 +60,15 @@ public static class Tuning
         string body = await reader.ReadToEndAsync();
         string problem = Validate(body);
         if (problem != null) return Results.BadRequest(new Problem(problem));
-        string etag = ETagOf(body);
+        string version = VersionOf(body), etag = "\"" + version + "\"";
         using var turn = await database.WriteTurn();
         await using var connection = await database.Connect();
+        // Every version served is kept: runs played under an earlier one are checked with it.
         await Database.Execute(connection, null,
             "INSERT INTO remote_settings (id, body, etag, updated_at) VALUES (1, @body, @etag, @now) " +
-            "ON CONFLICT (id) DO UPDATE SET body = excluded.body, etag = excluded.etag, updated_at = excluded.updated_at",
-            ("body", body), ("etag", etag), ("now", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+            "ON CONFLICT (id) DO UPDATE SET body = excluded.body, etag = excluded.etag, updated_at = excluded.updated_at; " +
+            "INSERT INTO tuning_versions (version, body) VALUES (@version, @body) ON CONFLICT (version) DO NOTHING",
+            ("body", body), ("etag", etag), ("version", version), ("now", clock.GetUtcNow().ToUnixTimeMilliseconds()));
         log.LogInformation("Remote settings replaced; ETag {ETag}", etag);
         context.Response.Headers.ETag = etag;
         return Results.NoContent();
@@ -74,7 +86,7 @@ public static class Tuning
         return tags.Any(tag => tag.Equals(EntityTagHeaderValue.Any) || tag.Compare(current, useStrongComparison: false));
     }
 
-    static string ETagOf(string body) => "\"" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))[..32] + "\"";
+    static string VersionOf(string body) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))[..32];
 
     /// <summary>
     /// Null when the text is a tuning document the game takes whole: an object of known keys, each once,

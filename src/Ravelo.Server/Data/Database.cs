@@ -21,7 +21,12 @@ public sealed class Database : IAsyncDisposable
             best_level INTEGER NOT NULL DEFAULT 0,
             best_at INTEGER NOT NULL DEFAULT 0,
             last_post_id TEXT NOT NULL DEFAULT '',
-            posts INTEGER NOT NULL DEFAULT 0);
+            posts INTEGER NOT NULL DEFAULT 0,
+            rate_full_at INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE IF NOT EXISTS used_seeds (
+            seed_id TEXT PRIMARY KEY,
+            player_id INTEGER NOT NULL,
+            used_at INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS scores (
             board TEXT NOT NULL,
             player_id INTEGER NOT NULL,
@@ -29,6 +34,9 @@ public sealed class Database : IAsyncDisposable
             reached_at INTEGER NOT NULL,
             PRIMARY KEY (board, player_id));
         CREATE INDEX IF NOT EXISTS scores_ranked ON scores (board, level DESC, reached_at, player_id);
+        CREATE TABLE IF NOT EXISTS tuning_versions (
+            version TEXT PRIMARY KEY,
+            body TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS remote_settings (
             id INTEGER PRIMARY KEY,
             body TEXT NOT NULL,
@@ -59,7 +67,13 @@ public sealed class Database : IAsyncDisposable
             best_level INTEGER NOT NULL DEFAULT 0,
             best_at BIGINT NOT NULL DEFAULT 0,
             last_post_id TEXT NOT NULL DEFAULT '',
-            posts INTEGER NOT NULL DEFAULT 0);
+            posts INTEGER NOT NULL DEFAULT 0,
+            rate_full_at BIGINT NOT NULL DEFAULT 0);
+        ALTER TABLE players ADD COLUMN IF NOT EXISTS rate_full_at BIGINT NOT NULL DEFAULT 0;
+        CREATE TABLE IF NOT EXISTS used_seeds (
+            seed_id TEXT PRIMARY KEY,
+            player_id BIGINT NOT NULL,
+            used_at BIGINT NOT NULL);
         CREATE TABLE IF NOT EXISTS scores (
             board TEXT NOT NULL,
             player_id BIGINT NOT NULL,
@@ -67,6 +81,9 @@ public sealed class Database : IAsyncDisposable
             reached_at BIGINT NOT NULL,
             PRIMARY KEY (board, player_id));
         CREATE INDEX IF NOT EXISTS scores_ranked ON scores (board, level DESC, reached_at, player_id);
+        CREATE TABLE IF NOT EXISTS tuning_versions (
+            version TEXT PRIMARY KEY,
+            body TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS remote_settings (
             id INTEGER PRIMARY KEY,
             body TEXT NOT NULL,
@@ -149,9 +166,17 @@ public sealed class Database : IAsyncDisposable
             await Execute(connection, null, "PRAGMA journal_mode=WAL");
             await Execute(connection, null, SqliteSchema);
             // A store made before events carried the game's version gets the column, '' for the events it holds.
-            if (Convert.ToInt64(await Scalar(connection, null, "SELECT COUNT(*) FROM pragma_table_info('events') WHERE name = 'app_version'")) == 0)
-                await Execute(connection, null, "ALTER TABLE events ADD COLUMN app_version TEXT NOT NULL DEFAULT ''");
+            await AddSqliteColumn(connection, "events", "app_version", "TEXT NOT NULL DEFAULT ''");
+            // A store made before the level-rate bucket: every player's bucket starts full.
+            await AddSqliteColumn(connection, "players", "rate_full_at", "INTEGER NOT NULL DEFAULT 0");
         }
+    }
+
+    static async Task AddSqliteColumn(DbConnection connection, string table, string column, string definition)
+    {
+        if (Convert.ToInt64(await Scalar(connection, null, "SELECT COUNT(*) FROM pragma_table_info(@table) WHERE name = @column",
+                ("table", table), ("column", column))) == 0)
+            await Execute(connection, null, "ALTER TABLE " + table + " ADD COLUMN " + column + " " + definition);
     }
 
     public async Task<DbConnection> Connect()

@@ -12,7 +12,7 @@ namespace Ravelo.Tests.Ui;
 
 /// <summary>
 /// Every screen and dialog at every window shape, in every language, checked from the layout dump:
-/// no two texts or controls overlap, nothing leaves its panel or the window, text is at least 12 pixels
+/// no two texts or controls overlap, no text crosses a 3D object the screen is laid out around, nothing leaves its panel or the window, text is at least 12 pixels
 /// tall at 1280x800 and stands out from what is behind it. Text is measured from the game's own font
 /// files, the way the desktop draws it. With RAVELO_LAYOUT_TEST_DUMPS set to a folder, each screen's
 /// layout dump is written there.
@@ -24,7 +24,7 @@ public class LayoutTests
 
     public static readonly (string name, int width, int height)[] Shapes =
     {
-        ("9:16", 540, 960), ("3:4", 768, 1024), ("1:1", 900, 900), ("16:10", 1280, 800),
+        ("9:16", 540, 960), ("3:4", 768, 1024), ("1:1", 900, 900), ("16:10", 1280, 800), ("4:3", 1024, 768),
         ("16:9", 1280, 720), ("16:9 large", 1920, 1080), ("21:9", 2520, 1080),
         ("smallest", DesktopHost.MinWindowSize, DesktopHost.MinWindowSize),
     };
@@ -111,7 +111,16 @@ public class LayoutTests
         {
             var h = Game(lang);
             Skins.OpenLootBox("lava");
-            h.host.StepSeconds(1.5f);
+            // The chest charges, bursts and the skin's name comes up.
+            h.host.StepSeconds(5f);
+            Assert.True(h.world.FindFirst<LootBoxDialog>().skinDialog.activeSelfFlag, "skin revealed");
+            return h;
+        },
+        ["loot box offer"] = lang =>
+        {
+            var h = Game(lang);
+            h.world.LoadScene(GameScenes.LootBox);
+            h.host.StepSeconds(1f);
             return h;
         },
         ["daily rewards"] = lang =>
@@ -239,6 +248,11 @@ public static class LayoutRules
             if (double.IsNaN(contrast)) yield return $"{Name(e)} lies on the 3D view without an outline or a backing";
             else if (contrast < MinContrast) yield return $"{Name(e)} has a contrast of {contrast:0.0}:1";
         }
+
+        // The 3D objects the screen is laid out around (a chest, a ball on show) keep clear of text.
+        foreach (var model in entries.Where(e => e.kind == "model"))
+        foreach (var e in entries.Where(e => e.kind == "text"))
+            if (Box(e).Overlaps(model.rect)) yield return $"{Name(e)} is drawn across {model.path} ({Show(Box(e))} on {Show(model.rect)})";
 
         // A graphic drawn later over a text or control hides it, unless it is part of it.
         for (int i = 0; i < entries.Count; i++)
