@@ -8,7 +8,7 @@ using Ravelo.Server.Data;
 namespace Ravelo.Server.Tests;
 
 /// <summary>The server's API, run once on each store (the subclasses below).</summary>
-public abstract partial class ServerApiTests : IAsyncDisposable
+public abstract partial class ServerApiTests : IAsyncLifetime
 {
     const string AdminKey = "test-admin-key";
     readonly TestStore store;
@@ -26,10 +26,18 @@ public abstract partial class ServerApiTests : IAsyncDisposable
         return server = await TestServer.Start(settings);
     }
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
-        if (server != null) await server.DisposeAsync();
-        await store.DisposeAsync();
+        try
+        {
+            if (server != null) await server.DisposeAsync();
+        }
+        finally
+        {
+            await store.DisposeAsync();
+        }
     }
 
     static async Task<long> Count(TestServer server, string sql, params (string, object)[] parameters)
