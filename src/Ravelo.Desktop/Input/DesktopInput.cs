@@ -70,6 +70,7 @@ sealed class DesktopInput
     void ReadMouse(InputState input)
     {
         var position = Raylib.GetMousePosition();
+        input.hoverPosition = Raylib.IsCursorOnScreen() ? position : null;
         if (!GlfwMouseEvents.installed)
         {
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
