@@ -35,6 +35,23 @@ public sealed class RemoteSettingsMan : Component
     public float timeoutAt;
     public float metaSpeedEasy = 1f, metaSpeedHard = 1f;
     public CompletionRate remoteCompletionRate;
+    /// <summary>
+    /// Names the values play depends on as last read (speeds, steering, speed weights, first levels'
+    /// factors): a run's setup records it, so two runs can be told apart by the tuning they had.
+    /// </summary>
+    public string tuningVersion => TuningVersionOf([easyMaxSpeed, hardMaxSpeed, easyRotationSpeedRel, hardRotationSpeedRel, metaSpeedEasy, metaSpeedHard, .. speed_per_level]);
+
+    /// <summary>FNV-1a over the values' bits, as eight hexadecimal digits.</summary>
+    public static string TuningVersionOf(float[] values)
+    {
+        uint hash = 2166136261;
+        foreach (var v in values)
+        {
+            uint bits = BitConverter.SingleToUInt32Bits(v);
+            for (int i = 0; i < 4; i++) hash = (hash ^ ((bits >> (8 * i)) & 0xFF)) * 16777619;
+        }
+        return hash.ToString("x8");
+    }
 
     IRemoteSettings service;
 

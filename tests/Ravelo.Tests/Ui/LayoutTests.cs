@@ -70,6 +70,19 @@ public class LayoutTests
     }
 
     /// <summary>Each screen: how to open it from a fresh game in a language.</summary>
+    /// <summary>Seeds the meta stream so the versus search draws its longest wait (4 s more), so the screen stays while it is measured.</summary>
+    static void LongestSearch(World world)
+    {
+        for (int seed = 0; ; seed++)
+        {
+            var r = new GameRandom(World.MetaStream);
+            r.Seed(seed);
+            if (r.Range(0, 5) != 4) continue;
+            world.metaRandom.Seed(seed);
+            return;
+        }
+    }
+
     public static readonly Dictionary<string, Func<string, GameHarness>> Screens = new()
     {
         ["main"] = lang => Game(lang, levelUnlocked: 6, before: WithBoards),
@@ -162,7 +175,11 @@ public class LayoutTests
             return h;
         },
         ["cheats"] = lang => Opened(Game(lang), () => Ui.canvas.node.Find("CheatsDialog").GetComponent<CheatsDialog>().Open()),
-        ["versus"] = lang => Opened(Game(lang), () => Ui.canvas.node.Find("CheatsDialog").GetComponent<CheatsDialog>().OpenVersusMatch()),
+        ["versus"] = lang => Opened(Game(lang), () =>
+        {
+            LongestSearch(Ui.world);
+            Ui.canvas.node.Find("CheatsDialog").GetComponent<CheatsDialog>().OpenVersusMatch();
+        }),
         ["pause"] = lang =>
         {
             var h = Game(lang);
