@@ -47,6 +47,7 @@ public sealed class World
 
     /// <summary>Asks the host to end the app after this frame; the quit calls (and so the save) run as for a closed window.</summary>
     public void Quit() => quitRequested = true;
+
     /// <summary>The game stands paused (a pause menu is open): frames run the interface only, see <see cref="RunFrame"/>.</summary>
     public bool isGamePaused { get; private set; }
 
