@@ -39,6 +39,7 @@ static class WindowBench
         foreach (var (mode, label) in new[] { ("first", "first-start setting"), ("high", "high"), ("high-held", "high, frame budget held") })
             foreach (var line in Child("window", mode)) Console.WriteLine($"{line} ({label})");
         foreach (var line in Child("soak", "first")) Console.WriteLine(line);
+        ReleaseStart.PrintFigures();
     }
 
     static IEnumerable<string> Child(string what, string mode)

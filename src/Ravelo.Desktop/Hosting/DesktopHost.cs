@@ -119,8 +119,8 @@ public sealed class DesktopHost
         foreach (var problem in hooks.problems) world.log.Line(problem);
         if (hooks.seed is int seed)
         {
-            world.random.Seed(seed);
-            world.log.Line($"Random generator seeded with {seed}");
+            world.SeedStreams(seed);
+            world.log.Line($"Random streams seeded with {seed}");
         }
 
         switch (DisplayProbe.Check(out var reason))
@@ -198,8 +198,10 @@ public sealed class DesktopHost
     bool OpenWindow(CrashReport crashReport)
     {
         // The window is never multisampled: the high setting multisamples the scene's own framebuffer,
-        // which the frame budget can switch off while running.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // which the frame budget can switch off while running. Always running: Raylib would otherwise
+        // hold a minimized window's loop inside its event wait, where no close asked for by a signal is
+        // seen; the loop reads a minimized window's events itself (see Loop).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(windowWidth, windowHeight, title);
         if (!Raylib.IsWindowReady())
         {
@@ -305,7 +307,7 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         double previous = clock.Elapsed.TotalSeconds;
         bool focused = Raylib.IsWindowFocused();
-        bool first = true, soundPaused = !focused;
+        bool first = true, started = false, soundPaused = !focused;
         double ran = 0; // seconds of frames run, the game's own pause included (its frame clock stands still then)
         if (hooks.exitAfterSeconds is double seconds)
         {
@@ -347,7 +349,9 @@ public sealed class DesktopHost
             {
                 // Like a phone app in the background, a paused game runs no frames: the window is only
                 // redrawn (and its events read) a few times a second, and the frame clock stands still.
-                DrawFrame(capture: false);
+                // A minimized window is not drawn at all, only its events read.
+                if (Raylib.IsWindowMinimized()) Raylib.PollInputEvents();
+                else DrawFrame(capture: false);
                 WaitForFrameTarget(clock, frameStart, PausedFrameRate);
                 previous = clock.Elapsed.TotalSeconds;
                 continue;
@@ -361,6 +365,13 @@ public sealed class DesktopHost
             world.RunFrame(dt, drawStep);
             audio?.Update();
             scene.EndFrame();
+            if (!started)
+            {
+                // How long a player waits for the window's first picture (the release bench reads it).
+                started = true;
+                double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                world.log.Line(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {sinceStart:0} ms after the program started"));
+            }
             if (world.scenesLoaded != scenesCleared)
             {
                 // A scene has just loaded, behind the fade: the old scene is garbage now. Frames allocate

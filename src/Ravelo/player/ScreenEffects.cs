@@ -38,7 +38,11 @@ public sealed class ScreenEffects : Component
     {
         screenEffectsRef = this;
         if (cameraTransform != null) cameraStartingPosition = cameraTransform.localPosition;
-        if (horizontalAnchor != null) horizontalAnchorStartingPosition = horizontalAnchor.localPosition;
+        if (horizontalAnchor != null)
+        {
+            horizontalAnchorStartingPosition = horizontalAnchor.localPosition;
+            world.Interpolate(horizontalAnchor); // the camera's lag behind the steering, drawn between ticks
+        }
     }
 
     /// <summary>The share of the camera's lag behind the steering kept with the calmer camera chosen.</summary>
@@ -112,7 +116,7 @@ public sealed class ScreenEffects : Component
     /// <summary>A uniform random point inside the unit sphere, from the game's random generator.</summary>
     Vector3 InsideUnitSphere()
     {
-        var random = world.random;
+        var random = world.cosmeticRandom;
         while (true)
         {
             var p = new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), random.Range(-1f, 1f));

@@ -133,7 +133,7 @@ public sealed class UIManager : FocusScope
         giftGemsButton.node.SetActive(true);
         var s = session;
         if (allowedToAutoShow && s.Exists() && !s.sessionGiftAdShown && s.playedInSession >= 7
-            && world.random.Range(0f, 1f) <= 0.1f)
+            && world.metaRandom.Range(0f, 1f) <= 0.1f)
             giftGemsButton.Click();
     }
 

@@ -195,6 +195,24 @@ public sealed class DesktopProgramTests : IDisposable
             new[] { "window_width", "window_height", "window_x", "window_y", "window_fullscreen" }.Select(Stored));
     }
 
+    [SkippableFact]
+    public void SigtermEndsAMinimizedGameWithinTwoSeconds()
+    {
+        // Minimizing needs a window manager; Openbox is small and asks for no session.
+        Skip.If(FindOnPath("openbox") == null, "openbox is not installed (apt-get install openbox): nothing to minimize the window");
+        var ended = Path.Combine(temp, "ended_ms");
+        var log = RunDriven(120,
+            "openbox --sm-disable & wm=$!", "sleep 1",
+            "xdotool windowminimize --sync \"$W\"", "sleep 1",
+            "start=$(date +%s%N); kill -TERM $program",
+            "for i in $(seq 200); do kill -0 $program 2>/dev/null || break; sleep 0.02; done",
+            $"echo $(( ($(date +%s%N) - start) / 1000000 )) > '{ended}'",
+            "kill -KILL $program 2>/dev/null; kill $wm");
+
+        Assert.Contains("Window lost focus: pausing", log);
+        Assert.InRange(int.Parse(File.ReadAllText(ended).Trim()), 0, 2000);
+    }
+
     /// <summary>
     /// Runs the program on a virtual display for <paramref name="seconds"/> of frame clock and, once the
     /// main screen is up, drives its window with the shell lines given (<c>$W</c> is the window); returns

@@ -128,8 +128,8 @@ public class TuningFuzzTests
                 {
                     game.currentLevel = level;
                     game.difficultyManager.SetLevel(level, inverted);
-                    game.player.SetMaxSpeed(game.difficultyManager.GetMaxSpeed());
-                    game.player.SetRelRotationSpeed(game.difficultyManager.GetRotationRelSpeed());
+                    game.setup = game.SetupOf(level, 0, false, 0);
+                    game.player.Apply(game.setup);
                     game.SpawnRoads();
 
                     int segments = 0;

@@ -53,6 +53,7 @@ public static class SkinSelectorBuilder
         var node = new Node("SkinPreview");
         var preview = node.AddComponent<SkinPreview>();
         preview.modelTransform = node.AddChild(new Node("Model") { localScale = new Vector3(ModelScale) });
+        preview.modelTransform.AddComponent<LaidOutAround>();
 
         // Each item has its own small canvas for its name, so the name goes and hides with it.
         var canvas = UiFactory.Canvas("NameCanvas", -1);
