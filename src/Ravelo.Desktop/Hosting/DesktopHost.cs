@@ -321,17 +321,18 @@ public sealed class DesktopHost
         if (hooks.exitAfterSeconds is double seconds)
         {
             // Room for every frame the run can have at the frame-rate target, so recording one allocates nothing.
-            double rate = steppedFrameSeconds is float step ? 1.0 / step : Math.Max(world.graphics.targetFrameRate, 60);
+            double rate = steppedFrameSeconds is float step ? 1.0 / step : Math.Max(world.graphics.frameRate, 60);
             frameMilliseconds.EnsureCapacity((int)Math.Min(seconds * rate + 2, 1 << 24));
         }
-        while (!closeRequested && !Raylib.WindowShouldClose())
+        while (!closeRequested && !world.quitRequested && !Raylib.WindowShouldClose())
         {
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             double frameStart = clock.Elapsed.TotalSeconds;
-            int target = world.graphics.targetFrameRate;
+            int target = world.graphics.frameRate;
             float dt = steppedFrameSeconds ?? (first ? 1f / (target > 0 ? target : 60) : (float)Math.Min(frameStart - previous, MaxFrameSeconds));
             previous = frameStart;
             first = false;
+            ApplyVsync();
 
             UpdateScreen();
             bool nowFocused = Raylib.IsWindowFocused();
@@ -396,8 +397,9 @@ public sealed class DesktopHost
             if (!hooks.holdQuality) quality.Add(ms, dt, 1000f / (target > 0 ? target : 60));
             frameEnded?.Invoke(ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last) break;
-            if (steppedFrameSeconds == null) WaitForFrameTarget(clock, frameStart, world.graphics.targetFrameRate);
+            if (steppedFrameSeconds == null) WaitForFrameTarget(clock, frameStart, world.graphics.frameRate);
         }
+        loopSeconds = clock.Elapsed.TotalSeconds;
         return 0;
     }
 
@@ -409,6 +411,19 @@ public sealed class DesktopHost
         if (hand == handCursor) return;
         handCursor = hand;
         Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    double loopSeconds;
+    bool? vsyncOn;
+
+    /// <summary>Follows the player's vertical-sync choice; the frame-rate cap is kept by the wait at the end of each frame.</summary>
+    void ApplyVsync()
+    {
+        bool wanted = world.graphics.vsync;
+        if (vsyncOn == wanted) return;
+        vsyncOn = wanted;
+        if (wanted) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     void UpdateScreen()
@@ -495,7 +510,7 @@ public sealed class DesktopHost
         bool offscreen = quality.renderScale < 1f || msaa;
         var (sw, sh) = offscreen ? SceneTarget.SizeFor(w, h, quality.renderScale) : (w, h);
         var rs = world.renderSettings;
-        float glow = Glow() != null ? rs.bloom : 0f;
+        float glow = Glow() != null ? rs.bloom * world.graphics.glowIntensity : 0f;
         return new FramePlan(w, h, offscreen, msaa, sw, sh, glow, rs.bloomThreshold);
     }
 
@@ -529,7 +544,7 @@ public sealed class DesktopHost
     /// <summary>The glow, when the setting and the frame budget allow it.</summary>
     Bloom Glow()
     {
-        if (!quality.bloom || world.renderSettings.bloom <= 0f) return null;
+        if (!quality.bloom || world.renderSettings.bloom <= 0f || world.graphics.glowIntensity <= 0f) return null;
         bloom ??= CreateBloom();
         return bloom.isValid ? bloom : null;
     }
@@ -588,6 +603,7 @@ public sealed class DesktopHost
         world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_median: {Percentile(sorted, 0.5):0.0}"));
         world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_p90: {Percentile(sorted, 0.9):0.0}"));
         world.log.Line($"frames: {sorted.Length}");
+        if (loopSeconds > 0) world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frames_per_s: {sorted.Length / loopSeconds:0.0}"));
     }
 
     /// <summary>The value below which the share <paramref name="q"/> of the sorted values lies, interpolated between neighbours.</summary>

@@ -165,8 +165,8 @@ public sealed class DesktopProgramTests : IDisposable
         static string Keys(params string[] keys) => string.Join("; ", keys.Select(k => $"xdotool key {k}; sleep 0.4"));
         var log = RunDriven(30,
             Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up"), // the ring, then up to Settings in the top corner
-            Keys("Return", "Return", "Escape"),                  // open Settings, the music off, close
-            Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return"), // down to Levels, open the selector
+            Keys("Return", "Down", "Return", "Escape"),          // open Settings, down from its first tab, the music off, close
+            Keys("Left", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return"), // to Quit in the corner, down to Levels, open the selector
             Keys("Return"),                                      // the level about to be played
             Keys("space"), "sleep 2",                            // start it
             Keys("Escape"), "sleep 1", Keys("Return"), "sleep 4"); // pause, resume after the count
