@@ -13,7 +13,7 @@ public sealed class TrackBuilder
     readonly World world;
     readonly DifficultyManager difficulty;
     readonly TrackClearance clearance = new();
-    /// <summary>The rolls a run's first joint may take, around the whole tube, nearest to the drawn one first.</summary>
+    /// <summary>The rolls a joint may take, around the whole tube.</summary>
     const int RollChoices = 20;
 
     /// <summary>The head of the chain: the origin segment, not initialised and not counted.</summary>
@@ -24,7 +24,7 @@ public sealed class TrackBuilder
     public float maxRoadDistance { get; private set; }
     /// <summary>The arc length of every segment after the origin.</summary>
     public float totalRoadDistance { get; set; }
-    /// <summary>Segments appended to the current track after its origin, the finish not counted.</summary>
+    /// <summary>Segments appended to the current track after its origin.</summary>
     int segmentsBuilt;
     int level;
 
@@ -71,17 +71,8 @@ public sealed class TrackBuilder
         var last = SpawnRunUp(origin, setup.level == 0 ? setup.topSpeed : setup.topSpeed * 0.5f);
         clearance.Clear();
         clearance.AddChain(origin);
-
-        // The segment before the last and the roll the last was drawn with: a bonus run that would run
-        // into the track rolls that joint another way and keeps its own.
-        RoadSegment before = null;
-        float lastRoll = 0f;
-        void Append(float roll, RoadSegment piece)
-        {
-            AppendClear(last, roll, roll, piece);
-            (before, last, lastRoll) = (last, piece, roll);
-            segmentsBuilt++;
-        }
+        joints.Clear();
+        (runUpEnd, firstJoint) = (last, clearance.Count);
 
         int enemiesLeft = AmountEnemySegments(setup.level);
         bool bonusDone = false;
@@ -95,7 +86,7 @@ public sealed class TrackBuilder
                 var enemy = Clone(difficulty.GetEnemySegment());
                 enemy.InitSegment(false, true, 0f);
                 totalRoadDistance += enemy.arcLength;
-                Append(difficulty.GetSegmentRandomRotation(), enemy);
+                AppendClear(difficulty.GetSegmentRandomRotation(), false, enemy);
                 enemiesLeft--;
                 continue;
             }
@@ -111,74 +102,153 @@ public sealed class TrackBuilder
                     run[i].InitSegment(true, false, interestRoll);
                     totalRoadDistance += run[i].arcLength;
                 }
-                if (before.Exists())
-                {
-                    clearance.Truncate(clearance.Count - 1);
-                    AppendClear(before, lastRoll, bonusRoll, [last, .. run]);
-                }
-                else AppendClear(last, bonusRoll, bonusRoll, run);
-                (before, last) = (run[^2], run[^1]);
-                segmentsBuilt += run.Length;
+                AppendClear(bonusRoll, true, run);
                 bonusDone = true;
                 continue;
             }
             var piece = Clone(difficulty.GetRandomSegment());
             piece.InitSegment(false, true, 0f);
             totalRoadDistance += piece.arcLength;
-            Append(difficulty.GetSegmentRandomRotation(), piece);
+            AppendClear(difficulty.GetSegmentRandomRotation(), false, piece);
         }
 
         var finish = Clone(difficulty.GetFinishSegment());
         finish.InitSegment(false, true, 0f);
         totalRoadDistance += finish.arcLength;
-        float finishRoll = difficulty.GetSegmentRandomRotation();
-        AppendClear(last, finishRoll, finishRoll, finish);
+        AppendClear(difficulty.GetSegmentRandomRotation(), false, finish);
+    }
+
+
+    /// <summary>A joint after the run-up: the segment appended there and its roll; the five of a bonus run share theirs.</summary>
+    record struct Joint(RoadSegment segment, float roll, bool bonus)
+    {
+        /// <summary>A rolled joint of its own may take another roll and stay rolled; an unrolled one stays unrolled.</summary>
+        public bool Free => !bonus && roll != 0f;
+    }
+
+    readonly List<Joint> joints = new();
+    /// <summary>The last run-up segment, after which the joints follow, and the clearance's count of segments before them.</summary>
+    RoadSegment runUpEnd;
+    int firstJoint;
+
+
+    /// <summary>How many joints back a run that finds no clear way on may turn the track, to leave a dead end.</summary>
+    const int MaxBacktrack = 16;
+
+    /// <summary>
+    /// Appends <paramref name="run"/> at the track's end, every joint rolled by <paramref name="roll"/>.
+    /// The drawn rolls stand unless they bring the run within <see cref="TrackClearance.MinClearance"/>
+    /// of earlier track. Then the nearest rolled joint behind (this one when it is rolled) takes another
+    /// roll, never none, turning what follows it with it, so unrolled joints stay unrolled where that
+    /// is enough; a stretch holding a bonus run may mirror its joints' roll too (it stays one run with
+    /// one joint roll). Only when no such roll clears it does this run's own first joint (the one
+    /// before a bonus run) take any roll, and when even that cannot (the track's end heads into a
+    /// knot), the joints before it, one by one. Among clear rolls the nearest to the drawn one that
+    /// leaves the end heading away from the track wins, else the one with the most room ahead; when
+    /// none is clear, the clearest roll of its own joint stays. The track so never runs through itself,
+    /// and no extra random draws are made.
+    /// </summary>
+    void AppendClear(float roll, bool bonus, params RoadSegment[] run)
+    {
+        int start = joints.Count;
+        foreach (var seg in run) joints.Add(new Joint(seg, roll, bonus));
+        segmentsBuilt += run.Length;
+        int laidFrom = LayClear(start, bonus);
+        for (int i = laidFrom; i < joints.Count; i++) Previous(i).AppendSegment(joints[i].segment, joints[i].roll);
+    }
+
+    /// <summary>Places the joints from <paramref name="start"/> on clear of the track; returns the first joint whose place was chosen again.</summary>
+    int LayClear(int start, bool bonus)
+    {
+        if (Relay(start, joints[start].roll, false, false).arc >= TrackClearance.MinClearance) return start;
+
+        int own = bonus && start > 0 ? start - 1 : start, earliest = Math.Max(0, own - MaxBacktrack);
+        int rolled = joints.FindLastIndex(j => j.Free);
+        if (rolled >= earliest && Rechoose(rolled, keepRolled: true)) return Math.Min(rolled, start);
+        for (int j = own; j >= earliest; j--)
+            if (Rechoose(j, keepRolled: false)) return Math.Min(j, start);
+        var (entry, mirrored, clearest) = Clearest(own, keepRolled: false);
+        Relay(own, entry, mirrored, false);
+        Keep(own, entry, mirrored);
+        world.log.Line($"Track: no roll keeps {joints[start].segment.node.name} clear of the track; the clearest leaves {clearest:F1}");
+        return Math.Min(earliest, start);
     }
 
     /// <summary>
-    /// Appends <paramref name="run"/> after <paramref name="after"/>: its first joint rolled by
-    /// <paramref name="entryRoll"/>, the joints within it by <paramref name="jointRoll"/>. Where that
-    /// would bring the track back within <see cref="TrackClearance.MinClearance"/> of itself, or leave
-    /// it heading into itself, the first joint takes the nearest other roll round the tube that keeps
-    /// the run clear, a run of several segments trying its joints' mirrored roll too (it stays one run
-    /// with one joint roll); the clearest of them when none is clear. The track so never runs through
-    /// itself, and no extra random draws are made.
+    /// Lays the joints from <paramref name="from"/> on again with another roll there (never none with
+    /// <paramref name="keepRolled"/>) and keeps the best, when it clears the track; otherwise puts the
+    /// stretch back as it was and returns false.
     /// </summary>
-    void AppendClear(RoadSegment after, float entryRoll, float jointRoll, params RoadSegment[] run)
+    bool Rechoose(int from, bool keepRolled)
     {
-        int kept = clearance.Count;
-        int mirrors = run.Length > 1 && jointRoll != 0f ? 2 : 1;
-        float bestScore = float.NegativeInfinity, bestEntry = entryRoll, bestJoints = jointRoll;
-        for (int k = 0; k < RollChoices * mirrors; k++)
-        {
-            // 0, +1, -1, +2, -2, ... twentieths of a turn from the drawn roll; each with the drawn and the mirrored joints.
-            int choice = k / mirrors;
-            int step = (choice + 1) / 2 * (choice % 2 == 1 ? 1 : -1);
-            float entry = entryRoll + step * 360f / RollChoices;
-            float joints = k % mirrors == 0 ? jointRoll : -jointRoll;
-            var (arc, ahead) = Lay(after, entry, joints, run);
-            if (arc >= TrackClearance.MinClearance && ahead >= TrackClearance.MinClearance) return;
-            // A run clear of the track beats any that is not; among them, the more room ahead the better.
-            float score = arc >= TrackClearance.MinClearance ? TrackClearance.MinClearance + ahead : arc;
-            if (score > bestScore) (bestScore, bestEntry, bestJoints) = (score, entry, joints);
-            clearance.Truncate(kept);
-        }
-        var (clearest, _) = Lay(after, bestEntry, bestJoints, run);
-        if (clearest < TrackClearance.MinClearance)
-            world.log.Line($"Track: no roll keeps {run[0].node.name} clear of the track; the clearest leaves {clearest:F1}");
+        var (entry, mirrored, arc) = Clearest(from, keepRolled);
+        bool clear = arc >= TrackClearance.MinClearance;
+        if (!clear) (entry, mirrored) = (joints[from].roll, false);
+        Relay(from, entry, mirrored, false);
+        Keep(from, entry, mirrored);
+        return clear;
     }
 
-    /// <summary>Joins the run with these rolls, adding it to the clearance; returns the run's clearance.</summary>
-    (float arc, float ahead) Lay(RoadSegment last, float entryRoll, float roll, RoadSegment[] run)
+    /// <summary>
+    /// Tries the other rolls of joint <paramref name="from"/>, with the bonus run's joints mirrored too
+    /// where the stretch holds it: the first, nearest the drawn one, that keeps the stretch clear and
+    /// leaves its end heading away from the track; else the clear one with the most room ahead; else
+    /// the clearest. Leaves the stretch placed as it last tried.
+    /// </summary>
+    (float entry, bool mirrored, float arc) Clearest(int from, bool keepRolled)
     {
-        float arc = float.PositiveInfinity, ahead = float.PositiveInfinity;
-        for (int i = 0; i < run.Length; i++)
+        float drawn = joints[from].roll;
+        int mirrors = joints.Skip(from).Any(j => j.bonus) ? 2 : 1;
+        float bestScore = float.NegativeInfinity, bestArc = 0f, bestEntry = drawn;
+        bool bestMirrored = false;
+        for (int k = 1; k < RollChoices * mirrors; k++)
         {
-            (i == 0 ? last : run[i - 1]).AppendSegment(run[i], i == 0 ? entryRoll : roll);
-            var c = clearance.ClearanceOf(run[i]);
+            // 0, +1, -1, +2, -2, ... twentieths of a turn from the drawn roll; each with the drawn and the mirrored bonus joints.
+            int choice = k / mirrors;
+            int step = (choice + 1) / 2 * (choice % 2 == 1 ? 1 : -1);
+            float entry = drawn + step * 360f / RollChoices;
+            if (keepRolled && MathF.Abs(MathF.IEEERemainder(entry, 360f)) < 0.01f) continue;
+            bool mirrored = k % mirrors == 1;
+            var (arc, ahead) = Relay(from, entry, mirrored, true);
+            bool clear = arc >= TrackClearance.MinClearance;
+            if (clear && ahead >= TrackClearance.MinClearance) return (entry, mirrored, arc);
+            // A stretch clear of the track beats any that is not; among them, the more room ahead the better.
+            float score = clear ? TrackClearance.MinClearance + ahead : arc;
+            if (score > bestScore) (bestScore, bestArc, bestEntry, bestMirrored) = (score, arc, entry, mirrored);
+        }
+        return (bestEntry, bestMirrored, bestArc);
+    }
+
+    /// <summary>Records the rolls the joints from <paramref name="from"/> on were last placed with.</summary>
+    void Keep(int from, float entry, bool mirrored)
+    {
+        for (int i = from; i < joints.Count; i++)
+            joints[i] = joints[i] with { roll = Roll(i, from, entry, mirrored) };
+    }
+
+    float Roll(int i, int from, float entry, bool mirrored) =>
+        i == from ? entry : mirrored && joints[i].bonus ? -joints[i].roll : joints[i].roll;
+
+    RoadSegment Previous(int i) => i == 0 ? runUpEnd : joints[i - 1].segment;
+
+    /// <summary>
+    /// Places the segments of the joints from <paramref name="from"/> on where joining them would put
+    /// them, that joint rolled by <paramref name="entry"/> and the bonus run's mirrored or not, in the
+    /// clearance in place of their old places; returns how near the stretch comes to earlier track,
+    /// and its end's room ahead when asked. The segments are joined once their places are chosen.
+    /// </summary>
+    (float arc, float ahead) Relay(int from, float entry, bool mirrored, bool withAhead)
+    {
+        clearance.Truncate(firstJoint + from);
+        float arc = float.PositiveInfinity, ahead = float.PositiveInfinity;
+        for (int i = from; i < joints.Count; i++)
+        {
+            var anchor = Previous(i).finalAnchor;
+            var roll = MathUtil.AngleAxis(Roll(i, from, entry, mirrored), Vector3.UnitZ);
+            joints[i].segment.node.SetPositionAndRotation(anchor.position, anchor.rotation * roll);
+            var c = clearance.AddMeasured(joints[i].segment, withAhead && i == joints.Count - 1);
             arc = MathF.Min(arc, c.arc);
-            ahead = c.ahead; // only the run's end heads on
-            clearance.Add(run[i]);
+            ahead = c.ahead; // only the stretch's end heads on
         }
         return (arc, ahead);
     }

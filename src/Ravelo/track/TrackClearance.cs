@@ -56,6 +56,27 @@ public sealed class TrackClearance
     public void Add(RoadSegment seg)
     {
         Sample(seg, candidate);
+        AddCandidate(seg);
+    }
+
+    /// <summary>
+    /// Adds a segment at its present place, after those added before, and returns how close its rail
+    /// comes to the rail of any part of the track at least <see cref="NeighbourLength"/> behind it
+    /// along the track; and, when <paramref name="withAhead"/>, how close a straight run of
+    /// <see cref="LookAhead"/> on from its end would come, so a segment that ends heading into the track
+    /// counts as tighter than one that leaves room for the next to turn. Distances of
+    /// <see cref="MinClearance"/> or more count as clear and come back as infinity, as does the room
+    /// ahead not asked for.
+    /// </summary>
+    public (float arc, float ahead) AddMeasured(RoadSegment seg, bool withAhead)
+    {
+        var clearance = Measure(seg, withAhead);
+        AddCandidate(seg);
+        return clearance;
+    }
+
+    void AddCandidate(RoadSegment seg)
+    {
         pieces.Add(new Piece(length, points.Count));
         float spacing = seg.arcLength / Math.Max(1, candidate.Count - 1);
         for (int i = 0; i < candidate.Count; i++)
@@ -86,24 +107,17 @@ public sealed class TrackClearance
         length = keep.startsAt;
     }
 
-    /// <summary>
-    /// How close the rail of <paramref name="seg"/>, at its present place and following those added,
-    /// comes to the rail of any part of the track at least <see cref="NeighbourLength"/> behind it
-    /// along the track; and how close a straight run of <see cref="LookAhead"/> on from its end would
-    /// come, so a segment that ends heading into the track counts as tighter than one that leaves room
-    /// for the next to turn. Distances of <see cref="MinClearance"/> or more count as clear and come
-    /// back as infinity.
-    /// </summary>
-    public (float arc, float ahead) ClearanceOf(RoadSegment seg)
+    (float arc, float ahead) Measure(RoadSegment seg, bool withAhead)
     {
         Sample(seg, candidate);
         float spacing = seg.arcLength / Math.Max(1, candidate.Count - 1);
         float arc = float.PositiveInfinity;
         for (int i = 0; i < candidate.Count; i++)
             arc = MathF.Min(arc, ClearanceAt(candidate[i], length + i * spacing));
+        float ahead = float.PositiveInfinity;
+        if (!withAhead) return (arc, ahead);
         var end = candidate[^1];
         var heading = seg.finalAnchor.forward;
-        float ahead = float.PositiveInfinity;
         for (float d = Step; d <= LookAhead; d += Step)
             ahead = MathF.Min(ahead, ClearanceAt(end + heading * d, length + seg.arcLength + d));
         return (arc, ahead);

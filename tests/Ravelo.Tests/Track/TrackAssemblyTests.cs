@@ -127,6 +127,31 @@ public class TrackAssemblyTests
     }
 
     [Theory]
+    [InlineData(0, 0.851f)]
+    [InlineData(50, 0.573f)]
+    [InlineData(99, 0.301f)]
+    public void OverManyTracksTheJointsLeftUnrolledAreAsManyAsTheLevelsTableSays(int level, float zeroRollChance)
+    {
+        using var h = Boot(0, 0);
+        h.session.mustSpawnBonus = false;
+        int joints = 0, unrolled = 0;
+        for (int seed = 1; joints < 4000; seed++)
+        {
+            h.world.runRandom.Seed(seed);
+            var chain = Build(h, level, level % 2 == 1);
+            // The run-up's joints are never rolled; every later joint drew its roll from the table.
+            for (int i = 1; i < chain.Count; i++)
+            {
+                if (Is(chain[i], "Initial")) continue;
+                joints++;
+                if (MathF.Abs(Rolls.Joint(chain[i - 1], chain[i])) < 0.01f) unrolled++;
+            }
+            h.host.Step();
+        }
+        Assert.InRange((float)unrolled / joints, zeroRollChance - 0.03f, zeroRollChance + 0.03f);
+    }
+
+    [Theory]
     [InlineData(4, 2)]
     [InlineData(5, 0)]
     [InlineData(29, 5)]
