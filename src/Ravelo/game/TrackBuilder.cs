@@ -119,11 +119,35 @@ public sealed class TrackBuilder
     }
 
 
-    /// <summary>A joint after the run-up: the segment appended there and its roll; the five of a bonus run share theirs.</summary>
-    record struct Joint(RoadSegment segment, float roll, bool bonus)
+    /// <summary>
+    /// A joint after the run-up: the segment appended there, its roll (the five of a bonus run share
+    /// theirs), the segment's rail and end in its own frame, and the place last tried for it.
+    /// </summary>
+    record struct Joint(RoadSegment segment, float roll, bool bonus, Rail rail, Pose at)
     {
         /// <summary>A rolled joint of its own may take another roll and stay rolled; an unrolled one stays unrolled.</summary>
         public bool Free => !bonus && roll != 0f;
+    }
+
+    /// <summary>A placement of a segment's frame: where its origin lies and how it is turned.</summary>
+    readonly record struct Pose(Vector3 position, Quaternion rotation)
+    {
+        public Vector3 Apply(Vector3 local) => position + Vector3.Transform(local, rotation);
+        public Pose Then(Pose local) => new(Apply(local.position), rotation * local.rotation);
+    }
+
+    /// <summary>A segment's rail points and its end anchor in the segment's own frame, so it can be tried at any place without moving it.</summary>
+    sealed record Rail(Vector3[] points, Pose end, float arcLength)
+    {
+        public static Rail Of(RoadSegment seg, List<Vector3> scratch)
+        {
+            var frame = Quaternion.Inverse(seg.node.rotation);
+            var origin = seg.node.position;
+            Vector3 Local(Vector3 world) => Vector3.Transform(world - origin, frame);
+            TrackClearance.Sample(seg, scratch);
+            var end = new Pose(Local(seg.finalAnchor.position), frame * seg.finalAnchor.rotation);
+            return new Rail(scratch.Select(Local).ToArray(), end, seg.arcLength);
+        }
     }
 
     readonly List<Joint> joints = new();
@@ -131,27 +155,28 @@ public sealed class TrackBuilder
     RoadSegment runUpEnd;
     int firstJoint;
 
-
     /// <summary>How many joints back a run that finds no clear way on may turn the track, to leave a dead end.</summary>
     const int MaxBacktrack = 16;
 
     /// <summary>
     /// Appends <paramref name="run"/> at the track's end, every joint rolled by <paramref name="roll"/>.
     /// The drawn rolls stand unless they bring the run within <see cref="TrackClearance.MinClearance"/>
-    /// of earlier track. Then the nearest rolled joint behind (this one when it is rolled) takes another
-    /// roll, never none, turning what follows it with it, so unrolled joints stay unrolled where that
-    /// is enough; a stretch holding a bonus run may mirror its joints' roll too (it stays one run with
-    /// one joint roll). Only when no such roll clears it does this run's own first joint (the one
-    /// before a bonus run) take any roll, and when even that cannot (the track's end heads into a
-    /// knot), the joints before it, one by one. Among clear rolls the nearest to the drawn one that
-    /// leaves the end heading away from the track wins, else the one with the most room ahead; when
-    /// none is clear, the clearest roll of its own joint stays. The track so never runs through itself,
-    /// and no extra random draws are made.
+    /// of earlier track, so the track turns as often as the level's table says wherever it can. Then
+    /// the nearest rolled joint behind (this one when it is rolled) takes another roll, never none,
+    /// turning what follows it with it, so unrolled joints stay unrolled where that is enough. Only
+    /// when no such roll clears it (a run of unrolled bends closing into a ring) does this run's own
+    /// first joint take any roll, then, for a track's end caught in a knot, the joints before it one
+    /// by one and last two neighbouring joints together; a bonus run keeps its one joint roll (only
+    /// the joint before it turns, and a stretch holding it may mirror that roll). Among clear rolls
+    /// the nearest to the drawn one that leaves the end heading away from the track wins, else the one
+    /// with the most room ahead; when none is clear, the clearest stays, logged. The track so never
+    /// runs through itself, and no extra random draws are made. Candidates are placed where joining
+    /// would put them; the segments are joined once their places are chosen.
     /// </summary>
     void AppendClear(float roll, bool bonus, params RoadSegment[] run)
     {
         int start = joints.Count;
-        foreach (var seg in run) joints.Add(new Joint(seg, roll, bonus));
+        foreach (var seg in run) joints.Add(new Joint(seg, roll, bonus, Rail.Of(seg, railPoints), default));
         segmentsBuilt += run.Length;
         int laidFrom = LayClear(start, bonus);
         for (int i = laidFrom; i < joints.Count; i++) Previous(i).AppendSegment(joints[i].segment, joints[i].roll);
@@ -164,26 +189,53 @@ public sealed class TrackBuilder
 
         int own = bonus && start > 0 ? start - 1 : start, earliest = Math.Max(0, own - MaxBacktrack);
         int rolled = joints.FindLastIndex(j => j.Free);
-        if (rolled >= earliest && Rechoose(rolled, keepRolled: true)) return Math.Min(rolled, start);
+        if (rolled >= earliest && Rechoose(rolled, keepRolled: true, out _)) return Math.Min(rolled, start);
+        var clearest = (at: own, entry: joints[own].roll, mirrored: false, arc: float.NegativeInfinity);
+        // A bonus run keeps its one joint roll: only the joint before it turns.
         for (int j = own; j >= earliest; j--)
-            if (Rechoose(j, keepRolled: false)) return Math.Min(j, start);
-        var (entry, mirrored, clearest) = Clearest(own, keepRolled: false);
-        Relay(own, entry, mirrored, false);
-        Keep(own, entry, mirrored);
-        world.log.Line($"Track: no roll keeps {joints[start].segment.node.name} clear of the track; the clearest leaves {clearest:F1}");
+        {
+            if (j != own && joints[j].bonus) continue;
+            if (Rechoose(j, keepRolled: false, out var tried)) return Math.Min(j, start);
+            if (tried.arc > clearest.arc) clearest = (j, tried.entry, tried.mirrored, tried.arc);
+        }
+        // A knot no one joint undoes: two neighbouring joints of the track's end take new rolls together.
+        for (int b = own; b > Math.Max(0, own - PairDepth); b--)
+            if (!joints[b].bonus && !joints[b - 1].bonus && RechoosePair(b - 1, b)) return Math.Min(b - 1, start);
+        Relay(clearest.at, clearest.entry, clearest.mirrored, false);
+        Keep(clearest.at, clearest.entry, clearest.mirrored);
+        world.log.Line($"Track: no roll keeps {joints[start].segment.node.name} clear of the track; the clearest leaves {clearest.arc:F1}");
         return Math.Min(earliest, start);
+    }
+
+    /// <summary>How many joints back from the end a pair of joints is re-chosen together.</summary>
+    const int PairDepth = 3;
+
+    /// <summary>Joints <paramref name="a"/> and <paramref name="b"/> (after it) take the first pair of rolls that keeps the stretch from a clear; otherwise it is put back and false returned.</summary>
+    bool RechoosePair(int a, int b)
+    {
+        float drawnA = joints[a].roll;
+        for (int k = 1; k < RollChoices; k++)
+        {
+            float rollA = drawnA + Step(k) * 360f / RollChoices;
+            if (Relay(a, rollA, false, false, b - a).arc < TrackClearance.MinClearance) continue;
+            joints[a] = joints[a] with { roll = rollA };
+            if (Rechoose(b, keepRolled: false, out _)) return true;
+            joints[a] = joints[a] with { roll = drawnA };
+        }
+        Relay(a, drawnA, false, false);
+        return false;
     }
 
     /// <summary>
     /// Lays the joints from <paramref name="from"/> on again with another roll there (never none with
     /// <paramref name="keepRolled"/>) and keeps the best, when it clears the track; otherwise puts the
-    /// stretch back as it was and returns false.
+    /// stretch back as it was and returns false. <paramref name="best"/> is the best roll tried.
     /// </summary>
-    bool Rechoose(int from, bool keepRolled)
+    bool Rechoose(int from, bool keepRolled, out (float entry, bool mirrored, float arc) best)
     {
-        var (entry, mirrored, arc) = Clearest(from, keepRolled);
-        bool clear = arc >= TrackClearance.MinClearance;
-        if (!clear) (entry, mirrored) = (joints[from].roll, false);
+        best = Clearest(from, keepRolled);
+        bool clear = best.arc >= TrackClearance.MinClearance;
+        var (entry, mirrored) = clear ? (best.entry, best.mirrored) : (joints[from].roll, false);
         Relay(from, entry, mirrored, false);
         Keep(from, entry, mirrored);
         return clear;
@@ -204,9 +256,7 @@ public sealed class TrackBuilder
         for (int k = 1; k < RollChoices * mirrors; k++)
         {
             // 0, +1, -1, +2, -2, ... twentieths of a turn from the drawn roll; each with the drawn and the mirrored bonus joints.
-            int choice = k / mirrors;
-            int step = (choice + 1) / 2 * (choice % 2 == 1 ? 1 : -1);
-            float entry = drawn + step * 360f / RollChoices;
+            float entry = drawn + Step(k / mirrors) * 360f / RollChoices;
             if (keepRolled && MathF.Abs(MathF.IEEERemainder(entry, 360f)) < 0.01f) continue;
             bool mirrored = k % mirrors == 1;
             var (arc, ahead) = Relay(from, entry, mirrored, true);
@@ -218,6 +268,9 @@ public sealed class TrackBuilder
         }
         return (bestEntry, bestMirrored, bestArc);
     }
+
+    /// <summary>The k-th of 0, +1, -1, +2, -2, ... steps of a twentieth of a turn.</summary>
+    static int Step(int k) => (k + 1) / 2 * (k % 2 == 1 ? 1 : -1);
 
     /// <summary>Records the rolls the joints from <paramref name="from"/> on were last placed with.</summary>
     void Keep(int from, float entry, bool mirrored)
@@ -231,22 +284,33 @@ public sealed class TrackBuilder
 
     RoadSegment Previous(int i) => i == 0 ? runUpEnd : joints[i - 1].segment;
 
+    /// <summary>Where joint <paramref name="i"/>'s segment starts before its roll: the end of the one before, as last placed.</summary>
+    Pose EndBefore(int i) =>
+        i == 0 ? new Pose(runUpEnd.finalAnchor.position, runUpEnd.finalAnchor.rotation) : joints[i - 1].at.Then(joints[i - 1].rail.end);
+
+    readonly List<Vector3> railPoints = new();
+
     /// <summary>
-    /// Places the segments of the joints from <paramref name="from"/> on where joining them would put
-    /// them, that joint rolled by <paramref name="entry"/> and the bonus run's mirrored or not, in the
-    /// clearance in place of their old places; returns how near the stretch comes to earlier track,
-    /// and its end's room ahead when asked. The segments are joined once their places are chosen.
+    /// Places the segments of the joints from <paramref name="from"/> on (<paramref name="count"/> of
+    /// them at most) where joining them would put them, that joint rolled by <paramref name="entry"/>
+    /// and the bonus run's mirrored or not, in the clearance in place of their old places; returns how
+    /// near the stretch comes to earlier track, and its end's room ahead when asked. Only the places
+    /// are worked out: the segments are joined once their rolls are chosen.
     /// </summary>
-    (float arc, float ahead) Relay(int from, float entry, bool mirrored, bool withAhead)
+    (float arc, float ahead) Relay(int from, float entry, bool mirrored, bool withAhead, int count = int.MaxValue)
     {
         clearance.Truncate(firstJoint + from);
         float arc = float.PositiveInfinity, ahead = float.PositiveInfinity;
-        for (int i = from; i < joints.Count; i++)
+        int end = (int)Math.Min((long)from + count, joints.Count);
+        for (int i = from; i < end; i++)
         {
-            var anchor = Previous(i).finalAnchor;
-            var roll = MathUtil.AngleAxis(Roll(i, from, entry, mirrored), Vector3.UnitZ);
-            joints[i].segment.node.SetPositionAndRotation(anchor.position, anchor.rotation * roll);
-            var c = clearance.AddMeasured(joints[i].segment, withAhead && i == joints.Count - 1);
+            var j = joints[i];
+            var at = EndBefore(i).Then(new Pose(Vector3.Zero, MathUtil.AngleAxis(Roll(i, from, entry, mirrored), Vector3.UnitZ)));
+            joints[i] = j with { at = at };
+            railPoints.Clear();
+            foreach (var local in j.rail.points) railPoints.Add(at.Apply(local));
+            var heading = Vector3.Transform(Vector3.UnitZ, at.rotation * j.rail.end.rotation);
+            var c = clearance.AddMeasured(railPoints, j.rail.arcLength, heading, withAhead && i == joints.Count - 1);
             arc = MathF.Min(arc, c.arc);
             ahead = c.ahead; // only the stretch's end heads on
         }

@@ -30,7 +30,7 @@ public sealed class TrackClearance
     readonly List<Vector3> points = new();
     readonly List<float> alongs = new();
     readonly List<Piece> pieces = new();
-    readonly List<Vector3> candidate = new();
+    readonly List<Vector3> sampled = new();
     /// <summary>The kept points by cube of <see cref="MinClearance"/>: a point nearer than that lies in one of the 27 cubes around.</summary>
     readonly Dictionary<(int, int, int), List<int>> cells = new();
     float length;
@@ -55,39 +55,50 @@ public sealed class TrackClearance
     /// <summary>Adds a segment at its present place, after those added before.</summary>
     public void Add(RoadSegment seg)
     {
-        Sample(seg, candidate);
-        AddCandidate(seg);
+        Sample(seg, sampled);
+        AddRail(sampled, seg.arcLength);
     }
 
     /// <summary>
-    /// Adds a segment at its present place, after those added before, and returns how close its rail
-    /// comes to the rail of any part of the track at least <see cref="NeighbourLength"/> behind it
-    /// along the track; and, when <paramref name="withAhead"/>, how close a straight run of
-    /// <see cref="LookAhead"/> on from its end would come, so a segment that ends heading into the track
-    /// counts as tighter than one that leaves room for the next to turn. Distances of
-    /// <see cref="MinClearance"/> or more count as clear and come back as infinity, as does the room
-    /// ahead not asked for.
+    /// Adds, after those added before, a segment of <paramref name="arcLength"/> whose rail runs
+    /// through <paramref name="rail"/> (from its start to its end, at most <see cref="Step"/> apart)
+    /// and ends heading along <paramref name="heading"/>; returns how close that rail comes to the rail
+    /// of any part of the track at least <see cref="NeighbourLength"/> behind it along the track; and,
+    /// when <paramref name="withAhead"/>, how close a straight run of <see cref="LookAhead"/> on from
+    /// its end would come, so a segment that ends heading into the track counts as tighter than one
+    /// that leaves room for the next to turn. Distances of <see cref="MinClearance"/> or more count as
+    /// clear and come back as infinity, as does the room ahead not asked for.
     /// </summary>
-    public (float arc, float ahead) AddMeasured(RoadSegment seg, bool withAhead)
+    public (float arc, float ahead) AddMeasured(List<Vector3> rail, float arcLength, Vector3 heading, bool withAhead)
     {
-        var clearance = Measure(seg, withAhead);
-        AddCandidate(seg);
-        return clearance;
+        float spacing = arcLength / Math.Max(1, rail.Count - 1);
+        float arc = float.PositiveInfinity;
+        for (int i = 0; i < rail.Count; i++)
+            arc = MathF.Min(arc, ClearanceAt(rail[i], length + i * spacing));
+        float ahead = float.PositiveInfinity;
+        if (withAhead)
+        {
+            var end = rail[^1];
+            for (float d = Step; d <= LookAhead; d += Step)
+                ahead = MathF.Min(ahead, ClearanceAt(end + heading * d, length + arcLength + d));
+        }
+        AddRail(rail, arcLength);
+        return (arc, ahead);
     }
 
-    void AddCandidate(RoadSegment seg)
+    void AddRail(List<Vector3> rail, float arcLength)
     {
         pieces.Add(new Piece(length, points.Count));
-        float spacing = seg.arcLength / Math.Max(1, candidate.Count - 1);
-        for (int i = 0; i < candidate.Count; i++)
+        float spacing = arcLength / Math.Max(1, rail.Count - 1);
+        for (int i = 0; i < rail.Count; i++)
         {
-            var cell = Cell(candidate[i]);
+            var cell = Cell(rail[i]);
             if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
             list.Add(points.Count);
-            points.Add(candidate[i]);
+            points.Add(rail[i]);
             alongs.Add(length + i * spacing);
         }
-        length += seg.arcLength;
+        length += arcLength;
     }
 
     /// <summary>Forgets the segments added after the first <paramref name="count"/>.</summary>
@@ -105,22 +116,6 @@ public sealed class TrackClearance
         alongs.RemoveRange(keep.first, alongs.Count - keep.first);
         pieces.RemoveRange(count, pieces.Count - count);
         length = keep.startsAt;
-    }
-
-    (float arc, float ahead) Measure(RoadSegment seg, bool withAhead)
-    {
-        Sample(seg, candidate);
-        float spacing = seg.arcLength / Math.Max(1, candidate.Count - 1);
-        float arc = float.PositiveInfinity;
-        for (int i = 0; i < candidate.Count; i++)
-            arc = MathF.Min(arc, ClearanceAt(candidate[i], length + i * spacing));
-        float ahead = float.PositiveInfinity;
-        if (!withAhead) return (arc, ahead);
-        var end = candidate[^1];
-        var heading = seg.finalAnchor.forward;
-        for (float d = Step; d <= LookAhead; d += Step)
-            ahead = MathF.Min(ahead, ClearanceAt(end + heading * d, length + seg.arcLength + d));
-        return (arc, ahead);
     }
 
     /// <summary>The distance from a point at <paramref name="along"/> to the kept rail points at least a neighbour's length behind it, when below <see cref="MinClearance"/>.</summary>
@@ -147,7 +142,7 @@ public sealed class TrackClearance
         ((int)MathF.Floor(p.X / MinClearance), (int)MathF.Floor(p.Y / MinClearance), (int)MathF.Floor(p.Z / MinClearance));
 
     /// <summary>The rail points of a segment, from its start to its end, at most <see cref="Step"/> apart.</summary>
-    static void Sample(RoadSegment seg, List<Vector3> into)
+    public static void Sample(RoadSegment seg, List<Vector3> into)
     {
         into.Clear();
         int intervals = Math.Max(1, (int)MathF.Ceiling(seg.arcLength / Step));
