@@ -185,7 +185,7 @@ public sealed class TrackBuilder
     /// <summary>Places the joints from <paramref name="start"/> on clear of the track; returns the first joint whose place was chosen again.</summary>
     int LayClear(int start, bool bonus)
     {
-        if (Relay(start, joints[start].roll, false, false).arc >= TrackClearance.MinClearance) return start;
+        if (Relay(start, joints[start].roll, false) >= TrackClearance.MinClearance) return start;
 
         int own = bonus && start > 0 ? start - 1 : start, earliest = Math.Max(0, own - MaxBacktrack);
         int rolled = joints.FindLastIndex(j => j.Free);
@@ -201,7 +201,7 @@ public sealed class TrackBuilder
         // A knot no one joint undoes: two neighbouring joints of the track's end take new rolls together.
         for (int b = own; b > Math.Max(0, own - PairDepth); b--)
             if (!joints[b].bonus && !joints[b - 1].bonus && RechoosePair(b - 1, b)) return Math.Min(b - 1, start);
-        Relay(clearest.at, clearest.entry, clearest.mirrored, false);
+        Relay(clearest.at, clearest.entry, clearest.mirrored);
         Keep(clearest.at, clearest.entry, clearest.mirrored);
         world.log.Line($"Track: no roll keeps {joints[start].segment.node.name} clear of the track; the clearest leaves {clearest.arc:F1}");
         return Math.Min(earliest, start);
@@ -217,12 +217,12 @@ public sealed class TrackBuilder
         for (int k = 1; k < RollChoices; k++)
         {
             float rollA = drawnA + Step(k) * 360f / RollChoices;
-            if (Relay(a, rollA, false, false, b - a).arc < TrackClearance.MinClearance) continue;
+            if (Relay(a, rollA, false, b - a) < TrackClearance.MinClearance) continue;
             joints[a] = joints[a] with { roll = rollA };
             if (Rechoose(b, keepRolled: false, out _)) return true;
             joints[a] = joints[a] with { roll = drawnA };
         }
-        Relay(a, drawnA, false, false);
+        Relay(a, drawnA, false);
         return false;
     }
 
@@ -236,7 +236,7 @@ public sealed class TrackBuilder
         best = Clearest(from, keepRolled);
         bool clear = best.arc >= TrackClearance.MinClearance;
         var (entry, mirrored) = clear ? (best.entry, best.mirrored) : (joints[from].roll, false);
-        Relay(from, entry, mirrored, false);
+        Relay(from, entry, mirrored);
         Keep(from, entry, mirrored);
         return clear;
     }
@@ -251,22 +251,18 @@ public sealed class TrackBuilder
     {
         float drawn = joints[from].roll;
         int mirrors = joints.Skip(from).Any(j => j.bonus) ? 2 : 1;
-        float bestScore = float.NegativeInfinity, bestArc = 0f, bestEntry = drawn;
-        bool bestMirrored = false;
+        var clearest = (entry: drawn, mirrored: false, arc: float.NegativeInfinity);
         for (int k = 1; k < RollChoices * mirrors; k++)
         {
             // 0, +1, -1, +2, -2, ... twentieths of a turn from the drawn roll; each with the drawn and the mirrored bonus joints.
             float entry = drawn + Step(k / mirrors) * 360f / RollChoices;
             if (keepRolled && MathF.Abs(MathF.IEEERemainder(entry, 360f)) < 0.01f) continue;
             bool mirrored = k % mirrors == 1;
-            var (arc, ahead) = Relay(from, entry, mirrored, true);
-            bool clear = arc >= TrackClearance.MinClearance;
-            if (clear && ahead >= TrackClearance.MinClearance) return (entry, mirrored, arc);
-            // A stretch clear of the track beats any that is not; among them, the more room ahead the better.
-            float score = clear ? TrackClearance.MinClearance + ahead : arc;
-            if (score > bestScore) (bestScore, bestArc, bestEntry, bestMirrored) = (score, arc, entry, mirrored);
+            float arc = Relay(from, entry, mirrored);
+            if (arc >= TrackClearance.MinClearance) return (entry, mirrored, arc);
+            if (arc > clearest.arc) clearest = (entry, mirrored, arc);
         }
-        return (bestEntry, bestMirrored, bestArc);
+        return clearest;
     }
 
     /// <summary>The k-th of 0, +1, -1, +2, -2, ... steps of a twentieth of a turn.</summary>
@@ -297,10 +293,10 @@ public sealed class TrackBuilder
     /// near the stretch comes to earlier track, and its end's room ahead when asked. Only the places
     /// are worked out: the segments are joined once their rolls are chosen.
     /// </summary>
-    (float arc, float ahead) Relay(int from, float entry, bool mirrored, bool withAhead, int count = int.MaxValue)
+    float Relay(int from, float entry, bool mirrored, int count = int.MaxValue)
     {
         clearance.Truncate(firstJoint + from);
-        float arc = float.PositiveInfinity, ahead = float.PositiveInfinity;
+        float arc = float.PositiveInfinity;
         int end = (int)Math.Min((long)from + count, joints.Count);
         for (int i = from; i < end; i++)
         {
@@ -309,12 +305,9 @@ public sealed class TrackBuilder
             joints[i] = j with { at = at };
             railPoints.Clear();
             foreach (var local in j.rail.points) railPoints.Add(at.Apply(local));
-            var heading = Vector3.Transform(Vector3.UnitZ, at.rotation * j.rail.end.rotation);
-            var c = clearance.AddMeasured(railPoints, j.rail.arcLength, heading, withAhead && i == joints.Count - 1);
-            arc = MathF.Min(arc, c.arc);
-            ahead = c.ahead; // only the stretch's end heads on
+            arc = MathF.Min(arc, clearance.AddMeasured(railPoints, j.rail.arcLength));
         }
-        return (arc, ahead);
+        return arc;
     }
 
     /// <summary>The head of the chain: an initial segment at the world origin, not initialised and not counted.</summary>

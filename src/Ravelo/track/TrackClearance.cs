@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ravelo.Engine;
 
 namespace Ravelo;
@@ -21,28 +22,29 @@ public sealed class TrackClearance
     /// <summary>Rail points closer than this along the track are its own stretch, not another part.</summary>
     public const float NeighbourLength = 12f;
     public const float Step = 1.5f;
-    /// <summary>How far beyond a segment's end its heading is followed, to leave the next segment room.</summary>
-    public const float LookAhead = 30f;
 
     /// <summary>A segment's stretch of the kept points and where it starts along the track.</summary>
     readonly record struct Piece(float startsAt, int first);
 
-    readonly List<Vector3> points = new();
-    readonly List<float> alongs = new();
+    /// <summary>A kept rail point and how far along the track it lies.</summary>
+    readonly record struct Kept(Vector3 point, float along);
+
+    /// <summary>The cube of every kept point, in the order they came.</summary>
+    readonly List<long> pointCells = new();
     readonly List<Piece> pieces = new();
     readonly List<Vector3> sampled = new();
     /// <summary>The kept points by cube of <see cref="MinClearance"/>: a point nearer than that lies in one of the 27 cubes around.</summary>
-    readonly Dictionary<(int, int, int), List<int>> cells = new();
+    readonly Dictionary<long, List<Kept>> cells = new();
     float length;
 
     public int Count => pieces.Count;
 
     public void Clear()
     {
-        points.Clear();
-        alongs.Clear();
+        pointCells.Clear();
         pieces.Clear();
         cells.Clear();
+        aroundValid = false;
         length = 0f;
     }
 
@@ -61,42 +63,32 @@ public sealed class TrackClearance
 
     /// <summary>
     /// Adds, after those added before, a segment of <paramref name="arcLength"/> whose rail runs
-    /// through <paramref name="rail"/> (from its start to its end, at most <see cref="Step"/> apart)
-    /// and ends heading along <paramref name="heading"/>; returns how close that rail comes to the rail
-    /// of any part of the track at least <see cref="NeighbourLength"/> behind it along the track; and,
-    /// when <paramref name="withAhead"/>, how close a straight run of <see cref="LookAhead"/> on from
-    /// its end would come, so a segment that ends heading into the track counts as tighter than one
-    /// that leaves room for the next to turn. Distances of <see cref="MinClearance"/> or more count as
-    /// clear and come back as infinity, as does the room ahead not asked for.
+    /// through <paramref name="rail"/> (from its start to its end, at most <see cref="Step"/> apart),
+    /// and returns how close that rail comes to the rail of any part of the track at least
+    /// <see cref="NeighbourLength"/> behind it along the track; distances of
+    /// <see cref="MinClearance"/> or more count as clear and come back as infinity.
     /// </summary>
-    public (float arc, float ahead) AddMeasured(List<Vector3> rail, float arcLength, Vector3 heading, bool withAhead)
+    public float AddMeasured(List<Vector3> rail, float arcLength)
     {
         float spacing = arcLength / Math.Max(1, rail.Count - 1);
         float arc = float.PositiveInfinity;
         for (int i = 0; i < rail.Count; i++)
             arc = MathF.Min(arc, ClearanceAt(rail[i], length + i * spacing));
-        float ahead = float.PositiveInfinity;
-        if (withAhead)
-        {
-            var end = rail[^1];
-            for (float d = Step; d <= LookAhead; d += Step)
-                ahead = MathF.Min(ahead, ClearanceAt(end + heading * d, length + arcLength + d));
-        }
         AddRail(rail, arcLength);
-        return (arc, ahead);
+        return arc;
     }
 
     void AddRail(List<Vector3> rail, float arcLength)
     {
-        pieces.Add(new Piece(length, points.Count));
+        aroundValid = false;
+        pieces.Add(new Piece(length, pointCells.Count));
         float spacing = arcLength / Math.Max(1, rail.Count - 1);
         for (int i = 0; i < rail.Count; i++)
         {
-            var cell = Cell(rail[i]);
-            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
-            list.Add(points.Count);
-            points.Add(rail[i]);
-            alongs.Add(length + i * spacing);
+            long cell = Key(Cell(rail[i]));
+            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<Kept>();
+            list.Add(new Kept(rail[i], length + i * spacing));
+            pointCells.Add(cell);
         }
         length += arcLength;
     }
@@ -107,13 +99,12 @@ public sealed class TrackClearance
         if (count >= pieces.Count) return;
         var keep = pieces[count];
         // The points go in the order they came, so each is the last of its cube's list.
-        for (int j = points.Count - 1; j >= keep.first; j--)
+        for (int j = pointCells.Count - 1; j >= keep.first; j--)
         {
-            var list = cells[Cell(points[j])];
+            var list = cells[pointCells[j]];
             list.RemoveAt(list.Count - 1);
         }
-        points.RemoveRange(keep.first, points.Count - keep.first);
-        alongs.RemoveRange(keep.first, alongs.Count - keep.first);
+        pointCells.RemoveRange(keep.first, pointCells.Count - keep.first);
         pieces.RemoveRange(count, pieces.Count - count);
         length = keep.startsAt;
     }
@@ -121,22 +112,40 @@ public sealed class TrackClearance
     /// <summary>The distance from a point at <paramref name="along"/> to the kept rail points at least a neighbour's length behind it, when below <see cref="MinClearance"/>.</summary>
     float ClearanceAt(Vector3 p, float along)
     {
-        float reach = along - NeighbourLength, best = float.PositiveInfinity;
-        var (cx, cy, cz) = Cell(p);
-        for (int x = cx - 1; x <= cx + 1; x++)
-            for (int y = cy - 1; y <= cy + 1; y++)
-                for (int z = cz - 1; z <= cz + 1; z++)
-                {
-                    if (!cells.TryGetValue((x, y, z), out var list)) continue;
-                    foreach (int j in list)
-                    {
-                        if (alongs[j] > reach) break; // later points are further along
-                        float d = Vector3.Distance(p, points[j]);
-                        if (d < MinClearance && d < best) best = d;
-                    }
-                }
-        return best;
+        float reach = along - NeighbourLength, best = MinClearance * MinClearance;
+        foreach (var list in Around(Cell(p)))
+            foreach (ref readonly var kept in CollectionsMarshal.AsSpan(list))
+            {
+                if (kept.along > reach) break; // later points are further along
+                float d = Vector3.DistanceSquared(p, kept.point);
+                if (d < best) best = d;
+            }
+        return best < MinClearance * MinClearance ? MathF.Sqrt(best) : float.PositiveInfinity;
     }
+
+    /// <summary>
+    /// The lists of the cubes around <paramref name="cell"/> that hold points. Neighbouring rail
+    /// points mostly share their cube, so the last cube's lists are kept until a segment is added
+    /// (which may fill a cube that was empty).
+    /// </summary>
+    List<List<Kept>> Around((int x, int y, int z) cell)
+    {
+        if (aroundValid && cell == aroundCell) return around;
+        around.Clear();
+        for (int x = cell.x - 1; x <= cell.x + 1; x++)
+            for (int y = cell.y - 1; y <= cell.y + 1; y++)
+                for (int z = cell.z - 1; z <= cell.z + 1; z++)
+                    if (cells.TryGetValue(Key((x, y, z)), out var list)) around.Add(list);
+        (aroundCell, aroundValid) = (cell, true);
+        return around;
+    }
+
+    readonly List<List<Kept>> around = new();
+    (int, int, int) aroundCell;
+    bool aroundValid;
+
+    /// <summary>A cube's coordinates packed into one number, 21 bits each (a track stays far within a million cubes of the origin).</summary>
+    static long Key((int x, int y, int z) c) => ((long)(c.x & 0x1FFFFF) << 42) | ((long)(c.y & 0x1FFFFF) << 21) | (long)(c.z & 0x1FFFFF);
 
     static (int, int, int) Cell(Vector3 p) =>
         ((int)MathF.Floor(p.X / MinClearance), (int)MathF.Floor(p.Y / MinClearance), (int)MathF.Floor(p.Z / MinClearance));
