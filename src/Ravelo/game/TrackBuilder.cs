@@ -185,11 +185,13 @@ public sealed class TrackBuilder
     /// <summary>Places the joints from <paramref name="start"/> on clear of the track; returns the first joint whose place was chosen again.</summary>
     int LayClear(int start, bool bonus)
     {
-        if (Relay(start, joints[start].roll, false) >= TrackClearance.MinClearance) return start;
-
         int own = bonus && start > 0 ? start - 1 : start, earliest = Math.Max(0, own - MaxBacktrack);
         int rolled = joints.FindLastIndex(j => j.Free);
-        if (rolled >= earliest && Rechoose(rolled, keepRolled: true, out _)) return Math.Min(rolled, start);
+        // Turning the stretch from the rolled joint as one cannot undo a stretch that comes near itself.
+        var (arc, withinStretch) = Relay(start, joints[start].roll, false, clearance.StartOf(firstJoint + Math.Max(rolled, 0)));
+        if (arc >= TrackClearance.MinClearance) return start;
+        if (rolled >= earliest && withinStretch >= TrackClearance.MinClearance && Rechoose(rolled, keepRolled: true, out _))
+            return Math.Min(rolled, start);
         var clearest = (at: own, entry: joints[own].roll, mirrored: false, arc: float.NegativeInfinity);
         // A bonus run keeps its one joint roll: only the joint before it turns.
         for (int j = own; j >= earliest; j--)
@@ -293,10 +295,13 @@ public sealed class TrackBuilder
     /// near the stretch comes to earlier track, and its end's room ahead when asked. Only the places
     /// are worked out: the segments are joined once their rolls are chosen.
     /// </summary>
-    float Relay(int from, float entry, bool mirrored, int count = int.MaxValue)
+    float Relay(int from, float entry, bool mirrored, int count = int.MaxValue) => Relay(from, entry, mirrored, float.PositiveInfinity, count).arc;
+
+    /// <summary>As <see cref="Relay(int, float, bool, int)"/>, and how near the stretch comes to the track <paramref name="within"/> or more along it.</summary>
+    (float arc, float within) Relay(int from, float entry, bool mirrored, float within, int count = int.MaxValue)
     {
         clearance.Truncate(firstJoint + from);
-        float arc = float.PositiveInfinity;
+        float arc = float.PositiveInfinity, near = float.PositiveInfinity;
         int end = (int)Math.Min((long)from + count, joints.Count);
         for (int i = from; i < end; i++)
         {
@@ -305,9 +310,10 @@ public sealed class TrackBuilder
             joints[i] = j with { at = at };
             railPoints.Clear();
             foreach (var local in j.rail.points) railPoints.Add(at.Apply(local));
-            arc = MathF.Min(arc, clearance.AddMeasured(railPoints, j.rail.arcLength));
+            var c = clearance.AddMeasured(railPoints, j.rail.arcLength, within);
+            (arc, near) = (MathF.Min(arc, c.arc), MathF.Min(near, c.within));
         }
-        return arc;
+        return (arc, near);
     }
 
     /// <summary>The head of the chain: an initial segment at the world origin, not initialised and not counted.</summary>

@@ -65,18 +65,25 @@ public sealed class TrackClearance
     /// Adds, after those added before, a segment of <paramref name="arcLength"/> whose rail runs
     /// through <paramref name="rail"/> (from its start to its end, at most <see cref="Step"/> apart),
     /// and returns how close that rail comes to the rail of any part of the track at least
-    /// <see cref="NeighbourLength"/> behind it along the track; distances of
-    /// <see cref="MinClearance"/> or more count as clear and come back as infinity.
+    /// <see cref="NeighbourLength"/> behind it along the track, and how close to those parts that lie
+    /// <paramref name="within"/> or more along it; distances of <see cref="MinClearance"/> or more
+    /// count as clear and come back as infinity.
     /// </summary>
-    public float AddMeasured(List<Vector3> rail, float arcLength)
+    public (float arc, float within) AddMeasured(List<Vector3> rail, float arcLength, float within)
     {
         float spacing = arcLength / Math.Max(1, rail.Count - 1);
-        float arc = float.PositiveInfinity;
+        float arc = float.PositiveInfinity, near = float.PositiveInfinity;
         for (int i = 0; i < rail.Count; i++)
-            arc = MathF.Min(arc, ClearanceAt(rail[i], length + i * spacing));
+        {
+            var (all, late) = ClearanceAt(rail[i], length + i * spacing, within);
+            (arc, near) = (MathF.Min(arc, all), MathF.Min(near, late));
+        }
         AddRail(rail, arcLength);
-        return arc;
+        return (arc, near);
     }
+
+    /// <summary>How far along the track the segment at <paramref name="index"/> starts.</summary>
+    public float StartOf(int index) => index < pieces.Count ? pieces[index].startsAt : length;
 
     void AddRail(List<Vector3> rail, float arcLength)
     {
@@ -109,19 +116,26 @@ public sealed class TrackClearance
         length = keep.startsAt;
     }
 
-    /// <summary>The distance from a point at <paramref name="along"/> to the kept rail points at least a neighbour's length behind it, when below <see cref="MinClearance"/>.</summary>
-    float ClearanceAt(Vector3 p, float along)
+    /// <summary>
+    /// The distance from a point at <paramref name="along"/> to the kept rail points at least a
+    /// neighbour's length behind it, and to those of them <paramref name="within"/> or more along,
+    /// each when below <see cref="MinClearance"/>.
+    /// </summary>
+    (float all, float within) ClearanceAt(Vector3 p, float along, float within)
     {
-        float reach = along - NeighbourLength, best = MinClearance * MinClearance;
+        float reach = along - NeighbourLength, all = MinClearance * MinClearance, late = all;
         foreach (var list in Around(Cell(p)))
             foreach (ref readonly var kept in CollectionsMarshal.AsSpan(list))
             {
                 if (kept.along > reach) break; // later points are further along
                 float d = Vector3.DistanceSquared(p, kept.point);
-                if (d < best) best = d;
+                if (d < all) all = d;
+                if (d < late && kept.along >= within) late = d;
             }
-        return best < MinClearance * MinClearance ? MathF.Sqrt(best) : float.PositiveInfinity;
+        return (Clear(all), Clear(late));
     }
+
+    static float Clear(float squared) => squared < MinClearance * MinClearance ? MathF.Sqrt(squared) : float.PositiveInfinity;
 
     /// <summary>
     /// The lists of the cubes around <paramref name="cell"/> that hold points. Neighbouring rail
