@@ -156,7 +156,7 @@ public sealed class TrackBuilder
     int firstJoint;
 
     /// <summary>How many joints back a run that finds no clear way on may turn the track, to leave a dead end.</summary>
-    const int MaxBacktrack = 16;
+    const int MaxBacktrack = 4;
 
     /// <summary>
     /// Appends <paramref name="run"/> at the track's end, every joint rolled by <paramref name="roll"/>.

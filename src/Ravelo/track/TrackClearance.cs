@@ -33,7 +33,7 @@ public sealed class TrackClearance
     readonly List<long> pointCells = new();
     readonly List<Piece> pieces = new();
     readonly List<Vector3> sampled = new();
-    /// <summary>The kept points by cube of <see cref="MinClearance"/>: a point nearer than that lies in one of the 27 cubes around.</summary>
+    /// <summary>The kept points by cube of <see cref="CubeSize"/>.</summary>
     readonly Dictionary<long, List<Kept>> cells = new();
     float length;
 
@@ -87,13 +87,16 @@ public sealed class TrackClearance
 
     void AddRail(List<Vector3> rail, float arcLength)
     {
-        aroundValid = false;
         pieces.Add(new Piece(length, pointCells.Count));
         float spacing = arcLength / Math.Max(1, rail.Count - 1);
         for (int i = 0; i < rail.Count; i++)
         {
             long cell = Key(Cell(rail[i]));
-            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<Kept>();
+            if (!cells.TryGetValue(cell, out var list))
+            {
+                cells[cell] = list = new List<Kept>();
+                aroundValid = false; // the kept neighbourhood may lack the new cube
+            }
             list.Add(new Kept(rail[i], length + i * spacing));
             pointCells.Add(cell);
         }
@@ -124,7 +127,7 @@ public sealed class TrackClearance
     (float all, float within) ClearanceAt(Vector3 p, float along, float within)
     {
         float reach = along - NeighbourLength, all = MinClearance * MinClearance, late = all;
-        foreach (var list in Around(Cell(p)))
+        foreach (var list in Around(Corner(p)))
             foreach (ref readonly var kept in CollectionsMarshal.AsSpan(list))
             {
                 if (kept.along > reach) break; // later points are further along
@@ -138,31 +141,38 @@ public sealed class TrackClearance
     static float Clear(float squared) => squared < MinClearance * MinClearance ? MathF.Sqrt(squared) : float.PositiveInfinity;
 
     /// <summary>
-    /// The lists of the cubes around <paramref name="cell"/> that hold points. Neighbouring rail
-    /// points mostly share their cube, so the last cube's lists are kept until a segment is added
-    /// (which may fill a cube that was empty).
+    /// The lists of the eight cubes from <paramref name="corner"/> on that hold points: every point
+    /// within <see cref="MinClearance"/> of a point whose nearest cube corner that is. Neighbouring rail
+    /// points mostly share it, so the lists are kept until a cube that was empty gets a point.
     /// </summary>
-    List<List<Kept>> Around((int x, int y, int z) cell)
+    List<List<Kept>> Around((int x, int y, int z) corner)
     {
-        if (aroundValid && cell == aroundCell) return around;
+        if (aroundValid && corner == aroundCorner) return around;
         around.Clear();
-        for (int x = cell.x - 1; x <= cell.x + 1; x++)
-            for (int y = cell.y - 1; y <= cell.y + 1; y++)
-                for (int z = cell.z - 1; z <= cell.z + 1; z++)
+        for (int x = corner.x; x <= corner.x + 1; x++)
+            for (int y = corner.y; y <= corner.y + 1; y++)
+                for (int z = corner.z; z <= corner.z + 1; z++)
                     if (cells.TryGetValue(Key((x, y, z)), out var list)) around.Add(list);
-        (aroundCell, aroundValid) = (cell, true);
+        (aroundCorner, aroundValid) = (corner, true);
         return around;
     }
 
     readonly List<List<Kept>> around = new();
-    (int, int, int) aroundCell;
+    (int, int, int) aroundCorner;
     bool aroundValid;
 
     /// <summary>A cube's coordinates packed into one number, 21 bits each (a track stays far within a million cubes of the origin).</summary>
     static long Key((int x, int y, int z) c) => ((long)(c.x & 0x1FFFFF) << 42) | ((long)(c.y & 0x1FFFFF) << 21) | (long)(c.z & 0x1FFFFF);
 
+    /// <summary>Cubes twice <see cref="MinClearance"/> wide, so the points near any point lie in the eight around its nearest cube corner.</summary>
+    const float CubeSize = 2f * MinClearance;
+
     static (int, int, int) Cell(Vector3 p) =>
-        ((int)MathF.Floor(p.X / MinClearance), (int)MathF.Floor(p.Y / MinClearance), (int)MathF.Floor(p.Z / MinClearance));
+        ((int)MathF.Floor(p.X / CubeSize), (int)MathF.Floor(p.Y / CubeSize), (int)MathF.Floor(p.Z / CubeSize));
+
+    /// <summary>The lowest of the eight cubes that meet at the cube corner nearest to <paramref name="p"/>.</summary>
+    static (int, int, int) Corner(Vector3 p) =>
+        ((int)MathF.Round(p.X / CubeSize) - 1, (int)MathF.Round(p.Y / CubeSize) - 1, (int)MathF.Round(p.Z / CubeSize) - 1);
 
     /// <summary>The rail points of a segment, from its start to its end, at most <see cref="Step"/> apart.</summary>
     public static void Sample(RoadSegment seg, List<Vector3> into)
