@@ -116,8 +116,20 @@ public sealed class TrackBuilder
         finish.InitSegment(false, true, 0f);
         totalRoadDistance += finish.arcLength;
         AppendClear(difficulty.GetSegmentRandomRotation(), false, finish);
+        ReserveTriggers();
     }
 
+    /// <summary>
+    /// Every trigger on the track may be live at once as the ball comes near: room for them all is
+    /// made now, so the physics' list never grows during play.
+    /// </summary>
+    void ReserveTriggers()
+    {
+        int triggers = 0;
+        for (var seg = firstSegment; seg.Exists(); seg = seg.nextSegment)
+            triggers += seg.node.GetComponentsInChildren<TriggerVolume>(includeInactive: true).Count;
+        world.physics.ReserveVolumes(world.physics.volumeCount + triggers);
+    }
 
     /// <summary>
     /// A joint after the run-up: the segment appended there, its roll (the five of a bonus run share
@@ -156,7 +168,7 @@ public sealed class TrackBuilder
     int firstJoint;
 
     /// <summary>How many joints back a run that finds no clear way on may turn the track, to leave a dead end.</summary>
-    const int MaxBacktrack = 4;
+    const int MaxBacktrack = 2;
 
     /// <summary>
     /// Appends <paramref name="run"/> at the track's end, every joint rolled by <paramref name="roll"/>.
@@ -167,11 +179,10 @@ public sealed class TrackBuilder
     /// when no such roll clears it (a run of unrolled bends closing into a ring) does this run's own
     /// first joint take any roll, then, for a track's end caught in a knot, the joints before it one
     /// by one and last two neighbouring joints together; a bonus run keeps its one joint roll (only
-    /// the joint before it turns, and a stretch holding it may mirror that roll). Among clear rolls
-    /// the nearest to the drawn one that leaves the end heading away from the track wins, else the one
-    /// with the most room ahead; when none is clear, the clearest stays, logged. The track so never
-    /// runs through itself, and no extra random draws are made. Candidates are placed where joining
-    /// would put them; the segments are joined once their places are chosen.
+    /// the joint before it turns, and a stretch holding it may mirror that roll). Each time the clear
+    /// roll nearest to the drawn one wins; when none is clear, the clearest stays, logged. The track so
+    /// never runs through itself, and no extra random draws are made. Candidates are placed where
+    /// joining would put them; the segments are joined once their places are chosen.
     /// </summary>
     void AppendClear(float roll, bool bonus, params RoadSegment[] run)
     {
@@ -245,8 +256,7 @@ public sealed class TrackBuilder
 
     /// <summary>
     /// Tries the other rolls of joint <paramref name="from"/>, with the bonus run's joints mirrored too
-    /// where the stretch holds it: the first, nearest the drawn one, that keeps the stretch clear and
-    /// leaves its end heading away from the track; else the clear one with the most room ahead; else
+    /// where the stretch holds it: the first, nearest the drawn one, that keeps the stretch clear, else
     /// the clearest. Leaves the stretch placed as it last tried.
     /// </summary>
     (float entry, bool mirrored, float arc) Clearest(int from, bool keepRolled)
@@ -292,8 +302,8 @@ public sealed class TrackBuilder
     /// Places the segments of the joints from <paramref name="from"/> on (<paramref name="count"/> of
     /// them at most) where joining them would put them, that joint rolled by <paramref name="entry"/>
     /// and the bonus run's mirrored or not, in the clearance in place of their old places; returns how
-    /// near the stretch comes to earlier track, and its end's room ahead when asked. Only the places
-    /// are worked out: the segments are joined once their rolls are chosen.
+    /// near the stretch comes to earlier track. Only the places are worked out: the segments are
+    /// joined once their rolls are chosen.
     /// </summary>
     float Relay(int from, float entry, bool mirrored, int count = int.MaxValue) => Relay(from, entry, mirrored, float.PositiveInfinity, count).arc;
 
