@@ -1,3 +1,5 @@
+using Ravelo.Engine;
+
 namespace Ravelo.Desktop;
 
 /// <summary>
@@ -28,7 +30,9 @@ public sealed class DataFolderLock : IDisposable
         problem = null;
         try
         {
-            return new DataFolderLock(new FileStream(Path.Combine(dataFolder, FileName), FileMode.OpenOrCreate,
+            string path = Path.Combine(dataFolder, FileName);
+            PlainFile.Check(path);
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate,
                 FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException e) when (e.HResult is EWOULDBLOCK or ERROR_SHARING_VIOLATION)

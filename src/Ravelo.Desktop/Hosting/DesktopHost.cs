@@ -293,7 +293,7 @@ public sealed class DesktopHost
         install(world);
         if (!world.HasScene(firstScene))
         {
-            world.log.Error($"Scene \"{firstScene}\" is not registered; nothing to show");
+            world.log.Error($"Scene \"{Log.Outside(firstScene)}\" is not registered; nothing to show");
             return false;
         }
         world.LoadSceneNow(firstScene);
@@ -523,12 +523,12 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.log.Error($"Screenshot folder for {path} cannot be created: {e.Message}");
+            world.log.Error($"Screenshot folder for {Log.Outside(path)} cannot be created: {e.Message}");
             return;
         }
         // Raylib's own screenshot call keeps only the file name; exporting the image keeps the whole path.
-        if (Raylib.ExportImage(lastFrame!.Value, path)) world.log.Line($"Screenshot written to {path}");
-        else world.log.Error($"Screenshot could not be written to {path}");
+        if (Raylib.ExportImage(lastFrame!.Value, path)) world.log.Line($"Screenshot written to {Log.Outside(path)}");
+        else world.log.Error($"Screenshot could not be written to {Log.Outside(path)}");
     }
 
     /// <summary>Writes the layout dump of the last frame's interface to <c>RAVELO_UI_DUMP</c>.</summary>
@@ -541,11 +541,11 @@ public sealed class DesktopHost
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             UiDump.Write(world, path);
-            world.log.Line($"Interface layout written to {path}");
+            world.log.Line($"Interface layout written to {Log.Outside(path)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.log.Error($"Interface layout could not be written to {path}: {e.Message}");
+            world.log.Error($"Interface layout could not be written to {Log.Outside(path)}: {e.Message}");
         }
     }
 

@@ -78,7 +78,7 @@ public sealed class WindowPlacement
         if (!string.IsNullOrEmpty(sizeRequest))
         {
             if (TryParseSize(sizeRequest, out int w, out int h)) p = new WindowPlacement { width = w, height = h };
-            else log.Line($"RAVELO_WINDOW \"{sizeRequest}\" is not WIDTHxHEIGHT (540x960, say); the window keeps its usual size");
+            else log.Line($"RAVELO_WINDOW \"{Log.Outside(sizeRequest)}\" is not WIDTHxHEIGHT (540x960, say); the window keeps its usual size");
         }
         bool usual = p == null;
         p ??= new WindowPlacement { width = defaultWidth, height = defaultHeight };

@@ -33,6 +33,7 @@ public static class LocalDatabase
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path));
+            SetAsideSpecialFiles(path, label, log);
             try
             {
                 return OpenForWriting(path, schema);
@@ -50,6 +51,22 @@ public static class LocalDatabase
             log.Error(label + ": cannot write " + path + " (" + e.Message + "); kept in memory for this run");
             persistent = false;
             return OpenMemoryCopy(path, schema, label, log);
+        }
+    }
+
+    /// <summary>
+    /// A pipe, a device or a socket at the database's name or at one of its journals' would hang SQLite
+    /// as it opens it (a pipe waits for a writer): none can hold a database, so each is moved aside
+    /// unopened, like a damaged file.
+    /// </summary>
+    static void SetAsideSpecialFiles(string path, string label, Log log)
+    {
+        foreach (string file in new[] { path, path + "-journal", path + "-wal", path + "-shm" })
+        {
+            if (PlainFile.Refusal(file) is not string refusal) continue;
+            string aside = FreeAsideName(file);
+            File.Move(file, aside);
+            log.Error(label + ": " + file + " is " + refusal + "; kept as " + aside + (file == path ? ", starting afresh" : ""));
         }
     }
 
@@ -101,7 +118,7 @@ public static class LocalDatabase
     {
         var memory = new SqliteConnection("Data Source=:memory:");
         memory.Open();
-        if (File.Exists(path))
+        if (File.Exists(path) && PlainFile.Refusal(path) == null)
         {
             try
             {

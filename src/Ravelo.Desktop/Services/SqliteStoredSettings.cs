@@ -44,13 +44,14 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
 
     /// <summary>
     /// One stored integer, read before the game's log is set up (the window's stored size, position and
-    /// full screen decide how it opens). It only reads: a missing, damaged or locked file gives null here, and
+    /// full screen decide how it opens). It only reads: a missing, damaged or locked file, or a pipe at its
+    /// name (never opened), gives null here, and
     /// the settings opened later, with the log, set a damaged file aside and say so.
     /// </summary>
     public static int? Peek(string dataFolder, string key)
     {
         string path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path)) return null;
+        if (!File.Exists(path) || PlainFile.Refusal(path) != null) return null;
         try
         {
             using var connection = LocalDatabase.OpenReadOnly(path);

@@ -141,6 +141,83 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [SkippableFact]
+    public void WithPipesAtItsDatabasesAndASilentServerSigtermStillEndsTheGameWithinTwoSeconds()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null, "xvfb-run is not installed (apt-get install xvfb xauth): no virtual display for the window test");
+        Ravelo.Tests.Platform.NamedPipe.Make(Path.Combine(temp, "settings.db"));
+        Ravelo.Tests.Platform.NamedPipe.Make(Path.Combine(temp, "server_outbox.db"));
+        // Takes connections into its backlog and never answers them.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var start = StartInfo(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopDll, "--data-dir", temp },
+                new() { ["RAVELO_SERVER_URL"] = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/" });
+            using var process = Process.Start(start)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            try
+            {
+                var log = Path.Combine(temp, "ravelo.log");
+                var until = DateTime.UtcNow.AddSeconds(90);
+                while (!(File.Exists(log) && File.ReadAllText(log).Contains("Scene \"Main\" loaded")) && DateTime.UtcNow < until && !process.HasExited)
+                    Thread.Sleep(100);
+                Assert.Contains("Scene \"Main\" loaded", File.ReadAllText(log));
+                int game = GameProcess(process.Id);
+
+                var clock = Stopwatch.StartNew();
+                Assert.Equal(0, kill(game, 15));
+                while (Directory.Exists("/proc/" + game) && !File.ReadAllText("/proc/" + game + "/stat").Contains(") Z ") && clock.Elapsed < TimeSpan.FromSeconds(10))
+                    Thread.Sleep(20);
+                var took = clock.Elapsed;
+                Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "xvfb-run did not end after the game");
+                output.WriteLine("stdout:\n" + stdout.Result + "\nstderr:\n" + stderr.Result);
+                Assert.True(took < TimeSpan.FromSeconds(2), $"the game took {took.TotalSeconds:0.00} s to end after SIGTERM");
+                Assert.Equal(0, process.ExitCode);
+                var lines = File.ReadAllLines(log);
+                Assert.Contains(lines, l => l.StartsWith("Stored settings: " + Path.Combine(temp, "settings.db") + " is not a plain file (a pipe); kept as "));
+                Assert.Contains(lines, l => l.StartsWith("Server outbox: " + Path.Combine(temp, "server_outbox.db") + " is not a plain file (a pipe); kept as "));
+            }
+            finally
+            {
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+            }
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
+    /// <summary>The game's own process under xvfb-run: the descendant running the desktop program.</summary>
+    static int GameProcess(int root)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                parents[pid] = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]);
+            }
+            catch (IOException) { }
+        }
+        bool Under(int pid) { for (int p = pid; p > 1; p = parents.GetValueOrDefault(p)) if (p == root) return true; return false; }
+        return parents.Keys.First(pid => Under(pid) && ReadCommandLine(pid).StartsWith("dotnet\0") && ReadCommandLine(pid).Contains("Ravelo.Desktop.dll"));
+    }
+
+    static string ReadCommandLine(int pid)
+    {
+        try { return File.ReadAllText("/proc/" + pid + "/cmdline"); }
+        catch (IOException) { return ""; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    [SkippableFact]
     public void ThreeInstantClicksOnTheMainScreenStartALevel()
     {
         // Each click presses and releases with no pause, so both land between two frames.
@@ -337,6 +414,22 @@ public sealed class DesktopProgramTests : IDisposable
 
     (int exitCode, string stdout, string stderr) Run(string program, string[] args, Dictionary<string, string> environment)
     {
+        using var process = Process.Start(StartInfo(program, args, environment))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop program did not exit within two minutes");
+        }
+        process.WaitForExit();
+        output.WriteLine("stdout:\n" + stdout.Result);
+        output.WriteLine("stderr:\n" + stderr.Result);
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    ProcessStartInfo StartInfo(string program, string[] args, Dictionary<string, string> environment)
+    {
         var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
@@ -357,18 +450,7 @@ public sealed class DesktopProgramTests : IDisposable
             if (value == null) start.Environment.Remove(name);
             else start.Environment[name] = value;
         }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop program did not exit within two minutes");
-        }
-        process.WaitForExit();
-        output.WriteLine("stdout:\n" + stdout.Result);
-        output.WriteLine("stderr:\n" + stderr.Result);
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        return start;
     }
 
     static string FindOnPath(string name) =>

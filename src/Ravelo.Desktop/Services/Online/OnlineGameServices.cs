@@ -57,9 +57,11 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     {
         lock (gate) disposed = true;
         retryTimer.Dispose();
-        // A request still on its way is given a moment; what it did not finish waits in the outbox for the next run.
-        sending.Wait(TimeSpan.FromSeconds(2));
+        // A request still on its way is given a moment, then cut off; what it did not finish waits in the
+        // outbox for the next run.
+        sending.Wait(TimeSpan.FromMilliseconds(300));
         client.Dispose();
+        sending.Wait(TimeSpan.FromMilliseconds(200));
         outbox.Dispose();
     }
 
@@ -248,7 +250,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         {
             var (status, stored) = await client.Rename(name).ConfigureAwait(false);
             if (status == HttpStatusCode.Unauthorized) return Forget();
-            if (!Settled(status, "the name \"" + name + "\"")) return false;
+            if (!Settled(status, "the name \"" + Log.Outside(name) + "\"")) return false;
             // Refused for good (no free variant of it): the player keeps the name the server has.
             stored ??= client.Identity.name;
             lock (gate) if (wantedName == name) wantedName = stored;

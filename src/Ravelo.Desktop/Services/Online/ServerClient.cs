@@ -54,6 +54,18 @@ public sealed class ServerClient : IDisposable
     /// </summary>
     public static string Shown(Uri address) => Log.Outside(address.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped));
 
+    /// <summary>
+    /// An address given as text, as log lines show it: as <see cref="Shown(Uri)"/> when it reads as an
+    /// absolute address; otherwise through <see cref="Log.Outside"/> with whatever stands between
+    /// "//" and an "@" (a user name and password) left out.
+    /// </summary>
+    public static string Shown(string address) =>
+        Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var uri) && uri.IsAbsoluteUri && !uri.IsFile
+            ? Shown(uri)
+            : Log.Outside(UserInfo.Replace(address ?? "", "//"));
+
+    static readonly System.Text.RegularExpressions.Regex UserInfo = new(@"//[^/?#]*@");
+
     public const string AddressVariable = "RAVELO_SERVER_URL";
     public const string AddressKey = "server_url";
 
@@ -68,7 +80,7 @@ public sealed class ServerClient : IDisposable
         if (string.IsNullOrWhiteSpace(text)) return null;
         bool isAddress = Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri);
         if (isAddress && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return uri;
-        log.Line("Game server: the address \"" + (isAddress ? Shown(uri) : Log.Outside(text)) + "\" is not an http or https address; playing offline");
+        log.Line("Game server: the address \"" + Shown(text) + "\" is not an http or https address; playing offline");
         return null;
     }
 
@@ -90,7 +102,7 @@ public sealed class ServerClient : IDisposable
         using var response = await http.PostAsJsonAsync("/v1/players", new { name = displayName }).ConfigureAwait(false);
         if (response.StatusCode != HttpStatusCode.Created)
         {
-            Note("Game server: registration as \"" + displayName + "\" refused with status " + (int)response.StatusCode);
+            Note("Game server: registration as \"" + Log.Outside(displayName) + "\" refused with status " + (int)response.StatusCode);
             return false;
         }
         identity = await response.Content.ReadFromJsonAsync<ServerIdentity>(JsonSerializerOptions.Web).ConfigureAwait(false);
