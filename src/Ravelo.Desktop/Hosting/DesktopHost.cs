@@ -92,7 +92,7 @@ public sealed class DesktopHost
     readonly DesktopInput input = new();
     ScreenSaver screenSaver;
     Raylib_cs.Image? lastFrame;
-    volatile bool closeRequested;
+    volatile bool closeRequested, showRequested;
     /// <summary>The world's drawing step, made once: a lambda made in the loop would be a new object every frame.</summary>
     readonly Action drawStep;
     bool captureThisFrame;
@@ -106,9 +106,11 @@ public sealed class DesktopHost
         folderLock = DataFolderLock.Take(dataFolder, out bool anotherCopy, out string lockProblem);
         if (anotherCopy)
         {
-            using var console = new DesktopLog(world.log, null); // the log file is the other copy's
-            world.log.Line($"Ravelo is already running on the data folder {dataFolder}; close that copy first, " +
-                           "or start this one with another folder (--data-dir DIR)");
+            // On standard error alone, as the refusal it is: the log file is the other copy's. That
+            // copy's window comes to the front, where the player most likely meant to be.
+            Console.Error.WriteLine($"Ravelo is already running on the data folder {Log.Outside(dataFolder)}; close that copy first, " +
+                                    "or start this one with another folder (--data-dir DIR)");
+            DataFolderLock.AskHolderToShow(dataFolder);
             return 1;
         }
         var crashReport = new CrashReport(world.log, dataFolder);
@@ -147,6 +149,8 @@ public sealed class DesktopHost
         AppDomain.CurrentDomain.UnhandledException += onOtherThread;
         using var interrupt = CloseOnSignal(PosixSignal.SIGINT);
         using var terminate = CloseOnSignal(PosixSignal.SIGTERM);
+        using var show = ShowOnSignal();
+        if (show != null) folderLock?.Announce(); // only now may a second copy send the signal
         int status;
         bool crashed = false;
         try
@@ -177,6 +181,24 @@ public sealed class DesktopHost
 
     /// <summary>Closes the window at the end of the current frame, as the window's close button does.</summary>
     public void RequestClose() => closeRequested = true;
+
+    /// <summary>A second copy started on the same data folder asks this one to bring its window to the front.</summary>
+    IDisposable ShowOnSignal()
+    {
+        if (DataFolderLock.ShowSignal is not PosixSignal signal) return null;
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                showRequested = true;
+            });
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Turns an interrupt or termination into a clean close at the end of the frame.</summary>
     IDisposable CloseOnSignal(PosixSignal signal)
@@ -323,6 +345,13 @@ public sealed class DesktopHost
             first = false;
 
             UpdateScreen();
+            if (showRequested)
+            {
+                showRequested = false;
+                world.log.Line("Another copy was started on this data folder; this window is brought to the front");
+                if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+                Raylib.SetWindowFocused();
+            }
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {

@@ -16,7 +16,10 @@ public sealed class DatabaseQueue : IDisposable
     public static TimeSpan closingPatience = TimeSpan.FromSeconds(1);
     static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(250);
 
-    readonly SqliteConnection connection;
+    SqliteConnection connection;
+    /// <summary>Begins the database anew after it reported itself damaged; null where the service keeps it as it is.</summary>
+    readonly Func<SqliteConnection, SqliteException, SqliteConnection> renew;
+    bool renewed, retryAtOnce;
     readonly string label;
     readonly Log log;
     readonly object gate = new();
@@ -29,9 +32,15 @@ public sealed class DatabaseQueue : IDisposable
     sealed record Job(string what, Action<SqliteConnection> work, Action<bool> done);
 
     /// <param name="label">names the service in log lines, e.g. "Stored settings"</param>
-    public DatabaseQueue(SqliteConnection connection, string label, Log log)
+    /// <param name="renew">
+    /// given the connection and the error when a job finds the database damaged: closes it, begins the
+    /// database anew (see <see cref="LocalDatabase.Renew"/>) and returns the new connection, on which the
+    /// job is run again; once a run, so a disk that damages every file cannot keep the queue renewing
+    /// </param>
+    public DatabaseQueue(SqliteConnection connection, string label, Log log, Func<SqliteConnection, SqliteException, SqliteConnection> renew = null)
     {
         this.connection = connection;
+        this.renew = renew;
         this.label = label;
         this.log = log;
         thread = new Thread(Work) { IsBackground = true, Name = label + " database" };
@@ -147,7 +156,8 @@ public sealed class DatabaseQueue : IDisposable
                 if (retry)
                 {
                     if (closing) return;
-                    Monitor.Wait(gate, RetryPause);
+                    if (!retryAtOnce) Monitor.Wait(gate, RetryPause);
+                    retryAtOnce = false;
                 }
             }
         }
@@ -167,6 +177,12 @@ public sealed class DatabaseQueue : IDisposable
         {
             if (!waitingForLock && !abandoned) log.Line($"{label}: the database is locked by another program; its changes wait ({e.Message})");
             waitingForLock = retry = true;
+            return false;
+        }
+        catch (SqliteException e) when (LocalDatabase.IsDamaged(e) && renew != null && !renewed && !abandoned)
+        {
+            renewed = retry = retryAtOnce = true;
+            connection = renew(connection, e);
             return false;
         }
         catch (SqliteException e)

@@ -70,7 +70,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     {
         if (!values.TryGetValue(key, out var value)) return defaultValue;
         if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double number)) return (float)number;
-        log.Line("Remote setting \"" + key + "\" is not a number (" + Log.Outside(value.GetRawText()) + "); using " +
+        log.LineOnce("Remote setting \"" + key + "\" is not a number (" + Log.Outside(value.GetRawText()) + "); using " +
                  defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;
     }
@@ -84,7 +84,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
             case JsonValueKind.Object:
             case JsonValueKind.Array: return value.GetRawText();
             default:
-                log.Line("Remote setting \"" + key + "\" is not a text (" + Log.Outside(value.GetRawText()) + "); using \"" + defaultValue + "\"");
+                log.LineOnce("Remote setting \"" + key + "\" is not a text (" + Log.Outside(value.GetRawText()) + "); using \"" + defaultValue + "\"");
                 return defaultValue;
         }
     }
