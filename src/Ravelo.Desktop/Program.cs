@@ -56,7 +56,7 @@ public static class Program
                 GamePlatform.platformRef = desktop.platform;
                 host.windowSettings = desktop.storedSettings;
                 host.notifier = desktop.notifier;
-                LeaderboardScreen.Watch(world, desktop.localGameServices, desktop.gameServices);
+                LeaderboardScreen.Watch(world, desktop.localGameServices, desktop.gameServices, desktop.online?.client.Address, desktop.platform.urlOpener);
                 Autopilot.enabledByHost = host.hooks.autoplay;
                 CheatManager.enabledByHost = host.hooks.cheats;
                 GameScenes.Install(world);

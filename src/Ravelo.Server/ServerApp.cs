@@ -14,12 +14,18 @@ public static class ServerApp
     /// <summary>No request body of the game comes near this; a larger one is answered 413.</summary>
     public const long MaxRequestBytes = 64 * 1024;
 
+    /// <summary>Where the service listens when neither ASPNETCORE_URLS, URLS nor --urls says.</summary>
+    public const string DefaultUrls = "http://127.0.0.1:5080";
+
     /// <param name="settings">the settings to run with; null reads them from the configuration's "Ravelo" section</param>
     /// <param name="configure">changes to the builder after the defaults (tests set the clock and the log)</param>
     public static async Task<WebApplication> Create(string[] args, ServerSettings settings = null, Action<WebApplicationBuilder> configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         builder.Logging.AddJsonConsole();
+        // The addresses are ASP.NET Core's own setting, so every usual way of giving them works; only
+        // their absence is filled in here (a "Urls" in appsettings.json would outrank ASPNETCORE_URLS).
+        if (string.IsNullOrWhiteSpace(builder.Configuration[WebHostDefaults.ServerUrlsKey])) builder.WebHost.UseUrls(DefaultUrls);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -33,17 +39,26 @@ public static class ServerApp
         RateLimits.Add(builder.Services, settings.RateLimits);
         var database = await Database.Open(settings);
         builder.Services.AddSingleton(database);
+        var signer = new SeedSigner(settings.SeedKey);
+        builder.Services.AddSingleton(signer);
+        builder.Services.AddSingleton<StoreOutage>();
+        builder.Services.AddSingleton<EventRetention>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<EventRetention>());
         configure?.Invoke(builder);
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().Wait());
         app.Logger.LogInformation("Storing in {Store}", database.Description);
         if (string.IsNullOrEmpty(settings.AdminKey)) app.Logger.LogWarning("No administrator's key is set: administrators' requests are refused");
+        if (!signer.IsConfigured) app.Logger.LogWarning("No seed key is set: run seeds are signed with a key made now, good on this process alone");
         app.UseRateLimiter();
+        Unavailable.Use(app);
         Health.Map(app);
         Players.Map(app);
+        Seeds.Map(app);
         Scores.Map(app);
         Leaderboards.Map(app);
+        BoardPages.Map(app);
         Tuning.Map(app);
         Analytics.Map(app);
         return app;

@@ -8,7 +8,7 @@ using Ravelo.Server.Data;
 namespace Ravelo.Server.Tests;
 
 /// <summary>The server's API, run once on each store (the subclasses below).</summary>
-public abstract class ServerApiTests : IAsyncDisposable
+public abstract partial class ServerApiTests : IAsyncLifetime
 {
     const string AdminKey = "test-admin-key";
     readonly TestStore store;
@@ -26,10 +26,18 @@ public abstract class ServerApiTests : IAsyncDisposable
         return server = await TestServer.Start(settings);
     }
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
-        if (server != null) await server.DisposeAsync();
-        await store.DisposeAsync();
+        try
+        {
+            if (server != null) await server.DisposeAsync();
+        }
+        finally
+        {
+            await store.DisposeAsync();
+        }
     }
 
     static async Task<long> Count(TestServer server, string sql, params (string, object)[] parameters)
@@ -71,6 +79,13 @@ public abstract class ServerApiTests : IAsyncDisposable
     [InlineData("x\" OR 1=1 --")]
     [InlineData("<b>bold</b>")]
     [InlineData("tab\u0000null")]
+    [InlineData("\u3164")]                 // a Hangul filler: a "letter" that shows nothing
+    [InlineData("\u3164 \u3164\u3164")]
+    [InlineData("Ann\u200B")]              // a zero-width space
+    [InlineData("An\u00ADn")]              // a soft hyphen
+    [InlineData("\u0410nn")]               // a Cyrillic A among Latin letters
+    [InlineData("Ann\u03B1")]              // and a Greek alpha
+    [InlineData("\uFF21\u043D\u043D")]      // full-width Latin A (an A once normalised) with Cyrillic letters
     public async Task NamesThatCannotBeDisplayNamesAreRefusedAndChangeNothing(string name)
     {
         var server = await Start();
@@ -116,22 +131,66 @@ public abstract class ServerApiTests : IAsyncDisposable
     }
 
     [SkippableFact]
-    public async Task AJumpOfMoreLevelsThanCouldBePlayedIsRefusedAndLogged()
+    public async Task RisesArePaidFromOneBucketThatRefillsSoNeitherAJumpNorABurstGetsThrough()
     {
         var server = await Start();
+        var fresh = await server.Register("Fresh");
+        using (var jump = await server.PostScore(fresh, Scores.MaxLevel))
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, jump.StatusCode);
+        Assert.Single(server.Warnings("posted level 100000 with a best of 0"));
+
         var ann = await server.Register("Ann");
         Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 40)).StatusCode); // progress from before going online
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 40 + Scores.BurstLevels)).StatusCode);
-        using (var jump = await server.PostScore(ann, 40 + 2 * Scores.BurstLevels + 1))
-            Assert.Equal(HttpStatusCode.UnprocessableEntity, jump.StatusCode);
-        Assert.Single(server.Warnings("posted level 47 with a best of 43"));
+        // A burst of +3 posts: the bucket pays for the first ones, then every further rise is refused.
+        int level = 40, accepted = 0;
+        for (int post = 0; post < 60; post++)
+        {
+            using var response = await server.PostScore(ann, level + 3);
+            if (response.StatusCode != HttpStatusCode.OK) break;
+            level += 3;
+            accepted++;
+        }
+        Assert.Equal(Scores.BucketLevels / 3, accepted);
+        Assert.Equal(40 + 3 * accepted, Assert.Single((await server.Board("alltime")).rows).score);
 
-        server.clock.now = server.clock.now.AddSeconds(10 * Scores.SecondsPerLevel);
-        int plausible = 40 + Scores.BurstLevels + 10 + Scores.BurstLevels;
-        using (var tooFar = await server.PostScore(ann, plausible + 1))
+        // Time refills it one level per interval, never above its size.
+        int left = Scores.BucketLevels - 3 * accepted + 5;
+        server.clock.now = server.clock.now.AddSeconds(5 * Scores.SecondsPerLevel);
+        using (var tooFar = await server.PostScore(ann, level + left + 1))
             Assert.Equal(HttpStatusCode.UnprocessableEntity, tooFar.StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, plausible)).StatusCode);
-        Assert.Equal(plausible, Assert.Single((await server.Board("alltime")).rows).score);
+        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, level += left)).StatusCode);
+        server.clock.now = server.clock.now.AddDays(1);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await server.PostScore(ann, level + Scores.BucketLevels + 1)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, level + Scores.BucketLevels)).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task SeedsAreIssuedPerLevelSignedForThePlayerAndTheTuningServed()
+    {
+        var server = await Start(settings => settings.SeedKey = "a key of the test");
+        var ann = await server.Register("Ann");
+        using var issued = await server.Send(HttpMethod.Post, "/v1/seeds", new SeedRequest(new() { 4, 4, 5 }), ann.token);
+        Assert.Equal(HttpStatusCode.OK, issued.StatusCode);
+        var answer = await TestServer.Json<SeedsAnswer>(issued);
+        Assert.Equal(new[] { 4, 4, 5 }, answer.seeds.Select(s => s.level));
+        Assert.NotEqual(answer.seeds[0].seed, answer.seeds[1].seed);
+        var signer = new SeedSigner("a key of the test");
+        var read = signer.Read(answer.seeds[2].token);
+        Assert.Equal((long.Parse(ann.id), 5, answer.seeds[2].seed, answer.tuning), (read.playerId, read.level, read.seed, read.tuning));
+        Assert.Null(new SeedSigner("another key").Read(answer.seeds[2].token));
+        Assert.Null(signer.Read(answer.seeds[2].token.Replace("." + long.Parse(ann.id) + ".5.", "." + long.Parse(ann.id) + ".6.")));
+
+        foreach (var (body, token, status) in new (object, string, HttpStatusCode)[]
+                 {
+                     (new SeedRequest(new() { 4 }), null, HttpStatusCode.Unauthorized),
+                     (new SeedRequest(new()), ann.token, HttpStatusCode.BadRequest),
+                     (new SeedRequest(new() { 0 }), ann.token, HttpStatusCode.BadRequest),
+                     (new SeedRequest(Enumerable.Repeat(1, Seeds.MaxPerRequest + 1).ToList()), ann.token, HttpStatusCode.BadRequest),
+                 })
+        {
+            using var response = await server.Send(HttpMethod.Post, "/v1/seeds", body, token);
+            Assert.Equal(status, response.StatusCode);
+        }
     }
 
     [SkippableFact]
@@ -159,6 +218,8 @@ public abstract class ServerApiTests : IAsyncDisposable
             (new ScoreRequest(ann.id, 9, "c"), bob.token.Replace(bob.id + ".", ann.id + "."), HttpStatusCode.Unauthorized), // a token moved to another id
             (new ScoreRequest(ann.id, 9, "d"), null, HttpStatusCode.Unauthorized),        // no token
             (new ScoreRequest(ann.id, 9, "e"), "not-a-token", HttpStatusCode.Unauthorized),
+            (new ScoreRequest(ann.id, 9, "g"), "000" + ann.token, HttpStatusCode.Unauthorized), // the right secret under another spelling of the id
+            (new ScoreRequest(ann.id, 9, "h"), "0." + ann.token[(ann.token.IndexOf('.') + 1)..], HttpStatusCode.Unauthorized),
             (new ScoreRequest(ann.id, 0, "f"), ann.token, HttpStatusCode.BadRequest),
             (new ScoreRequest(ann.id, 9, ""), ann.token, HttpStatusCode.BadRequest),
         };
@@ -218,7 +279,9 @@ public abstract class ServerApiTests : IAsyncDisposable
         Assert.Equal((5, players[4].id, 7), (around.player.rank, around.player.playerId, around.player.score));
         Assert.Null((await server.Board("daily?player=999999")).player);
 
-        foreach (string bad in new[] { "alltime?limit=0", "alltime?limit=101", "alltime?offset=-1", "alltime?start=middle", "alltime?limit=x" })
+        Assert.Single((await server.Board("alltime?limit=1")).rows);
+        Assert.Equal(7, (await server.Board("alltime?limit=" + Leaderboards.MaxLimit)).rows.Count);
+        foreach (string bad in new[] { "alltime?limit=0", "alltime?limit=" + (Leaderboards.MaxLimit + 1), "alltime?offset=-1", "alltime?start=middle", "alltime?limit=x" })
         {
             using var response = await server.http.GetAsync("/v1/leaderboards/" + bad);
             Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
@@ -290,6 +353,7 @@ public abstract class ServerApiTests : IAsyncDisposable
             Assert.Equal((3, false), ToTuple(await TestServer.Json<EventBatchAnswer>(stored)));
         using (var again = await server.Send(HttpMethod.Post, "/v1/events", batch, ann.token))
             Assert.Equal((0, true), ToTuple(await TestServer.Json<EventBatchAnswer>(again)));
+        Assert.Equal(3, await Count(server, "SELECT COUNT(*) FROM events"));
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Send(HttpMethod.Post, "/v1/events", batch, null)).StatusCode);
         foreach (var bad in new object[]
                  {

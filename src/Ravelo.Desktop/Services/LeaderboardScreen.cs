@@ -9,7 +9,8 @@ namespace Ravelo.Desktop.Services;
 /// The desktop's own leaderboard screen, the one the game opens with "see all": a full-window canvas
 /// above the game with a tab per time span, the top rows of the board with their names, the player's
 /// own row (marked, and added below when it is not among them), a line for a board without scores, and
-/// a close button (the back key presses it). It reads the board through the game-services client as the
+/// a close button (the back key presses it), and with a game server a button that opens the server's
+/// public page of the board on show in the browser. It reads the board through the game-services client as the
 /// game does, so its rows arrive a frame later. A watcher that survives scene loads opens it whenever
 /// the game asks for the screen.
 /// </summary>
@@ -29,6 +30,10 @@ public sealed class LeaderboardScreen : FocusScope
     };
 
     public IGameServices services;
+    /// <summary>The game server's address, whose public pages the web button opens; null offline (no button).</summary>
+    public Uri webBoards;
+    public IUrlOpener urlOpener;
+    public Button webButton;
     public string leaderboardId;
     public LeaderboardTimeSpan timeSpan;
     public Button closeButton;
@@ -39,12 +44,14 @@ public sealed class LeaderboardScreen : FocusScope
     int request;
 
     /// <summary>Keeps watching <paramref name="requests"/> for screen requests, across scene loads; the screen reads its boards from <paramref name="services"/>.</summary>
-    public static void Watch(World world, LocalGameServices requests, IGameServices services)
+    public static void Watch(World world, LocalGameServices requests, IGameServices services, Uri webBoards = null, IUrlOpener urlOpener = null)
     {
         var node = new Node("LeaderboardScreenWatcher");
         var watcher = node.AddComponent<Watcher>();
         watcher.requests = requests;
         watcher.services = services;
+        watcher.webBoards = webBoards;
+        watcher.urlOpener = urlOpener;
         world.Add(node);
         world.DontDestroyOnLoad(node);
     }
@@ -53,6 +60,8 @@ public sealed class LeaderboardScreen : FocusScope
     {
         public LocalGameServices requests;
         public IGameServices services;
+        public Uri webBoards;
+        public IUrlOpener urlOpener;
         LeaderboardScreen open;
 
         public override void Update()
@@ -60,15 +69,18 @@ public sealed class LeaderboardScreen : FocusScope
             var wanted = requests.TakeScreenRequest();
             if (wanted == null) return;
             if (open.Exists()) open.Show(wanted.Value.timeSpan);
-            else open = Open(world, services, wanted.Value.leaderboardId, wanted.Value.timeSpan);
+            else open = Open(world, services, wanted.Value.leaderboardId, wanted.Value.timeSpan, webBoards, urlOpener);
         }
     }
 
-    public static LeaderboardScreen Open(World world, IGameServices services, string leaderboardId, LeaderboardTimeSpan timeSpan)
+    public static LeaderboardScreen Open(World world, IGameServices services, string leaderboardId, LeaderboardTimeSpan timeSpan,
+        Uri webBoards = null, IUrlOpener urlOpener = null)
     {
         var root = UiFactory.Canvas("LeaderboardScreen", SortOrder);
         var screen = root.AddComponent<LeaderboardScreen>();
         screen.services = services;
+        screen.webBoards = webBoards;
+        screen.urlOpener = urlOpener;
         screen.leaderboardId = leaderboardId;
         Build(root, screen);
         world.Add(root);
@@ -88,6 +100,14 @@ public sealed class LeaderboardScreen : FocusScope
         screen.closeButton.node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(120, 120), new Vector2(1f, 0f));
         screen.closeButton.onClick += screen.Close;
         screen.backButton = screen.closeButton;
+
+        if (screen.webBoards != null)
+        {
+            var webSize = new Vector2(380, 120);
+            screen.webButton = UiFactory.Button(root, "Web", LocManager.Text("LEADERBOARD_WEB"), webSize, UiFactory.PanelLight, 40f);
+            screen.webButton.node.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(40, 40), webSize, Vector2.Zero);
+            screen.webButton.onClick += screen.OpenWebPage;
+        }
 
         // The board is laid out for a tall window and shrinks whole into a wide or small one.
         var content = UiFactory.Group(root, "Content");
@@ -192,6 +212,16 @@ public sealed class LeaderboardScreen : FocusScope
         Cell(row.node, "Name", shown, TextAlign.Left, 190, 480, 44f, Color.white);
         Cell(row.node, "Score", score.value.ToString(CultureInfo.InvariantCulture), TextAlign.Right, 680, 176, 48f, Color.white, bold: true);
     }
+
+    /// <summary>The server's public page of the board on show: the address a player can share.</summary>
+    public string WebPage() => new Uri(webBoards, "board/" + timeSpan switch
+    {
+        LeaderboardTimeSpan.Daily => "daily",
+        LeaderboardTimeSpan.Weekly => "weekly",
+        _ => "alltime",
+    }).AbsoluteUri;
+
+    public void OpenWebPage() => urlOpener?.OpenURL(WebPage());
 
     void ClearRows()
     {

@@ -23,7 +23,9 @@ public readonly record struct PixelRect(float x, float y, float w, float h)
 
 /// <summary>
 /// One visible element of the interface as drawn in a frame. <c>kind</c> is "text", "image", "button",
-/// "toggle", "slider", or "area" (a control with no visible graphic, such as a whole-window tap area).
+/// "toggle", "slider", "area" (a control with no visible graphic, such as a whole-window tap area) or
+/// "model" (a 3D object the interface is laid out around, <see cref="LaidOutAround"/>: its rectangle is
+/// what its meshes cover in the window; models come first, as the scene is drawn under the interface).
 /// A text's <c>textRect</c> is what its lines cover and <c>fontPx</c> the size they are drawn at;
 /// <c>background</c> is the colour the element sits on, composed from the graphics drawn before it
 /// under its centre, and <c>overScene</c> says that the 3D view shows through there. Colours are
@@ -69,6 +71,13 @@ public static class UiDump
         world.ui.Layout();
         var drawn = new List<Drawn>();
         var all = new List<Drawn>();
+        foreach (var model in world.FindAll<LaidOutAround>())
+            if (model.enabled && model.ScreenRect() is { } r)
+                all.Add(new Drawn
+                {
+                    node = model.node, rect = r,
+                    entry = new UiDumpEntry(PathOf(model.node), "model", PixelRect.Of(r), null, null, null, null, null, null, null, null, true, false),
+                });
         foreach (var canvas in world.ui.SortCanvases())
             if (canvas.isActiveAndEnabled) Walk(world, canvas.node, true, drawn, all);
         var window = new PixelRect(0, 0, world.screen.width, world.screen.height);

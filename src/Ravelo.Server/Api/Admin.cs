@@ -21,7 +21,7 @@ public static class Admin
 
     public static IResult Refusal(HttpContext context, ILogger log)
     {
-        log.LogWarning("Administrator's request {Method} {Path} from {Address} refused", context.Request.Method, context.Request.Path,
+        log.LogWarning("Administrator's request {Method} {Path} from {Address} refused", LogText.Outside(context.Request.Method), LogText.Outside(context.Request.Path),
             context.Connection.RemoteIpAddress);
         return Results.Json(new Problem("an administrator's key is needed"), statusCode: StatusCodes.Status403Forbidden);
     }

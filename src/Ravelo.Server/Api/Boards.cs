@@ -25,6 +25,23 @@ public static class Boards
         };
     }
 
+    /// <summary>Whether <paramref name="period"/> is written as <see cref="Period"/> writes one of the span.</summary>
+    public static bool IsPeriod(string span, string period)
+    {
+        switch (span)
+        {
+            case Daily:
+                return DateTime.TryParseExact(period, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
+            case Weekly:
+                return period.Length == 8 && period[4..6] == "-W" &&
+                       int.TryParse(period[..4], NumberStyles.None, CultureInfo.InvariantCulture, out int year) && year is >= 2000 and <= 9998 &&
+                       int.TryParse(period[6..], NumberStyles.None, CultureInfo.InvariantCulture, out int week) &&
+                       week >= 1 && week <= ISOWeek.GetWeeksInYear(year);
+            default:
+                return period == "all";
+        }
+    }
+
     public static string Key(string span, DateTimeOffset now) => span + ":" + Period(span, now);
 
     public static readonly string[] Spans = { Daily, Weekly, AllTime };

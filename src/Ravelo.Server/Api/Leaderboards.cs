@@ -27,22 +27,27 @@ public static class Leaderboards
         await using var connection = await database.Connect();
         LeaderboardRow own = player is long id ? await RowOf(connection, board, id) : null;
         if (start == "player" && own != null) first = Math.Max(0, own.rank - 1 - rows / 2);
-        var page = new List<LeaderboardRow>();
-        await using (var command = Database.Command(connection, null,
-                         "SELECT s.player_id, p.name, s.level FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @board" +
-                         Ranked + " LIMIT @limit OFFSET @offset",
-                         ("board", board), ("limit", rows), ("offset", first)))
-        await using (var reader = await command.ExecuteReaderAsync())
-        {
-            while (await reader.ReadAsync())
-                page.Add(new LeaderboardRow(first + page.Count + 1, Players.Id(reader.GetInt64(0)), reader.GetString(1), reader.GetInt32(2)));
-        }
+        var page = await Page(connection, board, first, rows);
         int? next = page.Count == rows ? first + rows : null;
         return Results.Ok(new LeaderboardAnswer(span, Boards.Period(span, now), first, next, page, own));
     }
 
+    /// <summary>The rows of a board (its key: span and period) from rank <paramref name="first"/> + 1 on.</summary>
+    public static async Task<List<LeaderboardRow>> Page(DbConnection connection, string board, int first, int rows)
+    {
+        var page = new List<LeaderboardRow>();
+        await using var command = Database.Command(connection, null,
+            "SELECT s.player_id, p.name, s.level FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @board" +
+            Ranked + " LIMIT @limit OFFSET @offset",
+            ("board", board), ("limit", rows), ("offset", first));
+        await using var reader = await command.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            page.Add(new LeaderboardRow(first + page.Count + 1, Players.Id(reader.GetInt64(0)), reader.GetString(1), reader.GetInt32(2)));
+        return page;
+    }
+
     /// <summary>A player's row on a board, or null when the player has no score there.</summary>
-    static async Task<LeaderboardRow> RowOf(DbConnection connection, string board, long playerId)
+    public static async Task<LeaderboardRow> RowOf(DbConnection connection, string board, long playerId)
     {
         await using var command = Database.Command(connection, null,
             "SELECT s.level, p.name, (SELECT COUNT(*) FROM scores a WHERE a.board = s.board AND (a.level > s.level OR (a.level = s.level AND " +

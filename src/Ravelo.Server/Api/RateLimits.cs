@@ -48,7 +48,7 @@ public static class RateLimits
         Interlocked.Add(ref refusedSinceLog, -refused);
         context.RequestServices.GetRequiredService<ILogger<RateLimitSettings>>()
             .LogWarning("Rate limit reached by {Address} on {Path} ({Refused} requests refused since the last such line)",
-                context.Connection.RemoteIpAddress, context.Request.Path, refused);
+                context.Connection.RemoteIpAddress, LogText.Outside(context.Request.Path), refused);
     }
 
     static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";

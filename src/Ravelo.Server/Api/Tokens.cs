@@ -23,7 +23,7 @@ public static class Tokens
     public static bool Matches(string token, byte[] storedHash) =>
         storedHash != null && CryptographicOperations.FixedTimeEquals(Hash(token[(token.IndexOf('.') + 1)..]), storedHash);
 
-    /// <summary>The token of a request's bearer header, and the player id it names; false when there is none or it is malformed.</summary>
+    /// <summary>The token of a request's bearer header, and the player id it names; false when there is none, it is malformed or its id is not in its canonical form.</summary>
     public static bool TryRead(HttpRequest request, out string token, out long playerId)
     {
         token = null;
@@ -34,6 +34,9 @@ public static class Tokens
         string candidate = header[Scheme.Length..].Trim();
         int dot = candidate.IndexOf('.');
         if (dot <= 0 || !long.TryParse(candidate.AsSpan(0, dot), System.Globalization.NumberStyles.None, null, out playerId)) return false;
+        // Only the id as the server writes it: "007.SECRET" would name the same player under another
+        // rate-limit key, one for every count of leading zeros.
+        if (playerId <= 0 || dot != Players.Id(playerId).Length) return false;
         token = candidate;
         return true;
     }

@@ -1,6 +1,9 @@
+using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Net.Http.Headers;
 using Ravelo.Server.Data;
 
 namespace Ravelo.Server.Api;
@@ -16,9 +19,6 @@ public static class Tuning
         "{\"easy_max_speed\":16,\"hard_max_speed\":38.2,\"rotation_speed_rel_easy\":0.125,\"rotation_speed_rel_hard\":0.1," +
         "\"meta_speed_easy\":1,\"meta_speed_hard\":1,\"tutorial_overrides\":\"0.65,0.7,0.75,0.8,0.85,0.9,0.95\"}";
 
-    static readonly string[] PositiveNumbers =
-        { "easy_max_speed", "hard_max_speed", "rotation_speed_rel_easy", "rotation_speed_rel_hard", "meta_speed_easy", "meta_speed_hard" };
-
     public static void Map(WebApplication app)
     {
         app.MapGet("/v1/remote-settings", Get);
@@ -28,20 +28,29 @@ public static class Tuning
     static async Task<IResult> Get(HttpContext context, Database database)
     {
         await using var connection = await database.Connect();
-        string body = DefaultDocument, etag = ETagOf(DefaultDocument);
-        await using (var command = Database.Command(connection, null, "SELECT body, etag FROM remote_settings WHERE id = 1"))
-        await using (var reader = await command.ExecuteReaderAsync())
-        {
-            if (await reader.ReadAsync())
-            {
-                body = reader.GetString(0);
-                etag = reader.GetString(1);
-            }
-        }
+        var (body, version) = await Current(connection);
+        string etag = "\"" + version + "\"";
         context.Response.Headers.ETag = etag;
         context.Response.Headers.CacheControl = "no-cache";
-        if (context.Request.Headers.IfNoneMatch.Contains(etag)) return Results.StatusCode(StatusCodes.Status304NotModified);
+        if (NoneMatch(context.Request, etag)) return Results.StatusCode(StatusCodes.Status304NotModified);
         return Results.Text(body, "application/json", Encoding.UTF8);
+    }
+
+    /// <summary>The document served now and its version (the ETag without its quotes), which seeds are signed with.</summary>
+    public static async Task<(string body, string version)> Current(DbConnection connection)
+    {
+        await using var command = Database.Command(connection, null, "SELECT body, etag FROM remote_settings WHERE id = 1");
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? (reader.GetString(0), reader.GetString(1).Trim('"')) : (DefaultDocument, VersionOf(DefaultDocument));
+    }
+
+    /// <summary>The document that was served as <paramref name="version"/>, or null for a version never served.</summary>
+    public static async Task<string> Document(DbConnection connection, string version)
+    {
+        if (version == VersionOf(DefaultDocument)) return DefaultDocument;
+        var current = await Current(connection);
+        if (version == current.version) return current.body;
+        return await Database.Scalar(connection, null, "SELECT body FROM tuning_versions WHERE version = @version", ("version", version)) as string;
     }
 
     static async Task<IResult> Put(HttpContext context, Database database, ServerSettings settings, TimeProvider clock, ILogger<Database> log)
@@ -51,21 +60,39 @@ public static class Tuning
         string body = await reader.ReadToEndAsync();
         string problem = Validate(body);
         if (problem != null) return Results.BadRequest(new Problem(problem));
-        string etag = ETagOf(body);
+        string version = VersionOf(body), etag = "\"" + version + "\"";
         using var turn = await database.WriteTurn();
         await using var connection = await database.Connect();
+        // Every version served is kept: runs played under an earlier one are checked with it.
         await Database.Execute(connection, null,
             "INSERT INTO remote_settings (id, body, etag, updated_at) VALUES (1, @body, @etag, @now) " +
-            "ON CONFLICT (id) DO UPDATE SET body = excluded.body, etag = excluded.etag, updated_at = excluded.updated_at",
-            ("body", body), ("etag", etag), ("now", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+            "ON CONFLICT (id) DO UPDATE SET body = excluded.body, etag = excluded.etag, updated_at = excluded.updated_at; " +
+            "INSERT INTO tuning_versions (version, body) VALUES (@version, @body) ON CONFLICT (version) DO NOTHING",
+            ("body", body), ("etag", etag), ("version", version), ("now", clock.GetUtcNow().ToUnixTimeMilliseconds()));
         log.LogInformation("Remote settings replaced; ETag {ETag}", etag);
         context.Response.Headers.ETag = etag;
         return Results.NoContent();
     }
 
-    static string ETagOf(string body) => "\"" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))[..32] + "\"";
+    /// <summary>
+    /// True when the request's If-None-Match names the current document (RFC 9110 13.1.2): "*", or a
+    /// list of tags one of which matches by the weak comparison (W/"x" matches "x"). A malformed header
+    /// matches nothing, so the document is sent.
+    /// </summary>
+    static bool NoneMatch(HttpRequest request, string etag)
+    {
+        if (!EntityTagHeaderValue.TryParseList(request.Headers.IfNoneMatch, out var tags)) return false;
+        var current = EntityTagHeaderValue.Parse(etag);
+        return tags.Any(tag => tag.Equals(EntityTagHeaderValue.Any) || tag.Compare(current, useStrongComparison: false));
+    }
 
-    /// <summary>Null when the text is a tuning document the game can take whole; else what is wrong with it.</summary>
+    static string VersionOf(string body) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))[..32];
+
+    /// <summary>
+    /// Null when the text is a tuning document the game takes whole: an object of known keys, each once,
+    /// each value of its kind and inside the range the game itself applies (<see cref="RemoteTuning"/>);
+    /// else what is wrong with it.
+    /// </summary>
     public static string Validate(string body)
     {
         JsonDocument document;
@@ -80,8 +107,10 @@ public static class Tuning
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object) return "the document is a JSON object";
+            var seen = new HashSet<string>();
             foreach (var member in document.RootElement.EnumerateObject())
             {
+                if (!seen.Add(member.Name)) return "\"" + member.Name + "\" is given twice";
                 string problem = ValidateValue(member.Name, member.Value);
                 if (problem != null) return "\"" + member.Name + "\": " + problem;
             }
@@ -91,25 +120,34 @@ public static class Tuning
 
     static string ValidateValue(string key, JsonElement value)
     {
-        if (PositiveNumbers.Contains(key))
-            return value.ValueKind == JsonValueKind.Number && value.GetDouble() > 0 && value.GetDouble() < 1e6 ? null : "a positive number";
+        // The game reads numbers as single-precision floats: the range is checked on the value it will hold.
+        if (RemoteTuning.Numbers.TryGetValue(key, out var range))
+            return value.ValueKind == JsonValueKind.Number && range.Holds((float)value.GetDouble()) ? null : "a number from " + range;
         switch (key)
         {
-            case "tutorial_overrides":
-                if (value.ValueKind != JsonValueKind.String) return "a text of comma-separated positive numbers";
+            case RemoteTuning.TutorialOverrides:
+                string factors = "a text of comma-separated numbers from " + TuningRanges.levelSpeedFactor;
+                if (value.ValueKind != JsonValueKind.String) return factors;
                 foreach (string piece in value.GetString().Split(','))
                 {
-                    if (!double.TryParse(piece, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double factor) ||
-                        !double.IsFinite(factor) || factor <= 0)
-                        return "a text of comma-separated positive numbers";
+                    if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out float factor) || !TuningRanges.levelSpeedFactor.Holds(factor))
+                        return factors;
                 }
                 return null;
-            case "completion_rate":
+            case RemoteTuning.CompletionRate:
+                string table = "an object of two arrays of one length: \"levels\", ascending whole numbers from 0, and \"rate\", numbers from " +
+                               TuningRanges.completionRate;
                 if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty("levels", out var levels) || !value.TryGetProperty("rate", out var rate) ||
                     levels.ValueKind != JsonValueKind.Array || rate.ValueKind != JsonValueKind.Array || levels.GetArrayLength() != rate.GetArrayLength() ||
-                    levels.EnumerateArray().Concat(rate.EnumerateArray()).Any(v => v.ValueKind != JsonValueKind.Number))
-                    return "an object of two number arrays of one length, \"levels\" and \"rate\"";
-                return null;
+                    levels.GetArrayLength() == 0)
+                    return table;
+                int previous = -1;
+                foreach (var level in levels.EnumerateArray())
+                {
+                    if (level.ValueKind != JsonValueKind.Number || !level.TryGetInt32(out int number) || number <= previous) return table;
+                    previous = number;
+                }
+                return rate.EnumerateArray().All(r => r.ValueKind == JsonValueKind.Number && TuningRanges.completionRate.Holds((float)r.GetDouble())) ? null : table;
             default:
                 return "not a tuning key";
         }

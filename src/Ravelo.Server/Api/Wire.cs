@@ -18,6 +18,15 @@ public sealed record ScoreRequest(string playerId, int level, string postId);
 
 public sealed record ScoreAnswer(int best, bool duplicate);
 
+/// <param name="levels">one seed is issued per entry; a level may come more than once</param>
+public sealed record SeedRequest(List<int> levels);
+
+/// <param name="token">what a post of a run played with this seed carries back</param>
+public sealed record SeedAnswer(int level, int seed, string token);
+
+/// <param name="tuning">the version of the tuning document the seeds were signed with</param>
+public sealed record SeedsAnswer(string tuning, List<SeedAnswer> seeds);
+
 public sealed record LeaderboardRow(int rank, string playerId, string name, int score);
 
 /// <param name="next">the offset of the next page, or null on the last</param>

@@ -54,6 +54,7 @@ public static class PlayerRig
         volume.radius = DefaultBall.Radius;
         volume.sweeps = true;
         var modelAnchor = anchor.AddChild(new Node("ModelAnchor"));
+        modelAnchor.AddComponent<LaidOutAround>();
         var model = DefaultBall.template.Build();
         modelAnchor.AddChild(model);
 

@@ -74,4 +74,21 @@ public class LeaderboardScreenTests
         Assert.Equal("1 bob|2 me", Rows());
         Assert.Equal("", screen.statusText.text);
     }
+
+    [Fact]
+    public void WithAGameServerTheWebButtonOpensThePublicPageOfTheBoardOnShowAndOfflineThereIsNone()
+    {
+        using var host = new HeadlessHost();
+        var client = new Doubles.ScriptedGameServices();
+        var opener = new Doubles.RecordingUrlOpener();
+        var offline = LeaderboardScreen.Open(host.world, client, "global", LeaderboardTimeSpan.AllTime);
+        Assert.Null(offline.webButton);
+        offline.Close();
+
+        var screen = LeaderboardScreen.Open(host.world, client, "global", LeaderboardTimeSpan.AllTime, new Uri("http://127.0.0.1:5080/"), opener);
+        host.Step();
+        host.Tap(screen.tabButtons[1].node.GetComponent<Widget>());
+        host.Tap(screen.webButton.node.GetComponent<Widget>());
+        Assert.Equal(new[] { "http://127.0.0.1:5080/board/weekly" }, opener.opened);
+    }
 }

@@ -12,7 +12,7 @@ namespace Ravelo.Tests.Ui;
 
 /// <summary>
 /// Every screen and dialog at every window shape, in every language, checked from the layout dump:
-/// no two texts or controls overlap, nothing leaves its panel or the window, text is at least 12 pixels
+/// no two texts or controls overlap, no text crosses a 3D object the screen is laid out around, nothing leaves its panel or the window, text is at least 12 pixels
 /// tall at 1280x800 and stands out from what is behind it. Text is measured from the game's own font
 /// files, the way the desktop draws it. With RAVELO_LAYOUT_TEST_DUMPS set to a folder, each screen's
 /// layout dump is written there.
@@ -24,12 +24,15 @@ public class LayoutTests
 
     public static readonly (string name, int width, int height)[] Shapes =
     {
-        ("9:16", 540, 960), ("3:4", 768, 1024), ("1:1", 900, 900), ("16:10", 1280, 800),
+        ("9:16", 540, 960), ("3:4", 768, 1024), ("1:1", 900, 900), ("16:10", 1280, 800), ("4:3", 1024, 768),
         ("16:9", 1280, 720), ("16:9 large", 1920, 1080), ("21:9", 2520, 1080),
         ("smallest", DesktopHost.MinWindowSize, DesktopHost.MinWindowSize),
     };
 
     static readonly string[] Languages = { "en", "es", "fr", "de" };
+
+    /// <summary>The interface scales every screen is checked at: the normal one and the largest offered.</summary>
+    static readonly float[] Scales = { 1f, 1.5f };
 
     static ITextMeasurer Font()
     {
@@ -70,6 +73,19 @@ public class LayoutTests
     }
 
     /// <summary>Each screen: how to open it from a fresh game in a language.</summary>
+    /// <summary>Seeds the meta stream so the versus search draws its longest wait (4 s more), so the screen stays while it is measured.</summary>
+    static void LongestSearch(World world)
+    {
+        for (int seed = 0; ; seed++)
+        {
+            var r = new GameRandom(World.MetaStream);
+            r.Seed(seed);
+            if (r.Range(0, 5) != 4) continue;
+            world.metaRandom.Seed(seed);
+            return;
+        }
+    }
+
     public static readonly Dictionary<string, Func<string, GameHarness>> Screens = new()
     {
         ["main"] = lang => Game(lang, levelUnlocked: 6, before: WithBoards),
@@ -105,13 +121,26 @@ public class LayoutTests
             return h;
         },
         ["settings"] = lang => Opened(Game(lang), () => Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click()),
+        ["settings display"] = lang => SettingsPage(lang, "SETTINGS_TAB_DISPLAY"),
+        ["settings comfort"] = lang => SettingsPage(lang, "SETTINGS_TAB_COMFORT"),
+        ["settings general"] = lang => SettingsPage(lang, "SETTINGS_TAB_GENERAL"),
+        ["quit"] = lang => Opened(Game(lang), () => Ui.quitDialog.Open()),
         ["levels"] = lang => Opened(Game(lang, levelUnlocked: 20), () => Ui.levelSelectorDialog.Open()),
         ["skins"] = lang => Opened(Game(lang), () => Ui.skinSelectorDialog.Open()),
         ["loot box"] = lang =>
         {
             var h = Game(lang);
             Skins.OpenLootBox("lava");
-            h.host.StepSeconds(1.5f);
+            // The chest charges, bursts and the skin's name comes up.
+            h.host.StepSeconds(5f);
+            Assert.True(h.world.FindFirst<LootBoxDialog>().skinDialog.activeSelfFlag, "skin revealed");
+            return h;
+        },
+        ["loot box offer"] = lang =>
+        {
+            var h = Game(lang);
+            h.world.LoadScene(GameScenes.LootBox);
+            h.host.StepSeconds(1f);
             return h;
         },
         ["daily rewards"] = lang =>
@@ -153,7 +182,11 @@ public class LayoutTests
             return h;
         },
         ["cheats"] = lang => Opened(Game(lang), () => Ui.canvas.node.Find("CheatsDialog").GetComponent<CheatsDialog>().Open()),
-        ["versus"] = lang => Opened(Game(lang), () => Ui.canvas.node.Find("CheatsDialog").GetComponent<CheatsDialog>().OpenVersusMatch()),
+        ["versus"] = lang => Opened(Game(lang), () =>
+        {
+            LongestSearch(Ui.world);
+            Ui.canvas.node.Find("CheatsDialog").GetComponent<CheatsDialog>().OpenVersusMatch();
+        }),
         ["pause"] = lang =>
         {
             var h = Game(lang);
@@ -172,6 +205,19 @@ public class LayoutTests
         },
     };
 
+    /// <summary>Settings opened on one of its pages, chosen by its tab.</summary>
+    static GameHarness SettingsPage(string lang, string page) => Opened(Game(lang), () =>
+    {
+        Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click();
+        ClickTab(page);
+    });
+
+    static void ClickTab(string page)
+    {
+        var dialog = Ui.canvas.node.Find("SettingsDialog").GetComponent<SettingsDialog>();
+        dialog.tabs[SettingsDialogBuilder.PageOf(page)].Click();
+    }
+
     static GameHarness Opened(GameHarness h, Action open)
     {
         open();
@@ -189,17 +235,19 @@ public class LayoutTests
         foreach (var lang in Languages)
         {
             using var h = Screens[screen](lang);
+            foreach (var scale in Scales)
             foreach (var (shape, w, hgt) in Shapes)
             {
+                h.world.ui.interfaceScale = scale;
                 h.world.screen.width = w;
                 h.world.screen.height = hgt;
                 h.host.Step(2);
                 var entries = UiDump.Capture(h.world);
                 if (Environment.GetEnvironmentVariable("RAVELO_LAYOUT_TEST_DUMPS") is { Length: > 0 } folder)
-                    File.WriteAllText(Path.Combine(folder, $"{screen}-{lang}-{w}x{hgt}.json"), UiDump.ToJson(entries));
+                    File.WriteAllText(Path.Combine(folder, $"{screen}-{lang}-{w}x{hgt}-{scale * 100:0}.json"), UiDump.ToJson(entries));
                 foreach (var p in LayoutRules.Problems(entries, w, hgt, checkSize: w == 1280 && hgt == 800)
                              .Concat(LayoutRules.ShowingThroughVeil(UiDump.UnderVeil(h.world))))
-                    problems.Add($"{screen}, {lang}, {shape}: {p}");
+                    problems.Add($"{screen}, {lang}, {shape}, {scale * 100:0} %: {p}");
             }
         }
         foreach (var p in problems) output.WriteLine(p);
@@ -239,6 +287,11 @@ public static class LayoutRules
             if (double.IsNaN(contrast)) yield return $"{Name(e)} lies on the 3D view without an outline or a backing";
             else if (contrast < MinContrast) yield return $"{Name(e)} has a contrast of {contrast:0.0}:1";
         }
+
+        // The 3D objects the screen is laid out around (a chest, a ball on show) keep clear of text.
+        foreach (var model in entries.Where(e => e.kind == "model"))
+        foreach (var e in entries.Where(e => e.kind == "text"))
+            if (Box(e).Overlaps(model.rect)) yield return $"{Name(e)} is drawn across {model.path} ({Show(Box(e))} on {Show(model.rect)})";
 
         // A graphic drawn later over a text or control hides it, unless it is part of it.
         for (int i = 0; i < entries.Count; i++)

@@ -23,6 +23,7 @@ public static class ChestModel
     public static Animator Build(Node parent)
     {
         var chest = new Node("Chest");
+        chest.AddComponent<LaidOutAround>();
         parent.AddChild(chest);
 
         var body = new MeshBuilder();

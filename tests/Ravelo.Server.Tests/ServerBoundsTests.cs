@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Text;
+using Ravelo.Server.Api;
+
+namespace Ravelo.Server.Tests;
+
+// The edges of what the server takes, and what it does with requests made to abuse it.
+public abstract partial class ServerApiTests
+{
+    [SkippableFact]
+    public async Task IfNoneMatchFollowsTheWeakComparisonListsAndTheWildcard()
+    {
+        var server = await Start();
+        string etag = (await server.http.GetAsync("/v1/remote-settings")).Headers.ETag.Tag;
+        var cases = new (string header, HttpStatusCode status)[]
+        {
+            (etag, HttpStatusCode.NotModified),
+            ("W/" + etag, HttpStatusCode.NotModified),
+            ("\"other\", " + etag, HttpStatusCode.NotModified),
+            ("\"other\",W/" + etag + ", \"third\"", HttpStatusCode.NotModified),
+            ("*", HttpStatusCode.NotModified),
+            ("\"other\", W/\"third\"", HttpStatusCode.OK),
+            (etag.Trim('"'), HttpStatusCode.OK), // not a tag: malformed, so the document is sent
+        };
+        foreach (var (header, status) in cases)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, "/v1/remote-settings");
+            request.Headers.TryAddWithoutValidation("If-None-Match", header);
+            using var response = await server.http.SendAsync(request);
+            Assert.True(status == response.StatusCode, header + ": " + response.StatusCode);
+        }
+    }
+
+    [SkippableFact]
+    public async Task ValuesFromARequestReachTheLogEscapedAndCut()
+    {
+        var server = await Start();
+        var ann = await server.Register("Ann");
+        string forged = "1\n{\"level\":\"Critical\",\"forged\":true}" + new string('9', 60_000);
+        using (var response = await server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(forged, 3, "p"), ann.token))
+            Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        string line = Assert.Single(server.Warnings("posted a score for player"));
+        Assert.DoesNotContain('\n', line);
+        Assert.InRange(line.Length, 1, 2 * LogText.Limit);
+        Assert.Contains("more characters", line);
+    }
+
+    [SkippableFact]
+    public async Task APostThatDoesNotRaiseTheBestKeepsWhenTheBestWasReached()
+    {
+        var server = await Start();
+        var ann = await server.Register("Ann");
+        var bob = await server.Register("Bob");
+        await server.PostScore(ann, 5);
+        server.clock.now = server.clock.now.AddMinutes(1);
+        await server.PostScore(bob, 5);
+        server.clock.now = server.clock.now.AddMinutes(1);
+        await server.PostScore(ann, 5);
+        await server.PostScore(ann, 4);
+        // Ann reached 5 first, and stays ahead of Bob on every board.
+        foreach (string span in Boards.Spans)
+            Assert.Equal(new[] { ann.id, bob.id }, (await server.Board(span)).rows.Select(r => r.playerId).ToArray());
+        // Posts that raise nothing take nothing from her bucket of new levels: it is whole.
+        using var jump = await server.PostScore(ann, 5 + Scores.BucketLevels);
+        Assert.Equal(HttpStatusCode.OK, jump.StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task AnalyticsBatchesAreTakenUpToTheirBoundsAndNotBeyond()
+    {
+        var server = await Start();
+        var ann = await server.Register("Ann");
+        var now = server.clock.now;
+        object Event(int padding = 0) => new { @event = "level_start", time = now, @params = new { pad = new string('x', padding) } };
+        // The stored body of an event with a padding of n is {"params":{"pad":"..."},"data":{}}: 31 characters and n.
+        int largest = 4096 - 31;
+        var cases = new (string batch, object[] events, HttpStatusCode status)[]
+        {
+            (new string('b', 64), Enumerable.Range(0, Analytics.MaxEventsPerBatch).Select(_ => Event()).ToArray(), HttpStatusCode.OK),
+            ("more", Enumerable.Range(0, Analytics.MaxEventsPerBatch + 1).Select(_ => Event()).ToArray(), HttpStatusCode.BadRequest),
+            ("none", Array.Empty<object>(), HttpStatusCode.BadRequest),
+            (new string('b', 65), new[] { Event() }, HttpStatusCode.BadRequest),
+            ("largest", new[] { Event(largest) }, HttpStatusCode.OK),
+            ("larger", new[] { Event(largest + 1) }, HttpStatusCode.BadRequest),
+        };
+        foreach (var (batch, events, status) in cases)
+        {
+            using var response = await server.Send(HttpMethod.Post, "/v1/events", new { batch, events }, ann.token);
+            Assert.True(status == response.StatusCode, batch[..Math.Min(batch.Length, 8)] + ": " + response.StatusCode);
+        }
+        Assert.Equal(Analytics.MaxEventsPerBatch + 1, await Count(server, "SELECT COUNT(*) FROM events"));
+    }
+
+    [SkippableFact]
+    public async Task ANameThatClashesGetsANumberAndStaysWithinTheLongestName()
+    {
+        var server = await Start();
+        string longest = "Abcdefghij klmnopqrs";
+        Assert.Equal(DisplayNames.MaxLength, longest.Length);
+        Assert.Equal(longest, (await server.Register(longest)).name);
+        for (int i = 0; i < 5; i++)
+        {
+            string name = (await server.Register(longest.ToUpperInvariant())).name;
+            Assert.InRange(name.Length, 1, DisplayNames.MaxLength);
+            Assert.Matches("^ABCDEFGHIJ KL[A-Z]* [0-9]+$", name);
+        }
+        Assert.Equal(6, await Count(server, "SELECT COUNT(DISTINCT name_key) FROM players"));
+    }
+
+    /// <summary>The listening address comes from ASP.NET Core's own settings, and 127.0.0.1:5080 without them.</summary>
+    [SkippableFact]
+    public async Task TheServiceListensWhereAspNetCoresSettingsSayAndOnItsOwnPortWithoutThem()
+    {
+        var settings = await store.Settings();
+        foreach (string way in new[] { "ASPNETCORE_URLS", "URLS", "--urls" })
+        {
+            int port = FreePort();
+            string address = "http://127.0.0.1:" + port;
+            using var program = RunProgram(settings, way == "--urls" ? new[] { "--urls", address } : Array.Empty<string>(),
+                way == "--urls" ? null : (way, address));
+            Assert.Contains("Now listening on: " + address, await program.ReadUntil("Now listening on"));
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            Assert.Equal("ok", await http.GetStringAsync(address + "/health/live"));
+        }
+        // Without them: listening on the default port, or refused it because something else holds it; either names it.
+        using var plain = RunProgram(settings, Array.Empty<string>(), null);
+        Assert.Contains(ServerApp.DefaultUrls, await plain.ReadUntil(ServerApp.DefaultUrls));
+    }
+
+    static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>The server's program with the store's settings in its environment, run from the folder that holds its appsettings.json.</summary>
+    static RunningProgram RunProgram(ServerSettings settings, string[] args, (string name, string value)? variable)
+    {
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = AppContext.BaseDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ravelo.Server.dll"));
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        foreach (string name in new[] { "ASPNETCORE_URLS", "URLS", "DOTNET_URLS" }) start.Environment.Remove(name);
+        if (variable is var (key, value)) start.Environment[key] = value;
+        start.Environment["Ravelo__SqliteFile"] = Path.GetFullPath(settings.SqliteFile);
+        start.Environment["Ravelo__PostgreSql"] = settings.PostgreSql;
+        return new RunningProgram(Process.Start(start));
+    }
+
+    sealed class RunningProgram(Process process) : IDisposable
+    {
+        readonly StringBuilder output = new();
+
+        /// <summary>The program's output until a line holds <paramref name="part"/>, or until it ends or 30 s pass.</summary>
+        public async Task<string> ReadUntil(string part)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            var errors = process.StandardError.ReadToEndAsync(timeout.Token);
+            while (await process.StandardOutput.ReadLineAsync(timeout.Token) is string line)
+            {
+                output.AppendLine(line);
+                if (line.Contains(part)) return output.ToString();
+            }
+            return output + await errors;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+            process.Dispose();
+        }
+    }
+
+    [SkippableFact]
+    public async Task NamesAreNormalisedAndComparedByTheirFoldedFormWhileOneScriptNamesOfAnyScriptAreTaken()
+    {
+        var server = await Start();
+        Assert.Equal("Ann", (await server.Register("Ann")).name);
+        // Full-width letters are the plain ones once normalised; case makes no other name.
+        foreach (var (copy, shown) in new[] { ("\uFF21\uFF4E\uFF4E", "Ann"), ("ANN", "ANN"), ("ann", "ann") })
+            Assert.Matches("^" + shown + " [0-9]+$", (await server.Register(copy)).name);
+        foreach (var (typed, stored) in new[] { ("\u0410\u043D\u043D\u0430", "\u0410\u043D\u043D\u0430"), ("\u5C71\u7530\u305F\u308D\u3046", "\u5C71\u7530\u305F\u308D\u3046"),
+                     ("\uAE40\uBBFC\uC900", "\uAE40\uBBFC\uC900"), ("Zoe\u0308 2", "Zo\u00EB 2") })
+            Assert.Equal(stored, (await server.Register(typed)).name);
+    }
+
+    [SkippableFact]
+    public async Task TheAdministratorsTuningIsHeldToTheRangesTheGameApplies()
+    {
+        var server = await Start(settings => settings.AdminKey = AdminKey);
+        Assert.Null(Tuning.Validate(Tuning.DefaultDocument));
+        var cases = new List<(string document, HttpStatusCode status)>();
+        foreach (var (key, range) in RemoteTuning.Numbers)
+        {
+            string Number(double value) => "{\"" + key + "\": " + value.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "}";
+            cases.Add((Number(range.min), HttpStatusCode.NoContent));
+            cases.Add((Number(range.max), HttpStatusCode.NoContent));
+            cases.Add((Number(range.min * 0.99), HttpStatusCode.BadRequest));
+            cases.Add((Number(range.max * 1.01), HttpStatusCode.BadRequest));
+        }
+        cases.AddRange(new[]
+        {
+            ("{\"easy_max_speed\": 1e39}", HttpStatusCode.BadRequest),        // infinite as the game's float
+            ("{\"easy_max_speed\": \"20\"}", HttpStatusCode.BadRequest),
+            ("{\"easy_max_speed\": 20, \"easy_max_speed\": 500}", HttpStatusCode.BadRequest),
+            ("{\"tutorial_overrides\": \"0.1,4\"}", HttpStatusCode.NoContent),
+            ("{\"tutorial_overrides\": \"0.5,4.5\"}", HttpStatusCode.BadRequest),
+            ("{\"tutorial_overrides\": \"0.5,,1\"}", HttpStatusCode.BadRequest),
+            ("{\"completion_rate\": {\"levels\": [0, 10], \"rate\": [0, 100]}}", HttpStatusCode.NoContent),
+            ("{\"completion_rate\": {\"levels\": [0, 10], \"rate\": [0, 100.5]}}", HttpStatusCode.BadRequest),
+            ("{\"completion_rate\": {\"levels\": [10, 10], \"rate\": [5, 6]}}", HttpStatusCode.BadRequest),
+            ("{\"completion_rate\": {\"levels\": [-1, 10], \"rate\": [5, 6]}}", HttpStatusCode.BadRequest),
+            ("{\"completion_rate\": {\"levels\": [0, 1.5], \"rate\": [5, 6]}}", HttpStatusCode.BadRequest),
+            ("{\"completion_rate\": {\"levels\": [], \"rate\": []}}", HttpStatusCode.BadRequest),
+        });
+        foreach (var (document, status) in cases)
+        {
+            using var response = await PutTuning(server, document, AdminKey);
+            Assert.True(status == response.StatusCode, document + ": " + response.StatusCode);
+        }
+    }
+}
