@@ -124,7 +124,7 @@ static double SpawnRoadsMs()
     var game = Ravelo.GameManager.gameManagerRef;
     game.currentLevel = 99;
     game.difficultyManager.SetLevel(99, true);
-    game.player.SetMaxSpeed(game.difficultyManager.GetMaxSpeed());
+    game.setup = game.SetupOf(99, 0, false, 0);
     double total = 0;
     for (int i = 0; i < warmUp + builds; i++)
     {
