@@ -88,10 +88,10 @@ public abstract partial class ServerApiTests : IAsyncDisposable
     {
         var server = await Start();
         var ann = await server.Register("Ann");
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 5)).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, 5)).StatusCode);
         using (var lower = await server.PostScore(ann, 3))
         {
-            Assert.Equal(HttpStatusCode.OK, lower.StatusCode);
+            Assert.Equal(HttpStatusCode.Accepted, lower.StatusCode);
             Assert.Equal(5, (await TestServer.Json<ScoreAnswer>(lower)).best);
         }
         foreach (string span in Boards.Spans)
@@ -122,16 +122,16 @@ public abstract partial class ServerApiTests : IAsyncDisposable
         var fresh = await server.Register("Fresh");
         using (var jump = await server.PostScore(fresh, Scores.MaxLevel))
             Assert.Equal(HttpStatusCode.UnprocessableEntity, jump.StatusCode);
-        Assert.Single(server.Warnings("posted level 100000 with a best of 0"));
+        Assert.Single(server.Warnings("posted level 100000: level 100000 cannot have been reached since the last post, with a best of 0"));
 
         var ann = await server.Register("Ann");
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 40)).StatusCode); // progress from before going online
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, 40)).StatusCode); // progress from before going online
         // A burst of +3 posts: the bucket pays for the first ones, then every further rise is refused.
         int level = 40, accepted = 0;
         for (int post = 0; post < 60; post++)
         {
             using var response = await server.PostScore(ann, level + 3);
-            if (response.StatusCode != HttpStatusCode.OK) break;
+            if (response.StatusCode != HttpStatusCode.Accepted) break;
             level += 3;
             accepted++;
         }
@@ -143,10 +143,10 @@ public abstract partial class ServerApiTests : IAsyncDisposable
         server.clock.now = server.clock.now.AddSeconds(5 * Scores.SecondsPerLevel);
         using (var tooFar = await server.PostScore(ann, level + left + 1))
             Assert.Equal(HttpStatusCode.UnprocessableEntity, tooFar.StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, level += left)).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, level += left)).StatusCode);
         server.clock.now = server.clock.now.AddDays(1);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, (await server.PostScore(ann, level + Scores.BucketLevels + 1)).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, level + Scores.BucketLevels)).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, level + Scores.BucketLevels)).StatusCode);
     }
 
     [SkippableFact]
@@ -183,7 +183,7 @@ public abstract partial class ServerApiTests : IAsyncDisposable
     {
         var server = await Start();
         var ann = await server.Register("Ann");
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 7, "post-1")).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, 7, "post-1")).StatusCode);
         using var again = await server.PostScore(ann, 7, "post-1");
         Assert.True((await TestServer.Json<ScoreAnswer>(again)).duplicate);
         Assert.Equal(1, await Count(server, "SELECT posts FROM players WHERE id = @id", ("id", long.Parse(ann.id))));
@@ -247,7 +247,7 @@ public abstract partial class ServerApiTests : IAsyncDisposable
         {
             var player = await server.Register("P" + level + "_" + players.Count);
             server.clock.now = server.clock.now.AddMinutes(1);
-            Assert.Equal(HttpStatusCode.OK, (await server.PostScore(player, level)).StatusCode);
+            Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(player, level)).StatusCode);
             players.Add(player);
         }
         var top = await server.Board("alltime?limit=3");
@@ -433,16 +433,17 @@ public abstract partial class ServerApiTests : IAsyncDisposable
         var forged = ann with { token = ann.id + ".forged" };
         for (int i = 0; i < 6; i++)
         {
-            using var response = await server.PostScore(forged, 1);
+            using var response = await server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(ann.id, 1, "f" + i), forged.token);
             Assert.Equal(i < 5 ? HttpStatusCode.Unauthorized : HttpStatusCode.TooManyRequests, response.StatusCode);
         }
         var statuses = new List<HttpStatusCode>();
         for (int i = 0; i < 8; i++)
         {
-            using var response = await server.PostScore(ann, 1 + i);
+            using var response = await server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(ann.id, 1 + i, "a" + i), ann.token);
             statuses.Add(response.StatusCode);
         }
-        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 3)), statuses);
+        // Within the allowance the posts reach the endpoint (which refuses them: they carry no run).
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.UnprocessableEntity, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 3)), statuses);
         Assert.Equal(HttpStatusCode.OK, (await server.http.GetAsync("/health/live")).StatusCode);
     }
 
