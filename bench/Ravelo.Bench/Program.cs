@@ -8,6 +8,12 @@ using Ravelo.Progression;
 // "window MODE" and "soak MODE" are the window figures' child processes (see WindowBench).
 if (args.Length == 2 && args[0] == "window") return WindowBench.RunWindow(args[1]);
 if (args.Length == 2 && args[0] == "soak") return WindowBench.RunSoak();
+// "release" prints only the release's start figures (see ReleaseStart).
+if (args is ["release"])
+{
+    ReleaseStart.PrintFigures();
+    return 0;
+}
 // "screenshot SETTING FILE" takes the level picture of docs/screens (see LevelScreenshot).
 if (args.Length == 3 && args[0] == "screenshot") return LevelScreenshot.Run(args[1], args[2]);
 Console.WriteLine($"save_ms: {SaveMs():F3} ms");
@@ -117,7 +123,7 @@ static double SpawnRoadsMs()
     var game = Ravelo.GameManager.gameManagerRef;
     game.currentLevel = 99;
     game.difficultyManager.SetLevel(99, true);
-    game.player.SetMaxSpeed(game.difficultyManager.GetMaxSpeed());
+    game.setup = game.SetupOf(99, 0, false, 0);
     double total = 0;
     for (int i = 0; i < warmUp + builds; i++)
     {

@@ -39,6 +39,7 @@ static class WindowBench
         foreach (var (mode, label) in new[] { ("first", "first-start setting"), ("high", "high"), ("high-held", "high, frame budget held") })
             foreach (var line in Child("window", mode)) Console.WriteLine($"{line} ({label})");
         foreach (var line in Child("soak", "first")) Console.WriteLine(line);
+        ReleaseStart.PrintFigures();
     }
 
     static IEnumerable<string> Child(string what, string mode)
@@ -187,7 +188,7 @@ static class WindowBench
     /// </summary>
     static float Replay(DesktopHost host, DrawRecording.Frame frame, Stopwatch clock, double gameStart)
     {
-        int target = host.world.graphics.targetFrameRate;
+        int target = host.world.graphics.frameRate;
         DesktopHost.WaitForFrameTarget(clock, gameStart, target);
         double start = clock.Elapsed.TotalSeconds;
         host.Replay(frame, capture: false);

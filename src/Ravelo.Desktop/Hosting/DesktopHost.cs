@@ -119,8 +119,8 @@ public sealed class DesktopHost
         foreach (var problem in hooks.problems) world.log.Line(problem);
         if (hooks.seed is int seed)
         {
-            world.random.Seed(seed);
-            world.log.Line($"Random generator seeded with {seed}");
+            world.SeedStreams(seed);
+            world.log.Line($"Random streams seeded with {seed}");
         }
 
         switch (DisplayProbe.Check(out var reason))
@@ -198,8 +198,10 @@ public sealed class DesktopHost
     bool OpenWindow(CrashReport crashReport)
     {
         // The window is never multisampled: the high setting multisamples the scene's own framebuffer,
-        // which the frame budget can switch off while running.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // which the frame budget can switch off while running. Always running: Raylib would otherwise
+        // hold a minimized window's loop inside its event wait, where no close asked for by a signal is
+        // seen; the loop reads a minimized window's events itself (see Loop).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(windowWidth, windowHeight, title);
         if (!Raylib.IsWindowReady())
         {
@@ -305,22 +307,23 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         double previous = clock.Elapsed.TotalSeconds;
         bool focused = Raylib.IsWindowFocused();
-        bool first = true, soundPaused = !focused;
+        bool first = true, started = false, soundPaused = !focused;
         double ran = 0; // seconds of frames run, the game's own pause included (its frame clock stands still then)
         if (hooks.exitAfterSeconds is double seconds)
         {
             // Room for every frame the run can have at the frame-rate target, so recording one allocates nothing.
-            double rate = steppedFrameSeconds is float step ? 1.0 / step : Math.Max(world.graphics.targetFrameRate, 60);
+            double rate = steppedFrameSeconds is float step ? 1.0 / step : Math.Max(world.graphics.frameRate, 60);
             frameMilliseconds.EnsureCapacity((int)Math.Min(seconds * rate + 2, 1 << 24));
         }
-        while (!closeRequested && !Raylib.WindowShouldClose())
+        while (!closeRequested && !world.quitRequested && !Raylib.WindowShouldClose())
         {
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             double frameStart = clock.Elapsed.TotalSeconds;
-            int target = world.graphics.targetFrameRate;
+            int target = world.graphics.frameRate;
             float dt = steppedFrameSeconds ?? (first ? 1f / (target > 0 ? target : 60) : (float)Math.Min(frameStart - previous, MaxFrameSeconds));
             previous = frameStart;
             first = false;
+            ApplyVsync();
 
             UpdateScreen();
             bool nowFocused = Raylib.IsWindowFocused();
@@ -346,7 +349,9 @@ public sealed class DesktopHost
             {
                 // Like a phone app in the background, a paused game runs no frames: the window is only
                 // redrawn (and its events read) a few times a second, and the frame clock stands still.
-                DrawFrame(capture: false);
+                // A minimized window is not drawn at all, only its events read.
+                if (Raylib.IsWindowMinimized()) Raylib.PollInputEvents();
+                else DrawFrame(capture: false);
                 WaitForFrameTarget(clock, frameStart, PausedFrameRate);
                 previous = clock.Elapsed.TotalSeconds;
                 continue;
@@ -360,6 +365,13 @@ public sealed class DesktopHost
             world.RunFrame(dt, drawStep);
             audio?.Update();
             scene.EndFrame();
+            if (!started)
+            {
+                // How long a player waits for the window's first picture (the release bench reads it).
+                started = true;
+                double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                world.log.Line(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {sinceStart:0} ms after the program started"));
+            }
             if (world.scenesLoaded != scenesCleared)
             {
                 // A scene has just loaded, behind the fade: the old scene is garbage now. Frames allocate
@@ -375,9 +387,23 @@ public sealed class DesktopHost
             if (!hooks.holdQuality) quality.Add(ms, dt, 1000f / (target > 0 ? target : 60));
             frameEnded?.Invoke(ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last) break;
-            if (steppedFrameSeconds == null) WaitForFrameTarget(clock, frameStart, world.graphics.targetFrameRate);
+            if (steppedFrameSeconds == null) WaitForFrameTarget(clock, frameStart, world.graphics.frameRate);
         }
+        loopSeconds = clock.Elapsed.TotalSeconds;
         return 0;
+    }
+
+    double loopSeconds;
+    bool? vsyncOn;
+
+    /// <summary>Follows the player's vertical-sync choice; the frame-rate cap is kept by the wait at the end of each frame.</summary>
+    void ApplyVsync()
+    {
+        bool wanted = world.graphics.vsync;
+        if (vsyncOn == wanted) return;
+        vsyncOn = wanted;
+        if (wanted) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     void UpdateScreen()
@@ -464,7 +490,7 @@ public sealed class DesktopHost
         bool offscreen = quality.renderScale < 1f || msaa;
         var (sw, sh) = offscreen ? SceneTarget.SizeFor(w, h, quality.renderScale) : (w, h);
         var rs = world.renderSettings;
-        float glow = Glow() != null ? rs.bloom : 0f;
+        float glow = Glow() != null ? rs.bloom * world.graphics.glowIntensity : 0f;
         return new FramePlan(w, h, offscreen, msaa, sw, sh, glow, rs.bloomThreshold);
     }
 
@@ -498,7 +524,7 @@ public sealed class DesktopHost
     /// <summary>The glow, when the setting and the frame budget allow it.</summary>
     Bloom Glow()
     {
-        if (!quality.bloom || world.renderSettings.bloom <= 0f) return null;
+        if (!quality.bloom || world.renderSettings.bloom <= 0f || world.graphics.glowIntensity <= 0f) return null;
         bloom ??= CreateBloom();
         return bloom.isValid ? bloom : null;
     }
@@ -557,6 +583,7 @@ public sealed class DesktopHost
         world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_median: {Percentile(sorted, 0.5):0.0}"));
         world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_p90: {Percentile(sorted, 0.9):0.0}"));
         world.log.Line($"frames: {sorted.Length}");
+        if (loopSeconds > 0) world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frames_per_s: {sorted.Length / loopSeconds:0.0}"));
     }
 
     /// <summary>The value below which the share <paramref name="q"/> of the sorted values lies, interpolated between neighbours.</summary>

@@ -3,14 +3,17 @@ using System.Numerics;
 namespace Ravelo.Engine;
 
 /// <summary>
-/// Runs a world with no window, GPU or sound card: frames of a fixed duration, a manual wall clock
-/// (moving with the frames unless told otherwise), a seeded random generator, and every log line kept.
+/// Runs a world with no window, GPU or sound card: one tick a step (60 a second unless an engine test
+/// asks for another <see cref="frameDuration"/>), or drawn frames of any length through
+/// <see cref="Frame"/>; a manual wall clock (moving with the frames unless told otherwise), seeded
+/// random streams, and every log line kept.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public readonly World world = new();
     public readonly ManualWallClock wallClock;
-    public float frameDuration = 1f / 60f;
+    /// <summary>The world's tick in this host, and the length of a step; the game's is <see cref="World.GameTickSeconds"/>.</summary>
+    public float frameDuration = World.GameTickSeconds;
     /// <summary>Whether the wall clock moves on with each frame.</summary>
     public bool wallClockFollowsFrames = true;
     public readonly List<string> logLines = new();
@@ -21,7 +24,7 @@ public sealed class HeadlessHost : IDisposable
     {
         wallClock = new ManualWallClock(wallStart ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
         world.wallClock = wallClock;
-        world.random.Seed(seed);
+        world.SeedStreams(seed);
         world.screen.width = width;
         world.screen.height = height;
         world.audio.recordPlayed = true;
@@ -35,11 +38,18 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            world.RunFrame(frameDuration, layout);
-            if (wallClockFollowsFrames) wallClock.Advance(TimeSpan.FromSeconds(frameDuration));
-        }
+        for (int i = 0; i < frames; i++) Frame(frameDuration);
+    }
+
+    /// <summary>
+    /// One drawn frame of <paramref name="seconds"/> of real time, as a window runs it: the ticks due
+    /// (none, one or several), then the layout.
+    /// </summary>
+    public void Frame(float seconds)
+    {
+        world.tickSeconds = frameDuration;
+        world.RunFrame(seconds, layout);
+        if (wallClockFollowsFrames) wallClock.Advance(TimeSpan.FromSeconds(seconds));
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / frameDuration - 1e-4f));

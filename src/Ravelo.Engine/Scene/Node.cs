@@ -30,6 +30,14 @@ public sealed class Node : EngineObject
     bool worldDirty = true;
     internal int version; // bumped whenever the world placement may have changed
 
+    /// <summary>The placements drawing interpolates between, for a node the world interpolates (<see cref="World.Interpolate"/>).</summary>
+    internal sealed class Interpolation
+    {
+        public Vector3 position, tickPosition;
+        public Quaternion rotation, tickRotation;
+    }
+    internal Interpolation interpolation;
+
     public Node(string name = "Node") => this.name = name;
 
     /// <summary>True once the node has been added to a live world and until it is destroyed.</summary>
@@ -279,6 +287,14 @@ public sealed class Node : EngineObject
     public void LookAlong(Vector3 direction, Vector3 worldUp) => rotation = MathUtil.LookRotation(direction, worldUp);
 
     public void LookAt(Vector3 target, Vector3 worldUp) => LookAlong(target - position, worldUp);
+
+    /// <summary>Sets the local placement as it is, unnormalised, so the tick's own comes back bit for bit.</summary>
+    internal void SetLocalPlacementForDrawing(Vector3 position, Quaternion rotation)
+    {
+        localPos = position;
+        localRot = rotation;
+        MarkDirty();
+    }
 
     void MarkDirty()
     {

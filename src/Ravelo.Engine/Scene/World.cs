@@ -3,18 +3,29 @@ using System.Numerics;
 namespace Ravelo.Engine;
 
 /// <summary>
-/// One running game: the scene graph, the clocks, the random generator, the log and the engine
-/// systems. A host drives it one frame at a time with <see cref="RunFrame"/>, whose order is:
-/// posted main-thread work; starts due; input events to widgets; bodies and trigger contacts;
-/// per-frame calls; timed sequences whose seconds have passed; after-frame calls; particles and
-/// trails; drawing (the host's callback); sequences waiting for the end of the frame; deferred
-/// destruction; a requested scene load.
+/// One running game: the scene graph, the clocks, the random streams, the log and the engine
+/// systems. The simulation runs in fixed ticks of <see cref="tickSeconds"/>; a host hands
+/// <see cref="RunFrame"/> the real time of each drawn frame, which runs the whole ticks due (at most
+/// <see cref="MaxTicksPerFrame"/>), then draws with the interpolated nodes placed between the last two
+/// ticks. A tick's order: posted main-thread work; starts due; input events to widgets; bodies and
+/// trigger contacts; per-frame calls; timed sequences whose seconds have passed; after-frame calls;
+/// particles and trails; sequences waiting for the end of the frame; deferred destruction; a requested
+/// scene load.
 /// </summary>
 public sealed class World
 {
     public readonly FrameClock clock = new();
     public IWallClock wallClock = new SystemWallClock();
-    public readonly GameRandom random = new();
+    /// <summary>The run's stream: everything that changes play (track, obstacles, pick-ups, bonus choices); seeded when a level is prepared.</summary>
+    /// <summary>The stream numbers of the world's generators (PCG32's increments), for a generator that must draw as one of them does.</summary>
+    public const ulong RunStream = 1, CosmeticStream = 2, MetaStream = 3, RunSeedStream = 4;
+    public readonly GameRandom runRandom = new(RunStream);
+    /// <summary>Looks only (shake, particles): drawing from it never changes play.</summary>
+    public readonly GameRandom cosmeticRandom = new(CosmeticStream);
+    /// <summary>The meta-game's stream: the interface, adverts, rewards, loot boxes.</summary>
+    public readonly GameRandom metaRandom = new(MetaStream);
+    /// <summary>Where the seeds of runs come from: one draw a level prepared, so nothing else moves them.</summary>
+    public readonly GameRandom runSeeds = new(RunSeedStream);
     public readonly Log log = new();
     public readonly MainThreadQueue mainThread = new();
     public readonly InputState input = new();
@@ -36,12 +47,31 @@ public sealed class World
     readonly List<EngineObject> destroyQueue = new();
     readonly List<(EngineObject obj, double at)> delayedDestroy = new();
     readonly List<EngineObject> destroying = new();
+    readonly List<Node> interpolated = new();
     string requestedScene;
+
+    /// <summary>The simulation's tick: the game runs 60 a second on every host.</summary>
+    public const float GameTickSeconds = 1f / 60f;
+    /// <summary>The length of a tick in this world; only engine tests that step other rates change it.</summary>
+    public float tickSeconds = GameTickSeconds;
+    /// <summary>The most ticks one drawn frame runs; a longer stall is dropped rather than caught up.</summary>
+    public const int MaxTicksPerFrame = 6;
+    double accumulated;
+    /// <summary>How far the drawn frame lies past the last tick, in ticks (0 to 1): drawing places the interpolated nodes there.</summary>
+    public float interpolation { get; private set; } = 1f;
+    /// <summary>Ticks run since the world began.</summary>
+    public long ticks => clock.frameCount;
 
     public string activeSceneName { get; private set; }
     /// <summary>Scenes loaded so far (a reload of the same scene counts); a host can tell from it that one has just been.</summary>
     public long scenesLoaded { get; private set; }
     public bool isPaused { get; private set; }
+    /// <summary>The game asked to end (its Quit): the host ends the run after this frame, as when the window closes.</summary>
+    public bool quitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the app after this frame; the quit calls (and so the save) run as for a closed window.</summary>
+    public void Quit() => quitRequested = true;
+
     /// <summary>The game stands paused (a pause menu is open): frames run the interface only, see <see cref="RunFrame"/>.</summary>
     public bool isGamePaused { get; private set; }
 
@@ -54,6 +84,15 @@ public sealed class World
     }
 
     public IReadOnlyList<Node> rootNodes => roots;
+
+    /// <summary>Seeds every stream from one number (tests, the seed hook); each stream still draws its own sequence.</summary>
+    public void SeedStreams(int seed)
+    {
+        runRandom.Seed(seed);
+        cosmeticRandom.Seed(seed);
+        metaRandom.Seed(seed);
+        runSeeds.Seed(seed);
+    }
 
     // ---------- scenes ----------
 
@@ -256,9 +295,10 @@ public sealed class World
     // ---------- the frame ----------
 
     /// <summary>
-    /// Runs one frame of <paramref name="dt"/> seconds; <paramref name="draw"/> is the host's drawing.
-    /// While the game is paused (<see cref="SetGamePaused"/>) no world frame runs: the frame clock, bodies,
-    /// sequences, particles and posted work stand still, and only the interface lives (see
+    /// Runs one drawn frame of <paramref name="dt"/> real seconds: the whole ticks now due, then
+    /// <paramref name="draw"/>, the host's drawing, with every interpolated node placed between its last
+    /// two ticks. While the game is paused (<see cref="SetGamePaused"/>) no tick runs: the frame clock,
+    /// bodies, sequences, particles and posted work stand still, and only the interface lives (see
     /// <see cref="RunInterfaceFrame"/>).
     /// </summary>
     public void RunFrame(float dt, Action draw = null)
@@ -268,9 +308,31 @@ public sealed class World
             RunInterfaceFrame(dt, draw);
             return;
         }
+        accumulated += dt;
+        int ran = 0;
+        // A frame's time within a ten-thousandth of a tick counts as the whole tick: frames of exactly
+        // one tick's length, summed in floating point, run one tick each.
+        double due = tickSeconds * (1 - 1e-4);
+        while (accumulated >= due && ran < MaxTicksPerFrame && !isGamePaused)
+        {
+            accumulated -= tickSeconds;
+            RunTick();
+            ran++;
+        }
+        if (ran == MaxTicksPerFrame && accumulated >= due) accumulated = 0;
+        if (accumulated < 0) accumulated = 0;
+        interpolation = isGamePaused ? 1f : (float)Math.Min(accumulated / tickSeconds, 1.0);
+        if (draw != null) DrawInterpolated(draw);
+    }
+
+    /// <summary>One step of the simulation, <see cref="tickSeconds"/> long.</summary>
+    void RunTick()
+    {
+        float dt = tickSeconds;
         clock.Advance(dt);
         updaters.Compact();
         lateUpdaters.Compact();
+        NoteTickStart();
 
         mainThread.Drain();
         RunStarts();
@@ -293,12 +355,70 @@ public sealed class World
 
         rendering.Simulate(this, dt);
         audio.Update();
-        draw?.Invoke();
         sequences.RunEndOfFrame();
         input.EndFrame();
         QueueDueDelayedDestroys();
         ProcessDestroyQueue();
         ProcessSceneLoad();
+    }
+
+    // ---------- interpolated drawing ----------
+
+    /// <summary>
+    /// Has the node drawn between its last two ticks' local placements, so a display of any refresh
+    /// rate shows it moving smoothly; for nodes that move every tick (the ball, its steering pivot,
+    /// the camera's lag, turning obstacles). Only drawing sees the in-between placement.
+    /// </summary>
+    public void Interpolate(Node node)
+    {
+        if (node.interpolation != null) return;
+        node.interpolation = new Node.Interpolation { position = node.localPosition, rotation = node.localRotation };
+        interpolated.Add(node);
+    }
+
+    void NoteTickStart()
+    {
+        int kept = 0;
+        for (int i = 0; i < interpolated.Count; i++)
+        {
+            var n = interpolated[i];
+            if (n.destroyed) { n.interpolation = null; continue; }
+            n.interpolation.position = n.localPosition;
+            n.interpolation.rotation = n.localRotation;
+            interpolated[kept++] = n;
+        }
+        if (kept < interpolated.Count) interpolated.RemoveRange(kept, interpolated.Count - kept);
+    }
+
+    void DrawInterpolated(Action draw)
+    {
+        float t = interpolation;
+        bool between = t < 1f && interpolated.Count > 0;
+        if (between)
+        {
+            for (int i = 0; i < interpolated.Count; i++)
+            {
+                var n = interpolated[i];
+                if (n.destroyed) continue;
+                var at = n.interpolation;
+                at.tickPosition = n.localPosition;
+                at.tickRotation = n.localRotation;
+                n.SetLocalPlacementForDrawing(Vector3.Lerp(at.position, at.tickPosition, t), Quaternion.Slerp(at.rotation, at.tickRotation, t));
+            }
+        }
+        try { draw(); }
+        finally
+        {
+            if (between)
+            {
+                // Back to the tick's own placement, bit for bit: the simulation never sees the drawn one.
+                for (int i = 0; i < interpolated.Count; i++)
+                {
+                    var n = interpolated[i];
+                    if (!n.destroyed) n.SetLocalPlacementForDrawing(n.interpolation.tickPosition, n.interpolation.tickRotation);
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -309,6 +429,7 @@ public sealed class World
     void RunInterfaceFrame(float dt, Action draw)
     {
         clock.Tick(dt);
+        interpolation = 1f;
         updaters.Compact();
         RunStarts();
         ui.ProcessInput();

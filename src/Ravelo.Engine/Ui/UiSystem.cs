@@ -24,6 +24,12 @@ public sealed class UiSystem
     public ITextMeasurer textMeasurer = new EstimatedTextMeasurer();
     /// <summary>Keyboard and gamepad focus, moved after the pointer events of each frame.</summary>
     public readonly FocusNavigator focus;
+    /// <summary>
+    /// The player's interface scale (0.8 to 1.5), applied to text: every label is laid out at its size
+    /// times this. Scaled up, a label that no longer fits its box wraps and shrinks back, never below
+    /// what it would shrink to unscaled, so a larger interface never overflows where the normal one fits.
+    /// </summary>
+    public float interfaceScale = 1f;
 
     internal UiSystem(World world)
     {
@@ -167,9 +173,11 @@ public sealed class UiSystem
     {
         var box = label.screenRect;
         var canvas = label.canvas;
-        float pixels = label.fontSize * label.unitScale * (canvas != null ? canvas.scaleFactor : 1f);
+        float unscaled = label.fontSize * label.unitScale * (canvas != null ? canvas.scaleFactor : 1f);
+        float pixels = unscaled * interfaceScale;
+        float floor = MathF.Min(unscaled, pixels) * TextLayout.MinShrink;
         var block = label.block ??= new TextBlock();
-        if (!block.Matches(label, pixels, box)) block.Lay(label, pixels, box, textMeasurer);
+        if (!block.Matches(label, pixels, floor, box)) block.Lay(label, pixels, floor, box, textMeasurer);
         return block;
     }
 }

@@ -20,9 +20,7 @@ public sealed class MarketingGameManager : GameManager
     public override void SpawnRoads()
     {
         ClearSpawnedSegments();
-        totalRoadDistance = 0f;
-
-        var last = SpawnRunUp(SpawnOrigin(), currentLevel == 0 ? player.GetMaxSpeed() : player.GetMaxSpeed() * 1.5f);
+        var last = track.SpawnRunUp(track.SpawnOrigin(), currentLevel == 0 ? player.GetMaxSpeed() : player.GetMaxSpeed() * 1.5f);
 
         var showcase = new (Template obstacle, float interestRoll, float jointRoll)[]
         {
@@ -31,17 +29,18 @@ public sealed class MarketingGameManager : GameManager
         };
         foreach (var (obstacle, interestRoll, jointRoll) in showcase)
         {
-            var piece = Clone(ForRoad(roadSegmentPrefab));
+            var piece = track.Clone(ForRoad(roadSegmentPrefab));
             piece.InitSegment(ForRoad(obstacle), interestRoll);
-            totalRoadDistance += piece.arcLength;
+            track.totalRoadDistance += piece.arcLength;
             last.AppendSegment(piece, jointRoll);
             last = piece;
         }
 
-        var finish = Clone(difficultyManager.GetFinishSegment());
+        var finish = track.Clone(difficultyManager.GetFinishSegment());
         finish.InitSegment(false, true, 0f);
-        totalRoadDistance += finish.arcLength;
+        track.totalRoadDistance += finish.arcLength;
         last.AppendSegment(finish, -180f);
+        TookTrack();
     }
 
     /// <summary>The variant of a track template for the road of this level; the template itself when it has none.</summary>

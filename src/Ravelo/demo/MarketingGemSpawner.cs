@@ -10,6 +10,6 @@ public sealed class MarketingGemSpawner : Component
     public override void Update()
     {
         if (gemToDuplicate == null || !world.input.GetKeyDown(Key.Space)) return;
-        world.Instantiate(gemToDuplicate, node.position, world.random.rotationUniform);
+        world.Instantiate(gemToDuplicate, node.position, world.metaRandom.rotationUniform);
     }
 }

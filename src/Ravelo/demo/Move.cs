@@ -47,7 +47,7 @@ public sealed class Move : Component
         if (Tiles.Count == 0 || !PoolManager.Instance.Exists()) return;
         if (Tiles.Count == 1) num = Tiles[0].id;
         else
-            while (prevRand == num) num = Tiles[world.random.Range(0, Tiles.Count)].id;
+            while (prevRand == num) num = Tiles[world.metaRandom.Range(0, Tiles.Count)].id;
         PoolManager.Instance.Reuse(num, new Vector3(0f, 0f, zPos), Quaternion.Identity);
         prevRand = num;
         zPos += TileLength;

@@ -127,7 +127,7 @@ public sealed class DifficultyManager : Component
     /// <summary>Roll of the next joint in degrees: often 0, otherwise a signed whole number of steps up to the level's largest roll.</summary>
     public float GetSegmentRandomRotation()
     {
-        var random = world.random;
+        var random = world.runRandom;
         float zeroChance = Interpolate(easyChanceOfZeroRotation, hardChanceOfZeroRotation);
         if (zeroChance * 1000f >= random.Range(0, 1000)) return 0f;
         float largest = Interpolate(easySegmentRotation, hardSegmentRotation);
@@ -137,11 +137,11 @@ public sealed class DifficultyManager : Component
     }
 
     /// <summary>The joint roll of a bonus run: three steps one way or the other.</summary>
-    public float GetRandomBonusRotation() => world.random.Range(0f, 1f) <= 0.5f ? -3f * minSegmentRotation : 3f * minSegmentRotation;
+    public float GetRandomBonusRotation() => world.runRandom.Range(0f, 1f) <= 0.5f ? -3f * minSegmentRotation : 3f * minSegmentRotation;
 
-    public Template GetRandomSegment() => CurrentCategory?.GetRandomSegment(world.random);
+    public Template GetRandomSegment() => CurrentCategory?.GetRandomSegment(world.runRandom);
 
-    public Template GetRandomObject() => CurrentCategory?.GetRandomObject(world.random);
+    public Template GetRandomObject() => CurrentCategory?.GetRandomObject(world.runRandom);
 
     public Template GetInitialSegment() => isInverted ? initialOuterSegment : initialInnerSegment;
     public Template GetJoint() => isInverted ? outerJoint : innerJoint;

@@ -9,7 +9,8 @@ namespace Ravelo;
 /// Drives one attempt at a level: picks and prepares it when the game scene starts, starts play on
 /// the tap, and ends the run on the finish, on a death (with the revive offer) or on a failure, each
 /// with its analytics event, its bookkeeping and, but for a revive, a reload of the game scene.
-/// Also credits the currency other screens award. The track building lives in GameManager.Track.cs.
+/// Also credits the currency other screens award. The track lives in GameManager.Track.cs, its
+/// building in <see cref="TrackBuilder"/>.
 /// </summary>
 public partial class GameManager : Component
 {
@@ -76,21 +77,32 @@ public partial class GameManager : Component
         PrepareLevel();
     }
 
+    /// <summary>
+    /// Prepares the level: the run's seed (the one asked for by <see cref="nextRunSeed"/>, else the
+    /// next of the world's run seeds) seeds the run's random stream, the road and category are chosen,
+    /// the bonus run is drawn, the <see cref="setup"/> is fixed, and the ball and the track are built
+    /// from it.
+    /// </summary>
     public void PrepareLevel()
     {
         session.lastSelectedLevel = currentLevel;
         isInverted = currentLevel % 2 != 0;
+        uint seed = nextRunSeed ?? world.runSeeds.NextUInt();
+        nextRunSeed = null;
+        world.runRandom.Seed(seed);
         difficultyManager.SetLevel(currentLevel, isInverted);
         if (ui.Exists()) ui.SetLevel(currentLevel);
-        player.SetMaxSpeed(difficultyManager.GetMaxSpeed());
-        player.SetRelRotationSpeed(difficultyManager.GetRotationRelSpeed());
         player.node.position = System.Numerics.Vector3.Zero;
         player.node.rotation = System.Numerics.Quaternion.Identity;
 
         if (session.bonusInSession == 0 && currentLevel > 1)
         {
-            if (world.random.Range(0f, 1f) < bonusChanceInLevel) session.mustSpawnBonus = true;
+            if (world.runRandom.Range(0f, 1f) < bonusChanceInLevel) session.mustSpawnBonus = true;
         }
+        bool tutorialShield = currentLevel == state.levelUnlocked && (currentLevel == 2 || currentLevel == 4 || currentLevel == 9);
+        bool bonusShield = state.levelUnlocked > 4 && currentLevel != 9 && BonusShieldDue();
+        setup = SetupOf(currentLevel, seed, session.mustSpawnBonus, (tutorialShield ? 1 : 0) + (bonusShield ? 1 : 0));
+        player.Apply(setup);
 
         var audio = AudioManager.audioManagerRef;
         if (audio.Exists()) audio.PlayTrackForLvl(currentLevel);
@@ -99,16 +111,31 @@ public partial class GameManager : Component
         session.resurrectedAdsInLevel = 0;
         totalRevivedInLevel = 0;
 
-        if (currentLevel == state.levelUnlocked && (currentLevel == 2 || currentLevel == 4 || currentLevel == 9))
-            SpawnShieldInPlayer(player);
-        if (state.levelUnlocked > 4 && currentLevel != 9) CheckSpawnBonusShield();
+        for (int i = 0; i < setup.shieldsAtStart; i++) SpawnShieldInPlayer(player);
         player.SetInverted(isInverted);
+    }
+
+    /// <summary>The seed the next level prepared plays with (a replay, a ghost's track); once.</summary>
+    public uint? nextRunSeed;
+    /// <summary>The setup of the level as it was prepared.</summary>
+    public RunSetup setup;
+
+    /// <summary>
+    /// The setup of a level with the difficulty tables already set to it: the top speed and steering
+    /// from the tables, the remote values and the dynamic difficulty (each kept at the ball's previous
+    /// value when out of range, logged), and the track's length at that speed.
+    /// </summary>
+    public RunSetup SetupOf(int level, uint seed, bool bonusRun, int shieldsAtStart)
+    {
+        float topSpeed = player.TopSpeedFor(difficultyManager.GetMaxSpeed());
+        float steering = player.SteeringFor(difficultyManager.GetRotationRelSpeed());
+        float length = TrackBuilder.RoadLength(difficultyManager, level, topSpeed, world.log);
+        var remote = RemoteSettingsMan.remoteSettingsRef;
+        return new RunSetup(level, seed, topSpeed, steering, length, bonusRun, shieldsAtStart, remote.Exists() ? remote.tuningVersion : "");
     }
 
     public void StartLevel()
     {
-        player.SetMaxSpeed(difficultyManager.GetMaxSpeed());
-        player.SetRelRotationSpeed(difficultyManager.GetRotationRelSpeed());
         session.playedInSession += 1;
         SendLevelStartEvent();
         StartPlaying();
@@ -202,7 +229,7 @@ public partial class GameManager : Component
         dialog.SetResurrectCost(resurrectGemCost);
         var ads = AdManager.adManagerRef;
         dialog.adAvailable = ads.Exists() && ads.CanShowAd("resurrect");
-        if (state.levelUnlocked > 4) dialog.SetShieldAvailable(world.random.Range(0f, 1f) <= 0.33f);
+        if (state.levelUnlocked > 4) dialog.SetShieldAvailable(world.runRandom.Range(0f, 1f) <= 0.33f);
         dialog.Open();
     }
 

@@ -24,8 +24,13 @@ public sealed class InputManager : Component
     // independently, so letting go of a key does not release a finger that still holds the half.
     bool areaLeft, areaRight, deviceLeft, deviceRight;
 
-    bool isMovingLeft => areaLeft || deviceLeft;
-    bool isMovingRight => areaRight || deviceRight;
+    bool isMovingLeft => steeringSource != null ? steering < 0 : areaLeft || deviceLeft;
+    bool isMovingRight => steeringSource != null ? steering > 0 : areaRight || deviceRight;
+
+    /// <summary>When set (a replay), each tick's steering comes from it (-1 left, 0, 1 right) instead of the areas and devices.</summary>
+    public Func<int> steeringSource;
+    /// <summary>This tick's steering: -1 left (which wins when both are held), 0 none, 1 right; what a run log records.</summary>
+    public int steering { get; private set; }
 
     public override void Awake() => inputManagerRef = this;
 
@@ -39,6 +44,7 @@ public sealed class InputManager : Component
     public override void Update()
     {
         ReadDevices(world.input);
+        steering = steeringSource != null ? Math.Sign(steeringSource()) : areaLeft || deviceLeft ? -1 : areaRight || deviceRight ? 1 : 0;
         float step = inputAcceleration * world.clock.deltaTime;
         if (!smoothAcceleration)
         {

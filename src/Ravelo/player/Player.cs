@@ -64,6 +64,9 @@ public sealed partial class Player : Component
     {
         playerRef = this;
         theTransform = node;
+        // The ball runs and steers every tick: drawn between ticks, it moves smoothly at any refresh rate.
+        world.Interpolate(theTransform);
+        if (centerPivot != null) world.Interpolate(centerPivot);
     }
 
     public override void Start()
@@ -81,7 +84,10 @@ public sealed partial class Player : Component
     /// <see cref="TuningRanges.ballSpeed"/> is logged and the previous top speed kept, so the ball
     /// neither stands still nor outruns its track.
     /// </summary>
-    public void SetMaxSpeed(float maxSpeed)
+    public void SetMaxSpeed(float maxSpeed) => this.maxSpeed = TopSpeedFor(maxSpeed);
+
+    /// <summary>The top speed a table's speed gives after the dynamic difficulty's factor; out of range, the current one.</summary>
+    public float TopSpeedFor(float maxSpeed)
     {
         var meta = MetaDiffManager.metaDiffManagerRef;
         if (meta.Exists()) SetMetaDiffSpeedMult(meta.GetMetaSpeedMult());
@@ -89,10 +95,17 @@ public sealed partial class Player : Component
         if (!TuningRanges.ballSpeed.Holds(real))
         {
             world.log.Line("Top speed " + real + " is out of its range " + TuningRanges.ballSpeed + "; keeping " + this.maxSpeed);
-            return;
+            return this.maxSpeed;
         }
-        this.maxSpeed = real;
-        world.log.Line("Real Speed: " + this.maxSpeed);
+        world.log.Line("Real Speed: " + real);
+        return real;
+    }
+
+    /// <summary>Takes the run's top speed and steering speed.</summary>
+    public void Apply(RunSetup setup)
+    {
+        maxSpeed = setup.topSpeed;
+        rotationRelativeSpeed = setup.steering;
     }
 
     public float GetMaxSpeed() => maxSpeed;
@@ -105,15 +118,18 @@ public sealed partial class Player : Component
 
     public float GetMetaDiffSpeedMult() => metaDiffMultSpeed;
 
-    public void SetRelRotationSpeed(float relativeSpeed)
+    public void SetRelRotationSpeed(float relativeSpeed) => rotationRelativeSpeed = SteeringFor(relativeSpeed);
+
+    /// <summary>A relative steering speed as the ball takes it: out of its range, the current one, logged.</summary>
+    public float SteeringFor(float relativeSpeed)
     {
         if (!TuningRanges.rotationRelSpeed.Holds(relativeSpeed))
         {
             world.log.Line("Rotation rel speed " + relativeSpeed + " is out of its range " + TuningRanges.rotationRelSpeed + "; keeping " + rotationRelativeSpeed);
-            return;
+            return rotationRelativeSpeed;
         }
-        rotationRelativeSpeed = relativeSpeed;
         world.log.Line("Rotation rel speed: " + relativeSpeed);
+        return relativeSpeed;
     }
 
     public float GetDistanceInLevel() => totalDistanceInLevel + distanceInSegment;

@@ -38,11 +38,22 @@ public sealed class ScreenEffects : Component
     {
         screenEffectsRef = this;
         if (cameraTransform != null) cameraStartingPosition = cameraTransform.localPosition;
-        if (horizontalAnchor != null) horizontalAnchorStartingPosition = horizontalAnchor.localPosition;
+        if (horizontalAnchor != null)
+        {
+            horizontalAnchorStartingPosition = horizontalAnchor.localPosition;
+            world.Interpolate(horizontalAnchor); // the camera's lag behind the steering, drawn between ticks
+        }
     }
 
+    /// <summary>The share of the camera's lag behind the steering kept with the calmer camera chosen.</summary>
+    public const float ReducedLag = 0.4f;
+
+    static bool calm => SettingsManager.settingsManagerRef.Exists() && SettingsManager.settingsManagerRef.reducedMotion;
+
+    /// <summary>Widens the view with the speed; with the calmer camera chosen the view stays at its narrowest.</summary>
     public void SetFOV(float ratio)
     {
+        if (calm) ratio = 0f;
         if (theCamera != null) theCamera.fieldOfView = minFOV + (maxFOV - minFOV) * Math.Clamp(ratio, 0f, 1f);
     }
 
@@ -67,7 +78,7 @@ public sealed class ScreenEffects : Component
         if (horizontalAnchor != null)
         {
             var start = horizontalAnchorStartingPosition;
-            horizontalAnchor.localPosition = new Vector3(start.X - cameraLag, start.Y, start.Z);
+            horizontalAnchor.localPosition = new Vector3(start.X - cameraLag * (calm ? ReducedLag : 1f), start.Y, start.Z);
         }
         turning = false;
     }
@@ -75,6 +86,8 @@ public sealed class ScreenEffects : Component
     /// <summary>Shakes the camera for <paramref name="duration"/> seconds; a shake during another adds to it.</summary>
     public void DoScreenShake(float duration, float radius)
     {
+        // The player may turn shaking off: the camera then holds still.
+        if (SettingsManager.settingsManagerRef.Exists() && !SettingsManager.settingsManagerRef.screenShake) return;
         double now = world.clock.time;
         startShakeTime = now;
         if (now > endShakeTime) endShakeTime = now;
@@ -103,7 +116,7 @@ public sealed class ScreenEffects : Component
     /// <summary>A uniform random point inside the unit sphere, from the game's random generator.</summary>
     Vector3 InsideUnitSphere()
     {
-        var random = world.random;
+        var random = world.cosmeticRandom;
         while (true)
         {
             var p = new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), random.Range(-1f, 1f));

@@ -74,7 +74,7 @@ public sealed class DailyRewardsManager : Component
         lastClaimedId = -1;
         if (generatedRewards == null) generatedRewards = new List<DailyReward>();
         else generatedRewards.Clear();
-        FillCycle(generatedRewards, world.random.Range(0f, 1f), UniqueSkinOwned());
+        FillCycle(generatedRewards, world.metaRandom.Range(0f, 1f), UniqueSkinOwned());
 
         var s = state;
         if (!s.Exists()) return;

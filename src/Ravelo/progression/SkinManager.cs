@@ -169,7 +169,7 @@ public sealed class SkinManager : Component
             total += entry.chance;
             lootBoxCategoryPool.Add(new SkinCategoryChance(entry.id, total));
         }
-        float r = world.random.Range(0f, total);
+        float r = world.metaRandom.Range(0f, total);
         foreach (var entry in lootBoxCategoryPool)
             if (entry.chance >= r) return entry.id;
         return SkinCategoryEnum.Common;
@@ -197,7 +197,7 @@ public sealed class SkinManager : Component
             foreach (var skin in skinBallList)
                 if (!skin.isUnlocked && skin.obtainedInLootbox) candidates.Add(skin);
         if (candidates.Count == 0) return "";
-        return candidates[world.random.Range(0, candidates.Count)].id;
+        return candidates[world.metaRandom.Range(0, candidates.Count)].id;
     }
 
     // ---------- boxes ----------
@@ -247,7 +247,7 @@ public sealed class SkinManager : Component
     /// <summary>Four in ten a random skin box, otherwise an emerald box of 15 (four in ten) or 20 (two in ten).</summary>
     public void GiftCheapLootBox()
     {
-        int roll = world.random.Range(0, 100);
+        int roll = world.metaRandom.Range(0, 100);
         if (roll < 40) GiftRandomLootbox();
         else if (roll < 80) OpenGemBox(15);
         else OpenGemBox(20);

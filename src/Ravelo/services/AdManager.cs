@@ -72,7 +72,7 @@ public sealed class AdManager : Component, IAdvertisingListener
             case Resurrect:
                 int watched = session.Exists() ? session.resurrectedAdsInLevel : 0;
                 float threshold = watched == 0 ? 1f : watched <= 2 ? 0.75f : 0.5f;
-                answer = world.random.Range(0f, 1f) <= threshold;
+                answer = world.metaRandom.Range(0f, 1f) <= threshold;
                 world.log.Line("Can show resurrect ad " + answer);
                 break;
             case GiftGems:
@@ -100,7 +100,7 @@ public sealed class AdManager : Component, IAdvertisingListener
     public void ShowKilledInterstitial(int levelID)
     {
         if (levelID >= showInterstitialsAfterLevel && IsReady(InterstitialKilled)
-            && world.random.Range(0f, 1f) <= interstitialKilledChance)
+            && world.metaRandom.Range(0f, 1f) <= interstitialKilledChance)
             service.Show(InterstitialKilled);
     }
 

@@ -17,9 +17,9 @@ public sealed class EnemyFormation : Component
 
     public override void Awake()
     {
-        float factor = world.random.Range(0f, 1f) <= 0.5f ? -1f : 1f;
-        if (world.random.Range(0f, 1f) <= 0.5f) stackedRotation = -stackedRotation;
-        int baseAngle = world.random.Range(0, 360);
+        float factor = world.runRandom.Range(0f, 1f) <= 0.5f ? -1f : 1f;
+        if (world.runRandom.Range(0f, 1f) <= 0.5f) stackedRotation = -stackedRotation;
+        int baseAngle = world.runRandom.Range(0, 360);
         for (int i = 0; i < enemies.Length; i++)
         {
             var enemy = enemies[i];

@@ -32,7 +32,7 @@ public sealed class OGEnemy : ObjectGroup
         theTransform = node;
         rotationSpeed = speedRatio * BallMaxSpeed();
         if (!isInner) modelRotationRelativeSpeed = -modelRotationRelativeSpeed;
-        if (randomizeDirection && world.random.Range(0f, 1f) <= 0.5f) rotationSpeed = -rotationSpeed;
+        if (randomizeDirection && world.runRandom.Range(0f, 1f) <= 0.5f) rotationSpeed = -rotationSpeed;
         EnableTriggers(colliders, true);
         StartSequence(motion ??= CreateSequence(Motion()));
     }

@@ -23,7 +23,7 @@ public sealed class OGRotator : ObjectGroup
         isPrepared = true;
         theTransform = node;
         rotationSpeed = speedRatio * BallMaxSpeed();
-        if (world.random.Range(0f, 1f) <= 0.5f) rotationSpeed = -rotationSpeed;
+        if (world.runRandom.Range(0f, 1f) <= 0.5f) rotationSpeed = -rotationSpeed;
         EnableTriggers(colliders, true);
         StartSequence(motion ??= CreateSequence(Motion()));
     }

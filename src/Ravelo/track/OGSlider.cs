@@ -51,7 +51,7 @@ public sealed class OGSlider : ObjectGroup
             startPosition_right = pannel_right.localPosition;
             totalSlidingTime = SlideTime(startPosition_right, finalPosition_right);
         }
-        timeSliding = world.random.Range(0f, totalSlidingTime);
+        timeSliding = world.runRandom.Range(0f, totalSlidingTime);
         PlacePanels(timeSliding);
     }
 
@@ -86,7 +86,7 @@ public sealed class OGSlider : ObjectGroup
 
     IEnumerator Motion()
     {
-        if (world.random.Range(0f, 1f) <= 0.5f)
+        if (world.runRandom.Range(0f, 1f) <= 0.5f)
         {
             SwapTargets();
             timeSliding = totalSlidingTime - timeSliding;

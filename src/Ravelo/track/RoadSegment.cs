@@ -88,7 +88,7 @@ public sealed class RoadSegment : Component
 
     void RotateInterestPoints(bool useRandomRotation = true, float itemRotation = 0f)
     {
-        if (useRandomRotation) itemRotation = RollForDraw(world.random.Range(-360, 360), interestRotationAngleStep);
+        if (useRandomRotation) itemRotation = RollForDraw(world.runRandom.Range(-360, 360), interestRotationAngleStep);
         foreach (var point in interestPoints)
             if (point.Exists()) point.node.Rotate(Vector3.UnitZ, itemRotation, Space.Self);
     }

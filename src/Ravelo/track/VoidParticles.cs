@@ -11,6 +11,6 @@ public sealed class VoidParticles : Component
 
     public override void Start()
     {
-        if (world.random.Range(0f, 1f) <= chance && particles.Exists()) particles.SetActive(true);
+        if (world.cosmeticRandom.Range(0f, 1f) <= chance && particles.Exists()) particles.SetActive(true);
     }
 }

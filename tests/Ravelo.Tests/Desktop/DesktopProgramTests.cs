@@ -165,8 +165,8 @@ public sealed class DesktopProgramTests : IDisposable
         static string Keys(params string[] keys) => string.Join("; ", keys.Select(k => $"xdotool key {k}; sleep 0.4"));
         var log = RunDriven(30,
             Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up"), // the ring, then up to Settings in the top corner
-            Keys("Return", "Return", "Escape"),                  // open Settings, the music off, close
-            Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return"), // down to Levels, open the selector
+            Keys("Return", "Down", "Return", "Escape"),          // open Settings, down from its first tab, the music off, close
+            Keys("Left", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return"), // to Quit in the corner, down to Levels, open the selector
             Keys("Return"),                                      // the level about to be played
             Keys("space"), "sleep 2",                            // start it
             Keys("Escape"), "sleep 1", Keys("Return"), "sleep 4"); // pause, resume after the count
@@ -193,6 +193,24 @@ public sealed class DesktopProgramTests : IDisposable
         int? Stored(string key) => Ravelo.Desktop.Services.SqliteStoredSettings.Peek(temp, key);
         Assert.Equal(new int?[] { 600, 800, 100, 50, 1 },
             new[] { "window_width", "window_height", "window_x", "window_y", "window_fullscreen" }.Select(Stored));
+    }
+
+    [SkippableFact]
+    public void SigtermEndsAMinimizedGameWithinTwoSeconds()
+    {
+        // Minimizing needs a window manager; Openbox is small and asks for no session.
+        Skip.If(FindOnPath("openbox") == null, "openbox is not installed (apt-get install openbox): nothing to minimize the window");
+        var ended = Path.Combine(temp, "ended_ms");
+        var log = RunDriven(120,
+            "openbox --sm-disable & wm=$!", "sleep 1",
+            "xdotool windowminimize --sync \"$W\"", "sleep 1",
+            "start=$(date +%s%N); kill -TERM $program",
+            "for i in $(seq 200); do kill -0 $program 2>/dev/null || break; sleep 0.02; done",
+            $"echo $(( ($(date +%s%N) - start) / 1000000 )) > '{ended}'",
+            "kill -KILL $program 2>/dev/null; kill $wm");
+
+        Assert.Contains("Window lost focus: pausing", log);
+        Assert.InRange(int.Parse(File.ReadAllText(ended).Trim()), 0, 2000);
     }
 
     /// <summary>

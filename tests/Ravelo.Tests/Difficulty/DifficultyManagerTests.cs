@@ -115,7 +115,7 @@ public class DifficultyManagerTests : IDisposable
         Assert.Same(b, zeroFirst.SegmentAt(0f));
         Assert.Same(a, zeroFirst.SegmentAt(0.0001f));
 
-        var picks = Enumerable.Range(0, 4000).Select(_ => category.GetRandomSegment(host.world.random)).ToList();
+        var picks = Enumerable.Range(0, 4000).Select(_ => category.GetRandomSegment(host.world.runRandom)).ToList();
         Assert.DoesNotContain(b, picks);
         Assert.InRange(picks.Count(p => p == a) / 4000.0, 0.22, 0.28);
     }

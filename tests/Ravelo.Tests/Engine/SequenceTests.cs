@@ -57,9 +57,10 @@ public class SequenceTests
     }
 
     [Fact]
-    public void EndOfFrameResumesAfterDrawingOncePerFrame()
+    public void EndOfFrameResumesAtTheEndOfEachTickBeforeTheFrameIsDrawn()
     {
         var (host, owner) = Setup();
+        host.world.tickSeconds = 0.05f;
         var order = new List<string>();
         IEnumerator Routine()
         {
@@ -72,7 +73,7 @@ public class SequenceTests
         owner.StartSequence(Routine());
         host.world.RunFrame(0.1f, () => order.Add("draw1"));
         host.world.RunFrame(0.1f, () => order.Add("draw2"));
-        Assert.Equal(new[] { "draw1", "eof1", "draw2", "eof2" }, order);
+        Assert.Equal(new[] { "eof1", "eof2", "draw1", "eof3", "draw2" }, order);
     }
 
     [Fact]

@@ -94,8 +94,8 @@ public class RoadSegmentTests : IDisposable
     {
         Difficulty();
         Segment(0).InitSegment();
-        int next = host.world.random.Range(0, 1000);
-        var reference = new GameRandom();
+        int next = host.world.runRandom.Range(0, 1000);
+        var reference = new GameRandom(World.RunStream);
         reference.Seed(3);
         reference.Range(-360, 360);
         Assert.Equal(reference.Range(0, 1000), next);

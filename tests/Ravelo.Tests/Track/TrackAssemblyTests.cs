@@ -24,7 +24,7 @@ public class TrackAssemblyTests
         var game = h.game;
         game.currentLevel = level;
         game.difficultyManager.SetLevel(level, inverted);
-        game.player.SetMaxSpeed(game.difficultyManager.GetMaxSpeed());
+        game.setup = game.SetupOf(level, 0, h.session.mustSpawnBonus, 0);
         game.SpawnRoads();
         return Chain(game);
     }
@@ -66,7 +66,7 @@ public class TrackAssemblyTests
         Assert.Equal(chain.Skip(1).Sum(s => s.arcLength), game.totalRoadDistance, 1); // float sums of a hundred arcs
         Assert.True(game.totalRoadDistance >= game.maxRoadDistance);
         Assert.True(Is(chain[^1], "Finish"));
-        Assert.InRange(chain.Count(s => Is(s, "EnemySegment")), 0, GameManager.AmountEnemySegments(99));
+        Assert.InRange(chain.Count(s => Is(s, "EnemySegment")), 0, TrackBuilder.AmountEnemySegments(99));
     }
 
     [Theory]
@@ -126,6 +126,20 @@ public class TrackAssemblyTests
         }
     }
 
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(5, 0)]
+    [InlineData(29, 5)]
+    public void ALongTrackHoldsExactlyAsManyEnemySegmentsAsItsLevelAllows(int level, int most)
+    {
+        using var h = Boot(0, 0);
+        // Well over a hundred pieces, so every enemy the level allows is drawn long before the finish.
+        h.game.difficultyManager.easyDuration = h.game.difficultyManager.hardDuration = 300f;
+        var chain = Build(h, level, level % 2 == 1);
+        Assert.True(chain.Count > 100, $"{chain.Count} segments");
+        Assert.Equal(most, chain.Count(s => Is(s, "EnemySegment")));
+    }
+
     [Fact]
     public void ABonusRunIsOneRunOfFiveWithOneJointRollAndOneInterestRollAndNeverWithoutTheSessionAskingForIt()
     {
@@ -133,7 +147,7 @@ public class TrackAssemblyTests
         int runs = 0;
         for (int seed = 1; seed <= 30; seed++)
         {
-            h.world.random.Seed(seed);
+            h.world.runRandom.Seed(seed);
             h.session.mustSpawnBonus = seed % 3 != 0;
             var chain = Build(h, 40, false);
             var bonus = chain.Select((s, i) => (s, i)).Where(x => x.s.IsBonus).ToList();
@@ -179,7 +193,7 @@ public class TrackAssemblyTests
     [InlineData(55, 8)]
     [InlineData(65, 8)]
     [InlineData(74, 9)]
-    public void EnemySegmentsByLevel(int level, int most) => Assert.Equal(most, GameManager.AmountEnemySegments(level));
+    public void EnemySegmentsByLevel(int level, int most) => Assert.Equal(most, TrackBuilder.AmountEnemySegments(level));
 
     [Theory]
     [InlineData(6)]

@@ -117,7 +117,7 @@ public class LevelCompleteDialogTests
         // The screen is offered when the roll of 0 to 99 is at least 51; find seeds for both outcomes.
         int Roll(int seed)
         {
-            var r = new GameRandom();
+            var r = new GameRandom(World.MetaStream);
             r.Seed(seed);
             return r.Range(0, 100);
         }
@@ -127,7 +127,7 @@ public class LevelCompleteDialogTests
         {
             using var h = WinFirstTime(4, emeralds: 50);
             h.host.StepSeconds(3f);
-            h.world.random.Seed(seed);
+            h.world.metaRandom.Seed(seed);
             Dialog.ContinueClicked();
             Dialog.ContinueClicked();
             h.host.StepSeconds(0.5f);
@@ -140,7 +140,7 @@ public class LevelCompleteDialogTests
             using var h = WinFirstTime(4, emeralds);
             if (ownsAll) Skins.UnlockAllSkins();
             h.host.StepSeconds(3f);
-            h.world.random.Seed(offered);
+            h.world.metaRandom.Seed(offered);
             Dialog.ContinueClicked();
             h.host.StepSeconds(0.5f);
             Assert.Equal(GameScenes.Main, h.world.activeSceneName);

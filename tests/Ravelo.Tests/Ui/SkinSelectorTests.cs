@@ -53,16 +53,17 @@ public class SkinSelectorTests
         h.world.input.PointerDown(0, button.node.GetComponent<Widget>().screenRect.center);
         h.host.Step();
         h.world.input.PointerUp(0, button.node.GetComponent<Widget>().screenRect.center);
-        h.world.RunFrame(0f); // the click opens the dialog; a frame of no time leaves the list where it opened
+        h.host.Step(); // the click opens the dialog, whose list slides from the start in the same tick
         var dialog = DialogOf(h);
         Assert.True(dialog.node.activeSelfFlag);
         Assert.False(UIManager.uiManagerRef.mainMenuPannel.activeSelfFlag);
         Assert.Equal(0, dialog.selectedCategory);
         Assert.Equal(6, Carousel.instancedPreviewList.Count);
-        Assert.Equal(-1.8f, ListX, 4);
+        float opened = ListX;
+        Assert.InRange(opened, -1.8f - 1.4f * Dt - 1e-4f, -1.8f + 1e-4f);
 
         h.host.Step(10);
-        Assert.Equal(-1.8f - 10 * 1.4f * Dt, ListX, 4);
+        Assert.Equal(opened - 10 * 1.4f * Dt, ListX, 4);
         h.host.Step(20);
         Assert.Equal(-2.4f, ListX);
         h.host.Step(5);

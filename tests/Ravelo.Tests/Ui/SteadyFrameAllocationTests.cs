@@ -49,8 +49,9 @@ public class SteadyFrameAllocationTests
                 long end = GC.GetAllocatedBytesForCurrentThread();
 
                 ball = Ravelo.Player.playerRef;
+                // Entering a bonus segment writes the session's bonus count to the stored settings: not steady play.
                 bool steadyNow = ball.Exists() && ball.isAlive && ball.speed == ball.GetMaxSpeed() &&
-                                 ball.roadSegment.Exists() && ball.roadSegment.nextSegment.Exists();
+                                 ball.roadSegment.Exists() && ball.roadSegment.nextSegment.Exists() && !ball.roadSegment.IsBonus;
                 if (!steadyNow || ++steady <= WarmUpFrames) continue;
                 if (lines != linesBefore || world.physics.contactsReported != contactsBefore) continue;
                 inFrame += stepped - start;

@@ -168,7 +168,7 @@ public sealed class LevelCompleteDialog : Dialog
         }
         var state = StateManager.stateManagerRef;
         if (catalogue.Exists() && state.emmeralds >= catalogue.lootBoxCost && catalogue.IsAnyRemainingRandomSkins()
-            && world.random.Range(0, 100) >= 51)
+            && world.metaRandom.Range(0, 100) >= 51)
         {
             world.LoadScene(GameScenes.LootBox);
             return;

@@ -31,7 +31,7 @@ public sealed class VersusMatchDialog : Dialog
     IEnumerator Search()
     {
         yield return Wait.Seconds(3f);
-        yield return Wait.Seconds(world.random.Range(0, 5));
+        yield return Wait.Seconds(world.metaRandom.Range(0, 5));
         MatchFound();
     }
 
