@@ -169,7 +169,7 @@ public abstract partial class ServerApiTests : IAsyncLifetime
     {
         var server = await Start(settings => settings.SeedKey = "a key of the test");
         var ann = await server.Register("Ann");
-        using var issued = await server.Send(HttpMethod.Post, "/v1/seeds", new SeedRequest(new() { 4, 4, 5 }), ann.token);
+        using var issued = await server.Send(HttpMethod.Get, "/v1/seeds?level=4&level=4&level=5", null, ann.token);
         Assert.Equal(HttpStatusCode.OK, issued.StatusCode);
         var answer = await TestServer.Json<SeedsAnswer>(issued);
         Assert.Equal(new[] { 4, 4, 5 }, answer.seeds.Select(s => s.level));
@@ -180,15 +180,16 @@ public abstract partial class ServerApiTests : IAsyncLifetime
         Assert.Null(new SeedSigner("another key").Read(answer.seeds[2].token));
         Assert.Null(signer.Read(answer.seeds[2].token.Replace("." + long.Parse(ann.id) + ".5.", "." + long.Parse(ann.id) + ".6.")));
 
-        foreach (var (body, token, status) in new (object, string, HttpStatusCode)[]
+        foreach (var (query, token, status) in new (string, string, HttpStatusCode)[]
                  {
-                     (new SeedRequest(new() { 4 }), null, HttpStatusCode.Unauthorized),
-                     (new SeedRequest(new()), ann.token, HttpStatusCode.BadRequest),
-                     (new SeedRequest(new() { 0 }), ann.token, HttpStatusCode.BadRequest),
-                     (new SeedRequest(Enumerable.Repeat(1, Seeds.MaxPerRequest + 1).ToList()), ann.token, HttpStatusCode.BadRequest),
+                     ("level=4", null, HttpStatusCode.Unauthorized),
+                     ("", ann.token, HttpStatusCode.BadRequest),
+                     ("level=0", ann.token, HttpStatusCode.BadRequest),
+                     ("level=x", ann.token, HttpStatusCode.BadRequest),
+                     (string.Join("&", Enumerable.Repeat("level=1", Seeds.MaxPerRequest + 1)), ann.token, HttpStatusCode.BadRequest),
                  })
         {
-            using var response = await server.Send(HttpMethod.Post, "/v1/seeds", body, token);
+            using var response = await server.Send(HttpMethod.Get, "/v1/seeds?" + query, null, token);
             Assert.Equal(status, response.StatusCode);
         }
     }

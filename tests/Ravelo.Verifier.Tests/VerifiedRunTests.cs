@@ -61,7 +61,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
 
     protected async Task<(SeedAnswer seed, string tuning)> Seed(RegisterAnswer player, int level)
     {
-        using var response = await server.Send(HttpMethod.Post, "/v1/seeds", new SeedRequest(new() { level }), player.token);
+        using var response = await server.Send(HttpMethod.Get, "/v1/seeds?level=" + level, null, player.token);
         var answer = await TestServer.Json<SeedsAnswer>(response);
         return (answer.seeds.Single(), answer.tuning);
     }

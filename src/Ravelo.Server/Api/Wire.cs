@@ -28,9 +28,6 @@ public sealed record RunRefusal(string error, bool update);
 /// <param name="state">"pending", "taken", "verified" or "refused"</param>
 public sealed record RunState(string id, int level, string challenge, string state, string reason);
 
-/// <param name="levels">one seed is issued per entry; a level may come more than once</param>
-public sealed record SeedRequest(List<int> levels);
-
 /// <param name="token">what a post of a run played with this seed carries back</param>
 public sealed record SeedAnswer(int level, int seed, string token);
 
