@@ -31,8 +31,13 @@ public sealed class DesktopHost
 
     public readonly World world = new();
     public string title = "Ravelo";
-    /// <summary>The window asked for at start, 9:16; shrunk to fit a small monitor.</summary>
-    public int windowWidth = 540, windowHeight = 960;
+    /// <summary>
+    /// The window asked for at a first start (a benchmark's), shrunk to fit a small monitor; null for
+    /// the monitor's own shape (see <see cref="WindowPlacement"/>).
+    /// </summary>
+    public int? windowWidth, windowHeight;
+    /// <summary>How the window's size was asked for, for a message about it: "--window" or "RAVELO_WINDOW".</summary>
+    public string windowSizeName = "RAVELO_WINDOW";
     /// <summary>The window mode asked for on the command line: full screen, windowed, or null for the one last used.</summary>
     public bool? fullscreen;
     /// <summary>Where the window's placement is remembered (the stored settings); set by the program once they are open.</summary>
@@ -85,6 +90,12 @@ public sealed class DesktopHost
     Bloom bloom;
     AdaptiveQuality quality;
     readonly SceneTarget sceneTarget = new();
+    readonly StillScene stillScene = new();
+    /// <summary>
+    /// Frames a picture of the scene behind the main screen's menu is shown for (a quarter of the frames
+    /// draw the scene, every other one presented): the far obstacles' motion is all that moves there.
+    /// </summary>
+    const int BackdropSceneFrames = 4;
     MultisampledTarget multisampled;
     FontSet fonts;
     UiRenderer ui;
@@ -222,9 +233,12 @@ public sealed class DesktopHost
         // The window is never multisampled: the high setting multisamples the scene's own framebuffer,
         // which the frame budget can switch off while running. Always running: Raylib would otherwise
         // hold a minimized window's loop inside its event wait, where no close asked for by a signal is
-        // seen; the loop reads a minimized window's events itself (see Loop).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(windowWidth, windowHeight, title);
+        // seen; the loop reads a minimized window's events itself (see Loop). Hidden until placed, so
+        // the window is first seen at its size and place.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow);
+        var stored = WindowPlacement.Stored(key => SqliteStoredSettings.Peek(dataFolder, key));
+        var (firstWidth, firstHeight) = WindowPlacement.FirstSize(stored, environment("RAVELO_WINDOW"), windowWidth ?? 960, windowHeight ?? 540);
+        Raylib.InitWindow(firstWidth, firstHeight, title);
         if (!Raylib.IsWindowReady())
         {
             world.log.Error(NoWindow);
@@ -233,7 +247,7 @@ public sealed class DesktopHost
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(MinWindowSize, MinWindowSize);
-        PlaceWindow();
+        PlaceWindow(stored);
         crashReport.graphics = GraphicsInfo.Fill(world.graphics, world.log);
         var noEvents = GlfwMouseEvents.Install();
         world.log.Line(noEvents == null ? "Mouse buttons read from the window's events" : $"Mouse buttons sampled once a frame ({noEvents})");
@@ -267,7 +281,7 @@ public sealed class DesktopHost
     /// Opens the window where it was last (see <see cref="WindowPlacement"/>), at the size RAVELO_WINDOW
     /// asks for, or in the mode the command line asks for, on a monitor that exists.
     /// </summary>
-    void PlaceWindow()
+    void PlaceWindow(WindowPlacement stored)
     {
         var monitors = new List<ScreenRect>();
         for (int i = 0; i < Raylib.GetMonitorCount(); i++)
@@ -276,10 +290,11 @@ public sealed class DesktopHost
             int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
             if (w > 0 && h > 0) monitors.Add(new ScreenRect((int)origin.X, (int)origin.Y, w, h));
         }
-        var stored = WindowPlacement.Stored(key => SqliteStoredSettings.Peek(dataFolder, key));
-        placement = WindowPlacement.Choose(stored, environment("RAVELO_WINDOW"), fullscreen, monitors, windowWidth, windowHeight, MinWindowSize, world.log);
+        placement = WindowPlacement.Choose(stored, environment("RAVELO_WINDOW"), windowSizeName, fullscreen, monitors,
+            windowWidth, windowHeight, MinWindowSize, world.log);
         Raylib.SetWindowSize(placement.width, placement.height);
         if (placement.x is int x && placement.y is int y) Raylib.SetWindowPosition(x, y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (placement.fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
@@ -392,6 +407,7 @@ public sealed class DesktopHost
             ran += dt;
             captureThisFrame = last && hooks.screenshotPath != null;
             world.RunFrame(dt, drawStep);
+            ShowCursor(world.ui.pointerOverClickable);
             audio?.Update();
             scene.EndFrame();
             if (!started)
@@ -420,6 +436,16 @@ public sealed class DesktopHost
         }
         loopSeconds = clock.Elapsed.TotalSeconds;
         return 0;
+    }
+
+    bool handCursor;
+
+    /// <summary>The hand over what can be clicked, the arrow elsewhere.</summary>
+    void ShowCursor(bool hand)
+    {
+        if (hand == handCursor) return;
+        handCursor = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     double loopSeconds;
@@ -472,10 +498,29 @@ public sealed class DesktopHost
             throw new InvalidOperationException($"A failure staged by RAVELO_CRASH_AFTER={crashAt}");
         world.ui.Layout();
         var plan = Plan(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        scene.Prepare(world, plan.sceneWidth, plan.sceneHeight, sceneList);
+        // Behind the pause panel the scene stands still; behind the main screen's menu little moves.
+        int stillFrames = world.isGamePaused ? int.MaxValue : world.graphics.sceneBackdrop ? BackdropSceneFrames : 0;
+        bool reuse = stillScene.Reusable(plan, world.scenesLoaded, stillFrames);
+        if (!reuse) scene.Prepare(world, plan.sceneWidth, plan.sceneHeight, sceneList);
         ui.Prepare(world, uiList);
-        if (recording is { on: true }) recording.Keep(plan, sceneList, uiList);
-        Submit(plan, sceneList, uiList, capture);
+        // Behind the main screen's menu, with the player doing nothing, the interface's own motion (a
+        // caption's pulse) is shown at half the rate; any input is answered at once.
+        bool halfRate = world.graphics.sceneBackdrop && !world.isGamePaused && !input.acted;
+        if (reuse && !capture && stillScene.Unchanged(uiList, halfRate))
+        {
+            Raylib.PollInputEvents(); // what presenting the frame would have done besides
+            return;
+        }
+        if (recording is { on: true } && !reuse) recording.Keep(plan, sceneList, uiList);
+        Raylib.BeginDrawing();
+        if (reuse) stillScene.Draw();
+        else
+        {
+            DrawScene(plan, sceneList);
+            if (stillFrames > 0) stillScene.Keep(plan, world.scenesLoaded);
+        }
+        if (stillFrames > 0) stillScene.Presented(uiList);
+        EndFrame(uiList, capture);
     }
 
     /// <summary>Draws a recorded frame again, exactly as it went to the GPU; for a benchmark's bare loop.</summary>
@@ -491,6 +536,12 @@ public sealed class DesktopHost
     {
         Raylib.BeginDrawing();
         DrawScene(plan, sceneDraws);
+        EndFrame(uiDraws, capture);
+    }
+
+    /// <summary>Draws the interface over the scene drawn, keeps the picture when asked and shows the frame.</summary>
+    void EndFrame(UiRenderer.DrawList uiDraws, bool capture)
+    {
         UiRenderer.Submit(uiDraws);
         if (capture)
         {
@@ -636,6 +687,7 @@ public sealed class DesktopHost
         fonts?.Dispose();
         bloom?.Dispose();
         sceneTarget.Dispose();
+        stillScene.Dispose();
         multisampled?.Dispose();
         scene?.Dispose();
         world.ui.textMeasurer = new EstimatedTextMeasurer();

@@ -27,7 +27,7 @@ public sealed class DesktopPartsTests : IDisposable
         log.AddSink((line, _) => lines.Add(line));
         string Env(string name) => name == variable ? value : name == "HOME" ? temp : null;
         foreach (var problem in DeveloperHooks.FromEnvironment(Env).problems) log.Line(problem);
-        WindowPlacement.Choose(null, Env("RAVELO_WINDOW"), null, new[] { new ScreenRect(0, 0, 1920, 1080) }, 540, 960, 540, log);
+        WindowPlacement.Choose(null, Env("RAVELO_WINDOW"), "RAVELO_WINDOW", null, new[] { new ScreenRect(0, 0, 1920, 1080) }, null, null, 540, log);
         string folder = DataFolder.Resolve(Env, out var note);
         if (note != null) log.Line(note);
 
