@@ -65,15 +65,11 @@ public static class Scores
         }
         bool raised = request.level > player.bestLevel;
         int best = raised ? request.level : player.bestLevel;
-        // One round trip for the three boards and the player.
+        await BoardStore.RaiseBest(connection, transaction, player.id,
+            [Boards.Key(Boards.Daily, now), Boards.Key(Boards.Weekly, now), Boards.Key(Boards.AllTime, now)], request.level, nowMs);
         await Database.Execute(connection, transaction,
-            "INSERT INTO scores (board, player_id, level, reached_at) VALUES (@daily, @player, @level, @now), (@weekly, @player, @level, @now), " +
-            "(@alltime, @player, @level, @now) ON CONFLICT (board, player_id) DO UPDATE SET level = excluded.level, reached_at = excluded.reached_at " +
-            "WHERE excluded.level > scores.level; " +
             "UPDATE players SET best_level = @best, best_at = @bestAt, last_post_id = @post, posts = posts + 1, rate_full_at = @fullAt WHERE id = @player",
-            ("daily", Boards.Key(Boards.Daily, now)), ("weekly", Boards.Key(Boards.Weekly, now)), ("alltime", Boards.Key(Boards.AllTime, now)),
-            ("player", player.id), ("level", request.level), ("now", nowMs),
-            ("best", best), ("bestAt", raised ? nowMs : player.bestAt), ("post", request.postId), ("fullAt", rateFullAt));
+            ("player", player.id), ("best", best), ("bestAt", raised ? nowMs : player.bestAt), ("post", request.postId), ("fullAt", rateFullAt));
         await transaction.CommitAsync();
         return Results.Ok(new ScoreAnswer(best, false));
     }
