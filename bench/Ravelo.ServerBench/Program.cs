@@ -21,7 +21,8 @@ using Ravelo.Server.Data;
 // around the player). The first post carries the level played before going online; after it a player
 // gains a level at most every ten seconds, as fast as levels can be played, so every post is one the
 // server takes. Every player comes from 127.0.0.1, so the limits per address are raised out of the
-// way (the limiter still runs and costs what it costs).
+// way (the limiter still runs and costs what it costs). After the load, each store is measured once more
+// on a board of a million players: pages at any depth and any player's rank (see MeasureDeepBoard).
 const int Players = 3000, Workers = 64, RunSeconds = 8, MaxRequests = 400_000, WarmUpRequests = 2000;
 const string PostgresVariable = "RAVELO_TEST_POSTGRES";
 
@@ -46,35 +47,31 @@ if (string.IsNullOrWhiteSpace(postgres))
 }
 else
 {
+    await InSchemaOfItsOwn(postgres, schema => Measure("postgresql", new ServerSettings
+    {
+        PostgreSql = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = Workers * 2 }.ConnectionString,
+        RateLimits = limits,
+    }));
+    await InSchemaOfItsOwn(postgres, schema => MeasureDeepBoard("postgresql", new ServerSettings
+    {
+        PostgreSql = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString,
+        RateLimits = limits,
+    }));
+}
+
+// Runs a measure in a fresh schema of the PostgreSQL, dropped after.
+static async Task InSchemaOfItsOwn(string postgres, Func<string, Task> measure)
+{
     string schema = "bench_" + Guid.NewGuid().ToString("N");
     await Sql(postgres, "CREATE SCHEMA " + schema);
     try
     {
-        await Measure("postgresql", new ServerSettings
-        {
-            PostgreSql = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = Workers * 2 }.ConnectionString,
-            RateLimits = limits,
-        });
+        await measure(schema);
     }
     finally
     {
         NpgsqlConnection.ClearAllPools();
         await Sql(postgres, "DROP SCHEMA " + schema + " CASCADE");
-    }
-    string deepSchema = "bench_" + Guid.NewGuid().ToString("N");
-    await Sql(postgres, "CREATE SCHEMA " + deepSchema);
-    try
-    {
-        await MeasureDeepBoard("postgresql", new ServerSettings
-        {
-            PostgreSql = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = deepSchema }.ConnectionString,
-            RateLimits = limits,
-        });
-    }
-    finally
-    {
-        NpgsqlConnection.ClearAllPools();
-        await Sql(postgres, "DROP SCHEMA " + deepSchema + " CASCADE");
     }
 }
 
