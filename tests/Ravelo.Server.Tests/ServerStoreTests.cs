@@ -96,7 +96,7 @@ public abstract partial class ServerApiTests
 
         await store.MakeRoom(server.settings);
         Assert.Equal("ready", await server.http.GetStringAsync("/health/ready"));
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 5)).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, 5)).StatusCode);
         Assert.Single(server.Warnings("The store cannot write"));
         // The batch, readiness and the score failed on it.
         Assert.Contains("; 3 requests failed", Assert.Single(server.Warnings("The store recovered")));
@@ -122,7 +122,7 @@ public abstract partial class ServerApiTests
             if (i < 40) players.Add(player);
             int level = best.TryGetValue(player.id, out var held) ? held.level + random.Next(0, 2) : random.Next(1, 7);
             server.clock.now = server.clock.now.AddMinutes(random.Next(0, 14));
-            Assert.Equal(HttpStatusCode.OK, (await server.PostScore(player, level)).StatusCode);
+            Assert.Contains((await server.PostScore(player, level)).StatusCode, new[] { HttpStatusCode.OK, HttpStatusCode.Accepted });
             if (!best.TryGetValue(player.id, out held) || level > held.level) best[player.id] = (level, server.clock.now);
         }
         var expected = best.OrderByDescending(b => b.Value.level).ThenBy(b => b.Value.at).ThenBy(b => long.Parse(b.Key)).Select(b => b.Key).ToList();

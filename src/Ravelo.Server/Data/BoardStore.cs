@@ -34,10 +34,14 @@ public static class BoardStore
     /// <summary>
     /// Raises the player's best on each board to <paramref name="level"/>, reached at <paramref name="at"/>
     /// (Unix ms), where it is above what the board holds; a lower or equal level changes nothing, so the
-    /// time a best was reached stays. Runs in the caller's transaction, which must hold the player's row.
+    /// time a best was reached stays. Runs in the caller's transaction.
     /// </summary>
     public static async Task RaiseBest(DbConnection connection, DbTransaction transaction, long playerId, IReadOnlyList<string> boards, int level, long at)
     {
+        // Two raises of one player at once would both move the player out of the same count. On PostgreSQL
+        // the player's row is locked for the rest of the transaction; SQLite's writers already take turns.
+        if (connection is Npgsql.NpgsqlConnection)
+            await Database.Execute(connection, transaction, "SELECT id FROM players WHERE id = @player FOR UPDATE", ("player", playerId));
         var held = new Dictionary<string, (int level, long at)>();
         await using (var read = Database.Command(connection, transaction, "SELECT board, level, reached_at FROM scores WHERE player_id = @player AND board = @board",
                          ("player", playerId), ("board", "")))
