@@ -121,7 +121,16 @@ public class LayoutTests
             return h;
         },
         ["settings"] = lang => Opened(Game(lang), () => Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click()),
+        ["settings controls"] = lang => SettingsPage(lang, "SETTINGS_TAB_CONTROLS"),
         ["settings display"] = lang => SettingsPage(lang, "SETTINGS_TAB_DISPLAY"),
+        ["main with a gamepad"] = lang =>
+        {
+            // The start prompt draws the pad's button in its text.
+            var h = Game(lang, levelUnlocked: 6, before: WithBoards);
+            h.world.input.gamepadName = "Wireless Controller PS4";
+            h.host.Press(PadButton.Up);
+            return h;
+        },
         ["settings comfort"] = lang => SettingsPage(lang, "SETTINGS_TAB_COMFORT"),
         ["settings general"] = lang => SettingsPage(lang, "SETTINGS_TAB_GENERAL"),
         ["quit"] = lang => Opened(Game(lang), () => Ui.quitDialog.Open()),
