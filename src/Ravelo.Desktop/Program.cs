@@ -37,7 +37,7 @@ public static class Program
             return 0;
         }
         var environment = commandLine.Environment(Environment.GetEnvironmentVariable);
-        return Run(new DesktopHost(environment) { fullscreen = commandLine.fullscreen }, environment);
+        return Run(new DesktopHost(environment) { fullscreen = commandLine.fullscreen, windowSizeName = commandLine.NameOf("RAVELO_WINDOW") }, environment);
     }
 
     /// <summary>Runs the game in <paramref name="host"/> (a benchmark sets its window size and hooks first).</summary>

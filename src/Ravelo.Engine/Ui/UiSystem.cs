@@ -49,11 +49,45 @@ public sealed class UiSystem
     {
         focus.Process();
         var events = world.input.events;
-        if (events.Count == 0) return;
-        processing.Clear();
-        processing.AddRange(events);
-        events.Clear();
-        foreach (var e in processing) Route(e);
+        if (events.Count > 0)
+        {
+            processing.Clear();
+            processing.AddRange(events);
+            events.Clear();
+            foreach (var e in processing) Route(e);
+        }
+        Hover();
+    }
+
+    Button hovered;
+
+    /// <summary>
+    /// Whether the mouse cursor rests on something that can be clicked (a control that shows); the
+    /// host shows the hand cursor then. A whole-window tap area is no target to point at.
+    /// </summary>
+    public bool pointerOverClickable { get; private set; }
+
+    /// <summary>The control under the resting mouse cursor: a button there takes its hover look.</summary>
+    void Hover()
+    {
+        Component target = null;
+        if (world.input.hoverPosition is Vector2 p && HitTest(p) is { } hit)
+            target = (Component)FindHandler<IPointerClickHandler>(hit.node) ?? (Component)FindHandler<IPointerDownHandler>(hit.node);
+        var button = target as Button;
+        if (button != null && !button.interactable) button = null;
+        if (hovered != button)
+        {
+            if (hovered.Exists()) hovered.hovered = false;
+            hovered = button;
+            if (button != null) button.hovered = true;
+        }
+        pointerOverClickable = target switch
+        {
+            Button b => b.interactable && b.node.GetComponent<Image>() is { } image && (image.color.a > 0.01f || image.sprite != null),
+            Toggle t => t.interactable,
+            Slider s => s.interactable,
+            _ => false,
+        };
     }
 
     void Route(PointerEvent e)
