@@ -68,6 +68,8 @@ public static class SettingsDialogBuilder
         close.node.Find("Label").GetComponent<Label>().text = "X";
         dialog.CloseWith(close);
         dialog.ShowPage(0);
+        // With a gamepad in hand the name is typed on the game's own keyboard, drawn above the settings.
+        if (dialog.nameField != null) dialog.nameField.typeWithPad = OnScreenKeyboard.Build(canvas).Type;
         return dialog;
     }
 
