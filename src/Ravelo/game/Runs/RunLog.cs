@@ -79,7 +79,14 @@ public sealed class RunLog
     /// <summary>Reads a run log file (at most <see cref="MaxBytes"/>); null with the reason when it cannot be read or is not one.</summary>
     public static RunLog Read(string path, out string problem)
     {
-        var bytes = AtomicFile.ReadWhole(path, MaxBytes, out var refusal);
+        byte[] bytes;
+        string refusal;
+        try { bytes = AtomicFile.ReadWhole(path, MaxBytes, out refusal); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read (" + Log.Outside(e.Message) + ")";
+            return null;
+        }
         if (bytes == null)
         {
             problem = refusal;
