@@ -50,15 +50,18 @@ public sealed class RunRecorder : Component
         var run = current;
         if (run == null) return;
         long tick = world.ticks - preparedTick;
+        NoteSteering(run, tick);
+        if (tick > 0 && tick % RunLog.HashEvery == 0) run.hashes.Add(RunLog.HashText(RunHash.Of(world, Player.playerRef)));
+    }
+
+    void NoteSteering(RunLog run, long tick)
+    {
         var input = InputManager.inputManagerRef;
         int steering = input.Exists() ? input.steering : 0;
-        if (steering != lastSteering)
-        {
-            run.steer.Add((int)tick);
-            run.steer.Add(steering);
-            lastSteering = steering;
-        }
-        if (tick > 0 && tick % RunLog.HashEvery == 0) run.hashes.Add(RunLog.HashText(RunHash.Of(world, Player.playerRef)));
+        if (steering == lastSteering) return;
+        run.steer.Add((int)tick);
+        run.steer.Add(steering);
+        lastSteering = steering;
     }
 
     /// <summary>Ends the run: its result and final hash, and the log kept when it had started.</summary>
@@ -67,6 +70,8 @@ public sealed class RunRecorder : Component
         var run = current;
         if (run == null) return;
         current = null;
+        // A run that ends within a tick (the finish) has steered in it already: that steering counts too.
+        if (world.inTick) NoteSteering(run, world.ticks - preparedTick);
         var ball = Player.playerRef;
         run.result = new RunResult(how, RunTick(), ball.Exists() ? ball.gemsPickedInLevel : 0, ball.Exists() ? ball.GetDistanceInLevel() : 0f, !world.inTick);
         run.hashes.Add(RunLog.HashText(RunHash.Of(world, ball)));

@@ -5,7 +5,11 @@ namespace Ravelo;
 
 /// <summary>What a re-simulation found: whether every hash and the result matched, how many hashes
 /// were compared, the first tick at which they parted (or -1), and the result the re-simulation reached.</summary>
-public sealed record RunCheck(bool matched, int hashesCompared, long firstMismatchTick, RunResult replayed, string problem);
+public sealed record RunCheck(bool matched, int hashesCompared, long firstMismatchTick, RunResult replayed, string problem)
+{
+    /// <summary>The log the re-simulation recorded, to set beside the one checked.</summary>
+    public RunLog replayedLog { get; init; }
+}
 
 /// <summary>
 /// Plays a run log again on the headless host, with the game but no window, sound or outside service,
@@ -75,7 +79,7 @@ public static class RunVerifier
         string problem = matched ? null
             : firstMismatch >= 0 ? $"the state parts from the log at tick {firstMismatch}"
             : $"the result differs: the log has {Describe(log.result)}, the replay {Describe(replayed.result)}";
-        return new RunCheck(matched, n, firstMismatch, replayed.result, problem);
+        return new RunCheck(matched, n, firstMismatch, replayed.result, problem) { replayedLog = replayed };
     }
 
     public static string Describe(RunResult r) => $"{r.end} at tick {r.tick}, {r.gems} gems, {r.distance:0.###} units";
