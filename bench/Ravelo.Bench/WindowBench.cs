@@ -188,7 +188,7 @@ static class WindowBench
     /// </summary>
     static float Replay(DesktopHost host, DrawRecording.Frame frame, Stopwatch clock, double gameStart)
     {
-        int target = host.world.graphics.targetFrameRate;
+        int target = host.world.graphics.frameRate;
         DesktopHost.WaitForFrameTarget(clock, gameStart, target);
         double start = clock.Elapsed.TotalSeconds;
         host.Replay(frame, capture: false);

@@ -39,7 +39,7 @@ public static class Program
         var environment = commandLine.Environment(Environment.GetEnvironmentVariable);
         if (environment("RAVELO_VERIFY") is { Length: > 0 } verify) return Verify(verify);
         if (environment("RAVELO_REPLAY") is { Length: > 0 } replay) return Replay(replay, environment, commandLine.fullscreen);
-        return Run(new DesktopHost(environment) { fullscreen = commandLine.fullscreen }, environment);
+        return Run(new DesktopHost(environment) { fullscreen = commandLine.fullscreen, windowSizeName = commandLine.NameOf("RAVELO_WINDOW") }, environment);
     }
 
     /// <summary>Exit status of <c>--verify</c> for a run whose hashes or result did not match.</summary>

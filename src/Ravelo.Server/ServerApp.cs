@@ -41,6 +41,9 @@ public static class ServerApp
         builder.Services.AddSingleton(database);
         var signer = new SeedSigner(settings.SeedKey);
         builder.Services.AddSingleton(signer);
+        builder.Services.AddSingleton<StoreOutage>();
+        builder.Services.AddSingleton<EventRetention>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<EventRetention>());
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -49,6 +52,7 @@ public static class ServerApp
         if (string.IsNullOrEmpty(settings.AdminKey)) app.Logger.LogWarning("No administrator's key is set: administrators' requests are refused");
         if (!signer.IsConfigured) app.Logger.LogWarning("No seed key is set: run seeds are signed with a key made now, good on this process alone");
         app.UseRateLimiter();
+        Unavailable.Use(app);
         Health.Map(app);
         Players.Map(app);
         Seeds.Map(app);

@@ -23,6 +23,8 @@ public sealed class ServerSettings
 
     public RateLimitSettings RateLimits { get; set; } = new();
 
+    public AnalyticsSettings Analytics { get; set; } = new();
+
     public bool UsesPostgreSql => !string.IsNullOrWhiteSpace(PostgreSql);
 }
 
@@ -31,4 +33,16 @@ public sealed class RateLimitSettings
     public int PerAddressPerMinute { get; set; } = 1200;
     public int PerPlayerPerMinute { get; set; } = 120;
     public int RegistrationsPerAddressPerMinute { get; set; } = 20;
+}
+
+public sealed class AnalyticsSettings
+{
+    /// <summary>The events one player may store in a UTC day; a batch beyond it is answered 429 until the next day.</summary>
+    public int EventsPerPlayerPerDay { get; set; } = 2000;
+
+    /// <summary>The bytes of events (their stored text, UTF-8) one player may store in a UTC day.</summary>
+    public long BytesPerPlayerPerDay { get; set; } = 1024 * 1024;
+
+    /// <summary>How many days raw events are kept, by their own time; their daily counts are kept for good.</summary>
+    public int RawEventDays { get; set; } = 90;
 }

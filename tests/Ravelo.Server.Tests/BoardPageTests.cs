@@ -6,13 +6,15 @@ using Ravelo.Server.Data;
 namespace Ravelo.Server.Tests;
 
 /// <summary>The public leaderboard page as a browser shows it: Debian's chromium, headless, on the real server.</summary>
-public sealed class BoardPageTests : IAsyncDisposable
+public sealed class BoardPageTests : IAsyncLifetime
 {
     const string Hostile = "<img src=x onerror=alert(1)>&amp;";
     readonly SqliteTestStore store = new();
     readonly string profile = Path.Combine(Path.GetTempPath(), "ravelo-chromium-" + Guid.NewGuid().ToString("N"));
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         await store.DisposeAsync();
         if (Directory.Exists(profile)) Directory.Delete(profile, recursive: true);

@@ -8,7 +8,7 @@ using Ravelo.Server.Data;
 namespace Ravelo.Server.Tests;
 
 /// <summary>The server's API, run once on each store (the subclasses below).</summary>
-public abstract partial class ServerApiTests : IAsyncDisposable
+public abstract partial class ServerApiTests : IAsyncLifetime
 {
     const string AdminKey = "test-admin-key";
     readonly TestStore store;
@@ -26,10 +26,18 @@ public abstract partial class ServerApiTests : IAsyncDisposable
         return server = await TestServer.Start(settings);
     }
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
-        if (server != null) await server.DisposeAsync();
-        await store.DisposeAsync();
+        try
+        {
+            if (server != null) await server.DisposeAsync();
+        }
+        finally
+        {
+            await store.DisposeAsync();
+        }
     }
 
     static async Task<long> Count(TestServer server, string sql, params (string, object)[] parameters)
@@ -71,6 +79,13 @@ public abstract partial class ServerApiTests : IAsyncDisposable
     [InlineData("x\" OR 1=1 --")]
     [InlineData("<b>bold</b>")]
     [InlineData("tab\u0000null")]
+    [InlineData("\u3164")]                 // a Hangul filler: a "letter" that shows nothing
+    [InlineData("\u3164 \u3164\u3164")]
+    [InlineData("Ann\u200B")]              // a zero-width space
+    [InlineData("An\u00ADn")]              // a soft hyphen
+    [InlineData("\u0410nn")]               // a Cyrillic A among Latin letters
+    [InlineData("Ann\u03B1")]              // and a Greek alpha
+    [InlineData("\uFF21\u043D\u043D")]      // full-width Latin A (an A once normalised) with Cyrillic letters
     public async Task NamesThatCannotBeDisplayNamesAreRefusedAndChangeNothing(string name)
     {
         var server = await Start();

@@ -99,12 +99,12 @@ public abstract partial class ServerApiTests
     {
         var server = await Start();
         string longest = "Abcdefghij klmnopqrs";
-        Assert.Equal(Players.MaxNameLength, longest.Length);
+        Assert.Equal(DisplayNames.MaxLength, longest.Length);
         Assert.Equal(longest, (await server.Register(longest)).name);
         for (int i = 0; i < 5; i++)
         {
             string name = (await server.Register(longest.ToUpperInvariant())).name;
-            Assert.InRange(name.Length, 1, Players.MaxNameLength);
+            Assert.InRange(name.Length, 1, DisplayNames.MaxLength);
             Assert.Matches("^ABCDEFGHIJ KL[A-Z]* [0-9]+$", name);
         }
         Assert.Equal(6, await Count(server, "SELECT COUNT(DISTINCT name_key) FROM players"));
@@ -174,6 +174,55 @@ public abstract partial class ServerApiTests
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.WaitForExit(10_000);
             process.Dispose();
+        }
+    }
+
+    [SkippableFact]
+    public async Task NamesAreNormalisedAndComparedByTheirFoldedFormWhileOneScriptNamesOfAnyScriptAreTaken()
+    {
+        var server = await Start();
+        Assert.Equal("Ann", (await server.Register("Ann")).name);
+        // Full-width letters are the plain ones once normalised; case makes no other name.
+        foreach (var (copy, shown) in new[] { ("\uFF21\uFF4E\uFF4E", "Ann"), ("ANN", "ANN"), ("ann", "ann") })
+            Assert.Matches("^" + shown + " [0-9]+$", (await server.Register(copy)).name);
+        foreach (var (typed, stored) in new[] { ("\u0410\u043D\u043D\u0430", "\u0410\u043D\u043D\u0430"), ("\u5C71\u7530\u305F\u308D\u3046", "\u5C71\u7530\u305F\u308D\u3046"),
+                     ("\uAE40\uBBFC\uC900", "\uAE40\uBBFC\uC900"), ("Zoe\u0308 2", "Zo\u00EB 2") })
+            Assert.Equal(stored, (await server.Register(typed)).name);
+    }
+
+    [SkippableFact]
+    public async Task TheAdministratorsTuningIsHeldToTheRangesTheGameApplies()
+    {
+        var server = await Start(settings => settings.AdminKey = AdminKey);
+        Assert.Null(Tuning.Validate(Tuning.DefaultDocument));
+        var cases = new List<(string document, HttpStatusCode status)>();
+        foreach (var (key, range) in RemoteTuning.Numbers)
+        {
+            string Number(double value) => "{\"" + key + "\": " + value.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "}";
+            cases.Add((Number(range.min), HttpStatusCode.NoContent));
+            cases.Add((Number(range.max), HttpStatusCode.NoContent));
+            cases.Add((Number(range.min * 0.99), HttpStatusCode.BadRequest));
+            cases.Add((Number(range.max * 1.01), HttpStatusCode.BadRequest));
+        }
+        cases.AddRange(new[]
+        {
+            ("{\"easy_max_speed\": 1e39}", HttpStatusCode.BadRequest),        // infinite as the game's float
+            ("{\"easy_max_speed\": \"20\"}", HttpStatusCode.BadRequest),
+            ("{\"easy_max_speed\": 20, \"easy_max_speed\": 500}", HttpStatusCode.BadRequest),
+            ("{\"tutorial_overrides\": \"0.1,4\"}", HttpStatusCode.NoContent),
+            ("{\"tutorial_overrides\": \"0.5,4.5\"}", HttpStatusCode.BadRequest),
+            ("{\"tutorial_overrides\": \"0.5,,1\"}", HttpStatusCode.BadRequest),
+            ("{\"completion_rate\": {\"levels\": [0, 10], \"rate\": [0, 100]}}", HttpStatusCode.NoContent),
+            ("{\"completion_rate\": {\"levels\": [0, 10], \"rate\": [0, 100.5]}}", HttpStatusCode.BadRequest),
+            ("{\"completion_rate\": {\"levels\": [10, 10], \"rate\": [5, 6]}}", HttpStatusCode.BadRequest),
+            ("{\"completion_rate\": {\"levels\": [-1, 10], \"rate\": [5, 6]}}", HttpStatusCode.BadRequest),
+            ("{\"completion_rate\": {\"levels\": [0, 1.5], \"rate\": [5, 6]}}", HttpStatusCode.BadRequest),
+            ("{\"completion_rate\": {\"levels\": [], \"rate\": []}}", HttpStatusCode.BadRequest),
+        });
+        foreach (var (document, status) in cases)
+        {
+            using var response = await PutTuning(server, document, AdminKey);
+            Assert.True(status == response.StatusCode, document + ": " + response.StatusCode);
         }
     }
 }

@@ -5,11 +5,13 @@ using Ravelo.Server.Data;
 namespace Ravelo.Server.Tests;
 
 /// <summary>The SQLite store against another program holding its file.</summary>
-public sealed class SqliteStoreTests : IAsyncDisposable
+public sealed class SqliteStoreTests : IAsyncLifetime
 {
     readonly SqliteTestStore store = new();
 
-    public ValueTask DisposeAsync() => store.DisposeAsync();
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public Task DisposeAsync() => store.DisposeAsync().AsTask();
 
     [Fact]
     public async Task AWriteGivesUpOnALockHeldOutsideAfterTheBusyTimeoutAndGoesThroughOnceItIsFree()

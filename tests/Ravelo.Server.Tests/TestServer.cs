@@ -49,6 +49,15 @@ public abstract class TestStore : IAsyncDisposable
 {
     public abstract Task<ServerSettings> Settings();
 
+    /// <summary>Before <see cref="Settings"/>: puts the store where <see cref="Fill"/> can fill its disk.</summary>
+    public virtual Task PrepareSmallDisk() => Task.CompletedTask;
+
+    /// <summary>Leaves the store's disk no room, so that its writes fail as on a full disk.</summary>
+    public abstract Task Fill(ServerSettings settings);
+
+    /// <summary>Gives the disk room again.</summary>
+    public abstract Task MakeRoom(ServerSettings settings);
+
     public abstract ValueTask DisposeAsync();
 }
 
@@ -59,9 +68,57 @@ public sealed class SqliteTestStore : TestStore
     public override Task<ServerSettings> Settings() =>
         Task.FromResult(new ServerSettings { SqliteFile = Path.Combine(folder, "server.db") });
 
+    bool mounted;
+
+    string Filler => Path.Combine(folder, "filler");
+
+    /// <summary>A tmpfs of 8 MB on the store's folder: a real disk that fills (mounting needs root).</summary>
+    public override async Task PrepareSmallDisk()
+    {
+        Directory.CreateDirectory(folder);
+        using var mount = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=8m", "tmpfs", folder])
+            { RedirectStandardError = true });
+        string error = await mount.StandardError.ReadToEndAsync();
+        await mount.WaitForExitAsync();
+        Skip.If(mount.ExitCode != 0, "a small disk needs a tmpfs, which could not be mounted here: " + error.Trim());
+        mounted = true;
+    }
+
+    public override async Task Fill(ServerSettings settings)
+    {
+        Assert.True(mounted);
+        var block = new byte[64 * 1024];
+        await using var filler = new FileStream(Filler, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        try
+        {
+            while (true) filler.Write(block);
+        }
+        catch (IOException)
+        {
+            // the disk is full
+        }
+        for (int size = block.Length / 2; size > 0; size /= 2)
+        {
+            try
+            {
+                filler.Write(block, 0, size);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    public override Task MakeRoom(ServerSettings settings)
+    {
+        File.Delete(Filler);
+        return Task.CompletedTask;
+    }
+
     public override ValueTask DisposeAsync()
     {
         SqliteConnection.ClearAllPools();
+        if (mounted) System.Diagnostics.Process.Start("umount", ["-l", folder]).WaitForExit();
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         return ValueTask.CompletedTask;
     }
@@ -98,6 +155,30 @@ public sealed class PostgreSqlTestStore : TestStore
             await create.ExecuteNonQueryAsync();
         }
         return new ServerSettings { PostgreSql = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ConnectionString };
+    }
+
+    /// <summary>PostgreSQL's disk cannot be filled for one schema: every write to its tables fails as on a full disk instead (SQLSTATE 53100).</summary>
+    public override async Task Fill(ServerSettings settings)
+    {
+        await using var connection = new NpgsqlConnection(settings.PostgreSql);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("""
+            CREATE FUNCTION full_disk() RETURNS trigger LANGUAGE plpgsql AS $$
+                BEGIN RAISE EXCEPTION 'could not extend file: No space left on device' USING ERRCODE = '53100'; END $$;
+            DO $$ DECLARE t text; BEGIN
+                FOR t IN SELECT table_name FROM information_schema.tables WHERE table_schema = current_schema() AND table_type = 'BASE TABLE' LOOP
+                    EXECUTE format('CREATE TRIGGER full_disk BEFORE INSERT OR UPDATE OR DELETE ON %I FOR EACH ROW EXECUTE FUNCTION full_disk()', t);
+                END LOOP; END $$;
+            """, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    public override async Task MakeRoom(ServerSettings settings)
+    {
+        await using var connection = new NpgsqlConnection(settings.PostgreSql);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("DROP FUNCTION full_disk() CASCADE", connection);
+        await command.ExecuteNonQueryAsync();
     }
 
     public override async ValueTask DisposeAsync()
@@ -145,6 +226,8 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public Database database => app.Services.GetRequiredService<Database>();
+
+    public T Service<T>() => app.Services.GetRequiredService<T>();
 
     public async Task<RegisterAnswer> Register(string name)
     {

@@ -90,6 +90,10 @@ public sealed class CommandLine
     public Func<string, string> Environment(Func<string, string> outer) =>
         name => variables.TryGetValue(name, out var value) ? value : outer(name);
 
+    /// <summary>How a setting was given, for a message about its value: the option's name when it came from the command line, else the variable's.</summary>
+    public string NameOf(string variable) =>
+        variables.ContainsKey(variable) ? Array.Find(Options, o => o.variable == variable)?.name ?? variable : variable;
+
     /// <summary>The text of <c>--help</c>: usage, then one line per option with the variable it stands for.</summary>
     public static string HelpText()
     {

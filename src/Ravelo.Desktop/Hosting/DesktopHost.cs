@@ -31,8 +31,13 @@ public sealed class DesktopHost
 
     public readonly World world = new();
     public string title = "Ravelo";
-    /// <summary>The window asked for at start, 9:16; shrunk to fit a small monitor.</summary>
-    public int windowWidth = 540, windowHeight = 960;
+    /// <summary>
+    /// The window asked for at a first start (a benchmark's), shrunk to fit a small monitor; null for
+    /// the monitor's own shape (see <see cref="WindowPlacement"/>).
+    /// </summary>
+    public int? windowWidth, windowHeight;
+    /// <summary>How the window's size was asked for, for a message about it: "--window" or "RAVELO_WINDOW".</summary>
+    public string windowSizeName = "RAVELO_WINDOW";
     /// <summary>The window mode asked for on the command line: full screen, windowed, or null for the one last used.</summary>
     public bool? fullscreen;
     /// <summary>Where the window's placement is remembered (the stored settings); set by the program once they are open.</summary>
@@ -200,9 +205,12 @@ public sealed class DesktopHost
         // The window is never multisampled: the high setting multisamples the scene's own framebuffer,
         // which the frame budget can switch off while running. Always running: Raylib would otherwise
         // hold a minimized window's loop inside its event wait, where no close asked for by a signal is
-        // seen; the loop reads a minimized window's events itself (see Loop).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(windowWidth, windowHeight, title);
+        // seen; the loop reads a minimized window's events itself (see Loop). Hidden until placed, so
+        // the window is first seen at its size and place.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow);
+        var stored = WindowPlacement.Stored(key => SqliteStoredSettings.Peek(dataFolder, key));
+        var (firstWidth, firstHeight) = WindowPlacement.FirstSize(stored, environment("RAVELO_WINDOW"), windowWidth ?? 960, windowHeight ?? 540);
+        Raylib.InitWindow(firstWidth, firstHeight, title);
         if (!Raylib.IsWindowReady())
         {
             world.log.Error(NoWindow);
@@ -211,7 +219,7 @@ public sealed class DesktopHost
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(MinWindowSize, MinWindowSize);
-        PlaceWindow();
+        PlaceWindow(stored);
         crashReport.graphics = GraphicsInfo.Fill(world.graphics, world.log);
         var noEvents = GlfwMouseEvents.Install();
         world.log.Line(noEvents == null ? "Mouse buttons read from the window's events" : $"Mouse buttons sampled once a frame ({noEvents})");
@@ -245,7 +253,7 @@ public sealed class DesktopHost
     /// Opens the window where it was last (see <see cref="WindowPlacement"/>), at the size RAVELO_WINDOW
     /// asks for, or in the mode the command line asks for, on a monitor that exists.
     /// </summary>
-    void PlaceWindow()
+    void PlaceWindow(WindowPlacement stored)
     {
         var monitors = new List<ScreenRect>();
         for (int i = 0; i < Raylib.GetMonitorCount(); i++)
@@ -254,10 +262,11 @@ public sealed class DesktopHost
             int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
             if (w > 0 && h > 0) monitors.Add(new ScreenRect((int)origin.X, (int)origin.Y, w, h));
         }
-        var stored = WindowPlacement.Stored(key => SqliteStoredSettings.Peek(dataFolder, key));
-        placement = WindowPlacement.Choose(stored, environment("RAVELO_WINDOW"), fullscreen, monitors, windowWidth, windowHeight, MinWindowSize, world.log);
+        placement = WindowPlacement.Choose(stored, environment("RAVELO_WINDOW"), windowSizeName, fullscreen, monitors,
+            windowWidth, windowHeight, MinWindowSize, world.log);
         Raylib.SetWindowSize(placement.width, placement.height);
         if (placement.x is int x && placement.y is int y) Raylib.SetWindowPosition(x, y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (placement.fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
@@ -312,17 +321,18 @@ public sealed class DesktopHost
         if (hooks.exitAfterSeconds is double seconds)
         {
             // Room for every frame the run can have at the frame-rate target, so recording one allocates nothing.
-            double rate = steppedFrameSeconds is float step ? 1.0 / step : Math.Max(world.graphics.targetFrameRate, 60);
+            double rate = steppedFrameSeconds is float step ? 1.0 / step : Math.Max(world.graphics.frameRate, 60);
             frameMilliseconds.EnsureCapacity((int)Math.Min(seconds * rate + 2, 1 << 24));
         }
-        while (!closeRequested && !Raylib.WindowShouldClose())
+        while (!closeRequested && !world.quitRequested && !Raylib.WindowShouldClose())
         {
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             double frameStart = clock.Elapsed.TotalSeconds;
-            int target = world.graphics.targetFrameRate;
+            int target = world.graphics.frameRate;
             float dt = steppedFrameSeconds ?? (first ? 1f / (target > 0 ? target : 60) : (float)Math.Min(frameStart - previous, MaxFrameSeconds));
             previous = frameStart;
             first = false;
+            ApplyVsync();
 
             UpdateScreen();
             bool nowFocused = Raylib.IsWindowFocused();
@@ -362,6 +372,7 @@ public sealed class DesktopHost
             ran += dt;
             captureThisFrame = last && hooks.screenshotPath != null;
             world.RunFrame(dt, drawStep);
+            ShowCursor(world.ui.pointerOverClickable);
             audio?.Update();
             scene.EndFrame();
             if (!started)
@@ -386,9 +397,33 @@ public sealed class DesktopHost
             if (!hooks.holdQuality) quality.Add(ms, dt, 1000f / (target > 0 ? target : 60));
             frameEnded?.Invoke(ms, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last) break;
-            if (steppedFrameSeconds == null) WaitForFrameTarget(clock, frameStart, world.graphics.targetFrameRate);
+            if (steppedFrameSeconds == null) WaitForFrameTarget(clock, frameStart, world.graphics.frameRate);
         }
+        loopSeconds = clock.Elapsed.TotalSeconds;
         return 0;
+    }
+
+    bool handCursor;
+
+    /// <summary>The hand over what can be clicked, the arrow elsewhere.</summary>
+    void ShowCursor(bool hand)
+    {
+        if (hand == handCursor) return;
+        handCursor = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    double loopSeconds;
+    bool? vsyncOn;
+
+    /// <summary>Follows the player's vertical-sync choice; the frame-rate cap is kept by the wait at the end of each frame.</summary>
+    void ApplyVsync()
+    {
+        bool wanted = world.graphics.vsync;
+        if (vsyncOn == wanted) return;
+        vsyncOn = wanted;
+        if (wanted) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     void UpdateScreen()
@@ -475,7 +510,7 @@ public sealed class DesktopHost
         bool offscreen = quality.renderScale < 1f || msaa;
         var (sw, sh) = offscreen ? SceneTarget.SizeFor(w, h, quality.renderScale) : (w, h);
         var rs = world.renderSettings;
-        float glow = Glow() != null ? rs.bloom : 0f;
+        float glow = Glow() != null ? rs.bloom * world.graphics.glowIntensity : 0f;
         return new FramePlan(w, h, offscreen, msaa, sw, sh, glow, rs.bloomThreshold);
     }
 
@@ -509,7 +544,7 @@ public sealed class DesktopHost
     /// <summary>The glow, when the setting and the frame budget allow it.</summary>
     Bloom Glow()
     {
-        if (!quality.bloom || world.renderSettings.bloom <= 0f) return null;
+        if (!quality.bloom || world.renderSettings.bloom <= 0f || world.graphics.glowIntensity <= 0f) return null;
         bloom ??= CreateBloom();
         return bloom.isValid ? bloom : null;
     }
@@ -568,6 +603,7 @@ public sealed class DesktopHost
         world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_median: {Percentile(sorted, 0.5):0.0}"));
         world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frame_ms_p90: {Percentile(sorted, 0.9):0.0}"));
         world.log.Line($"frames: {sorted.Length}");
+        if (loopSeconds > 0) world.log.Line(string.Create(CultureInfo.InvariantCulture, $"frames_per_s: {sorted.Length / loopSeconds:0.0}"));
     }
 
     /// <summary>The value below which the share <paramref name="q"/> of the sorted values lies, interpolated between neighbours.</summary>

@@ -7,9 +7,10 @@ namespace Ravelo.Desktop;
 
 /// <summary>
 /// The log's desktop sinks: every line to standard output and to "ravelo.log" in the data folder
-/// (the previous run's log is kept as "ravelo.1.log"), errors also to standard error. When neither
-/// stream is redirected both show on the one terminal, and an error goes to standard error alone, so
-/// it is read once; redirected, standard output still holds the whole log. Raylib's own warnings and
+/// (the previous run's log is kept as "ravelo.1.log"), errors also to standard error. When both
+/// streams end in the same place (neither redirected, on one terminal, or both sent to one file or
+/// pipe, as `2>&1` or a desktop's journal does) an error goes to standard error alone, so it is read
+/// once; sent apart, standard output still holds the whole log. Raylib's own warnings and
 /// errors are routed into the same log.
 /// </summary>
 public sealed class DesktopLog : IDisposable
@@ -27,8 +28,25 @@ public sealed class DesktopLog : IDisposable
     /// skipped. With no <paramref name="dataFolder"/> the log goes to the console only.
     /// </summary>
     public DesktopLog(Log log, string dataFolder)
-        : this(log, dataFolder, Console.Out, Console.Error, !Console.IsOutputRedirected && !Console.IsErrorRedirected)
+        : this(log, dataFolder, Console.Out, Console.Error, OneDestination())
     {
+    }
+
+    /// <summary>Whether standard output and standard error end in the same terminal, file or pipe.</summary>
+    static bool OneDestination()
+    {
+        if (!Console.IsOutputRedirected && !Console.IsErrorRedirected) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            // The links name the terminal, the file or "pipe:[inode]" each stream is open on.
+            var output = new FileInfo("/proc/self/fd/1").LinkTarget;
+            return output != null && output == new FileInfo("/proc/self/fd/2").LinkTarget;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <param name="oneTerminal">whether <paramref name="output"/> and <paramref name="errors"/> show on the same terminal</param>

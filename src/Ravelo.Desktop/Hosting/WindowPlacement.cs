@@ -20,8 +20,9 @@ public readonly record struct ScreenRect(int x, int y, int width, int height)
 /// next start the stored placement stands, unless <c>RAVELO_WINDOW=WIDTHxHEIGHT</c> asks for a size
 /// (centred, windowed) or the command line for a mode; then it is fitted to a monitor that exists:
 /// the one it overlaps most, else the first, so a window last seen on a monitor since unplugged opens
-/// centred on one still there. With nothing stored the window has its usual 9:16 size, shrunk to 85 %
-/// of a small monitor, centred.
+/// centred on one still there, and kept whole on it, its title bar included. With nothing stored the
+/// window takes the monitor's shape: 16:9 at three quarters of a landscape monitor (never below
+/// 960x540), the usual 9:16 within 85 % of a portrait one; centred.
 /// </summary>
 public sealed class WindowPlacement
 {
@@ -29,6 +30,11 @@ public sealed class WindowPlacement
         FullscreenKey = "window_fullscreen";
     /// <summary>How much of the window must lie on a monitor for its stored position to be kept.</summary>
     const int MinVisible = 100;
+    /// <summary>
+    /// Room kept above the window's inside for the title bar the window manager adds (the stored and
+    /// asked-for positions are the inside's), so a window never opens with its bar off the screen.
+    /// </summary>
+    public const int TitleBar = 40;
 
     public int width, height;
     /// <summary>The top left corner of the window's inside; null to centre it.</summary>
@@ -65,12 +71,26 @@ public sealed class WindowPlacement
     }
 
     /// <summary>
-    /// The placement to open with: <paramref name="stored"/> (may be null), over it the size asked for
-    /// (<paramref name="sizeRequest"/>, the text of RAVELO_WINDOW, may be null) and the mode asked for,
-    /// fitted to <paramref name="monitors"/>. A size request that cannot be read is logged and left aside.
+    /// The size to create the window at, before the monitors are known: the one asked for, else the
+    /// stored one, else the usual size; <see cref="Choose"/> then fits it, so with a size asked for
+    /// the window opens at that size at once.
     /// </summary>
-    public static WindowPlacement Choose(WindowPlacement stored, string sizeRequest, bool? fullscreenRequest,
-        IReadOnlyList<ScreenRect> monitors, int defaultWidth, int defaultHeight, int minSize, Log log)
+    public static (int width, int height) FirstSize(WindowPlacement stored, string sizeRequest, int width, int height)
+    {
+        if (!string.IsNullOrEmpty(sizeRequest) && TryParseSize(sizeRequest, out int w, out int h)) return (w, h);
+        return stored != null ? (stored.width, stored.height) : (width, height);
+    }
+
+    /// <summary>
+    /// The placement to open with: <paramref name="stored"/> (may be null), over it the size asked for
+    /// (<paramref name="sizeRequest"/>, the text of RAVELO_WINDOW or --window, which
+    /// <paramref name="sizeRequestName"/> names, may be null) and the mode asked for, fitted to
+    /// <paramref name="monitors"/>. A size request that cannot be read is logged and left aside. With
+    /// nothing stored or asked the window is <paramref name="usualWidth"/> x <paramref name="usualHeight"/>
+    /// when given (within 85 % of the monitor), else the monitor's own shape.
+    /// </summary>
+    public static WindowPlacement Choose(WindowPlacement stored, string sizeRequest, string sizeRequestName, bool? fullscreenRequest,
+        IReadOnlyList<ScreenRect> monitors, int? usualWidth, int? usualHeight, int minSize, Log log)
     {
         var p = stored != null
             ? new WindowPlacement { width = stored.width, height = stored.height, x = stored.x, y = stored.y, fullscreen = stored.fullscreen }
@@ -78,10 +98,11 @@ public sealed class WindowPlacement
         if (!string.IsNullOrEmpty(sizeRequest))
         {
             if (TryParseSize(sizeRequest, out int w, out int h)) p = new WindowPlacement { width = w, height = h };
-            else log.Line($"RAVELO_WINDOW \"{sizeRequest}\" is not WIDTHxHEIGHT (540x960, say); the window keeps its usual size");
+            else log.Line($"{sizeRequestName} \"{sizeRequest}\" is not WIDTHxHEIGHT (1280x720, say); the window keeps its usual size");
         }
-        bool usual = p == null;
-        p ??= new WindowPlacement { width = defaultWidth, height = defaultHeight };
+        bool usual = p == null && usualWidth != null && usualHeight != null;
+        if (usual) p = new WindowPlacement { width = usualWidth.Value, height = usualHeight.Value };
+        p ??= Usual(monitors.Count > 0 ? monitors[0] : new ScreenRect(0, 0, 1920, 1080), minSize);
         if (fullscreenRequest is bool mode) p.fullscreen = mode;
         if (monitors.Count == 0) return p;
 
@@ -103,17 +124,35 @@ public sealed class WindowPlacement
             p.height = (int)(p.height * fit);
         }
         p.width = Math.Max(minSize, Math.Min(p.width, monitor.width));
-        p.height = Math.Max(minSize, Math.Min(p.height, monitor.height));
+        p.height = Math.Max(minSize, Math.Min(p.height, monitor.height - TitleBar));
+        int highest = monitor.y + TitleBar;
         if (p.x is int left && p.y is int top)
         {
             p.x = Math.Clamp(left, monitor.x, Math.Max(monitor.x, monitor.right - p.width));
-            p.y = Math.Clamp(top, monitor.y, Math.Max(monitor.y, monitor.bottom - p.height));
+            p.y = Math.Clamp(top, highest, Math.Max(highest, monitor.bottom - p.height));
         }
         else
         {
             p.x = monitor.x + (monitor.width - p.width) / 2;
-            p.y = monitor.y + (monitor.height - p.height) / 2;
+            p.y = Math.Max(highest, monitor.y + (monitor.height - p.height + TitleBar) / 2);
         }
         return p;
+    }
+
+    /// <summary>
+    /// A first window in the monitor's shape: on a landscape monitor 16:9 at three quarters of it
+    /// (1440x810 on 1920x1080), never below 960x540 where the monitor has room; on a portrait one the
+    /// usual 540x960, shrunk to 85 % of a small monitor's height.
+    /// </summary>
+    static WindowPlacement Usual(ScreenRect monitor, int minSize)
+    {
+        if (monitor.width < monitor.height)
+        {
+            float fit = MathF.Min(1f, monitor.height * 0.85f / 960f);
+            return new WindowPlacement { width = Math.Max(minSize, (int)(540 * fit)), height = Math.Max(minSize, (int)(960 * fit)) };
+        }
+        float w = MathF.Min(monitor.width * 0.75f, monitor.height * 0.75f * 16f / 9f);
+        int height = Math.Max(minSize, (int)MathF.Round(w * 9f / 16f));
+        return new WindowPlacement { width = Math.Min(monitor.width, height * 16 / 9), height = height };
     }
 }

@@ -28,6 +28,8 @@ sealed class DesktopInput
     readonly Dictionary<Key, bool> keyState = new();
     readonly HashSet<KeyboardKey> shortcutKeys = new();
     bool fullscreenToggle;
+    /// <summary>Whether Alt was down, or pressed, at the previous frame's reading of the keys.</summary>
+    bool altBefore;
     readonly List<GlfwMouseEvents.ButtonEvent> buttonEvents = new();
     bool mouseHeld, gamepadSeen;
 
@@ -70,6 +72,7 @@ sealed class DesktopInput
     void ReadMouse(InputState input)
     {
         var position = Raylib.GetMousePosition();
+        input.hoverPosition = Raylib.IsCursorOnScreen() ? position : null;
         if (!GlfwMouseEvents.installed)
         {
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -94,12 +97,15 @@ sealed class DesktopInput
     {
         // Raylib queues the keys pressed since the last frame, so a key tapped and released in between
         // still reads as pressed for one frame.
-        // Alt counts as held when it is down or was pressed earlier in this frame's queue: a quick
-        // Alt+Enter may be over before the frame reads the keys' state.
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // Alt counts as held when it is down, was down at the previous frame's reading, or was pressed
+        // earlier in this frame's queue: a quick Alt+Enter may be over before the frame reads the keys'
+        // state, and under load its Alt may come a frame before its Enter, already let go.
+        bool altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = altDown || altBefore;
+        altBefore = altDown;
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            alt |= pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+            if (pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = altBefore = true;
             if (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
                 fullscreenToggle = true;

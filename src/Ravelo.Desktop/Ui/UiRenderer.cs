@@ -210,11 +210,7 @@ sealed class UiRenderer : IDisposable
         if (r.width <= 0f || r.height <= 0f) return;
         var color = image.color;
         var button = image.node.GetComponent<Button>();
-        if (button != null && button.enabled)
-        {
-            var t = button.tint;
-            color = new EngineColor(color.r * t.r, color.g * t.g, color.b * t.b, color.a * t.a);
-        }
+        if (button != null && button.enabled) color = button.Tinted(color);
         var fill = color.ToRaylib(alpha);
         float amount = Math.Clamp(image.fillAmount, 0f, 1f);
         var canvas = image.canvas;

@@ -14,7 +14,16 @@ public sealed class GraphicsSettings
 {
     /// <summary>0 fast, 1 high.</summary>
     public int qualityLevel = 1;
+    /// <summary>The frame rate the game asks for; 0 for none.</summary>
     public int targetFrameRate = 60;
+    /// <summary>The player's frame-rate cap, over what the game asks for; 0 for none, -1 to follow the game.</summary>
+    public int frameRateCap = -1;
+    /// <summary>The frame rate the host keeps to: the player's cap when one is chosen, else the game's target (0: as fast as it can).</summary>
+    public int frameRate => frameRateCap >= 0 ? frameRateCap : targetFrameRate;
+    /// <summary>Whether the host waits for the display's vertical sync at each frame.</summary>
+    public bool vsync = true;
+    /// <summary>How strong the glow is, 0 to 1, times what the level's look asks for.</summary>
+    public float glowIntensity = 1f;
     /// <summary>The game asks the screen not to go to sleep while it is played.</summary>
     public bool neverSleep;
     /// <summary>

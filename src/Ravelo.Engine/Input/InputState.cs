@@ -42,6 +42,12 @@ public sealed class InputState
 
     public IReadOnlyDictionary<int, Vector2> pointers => held;
 
+    /// <summary>
+    /// Where a mouse cursor rests over the window, pressed or not (null without one, or with the
+    /// cursor outside): the controls under it show their hover look.
+    /// </summary>
+    public Vector2? hoverPosition;
+
     public void PointerDown(int id, Vector2 position)
     {
         held[id] = position;

@@ -66,6 +66,12 @@ public sealed class World
     /// <summary>Scenes loaded so far (a reload of the same scene counts); a host can tell from it that one has just been.</summary>
     public long scenesLoaded { get; private set; }
     public bool isPaused { get; private set; }
+    /// <summary>The game asked to end (its Quit): the host ends the run after this frame, as when the window closes.</summary>
+    public bool quitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the app after this frame; the quit calls (and so the save) run as for a closed window.</summary>
+    public void Quit() => quitRequested = true;
+
     /// <summary>The game stands paused (a pause menu is open): frames run the interface only, see <see cref="RunFrame"/>.</summary>
     public bool isGamePaused { get; private set; }
 

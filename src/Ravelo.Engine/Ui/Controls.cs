@@ -30,19 +30,32 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>The element the focus ring surrounds; the button's own when unset (a full-window button rings its caption).</summary>
     public Widget focusTarget;
     bool pressed;
+    /// <summary>Whether a mouse cursor rests over the button (set by the interface each frame).</summary>
+    internal bool hovered;
+    /// <summary>How far the hover look lifts the button's colour towards white.</summary>
+    public const float HoverLift = 0.18f;
 
     public Widget focusFrame => focusTarget ?? node.GetComponent<Widget>();
     public bool canFocus => interactable && isActiveAndEnabled && node.GetComponent<Widget>() is { isShown: true };
     public void Submit() => Click();
 
     /// <summary>
-    /// The button's state. Pointers are touches here, so a pointer is over the button only while it
-    /// holds it down: the state is pressed then.
+    /// The button's state: pressed while a pointer holds it down, highlighted while a mouse cursor
+    /// rests over it.
     /// </summary>
-    public SelectionState state => !interactable ? SelectionState.Disabled : pressed ? SelectionState.Pressed : SelectionState.Normal;
+    public SelectionState state => !interactable ? SelectionState.Disabled : pressed ? SelectionState.Pressed
+        : hovered ? SelectionState.Highlighted : SelectionState.Normal;
 
-    /// <summary>The state colour the host multiplies into the node's image.</summary>
-    public Color tint => !interactable ? colors.disabled : pressed ? colors.pressed : colors.normal;
+    /// <summary>
+    /// The colour the host draws the node's image in: the image's colour times the state colour, and
+    /// lifted towards white while hovered (a multiplied tint barely shows on the dark surfaces).
+    /// </summary>
+    public Color Tinted(Color image)
+    {
+        var t = !interactable ? colors.disabled : pressed ? colors.pressed : colors.normal;
+        var c = new Color(image.r * t.r, image.g * t.g, image.b * t.b, image.a * t.a);
+        return state == SelectionState.Highlighted ? Color.Lerp(c, Color.white with { a = c.a }, HoverLift) : c;
+    }
 
     public void OnPointerDown(PointerEvent e) { if (interactable) pressed = true; }
     public void OnPointerUp(PointerEvent e) => pressed = false;
@@ -57,7 +70,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public void RemoveAllListeners() => onClick = null;
 
-    public override void OnDisable() => pressed = false;
+    public override void OnDisable() => pressed = hovered = false;
 }
 
 /// <summary>An on/off control; shows or hides its checkmark node. The submit key flips it.</summary>

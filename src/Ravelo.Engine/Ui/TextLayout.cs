@@ -16,12 +16,18 @@ public static class TextLayout
 
     public delegate float Measure(ReadOnlySpan<char> line, float pixelSize);
 
-    /// <summary>Fills <paramref name="lines"/> with the places of the lines in <paramref name="text"/> and returns the pixel size to draw them at.</summary>
-    public static float Lay(ReadOnlySpan<char> text, float pixelSize, float boxWidth, float boxHeight, bool wrap, bool shrinkToFit, Measure measure, List<Range> lines)
+    /// <summary>
+    /// Fills <paramref name="lines"/> with the places of the lines in <paramref name="text"/> and returns
+    /// the pixel size to draw them at. A label shrinks down to <paramref name="smallest"/> pixels when
+    /// given (an interface scaled up grows its text only where there is room), else to
+    /// <see cref="MinShrink"/> of its size.
+    /// </summary>
+    public static float Lay(ReadOnlySpan<char> text, float pixelSize, float boxWidth, float boxHeight, bool wrap, bool shrinkToFit, Measure measure, List<Range> lines,
+        float smallest = 0f)
     {
         Fill(text, pixelSize, boxWidth, wrap, measure, lines);
         if (!shrinkToFit) return pixelSize;
-        float smallest = pixelSize * MinShrink;
+        smallest = smallest > 0f ? MathF.Min(smallest, pixelSize) : pixelSize * MinShrink;
         for (float size = pixelSize; ; size = MathF.Max(smallest, size * ShrinkStep))
         {
             Fill(text, size, boxWidth, wrap, measure, lines);
@@ -119,7 +125,7 @@ public sealed class TextBlock
 {
     char[] chars = Array.Empty<char>();
     int length;
-    public float pixelSize, boxWidth, boxHeight;
+    public float pixelSize, smallest, boxWidth, boxHeight;
     public bool wrap, shrink, bold;
     public TextAlign alignment;
     public float drawSize;
@@ -156,8 +162,8 @@ public sealed class TextBlock
         }
     }
 
-    internal bool Matches(Label label, float pixels, Rect r) =>
-        pixelSize == pixels && box == r && wrap == label.wrap && shrink == label.shrinkToFit &&
+    internal bool Matches(Label label, float pixels, float floor, Rect r) =>
+        pixelSize == pixels && smallest == floor && box == r && wrap == label.wrap && shrink == label.shrinkToFit &&
         bold == label.bold && alignment == label.alignment && SameText(label.textSpan);
 
     /// <summary>Whether the copy holds this text, carriage returns aside.</summary>
@@ -181,10 +187,11 @@ public sealed class TextBlock
             if (c != '\r') chars[length++] = c;
     }
 
-    internal void Lay(Label label, float pixels, Rect r, ITextMeasurer measurer)
+    internal void Lay(Label label, float pixels, float floor, Rect r, ITextMeasurer measurer)
     {
         Copy(label.textSpan);
         pixelSize = pixels;
+        smallest = floor;
         box = r;
         boxWidth = r.width;
         boxHeight = r.height;
@@ -194,7 +201,7 @@ public sealed class TextBlock
         alignment = label.alignment;
         this.measurer = measurer;
         measure ??= (line, px) => this.measurer.MeasureWidth(line, px, bold); // made once, so laying out again allocates no closure
-        drawSize = TextLayout.Lay(text, pixels, r.width, r.height, wrap, shrink, measure, lines);
+        drawSize = TextLayout.Lay(text, pixels, r.width, r.height, wrap, shrink, measure, lines, floor);
         widths.Clear();
         for (int i = 0; i < lines.Count; i++) widths.Add(measurer.MeasureWidth(Line(i), drawSize, bold));
     }

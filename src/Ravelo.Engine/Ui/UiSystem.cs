@@ -24,6 +24,12 @@ public sealed class UiSystem
     public ITextMeasurer textMeasurer = new EstimatedTextMeasurer();
     /// <summary>Keyboard and gamepad focus, moved after the pointer events of each frame.</summary>
     public readonly FocusNavigator focus;
+    /// <summary>
+    /// The player's interface scale (0.8 to 1.5), applied to text: every label is laid out at its size
+    /// times this. Scaled up, a label that no longer fits its box wraps and shrinks back, never below
+    /// what it would shrink to unscaled, so a larger interface never overflows where the normal one fits.
+    /// </summary>
+    public float interfaceScale = 1f;
 
     internal UiSystem(World world)
     {
@@ -43,11 +49,45 @@ public sealed class UiSystem
     {
         focus.Process();
         var events = world.input.events;
-        if (events.Count == 0) return;
-        processing.Clear();
-        processing.AddRange(events);
-        events.Clear();
-        foreach (var e in processing) Route(e);
+        if (events.Count > 0)
+        {
+            processing.Clear();
+            processing.AddRange(events);
+            events.Clear();
+            foreach (var e in processing) Route(e);
+        }
+        Hover();
+    }
+
+    Button hovered;
+
+    /// <summary>
+    /// Whether the mouse cursor rests on something that can be clicked (a control that shows); the
+    /// host shows the hand cursor then. A whole-window tap area is no target to point at.
+    /// </summary>
+    public bool pointerOverClickable { get; private set; }
+
+    /// <summary>The control under the resting mouse cursor: a button there takes its hover look.</summary>
+    void Hover()
+    {
+        Component target = null;
+        if (world.input.hoverPosition is Vector2 p && HitTest(p) is { } hit)
+            target = (Component)FindHandler<IPointerClickHandler>(hit.node) ?? (Component)FindHandler<IPointerDownHandler>(hit.node);
+        var button = target as Button;
+        if (button != null && !button.interactable) button = null;
+        if (hovered != button)
+        {
+            if (hovered.Exists()) hovered.hovered = false;
+            hovered = button;
+            if (button != null) button.hovered = true;
+        }
+        pointerOverClickable = target switch
+        {
+            Button b => b.interactable && b.node.GetComponent<Image>() is { } image && (image.color.a > 0.01f || image.sprite != null),
+            Toggle t => t.interactable,
+            Slider s => s.interactable,
+            _ => false,
+        };
     }
 
     void Route(PointerEvent e)
@@ -167,9 +207,11 @@ public sealed class UiSystem
     {
         var box = label.screenRect;
         var canvas = label.canvas;
-        float pixels = label.fontSize * label.unitScale * (canvas != null ? canvas.scaleFactor : 1f);
+        float unscaled = label.fontSize * label.unitScale * (canvas != null ? canvas.scaleFactor : 1f);
+        float pixels = unscaled * interfaceScale;
+        float floor = MathF.Min(unscaled, pixels) * TextLayout.MinShrink;
         var block = label.block ??= new TextBlock();
-        if (!block.Matches(label, pixels, box)) block.Lay(label, pixels, box, textMeasurer);
+        if (!block.Matches(label, pixels, floor, box)) block.Lay(label, pixels, floor, box, textMeasurer);
         return block;
     }
 }

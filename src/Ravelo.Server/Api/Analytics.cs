@@ -1,3 +1,6 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Ravelo.Server.Data;
@@ -8,7 +11,10 @@ namespace Ravelo.Server.Api;
 /// The game's analytics events, posted in batches by a signed-in player and stored one row each; a
 /// batch id sent again (the answer to the first send was lost) stores nothing more. Each keeps the
 /// game's version that sent it ("" when it came without one). Administrators count them by event and
-/// UTC day, and also by version with <c>by=app_version</c>.
+/// UTC day, and also by version with <c>by=app_version</c>, from daily counts kept as events are
+/// stored, so they stay when the raw events are dropped after <see cref="AnalyticsSettings.RawEventDays"/>.
+/// Each player may store <see cref="AnalyticsSettings.EventsPerPlayerPerDay"/> events and
+/// <see cref="AnalyticsSettings.BytesPerPlayerPerDay"/> bytes a UTC day; a batch beyond is answered 429.
 /// </summary>
 public static partial class Analytics
 {
@@ -30,35 +36,84 @@ public static partial class Analytics
         app.MapGet("/v1/admin/events", Count);
     }
 
-    static async Task<IResult> Post(EventBatch batch, HttpRequest http, Database database, TimeProvider clock)
+    static async Task<IResult> Post(EventBatch batch, HttpContext context, Database database, ServerSettings settings, TimeProvider clock, ILogger<Database> log)
     {
         var now = clock.GetUtcNow();
         string problem = Validate(batch, now);
         if (problem != null) return Results.BadRequest(new Problem(problem));
+        var rows = batch.events.Select(item => (item, body: Body(item), version: item.app_version ?? "")).ToList();
+        long bytes = rows.Sum(row => (long)Encoding.UTF8.GetByteCount(row.body));
+        string today = Day(now);
         using var turn = await database.WriteTurn();
         await using var connection = await database.Connect();
         await using var transaction = await connection.BeginTransactionAsync();
-        var player = await Players.Authenticate(database, connection, transaction, http, forUpdate: false);
+        var player = await Players.Authenticate(database, connection, transaction, context.Request, forUpdate: false);
         if (player == null) return Results.Unauthorized();
-        int fresh = await Database.Execute(connection, transaction,
-            "INSERT INTO event_batches (player_id, batch_id) VALUES (@player, @batch) ON CONFLICT DO NOTHING",
-            ("player", player.id), ("batch", batch.batch));
-        if (fresh == 0) return Results.Ok(new EventBatchAnswer(0, true));
-        await using var insert = Database.Command(connection, transaction,
-            "INSERT INTO events (player_id, name, day, at, body, app_version) VALUES (@player, @name, @day, @at, @body, @version)",
-            ("player", player.id), ("name", ""), ("day", ""), ("at", 0L), ("body", ""), ("version", ""));
-        foreach (var item in batch.events)
+        // A batch sent again after a lost answer stores nothing and takes nothing of the quota.
+        if (await Database.Scalar(connection, transaction, "SELECT 1 FROM event_batches WHERE player_id = @player AND batch_id = @batch",
+                ("player", player.id), ("batch", batch.batch)) != null)
+            return Results.Ok(new EventBatchAnswer(0, true));
+        var quota = settings.Analytics;
+        int taken = rows.Count <= quota.EventsPerPlayerPerDay && bytes <= quota.BytesPerPlayerPerDay
+            ? await Database.Execute(connection, transaction,
+                "INSERT INTO event_quota (player_id, day, events, bytes) VALUES (@player, @day, @events, @bytes) " +
+                "ON CONFLICT (player_id, day) DO UPDATE SET events = event_quota.events + excluded.events, bytes = event_quota.bytes + excluded.bytes " +
+                "WHERE event_quota.events + excluded.events <= @maxEvents AND event_quota.bytes + excluded.bytes <= @maxBytes",
+                ("player", player.id), ("day", today), ("events", rows.Count), ("bytes", bytes),
+                ("maxEvents", quota.EventsPerPlayerPerDay), ("maxBytes", quota.BytesPerPlayerPerDay))
+            : 0;
+        if (taken == 0) return await RefuseOverQuota(context, connection, transaction, player.id, today, now, log);
+        if (await Database.Execute(connection, transaction, "INSERT INTO event_batches (player_id, batch_id) VALUES (@player, @batch) ON CONFLICT DO NOTHING",
+                ("player", player.id), ("batch", batch.batch)) == 0)
+            return Results.Ok(new EventBatchAnswer(0, true)); // the same batch, sent twice at once, stored by the other request
+        await using (var insert = Database.Command(connection, transaction,
+                         "INSERT INTO events (player_id, name, day, at, body, app_version) VALUES (@player, @name, @day, @at, @body, @version)",
+                         ("player", player.id), ("name", ""), ("day", ""), ("at", 0L), ("body", ""), ("version", "")))
         {
-            insert.Parameters["name"].Value = item.@event;
-            insert.Parameters["day"].Value = item.time.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-            insert.Parameters["at"].Value = item.time.ToUnixTimeMilliseconds();
-            insert.Parameters["body"].Value = Body(item);
-            insert.Parameters["version"].Value = item.app_version ?? "";
-            await insert.ExecuteNonQueryAsync();
+            foreach (var (item, body, version) in rows)
+            {
+                insert.Parameters["name"].Value = item.@event;
+                insert.Parameters["day"].Value = Day(item.time);
+                insert.Parameters["at"].Value = item.time.ToUnixTimeMilliseconds();
+                insert.Parameters["body"].Value = body;
+                insert.Parameters["version"].Value = version;
+                await insert.ExecuteNonQueryAsync();
+            }
+        }
+        // The daily counts outlive the raw events (see EventRetention).
+        await using (var count = Database.Command(connection, transaction,
+                         "INSERT INTO event_counts (day, name, app_version, count) VALUES (@day, @name, @version, @count) " +
+                         "ON CONFLICT (day, name, app_version) DO UPDATE SET count = event_counts.count + excluded.count",
+                         ("day", ""), ("name", ""), ("version", ""), ("count", 0L)))
+        {
+            foreach (var group in rows.GroupBy(row => (day: Day(row.item.time), row.item.@event, row.version)))
+            {
+                count.Parameters["day"].Value = group.Key.day;
+                count.Parameters["name"].Value = group.Key.@event;
+                count.Parameters["version"].Value = group.Key.version;
+                count.Parameters["count"].Value = (long)group.Count();
+                await count.ExecuteNonQueryAsync();
+            }
         }
         await transaction.CommitAsync();
-        return Results.Ok(new EventBatchAnswer(batch.events.Count, false));
+        return Results.Ok(new EventBatchAnswer(rows.Count, false));
     }
+
+    /// <summary>429 until the next UTC day; the first refusal of a player's day is logged, the rest only counted.</summary>
+    static async Task<IResult> RefuseOverQuota(HttpContext context, DbConnection connection, DbTransaction transaction, long playerId, string day,
+        DateTimeOffset now, ILogger log)
+    {
+        object refused = await Database.Scalar(connection, transaction,
+            "UPDATE event_quota SET refused = refused + 1 WHERE player_id = @player AND day = @day RETURNING refused", ("player", playerId), ("day", day));
+        await transaction.CommitAsync();
+        if (refused == null || Convert.ToInt64(refused, CultureInfo.InvariantCulture) == 1)
+            log.LogWarning("Player {PlayerId} reached the daily quota of analytics events on {Day}; further batches that day are refused", playerId, day);
+        long untilTomorrow = (long)Math.Ceiling((now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime).TotalSeconds);
+        context.Response.Headers.RetryAfter = Math.Max(1, untilTomorrow).ToString(CultureInfo.InvariantCulture);
+        return Results.Json(new Problem("the daily quota of analytics events is used up"), statusCode: StatusCodes.Status429TooManyRequests);
+    }
+
+    static string Day(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     static string Validate(EventBatch batch, DateTimeOffset now)
     {
@@ -72,7 +127,7 @@ public static partial class Analytics
             if (item.time < now - OldestEvent || item.time > now + NewestEvent) return "the event \"" + item.@event + "\" has no plausible time";
             if (item.app_version != null && !AppVersion().IsMatch(item.app_version)) return "the app_version of an event is up to 32 letters, digits and . + _ -";
             if (!IsObjectOrAbsent(item.@params) || !IsObjectOrAbsent(item.data)) return "params and data of an event are JSON objects";
-            if (Body(item).Length > MaxEventBytes) return "the event \"" + item.@event + "\" is larger than " + MaxEventBytes + " bytes";
+            if (Encoding.UTF8.GetByteCount(Body(item)) > MaxEventBytes) return "the event \"" + item.@event + "\" is larger than " + MaxEventBytes + " bytes";
         }
         return null;
     }
@@ -95,17 +150,17 @@ public static partial class Analytics
         bool byVersion = by != null;
         // The two fixed texts below are the only SQL that varies; the values stay parameters.
         string sql = byVersion
-            ? "SELECT name, day, COUNT(*), app_version FROM events WHERE day >= @from AND day <= @to GROUP BY name, day, app_version ORDER BY day, name, app_version"
-            : "SELECT name, day, COUNT(*) FROM events WHERE day >= @from AND day <= @to GROUP BY name, day ORDER BY day, name";
+            ? "SELECT name, day, count, app_version FROM event_counts WHERE day >= @from AND day <= @to ORDER BY day, name, app_version"
+            : "SELECT name, day, SUM(count) FROM event_counts WHERE day >= @from AND day <= @to GROUP BY name, day ORDER BY day, name";
         var counts = new List<EventCount>();
         await using var connection = await database.Connect();
         await using var command = Database.Command(connection, null, sql, ("from", from), ("to", to));
         await using var reader = await command.ExecuteReaderAsync();
         while (await reader.ReadAsync())
-            counts.Add(new EventCount(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), byVersion ? reader.GetString(3) : null));
+            counts.Add(new EventCount(reader.GetString(0), reader.GetString(1), Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture), byVersion ? reader.GetString(3) : null));
         return Results.Ok(counts);
     }
 
     static bool IsDay(string text) =>
-        DateOnly.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _);
+        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
 }

@@ -11,13 +11,11 @@ public sealed record PlayerRow(long id, string name, int bestLevel, long bestAt,
 
 /// <summary>
 /// Registration with nothing but a display name, renaming, and the check of a request's token.
-/// Display names are trimmed, their inner spaces collapsed, limited to <see cref="MaxNameLength"/>
-/// letters, digits, spaces and <c>_ - . '</c>; they are unique ignoring case, a number being added to
-/// a name that is taken.
+/// Display names follow <see cref="DisplayNames"/>; they are unique by <see cref="DisplayNames.Key"/>,
+/// a number being added to a name that is taken.
 /// </summary>
 public static class Players
 {
-    public const int MaxNameLength = 20;
     const int NameAttempts = 8;
 
     public static void Map(WebApplication app)
@@ -28,14 +26,14 @@ public static class Players
 
     static async Task<IResult> Register(RegisterRequest request, Database database, TimeProvider clock, ILogger<Database> log)
     {
-        string name = CleanName(request?.name, out string problem);
+        string name = DisplayNames.Clean(request?.name, out string problem);
         if (name == null) return Results.BadRequest(new Problem(problem));
         string secret = Tokens.NewSecret();
         using var turn = await database.WriteTurn();
         await using var connection = await database.Connect();
         var stored = await StoreUnderFreeName(connection, null, name, candidate => Database.Scalar(connection, null,
             "INSERT INTO players (name, name_key, token_hash, created_at) VALUES (@name, @key, @hash, @now) RETURNING id",
-            ("name", candidate), ("key", NameKey(candidate)), ("hash", Tokens.Hash(secret)), ("now", clock.GetUtcNow().ToUnixTimeMilliseconds())));
+            ("name", candidate), ("key", DisplayNames.Key(candidate)), ("hash", Tokens.Hash(secret)), ("now", clock.GetUtcNow().ToUnixTimeMilliseconds())));
         if (stored.name == null) return Results.Conflict(new Problem("no free variant of the name \"" + name + "\""));
         long id = Convert.ToInt64(stored.result, CultureInfo.InvariantCulture);
         log.LogInformation("Player {PlayerId} registered as {Name}", id, stored.name);
@@ -44,7 +42,7 @@ public static class Players
 
     static async Task<IResult> Rename(RenameRequest request, HttpRequest http, Database database, ILogger<Database> log)
     {
-        string name = CleanName(request?.name, out string problem);
+        string name = DisplayNames.Clean(request?.name, out string problem);
         if (name == null) return Results.BadRequest(new Problem(problem));
         using var turn = await database.WriteTurn();
         await using var connection = await database.Connect();
@@ -53,7 +51,7 @@ public static class Players
         if (player.name == name) return Results.Ok(new NameAnswer(Id(player.id), player.name));
         var stored = await StoreUnderFreeName(connection, null, name, candidate => Database.Scalar(connection, null,
             "UPDATE players SET name = @name, name_key = @key WHERE id = @id RETURNING id",
-            ("name", candidate), ("key", NameKey(candidate)), ("id", player.id)));
+            ("name", candidate), ("key", DisplayNames.Key(candidate)), ("id", player.id)));
         if (stored.name == null) return Results.Conflict(new Problem("no free variant of the name \"" + name + "\""));
         log.LogInformation("Player {PlayerId} renamed from {OldName} to {Name}", player.id, player.name, stored.name);
         return Results.Ok(new NameAnswer(Id(player.id), stored.name));
@@ -83,34 +81,8 @@ public static class Players
     static string WithNumber(string name, int number)
     {
         string suffix = " " + number.ToString(CultureInfo.InvariantCulture);
-        return name[..Math.Min(name.Length, MaxNameLength - suffix.Length)].TrimEnd() + suffix;
+        return name[..Math.Min(name.Length, DisplayNames.MaxLength - suffix.Length)].TrimEnd() + suffix;
     }
-
-    /// <summary>The name as stored, or null (with the reason) when it cannot be a display name.</summary>
-    public static string CleanName(string raw, out string problem)
-    {
-        problem = null;
-        var text = new StringBuilder();
-        foreach (char c in (raw ?? "").Trim())
-        {
-            if (char.IsWhiteSpace(c))
-            {
-                if (text.Length > 0 && text[^1] != ' ') text.Append(' ');
-                continue;
-            }
-            if (!char.IsLetterOrDigit(c) && c is not ('_' or '-' or '.' or '\''))
-            {
-                problem = "a display name holds letters, digits, spaces and _ - . ' only";
-                return null;
-            }
-            text.Append(c);
-        }
-        if (text.Length == 0) problem = "the display name is empty";
-        else if (text.Length > MaxNameLength) problem = "a display name has at most " + MaxNameLength + " characters";
-        return problem == null ? text.ToString() : null;
-    }
-
-    static string NameKey(string name) => name.ToLowerInvariant();
 
     public static string Id(long id) => id.ToString(CultureInfo.InvariantCulture);
 

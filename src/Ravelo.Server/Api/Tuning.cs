@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -17,9 +18,6 @@ public static class Tuning
     public const string DefaultDocument =
         "{\"easy_max_speed\":16,\"hard_max_speed\":38.2,\"rotation_speed_rel_easy\":0.125,\"rotation_speed_rel_hard\":0.1," +
         "\"meta_speed_easy\":1,\"meta_speed_hard\":1,\"tutorial_overrides\":\"0.65,0.7,0.75,0.8,0.85,0.9,0.95\"}";
-
-    static readonly string[] PositiveNumbers =
-        { "easy_max_speed", "hard_max_speed", "rotation_speed_rel_easy", "rotation_speed_rel_hard", "meta_speed_easy", "meta_speed_hard" };
 
     public static void Map(WebApplication app)
     {
@@ -90,7 +88,11 @@ public static class Tuning
 
     static string VersionOf(string body) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))[..32];
 
-    /// <summary>Null when the text is a tuning document the game can take whole; else what is wrong with it.</summary>
+    /// <summary>
+    /// Null when the text is a tuning document the game takes whole: an object of known keys, each once,
+    /// each value of its kind and inside the range the game itself applies (<see cref="RemoteTuning"/>);
+    /// else what is wrong with it.
+    /// </summary>
     public static string Validate(string body)
     {
         JsonDocument document;
@@ -105,8 +107,10 @@ public static class Tuning
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object) return "the document is a JSON object";
+            var seen = new HashSet<string>();
             foreach (var member in document.RootElement.EnumerateObject())
             {
+                if (!seen.Add(member.Name)) return "\"" + member.Name + "\" is given twice";
                 string problem = ValidateValue(member.Name, member.Value);
                 if (problem != null) return "\"" + member.Name + "\": " + problem;
             }
@@ -116,25 +120,34 @@ public static class Tuning
 
     static string ValidateValue(string key, JsonElement value)
     {
-        if (PositiveNumbers.Contains(key))
-            return value.ValueKind == JsonValueKind.Number && value.GetDouble() > 0 && value.GetDouble() < 1e6 ? null : "a positive number";
+        // The game reads numbers as single-precision floats: the range is checked on the value it will hold.
+        if (RemoteTuning.Numbers.TryGetValue(key, out var range))
+            return value.ValueKind == JsonValueKind.Number && range.Holds((float)value.GetDouble()) ? null : "a number from " + range;
         switch (key)
         {
-            case "tutorial_overrides":
-                if (value.ValueKind != JsonValueKind.String) return "a text of comma-separated positive numbers";
+            case RemoteTuning.TutorialOverrides:
+                string factors = "a text of comma-separated numbers from " + TuningRanges.levelSpeedFactor;
+                if (value.ValueKind != JsonValueKind.String) return factors;
                 foreach (string piece in value.GetString().Split(','))
                 {
-                    if (!double.TryParse(piece, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double factor) ||
-                        !double.IsFinite(factor) || factor <= 0)
-                        return "a text of comma-separated positive numbers";
+                    if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out float factor) || !TuningRanges.levelSpeedFactor.Holds(factor))
+                        return factors;
                 }
                 return null;
-            case "completion_rate":
+            case RemoteTuning.CompletionRate:
+                string table = "an object of two arrays of one length: \"levels\", ascending whole numbers from 0, and \"rate\", numbers from " +
+                               TuningRanges.completionRate;
                 if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty("levels", out var levels) || !value.TryGetProperty("rate", out var rate) ||
                     levels.ValueKind != JsonValueKind.Array || rate.ValueKind != JsonValueKind.Array || levels.GetArrayLength() != rate.GetArrayLength() ||
-                    levels.EnumerateArray().Concat(rate.EnumerateArray()).Any(v => v.ValueKind != JsonValueKind.Number))
-                    return "an object of two number arrays of one length, \"levels\" and \"rate\"";
-                return null;
+                    levels.GetArrayLength() == 0)
+                    return table;
+                int previous = -1;
+                foreach (var level in levels.EnumerateArray())
+                {
+                    if (level.ValueKind != JsonValueKind.Number || !level.TryGetInt32(out int number) || number <= previous) return table;
+                    previous = number;
+                }
+                return rate.EnumerateArray().All(r => r.ValueKind == JsonValueKind.Number && TuningRanges.completionRate.Holds((float)r.GetDouble())) ? null : table;
             default:
                 return "not a tuning key";
         }

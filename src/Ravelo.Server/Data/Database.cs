@@ -54,7 +54,25 @@ public sealed class Database : IAsyncDisposable
             at INTEGER NOT NULL,
             body TEXT NOT NULL,
             app_version TEXT NOT NULL DEFAULT '');
-        CREATE INDEX IF NOT EXISTS events_by_day ON events (day, name);
+        DROP INDEX IF EXISTS events_by_day;
+        CREATE INDEX IF NOT EXISTS events_by_time ON events (at);
+        CREATE TABLE IF NOT EXISTS event_counts (
+            day TEXT NOT NULL,
+            name TEXT NOT NULL,
+            app_version TEXT NOT NULL,
+            count INTEGER NOT NULL,
+            PRIMARY KEY (day, name, app_version));
+        CREATE TABLE IF NOT EXISTS event_quota (
+            player_id INTEGER NOT NULL,
+            day TEXT NOT NULL,
+            events INTEGER NOT NULL,
+            bytes INTEGER NOT NULL,
+            refused INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (player_id, day));
+        CREATE TABLE IF NOT EXISTS health (
+            id INTEGER PRIMARY KEY,
+            at INTEGER NOT NULL,
+            room BLOB NOT NULL);
         """;
 
     const string PostgreSqlSchema = """
@@ -102,7 +120,25 @@ public sealed class Database : IAsyncDisposable
             body TEXT NOT NULL,
             app_version TEXT NOT NULL DEFAULT '');
         ALTER TABLE events ADD COLUMN IF NOT EXISTS app_version TEXT NOT NULL DEFAULT '';
-        CREATE INDEX IF NOT EXISTS events_by_day ON events (day, name);
+        DROP INDEX IF EXISTS events_by_day;
+        CREATE INDEX IF NOT EXISTS events_by_time ON events (at);
+        CREATE TABLE IF NOT EXISTS event_counts (
+            day TEXT NOT NULL,
+            name TEXT NOT NULL,
+            app_version TEXT NOT NULL,
+            count BIGINT NOT NULL,
+            PRIMARY KEY (day, name, app_version));
+        CREATE TABLE IF NOT EXISTS event_quota (
+            player_id BIGINT NOT NULL,
+            day TEXT NOT NULL,
+            events INTEGER NOT NULL,
+            bytes BIGINT NOT NULL,
+            refused INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (player_id, day));
+        CREATE TABLE IF NOT EXISTS health (
+            id INTEGER PRIMARY KEY,
+            at BIGINT NOT NULL,
+            room BYTEA NOT NULL);
         """;
 
     /// <summary>
@@ -154,21 +190,36 @@ public sealed class Database : IAsyncDisposable
     async Task CreateSchema()
     {
         await using var connection = await Connect();
+        DbTransaction transaction = null;
         if (isPostgreSql)
         {
-            await using var transaction = await connection.BeginTransactionAsync();
+            transaction = await connection.BeginTransactionAsync();
             await Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("key", SchemaLock));
-            await Execute(connection, transaction, PostgreSqlSchema);
-            await transaction.CommitAsync();
         }
         else
         {
             await Execute(connection, null, "PRAGMA journal_mode=WAL");
-            await Execute(connection, null, SqliteSchema);
+        }
+        string tableExists = isPostgreSql
+            ? "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = @name"
+            : "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = @name";
+        bool hadCounts = Convert.ToInt64(await Scalar(connection, transaction, tableExists, ("name", "event_counts"))) > 0;
+        await Execute(connection, transaction, isPostgreSql ? PostgreSqlSchema : SqliteSchema);
+        if (!isPostgreSql)
+        {
             // A store made before events carried the game's version gets the column, '' for the events it holds.
             await AddSqliteColumn(connection, "events", "app_version", "TEXT NOT NULL DEFAULT ''");
             // A store made before the level-rate bucket: every player's bucket starts full.
             await AddSqliteColumn(connection, "players", "rate_full_at", "INTEGER NOT NULL DEFAULT 0");
+        }
+        // A store made before the daily counts were kept apart counts the events it holds, once.
+        if (!hadCounts)
+            await Execute(connection, transaction,
+                "INSERT INTO event_counts (day, name, app_version, count) SELECT day, name, app_version, COUNT(*) FROM events GROUP BY day, name, app_version");
+        if (transaction != null)
+        {
+            await transaction.CommitAsync();
+            await transaction.DisposeAsync();
         }
     }
 
@@ -242,18 +293,18 @@ public sealed class Database : IAsyncDisposable
         e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation } ||
         e is SqliteException { SqliteErrorCode: 19 };
 
-    /// <summary>True when the store answers a trivial query.</summary>
-    public async Task<bool> IsReady()
+    /// <summary>
+    /// Writes as much as the largest request may add, and frees it again, as readiness asks of the store:
+    /// a store that can still rewrite a small row in place but has no room to grow is not ready. The bytes
+    /// are random, so that no compression makes them smaller. Throws what the store throws.
+    /// </summary>
+    public async Task WriteProbe(long now)
     {
-        try
-        {
-            await using var connection = await Connect();
-            return Convert.ToInt32(await Scalar(connection, null, "SELECT 1")) == 1;
-        }
-        catch (DbException)
-        {
-            return false;
-        }
+        using var turn = await WriteTurn();
+        await using var connection = await Connect();
+        await Execute(connection, null, "INSERT INTO health (id, at, room) VALUES (1, @now, @room) ON CONFLICT (id) DO UPDATE SET at = excluded.at, room = excluded.room",
+            ("now", now), ("room", System.Security.Cryptography.RandomNumberGenerator.GetBytes((int)ServerApp.MaxRequestBytes)));
+        await Execute(connection, null, "UPDATE health SET room = @none WHERE id = 1", ("none", Array.Empty<byte>()));
     }
 
     public ValueTask DisposeAsync() => source.DisposeAsync();

@@ -94,22 +94,23 @@ public sealed class RemoteSettingsMan : Component
         world.log.Line("Get new values from RemoteSettings");
         ReadFloats();
         ReadCompletionRate();
-        ReadSpeedPerLevel(service.GetString("tutorial_overrides", TutorialOverridesDefault));
+        ReadSpeedPerLevel(service.GetString(RemoteTuning.TutorialOverrides, TutorialOverridesDefault));
         if (serverResponse == StatusOk) isReady = true;
     }
 
     void ReadFloats()
     {
-        easyMaxSpeed = ReadInRange("easy_max_speed", easyMaxSpeed, TuningRanges.topSpeed);
-        hardMaxSpeed = ReadInRange("hard_max_speed", hardMaxSpeed, TuningRanges.topSpeed);
-        easyRotationSpeedRel = ReadInRange("rotation_speed_rel_easy", easyRotationSpeedRel, TuningRanges.rotationRelSpeed);
-        hardRotationSpeedRel = ReadInRange("rotation_speed_rel_hard", hardRotationSpeedRel, TuningRanges.rotationRelSpeed);
-        metaSpeedEasy = ReadInRange("meta_speed_easy", metaSpeedEasy, TuningRanges.metaSpeedWeight);
-        metaSpeedHard = ReadInRange("meta_speed_hard", metaSpeedHard, TuningRanges.metaSpeedWeight);
+        easyMaxSpeed = ReadInRange(RemoteTuning.EasyMaxSpeed, easyMaxSpeed);
+        hardMaxSpeed = ReadInRange(RemoteTuning.HardMaxSpeed, hardMaxSpeed);
+        easyRotationSpeedRel = ReadInRange(RemoteTuning.RotationSpeedRelEasy, easyRotationSpeedRel);
+        hardRotationSpeedRel = ReadInRange(RemoteTuning.RotationSpeedRelHard, hardRotationSpeedRel);
+        metaSpeedEasy = ReadInRange(RemoteTuning.MetaSpeedEasy, metaSpeedEasy);
+        metaSpeedHard = ReadInRange(RemoteTuning.MetaSpeedHard, metaSpeedHard);
     }
 
-    float ReadInRange(string key, float current, ValueRange range)
+    float ReadInRange(string key, float current)
     {
+        var range = RemoteTuning.Numbers[key];
         float value = service.GetFloat(key, current);
         if (range.Holds(value)) return value;
         world.log.Line("Remote setting \"" + key + "\" is out of its range " + range + " (" + value.ToString(CultureInfo.InvariantCulture) +
@@ -119,7 +120,7 @@ public sealed class RemoteSettingsMan : Component
 
     void ReadCompletionRate()
     {
-        string text = service.GetString("completion_rate", "");
+        string text = service.GetString(RemoteTuning.CompletionRate, "");
         if (string.IsNullOrEmpty(text)) return;
         CompletionRate table;
         try

@@ -45,8 +45,15 @@ public sealed class ScreenEffects : Component
         }
     }
 
+    /// <summary>The share of the camera's lag behind the steering kept with the calmer camera chosen.</summary>
+    public const float ReducedLag = 0.4f;
+
+    static bool calm => SettingsManager.settingsManagerRef.Exists() && SettingsManager.settingsManagerRef.reducedMotion;
+
+    /// <summary>Widens the view with the speed; with the calmer camera chosen the view stays at its narrowest.</summary>
     public void SetFOV(float ratio)
     {
+        if (calm) ratio = 0f;
         if (theCamera != null) theCamera.fieldOfView = minFOV + (maxFOV - minFOV) * Math.Clamp(ratio, 0f, 1f);
     }
 
@@ -71,7 +78,7 @@ public sealed class ScreenEffects : Component
         if (horizontalAnchor != null)
         {
             var start = horizontalAnchorStartingPosition;
-            horizontalAnchor.localPosition = new Vector3(start.X - cameraLag, start.Y, start.Z);
+            horizontalAnchor.localPosition = new Vector3(start.X - cameraLag * (calm ? ReducedLag : 1f), start.Y, start.Z);
         }
         turning = false;
     }
@@ -79,6 +86,8 @@ public sealed class ScreenEffects : Component
     /// <summary>Shakes the camera for <paramref name="duration"/> seconds; a shake during another adds to it.</summary>
     public void DoScreenShake(float duration, float radius)
     {
+        // The player may turn shaking off: the camera then holds still.
+        if (SettingsManager.settingsManagerRef.Exists() && !SettingsManager.settingsManagerRef.screenShake) return;
         double now = world.clock.time;
         startShakeTime = now;
         if (now > endShakeTime) endShakeTime = now;

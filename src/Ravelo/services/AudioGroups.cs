@@ -4,12 +4,12 @@ namespace Ravelo;
 
 /// <summary>
 /// The mixer's two groups. Every source is routed to one of them, so the music and effects switches
-/// reach every sound.
+/// and the volume sliders reach every sound.
 /// </summary>
 public static class AudioGroups
 {
-    public static readonly AudioMixerGroup Music = new("Music", "musicVol");
-    public static readonly AudioMixerGroup Effects = new("Effects", "fxVol");
+    public static readonly AudioMixerGroup Music = new("Music", "musicVol", "musicLevel");
+    public static readonly AudioMixerGroup Effects = new("Effects", "fxVol", "fxLevel");
 
     public static void Install(World world)
     {

@@ -6,8 +6,9 @@ namespace Ravelo;
 
 /// <summary>
 /// The level music (a track per level, changed through a short fade), the level-complete jingle and
-/// the gem sound of rewards; and the player's music and effects switches, which act on the mixer's
-/// groups and are remembered in the stored settings.
+/// the gem sound of rewards; and the player's music and effects switches and the master, music and
+/// effects volumes, which act on the mixer and are remembered in the stored settings. A switch off
+/// mutes its group whatever its volume; the volumes lie on top of the switches.
 /// </summary>
 public sealed class AudioManager : Component
 {
@@ -17,6 +18,13 @@ public sealed class AudioManager : Component
     public const string FxKey = "fx_vol";
     public const float OnDb = 0f;
     public const float OffDb = -80f;
+    public const string MasterVolumeKey = "master_volume";
+    public const string MusicVolumeKey = "music_volume";
+    public const string FxVolumeKey = "fx_volume";
+    public const int DefaultVolume = 80;
+
+    /// <summary>The player's volumes in percent, 0 to 100.</summary>
+    public int masterVolume = DefaultVolume, musicLevel = DefaultVolume, fxLevel = DefaultVolume;
 
     public bool musicEnabled = true;
     public bool fxEnabled = true;
@@ -62,6 +70,49 @@ public sealed class AudioManager : Component
         var store = settings;
         SetMusic(!(store != null && store.HasKey(MusicKey) && store.GetInt(MusicKey) == 0));
         SetFX(!(store != null && store.HasKey(FxKey) && store.GetInt(FxKey) == 0));
+        masterVolume = StoredChoice.Int(MasterVolumeKey, DefaultVolume, 0, 100, world.log);
+        musicLevel = StoredChoice.Int(MusicVolumeKey, DefaultVolume, 0, 100, world.log);
+        fxLevel = StoredChoice.Int(FxVolumeKey, DefaultVolume, 0, 100, world.log);
+        ApplyVolumes();
+    }
+
+    /// <summary>
+    /// A volume in percent as the mixer's decibels, on a perceptual curve: the amplitude goes with the
+    /// square of the slider (40·log10), so the middle of the slider sounds about half as loud as the
+    /// top, and 1 % meets the silent level.
+    /// </summary>
+    public static float VolumeDb(int percent) =>
+        percent <= 0 ? AudioMixer.SilentDb : MathF.Max(AudioMixer.SilentDb, 40f * MathF.Log10(Math.Min(percent, 100) / 100f));
+
+    /// <summary>Sets one of the three volumes (in percent), heard at once, and stores it.</summary>
+    public void SetVolume(string key, int percent)
+    {
+        percent = Math.Clamp(percent, 0, 100);
+        switch (key)
+        {
+            case MasterVolumeKey: masterVolume = percent; break;
+            case MusicVolumeKey: musicLevel = percent; break;
+            case FxVolumeKey: fxLevel = percent; break;
+            default: return;
+        }
+        ApplyVolumes();
+        settings?.SetInt(key, percent);
+    }
+
+    public int Volume(string key) => key switch
+    {
+        MasterVolumeKey => masterVolume,
+        MusicVolumeKey => musicLevel,
+        FxVolumeKey => fxLevel,
+        _ => 0,
+    };
+
+    void ApplyVolumes()
+    {
+        var mixer = world.audio.mixer;
+        mixer.SetFloat(AudioMixer.MasterLevel, VolumeDb(masterVolume));
+        mixer.SetFloat(AudioGroups.Music.levelParameter, VolumeDb(musicLevel));
+        mixer.SetFloat(AudioGroups.Effects.levelParameter, VolumeDb(fxLevel));
     }
 
     public void SetMusic(bool enabled, bool saveToDisk = false)

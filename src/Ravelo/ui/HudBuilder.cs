@@ -40,6 +40,8 @@ public static class HudBuilder
         var settings = SettingsDialogBuilder.Build(canvasNode);
         ui.pauseMenu.settingsDialog = settings;
         ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().onClick += settings.Open;
+        ui.quitDialog = QuitDialog.Build(canvasNode);
+        ui.mainMenuPannel.Find("QuitButton").GetComponent<Button>().onClick += ui.quitDialog.Open;
         ui.levelCompletedDialog = LevelCompleteDialogBuilder.Build(canvasNode);
         ui.skinSelectorDialog = SkinSelectorBuilder.BuildDialog(canvasNode);
         ui.levelSelectorDialog = LevelSelectorDialog.Build(canvasNode);
@@ -204,7 +206,11 @@ public static class HudBuilder
 
         var settingsSize = new Vector2(280, 96);
         var settings = UiFactory.LocButton(menu, "SettingsButton", "MENU_SETTINGS", settingsSize, UiFactory.Panel, 44f);
-        settings.node.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(30, 40), settingsSize, Vector2.Zero);
+        // Quit keeps the corner, Settings beside it: going up from the middle of the screen reaches Settings first.
+        var quitSize = new Vector2(220, 96);
+        var quit = UiFactory.LocButton(menu, "QuitButton", "MENU_QUIT", quitSize, UiFactory.Panel, 44f);
+        quit.node.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(30, 40), quitSize, Vector2.Zero);
+        settings.node.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(270, 40), settingsSize, Vector2.Zero);
 
         var giftSize = new Vector2(340, 140);
         ui.giftGemsButton = UiFactory.LocButton(menu, "GiftGemsButton", "MENU_FREE_GIFT", giftSize, UiFactory.Good, 50f);

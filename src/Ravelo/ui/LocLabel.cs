@@ -8,6 +8,8 @@ public sealed class LocLabel : Component
     public string key;
     public Label textField;
     bool init;
+    /// <summary>The value of the last dynamic text, so a change of language keeps it.</summary>
+    string dynamic;
 
     public override void Awake() => textField ??= node.GetComponent<Label>();
 
@@ -18,6 +20,7 @@ public sealed class LocLabel : Component
         if (init) return;
         key = newKey;
         init = true;
+        dynamic = null;
         if (textField != null) textField.text = LocManager.Text(key) ?? "";
     }
 
@@ -25,12 +28,23 @@ public sealed class LocLabel : Component
     public void ChangeKey(string newKey)
     {
         init = false;
+        dynamic = null;
         ApplyTextID(newKey);
     }
 
     public void ApplyDynText(string dyn)
     {
         var text = LocManager.Translated(key, dyn ?? "");
-        if (text.Length > 0 && textField != null) textField.text = text;
+        if (text.Length == 0 || textField == null) return;
+        textField.text = text;
+        dynamic = dyn ?? "";
+    }
+
+    /// <summary>After a change of language: shows the new translation of what the label shows (not yet translated: nothing).</summary>
+    public void Retranslate()
+    {
+        if (!init || textField == null) return;
+        if (dynamic != null) ApplyDynText(dynamic);
+        else textField.text = LocManager.Text(key) ?? "";
     }
 }

@@ -5,12 +5,40 @@ namespace Ravelo;
 
 /// <summary>
 /// Chooses the graphics quality at the first start from the device's capabilities, and keeps the
-/// player's later choice in the stored settings.
+/// player's later choice in the stored settings; likewise the desktop's display and comfort choices
+/// (frame rate, vertical sync, frame counter, interface scale, screen shake, calmer camera, glow, the
+/// colour-blind palette), each read back with a fallback for a value the game cannot use.
 /// </summary>
 public sealed class SettingsManager : Component
 {
     public static SettingsManager settingsManagerRef;
     public const string QualityKey = "quality_level";
+    public const string FrameCapKey = "frame_cap";
+    public const string VsyncKey = "vsync";
+    public const string FrameCounterKey = "frame_counter";
+    public const string InterfaceScaleKey = "interface_scale";
+    public const string ScreenShakeKey = "screen_shake";
+    public const string ReducedMotionKey = "reduced_motion";
+    public const string GlowKey = "glow_intensity";
+    public const string PaletteKey = "colour_blind_palette";
+
+    /// <summary>The frame-rate caps offered; 0 is none.</summary>
+    public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
+    public const int MinInterfaceScale = 80, MaxInterfaceScale = 150, InterfaceScaleStep = 10;
+
+    public int frameCap = 60;
+    public bool vsync = true;
+    public bool frameCounter;
+    /// <summary>The interface's size in percent, 80 to 150.</summary>
+    public int interfaceScale = 100;
+    public bool screenShake = true;
+    /// <summary>No field-of-view swings with speed, and a camera that lags less behind the steering.</summary>
+    public bool reducedMotion;
+    /// <summary>The glow's strength in percent of what each look asks for.</summary>
+    public int glowIntensity = 100;
+    /// <summary>Obstacles told from the tube by lightness and edges, not by hue alone.</summary>
+    public bool colourBlindPalette;
+    FrameCounter counter;
 
     int shaderLevel;
     bool supportsHDR;
@@ -46,6 +74,66 @@ public sealed class SettingsManager : Component
             SaveQualitySettings(qualityLevel);
         }
         world.graphics.qualityLevel = qualityLevel;
+
+        var log = world.log;
+        frameCap = StoredChoice.Int(FrameCapKey, frameCap, v => Array.IndexOf(FrameCaps, v) >= 0, log);
+        vsync = StoredChoice.Bool(VsyncKey, vsync, log);
+        frameCounter = StoredChoice.Bool(FrameCounterKey, frameCounter, log);
+        interfaceScale = StoredChoice.Int(InterfaceScaleKey, interfaceScale,
+            v => v >= MinInterfaceScale && v <= MaxInterfaceScale && v % InterfaceScaleStep == 0, log);
+        screenShake = StoredChoice.Bool(ScreenShakeKey, screenShake, log);
+        reducedMotion = StoredChoice.Bool(ReducedMotionKey, reducedMotion, log);
+        glowIntensity = StoredChoice.Int(GlowKey, glowIntensity, 0, 100, log);
+        colourBlindPalette = StoredChoice.Bool(PaletteKey, colourBlindPalette, log);
+        counter = FrameCounter.Build();
+        world.Add(counter.node);
+        world.DontDestroyOnLoad(counter.node);
+        ApplyDisplay();
+    }
+
+    /// <summary>Puts the display choices into the engine's settings, where the host and the interface read them.</summary>
+    void ApplyDisplay()
+    {
+        if (counter.Exists()) counter.Show(frameCounter);
+        world.graphics.frameRateCap = frameCap;
+        world.graphics.vsync = vsync;
+        world.graphics.glowIntensity = glowIntensity / 100f;
+        world.ui.interfaceScale = interfaceScale / 100f;
+    }
+
+    public void SetFrameCap(int cap)
+    {
+        if (Array.IndexOf(FrameCaps, cap) < 0) return;
+        frameCap = cap;
+        Store(FrameCapKey, cap);
+    }
+
+    public void SetVsync(bool on) => Store(VsyncKey, (vsync = on) ? 1 : 0);
+
+    public void SetFrameCounter(bool on) => Store(FrameCounterKey, (frameCounter = on) ? 1 : 0);
+
+    public void SetInterfaceScale(int percent)
+    {
+        interfaceScale = Math.Clamp(percent / InterfaceScaleStep * InterfaceScaleStep, MinInterfaceScale, MaxInterfaceScale);
+        Store(InterfaceScaleKey, interfaceScale);
+    }
+
+    public void SetScreenShake(bool on) => Store(ScreenShakeKey, (screenShake = on) ? 1 : 0);
+
+    public void SetReducedMotion(bool on) => Store(ReducedMotionKey, (reducedMotion = on) ? 1 : 0);
+
+    public void SetGlowIntensity(int percent)
+    {
+        glowIntensity = Math.Clamp(percent, 0, 100);
+        Store(GlowKey, glowIntensity);
+    }
+
+    public void SetColourBlindPalette(bool on) => Store(PaletteKey, (colourBlindPalette = on) ? 1 : 0);
+
+    void Store(string key, int value)
+    {
+        settings?.SetInt(key, value);
+        ApplyDisplay();
     }
 
     public bool HasHDSupport()

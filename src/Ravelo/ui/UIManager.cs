@@ -46,6 +46,8 @@ public sealed class UIManager : FocusScope
     bool initialState = true;
     public ReviveDialog reviveDialog;
     public PauseMenu pauseMenu;
+    /// <summary>Asks before quitting; the back key opens it on the main screen.</summary>
+    public QuitDialog quitDialog;
     public LevelCompleteDialog levelCompletedDialog;
     public Dialog ratingPromptDialog;
     public DailyRewardsDialog dailyRewardsDialog;
@@ -238,11 +240,17 @@ public sealed class UIManager : FocusScope
 
     public void FadeOut() => fadeController?.SetTrigger("fade_out");
 
-    /// <summary>The back key on the game's screen pauses a level being played (and does nothing on the main screen).</summary>
+    /// <summary>The back key on the game's screen pauses a level being played; on the main screen it asks whether to quit.</summary>
     public override bool Back()
     {
-        if (pauseMenu == null || !pauseMenu.CanOpen()) return false;
-        pauseMenu.Open();
+        if (pauseMenu != null && pauseMenu.CanOpen())
+        {
+            pauseMenu.Open();
+            return true;
+        }
+        bool mainScreen = mainMenuPannel != null && mainMenuPannel.activeInHierarchy && !(GameManager.gameManagerRef.Exists() && GameManager.gameManagerRef.levelRunning);
+        if (quitDialog == null || !mainScreen) return false;
+        quitDialog.Open();
         return true;
     }
 

@@ -165,8 +165,8 @@ public sealed class DesktopProgramTests : IDisposable
         static string Keys(params string[] keys) => string.Join("; ", keys.Select(k => $"xdotool key {k}; sleep 0.4"));
         var log = RunDriven(30,
             Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up"), // the ring, then up to Settings in the top corner
-            Keys("Return", "Return", "Escape"),                  // open Settings, the music off, close
-            Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return"), // down to Levels, open the selector
+            Keys("Return", "Down", "Return", "Escape"),          // open Settings, down from its first tab, the music off, close
+            Keys("Left", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return"), // to Quit in the corner, down to Levels, open the selector
             Keys("Return"),                                      // the level about to be played
             Keys("space"), "sleep 2",                            // start it
             Keys("Escape"), "sleep 1", Keys("Return"), "sleep 4"); // pause, resume after the count
@@ -213,14 +213,60 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.InRange(int.Parse(File.ReadAllText(ended).Trim()), 0, 2000);
     }
 
+    [SkippableFact]
+    public void AFirstStartOnALandscapeScreenOpensALandscapeWindowCentred()
+    {
+        var log = RunDrivenOn("1920x1080", 2, new());
+        Assert.Contains("Window 1440x810 at 240,155", log);
+    }
+
+    [SkippableFact]
+    public void AltEnterSwitchesFullScreenAndPressesNothing()
+    {
+        // The ring on the tap-to-start: a plain Enter would start the level.
+        var log = RunDrivenOn("1280x1024", 6, new() { ["RAVELO_WINDOW"] = "960x540" },
+            "xdotool key Down", "sleep 0.5", "xdotool key alt+Return", "sleep 1.5", "xdotool key alt+Return", "sleep 1");
+
+        int full = Array.IndexOf(log, "Full screen");
+        Assert.True(full > 0, "no full screen");
+        Assert.True(Array.IndexOf(log, "Windowed", full) > full, "not back to the window");
+        Assert.DoesNotContain(log, line => line.StartsWith("Sending BI Event: level start"));
+    }
+
+    [SkippableFact]
+    public void TheCursorOverAButtonChangesItsPixels()
+    {
+        // The Settings button in the top left corner of a 1280x720 window.
+        var button = (x: 24, y: 30, w: 178, h: 56);
+        uint[] ButtonPixels(string pointAt, string name)
+        {
+            var shot = Path.Combine(temp, name + ".png");
+            RunDrivenOn("1280x1024", 4, new() { ["RAVELO_WINDOW"] = "1280x720", ["RAVELO_SCREENSHOT"] = shot },
+                $"xdotool mousemove --window \"$W\" {pointAt}", "sleep 1");
+            var (width, _, pixels) = PngPixels.Read(shot);
+            return Enumerable.Range(button.y, button.h).SelectMany(y => Enumerable.Range(button.x, button.w).Select(x => pixels[y * width + x])).ToArray();
+        }
+        var away = ButtonPixels("640 600", "away");
+        var over = ButtonPixels("113 58", "over");
+        int changed = away.Zip(over).Count(p => p.First != p.Second);
+        Assert.True(changed > away.Length / 2, $"{changed} of the button's {away.Length} pixels changed under the cursor");
+    }
+
     /// <summary>
     /// Runs the program on a virtual display for <paramref name="seconds"/> of frame clock and, once the
     /// main screen is up, drives its window with the shell lines given (<c>$W</c> is the window); returns
-    /// the log. Skipped where xvfb-run or xdotool is missing.
+    /// the log. Skipped where xvfb-run or xdotool is missing. The window is the portrait one these steps
+    /// were written for, unless a size is given.
     /// </summary>
     string[] RunDriven(int seconds, params string[] steps) => RunDriven(seconds, new(), steps);
 
     string[] RunDriven(int seconds, Dictionary<string, string> environment, params string[] steps)
+    {
+        environment.TryAdd("RAVELO_WINDOW", "540x960");
+        return RunDrivenOn("1280x1024", seconds, environment, steps);
+    }
+
+    string[] RunDrivenOn(string screen, int seconds, Dictionary<string, string> environment, params string[] steps)
     {
         var xvfbRun = FindOnPath("xvfb-run");
         Skip.If(xvfbRun == null || FindOnPath("xdotool") == null, "xvfb-run or xdotool is not installed: no window to drive");
@@ -238,7 +284,7 @@ public sealed class DesktopProgramTests : IDisposable
         environment["RAVELO_EXIT_AFTER"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         environment["RAVELO_DATA_DIR"] = temp;
         environment["RAVELO_SEED"] = "7";
-        var run = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }, environment);
+        var run = Run(xvfbRun, new[] { "-a", "-s", $"-screen 0 {screen}x24", "bash", script }, environment);
         Assert.Equal(0, run.exitCode);
         return File.ReadAllLines(logPath);
     }
@@ -314,6 +360,16 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal(1, run.exitCode);
         var lines = run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(new[] { "Ravelo needs a graphical display (none found: DISPLAY is not set)" }, lines);
+
+        // Both streams to one place, as a launcher's journal or 2>&1 has them: still said once.
+        var together = Run("sh", new[] { "-c", $"exec dotnet '{DesktopDll}' 2>&1" }, new()
+        {
+            ["DISPLAY"] = null,
+            ["WAYLAND_DISPLAY"] = null,
+            ["RAVELO_DATA_DIR"] = temp,
+        });
+        Assert.Equal(new[] { "Ravelo needs a graphical display (none found: DISPLAY is not set)" },
+            together.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [SkippableFact]

@@ -136,9 +136,10 @@ public class TuningFuzzTests
                     for (var seg = game.firstSegment; seg.Exists(); seg = seg.nextSegment) segments++;
                     string where = $"round {round}, level {level}, tables {tables}";
                     Assert.True(segments <= TuningRanges.MaxSegmentsPerLevel + 2, $"{segments} segments in {where}");
-                    Assert.True(TuningRanges.ballSpeed.Holds(game.player.GetMaxSpeed()), $"speed {game.player.GetMaxSpeed()} in {where}");
-                    Assert.True(TuningRanges.rotationRelSpeed.Holds(game.player.rotationRelativeSpeed), $"steering {game.player.rotationRelativeSpeed} in {where}");
-                    Assert.True(TuningRanges.levelDuration.Holds(game.difficultyManager.GetLevelDuration()), where);
+                    // Literal bounds, not the game's own range check, so a NaN cannot slip through both.
+                    Assert.True(game.player.GetMaxSpeed() is >= 0.5f and <= 100f, $"speed {game.player.GetMaxSpeed()} in {where}");
+                    Assert.True(game.player.rotationRelativeSpeed is >= 0.005f and <= 2f, $"steering {game.player.rotationRelativeSpeed} in {where}");
+                    Assert.True(game.difficultyManager.GetLevelDuration() is >= 5f and <= 600f, $"duration {game.difficultyManager.GetLevelDuration()} in {where}");
                     segmentsSeen.Add(segments);
                 }
             h.host.Step(); // the destroyed chains go before the next round

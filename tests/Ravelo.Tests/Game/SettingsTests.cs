@@ -36,11 +36,12 @@ public class SettingsTests
         Assert.DoesNotContain(h.host.logLines, l => l.StartsWith("HD supported?"));
     }
 
-    static SettingsDialog OpenDialog(GameHarness h)
+    static SettingsDialog OpenDialog(GameHarness h, string page = "SETTINGS_TAB_DISPLAY")
     {
         var canvas = h.world.Add(UiFactory.Canvas("TestCanvas"));
         var dialog = SettingsDialogBuilder.Build(canvas);
         dialog.Open();
+        dialog.ShowPage(SettingsDialogBuilder.PageOf(page));
         h.host.Step();
         return dialog;
     }
@@ -61,6 +62,7 @@ public class SettingsTests
         Assert.False(dialog.highToggle.isOn);
         Assert.Equal(0, h.platform.storedSettings.GetInt(SettingsManager.QualityKey));
 
+        h.host.Tap(dialog.tabs[SettingsDialogBuilder.PageOf("SETTINGS_TAB_SOUND")].node.GetComponent<Widget>());
         h.host.Tap(dialog.musicToggle.node.GetComponent<Widget>());
         Assert.False(AudioManager.audioManagerRef.musicEnabled);
         Assert.Equal(0, h.platform.storedSettings.GetInt(AudioManager.MusicKey, -1));
@@ -124,7 +126,7 @@ public class SettingsTests
         var h = Boot(45, true, 1024);
         var names = new Names();
         h.platform.platform.displayName = names;
-        var dialog = OpenDialog(h);
+        var dialog = OpenDialog(h, "SETTINGS_TAB_GENERAL");
         var field = dialog.nameField;
         h.host.Tap(field.node.GetComponent<Widget>());
         Assert.True(field.editing);
@@ -142,7 +144,7 @@ public class SettingsTests
         {
             case Leaving.Close: dialog.Close(); break;
             case Leaving.Quit: h.Dispose(); break;
-            case Leaving.FocusMoved: h.world.ui.focus.Focus(dialog.musicToggle); h.host.Step(); break;
+            case Leaving.FocusMoved: h.world.ui.focus.Focus(dialog.tabs[0]); h.host.Step(); break;
             case Leaving.OtherDialogOnTop:
                 var above = h.world.Add(UiFactory.Canvas("Above", sortOrder: 100));
                 SettingsDialogBuilder.Build(above).Open();

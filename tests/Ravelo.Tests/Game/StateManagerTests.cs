@@ -76,16 +76,16 @@ public class StateManagerTests
     }
 
     [Theory]
-    [InlineData(-5, -3, int.MinValue, 0, 0, 0)]
-    [InlineData(int.MaxValue, int.MaxValue, 12, SaveDataLimits.MaxLevel, int.MaxValue, 12)]
+    [InlineData(-5, -3, int.MinValue, 0, 0, 0, DailyRewardType.diamonds, -1)]
+    [InlineData(int.MaxValue, int.MaxValue, 12, SaveDataLimits.MaxLevel, int.MaxValue, 12, (DailyRewardType)9, 5)]
     public void ValuesOutOfRangeAreClampedOnLoadWithOneLineAndTheFileStaysUntilTheNextSave(
-        int level, int gems, int emeralds, int shownLevel, int shownGems, int shownEmeralds)
+        int level, int gems, int emeralds, int shownLevel, int shownGems, int shownEmeralds, DailyRewardType badType, int badAmount)
     {
         using var h = new GameHarness();
         var path = Path.Combine(h.dataFolder, "player.dat");
         var cycle = new List<DailyReward>();
         DailyRewardsManager.FillCycle(cycle, 0.2f, false);
-        cycle[4] = new DailyReward(4, (DailyRewardType)9, 5);
+        cycle[4] = new DailyReward(4, badType, badAmount);
         byte[] written = SaveFixtures.Written(new SaveData
         {
             levelUnlocked = level, gems = gems, emmeralds = emeralds, lastDRClaimedId = -4,

@@ -214,4 +214,42 @@ public class WarningColourTests
         Assert.Same(ContentLook.hotOrange, ContentLook.WarningFor(Color.FromHex("#2EC4B6")));
         Assert.Same(ContentLook.electricViolet, ContentLook.WarningFor(Color.FromHex("#F07F3A")));
     }
+
+    /// <summary>Machado, Oliveira and Fernandes (2009) at full severity, on linear RGB.</summary>
+    static readonly (string name, float[] m)[] ColourBlindness =
+    {
+        ("protanopia", new[] { 0.152286f, 1.052583f, -0.204868f, 0.114503f, 0.786281f, 0.099216f, -0.003882f, -0.048116f, 1.051998f }),
+        ("deuteranopia", new[] { 0.367322f, 0.860646f, -0.227968f, 0.280085f, 0.672501f, 0.047413f, -0.011820f, 0.042940f, 0.968881f }),
+        ("tritanopia", new[] { 1.255528f, -0.076749f, -0.178779f, -0.078411f, 0.930809f, 0.147602f, 0.004733f, 0.691367f, 0.303900f }),
+    };
+
+    /// <summary>The relative luminance of a colour as a player with that colour blindness sees it.</summary>
+    static float SeenLuminance(Color c, float[] m)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        float r = Linear(c.r), g = Linear(c.g), b = Linear(c.b);
+        float R = Math.Clamp(m[0] * r + m[1] * g + m[2] * b, 0f, 1f);
+        float G = Math.Clamp(m[3] * r + m[4] * g + m[5] * b, 0f, 1f);
+        float B = Math.Clamp(m[6] * r + m[7] * g + m[8] * b, 0f, 1f);
+        return 0.2126f * R + 0.7152f * G + 0.0722f * B;
+    }
+
+    [Fact]
+    public void TheColourBlindPaletteSetsObstaclesApartByLightnessUnderEveryColourBlindness()
+    {
+        using var host = new HeadlessHost();
+        var node = DifficultyTables.ManagerNode(host.world.log);
+        host.world.Add(node);
+        foreach (var look in node.GetComponent<DifficultyManager>().looks)
+        {
+            var warning = ContentLook.ColourBlindWarningFor(look.tube);
+            foreach (var (name, m) in ColourBlindness)
+            {
+                float a = SeenLuminance(look.tube, m), body = SeenLuminance(warning.body.color, m), edge = SeenLuminance(warning.body.edgeColor, m);
+                float Ratio(float x, float y) => (MathF.Max(x, y) + 0.05f) / (MathF.Min(x, y) + 0.05f);
+                Assert.True(Ratio(a, body) >= 3f, $"{look.name} under {name}: obstacles {Ratio(a, body):0.0}:1 from the tube");
+                Assert.True(Ratio(body, edge) >= 3f, $"{look.name} under {name}: edges {Ratio(body, edge):0.0}:1 from the body");
+            }
+        }
+    }
 }

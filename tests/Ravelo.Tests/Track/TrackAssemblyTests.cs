@@ -126,6 +126,20 @@ public class TrackAssemblyTests
         }
     }
 
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(5, 0)]
+    [InlineData(29, 5)]
+    public void ALongTrackHoldsExactlyAsManyEnemySegmentsAsItsLevelAllows(int level, int most)
+    {
+        using var h = Boot(0, 0);
+        // Well over a hundred pieces, so every enemy the level allows is drawn long before the finish.
+        h.game.difficultyManager.easyDuration = h.game.difficultyManager.hardDuration = 300f;
+        var chain = Build(h, level, level % 2 == 1);
+        Assert.True(chain.Count > 100, $"{chain.Count} segments");
+        Assert.Equal(most, chain.Count(s => Is(s, "EnemySegment")));
+    }
+
     [Fact]
     public void ABonusRunIsOneRunOfFiveWithOneJointRollAndOneInterestRollAndNeverWithoutTheSessionAskingForIt()
     {

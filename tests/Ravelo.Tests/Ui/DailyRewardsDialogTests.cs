@@ -14,11 +14,13 @@ public class DailyRewardsDialogTests
     /// The main screen of a player with <paramref name="levelUnlocked"/>, on a fresh install (so
     /// today's reward is due), its cycle the one r = 0.7 draws with <paramref name="claimed"/> days claimed.
     /// </summary>
-    static GameHarness Boot(int levelUnlocked = 4, int claimed = 0, bool rainbowOwned = false, bool allSkinsOwned = false)
+    static GameHarness Boot(int levelUnlocked = 4, int claimed = 0, bool rainbowOwned = false, bool allSkinsOwned = false, bool everySkinWon = false)
     {
         var h = new GameHarness().BootMain();
         h.state.levelUnlocked = levelUnlocked;
-        if (allSkinsOwned) SkinManager.skinManagerRef.UnlockAllSkins();
+        var skins = SkinManager.skinManagerRef;
+        if (allSkinsOwned) skins.UnlockAllSkins();
+        if (everySkinWon) foreach (var skin in skins.skinBallList) skins.UnlockSkinBall(skin);
         daily.generatedRewards.Clear();
         DailyRewardsManager.FillCycle(daily.generatedRewards, 0.7f, rainbowOwned);
         daily.lastClaimedId = claimed - 1;
@@ -88,6 +90,18 @@ public class DailyRewardsDialogTests
         Assert.Equal(!unique, Shown(last.imageChest.node));
         Assert.False(Shown(last.rewardImage.node));
         Assert.False(Shown(last.amountLabel.node));
+    }
+
+    [Fact]
+    public void WithEverySkinWonOneByOneTheCardsStillShowTheChestAndTheUniqueSkin()
+    {
+        using var h = Boot(everySkinWon: true);
+        Assert.True(DailyRewardsManager.UniqueSkinOwned());
+        var (box, unique) = (dialog.dailyRewards[3], dialog.dailyRewards[6]);
+        Assert.True(Shown(box.imageChest.node));
+        Assert.False(Shown(box.rewardImage.node) || Shown(box.amountLabel.node) || Shown(box.uniqueSkinGameobject));
+        Assert.True(Shown(unique.uniqueSkinGameobject) && Shown(unique.uniqueLabel));
+        Assert.False(Shown(unique.imageChest.node) || Shown(unique.rewardImage.node) || Shown(unique.amountLabel.node));
     }
 
     [Fact]

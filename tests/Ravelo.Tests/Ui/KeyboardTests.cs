@@ -45,7 +45,7 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void SettingsByKeyboardTheFirstSwitchFlipsWithEnterAndEscapeClosesBackToTheSettingsButton()
+    public void SettingsByKeyboardFromTheTabToTheFirstSwitchAndEscapeClosesBackToTheSettingsButton()
     {
         using var h = Boot();
         var settingsButton = ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>();
@@ -53,14 +53,15 @@ public class KeyboardTests
         h.world.ui.focus.Focus(settingsButton);
         h.host.Press(Key.Enter);
         Assert.True(settings.node.activeInHierarchy);
-        Assert.Same(settings.musicToggle, h.world.ui.focus.focused);
+        Assert.Same(settings.tabs[0], h.world.ui.focus.focused);
 
+        h.host.Press(Key.Down);
+        Assert.Same(settings.musicToggle, h.world.ui.focus.focused);
         h.host.Press(Key.Enter);
         Assert.False(AudioManager.audioManagerRef.musicEnabled);
         h.host.Press(Key.Escape);
         Assert.False(settings.node.activeInHierarchy);
         Assert.Same(settingsButton, h.world.ui.focus.focused);
-        h.host.Press(Key.Escape); // nothing to close on the main screen
         Assert.Empty(h.platform.analytics.Named("level_start"));
     }
 

@@ -31,6 +31,9 @@ public class LayoutTests
 
     static readonly string[] Languages = { "en", "es", "fr", "de" };
 
+    /// <summary>The interface scales every screen is checked at: the normal one and the largest offered.</summary>
+    static readonly float[] Scales = { 1f, 1.5f };
+
     static ITextMeasurer Font()
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
@@ -118,6 +121,10 @@ public class LayoutTests
             return h;
         },
         ["settings"] = lang => Opened(Game(lang), () => Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click()),
+        ["settings display"] = lang => SettingsPage(lang, "SETTINGS_TAB_DISPLAY"),
+        ["settings comfort"] = lang => SettingsPage(lang, "SETTINGS_TAB_COMFORT"),
+        ["settings general"] = lang => SettingsPage(lang, "SETTINGS_TAB_GENERAL"),
+        ["quit"] = lang => Opened(Game(lang), () => Ui.quitDialog.Open()),
         ["levels"] = lang => Opened(Game(lang, levelUnlocked: 20), () => Ui.levelSelectorDialog.Open()),
         ["skins"] = lang => Opened(Game(lang), () => Ui.skinSelectorDialog.Open()),
         ["loot box"] = lang =>
@@ -198,6 +205,19 @@ public class LayoutTests
         },
     };
 
+    /// <summary>Settings opened on one of its pages, chosen by its tab.</summary>
+    static GameHarness SettingsPage(string lang, string page) => Opened(Game(lang), () =>
+    {
+        Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click();
+        ClickTab(page);
+    });
+
+    static void ClickTab(string page)
+    {
+        var dialog = Ui.canvas.node.Find("SettingsDialog").GetComponent<SettingsDialog>();
+        dialog.tabs[SettingsDialogBuilder.PageOf(page)].Click();
+    }
+
     static GameHarness Opened(GameHarness h, Action open)
     {
         open();
@@ -215,17 +235,19 @@ public class LayoutTests
         foreach (var lang in Languages)
         {
             using var h = Screens[screen](lang);
+            foreach (var scale in Scales)
             foreach (var (shape, w, hgt) in Shapes)
             {
+                h.world.ui.interfaceScale = scale;
                 h.world.screen.width = w;
                 h.world.screen.height = hgt;
                 h.host.Step(2);
                 var entries = UiDump.Capture(h.world);
                 if (Environment.GetEnvironmentVariable("RAVELO_LAYOUT_TEST_DUMPS") is { Length: > 0 } folder)
-                    File.WriteAllText(Path.Combine(folder, $"{screen}-{lang}-{w}x{hgt}.json"), UiDump.ToJson(entries));
+                    File.WriteAllText(Path.Combine(folder, $"{screen}-{lang}-{w}x{hgt}-{scale * 100:0}.json"), UiDump.ToJson(entries));
                 foreach (var p in LayoutRules.Problems(entries, w, hgt, checkSize: w == 1280 && hgt == 800)
                              .Concat(LayoutRules.ShowingThroughVeil(UiDump.UnderVeil(h.world))))
-                    problems.Add($"{screen}, {lang}, {shape}: {p}");
+                    problems.Add($"{screen}, {lang}, {shape}, {scale * 100:0} %: {p}");
             }
         }
         foreach (var p in problems) output.WriteLine(p);

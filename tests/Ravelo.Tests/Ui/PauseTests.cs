@@ -93,7 +93,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void AFocusLossDuringALevelLeavesThePanelShownOnReturnButNotOnTheMainScreen()
+    public void AFocusLossDuringALevelOrItsResumeCountLeavesThePanelShownOnReturnButNotOnTheMainScreen()
     {
         using var h = Playing();
         float distance = player.GetDistanceInLevel();
@@ -101,6 +101,17 @@ public class PauseTests
         h.world.SetApplicationPaused(false);
         h.host.StepSeconds(2f);
         Assert.True(PanelShown);
+        Assert.Equal(distance, player.GetDistanceInLevel());
+
+        // A focus loss during the count after Resume brings the panel back, and the ball keeps waiting.
+        h.host.Press(Key.Enter);
+        h.host.StepSeconds(1f);
+        Assert.False(ui.pauseMenu.panel.activeSelfFlag);
+        h.world.SetApplicationPaused(true);
+        h.world.SetApplicationPaused(false);
+        h.host.StepSeconds(4f);
+        Assert.True(PanelShown);
+        Assert.True(h.world.isGamePaused);
         Assert.Equal(distance, player.GetDistanceInLevel());
 
         ui.pauseMenu.GiveUp();

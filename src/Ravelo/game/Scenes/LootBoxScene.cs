@@ -194,7 +194,7 @@ public static class LootBoxScene
         UiFactory.LocLabel(reveal, "NewSkin", "LOOTBOX_NEW_SKIN", 56f, UiFactory.Accent).OverScene().Centered(bottom, new Vector2(0, -660), new Vector2(900, 80))
             .InColumn(-200, new Vector2(700, 80));
         var name = UiFactory.Label(reveal, "SkinName", "", 100f, Color.white).OverScene();
-        name.Centered(bottom, new Vector2(0, -565), new Vector2(940, 120)).InColumn(-105, new Vector2(700, 120));
+        name.Centered(bottom, new Vector2(0, -565), new Vector2(940, 110)).InColumn(-105, new Vector2(700, 110));
         dialog.titleText = name;
         var category = UiFactory.Label(reveal, "Category", "", 60f, Color.white).OverScene();
         category.Centered(bottom, new Vector2(0, -470), new Vector2(900, 80)).InColumn(-10, new Vector2(700, 80));

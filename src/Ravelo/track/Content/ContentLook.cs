@@ -36,11 +36,25 @@ public static class ContentLook
     /// <summary>The warning colour for a tube: orange, or violet where the tube is orange-ish itself.</summary>
     public static Warning WarningFor(Color tube) => Distance(tube, hotOrange.color) >= MinContrast ? hotOrange : electricViolet;
 
-    /// <summary>The warning colour for the level being built (the difficulty manager's look).</summary>
+    /// <summary>
+    /// The colour-blind palette: obstacles told from the tube by lightness and edges, not by hue: near
+    /// black with white edges on a light tube, near white with black edges on a dark one, so they stand
+    /// out whatever colours a player cannot tell apart.
+    /// </summary>
+    public static readonly Warning darkOnLight = new("obstacle_dark", Color.FromHex("#141414"), Color.black, Color.FromHex("#FFFFFF"));
+    public static readonly Warning lightOnDark = new("obstacle_light", Color.FromHex("#F4F4F4"), Color.FromHex("#303030"), Color.black);
+
+    /// <summary>The colour-blind palette's obstacles for a tube: whichever of the two stands further from it in lightness.</summary>
+    public static Warning ColourBlindWarningFor(Color tube) =>
+        Color.Contrast(tube, darkOnLight.color) >= Color.Contrast(tube, lightOnDark.color) ? darkOnLight : lightOnDark;
+
+    /// <summary>The warning colour for the level being built (the difficulty manager's look), in the palette the player chose.</summary>
     public static Warning WarningForLevel()
     {
         var difficulty = DifficultyManager.difficultyManagerRef;
-        return WarningFor(difficulty.Exists() ? difficulty.look.tube : TrackLook.plain.tube);
+        var tube = difficulty.Exists() ? difficulty.look.tube : TrackLook.plain.tube;
+        var settings = SettingsManager.settingsManagerRef;
+        return settings.Exists() && settings.colourBlindPalette ? ColourBlindWarningFor(tube) : WarningFor(tube);
     }
 
     /// <summary>A cheap perceptual colour distance (red-mean weighted), 0 to about 3.</summary>

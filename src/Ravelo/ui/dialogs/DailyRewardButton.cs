@@ -51,11 +51,11 @@ public sealed class DailyRewardButton : Component
         }
 
         var type = reward.rewardType;
-        // The card shows what claiming will give: the unique skin, once owned, is a random box, and a
-        // random box with every loot-box skin owned is an emerald box (of 15 or 20).
-        if (type == DailyRewardType.unique_skin && DailyRewardsManager.UniqueSkinOwned()) type = DailyRewardType.skin;
+        // Once every skin has been unlocked at once, claiming a skin reward gives an emerald box (of 15
+        // or 20), and the card says so. Otherwise the card shows the reward's own type: the unique
+        // skin's picture even when it is owned, the chest for a random box.
         var skins = SkinManager.skinManagerRef;
-        if (type == DailyRewardType.skin && skins.Exists() && !skins.IsAnyRemainingRandomSkins())
+        if (type is DailyRewardType.skin or DailyRewardType.unique_skin && skins.Exists() && skins.unlockAll)
         {
             emeraldSprite?.ShowOn(rewardImage);
             if (amountLabel != null) amountLabel.text = EmeraldBoxAmounts;

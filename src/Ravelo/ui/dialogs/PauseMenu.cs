@@ -5,7 +5,7 @@ using Ravelo.Engine;
 namespace Ravelo;
 
 /// <summary>
-/// The pause panel of a level: Resume, Settings, Give up. While it is open the game stands paused (no
+/// The pause panel of a level: Resume, Settings, Give up, Quit. While it is open the game stands paused (no
 /// world frame runs). Resume counts down three seconds, the panel gone and the game still paused, so
 /// the player's hands are back on the controls before the ball rolls again; Give up ends the attempt as
 /// the revive dialog's give-up does. It opens on the back key or the gamepad's start button during a
@@ -115,7 +115,7 @@ public sealed class PauseMenu : Dialog, IUpdatesWhileGamePaused
         if (isOpen) world.SetGamePaused(false);
     }
 
-    /// <summary>The panel's scene data: a veil, the title and the three buttons, and the count's big number. It starts hidden.</summary>
+    /// <summary>The panel's scene data: a veil, the title and the four buttons, and the count's big number. It starts hidden.</summary>
     public static PauseMenu Build(Node canvas)
     {
         var root = WidgetParts.Layer(canvas, "PauseMenu");
@@ -123,7 +123,7 @@ public sealed class PauseMenu : Dialog, IUpdatesWhileGamePaused
         UiFactory.Backdrop(root);
 
         var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.15f);
-        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 820));
+        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 1000));
         panel.node.AddComponent<FitInside>();
         menu.panel = panel.node;
         var title = UiFactory.LocLabel(panel.node, "Title", "PAUSE_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);
@@ -136,6 +136,9 @@ public sealed class PauseMenu : Dialog, IUpdatesWhileGamePaused
             .onClick += menu.OpenSettings;
         WidgetParts.LocButton(panel.node, "GiveUp", "REVIVE_GIVE_UP", new Vector2(0.5f, 0f), new Vector2(0, 680), size, UiFactory.PanelLight, 52f)
             .onClick += menu.GiveUp;
+        // Quitting from a level keeps what the attempt picked up: the quit calls save the state.
+        WidgetParts.LocButton(panel.node, "Quit", "MENU_QUIT", new Vector2(0.5f, 0f), new Vector2(0, 860), size, UiFactory.PanelLight, 52f)
+            .onClick += () => QuitDialog.QuitGame(menu.world);
 
         menu.countdownLabel = UiFactory.Label(root, "Countdown", "3", 320f, Color.white, bold: true);
         menu.countdownLabel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 420));

@@ -3,9 +3,25 @@ using Ravelo.Platform;
 
 namespace Ravelo;
 
-/// <summary>The settings screen: music and effects switches, fast or high graphics, version, sharing.</summary>
+/// <summary>
+/// The settings screen, in pages chosen by the tabs along its top (down its left side in a wide
+/// window): sound (the music and effects switches, the three volumes), controls, display (fast or
+/// high graphics, frame rate, text size), comfort, and general (language, name, sharing, version).
+/// </summary>
 public sealed class SettingsDialog : Dialog
 {
+    /// <summary>The pages' tabs and the pages, in the same order; the first page shows on opening.</summary>
+    public Button[] tabs = Array.Empty<Button>();
+    public Node[] pages = Array.Empty<Node>();
+    public int page;
+    public Slider masterSlider, musicSlider, fxSlider;
+    public LocLabel masterValue, musicValue, fxValue;
+    /// <summary>The language buttons, in the order of <see cref="LocManager.Languages"/>.</summary>
+    public Toggle[] languageToggles = Array.Empty<Toggle>();
+    public Slider frameCapSlider, scaleSlider, glowSlider;
+    public LocLabel frameCapValue, scaleValue, glowValue;
+    public Toggle vsyncToggle, frameCounterToggle, shakeToggle, reducedMotionToggle, paletteToggle;
+
     public Toggle musicToggle;
     public Toggle fxToggle;
     public Toggle fastToggle;
@@ -34,6 +50,7 @@ public sealed class SettingsDialog : Dialog
         int quality = settings.Exists() ? settings.qualityLevel : 0;
         fastToggle.SetIsOnWithoutNotify(quality == 0);
         highToggle.SetIsOnWithoutNotify(quality == 1);
+        ShowChoices();
         if (!listening)
         {
             musicToggle.onValueChanged += SetMusic;
@@ -41,6 +58,7 @@ public sealed class SettingsDialog : Dialog
             fastToggle.onValueChanged += SetFastGraphics;
             highToggle.onValueChanged += SetHighGraphics;
             if (nameField != null) nameField.onSubmit += SetDisplayName;
+            Listen();
             listening = true;
         }
         ShowName();
@@ -101,11 +119,7 @@ public sealed class SettingsDialog : Dialog
     public void ShareGame()
     {
         GamePlatform.platformRef?.sharing?.ShareText("Check this awesome game!" + Environment.NewLine + storePageLink, "Share Ravelo!");
-        if (shareFeedback != null)
-        {
-            shareFeedback.text = LocManager.Text("SETTINGS_SHARE_COPIED");
-            shareFeedback.node.SetActive(true);
-        }
+        shareFeedback?.node.SetActive(true);
     }
 
     /// <summary>The name as it stands now: the server may have added a number since the dialog was last open.</summary>
@@ -119,6 +133,148 @@ public sealed class SettingsDialog : Dialog
     {
         base.Open();
         ShowName();
+        ShowPage(page);
+        firstFocus = tabs.Length > page ? tabs[page] : null;
+        if (shareFeedback != null) shareFeedback.node.SetActive(false);
+    }
+
+    /// <summary>Shows one page and lights its tab.</summary>
+    public void ShowPage(int index)
+    {
+        if (index < 0 || index >= pages.Length) return;
+        page = index;
+        for (int i = 0; i < pages.Length; i++)
+        {
+            pages[i].SetActive(i == index);
+            tabs[i].node.Find("Chosen")?.SetActive(i == index);
+        }
+        // A value label is translated at its first showing, which writes its plain text: fill it after.
+        ShowChoices();
+    }
+
+    static AudioManager audio => AudioManager.audioManagerRef;
+    static SettingsManager choices => SettingsManager.settingsManagerRef;
+
+    /// <summary>Every new choice's control, filled from what is in use now (without acting on it).</summary>
+    void ShowChoices()
+    {
+        if (audio.Exists())
+        {
+            ShowVolume(masterSlider, masterValue, audio.masterVolume);
+            ShowVolume(musicSlider, musicValue, audio.musicLevel);
+            ShowVolume(fxSlider, fxValue, audio.fxLevel);
+        }
+        var loc = LocManager.locManagerRef;
+        for (int i = 0; i < languageToggles.Length; i++)
+            languageToggles[i].SetIsOnWithoutNotify(loc.Exists() && loc.language == LocManager.Languages[i]);
+        var c = choices;
+        if (!c.Exists()) return;
+        frameCapSlider?.SetValueWithoutNotify(Array.IndexOf(SettingsManager.FrameCaps, c.frameCap));
+        ShowFrameCap();
+        scaleSlider?.SetValueWithoutNotify(c.interfaceScale / SettingsManager.InterfaceScaleStep);
+        ShowPercent(scaleSlider, scaleValue, c.interfaceScale);
+        glowSlider?.SetValueWithoutNotify(c.glowIntensity / 100f);
+        ShowPercent(glowSlider, glowValue, c.glowIntensity);
+        vsyncToggle?.SetIsOnWithoutNotify(c.vsync);
+        frameCounterToggle?.SetIsOnWithoutNotify(c.frameCounter);
+        shakeToggle?.SetIsOnWithoutNotify(c.screenShake);
+        reducedMotionToggle?.SetIsOnWithoutNotify(c.reducedMotion);
+        paletteToggle?.SetIsOnWithoutNotify(c.colourBlindPalette);
+    }
+
+    void Listen()
+    {
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            int index = i;
+            tabs[i].onClick += () => ShowPage(index);
+        }
+        Volume(masterSlider, masterValue, AudioManager.MasterVolumeKey);
+        Volume(musicSlider, musicValue, AudioManager.MusicVolumeKey);
+        Volume(fxSlider, fxValue, AudioManager.FxVolumeKey);
+        for (int i = 0; i < languageToggles.Length; i++)
+        {
+            string code = LocManager.Languages[i];
+            var toggle = languageToggles[i];
+            toggle.onValueChanged += on => SetLanguage(toggle, code, on);
+        }
+        if (frameCapSlider != null) frameCapSlider.onValueChanged += v =>
+        {
+            if (choices.Exists()) choices.SetFrameCap(SettingsManager.FrameCaps[Math.Clamp((int)v, 0, SettingsManager.FrameCaps.Length - 1)]);
+            ShowFrameCap();
+        };
+        if (scaleSlider != null) scaleSlider.onValueChanged += v =>
+        {
+            if (choices.Exists()) choices.SetInterfaceScale((int)v * SettingsManager.InterfaceScaleStep);
+            ShowPercent(scaleSlider, scaleValue, (int)v * SettingsManager.InterfaceScaleStep);
+        };
+        if (glowSlider != null) glowSlider.onValueChanged += v =>
+        {
+            int percent = (int)MathF.Round(v * 100f);
+            if (choices.Exists()) choices.SetGlowIntensity(percent);
+            ShowPercent(glowSlider, glowValue, percent);
+        };
+        Switch(vsyncToggle, on => choices.SetVsync(on));
+        Switch(frameCounterToggle, on => choices.SetFrameCounter(on));
+        Switch(shakeToggle, on => choices.SetScreenShake(on));
+        Switch(reducedMotionToggle, on => choices.SetReducedMotion(on));
+        Switch(paletteToggle, on => choices.SetColourBlindPalette(on));
+    }
+
+    static void Switch(Toggle toggle, Action<bool> set)
+    {
+        if (toggle != null) toggle.onValueChanged += on => { if (choices.Exists()) set(on); };
+    }
+
+    /// <summary>A volume slider: heard as it moves (the mixer follows at once), with an effect played on the effects' sliders.</summary>
+    void Volume(Slider slider, LocLabel value, string key)
+    {
+        if (slider == null) return;
+        slider.onValueChanged += v =>
+        {
+            int percent = (int)MathF.Round(v * 100f);
+            ShowPercent(slider, value, percent);
+            if (!audio.Exists() || audio.Volume(key) == percent) return;
+            audio.SetVolume(key, percent);
+            if (key != AudioManager.MusicVolumeKey) audio.PlayGemFX();
+        };
+    }
+
+    /// <summary>One language of the four, always one lit; choosing it translates the whole game at once.</summary>
+    void SetLanguage(Toggle toggle, string code, bool on)
+    {
+        var loc = LocManager.locManagerRef;
+        if (!on)
+        {
+            if (loc.Exists() && loc.language == code) toggle.SetIsOnWithoutNotify(true);
+            return;
+        }
+        foreach (var other in languageToggles) if (other != toggle) other.SetIsOnWithoutNotify(false);
+        if (loc.Exists()) loc.SetLanguage(code);
+    }
+
+    static void ShowVolume(Slider slider, LocLabel value, int percent)
+    {
+        slider?.SetValueWithoutNotify(percent / 100f);
+        ShowPercent(slider, value, percent);
+    }
+
+    static void ShowPercent(Slider slider, LocLabel value, int percent)
+    {
+        if (slider != null) SettingsDialogBuilder.ShowFill(slider);
+        value?.ApplyDynText(percent.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    void ShowFrameCap()
+    {
+        if (frameCapSlider == null || !choices.Exists()) return;
+        SettingsDialogBuilder.ShowFill(frameCapSlider);
+        if (choices.frameCap == 0) frameCapValue.ChangeKey("SETTINGS_NO_CAP");
+        else
+        {
+            if (frameCapValue.key != "SETTINGS_FPS") frameCapValue.ChangeKey("SETTINGS_FPS");
+            frameCapValue.ApplyDynText(choices.frameCap.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
 
     public override void Close() => base.Close();

@@ -4,11 +4,29 @@ using Ravelo.Platform;
 
 namespace Ravelo;
 
-/// <summary>Builds the settings screen on a canvas: a centred panel over a dimmed backdrop.</summary>
+/// <summary>
+/// Builds the settings screen on a canvas: a centred panel over a dimmed backdrop, its pages chosen by
+/// tabs. In a tall window the tabs run along the top over the page; in a wide one they stand in a
+/// column at the left of it, so the panel takes the window's shape and stays readable either way.
+/// Every page is laid out in rows: a caption at the left, its control in one column (so up and down
+/// go straight from row to row, and down from a tab reaches the page's first row), and a slider's
+/// value at the right.
+/// </summary>
 public static class SettingsDialogBuilder
 {
     static readonly Color On = Color.FromHex("#3DDC84");
     static readonly Color Off = Color.FromHex("#4A3B78");
+
+    /// <summary>The pages' tab captions, in order.</summary>
+    public static readonly string[] PageKeys =
+        { "SETTINGS_TAB_SOUND", "SETTINGS_TAB_DISPLAY", "SETTINGS_TAB_COMFORT", "SETTINGS_TAB_GENERAL" };
+
+    public static int PageOf(string key) => Array.IndexOf(PageKeys, key);
+
+    const float PageWidth = 900, PageHeight = 800, RowPitch = 130, RowHeight = 110;
+    /// <summary>Where the controls' column starts in a page, and how wide it is.</summary>
+    const float ControlLeft = 440, ControlWidth = 290;
+    static readonly Vector2 TallPanel = new(960, 1240), WidePanel = new(1380, 1060);
 
     public static SettingsDialog Build(Node canvas)
     {
@@ -17,57 +35,142 @@ public static class SettingsDialogBuilder
         root.SetActive(false);
         var dialog = root.AddComponent<SettingsDialog>();
 
-        // Playing online, a row for the player's name on the leaderboards comes before sharing.
-        bool named = GamePlatform.platformRef?.displayName != null;
-        float below = named ? NameRowHeight : 0;
         var panel = UiFactory.Image(root, "Panel", UiFactory.Panel, ImageShape.RoundedRectangle);
-        panel.GetComponent<Image>().cornerRadius = 0.08f;
-        panel.GetComponent<Widget>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1180 + below), new Vector2(0.5f, 0.5f));
+        panel.GetComponent<Image>().cornerRadius = 0.06f;
+        var middle = new Vector2(0.5f, 0.5f);
+        panel.GetComponent<Widget>().Place(middle, Vector2.Zero, TallPanel, middle)
+            .WhenWide(middle, Vector2.Zero, WidePanel, middle);
         panel.AddComponent<FitInside>();
 
         var title = UiFactory.LocLabel(panel, "Title", "SETTINGS_TITLE", 84f, Color.white);
-        title.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(800, 110), new Vector2(0.5f, 0f));
+        title.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(700, 110), new Vector2(0.5f, 0f));
 
-        dialog.musicToggle = Switch(panel, "Music", "SETTINGS_MUSIC", 230);
-        dialog.fxToggle = Switch(panel, "Sound", "SETTINGS_SOUND", 380);
-
-        var graphics = UiFactory.LocLabel(panel, "GraphicsCaption", "SETTINGS_GRAPHICS", 56f, Color.white, TextAlign.Left);
-        graphics.Place(new Vector2(0f, 0f), new Vector2(70, 530), new Vector2(760, 80), new Vector2(0f, 0f));
-        dialog.fastToggle = Choice(panel, "Fast", "SETTINGS_FAST", -195, out _);
-        dialog.highToggle = Choice(panel, "High", "SETTINGS_HIGH", 195, out dialog.highText);
-
-        if (named) dialog.nameField = NameField(panel, 790);
-
-        var share = UiFactory.Button(panel, "Share", "SETTINGS_SHARE", new Vector2(760, 130), UiFactory.Accent, 54f);
-        share.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2(0, 790 + below), new Vector2(760, 130), new Vector2(0.5f, 0f));
-        Translate(share);
-        share.onClick += dialog.ShareGame;
-
-        dialog.shareFeedback = UiFactory.Label(panel, "ShareFeedback", "", 40f, On);
-        dialog.shareFeedback.Place(new Vector2(0.5f, 0f), new Vector2(0, 930 + below), new Vector2(800, 60), new Vector2(0.5f, 0f));
-        dialog.shareFeedback.node.SetActive(false);
+        dialog.tabs = new Button[PageKeys.Length];
+        dialog.pages = new Node[PageKeys.Length];
+        for (int i = 0; i < PageKeys.Length; i++)
+        {
+            dialog.tabs[i] = Tab(panel, i);
+            dialog.pages[i] = Page(panel, PageKeys[i]);
+        }
+        SoundPage(dialog, dialog.pages[0]);
+        DisplayPage(dialog, dialog.pages[1]);
+        ComfortPage(dialog, dialog.pages[2]);
+        GeneralPage(dialog, dialog.pages[3]);
 
         dialog.versionCode = UiFactory.Label(panel, "Version", "v", 36f, Color.white.WithAlpha(0.6f));
-        dialog.versionCode.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(400, 50), new Vector2(0.5f, 1f));
+        dialog.versionCode.Place(new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(400, 50), new Vector2(0.5f, 1f))
+            .WhenWide(new Vector2(0f, 1f), new Vector2(40, -30), new Vector2(320, 50), new Vector2(0f, 1f));
 
         var close = UiFactory.Button(panel, "Close", "COMMON_CLOSE", new Vector2(110, 110), Off, 60f);
         close.node.GetComponent<Image>().shape = ImageShape.Circle;
         close.node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(110, 110), new Vector2(1f, 0f));
         close.node.Find("Label").GetComponent<Label>().text = "X";
         dialog.CloseWith(close);
+        dialog.ShowPage(0);
         return dialog;
     }
 
-    const float NameRowHeight = 150;
+    /// <summary>A tab: across the top of a tall panel, down the left of a wide one; lit while its page shows.</summary>
+    static Button Tab(Node panel, int index)
+    {
+        const float gap = 10;
+        float width = (TallPanel.X - 60 - (PageKeys.Length - 1) * gap) / PageKeys.Length, tallLeft = 30;
+        var box = UiFactory.Image(panel, "Tab" + index, UiFactory.PanelLight, ImageShape.RoundedRectangle);
+        box.GetComponent<Image>().cornerRadius = 0.3f;
+        box.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(tallLeft + index * (width + gap), 170), new Vector2(width, 100), Vector2.Zero)
+            .WhenWide(Vector2.Zero, new Vector2(40, 170 + index * 120), new Vector2(360, 100), Vector2.Zero);
+        var lit = UiFactory.Image(box, "Chosen", UiFactory.AccentDeep, ImageShape.RoundedRectangle).GetComponent<Image>();
+        lit.cornerRadius = 0.3f;
+        lit.Stretch();
+        lit.raycastTarget = false;
+        var caption = UiFactory.LocLabel(box, "Caption", PageKeys[index], 40f, Color.white);
+        caption.Stretch(10, 0, 10, 0);
+        return box.AddComponent<Button>();
+    }
+
+    /// <summary>A page's area: under the tabs in a tall panel, beside them in a wide one.</summary>
+    static Node Page(Node panel, string key)
+    {
+        var page = UiFactory.Group(panel, key.Replace("SETTINGS_TAB_", "Page_"));
+        page.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(30, 310), new Vector2(PageWidth, PageHeight), Vector2.Zero)
+            .WhenWide(Vector2.Zero, new Vector2(440, 170), new Vector2(PageWidth, PageHeight), Vector2.Zero);
+        return page;
+    }
+
+    static float Row(int i) => i * RowPitch;
+
+    static void SoundPage(SettingsDialog dialog, Node page)
+    {
+        dialog.musicToggle = Switch(page, "Music", "SETTINGS_MUSIC", Row(0));
+        dialog.fxToggle = Switch(page, "Sound", "SETTINGS_SOUND", Row(1));
+        dialog.masterSlider = SliderRow(page, "MasterVolume", "SETTINGS_MASTER_VOLUME", Row(2), "SETTINGS_PERCENT", out dialog.masterValue);
+        dialog.musicSlider = SliderRow(page, "MusicVolume", "SETTINGS_MUSIC_VOLUME", Row(3), "SETTINGS_PERCENT", out dialog.musicValue);
+        dialog.fxSlider = SliderRow(page, "FxVolume", "SETTINGS_FX_VOLUME", Row(4), "SETTINGS_PERCENT", out dialog.fxValue);
+    }
+
+    static void DisplayPage(SettingsDialog dialog, Node page)
+    {
+        var graphics = Caption(page, "GraphicsCaption", "SETTINGS_GRAPHICS", Row(0), 300);
+        graphics.node.name = "GraphicsCaption";
+        dialog.fastToggle = Choice(page, "Fast", "SETTINGS_FAST", new Vector2(330, Row(0)), 275, out _);
+        dialog.highToggle = Choice(page, "High", "SETTINGS_HIGH", new Vector2(625, Row(0)), 275, out dialog.highText);
+        dialog.frameCapSlider = SliderRow(page, "FrameCap", "SETTINGS_FRAME_CAP", Row(1), "SETTINGS_FPS", out dialog.frameCapValue);
+        Steps(dialog.frameCapSlider, 0, SettingsManager.FrameCaps.Length - 1);
+        dialog.vsyncToggle = Switch(page, "Vsync", "SETTINGS_VSYNC", Row(2));
+        dialog.frameCounterToggle = Switch(page, "FrameCounter", "SETTINGS_FRAME_COUNTER", Row(3));
+        dialog.scaleSlider = SliderRow(page, "InterfaceScale", "SETTINGS_INTERFACE_SCALE", Row(4), "SETTINGS_PERCENT", out dialog.scaleValue);
+        Steps(dialog.scaleSlider, SettingsManager.MinInterfaceScale / SettingsManager.InterfaceScaleStep,
+            SettingsManager.MaxInterfaceScale / SettingsManager.InterfaceScaleStep);
+    }
+
+    static void ComfortPage(SettingsDialog dialog, Node page)
+    {
+        dialog.shakeToggle = Switch(page, "ScreenShake", "SETTINGS_SCREEN_SHAKE", Row(0));
+        dialog.reducedMotionToggle = Switch(page, "ReducedMotion", "SETTINGS_REDUCED_MOTION", Row(1));
+        dialog.glowSlider = SliderRow(page, "Glow", "SETTINGS_GLOW", Row(2), "SETTINGS_PERCENT", out dialog.glowValue);
+        dialog.paletteToggle = Switch(page, "Palette", "SETTINGS_PALETTE", Row(3));
+    }
+
+    static void GeneralPage(SettingsDialog dialog, Node page)
+    {
+        Caption(page, "LanguageCaption", "SETTINGS_LANGUAGE", Row(0), 860);
+        dialog.languageToggles = new Toggle[LocManager.Languages.Length];
+        const float width = 210, gap = 20;
+        for (int i = 0; i < LocManager.Languages.Length; i++)
+        {
+            string code = LocManager.Languages[i];
+            dialog.languageToggles[i] = Choice(page, "Language_" + code, "LANGUAGE_" + code.ToUpperInvariant(),
+                new Vector2(i * (width + gap), Row(1)), width, out _);
+        }
+
+        // Playing online, a row for the player's name on the leaderboards comes before sharing.
+        bool named = GamePlatform.platformRef?.displayName != null;
+        if (named) dialog.nameField = NameField(page, Row(2));
+        float shareAt = named ? Row(3) : Row(2);
+        var share = UiFactory.LocButton(page, "Share", "SETTINGS_SHARE", new Vector2(700, RowHeight), UiFactory.Accent, 54f);
+        share.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2(0, shareAt), new Vector2(700, RowHeight), new Vector2(0.5f, 0f));
+        share.onClick += dialog.ShareGame;
+
+        dialog.shareFeedback = UiFactory.LocLabel(page, "ShareFeedback", "SETTINGS_SHARE_COPIED", 40f, On);
+        dialog.shareFeedback.Place(new Vector2(0.5f, 0f), new Vector2(0, shareAt + RowPitch), new Vector2(860, 60), new Vector2(0.5f, 0f));
+        dialog.shareFeedback.node.SetActive(false);
+    }
+
+    /// <summary>A row's caption at its left.</summary>
+    static Label Caption(Node page, string name, string key, float y, float width)
+    {
+        var caption = UiFactory.LocLabel(page, name, key, 52f, Color.white, TextAlign.Left);
+        caption.Place(Vector2.Zero, new Vector2(20, y), new Vector2(width, RowHeight), Vector2.Zero);
+        return caption;
+    }
 
     /// <summary>A caption with the name's text field at the right of the row.</summary>
-    static TextField NameField(Node panel, float y)
+    static TextField NameField(Node page, float y)
     {
-        var caption = UiFactory.LocLabel(panel, "NameCaption", "SETTINGS_NAME", 56f, Color.white, TextAlign.Left);
-        caption.Place(new Vector2(0f, 0f), new Vector2(70, y), new Vector2(300, 110), new Vector2(0f, 0f));
-        var box = UiFactory.Image(panel, "NameField", UiFactory.PanelLight, ImageShape.RoundedRectangle);
+        Caption(page, "NameCaption", "SETTINGS_NAME", y, 300);
+        var box = UiFactory.Image(page, "NameField", UiFactory.PanelLight, ImageShape.RoundedRectangle);
         box.GetComponent<Image>().cornerRadius = 0.3f;
-        box.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-70, y + 5), new Vector2(450, 100), new Vector2(1f, 0f));
+        box.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-20, y + 5), new Vector2(520, 100), new Vector2(1f, 0f));
         var field = box.AddComponent<TextField>();
         field.label = UiFactory.Label(box, "Text", "", 48f, Color.white, TextAlign.Left);
         field.label.Stretch(24, 0, 24, 0);
@@ -76,23 +179,13 @@ public static class SettingsDialogBuilder
         return field;
     }
 
-    static void Translate(Button button)
-    {
-        var label = button.node.Find("Label").GetComponent<Label>();
-        var loc = label.node.AddComponent<LocLabel>();
-        loc.key = label.text;
-        loc.textField = label;
-    }
-
     /// <summary>A caption with an on/off switch at the right of the row.</summary>
-    static Toggle Switch(Node panel, string name, string key, float y)
+    static Toggle Switch(Node page, string name, string key, float y)
     {
-        var caption = UiFactory.LocLabel(panel, name + "Caption", key, 56f, Color.white, TextAlign.Left);
-        caption.Place(new Vector2(0f, 0f), new Vector2(70, y), new Vector2(520, 110), new Vector2(0f, 0f));
-
-        var track = UiFactory.Image(panel, name + "Toggle", Off, ImageShape.RoundedRectangle);
+        Caption(page, name + "Caption", key, y, ControlLeft - 30);
+        var track = UiFactory.Image(page, name + "Toggle", Off, ImageShape.RoundedRectangle);
         track.GetComponent<Image>().cornerRadius = 0.5f;
-        track.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-70, y + 10), new Vector2(200, 90), new Vector2(1f, 0f));
+        track.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(ControlLeft + (ControlWidth - 200) / 2, y + 10), new Vector2(200, 90), Vector2.Zero);
         var knobOff = UiFactory.Image(track, "Knob", Color.white, ImageShape.Circle).GetComponent<Widget>();
         knobOff.Place(new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(70, 70), new Vector2(0f, 0.5f));
         knobOff.raycastTarget = false;
@@ -109,16 +202,53 @@ public static class SettingsDialogBuilder
         return toggle;
     }
 
-    /// <summary>One of the two graphics choices: a button that lights up while chosen.</summary>
-    static Toggle Choice(Node panel, string name, string key, float x, out Label caption)
+    /// <summary>
+    /// A caption, a bar the pointer sets (and left and right step) and the value it stands at, whose
+    /// translation key <paramref name="valueKey"/> takes the number.
+    /// </summary>
+    static Slider SliderRow(Node page, string name, string key, float y, string valueKey, out LocLabel value)
     {
-        var box = UiFactory.Image(panel, name + "Toggle", Off, ImageShape.RoundedRectangle);
-        box.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2(x, 630), new Vector2(370, 120), new Vector2(0.5f, 0f));
+        Caption(page, name + "Caption", key, y, ControlLeft - 30);
+        var bar = UiFactory.Image(page, name + "Slider", UiFactory.PanelLight, ImageShape.RoundedRectangle);
+        bar.GetComponent<Image>().cornerRadius = 1f;
+        bar.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(ControlLeft, y + 25), new Vector2(ControlWidth, 60), Vector2.Zero);
+        var fill = UiFactory.Image(bar, "Fill", UiFactory.Accent, ImageShape.RoundedRectangle).GetComponent<Image>();
+        fill.cornerRadius = 1f;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.raycastTarget = false;
+        fill.Stretch();
+        var slider = bar.AddComponent<Slider>();
+        var label = UiFactory.LocLabel(page, name + "Value", valueKey, 46f, Color.white, TextAlign.Right);
+        label.Place(Vector2.Zero, new Vector2(740, y), new Vector2(150, RowHeight), Vector2.Zero);
+        value = label.node.GetComponent<LocLabel>();
+        return slider;
+    }
+
+    /// <summary>Makes a slider a choice among whole steps, one per key press.</summary>
+    static void Steps(Slider slider, int min, int max)
+    {
+        slider.wholeNumbers = true;
+        slider.minValue = min;
+        slider.maxValue = max;
+    }
+
+    /// <summary>Shows a slider's value in its bar.</summary>
+    public static void ShowFill(Slider slider)
+    {
+        var fill = slider.node.Find("Fill")?.GetComponent<Image>();
+        if (fill != null) fill.fillAmount = slider.normalizedValue;
+    }
+
+    /// <summary>One choice of a few (graphics, language): a button that lights up while chosen.</summary>
+    static Toggle Choice(Node page, string name, string key, Vector2 at, float width, out Label caption)
+    {
+        var box = UiFactory.Image(page, name + "Toggle", Off, ImageShape.RoundedRectangle);
+        box.GetComponent<Widget>().Place(Vector2.Zero, at, new Vector2(width, RowHeight), Vector2.Zero);
         var lit = UiFactory.Image(box, "Chosen", UiFactory.AccentDeep, ImageShape.RoundedRectangle).GetComponent<Widget>();
         lit.Stretch();
         lit.raycastTarget = false;
-        caption = UiFactory.LocLabel(box, "Caption", key, 50f, Color.white);
-        caption.Stretch();
+        caption = UiFactory.LocLabel(box, "Caption", key, 46f, Color.white);
+        caption.Stretch(12, 0, 12, 0);
         var toggle = box.AddComponent<Toggle>();
         toggle.checkmark = lit.node;
         return toggle;

@@ -132,7 +132,7 @@ public static class SkinSelectorBuilder
         UiFactory.LocLabel(root, "Collection", "COMMON_COLLECTION", 42f, UiFactory.TextDim).OverScene().Centered(top, new Vector2(0, 205), new Vector2(600, 60))
             .WhenWide(corner, new Vector2(40, 40), new Vector2(460, 60));
         var progress = UiFactory.Label(root, "Progress", "0/0", 56f, Color.white).OverScene();
-        progress.Centered(top, new Vector2(0, 262), new Vector2(600, 70)).WhenWide(corner, new Vector2(40, 100), new Vector2(460, 70));
+        progress.Centered(top, new Vector2(0, 270), new Vector2(600, 70)).WhenWide(corner, new Vector2(40, 100), new Vector2(460, 70));
         dialog.progressText = progress;
 
         var left = UiFactory.Button(root, "CategoryLeft", "\u2039", new Vector2(130, 130), UiFactory.Panel, 90f);

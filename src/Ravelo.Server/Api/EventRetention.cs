@@ -1,0 +1,56 @@
+using Ravelo.Server.Data;
+
+namespace Ravelo.Server.Api;
+
+/// <summary>
+/// Drops raw analytics events older than <see cref="AnalyticsSettings.RawEventDays"/> (by their own
+/// time) and the quotas of past days, a minute after start and then every hour, in small deletes so
+/// no request waits long behind them. The daily counts stay.
+/// </summary>
+public sealed class EventRetention(Database database, ServerSettings settings, TimeProvider clock, StoreOutage outage, ILogger<EventRetention> log)
+    : BackgroundService
+{
+    const int RowsPerDelete = 5000;
+    static readonly TimeSpan FirstRound = TimeSpan.FromMinutes(1), Period = TimeSpan.FromHours(1);
+
+    protected override async Task ExecuteAsync(CancellationToken stopping)
+    {
+        using var timer = new PeriodicTimer(Period);
+        await Task.Delay(FirstRound, stopping);
+        do
+        {
+            try
+            {
+                await Prune(stopping);
+            }
+            catch (Exception e) when (StoreOutage.IsOutage(e, out bool cannotWrite))
+            {
+                outage.Failed(e, cannotWrite); // tried again at the next round
+            }
+        } while (await timer.WaitForNextTickAsync(stopping));
+    }
+
+    /// <summary>One round; the count of raw events dropped.</summary>
+    public async Task<long> Prune(CancellationToken stopping = default)
+    {
+        var now = clock.GetUtcNow();
+        long before = now.AddDays(-settings.Analytics.RawEventDays).ToUnixTimeMilliseconds();
+        long dropped = 0;
+        int deleted;
+        do
+        {
+            stopping.ThrowIfCancellationRequested();
+            using var turn = await database.WriteTurn();
+            await using var connection = await database.Connect();
+            deleted = await Database.Execute(connection, null,
+                "DELETE FROM events WHERE id IN (SELECT id FROM events WHERE at < @before ORDER BY at LIMIT @rows)", ("before", before), ("rows", RowsPerDelete));
+            dropped += deleted;
+        } while (deleted == RowsPerDelete);
+        using (var turn = await database.WriteTurn())
+        await using (var connection = await database.Connect())
+            await Database.Execute(connection, null, "DELETE FROM event_quota WHERE day < @today",
+                ("today", now.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)));
+        if (dropped > 0) log.LogInformation("Dropped {Count} raw analytics events older than {Days} days; their daily counts stay", dropped, settings.Analytics.RawEventDays);
+        return dropped;
+    }
+}

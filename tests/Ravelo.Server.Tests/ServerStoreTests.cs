@@ -1,0 +1,105 @@
+using System.Net;
+using System.Net.Http.Json;
+using Ravelo.Server.Api;
+using Ravelo.Server.Data;
+
+namespace Ravelo.Server.Tests;
+
+// Analytics' quotas and retention, and a store that fails.
+public abstract partial class ServerApiTests
+{
+    static object Event(DateTimeOffset time, int padding = 0) =>
+        new { @event = "level_start", time, @params = new { pad = new string('x', padding) } };
+
+    static object Batch(string id, int count, DateTimeOffset time, int padding = 0) =>
+        new { batch = id, events = Enumerable.Range(0, count).Select(_ => Event(time, padding)).ToArray() };
+
+    [SkippableFact]
+    public async Task EachPlayersDailyQuotaOfEventsAndBytesIsKeptWithA429UntilTheNextDay()
+    {
+        var server = await Start(settings => settings.Analytics = new AnalyticsSettings { EventsPerPlayerPerDay = 5, BytesPerPlayerPerDay = 3000 });
+        var ann = await server.Register("Ann");
+        var bob = await server.Register("Bob");
+        var now = server.clock.now;
+        async Task<HttpResponseMessage> Post(RegisterAnswer player, object batch) => await server.Send(HttpMethod.Post, "/v1/events", batch, player.token);
+
+        Assert.Equal(HttpStatusCode.OK, (await Post(ann, Batch("a1", 3, now))).StatusCode);
+        using (var over = await Post(ann, Batch("a2", 3, now)))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, over.StatusCode);
+            Assert.Equal(TimeSpan.FromHours(12), over.Headers.RetryAfter.Delta); // the clock stands at noon, UTC
+        }
+        Assert.Equal(HttpStatusCode.OK, (await Post(ann, Batch("a3", 2, now))).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Post(ann, Batch("a4", 1, now))).StatusCode);
+        using (var resent = await Post(ann, Batch("a1", 3, now)))
+            Assert.True((await TestServer.Json<EventBatchAnswer>(resent)).duplicate); // a resent batch takes nothing of the quota
+        // Bytes count too: about 2 KB, then 1 KB more is over 3000 bytes. Bob's day is his own.
+        Assert.Equal(HttpStatusCode.OK, (await Post(bob, Batch("b1", 1, now, 2000))).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Post(bob, Batch("b2", 1, now, 1000))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Post(bob, Batch("b3", 1, now, 100))).StatusCode);
+
+        server.clock.now = now.Date.AddDays(1).AddMinutes(1);
+        Assert.Equal(HttpStatusCode.OK, (await Post(ann, Batch("a2", 3, server.clock.now))).StatusCode);
+        Assert.Equal(3 + 2 + 2 + 3, await Count(server, "SELECT COUNT(*) FROM events"));
+        Assert.Single(server.Warnings("Player " + ann.id + " reached the daily quota"));
+        Assert.Single(server.Warnings("Player " + bob.id + " reached the daily quota"));
+    }
+
+    [SkippableFact]
+    public async Task RawEventsAreDroppedAfterTheirDaysWhileTheirDailyCountsStay()
+    {
+        var server = await Start(settings =>
+        {
+            settings.AdminKey = AdminKey;
+            settings.Analytics = new AnalyticsSettings { RawEventDays = 30 };
+        });
+        var ann = await server.Register("Ann");
+        var now = server.clock.now;
+        Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Post, "/v1/events", Batch("old", 2, now.AddDays(-31)), ann.token)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Post, "/v1/events", Batch("new", 3, now.AddDays(-29)), ann.token)).StatusCode);
+
+        Assert.Equal(2, await server.Service<EventRetention>().Prune());
+        Assert.Equal(3, await Count(server, "SELECT COUNT(*) FROM events"));
+        var request = new HttpRequestMessage(HttpMethod.Get, "/v1/admin/events?from=2026-11-01&to=2026-12-31");
+        request.Headers.Add(Admin.Header, AdminKey);
+        using var counts = await server.http.SendAsync(request);
+        Assert.Equal(new[] { ("2026-11-22", 2L), ("2026-11-24", 3L) },
+            (await TestServer.Json<List<EventCount>>(counts)).Select(c => (c.day, c.count)).ToArray());
+    }
+
+    [SkippableFact]
+    public async Task AFullDiskMakesReadinessFailAndWrites503UntilThereIsRoomWithTheOutageLoggedOnceAtEachEnd()
+    {
+        await store.PrepareSmallDisk();
+        var server = await Start(settings => settings.Analytics = new AnalyticsSettings { EventsPerPlayerPerDay = int.MaxValue, BytesPerPlayerPerDay = long.MaxValue });
+        var ann = await server.Register("Ann");
+        Assert.Equal("ready", await server.http.GetStringAsync("/health/ready"));
+        await store.Fill(server.settings);
+
+        // Batches of 60 KB until the store has no more room (SQLite's log may still hold a few).
+        HttpStatusCode status = HttpStatusCode.OK;
+        for (int i = 0; i < 500 && status == HttpStatusCode.OK; i++)
+        {
+            using var response = await server.Send(HttpMethod.Post, "/v1/events", Batch("full-" + i, 15, server.clock.now, 3900), ann.token);
+            status = response.StatusCode;
+            if (status != HttpStatusCode.OK) Assert.NotNull(response.Headers.RetryAfter);
+        }
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        using (var ready = await server.http.GetAsync("/health/ready"))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+            Assert.Equal(TimeSpan.FromSeconds(StoreOutage.RetryAfterSeconds), ready.Headers.RetryAfter.Delta);
+        }
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.PostScore(ann, 5)).StatusCode);
+        // Reads still work, and do not end an outage of writing.
+        Assert.Equal(HttpStatusCode.OK, (await server.http.GetAsync("/v1/leaderboards/alltime")).StatusCode);
+
+        await store.MakeRoom(server.settings);
+        Assert.Equal("ready", await server.http.GetStringAsync("/health/ready"));
+        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 5)).StatusCode);
+        Assert.Single(server.Warnings("The store cannot write"));
+        // The batch, readiness and the score failed on it.
+        Assert.Contains("; 3 requests failed", Assert.Single(server.Warnings("The store recovered")));
+        Assert.Empty(server.Warnings("   at ")); // no stack trace
+    }
+}

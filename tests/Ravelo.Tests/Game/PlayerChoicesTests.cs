@@ -1,0 +1,210 @@
+using System.Numerics;
+using Ravelo.Engine;
+using Xunit;
+
+namespace Ravelo.Tests.Game;
+
+/// <summary>The desktop's settings beside the original switches: volumes, language, display, comfort, quitting.</summary>
+public class PlayerChoicesTests
+{
+    static GameHarness Boot(Action<GameHarness> before = null)
+    {
+        var h = new GameHarness();
+        before?.Invoke(h);
+        h.BootMain().DailyRewardTaken();
+        h.host.StepSeconds(1f); // the scene's fade has cleared
+        return h;
+    }
+
+    static SettingsManager choices => SettingsManager.settingsManagerRef;
+    static AudioManager audio => AudioManager.audioManagerRef;
+    static LocManager loc => LocManager.locManagerRef;
+
+    static SettingsDialog OpenSettings(GameHarness h, string page)
+    {
+        UIManager.uiManagerRef.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click();
+        h.host.Step();
+        var dialog = h.world.FindFirst<SettingsDialog>();
+        h.host.Tap(dialog.tabs[SettingsDialogBuilder.PageOf(page)].node.GetComponent<Widget>());
+        h.host.Step();
+        return dialog;
+    }
+
+    [Fact]
+    public void EveryChoiceIsStoredAndReadBackAtTheNextStart()
+    {
+        var h = Boot();
+        audio.SetVolume(AudioManager.MasterVolumeKey, 30);
+        audio.SetVolume(AudioManager.MusicVolumeKey, 0);
+        audio.SetVolume(AudioManager.FxVolumeKey, 65);
+        loc.SetLanguage("de");
+        choices.SetFrameCap(30);
+        choices.SetVsync(false);
+        choices.SetFrameCounter(true);
+        choices.SetInterfaceScale(150);
+        choices.SetScreenShake(false);
+        choices.SetReducedMotion(true);
+        choices.SetGlowIntensity(40);
+        choices.SetColourBlindPalette(true);
+
+        using var next = h.Restart();
+        next.BootMain();
+        Assert.Equal((30, 0, 65), (audio.masterVolume, audio.musicLevel, audio.fxLevel));
+        Assert.Equal("de", loc.language);
+        Assert.Equal((30, false, true, 150, false, true, 40, true),
+            (choices.frameCap, choices.vsync, choices.frameCounter, choices.interfaceScale, choices.screenShake, choices.reducedMotion,
+                choices.glowIntensity, choices.colourBlindPalette));
+        // And they are in force, not only remembered.
+        var graphics = next.world.graphics;
+        Assert.Equal((30, false, 0.4f, 1.5f), (graphics.frameRate, graphics.vsync, graphics.glowIntensity, next.world.ui.interfaceScale));
+        Assert.Equal(0f, next.world.audio.mixer.Gain(AudioGroups.Music));
+        Assert.Equal(MathF.Pow(0.3f * 0.65f, 2f), next.world.audio.mixer.Gain(AudioGroups.Effects), 4);
+        Assert.True(next.world.FindFirst<FrameCounter>().label.node.activeInHierarchy);
+        Assert.Equal("Einstellungen", UIManager.uiManagerRef.mainMenuPannel.Find("SettingsButton/Label").GetComponent<Label>().text);
+    }
+
+    public static TheoryData<string, object, Func<object>, object> BadValues => new()
+    {
+        { AudioManager.MasterVolumeKey, 250, () => audio.masterVolume, AudioManager.DefaultVolume },
+        { AudioManager.FxVolumeKey, "loud", () => audio.fxLevel, AudioManager.DefaultVolume },
+        { LocManager.LanguageKey, "xx", () => loc.language, "fr" },
+        { LocManager.LanguageKey, "../../etc", () => loc.language, "fr" },
+        { LocManager.LanguageKey, 2, () => loc.language, "fr" },
+        { SettingsManager.FrameCapKey, 45, () => choices.frameCap, 60 },
+        { SettingsManager.VsyncKey, 2, () => choices.vsync, true },
+        { SettingsManager.FrameCounterKey, -1, () => choices.frameCounter, false },
+        { SettingsManager.InterfaceScaleKey, 85, () => choices.interfaceScale, 100 },
+        { SettingsManager.InterfaceScaleKey, 300, () => choices.interfaceScale, 100 },
+        { SettingsManager.ScreenShakeKey, "off", () => choices.screenShake, true },
+        { SettingsManager.ReducedMotionKey, 9, () => choices.reducedMotion, false },
+        { SettingsManager.GlowKey, 101, () => choices.glowIntensity, 100 },
+        { SettingsManager.PaletteKey, 5, () => choices.colourBlindPalette, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void AStoredValueTheGameCannotUseFallsBackWithOneLogLine(string key, object stored, Func<object> read, object expected)
+    {
+        using var h = Boot(g =>
+        {
+            g.platform.device.languageCode = "fr";
+            g.platform.storedSettings.values[key] = stored;
+        });
+        Assert.Equal(expected, read());
+        Assert.Single(h.host.logLines, l => l.StartsWith($"Stored setting \"{key}\""));
+        Assert.Equal(stored, h.platform.storedSettings.values[key]); // left as it was
+    }
+
+    [Theory]
+    [InlineData(100, 0f)]
+    [InlineData(50, -12.041f)]
+    [InlineData(10, -40f)]
+    [InlineData(1, -80f)]
+    [InlineData(0, -80f)]
+    public void VolumesLieOnAPerceptualCurve(int percent, float db) => Assert.Equal(db, AudioManager.VolumeDb(percent), 2);
+
+    [Fact]
+    public void AVolumeSliderSetsTheMixerAsItMovesAndTheSwitchStillMutes()
+    {
+        using var h = Boot();
+        var dialog = OpenSettings(h, "SETTINGS_TAB_SOUND");
+        var mixer = h.world.audio.mixer;
+        h.host.Tap(dialog.musicSlider.node.GetComponent<Widget>()); // the middle of the bar
+        Assert.Equal(50, audio.musicLevel);
+        Assert.Equal(50, h.platform.storedSettings.GetInt(AudioManager.MusicVolumeKey));
+        Assert.Equal(0.25f * 0.64f, mixer.Gain(AudioGroups.Music), 0.001f);
+        Assert.Equal("50%", dialog.musicValue.textField.text);
+
+        h.world.ui.focus.Focus(dialog.masterSlider);
+        h.host.Press(Key.Right); // shows the ring
+        h.host.Press(Key.Right); // a tenth up
+        Assert.Equal(90, audio.masterVolume);
+        Assert.Equal(0.25f * 0.81f, mixer.Gain(AudioGroups.Music), 0.001f);
+
+        h.host.Tap(dialog.musicToggle.node.GetComponent<Widget>());
+        Assert.Equal(0f, mixer.Gain(AudioGroups.Music));
+        Assert.Equal(50, audio.musicLevel);
+    }
+
+    [Fact]
+    public void TheFirstStartFollowsTheSystemAndAChoiceInSettingsTranslatesEverythingAtOnce()
+    {
+        using var h = Boot(g => g.platform.device.languageCode = "es");
+        Assert.Equal("es", loc.language);
+        var levelLabel = UIManager.uiManagerRef.levelLabel;
+        levelLabel.ApplyDynText("7");
+        var dialog = OpenSettings(h, "SETTINGS_TAB_GENERAL");
+        Assert.True(dialog.languageToggles[Array.IndexOf(LocManager.Languages, "es")].isOn);
+
+        h.host.Tap(dialog.languageToggles[Array.IndexOf(LocManager.Languages, "de")].node.GetComponent<Widget>());
+        Assert.Equal("de", h.platform.storedSettings.GetString(LocManager.LanguageKey));
+        Assert.Equal("Einstellungen", dialog.node.Find("Panel/Title").GetComponent<Label>().text);
+        Assert.Equal("Allgemein", dialog.tabs[SettingsDialogBuilder.PageOf("SETTINGS_TAB_GENERAL")].node.Find("Caption").GetComponent<Label>().text);
+        Assert.Equal("Beenden", UIManager.uiManagerRef.mainMenuPannel.Find("QuitButton/Label").GetComponent<Label>().text);
+        Assert.Contains("7", levelLabel.textField.text); // a dynamic text keeps its value
+        Assert.Equal(new[] { false, false, false, true }, dialog.languageToggles.Select(t => t.isOn));
+        // Choosing the language in use again leaves it lit and changes nothing.
+        h.host.Tap(dialog.languageToggles[3].node.GetComponent<Widget>());
+        Assert.True(dialog.languageToggles[3].isOn);
+        Assert.Single(h.host.logLines, l => l == "Language de");
+    }
+
+    [Fact]
+    public void EscapeOnTheMainScreenAsksAndQuitSavesWhatThePlayerHad()
+    {
+        var h = Boot();
+        var quit = UIManager.uiManagerRef.quitDialog;
+        h.host.Press(Key.Escape);
+        Assert.True(quit.node.activeInHierarchy);
+        h.host.Press(Key.Escape); // back is Cancel
+        Assert.False(quit.node.activeInHierarchy);
+        Assert.False(h.world.quitRequested);
+
+        h.state.diamonds += 17;
+        int gems = h.state.diamonds;
+        h.host.Press(Key.Escape);
+        h.host.Press(Key.Enter); // the focus starts on Quit
+        Assert.True(h.world.quitRequested);
+        using var next = h.Restart(); // the host ends the run: the quit calls save
+        next.BootMain();
+        Assert.Equal(gems, StateManager.stateManagerRef.diamonds);
+    }
+
+    [Fact]
+    public void QuitInThePausePanelKeepsTheGemsOfTheAttempt()
+    {
+        var h = Boot();
+        h.game.StartLevel();
+        h.host.StepSeconds(1f);
+        UIManager.uiManagerRef.pauseMenu.Open();
+        h.host.Step();
+        h.state.diamonds += 5;
+        int gems = h.state.diamonds;
+        UIManager.uiManagerRef.pauseMenu.node.Find("Panel/Quit").GetComponent<Button>().Click();
+        Assert.True(h.world.quitRequested);
+        using var next = h.Restart();
+        next.BootMain();
+        Assert.Equal(gems, StateManager.stateManagerRef.diamonds);
+    }
+
+    [Fact]
+    public void TheCalmerCameraHoldsTheViewAndLagsLessAndShakingCanBeTurnedOff()
+    {
+        using var h = Boot();
+        var effects = ScreenEffects.screenEffectsRef;
+        choices.SetReducedMotion(true);
+        effects.SetFOV(1f);
+        Assert.Equal(effects.minFOV, effects.theCamera.fieldOfView);
+
+        choices.SetScreenShake(false);
+        var camera = effects.cameraTransform;
+        var rest = camera.localPosition;
+        effects.DoScreenShake(1f, 0.5f);
+        h.host.StepSeconds(0.3f);
+        Assert.Equal(rest, camera.localPosition);
+        choices.SetScreenShake(true);
+        effects.DoScreenShake(1f, 0.5f);
+        h.host.StepSeconds(0.3f);
+        Assert.NotEqual(rest, camera.localPosition);
+    }
+}
