@@ -38,7 +38,9 @@ public sealed class RunLog
     public List<int> steer { get; set; } = new();
     public List<RunEvent> events { get; set; } = new();
     public RunResult result { get; set; }
-    public List<string> hashes { get; set; } = new();
+    /// <summary>The hashes, written as 16 hexadecimal digits each.</summary>
+    [JsonConverter(typeof(HexHashes))]
+    public List<ulong> hashes { get; set; } = new();
 
     /// <summary>The world's time at preparation, kept as its bits so it comes back exactly.</summary>
     [JsonIgnore]
@@ -96,6 +98,30 @@ public sealed class RunLog
     }
 
     public static string HashText(ulong hash) => hash.ToString("x16", CultureInfo.InvariantCulture);
+
+    /// <summary>Hashes as hexadecimal strings in the file, numbers in memory (a hash taken in play allocates nothing).</summary>
+    sealed class HexHashes : JsonConverter<List<ulong>>
+    {
+        public override List<ulong> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("hashes are not a list");
+            var list = new List<ulong>();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (reader.TokenType != JsonTokenType.String || !ulong.TryParse(reader.GetString(), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var h))
+                    throw new JsonException("a hash is not 16 hexadecimal digits");
+                list.Add(h);
+            }
+            return list;
+        }
+
+        public override void Write(Utf8JsonWriter writer, List<ulong> value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            foreach (var h in value) writer.WriteStringValue(HashText(h));
+            writer.WriteEndArray();
+        }
+    }
 
     static string contentHash;
 

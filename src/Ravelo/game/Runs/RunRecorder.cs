@@ -22,6 +22,7 @@ public sealed class RunRecorder : Component
     public bool keepNothing;
     long preparedTick;
     int lastSteering;
+    const int SteerRoom = 1 << 14, HashRoom = 1 << 10, EventRoom = 256;
 
     public override void Awake() => runRecorderRef = this;
 
@@ -41,6 +42,10 @@ public sealed class RunRecorder : Component
             setup = setup,
             clock = [world.ticks, BitConverter.DoubleToInt64Bits(world.clock.time)],
         };
+        // Room for a long run's record at once, so recording in play allocates nothing.
+        current.steer.EnsureCapacity(SteerRoom);
+        current.hashes.EnsureCapacity(HashRoom);
+        current.events.EnsureCapacity(EventRoom);
     }
 
     public void Event(string kind, string how = null) => current?.events.Add(new RunEvent(RunTick(), kind, how, !world.inTick));
@@ -51,7 +56,7 @@ public sealed class RunRecorder : Component
         if (run == null) return;
         long tick = world.ticks - preparedTick;
         NoteSteering(run, tick);
-        if (tick > 0 && tick % RunLog.HashEvery == 0) run.hashes.Add(RunLog.HashText(RunHash.Of(world, Player.playerRef)));
+        if (tick > 0 && tick % RunLog.HashEvery == 0) run.hashes.Add(RunHash.Of(world, Player.playerRef));
     }
 
     void NoteSteering(RunLog run, long tick)
@@ -74,7 +79,7 @@ public sealed class RunRecorder : Component
         if (world.inTick) NoteSteering(run, world.ticks - preparedTick);
         var ball = Player.playerRef;
         run.result = new RunResult(how, RunTick(), ball.Exists() ? ball.gemsPickedInLevel : 0, ball.Exists() ? ball.GetDistanceInLevel() : 0f, !world.inTick);
-        run.hashes.Add(RunLog.HashText(RunHash.Of(world, ball)));
+        run.hashes.Add(RunHash.Of(world, ball));
         last = run;
         if (!keepNothing && run.startTick >= 0) RunLogStore.Keep(run, world.log);
     }
