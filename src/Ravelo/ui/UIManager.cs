@@ -260,7 +260,10 @@ public sealed class UIManager : FocusScope
         if (world.input.GetPadButtonDown(PadButton.Start) && Back()) world.input.Use(PadButton.Start);
         var top = world.ui.focus.topScope;
         ShowMainScreen(!top.Exists() || top == this);
+        world.graphics.sceneBackdrop = mainMenuPannel != null && mainMenuPannel.activeInHierarchy;
     }
+
+    public override void OnDisable() => world.graphics.sceneBackdrop = false;
 
     /// <summary>Back on top, the main screen shows at once, so the control it had can take the focus again.</summary>
     public override void CameOnTop() => ShowMainScreen(true);
