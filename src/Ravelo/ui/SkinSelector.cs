@@ -190,6 +190,9 @@ public sealed class SkinSelector : Component
         {
             currentMousePos = Project(pointerPixel);
             dragInput = currentMousePos - previousMousePos;
+            // On the outer road the drag is mirrored: dragging to the right scrolls the row to the left.
+            var game = GameManager.gameManagerRef;
+            if (game.Exists() && game.isInverted) dragInput = -dragInput;
             previousMousePos = currentMousePos;
             a += dragInput.X;
         }

@@ -17,10 +17,10 @@ public class SkinSelectorTests
     static SkinSelectorDialog DialogOf(GameHarness h) => h.world.FindFirst<SkinSelectorDialog>(includeInactive: true);
     static float ListX => Carousel.skinPreviewList.localPosition.X;
 
-    /// <summary>The game scene with the carousel at the default spacing of 1.2, its dialog not yet open.</summary>
+    /// <summary>The game scene of an inner-road level with the carousel at the default spacing of 1.2, its dialog not yet open.</summary>
     static GameHarness Scene(string selected = "classic")
     {
-        var h = Boot(levelUnlocked: 3);
+        var h = Boot(levelUnlocked: 2);
         Skins.selectedId = selected;
         Carousel.distanceBetweenSkins = 1.2f;
         return h;
@@ -138,7 +138,7 @@ public class SkinSelectorTests
     [Theory]
     [InlineData(2, false)]
     [InlineData(3, true)]
-    public void TheRowFollowsTheFingerOnBothRoads(int levelIndex, bool outerRoad)
+    public void TheRowFollowsTheFingerOnTheInnerRoadAndGoesAgainstItOnTheOuter(int levelIndex, bool outerRoad)
     {
         using var h = Boot(levelUnlocked: levelIndex);
         Skins.selectedId = "tennis";
@@ -154,7 +154,7 @@ public class SkinSelectorTests
         Drag(h, 26f, 3, release: false);
         h.host.Step();
 
-        Assert.Equal(3 * 26f, camera.WorldToScreenPoint(item.position).X - before, 0);
+        Assert.Equal((outerRoad ? -3 : 3) * 26f, camera.WorldToScreenPoint(item.position).X - before, 0);
     }
 
     [Fact]
