@@ -65,7 +65,7 @@ public abstract partial class ServerApiTests
             Assert.Equal(new[] { ann.id, bob.id }, (await server.Board(span)).rows.Select(r => r.playerId).ToArray());
         // Posts that raise nothing take nothing from her bucket of new levels: it is whole.
         using var jump = await server.PostScore(ann, 5 + Scores.BucketLevels);
-        Assert.Equal(HttpStatusCode.OK, jump.StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, jump.StatusCode);
     }
 
     [SkippableFact]

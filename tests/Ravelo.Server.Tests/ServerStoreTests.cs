@@ -96,7 +96,7 @@ public abstract partial class ServerApiTests
 
         await store.MakeRoom(server.settings);
         Assert.Equal("ready", await server.http.GetStringAsync("/health/ready"));
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 5)).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, 5)).StatusCode);
         Assert.Single(server.Warnings("The store cannot write"));
         // The batch, readiness and the score failed on it.
         Assert.Contains("; 3 requests failed", Assert.Single(server.Warnings("The store recovered")));

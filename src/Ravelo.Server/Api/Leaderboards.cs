@@ -29,7 +29,9 @@ public static class Leaderboards
         if (start == "player" && own != null) first = Math.Max(0, own.rank - 1 - rows / 2);
         var page = await Page(connection, board, first, rows);
         int? next = page.Count == rows ? first + rows : null;
-        return Results.Ok(new LeaderboardAnswer(span, Boards.Period(span, now), first, next, page, own));
+        int? pending = player is long asking ? await Runs.PendingLevel(connection, asking) : null;
+        if (pending <= own?.score) pending = null;
+        return Results.Ok(new LeaderboardAnswer(span, Boards.Period(span, now), first, next, page, own, pending));
     }
 
     /// <summary>The rows of a board (its key: span and period) from rank <paramref name="first"/> + 1 on.</summary>
