@@ -5,9 +5,10 @@ using Ravelo.Platform;
 using Ravelo.Progression;
 
 // One "name: value unit" line per figure; each figure is measured by its own function.
-// "window MODE" and "soak MODE" are the window figures' child processes (see WindowBench).
+// "window MODE", "soak MODE" and "idle SCREEN" are the window figures' child processes (see WindowBench).
 if (args.Length == 2 && args[0] == "window") return WindowBench.RunWindow(args[1]);
 if (args.Length == 2 && args[0] == "soak") return WindowBench.RunSoak();
+if (args.Length == 2 && args[0] == "idle") return WindowBench.RunIdle(args[1]);
 // "release" prints only the release's start figures (see ReleaseStart).
 if (args is ["release"])
 {

@@ -90,6 +90,12 @@ public sealed class DesktopHost
     Bloom bloom;
     AdaptiveQuality quality;
     readonly SceneTarget sceneTarget = new();
+    readonly StillScene stillScene = new();
+    /// <summary>
+    /// Frames a picture of the scene behind the main screen's menu is shown for (a quarter of the frames
+    /// draw the scene, every other one presented): the far obstacles' motion is all that moves there.
+    /// </summary>
+    const int BackdropSceneFrames = 4;
     MultisampledTarget multisampled;
     FontSet fonts;
     UiRenderer ui;
@@ -463,10 +469,29 @@ public sealed class DesktopHost
             throw new InvalidOperationException($"A failure staged by RAVELO_CRASH_AFTER={crashAt}");
         world.ui.Layout();
         var plan = Plan(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        scene.Prepare(world, plan.sceneWidth, plan.sceneHeight, sceneList);
+        // Behind the pause panel the scene stands still; behind the main screen's menu little moves.
+        int stillFrames = world.isGamePaused ? int.MaxValue : world.graphics.sceneBackdrop ? BackdropSceneFrames : 0;
+        bool reuse = stillScene.Reusable(plan, world.scenesLoaded, stillFrames);
+        if (!reuse) scene.Prepare(world, plan.sceneWidth, plan.sceneHeight, sceneList);
         ui.Prepare(world, uiList);
-        if (recording is { on: true }) recording.Keep(plan, sceneList, uiList);
-        Submit(plan, sceneList, uiList, capture);
+        // Behind the main screen's menu, with the player doing nothing, the interface's own motion (a
+        // caption's pulse) is shown at half the rate; any input is answered at once.
+        bool halfRate = world.graphics.sceneBackdrop && !world.isGamePaused && !input.acted;
+        if (reuse && !capture && stillScene.Unchanged(uiList, halfRate))
+        {
+            Raylib.PollInputEvents(); // what presenting the frame would have done besides
+            return;
+        }
+        if (recording is { on: true } && !reuse) recording.Keep(plan, sceneList, uiList);
+        Raylib.BeginDrawing();
+        if (reuse) stillScene.Draw();
+        else
+        {
+            DrawScene(plan, sceneList);
+            if (stillFrames > 0) stillScene.Keep(plan, world.scenesLoaded);
+        }
+        if (stillFrames > 0) stillScene.Presented(uiList);
+        EndFrame(uiList, capture);
     }
 
     /// <summary>Draws a recorded frame again, exactly as it went to the GPU; for a benchmark's bare loop.</summary>
@@ -482,6 +507,12 @@ public sealed class DesktopHost
     {
         Raylib.BeginDrawing();
         DrawScene(plan, sceneDraws);
+        EndFrame(uiDraws, capture);
+    }
+
+    /// <summary>Draws the interface over the scene drawn, keeps the picture when asked and shows the frame.</summary>
+    void EndFrame(UiRenderer.DrawList uiDraws, bool capture)
+    {
         UiRenderer.Submit(uiDraws);
         if (capture)
         {
@@ -627,6 +658,7 @@ public sealed class DesktopHost
         fonts?.Dispose();
         bloom?.Dispose();
         sceneTarget.Dispose();
+        stillScene.Dispose();
         multisampled?.Dispose();
         scene?.Dispose();
         world.ui.textMeasurer = new EstimatedTextMeasurer();

@@ -35,10 +35,18 @@ sealed class DesktopInput
 
     public void Read(InputState input)
     {
+        acted = false;
         ReadMouse(input);
         ReadKeys(input);
         ReadGamepad(input);
     }
+
+    /// <summary>
+    /// Whether the player did anything in the last read: moved the mouse, pressed or held a button or a
+    /// key, or pushed the stick; a frame at rest may then wait, one answering the player may not.
+    /// </summary>
+    public bool acted { get; private set; }
+    Vector2 lastMouse;
 
     /// <summary>Whether full screen was asked for (F11 or Alt+Enter, never keys of the game) since the last call.</summary>
     public bool TakeFullscreenToggle()
@@ -72,6 +80,8 @@ sealed class DesktopInput
     void ReadMouse(InputState input)
     {
         var position = Raylib.GetMousePosition();
+        acted |= position != lastMouse || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetMouseWheelMove() != 0f;
+        lastMouse = position;
         input.hoverPosition = Raylib.IsCursorOnScreen() ? position : null;
         if (!GlfwMouseEvents.installed)
         {
@@ -105,6 +115,7 @@ sealed class DesktopInput
         altBefore = altDown;
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            acted = true;
             if (pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = altBefore = true;
             if (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
@@ -121,7 +132,11 @@ sealed class DesktopInput
         keyState.Clear();
         foreach (var (raylib, engine) in Keys)
             keyState[engine] = (keyState.TryGetValue(engine, out var already) && already) || (Raylib.IsKeyDown(raylib) && !shortcutKeys.Contains(raylib));
-        foreach (var (key, down) in keyState) input.SetKey(key, down);
+        foreach (var (key, down) in keyState)
+        {
+            input.SetKey(key, down);
+            acted |= down;
+        }
         // The characters typed, for a text field being edited (codepoints beyond one UTF-16 unit are left out).
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) input.Type((char)c);
@@ -157,6 +172,7 @@ sealed class DesktopInput
         Direction(input, PadButton.Right, x, GamepadButton.LeftFaceRight);
         Direction(input, PadButton.Up, -y, GamepadButton.LeftFaceUp);
         Direction(input, PadButton.Down, y, GamepadButton.LeftFaceDown);
+        acted |= input.gamepadAxis != 0f || MathF.Abs(y) > StickDeadZone || Raylib.GetGamepadButtonPressed() != (int)GamepadButton.Unknown;
     }
 
     /// <summary>A d-pad direction: its button, or the stick pushed that way (with a gap between press and release).</summary>

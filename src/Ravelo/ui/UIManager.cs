@@ -272,7 +272,10 @@ public sealed class UIManager : FocusScope
         // presses that control, so the prompt steps aside until the ring comes back to the start.
         bool ringElsewhere = focus.visible && focus.focused != null && focus.focused != (IFocusable)tapToStart;
         ShowMainScreen(!top.Exists() || top == this, !ringElsewhere);
+        world.graphics.sceneBackdrop = mainMenuPannel != null && mainMenuPannel.activeInHierarchy;
     }
+
+    public override void OnDisable() => world.graphics.sceneBackdrop = false;
 
     /// <summary>Back on top, the main screen shows at once, so the control it had can take the focus again.</summary>
     public override void CameOnTop() => ShowMainScreen(true);
