@@ -55,7 +55,7 @@ public sealed class CommandLine
             var option = Array.Find(Options, o => o.name == arg);
             if (option == null)
             {
-                line.error = $"ravelo: unknown option \"{args[i]}\" (ravelo --help lists the options)";
+                line.error = $"ravelo: unknown option \"{Ravelo.Engine.Log.Outside(args[i])}\" (ravelo --help lists the options)";
             }
             else if (option.valueName == null)
             {

@@ -42,7 +42,9 @@ public sealed class CrashReport
         string text = Text(exception, now);
         try
         {
-            File.WriteAllText(path, text);
+            // Created new: a file put at the name beforehand (a pipe, a link) is never opened or written through.
+            using var file = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write));
+            file.Write(text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -67,8 +67,10 @@ public sealed class DesktopLog : IDisposable
         try
         {
             var path = Path.Combine(dataFolder, FileName);
+            // Renamed, never opened: a pipe left at the name goes aside with the previous run's log.
             if (File.Exists(path)) File.Move(path, Path.Combine(dataFolder, "ravelo.1.log"), overwrite: true);
-            return new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            // Created new, so nothing put at the name since (a pipe, a link) is opened or written through.
+            return new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

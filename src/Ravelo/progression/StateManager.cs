@@ -55,7 +55,7 @@ public sealed class StateManager : Component
         if (GamePlatform.platformRef.persistentDataReadOnly)
         {
             progressNotKept = true;
-            world.log.Error("Data folder " + folder + " cannot be written: saves are refused and this session's progress will not be kept");
+            world.log.ErrorOnce("Data folder " + folder + " cannot be written: saves are refused and this session's progress will not be kept");
         }
     }
 

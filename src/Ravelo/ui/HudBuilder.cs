@@ -72,7 +72,7 @@ public static class HudBuilder
         var pulse = node.AddComponent<Pulse>();
         pulse.target = caption;
         pulse.minAlpha = 0.92f;
-        DevicePrompt.On(caption);
+        DevicePrompt.On(caption, GameAction.Confirm);
         button.focusTarget = caption;
         return button;
     }
@@ -112,7 +112,7 @@ public static class HudBuilder
         hint.Place(new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(900, 130), new Vector2(0.5f, 0.5f));
         var text = UiFactory.LocLabel(hint.node, "Text", "HUD_TUTORIAL_STEER", UiFactory.BodySize, Color.white);
         text.Stretch(30, 0, 30, 0);
-        DevicePrompt.On(text);
+        DevicePrompt.On(text, GameAction.SteerLeft, GameAction.SteerRight);
         ui.hintsRotation.Add(hint);
         ui.hintsRotation.Add(text);
     }

@@ -264,8 +264,13 @@ public sealed class UIManager : FocusScope
 
     public override void Update()
     {
-        // The gamepad's start button pauses as the back key does.
-        if (world.input.GetPadButtonDown(PadButton.Start) && Back()) world.input.Use(PadButton.Start);
+        // The pause binding (P and the gamepad's start button unless rebound) pauses a level as the back key does.
+        var bindings = SettingsManager.currentBindings;
+        if (bindings.Down(world.input, GameAction.Pause) && pauseMenu != null && pauseMenu.CanOpen())
+        {
+            bindings.Use(world.input, GameAction.Pause);
+            pauseMenu.Open();
+        }
         var focus = world.ui.focus;
         var top = focus.topScope;
         // "Press Space to start" speaks for the start alone: with the ring on another control, Space

@@ -154,4 +154,21 @@ public class StateManagerTests
         using var h = new GameHarness().BootMain();
         Assert.False(UIManager.uiManagerRef.progressNotKeptNotice.activeInHierarchy);
     }
+
+    [Fact]
+    public void AStartsRefusalsAndRangeLinesAreLoggedOncePerStartNotAtEverySceneLoad()
+    {
+        var h = new GameHarness();
+        h.platform.platform.persistentDataReadOnly = true;
+        h.platform.remoteSettings.values["easy_max_speed"] = "5000";
+        LoggedErrors.Expect("saves are refused");
+        h.BootMain();
+        h.platform.remoteSettings.Complete(200, new Dictionary<string, string>(h.platform.remoteSettings.values)); // the fetch brings the cached value again
+        h.ReloadMain();
+        h.ReloadMain();
+        var repeated = h.host.logLines.GroupBy(l => l).Where(g => g.Count() > 1 && (g.Key.Contains("saves are refused") || g.Key.Contains("out of its range"))).Select(g => g.Key + " x" + g.Count());
+        Assert.Empty(repeated);
+        Assert.Contains(h.host.logLines, l => l.Contains("out of its range"));
+        h.Dispose();
+    }
 }

@@ -30,7 +30,14 @@ public class KeyboardTests
         h.host.Press(Key.Up);
         Assert.Equal("Press Space to start", Prompt());
         h.host.Press(PadButton.West); // a pad press that moves no focus
-        Assert.Equal("Press (A) to start", Prompt());
+        // A pad's button is drawn in a gap of the text, in the pad's style (this one has no name: generic).
+        Assert.Equal("Press " + DevicePrompt.Gap + " to start", Prompt());
+        var glyph = ui.tapToStart.node.Find("Caption/Glyph0").GetComponent<PadGlyph>();
+        Assert.True(glyph.node.activeInHierarchy);
+        Assert.Equal("↓", glyph.symbol.text);
+        h.world.input.gamepadName = "Xbox Wireless Controller";
+        h.host.Step();
+        Assert.Equal("A", glyph.symbol.text);
         h.host.Tap(new System.Numerics.Vector2(2, 2));
         h.host.Step();
         Assert.Equal("Click to start", Prompt());
@@ -38,7 +45,7 @@ public class KeyboardTests
         h.host.Press(Key.Space); // the first level teaches steering
         Assert.Single(h.platform.analytics.Named("level_start"));
         var hint = ui.gameplayPannel.Find("Hint/Text").GetComponent<Label>();
-        Assert.Equal("Hold the Left or Right arrow key to steer", hint.text);
+        Assert.Equal("Hold ← / → to steer", hint.text);
         h.world.input.SetPadButton(PadButton.North, true);
         h.host.Step(2);
         Assert.Equal("Push the left stick to steer", hint.text);

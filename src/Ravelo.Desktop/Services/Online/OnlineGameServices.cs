@@ -21,6 +21,8 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     public const int MaxNameLength = 20;
     const int EventsPerBatch = 100;
     static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(5), LastRetry = TimeSpan.FromMinutes(2);
+    /// <summary>The longest wait a server's Retry-After is followed for; past it the player's scores would wait too long.</summary>
+    public static readonly TimeSpan LongestAskedWait = TimeSpan.FromHours(1);
 
     public readonly LocalGameServices local;
     public readonly ServerClient client;
@@ -34,6 +36,10 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     Task sending = Task.CompletedTask;
     bool sendAgain;
     TimeSpan retryAfter = FirstRetry;
+    /// <summary>A draw from 0 to 1 that spreads the retries of many games over time; a test sets its own.</summary>
+    public Func<double> jitter = Random.Shared.NextDouble;
+    /// <summary>The wait before the retry scheduled last; for tests.</summary>
+    public TimeSpan scheduledRetry { get; private set; }
     string wantedName;
     bool disposed;
     /// <summary>Whether the last round reached the server: its failures are logged once until it answers again.</summary>
@@ -57,9 +63,11 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     {
         lock (gate) disposed = true;
         retryTimer.Dispose();
-        // A request still on its way is given a moment; what it did not finish waits in the outbox for the next run.
-        sending.Wait(TimeSpan.FromSeconds(2));
+        // A request still on its way is given a moment, then cut off; what it did not finish waits in the
+        // outbox for the next run.
+        sending.Wait(TimeSpan.FromMilliseconds(300));
         client.Dispose();
+        sending.Wait(TimeSpan.FromMilliseconds(200));
         outbox.Dispose();
     }
 
@@ -226,7 +234,8 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
                 if (disposed) return;
                 if (!delivered)
                 {
-                    retryTimer.Change(retryAfter, Timeout.InfiniteTimeSpan);
+                    scheduledRetry = RetryDelay(retryAfter, client.TakeAskedWait(), jitter());
+                    retryTimer.Change(scheduledRetry, Timeout.InfiniteTimeSpan);
                     retryAfter = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, retryAfter.Ticks * 2));
                     return;
                 }
@@ -236,6 +245,21 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
                 if (!sendAgain) return;
             }
         }
+    }
+
+    /// <summary>
+    /// The wait before the next round: the backoff with "equal jitter" (half of it fixed, half drawn),
+    /// so that the games an outage stopped together do not all come back at one moment; and never
+    /// less than what the server asked for (Retry-After, up to <see cref="LongestAskedWait"/>), with a
+    /// draw of up to the first retry's wait on top for the same reason.
+    /// </summary>
+    /// <param name="draw">from 0 to 1</param>
+    public static TimeSpan RetryDelay(TimeSpan backoff, TimeSpan? asked, double draw)
+    {
+        var jittered = backoff * (0.5 + draw / 2);
+        if (asked is not TimeSpan wait) return jittered;
+        var followed = (wait < LongestAskedWait ? wait : LongestAskedWait) + FirstRetry * draw;
+        return followed > jittered ? followed : jittered;
     }
 
     /// <summary>One round: register or rename, then every waiting score and event. False when the server stopped it.</summary>
@@ -248,7 +272,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         {
             var (status, stored) = await client.Rename(name).ConfigureAwait(false);
             if (status == HttpStatusCode.Unauthorized) return Forget();
-            if (!Settled(status, "the name \"" + name + "\"")) return false;
+            if (!Settled(status, "the name \"" + Log.Outside(name) + "\"")) return false;
             // Refused for good (no free variant of it): the player keeps the name the server has.
             stored ??= client.Identity.name;
             lock (gate) if (wantedName == name) wantedName = stored;

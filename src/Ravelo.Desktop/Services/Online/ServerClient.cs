@@ -54,6 +54,18 @@ public sealed class ServerClient : IDisposable
     /// </summary>
     public static string Shown(Uri address) => Log.Outside(address.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped));
 
+    /// <summary>
+    /// An address given as text, as log lines show it: as <see cref="Shown(Uri)"/> when it reads as an
+    /// absolute address; otherwise through <see cref="Log.Outside"/> with whatever stands between
+    /// "//" and an "@" (a user name and password) left out.
+    /// </summary>
+    public static string Shown(string address) =>
+        Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var uri) && uri.IsAbsoluteUri && !uri.IsFile
+            ? Shown(uri)
+            : Log.Outside(UserInfo.Replace(address ?? "", "//"));
+
+    static readonly System.Text.RegularExpressions.Regex UserInfo = new(@"//[^/?#]*@");
+
     public const string AddressVariable = "RAVELO_SERVER_URL";
     public const string AddressKey = "server_url";
 
@@ -68,7 +80,7 @@ public sealed class ServerClient : IDisposable
         if (string.IsNullOrWhiteSpace(text)) return null;
         bool isAddress = Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri);
         if (isAddress && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return uri;
-        log.Line("Game server: the address \"" + (isAddress ? Shown(uri) : Log.Outside(text)) + "\" is not an http or https address; playing offline");
+        log.Line("Game server: the address \"" + Shown(text) + "\" is not an http or https address; playing offline");
         return null;
     }
 
@@ -80,6 +92,24 @@ public sealed class ServerClient : IDisposable
 
     public void Dispose() => http.Dispose();
 
+    /// <summary>
+    /// The wait the last answer asked for with Retry-After (a number of seconds or a date), or null;
+    /// forgotten once taken, so it counts for the retry it was given for.
+    /// </summary>
+    public TimeSpan? TakeAskedWait() => Interlocked.Exchange(ref askedWaitBox, null) is { } box ? box.wait : null;
+
+    sealed record AskedWait(TimeSpan wait);
+    AskedWait askedWaitBox;
+
+    /// <summary>Keeps what an answer says about when to ask again, for the sender's next retry.</summary>
+    HttpResponseMessage Heard(HttpResponseMessage response)
+    {
+        var retry = response.Headers.RetryAfter;
+        TimeSpan? wait = retry?.Delta ?? (retry?.Date is DateTimeOffset date ? date - DateTimeOffset.UtcNow : null);
+        if (wait is TimeSpan asked) Volatile.Write(ref askedWaitBox, new AskedWait(asked < TimeSpan.Zero ? TimeSpan.Zero : asked));
+        return response;
+    }
+
     /// <summary>The player's identity on the server; null until registration.</summary>
     public ServerIdentity Identity => identity;
 
@@ -87,10 +117,10 @@ public sealed class ServerClient : IDisposable
     public async Task<bool> EnsureRegistered(string displayName)
     {
         if (identity != null) return true;
-        using var response = await http.PostAsJsonAsync("/v1/players", new { name = displayName }).ConfigureAwait(false);
+        using var response = Heard(await http.PostAsJsonAsync("/v1/players", new { name = displayName }).ConfigureAwait(false));
         if (response.StatusCode != HttpStatusCode.Created)
         {
-            Note("Game server: registration as \"" + displayName + "\" refused with status " + (int)response.StatusCode);
+            Note("Game server: registration as \"" + Log.Outside(displayName) + "\" refused with status " + (int)response.StatusCode);
             return false;
         }
         identity = await response.Content.ReadFromJsonAsync<ServerIdentity>(JsonSerializerOptions.Web).ConfigureAwait(false);
@@ -126,7 +156,7 @@ public sealed class ServerClient : IDisposable
         body.AppendJoin(',', eventLines).Append("]}");
         using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/events") { Content = new StringContent(body.ToString(), Encoding.UTF8, "application/json") };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", identity.token);
-        using var response = await http.SendAsync(request).ConfigureAwait(false);
+        using var response = Heard(await http.SendAsync(request).ConfigureAwait(false));
         return response.StatusCode;
     }
 
@@ -155,11 +185,11 @@ public sealed class ServerClient : IDisposable
         return (response.StatusCode, renamed.name);
     }
 
-    Task<HttpResponseMessage> Send(HttpMethod method, string path, object body)
+    async Task<HttpResponseMessage> Send(HttpMethod method, string path, object body)
     {
-        var request = new HttpRequestMessage(method, path) { Content = JsonContent.Create(body) };
+        using var request = new HttpRequestMessage(method, path) { Content = JsonContent.Create(body) };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", identity.token);
-        return http.SendAsync(request);
+        return Heard(await http.SendAsync(request).ConfigureAwait(false));
     }
 
     /// <summary>The identity of an earlier run; a damaged file is kept aside (its token may still be wanted) and the player registers afresh.</summary>
