@@ -17,13 +17,22 @@ sealed class DesktopInput
 {
     public const float StickDeadZone = 0.25f;
 
-    static readonly (KeyboardKey raylib, Key engine)[] Keys =
+    /// <summary>Every engine key and the Raylib key behind it: the same name, but for the digits and the keypad's Enter.</summary>
+    static readonly (KeyboardKey raylib, Key engine)[] Keys = KeyTable();
+
+    static (KeyboardKey, Key)[] KeyTable()
     {
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
-    };
+        var table = new List<(KeyboardKey, Key)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            string name = key.ToString();
+            if (name.StartsWith("Digit", StringComparison.Ordinal))
+                table.Add((KeyboardKey.Zero + (name[^1] - '0'), key));
+            else if (Enum.TryParse<KeyboardKey>(name, out var raylib)) table.Add((raylib, key));
+        }
+        table.Add((KeyboardKey.KpEnter, Key.Enter));
+        return table.ToArray();
+    }
 
     readonly Dictionary<Key, bool> keyState = new();
     readonly HashSet<KeyboardKey> shortcutKeys = new();
@@ -146,7 +155,9 @@ sealed class DesktopInput
     {
         (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
         (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
-        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger), (GamepadButton.RightTrigger2, PadButton.RightTrigger),
     };
     static readonly PadButton[] StickDirections = { PadButton.Left, PadButton.Right, PadButton.Up, PadButton.Down };
 
@@ -159,8 +170,10 @@ sealed class DesktopInput
         {
             if (gamepadSeen) ReleaseAll(input);
             gamepadSeen = false;
+            input.gamepadName = null;
             return;
         }
+        if (!gamepadSeen) input.gamepadName = Raylib.GetGamepadName_(0);
         gamepadSeen = true;
         float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
         input.gamepadAxis = SteeringAxis(x,
