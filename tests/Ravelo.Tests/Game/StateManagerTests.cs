@@ -187,6 +187,7 @@ public class StateManagerTests
         Assert.False(Ravelo.Desktop.DataFolder.HasRoomForASave(disk.path, out _)); // the start-up check finds it
 
         LoggedErrors.Expect(new System.Text.RegularExpressions.Regex("^Savegame could not be written: No space left on device.*; progress is kept in memory and saved once there is room$"));
+        LoggedErrors.Expect(new System.Text.RegularExpressions.Regex("^Run log could not be kept in .*: No space left on device")); // the level's run log fails too
         h.game.StartLevel();
         h.game.FinishedLevel();
         Assert.True(h.state.progressNotKept);
@@ -197,7 +198,7 @@ public class StateManagerTests
         Assert.True(UIManager.uiManagerRef.progressNotKeptNotice.activeInHierarchy);
         // Each failed save is one line (the scene's reload saved too), the first of them the one error.
         Assert.Equal(3, h.host.logLines.Count(l => l.StartsWith("Savegame could not be written: ")));
-        Assert.Single(h.host.errors);
+        Assert.Single(h.host.errors, e => e.StartsWith("Savegame"));
 
         disk.Free();
         h.host.StepSeconds((float)StateManager.SaveRetrySeconds + 1f);
