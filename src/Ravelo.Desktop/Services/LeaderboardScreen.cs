@@ -114,7 +114,8 @@ public sealed class LeaderboardScreen : FocusScope
         {
             var webSize = new Vector2(380, 120);
             screen.webButton = UiFactory.Button(root, "Web", LocManager.Text("LEADERBOARD_WEB"), webSize, UiFactory.PanelLight, 40f);
-            screen.webButton.node.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(40, 40), webSize, Vector2.Zero);
+            // Bottom left, clear of the title and the tabs in a tall window and a wide one.
+            screen.webButton.node.GetComponent<Widget>().Place(new Vector2(0f, 1f), new Vector2(40, -40), webSize, new Vector2(0f, 1f));
             screen.webButton.onClick += screen.OpenWebPage;
         }
 
