@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Ravelo.Server.Data;
 
 namespace Ravelo.Server.Api;
@@ -26,6 +27,11 @@ public sealed class EventRetention(Database database, ServerSettings settings, T
             catch (Exception e) when (StoreOutage.IsOutage(e, out bool cannotWrite))
             {
                 outage.Failed(e, cannotWrite); // tried again at the next round
+            }
+            catch (DbException e)
+            {
+                // A fault of the statements: logged, and the service serves on (a background service that throws stops the host).
+                log.LogError(e, "Dropping old analytics events failed; tried again in an hour");
             }
         } while (await timer.WaitForNextTickAsync(stopping));
     }

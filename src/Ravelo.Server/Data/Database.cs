@@ -78,6 +78,17 @@ public sealed class Database : IAsyncDisposable
             reached_at INTEGER NOT NULL,
             PRIMARY KEY (board, player_id));
         CREATE INDEX IF NOT EXISTS scores_ranked ON scores (board, level DESC, reached_at, player_id);
+        CREATE TABLE IF NOT EXISTS board_levels (
+            board TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (board, level));
+        CREATE TABLE IF NOT EXISTS board_blocks (
+            board TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            block INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (board, level, block));
         CREATE TABLE IF NOT EXISTS tuning_versions (
             version TEXT PRIMARY KEY,
             body TEXT NOT NULL);
@@ -187,6 +198,17 @@ public sealed class Database : IAsyncDisposable
             reached_at BIGINT NOT NULL,
             PRIMARY KEY (board, player_id));
         CREATE INDEX IF NOT EXISTS scores_ranked ON scores (board, level DESC, reached_at, player_id);
+        CREATE TABLE IF NOT EXISTS board_levels (
+            board TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            players BIGINT NOT NULL,
+            PRIMARY KEY (board, level));
+        CREATE TABLE IF NOT EXISTS board_blocks (
+            board TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            block BIGINT NOT NULL,
+            players BIGINT NOT NULL,
+            PRIMARY KEY (board, level, block));
         CREATE TABLE IF NOT EXISTS tuning_versions (
             version TEXT PRIMARY KEY,
             body TEXT NOT NULL);
@@ -268,7 +290,13 @@ public sealed class Database : IAsyncDisposable
         Database database;
         if (settings.UsesPostgreSql)
         {
-            database = new Database(NpgsqlDataSource.Create(settings.PostgreSql), true);
+            // The server sends the same few statements all the time: prepared once per connection, PostgreSQL
+            // plans each of them once, which halves the cost of the short reads (unless the setting says otherwise).
+            var builder = new NpgsqlConnectionStringBuilder(settings.PostgreSql);
+            if (!settings.PostgreSql.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase) &&
+                !settings.PostgreSql.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+                builder.MaxAutoPrepare = 64;
+            database = new Database(NpgsqlDataSource.Create(builder.ConnectionString), true);
         }
         else
         {
@@ -298,6 +326,7 @@ public sealed class Database : IAsyncDisposable
             ? "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = @name"
             : "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = @name";
         bool hadCounts = Convert.ToInt64(await Scalar(connection, transaction, tableExists, ("name", "event_counts"))) > 0;
+        bool hadBoardCounts = Convert.ToInt64(await Scalar(connection, transaction, tableExists, ("name", "board_levels"))) > 0;
         await Execute(connection, transaction, isPostgreSql ? PostgreSqlSchema : SqliteSchema);
         if (!isPostgreSql)
         {
@@ -310,6 +339,12 @@ public sealed class Database : IAsyncDisposable
         if (!hadCounts)
             await Execute(connection, transaction,
                 "INSERT INTO event_counts (day, name, app_version, count) SELECT day, name, app_version, COUNT(*) FROM events GROUP BY day, name, app_version");
+        // A store made before the boards' counts counts the scores it holds, once (see BoardStore).
+        if (!hadBoardCounts)
+            await Execute(connection, transaction,
+                "INSERT INTO board_levels (board, level, players) SELECT board, level, COUNT(*) FROM scores GROUP BY board, level; " +
+                "INSERT INTO board_blocks (board, level, block, players) SELECT board, level, " + BoardStore.BlockOfScore + ", COUNT(*) FROM scores " +
+                "GROUP BY board, level, " + BoardStore.BlockOfScore);
         if (transaction != null)
         {
             await transaction.CommitAsync();

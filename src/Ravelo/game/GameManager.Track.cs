@@ -103,7 +103,13 @@ public partial class GameManager : IRenderReach
     /// </summary>
     public void CheckSpawnBonusShield()
     {
-        if (!BonusShieldDue()) return;
+        if (BonusShieldDue()) GrantBonusShield();
+    }
+
+    /// <summary>Places the bonus shield in front of the ball; the run's log notes it, as the wall clock decided it.</summary>
+    public void GrantBonusShield()
+    {
+        Record(RunEvent.Shield);
         SpawnShieldInPlayer(player);
     }
 
