@@ -302,7 +302,8 @@ public sealed class DesktopProgramTests : IDisposable
             stored.SetInt(SettingsManager.FrameCapKey, 30);
         var started = DateTime.UtcNow;
         static string Keys(params string[] keys) => string.Join("; ", keys.Select(k => $"xdotool key {k}; sleep 0.4"));
-        var log = RunDriven(40,
+        var dump = Path.Combine(temp, "dump.json");
+        var log = RunDriven(40, new Dictionary<string, string> { ["RAVELO_UI_DUMP"] = dump },
             Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Return"), // up to Settings, open it on its first tab
             Keys("Down", "Down", "Down", "Right"),                        // to the master volume, a tenth up
             Keys("Up", "Up", "Up", "Right", "Return"),                   // back up to the tab over the column (Comfort), right to General
@@ -312,6 +313,7 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("Volume master_volume 90 % (-1.8 dB)", log);
         Assert.Equal(90, Ravelo.Desktop.Services.SqliteStoredSettings.Peek(temp, AudioManager.MasterVolumeKey));
         Assert.Contains("Language de", log);
+        Assert.Contains("Ravelo beenden?", File.ReadAllText(dump)); // the question asked in the language just chosen
         int quit = Array.IndexOf(log, "Quit by the player");
         Assert.True(quit > 0, "no quit");
         // Quitting ended the run well before its 40 seconds, after the save; the cap held the frame rate.
