@@ -39,6 +39,8 @@ static class WindowBench
         foreach (var (mode, label) in new[] { ("first", "first-start setting"), ("high", "high"), ("high-held", "high, frame budget held") })
             foreach (var line in Child("window", mode)) Console.WriteLine($"{line} ({label})");
         foreach (var line in Child("soak", "first")) Console.WriteLine(line);
+        foreach (var screen in new[] { "play", "main", "pause" })
+            foreach (var line in Child("idle", screen)) Console.WriteLine($"{line} (first-start setting)");
         ReleaseStart.PrintFigures();
     }
 
@@ -52,7 +54,8 @@ static class WindowBench
         var stderr = child.StandardError.ReadToEndAsync();
         var figures = new List<string>();
         while (child.StandardOutput.ReadLine() is { } line)
-            if (line.StartsWith("window_", StringComparison.Ordinal) || line.StartsWith("rss_", StringComparison.Ordinal)) figures.Add(line);
+            if (line.StartsWith("window_", StringComparison.Ordinal) || line.StartsWith("rss_", StringComparison.Ordinal)
+                || line.StartsWith("idle_", StringComparison.Ordinal)) figures.Add(line);
         child.WaitForExit();
         if (child.ExitCode != 0) figures.Add($"window_{what}_failed: exit {child.ExitCode}: {stderr.Result.Trim()}");
         return figures;
@@ -177,6 +180,55 @@ static class WindowBench
         }
         if (difference is var (pixels, levels)) Console.WriteLine($"window_bare_picture_difference: {pixels} pixels, at most {levels} levels");
         Console.WriteLine($"window_quality: {host.world.graphics.qualityLevel}");
+        return 0;
+    }
+
+    /// <summary>
+    /// The child's CPU figure of one screen at rest, the whole process over 5 s of frames as a share of one
+    /// core (llvmpipe's threads included): "main" (the main screen, no input), "pause" (the pause panel
+    /// open over level index 99) and, for the scale on this machine, "play" (level index 99 played).
+    /// </summary>
+    public static int RunIdle(string screen)
+    {
+        const double settle = 2, measure = 5;
+        var folder = PrepareDataFolder(high: false);
+        if (screen == "main") Environment.SetEnvironmentVariable("RAVELO_AUTOPLAY", null);
+        var host = new DesktopHost { windowWidth = Width, windowHeight = Height };
+        var clock = Stopwatch.StartNew();
+        double since = double.NaN, startedAt = 0;
+        TimeSpan cpuBefore = default;
+        double? share = null;
+        host.frameEnded = (_, _) =>
+        {
+            bool ready = screen switch
+            {
+                "main" => UIManager.uiManagerRef.Exists() && host.world.graphics.sceneBackdrop,
+                _ => SteadyGameplay() || host.world.isGamePaused,
+            };
+            if (!ready) return;
+            double now = clock.Elapsed.TotalSeconds;
+            if (double.IsNaN(since))
+            {
+                since = now;
+                if (screen == "pause") UIManager.uiManagerRef.Back();
+                return;
+            }
+            if (startedAt == 0 && now - since >= settle)
+            {
+                startedAt = now;
+                cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            }
+            else if (startedAt > 0 && now - startedAt >= measure && share == null)
+            {
+                share = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds / (now - startedAt);
+                host.RequestClose();
+            }
+        };
+        int status = Ravelo.Desktop.Program.Run(host, Environment.GetEnvironmentVariable);
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+        if (status != 0 || share == null) return 1;
+        Print($"idle_cpu_{screen}_pct", share.Value * 100, "%");
         return 0;
     }
 

@@ -57,6 +57,8 @@ public static class ServerApp
         Players.Map(app);
         Seeds.Map(app);
         Scores.Map(app);
+        Runs.Map(app);
+        Challenge.Map(app);
         Leaderboards.Map(app);
         BoardPages.Map(app);
         Tuning.Map(app);

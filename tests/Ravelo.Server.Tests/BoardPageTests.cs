@@ -59,11 +59,11 @@ public sealed class BoardPageTests : IAsyncLifetime
         for (int i = 0; i < names.Length; i++)
         {
             var player = await server.Register(names[i]);
-            Assert.Equal(HttpStatusCode.OK, (await server.PostScore(player, 40 - 3 * i)).StatusCode);
+            Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(player, 40 - 3 * i)).StatusCode);
         }
         // A name the server would refuse today, as an older store may hold: the page must show it as text.
         var hostile = await server.Register("Mallory");
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(hostile, 50)).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(hostile, 50)).StatusCode);
         await using (var connection = await server.database.Connect())
             await Database.Execute(connection, null, "UPDATE players SET name = @name WHERE id = @id", ("name", Hostile), ("id", long.Parse(hostile.id)));
 

@@ -1,5 +1,6 @@
 using System.Net;
 using Npgsql;
+using Ravelo.Server.Api;
 using Ravelo.Server.Data;
 
 namespace Ravelo.Server.Tests;
@@ -29,12 +30,12 @@ public sealed class PostgreSqlOutageTests : IAsyncLifetime
         settings.PostgreSql = new NpgsqlConnectionStringBuilder(settings.PostgreSql) { Host = "127.0.0.1", Port = relay.port }.ConnectionString;
         server = await TestServer.Start(settings);
         var ann = await server.Register("Ann");
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 4)).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, 4)).StatusCode);
 
         relay.Cut();
         foreach (var request in new Func<Task<HttpResponseMessage>>[]
                  {
-                     () => server.PostScore(ann, 5), () => server.http.GetAsync("/v1/leaderboards/alltime"), () => server.http.GetAsync("/health/ready"),
+                     () => server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(ann.id, 5, "cut"), ann.token), () => server.http.GetAsync("/v1/leaderboards/alltime"), () => server.http.GetAsync("/health/ready"),
                  })
         {
             using var response = await request();
@@ -45,7 +46,7 @@ public sealed class PostgreSqlOutageTests : IAsyncLifetime
 
         relay.Resume();
         Assert.Equal(HttpStatusCode.OK, (await server.http.GetAsync("/v1/leaderboards/alltime")).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 5)).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, 5)).StatusCode);
         Assert.Single(server.Warnings("The store cannot be reached"));
         Assert.Contains("; 3 requests failed", Assert.Single(server.Warnings("The store recovered")));
         Assert.Empty(server.Warnings("   at "));

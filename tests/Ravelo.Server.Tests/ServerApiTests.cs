@@ -103,10 +103,10 @@ public abstract partial class ServerApiTests : IAsyncLifetime
     {
         var server = await Start();
         var ann = await server.Register("Ann");
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 5)).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, 5)).StatusCode);
         using (var lower = await server.PostScore(ann, 3))
         {
-            Assert.Equal(HttpStatusCode.OK, lower.StatusCode);
+            Assert.Equal(HttpStatusCode.Accepted, lower.StatusCode);
             Assert.Equal(5, (await TestServer.Json<ScoreAnswer>(lower)).best);
         }
         foreach (string span in Boards.Spans)
@@ -137,16 +137,16 @@ public abstract partial class ServerApiTests : IAsyncLifetime
         var fresh = await server.Register("Fresh");
         using (var jump = await server.PostScore(fresh, Scores.MaxLevel))
             Assert.Equal(HttpStatusCode.UnprocessableEntity, jump.StatusCode);
-        Assert.Single(server.Warnings("posted level 100000 with a best of 0"));
+        Assert.Single(server.Warnings("posted level 100000: level 100000 cannot have been reached since the last post, with a best of 0"));
 
         var ann = await server.Register("Ann");
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 40)).StatusCode); // progress from before going online
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, 40)).StatusCode); // progress from before going online
         // A burst of +3 posts: the bucket pays for the first ones, then every further rise is refused.
         int level = 40, accepted = 0;
         for (int post = 0; post < 60; post++)
         {
             using var response = await server.PostScore(ann, level + 3);
-            if (response.StatusCode != HttpStatusCode.OK) break;
+            if (response.StatusCode != HttpStatusCode.Accepted) break;
             level += 3;
             accepted++;
         }
@@ -158,10 +158,10 @@ public abstract partial class ServerApiTests : IAsyncLifetime
         server.clock.now = server.clock.now.AddSeconds(5 * Scores.SecondsPerLevel);
         using (var tooFar = await server.PostScore(ann, level + left + 1))
             Assert.Equal(HttpStatusCode.UnprocessableEntity, tooFar.StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, level += left)).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, level += left)).StatusCode);
         server.clock.now = server.clock.now.AddDays(1);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, (await server.PostScore(ann, level + Scores.BucketLevels + 1)).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, level + Scores.BucketLevels)).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, level + Scores.BucketLevels)).StatusCode);
     }
 
     [SkippableFact]
@@ -169,7 +169,7 @@ public abstract partial class ServerApiTests : IAsyncLifetime
     {
         var server = await Start(settings => settings.SeedKey = "a key of the test");
         var ann = await server.Register("Ann");
-        using var issued = await server.Send(HttpMethod.Post, "/v1/seeds", new SeedRequest(new() { 4, 4, 5 }), ann.token);
+        using var issued = await server.Send(HttpMethod.Get, "/v1/seeds?level=4&level=4&level=5", null, ann.token);
         Assert.Equal(HttpStatusCode.OK, issued.StatusCode);
         var answer = await TestServer.Json<SeedsAnswer>(issued);
         Assert.Equal(new[] { 4, 4, 5 }, answer.seeds.Select(s => s.level));
@@ -180,15 +180,16 @@ public abstract partial class ServerApiTests : IAsyncLifetime
         Assert.Null(new SeedSigner("another key").Read(answer.seeds[2].token));
         Assert.Null(signer.Read(answer.seeds[2].token.Replace("." + long.Parse(ann.id) + ".5.", "." + long.Parse(ann.id) + ".6.")));
 
-        foreach (var (body, token, status) in new (object, string, HttpStatusCode)[]
+        foreach (var (query, token, status) in new (string, string, HttpStatusCode)[]
                  {
-                     (new SeedRequest(new() { 4 }), null, HttpStatusCode.Unauthorized),
-                     (new SeedRequest(new()), ann.token, HttpStatusCode.BadRequest),
-                     (new SeedRequest(new() { 0 }), ann.token, HttpStatusCode.BadRequest),
-                     (new SeedRequest(Enumerable.Repeat(1, Seeds.MaxPerRequest + 1).ToList()), ann.token, HttpStatusCode.BadRequest),
+                     ("level=4", null, HttpStatusCode.Unauthorized),
+                     ("", ann.token, HttpStatusCode.BadRequest),
+                     ("level=0", ann.token, HttpStatusCode.BadRequest),
+                     ("level=x", ann.token, HttpStatusCode.BadRequest),
+                     (string.Join("&", Enumerable.Repeat("level=1", Seeds.MaxPerRequest + 1)), ann.token, HttpStatusCode.BadRequest),
                  })
         {
-            using var response = await server.Send(HttpMethod.Post, "/v1/seeds", body, token);
+            using var response = await server.Send(HttpMethod.Get, "/v1/seeds?" + query, null, token);
             Assert.Equal(status, response.StatusCode);
         }
     }
@@ -198,7 +199,7 @@ public abstract partial class ServerApiTests : IAsyncLifetime
     {
         var server = await Start();
         var ann = await server.Register("Ann");
-        Assert.Equal(HttpStatusCode.OK, (await server.PostScore(ann, 7, "post-1")).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(ann, 7, "post-1")).StatusCode);
         using var again = await server.PostScore(ann, 7, "post-1");
         Assert.True((await TestServer.Json<ScoreAnswer>(again)).duplicate);
         Assert.Equal(1, await Count(server, "SELECT posts FROM players WHERE id = @id", ("id", long.Parse(ann.id))));
@@ -262,7 +263,7 @@ public abstract partial class ServerApiTests : IAsyncLifetime
         {
             var player = await server.Register("P" + level + "_" + players.Count);
             server.clock.now = server.clock.now.AddMinutes(1);
-            Assert.Equal(HttpStatusCode.OK, (await server.PostScore(player, level)).StatusCode);
+            Assert.Equal(HttpStatusCode.Accepted, (await server.PostScore(player, level)).StatusCode);
             players.Add(player);
         }
         var top = await server.Board("alltime?limit=3");
@@ -448,16 +449,17 @@ public abstract partial class ServerApiTests : IAsyncLifetime
         var forged = ann with { token = ann.id + ".forged" };
         for (int i = 0; i < 6; i++)
         {
-            using var response = await server.PostScore(forged, 1);
+            using var response = await server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(ann.id, 1, "f" + i), forged.token);
             Assert.Equal(i < 5 ? HttpStatusCode.Unauthorized : HttpStatusCode.TooManyRequests, response.StatusCode);
         }
         var statuses = new List<HttpStatusCode>();
         for (int i = 0; i < 8; i++)
         {
-            using var response = await server.PostScore(ann, 1 + i);
+            using var response = await server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(ann.id, 1 + i, "a" + i), ann.token);
             statuses.Add(response.StatusCode);
         }
-        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 3)), statuses);
+        // Within the allowance the posts reach the endpoint (which refuses them: they carry no run).
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.UnprocessableEntity, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 3)), statuses);
         Assert.Equal(HttpStatusCode.OK, (await server.http.GetAsync("/health/live")).StatusCode);
     }
 

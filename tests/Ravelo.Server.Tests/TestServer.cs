@@ -244,8 +244,44 @@ public sealed class TestServer : IAsyncDisposable
         return http.SendAsync(request);
     }
 
-    public async Task<HttpResponseMessage> PostScore(RegisterAnswer player, int level, string postId = null) =>
-        await Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(player.id, level, postId ?? Guid.NewGuid().ToString("N")), player.token);
+    /// <summary>A seed of the server for <paramref name="level"/>, issued to <paramref name="player"/>.</summary>
+    public async Task<SeedAnswer> Seed(RegisterAnswer player, int level)
+    {
+        using var response = await Send(HttpMethod.Get, "/v1/seeds?level=" + level, null, player.token);
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        return (await Json<SeedsAnswer>(response)).seeds.Single();
+    }
+
+    /// <summary>
+    /// Posts <paramref name="level"/> with a fresh seed (none when the server gives none, as in an
+    /// outage) and a stand-in run; once the post is taken, closes every waiting run as verified (unless
+    /// told not to), as a verifier whose checks all pass would: the server's side of the queue and the
+    /// boards, apart from playing runs again (the verifier's own tests).
+    /// </summary>
+    public async Task<HttpResponseMessage> PostScore(RegisterAnswer player, int level, string postId = null, bool verify = true)
+    {
+        string seed;
+        using (var seeds = await Send(HttpMethod.Get, "/v1/seeds?level=" + level, null, player.token))
+            seed = seeds.StatusCode == System.Net.HttpStatusCode.OK ? (await Json<SeedsAnswer>(seeds)).seeds.Single().token : null;
+        var response = await Send(HttpMethod.Post, "/v1/scores",
+            new ScoreRequest(player.id, level, postId ?? Guid.NewGuid().ToString("N"), seed, StandInSimulation, Convert.ToBase64String(new byte[] { 1 })), player.token);
+        if (verify && response.StatusCode == System.Net.HttpStatusCode.Accepted) await VerifyAll();
+        return response;
+    }
+
+    public const int StandInSimulation = 1;
+
+    /// <summary>Closes every waiting run of <see cref="StandInSimulation"/> as verified; the number closed.</summary>
+    public async Task<int> VerifyAll()
+    {
+        int closed = 0;
+        while (await Runs.Take(database, "stand-in", StandInSimulation, clock.GetUtcNow().ToUnixTimeMilliseconds()) is QueuedRun run)
+        {
+            Assert.True(await Runs.Close(database, run, "stand-in", new RunVerdict(null, true, 0, 0), clock.GetUtcNow().ToUnixTimeMilliseconds()));
+            closed++;
+        }
+        return closed;
+    }
 
     public async Task<LeaderboardAnswer> Board(string query)
     {

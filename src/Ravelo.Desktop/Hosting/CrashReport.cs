@@ -8,8 +8,9 @@ namespace Ravelo.Desktop;
 
 /// <summary>
 /// What the program leaves behind when an exception escapes the game: "crash-yyyyMMdd-HHmmss.txt" in
-/// the data folder with the version, the system, the graphics device, the exception and the last
-/// <see cref="KeptLines"/> lines of the log, which it keeps from the moment it is made.
+/// the data folder with the version, the system, the graphics device, the exception, the last
+/// <see cref="KeptLines"/> lines of the log, which it keeps from the moment it is made, and the log of
+/// the run being played (as far as it went, for <c>ravelo --replay</c>).
 /// </summary>
 public sealed class CrashReport
 {
@@ -42,7 +43,9 @@ public sealed class CrashReport
         string text = Text(exception, now);
         try
         {
-            File.WriteAllText(path, text);
+            // Created new: a file put at the name beforehand (a pipe, a link) is never opened or written through.
+            using var file = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write));
+            file.Write(text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -68,6 +71,13 @@ public sealed class CrashReport
         {
             text.AppendLine($"Last {recent.Count} log lines:");
             foreach (var line in recent) text.AppendLine(line);
+        }
+        var run = RunRecorder.runRecorderRef?.current;
+        if (run != null)
+        {
+            text.AppendLine();
+            text.AppendLine("Run being played (its result not yet known):");
+            text.AppendLine(run.ToJson());
         }
         return text.ToString();
     }

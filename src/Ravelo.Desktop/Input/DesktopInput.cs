@@ -17,13 +17,22 @@ sealed class DesktopInput
 {
     public const float StickDeadZone = 0.25f;
 
-    static readonly (KeyboardKey raylib, Key engine)[] Keys =
+    /// <summary>Every engine key and the Raylib key behind it: the same name, but for the digits and the keypad's Enter.</summary>
+    static readonly (KeyboardKey raylib, Key engine)[] Keys = KeyTable();
+
+    static (KeyboardKey, Key)[] KeyTable()
     {
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
-    };
+        var table = new List<(KeyboardKey, Key)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            string name = key.ToString();
+            if (name.StartsWith("Digit", StringComparison.Ordinal))
+                table.Add((KeyboardKey.Zero + (name[^1] - '0'), key));
+            else if (Enum.TryParse<KeyboardKey>(name, out var raylib)) table.Add((raylib, key));
+        }
+        table.Add((KeyboardKey.KpEnter, Key.Enter));
+        return table.ToArray();
+    }
 
     readonly Dictionary<Key, bool> keyState = new();
     readonly HashSet<KeyboardKey> shortcutKeys = new();
@@ -35,10 +44,18 @@ sealed class DesktopInput
 
     public void Read(InputState input)
     {
+        acted = false;
         ReadMouse(input);
         ReadKeys(input);
         ReadGamepad(input);
     }
+
+    /// <summary>
+    /// Whether the player did anything in the last read: moved the mouse, pressed or held a button or a
+    /// key, or pushed the stick; a frame at rest may then wait, one answering the player may not.
+    /// </summary>
+    public bool acted { get; private set; }
+    Vector2 lastMouse;
 
     /// <summary>Whether full screen was asked for (F11 or Alt+Enter, never keys of the game) since the last call.</summary>
     public bool TakeFullscreenToggle()
@@ -72,6 +89,8 @@ sealed class DesktopInput
     void ReadMouse(InputState input)
     {
         var position = Raylib.GetMousePosition();
+        acted |= position != lastMouse || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetMouseWheelMove() != 0f;
+        lastMouse = position;
         input.hoverPosition = Raylib.IsCursorOnScreen() ? position : null;
         if (!GlfwMouseEvents.installed)
         {
@@ -105,6 +124,7 @@ sealed class DesktopInput
         altBefore = altDown;
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            acted = true;
             if (pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = altBefore = true;
             if (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
@@ -121,7 +141,11 @@ sealed class DesktopInput
         keyState.Clear();
         foreach (var (raylib, engine) in Keys)
             keyState[engine] = (keyState.TryGetValue(engine, out var already) && already) || (Raylib.IsKeyDown(raylib) && !shortcutKeys.Contains(raylib));
-        foreach (var (key, down) in keyState) input.SetKey(key, down);
+        foreach (var (key, down) in keyState)
+        {
+            input.SetKey(key, down);
+            acted |= down;
+        }
         // The characters typed, for a text field being edited (codepoints beyond one UTF-16 unit are left out).
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) input.Type((char)c);
@@ -131,7 +155,9 @@ sealed class DesktopInput
     {
         (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
         (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
-        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger), (GamepadButton.RightTrigger2, PadButton.RightTrigger),
     };
     static readonly PadButton[] StickDirections = { PadButton.Left, PadButton.Right, PadButton.Up, PadButton.Down };
 
@@ -144,8 +170,10 @@ sealed class DesktopInput
         {
             if (gamepadSeen) ReleaseAll(input);
             gamepadSeen = false;
+            input.gamepadName = null;
             return;
         }
+        if (!gamepadSeen) input.gamepadName = Raylib.GetGamepadName_(0);
         gamepadSeen = true;
         float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
         input.gamepadAxis = SteeringAxis(x,
@@ -157,6 +185,7 @@ sealed class DesktopInput
         Direction(input, PadButton.Right, x, GamepadButton.LeftFaceRight);
         Direction(input, PadButton.Up, -y, GamepadButton.LeftFaceUp);
         Direction(input, PadButton.Down, y, GamepadButton.LeftFaceDown);
+        acted |= input.gamepadAxis != 0f || MathF.Abs(y) > StickDeadZone || Raylib.GetGamepadButtonPressed() != (int)GamepadButton.Unknown;
     }
 
     /// <summary>A d-pad direction: its button, or the stick pushed that way (with a gap between press and release).</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Ravelo.Desktop;
@@ -54,13 +53,6 @@ sealed class Bloom : IDisposable
         }
         """;
 
-    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, BothFramebuffers = 0x8D40;
-    const int ColorBufferBit = 0x4000;
-
-    // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its parameters; this is the native call.
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
     readonly Shader bright, blur;
     readonly int directionLoc, thresholdLoc;
     RenderTexture2D copy, a, b;
@@ -83,15 +75,11 @@ sealed class Bloom : IDisposable
         if (w != copyWidth || h != copyHeight)
         {
             if (copyWidth != 0) Raylib.UnloadRenderTexture(copy);
-            copy = Load(w, h);
+            copy = WindowCopy.Load(w, h);
             copyWidth = w;
             copyHeight = h;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, copy.Id);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
-        Rlgl.BindFramebuffer(BothFramebuffers, 0);
+        WindowCopy.Into(copy, w, h);
         Apply(copy.Texture, w, h, w, h, strength, threshold);
     }
 
@@ -103,8 +91,8 @@ sealed class Bloom : IDisposable
         if (qw != quarterWidth || qh != quarterHeight)
         {
             UnloadQuarter();
-            a = Load(qw, qh);
-            b = Load(qw, qh);
+            a = WindowCopy.Load(qw, qh);
+            b = WindowCopy.Load(qw, qh);
             quarterWidth = qw;
             quarterHeight = qh;
         }
@@ -129,14 +117,6 @@ sealed class Bloom : IDisposable
         Raylib.DrawTexturePro(from, new Rectangle(0, 0, fw, -fh), new Rectangle(0, 0, tw, th), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
-    }
-
-    static RenderTexture2D Load(int w, int h)
-    {
-        var t = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
-        return t;
     }
 
     void UnloadQuarter()

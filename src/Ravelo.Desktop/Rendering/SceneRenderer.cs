@@ -39,6 +39,7 @@ sealed class SceneRenderer : IDisposable
     /// <summary>Frames over which every renderer's mesh is prepared once (well under the cache's keeping time).</summary>
     const int PrepareRounds = 30;
     int prepareCursor;
+    bool prepared;
 
     public int drawnRenderers { get; private set; }
     public int culledRenderers { get; private set; }
@@ -91,6 +92,7 @@ sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(World world, int width, int height, DrawList list)
     {
+        prepared = true;
         list.meshes.Clear();
         list.opaqueCount = 0;
         var camera = Ravelo.Engine.Camera.Main(world);
@@ -224,8 +226,16 @@ sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Ends a frame: lets the mesh cache free what is no longer used.</summary>
-    public void EndFrame() => meshes.EndFrame();
+    /// <summary>
+    /// Ends a frame that prepared the scene: lets the mesh cache free what is no longer used. Frames that
+    /// show a kept picture of the scene do not count, so a long pause frees nothing.
+    /// </summary>
+    public void EndFrame()
+    {
+        if (!prepared) return;
+        prepared = false;
+        meshes.EndFrame();
+    }
 
     public int gpuMeshCount => meshes.count;
 

@@ -56,11 +56,13 @@ public sealed class DesktopPlatform : IDisposable
         clipboard = new DesktopClipboard(log, copyToClipboard);
         sharing = new ClipboardSharing(log, clipboard);
         if (world != null) advertising = new SimulatedAdNetwork(world);
+        bool writable = DataFolder.IsWritable(dataFolder, out _);
         platform = new GamePlatform
         {
             log = log,
             persistentDataPath = dataFolder,
-            persistentDataReadOnly = !DataFolder.IsWritable(dataFolder, out _),
+            persistentDataReadOnly = !writable,
+            persistentDataFull = writable && !DataFolder.HasRoomForASave(dataFolder, out _),
             storedSettings = storedSettings,
             analytics = new JsonLinesAnalytics(dataFolder, log, clock, DesktopDevice.AppVersion, online == null ? null : online.QueueEvent),
             remoteSettings = remoteSettings,
@@ -79,13 +81,25 @@ public sealed class DesktopPlatform : IDisposable
     static string NotificationIcon() =>
         new Uri(Path.Combine(AppContext.BaseDirectory, "assets", "icons", "ravelo-128.png")).AbsoluteUri;
 
+    /// <summary>The longest closing the services takes: the program ends within 2 s of a close or a SIGTERM.</summary>
+    public static readonly TimeSpan ClosingBound = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>
+    /// Closes the services side by side, each writing its last changes within its own bound, so the
+    /// slowest (a locked database, a silent server) sets the time rather than their sum; after
+    /// <see cref="ClosingBound"/> what is still under way is left to end with the process.
+    /// </summary>
     public void Dispose()
     {
-        notifier.Dispose();
-        online?.Dispose();
-        localGameServices.Dispose();
-        notifications.Dispose();
+        var closing = new[]
+        {
+            Task.Run(notifier.Dispose),
+            Task.Run(() => online?.Dispose()),
+            Task.Run(localGameServices.Dispose),
+            Task.Run(notifications.Dispose),
+            Task.Run(storedSettings.Dispose),
+        };
+        Task.WaitAll(closing, ClosingBound);
         remoteSettings.Dispose();
-        storedSettings.Dispose();
     }
 }

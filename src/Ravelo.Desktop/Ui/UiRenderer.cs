@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -79,6 +80,7 @@ sealed class UiRenderer : IDisposable
             return start;
         }
 
+        /// <summary>Makes <paramref name="other"/> a copy of this list, in the room it has (grown only when a list needs more).</summary>
         public void CopyTo(DrawList other)
         {
             other.drawn = drawn;
@@ -86,9 +88,17 @@ sealed class UiRenderer : IDisposable
             other.primitives.AddRange(primitives);
             other.points.Clear();
             other.points.AddRange(points);
-            other.text = text[..textLength];
+            if (other.text.Length < textLength) other.text = new byte[Math.Max(textLength, 2 * other.text.Length)];
+            Array.Copy(text, other.text, textLength);
             other.textLength = textLength;
         }
+
+        /// <summary>Whether <paramref name="other"/> draws exactly what this list draws.</summary>
+        public bool SameAs(DrawList other) =>
+            drawn == other.drawn && textLength == other.textLength
+            && MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(primitives)).SequenceEqual(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(other.primitives)))
+            && CollectionsMarshal.AsSpan(points).SequenceEqual(CollectionsMarshal.AsSpan(other.points))
+            && text.AsSpan(0, textLength).SequenceEqual(other.text.AsSpan(0, other.textLength));
     }
 
     DrawList into;

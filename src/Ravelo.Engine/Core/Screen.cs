@@ -31,6 +31,11 @@ public sealed class GraphicsSettings
     /// <see cref="neverSleep"/> asked and the game not paused.
     /// </summary>
     public bool inPlay;
+    /// <summary>
+    /// Set by the game while the 3D view is only the backdrop of a menu where little moves (the main
+    /// screen): the desktop then draws the scene less often, the interface over it every frame.
+    /// </summary>
+    public bool sceneBackdrop;
     /// <summary>Filled by the host from the graphics context.</summary>
     public int shaderLevel = 30;
     public int graphicsMemoryMB = 512;

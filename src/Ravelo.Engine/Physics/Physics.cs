@@ -199,7 +199,7 @@ public sealed class Physics
         var wFrom = from + (to - from) * tMin;
         var wTo = from + (to - from) * tMax;
         for (int i = 0; i <= 4; i++)
-            if (box.DistanceTo(Vector3.Lerp(wFrom, wTo, i / 4f)) <= r) return true;
+            if (box.DistanceTo(ScalarMath.Lerp(wFrom, wTo, i / 4f)) <= r) return true;
         return false;
     }
 }

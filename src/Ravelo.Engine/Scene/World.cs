@@ -325,8 +325,27 @@ public sealed class World
         if (draw != null) DrawInterpolated(draw);
     }
 
+    readonly MainThreadQueue beforeTick = new();
+
+    /// <summary>Runs the action just before the next tick begins, as if it came between ticks (a replay puts such actions back there).</summary>
+    public void BeforeNextTick(Action action) => beforeTick.Post(action);
+
+    /// <summary>True while a tick runs; what happens between ticks (an app resume, say) takes effect in the next one.</summary>
+    public bool inTick { get; private set; }
+
+    /// <summary>The tick something done now takes effect in: this one while a tick runs, else the next.</summary>
+    public long effectiveTick => inTick ? ticks : ticks + 1;
+
     /// <summary>One step of the simulation, <see cref="tickSeconds"/> long.</summary>
     void RunTick()
+    {
+        beforeTick.Drain();
+        inTick = true;
+        try { TickBody(); }
+        finally { inTick = false; }
+    }
+
+    void TickBody()
     {
         float dt = tickSeconds;
         clock.Advance(dt);

@@ -58,6 +58,9 @@ public static class BoardPages
         });
         app.MapGet("/board", Home);
         app.MapGet("/board/player/{id}", PlayerPage);
+        app.MapGet("/board/challenge", (int? offset, HttpContext context, Database database, TimeProvider clock) =>
+            ChallengePage(null, offset, context, database, clock));
+        app.MapGet("/board/challenge/{day}", ChallengePage);
         app.MapGet("/board/{span}", (string span, int? offset, HttpContext context, Database database, TimeProvider clock) =>
             SpanPage(span, null, offset, context, database, clock));
         app.MapGet("/board/{span}/{period}", SpanPage);
@@ -68,12 +71,16 @@ public static class BoardPages
         var now = clock.GetUtcNow();
         var page = new Page("Leaderboard", "home");
         await using var connection = await database.Connect();
-        page.Heading("Ravelo leaderboard", "Only finishes the server has checked by playing them again are counted.");
+        page.Heading("Ravelo leaderboard", "Only runs the server has checked by playing them again are counted.");
         page.Raw("<div class=\"grid\">");
+        string today = Challenge.Day(now);
+        page.Raw("<section class=\"card\"><h2>").Text("Daily challenge " + today).Raw("</h2>");
+        ChallengeTable(page, await Challenge.Page(connection, today, today, 0, TopRows));
+        page.Raw("<a class=\"more\" href=\"").Text("/board/challenge/" + today).Raw("\">The whole board</a></section>");
         foreach (string span in Boards.Spans)
         {
             string period = Boards.Period(span, now);
-            var rows = await Leaderboards.Page(connection, span + ":" + period, 0, TopRows);
+            var rows = await BoardStore.Page(connection, span + ":" + period, 0, TopRows);
             page.Raw("<section class=\"card\">");
             page.Raw("<h2>").Text(Title(span, period)).Raw("</h2>");
             LevelTable(page, rows);
@@ -90,13 +97,50 @@ public static class BoardPages
         if (!Boards.IsPeriod(span, period)) return NotFound(context, "There is no such day or week.");
         int first = Math.Clamp(offset ?? 0, 0, 1_000_000);
         await using var connection = await database.Connect();
-        var rows = await Leaderboards.Page(connection, span + ":" + period, first, PageRows);
+        var rows = await BoardStore.Page(connection, span + ":" + period, first, PageRows);
         var page = new Page(Title(span, period), span);
         page.Heading(Title(span, period), "Highest level unlocked, by verified finishes; ties go to who got there first.");
         LevelTable(page, rows);
         Pager(page, Address(span, period), first, rows.Count == PageRows);
         return page.Result(context);
     }
+
+    static async Task<IResult> ChallengePage(string day, int? offset, HttpContext context, Database database, TimeProvider clock)
+    {
+        string today = Challenge.Day(clock.GetUtcNow());
+        day ??= today;
+        if (!Boards.IsPeriod(Boards.Daily, day)) return NotFound(context, "There is no such day.");
+        int first = Math.Clamp(offset ?? 0, 0, 1_000_000);
+        await using var connection = await database.Connect();
+        var rows = await Challenge.Page(connection, day, today, first, PageRows);
+        var page = new Page("Daily challenge " + day, "challenge");
+        page.Heading("Daily challenge " + day, "One track for everyone. A finish first, then the distance, then gems; ties go to who got there first.");
+        ChallengeTable(page, rows);
+        Pager(page, "/board/challenge/" + day, first, rows.Count == PageRows);
+        return page.Result(context);
+    }
+
+    static void ChallengeTable(Page page, List<ChallengeRow> rows)
+    {
+        if (rows.Count == 0)
+        {
+            page.Raw("<p class=\"empty\">No verified runs yet.</p>");
+            return;
+        }
+        page.Raw("<table><thead><tr><th class=\"n\">#</th><th>Player</th><th class=\"n\">Distance</th><th class=\"n\">Gems</th><th class=\"n\">Streak</th></tr></thead><tbody>");
+        foreach (var row in rows)
+        {
+            page.Raw("<tr><td class=\"n\">").Number(row.rank).Raw("</td><td>");
+            PlayerLink(page, row.playerId, row.name);
+            page.Raw("</td><td class=\"n\">").Text(Distance(row)).Raw("</td><td class=\"n\">").Number(row.gems)
+                .Raw("</td><td class=\"n\">").Number(row.streak).Raw("</td></tr>");
+        }
+        page.Raw("</tbody></table>");
+    }
+
+    /// <summary>A finish, or the metres reached (one world unit is two metres, as in the game).</summary>
+    static string Distance(ChallengeRow row) =>
+        row.finished ? "Finished" : Math.Round(row.distance * 2, MidpointRounding.ToEven).ToString("N0", CultureInfo.InvariantCulture) + " m";
 
     static async Task<IResult> PlayerPage(string id, HttpContext context, Database database, TimeProvider clock)
     {
@@ -111,12 +155,35 @@ public static class BoardPages
         foreach (string span in Boards.Spans)
         {
             string period = Boards.Period(span, now);
-            var row = await Leaderboards.RowOf(connection, span + ":" + period, playerId);
+            var row = await BoardStore.RowOf(connection, span + ":" + period, playerId);
             page.Raw("<tr><td><a href=\"").Text(Address(span, period)).Raw("\">").Text(Title(span, period)).Raw("</a></td>");
             if (row == null) page.Raw("<td class=\"n\">-</td><td class=\"n\">-</td></tr>");
             else page.Raw("<td class=\"n\">").Number(row.rank).Raw("</td><td class=\"n\">").Number(row.score).Raw("</td></tr>");
         }
         page.Raw("</tbody></table>");
+        page.Raw("<h2>Daily challenges</h2>");
+        var days = new List<string>();
+        await using (var command = Database.Command(connection, null,
+                         "SELECT day FROM challenge_scores WHERE player_id = @id ORDER BY day DESC LIMIT 14", ("id", playerId)))
+        await using (var reader = await command.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync()) days.Add(reader.GetString(0));
+        }
+        string today = Challenge.Day(now);
+        if (days.Count == 0) page.Raw("<p class=\"empty\">No verified challenge runs yet.</p>");
+        else page.Raw("<table><thead><tr><th>Day</th><th class=\"n\">Rank</th><th class=\"n\">Distance</th><th class=\"n\">Gems</th></tr></thead><tbody>");
+        foreach (string day in days)
+        {
+            var row = await Challenge.RowOf(connection, day, today, playerId);
+            page.Raw("<tr><td><a href=\"").Text("/board/challenge/" + day).Raw("\">").Text(day).Raw("</a></td><td class=\"n\">").Number(row.rank)
+                .Raw("</td><td class=\"n\">").Text(Distance(row)).Raw("</td><td class=\"n\">").Number(row.gems).Raw("</td></tr>");
+        }
+        if (days.Count > 0)
+        {
+            page.Raw("</tbody></table>");
+            var streak = await Challenge.RowOf(connection, days[0], today, playerId);
+            page.Raw("<p class=\"sub\">").Text("Streak: " + streak.streak + (streak.streak == 1 ? " day" : " days")).Raw("</p>");
+        }
         return page.Result(context);
     }
 

@@ -1,4 +1,6 @@
+using System.Data.Common;
 using System.Globalization;
+using Ravelo.Server.Data;
 
 namespace Ravelo.Server.Api;
 
@@ -45,4 +47,8 @@ public static class Boards
     public static string Key(string span, DateTimeOffset now) => span + ":" + Period(span, now);
 
     public static readonly string[] Spans = { Daily, Weekly, AllTime };
+
+    /// <summary>Raises the player's rows of the three boards that hold <paramref name="at"/> to <paramref name="level"/>; a lower level lowers nothing.</summary>
+    public static Task Raise(DbConnection connection, DbTransaction transaction, long playerId, int level, DateTimeOffset at) =>
+        BoardStore.RaiseBest(connection, transaction, playerId, [Key(Daily, at), Key(Weekly, at), Key(AllTime, at)], level, at.ToUnixTimeMilliseconds());
 }

@@ -8,9 +8,10 @@ using Ravelo.Server.Data;
 namespace Ravelo.Server.Api;
 
 /// <summary>
-/// Run seeds the player cannot choose. <c>POST /v1/seeds {levels}</c> gives one seed per level asked
-/// (a level may be asked several times, for several attempts), each signed for that player, that level
-/// and the tuning version being served. The game keeps a supply, so starting a level never waits on the
+/// Run seeds the player cannot choose. <c>GET /v1/seeds?level=4&amp;level=4&amp;level=5</c> gives one
+/// seed per level asked (a level may be asked several times, for several attempts), each signed for
+/// that player, that level and the tuning version being served. Issuing stores nothing (the signature
+/// is the record), so it is a read: it answers in an outage of writing too. The game keeps a supply, so starting a level never waits on the
 /// network, and a run played offline with a seed from it still counts when it is posted. A score post
 /// carries its seed's token back; the token is checked with <see cref="SeedSigner"/> and spent once
 /// (<see cref="Spend"/>), so it cannot be forged, reused, or moved to another player or level.
@@ -22,21 +23,23 @@ public static class Seeds
     /// <summary>A seed is good for this long after it was issued: long enough for a week offline.</summary>
     public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
 
-    public static void Map(WebApplication app) => app.MapPost("/v1/seeds", Issue);
+    public static void Map(WebApplication app) => app.MapGet("/v1/seeds", Issue);
 
-    static async Task<IResult> Issue(SeedRequest request, HttpRequest http, Database database, SeedSigner signer, TimeProvider clock)
+    static async Task<IResult> Issue(int[] level, HttpContext context, Database database, SeedSigner signer, TimeProvider clock)
     {
-        if (request?.levels == null || request.levels.Count is 0 or > MaxPerRequest || request.levels.Any(l => l < 1 || l > Scores.MaxLevel))
-            return Results.BadRequest(new Problem("levels holds 1 to " + MaxPerRequest + " levels from 1 to " + Scores.MaxLevel));
+        if (level == null || level.Length is 0 or > MaxPerRequest || level.Any(l => l < 1 || l > Scores.MaxLevel))
+            return Results.BadRequest(new Problem("level is given 1 to " + MaxPerRequest + " times, each from 1 to " + Scores.MaxLevel));
+        var http = context.Request;
+        context.Response.Headers.CacheControl = "no-store";
         await using var connection = await database.Connect();
         var player = await Players.Authenticate(database, connection, null, http, forUpdate: false);
         if (player == null) return Results.Unauthorized();
         string tuning = (await Tuning.Current(connection)).version;
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var seeds = request.levels.Select(level =>
+        var seeds = level.Select(asked =>
         {
-            var seed = new IssuedSeed(player.id, level, RandomNumberGenerator.GetInt32(int.MaxValue), tuning, now);
-            return new SeedAnswer(level, seed.seed, signer.Sign(seed));
+            var seed = new IssuedSeed(player.id, asked, RandomNumberGenerator.GetInt32(int.MaxValue), tuning, now);
+            return new SeedAnswer(asked, seed.seed, signer.Sign(seed));
         }).ToList();
         return Results.Ok(new SeedsAnswer(tuning, seeds));
     }

@@ -39,6 +39,12 @@ public sealed class SettingsManager : Component
     /// <summary>Obstacles told from the tube by lightness and edges, not by hue alone.</summary>
     public bool colourBlindPalette;
     FrameCounter counter;
+    /// <summary>The player's keys and gamepad controls.</summary>
+    public readonly InputBindings bindings = new();
+
+    /// <summary>The bindings in force: the player's, or the defaults before the manager exists.</summary>
+    public static InputBindings currentBindings => settingsManagerRef.Exists() ? settingsManagerRef.bindings : defaultBindings;
+    static readonly InputBindings defaultBindings = new();
 
     int shaderLevel;
     bool supportsHDR;
@@ -85,6 +91,8 @@ public sealed class SettingsManager : Component
         reducedMotion = StoredChoice.Bool(ReducedMotionKey, reducedMotion, log);
         glowIntensity = StoredChoice.Int(GlowKey, glowIntensity, 0, 100, log);
         colourBlindPalette = StoredChoice.Bool(PaletteKey, colourBlindPalette, log);
+        bindings.Load(log);
+        bindings.Apply(world.input);
         counter = FrameCounter.Build();
         world.Add(counter.node);
         world.DontDestroyOnLoad(counter.node);

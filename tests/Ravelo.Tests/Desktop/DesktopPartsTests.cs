@@ -14,6 +14,30 @@ public sealed class DesktopPartsTests : IDisposable
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
+    [Theory]
+    [InlineData("RAVELO_WINDOW")]
+    [InlineData("RAVELO_SEED")]
+    [InlineData("RAVELO_EXIT_AFTER")]
+    [InlineData("RAVELO_DATA_DIR")]
+    public void AnEnvironmentValueWithALineBreakCannotForgeOrFloodALogLine(string variable)
+    {
+        string value = "1\nForged line " + new string('a', 600_000);
+        var log = new Log();
+        var lines = new List<string>();
+        log.AddSink((line, _) => lines.Add(line));
+        string Env(string name) => name == variable ? value : name == "HOME" ? temp : null;
+        foreach (var problem in DeveloperHooks.FromEnvironment(Env).problems) log.Line(problem);
+        WindowPlacement.Choose(null, Env("RAVELO_WINDOW"), "RAVELO_WINDOW", null, new[] { new ScreenRect(0, 0, 1920, 1080) }, null, null, 540, log);
+        string folder = DataFolder.Resolve(Env, out var note);
+        if (note != null) log.Line(note);
+
+        var line = Assert.Single(lines);
+        Assert.StartsWith(variable + " \"1\\nForged line aaa", line);
+        Assert.DoesNotContain('\n', line);
+        Assert.True(line.Length < 400, line);
+        Assert.Equal(Path.Combine(temp, ".local", "share", "Ravelo"), folder);
+    }
+
     [Fact]
     public void DataFolderFollowsTheVariablesInOrderAndFallsBackWhenUnusable()
     {

@@ -3,6 +3,8 @@ using Ravelo.Desktop.Services;
 using Ravelo.Desktop.Services.Online;
 using Ravelo.Engine;
 using Ravelo.Platform;
+using Ravelo.Server.Api;
+using Ravelo.Server.Data;
 using Ravelo.Tests.Game;
 using Xunit;
 
@@ -59,20 +61,19 @@ public sealed class OnlineGameTests : IAsyncLifetime
         Assert.True(done());
     }
 
+    /// <summary>A player with a verified finish of <paramref name="level"/>, raised on the boards as the verifier raises them.</summary>
     static async Task<string> RegisterRival(LiveServer server, string name, int level)
     {
         using var http = new HttpClient { BaseAddress = server.address };
         using var registered = await http.PostAsJsonAsync("/v1/players", new { name });
         var rival = await registered.Content.ReadFromJsonAsync<ServerIdentity>();
-        using var post = new HttpRequestMessage(HttpMethod.Post, "/v1/scores") { Content = JsonContent.Create(new { playerId = rival.id, level, postId = "r1" }) };
-        post.Headers.Authorization = new("Bearer", rival.token);
-        using var posted = await http.SendAsync(post);
-        posted.EnsureSuccessStatusCode();
+        await using var connection = await server.database.Connect();
+        await Boards.Raise(connection, null, long.Parse(rival.id), level, DateTimeOffset.UtcNow);
         return rival.id;
     }
 
     [Fact]
-    public async Task TheGameRegistersAndPostsAndItsRowShowsOnTheLeaderboardPanelWithTheOthers()
+    public async Task TheGameRegistersAndTheServersVerifiedRowsShowOnTheLeaderboardPanel()
     {
         await RegisterRival(server, "Rival", 9);
         Boot();
@@ -85,17 +86,18 @@ public sealed class OnlineGameTests : IAsyncLifetime
         string identityFile = Path.Combine(h.dataFolder, ServerClient.IdentityFileName);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(identityFile));
 
+        // The server's boards count only runs it has played again: a score without its run stays on the local board.
         GoogleServicesManager.googleServicesManagerRef.PostMaxLevel(5);
         await Sent();
-        Assert.Equal(5, await server.Count("SELECT level FROM scores WHERE board = 'alltime:all' AND player_id = " + long.Parse(identity.id)));
+        Assert.Contains("Game server: the score 5 refused with status 422; dropped", h.platform.logLines);
+        Assert.Equal(0, await server.Count("SELECT COUNT(*) FROM scores WHERE player_id = " + long.Parse(identity.id)));
 
         h.state.levelUnlocked = 5;
         h.ReloadMain();
         var panel = UIManager.uiManagerRef.mainMenuPannel.Find("LeaderboardPanel").GetComponent<LeaderboardPanel>();
         List<ScoreCard> Rows() => panel.layoutGroup.node.Children.Where(c => !c.isDestroyed).Select(c => c.GetComponent<ScoreCard>()).ToList();
-        await StepUntil(() => Rows().Count == 2);
-        Assert.Equal(new[] { ("01", "Rival", "9"), ("02", identity.name + " " + LocManager.Text("PLAYER_YOU"), "5") },
-            Rows().Select(r => (r.positionText.text, r.playerNameText.text, r.scoreText.text)).ToArray());
+        await StepUntil(() => Rows().Count == 1 && Rows()[0].playerNameText.text == "Rival");
+        Assert.Equal(("01", "Rival", "9"), Rows().Select(r => (r.positionText.text, r.playerNameText.text, r.scoreText.text)).Single());
     }
 
     [Fact]
@@ -120,11 +122,35 @@ public sealed class OnlineGameTests : IAsyncLifetime
         await desktop.online.Send();
         await desktop.online.Send();
         h.host.Step();
-        Assert.Equal(1, await server.Count("SELECT posts FROM players WHERE id = " + id));
-        Assert.Equal(3, await server.Count("SELECT level FROM scores WHERE board = 'alltime:all' AND player_id = " + id));
+        // The score reached the server once (and was refused there, as it carries no run).
+        Assert.Single(h.platform.logLines, line => line == "Game server: the score 3 refused with status 422; dropped");
         Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM events WHERE name = 'offline_test'"));
         Assert.Empty(desktop.online.outbox.Scores());
         Assert.Equal((null, null), desktop.online.outbox.NextBatch(100));
+    }
+
+    [Fact]
+    public async Task TheLeaderboardScreenShowsALevelBeingCheckedAndAsksForAnUpdateWhenTheServerChecksNoRunsOfThisGame()
+    {
+        Boot();
+        await Sent();
+        long id = long.Parse(desktop.online.client.Identity.id);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await using (var connection = await server.database.Connect())
+            await Database.Execute(connection, null,
+                "INSERT INTO runs (player_id, level, seed, tuning, simulation, log, posted_at) VALUES (@player, 7, 1, 'v', 1, @log, @now)",
+                ("player", id), ("log", new byte[] { 1 }), ("now", now));
+        var screen = LeaderboardScreen.Open(h.world, desktop.gameServices, "ravelo_max_level", LeaderboardTimeSpan.AllTime);
+        await StepUntil(() => screen.statusText.text == LocManager.Text("LEADERBOARD_PENDING") + " 7");
+
+        // A verifier of a later simulation than this game's runs on the server: the game's posts are refused with "update the game".
+        await using (var connection = await server.database.Connect())
+            await Database.Execute(connection, null, "INSERT INTO verifiers (worker, simulation, seen_at) VALUES ('v', 1, @now)", ("now", now));
+        GoogleServicesManager.googleServicesManagerRef.PostMaxLevel(5);
+        await Sent();
+        Assert.Single(h.platform.logLines, line => line.Contains("update the game for them to count"));
+        screen.Show(LeaderboardTimeSpan.Weekly);
+        await StepUntil(() => screen.statusText.text == LocManager.Text("LEADERBOARD_UPDATE"));
     }
 
     [Fact]

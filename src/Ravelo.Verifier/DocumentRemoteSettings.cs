@@ -1,0 +1,32 @@
+using System.Text.Json;
+using Ravelo.Platform;
+
+namespace Ravelo.Verifier;
+
+/// <summary>The game's remote settings read from one tuning document, as the server served it.</summary>
+public sealed class DocumentRemoteSettings : IRemoteSettings
+{
+    readonly Dictionary<string, JsonElement> values = new();
+
+    public DocumentRemoteSettings(string document)
+    {
+        using var parsed = JsonDocument.Parse(document);
+        foreach (var member in parsed.RootElement.EnumerateObject()) values[member.Name] = member.Value.Clone();
+    }
+
+    public int GetCount() => values.Count;
+
+    public float GetFloat(string key, float defaultValue) =>
+        values.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetSingle() : defaultValue;
+
+    public string GetString(string key, string defaultValue)
+    {
+        if (!values.TryGetValue(key, out var value)) return defaultValue;
+        return value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
+    }
+
+    /// <summary>The document is all there is: the values are ready at once.</summary>
+    public void Fetch() => Completed?.Invoke(true, false, 200);
+
+    public event RemoteSettingsCompleted Completed;
+}

@@ -1,0 +1,30 @@
+using Ravelo.Engine;
+
+namespace Ravelo.Verifier;
+
+/// <summary>
+/// The game's autopilot as a source of steering for <see cref="RunLog.Record"/>: asked each tick which
+/// way to hold, it never touches the input itself (its own updates are off), so what it says is what
+/// the log records and the replay holds. Runs for the bench and the tests are played with it.
+/// </summary>
+public sealed class Pilot : Autopilot
+{
+    /// <summary>A pilot in <paramref name="run"/>'s world, not updating by itself.</summary>
+    public static Pilot In(HeadlessRun run)
+    {
+        var node = new Node("Pilot");
+        var pilot = node.AddComponent<Pilot>();
+        pilot.enabled = false;
+        run.host.world.Add(node);
+        return pilot;
+    }
+
+    /// <summary>-1 to hold left, 1 right, 0 nothing; 0 while the ball does not run.</summary>
+    public int Steer()
+    {
+        var ball = Player.playerRef;
+        if (!ball.Exists() || !ball.isAlive || !ball.roadSegment.Exists()) return 0;
+        float offset = TargetOffset(ball);
+        return offset < -deadBand ? -1 : offset > deadBand ? 1 : 0;
+    }
+}

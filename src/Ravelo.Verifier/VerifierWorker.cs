@@ -1,0 +1,53 @@
+using Microsoft.Extensions.Logging;
+using Ravelo.Server.Api;
+using Ravelo.Server.Data;
+
+namespace Ravelo.Verifier;
+
+/// <summary>
+/// Takes runs of its simulator's version from the queue, plays each again and closes it with the
+/// verdict. Any number of workers may share one PostgreSQL; on SQLite one works beside the server.
+/// </summary>
+public sealed class VerifierWorker(Database database, IRunSimulator simulator, string name, TimeProvider clock, ILogger log)
+{
+    /// <summary>How long an idle worker waits before it looks at the queue again.</summary>
+    public static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Checks one run; false when none waits.</summary>
+    public async Task<bool> CheckOne()
+    {
+        var run = await Runs.Take(database, name, simulator.Version, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        if (run == null) return false;
+        RunVerdict verdict;
+        await using (var connection = await database.Connect())
+        {
+            string tuning = await Tuning.Document(connection, run.tuning);
+            verdict = tuning == null
+                ? new RunVerdict("the tuning version " + run.tuning + " was never served", false, 0, 0)
+                : simulator.Check(new RunSetupClaim(run.level, run.seed, run.tuning, tuning, run.challenge != null), run.log);
+        }
+        bool closed = await Runs.Close(database, run, name, verdict, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        if (!closed) log.LogWarning("Run {RunId} was taken by another verifier while {Worker} checked it; its verdict is dropped", run.id, name);
+        else if (verdict.refusal == null) log.LogInformation("Run {RunId} of player {PlayerId} (level {Level}) verified", run.id, run.playerId, run.level);
+        else log.LogWarning("Run {RunId} of player {PlayerId} (level {Level}) refused: {Reason}", run.id, run.playerId, run.level, verdict.refusal);
+        return true;
+    }
+
+    /// <summary>Checks runs until <paramref name="stop"/>, or with <paramref name="untilEmpty"/> until none waits.</summary>
+    public async Task Run(bool untilEmpty, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            if (await CheckOne()) continue;
+            if (untilEmpty) return;
+            try
+            {
+                await Task.Delay(IdleWait, stop);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+}
