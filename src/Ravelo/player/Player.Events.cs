@@ -104,7 +104,8 @@ public sealed partial class Player
     public void PickEmerald()
     {
         int burst = 15;
-        var state = StateManager.stateManagerRef;
+        // A replay's pick-ups were credited when the run was played.
+        var state = RunReplayer.replaying ? null : StateManager.stateManagerRef;
         if (skin.Exists() && skin.id == EmeraldSkinId)
         {
             if (state.Exists()) state.emmeralds = SaveDataLimits.Add(state.emmeralds, 1);

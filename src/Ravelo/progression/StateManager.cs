@@ -91,7 +91,8 @@ public sealed class StateManager : Component
     }
 
     /// <summary>Writes the current fields to the save file; false when it could not (logged) or saves are refused (logged once, at start).</summary>
-    public bool SaveState() => saveFile != null && !progressNotKept && saveFile.Save(SaveData(this));
+    /// <summary>Writes the save; never while a replay is watched, whose pick-ups were credited when it was played.</summary>
+    public bool SaveState() => saveFile != null && !progressNotKept && !RunReplayer.replaying && saveFile.Save(SaveData(this));
 
     /// <summary>The snapshot written to the file; its lists are this state's own lists.</summary>
     public static SaveData SaveData(StateManager state) => new()

@@ -84,6 +84,7 @@ public sealed class UIManager : FocusScope
         skinButton?.node.SetActive(unlocked >= 1 && skinSelectorDialog != null);
         progressNotKeptNotice?.SetActive(state.Exists() && state.progressNotKept);
 
+        if (RunReplayer.replaying) return; // a replay shows the run, no prompt
         // At most one prompt opens by itself: the rating prompt, then the daily rewards, then the gift offer.
         bool promptOpened;
         var rating = RatingManager.ratingManagerRef;
