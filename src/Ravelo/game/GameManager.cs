@@ -241,7 +241,6 @@ public partial class GameManager : Component
 
     public void PlayerKilled()
     {
-        Record(RunEvent.Death);
         levelRunning = false;
         world.log.Line("Player killed flow");
         if (!RunReplayer.replaying)

@@ -39,6 +39,8 @@ public sealed partial class Player
     public void Kill()
     {
         if (isInmortal || !isAlive) return;
+        var recorder = RunRecorder.runRecorderRef;
+        if (recorder.Exists()) recorder.Event(RunEvent.Death);
         StartSequence(CorotuinePlayerKilled());
         world.log.Line("Player killed!");
     }

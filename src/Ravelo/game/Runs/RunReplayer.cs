@@ -132,6 +132,13 @@ public sealed class RunReplayer : Component
         else recorder.End(end);
     }
 
+    /// <summary>Has the first game scene of the app show the run with the replay's controls (<c>ravelo --replay</c>).</summary>
+    public static void WatchFirst(RunLog run)
+    {
+        next = run;
+        nextWatched = true;
+    }
+
     /// <summary>Shows a run again in the game scene, reloaded for it; the player's chosen level comes back afterwards.</summary>
     public static void Watch(World world, RunLog run)
     {
