@@ -63,15 +63,16 @@ public static class HudBuilder
         var node = UiFactory.Image(canvas, "TapToStart", Color.clear);
         node.GetComponent<Image>().Stretch();
         var button = node.AddComponent<Button>();
-        var caption = UiFactory.LocLabel(node, "Caption", "HUD_TAP_TO_START", 76f, Color.white);
+        var caption = UiFactory.LocLabel(node, "Caption", "HUD_TAP_TO_START", 76f, Color.white, bold: true);
         caption.Place(new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(900, 120), new Vector2(0.5f, 0.5f));
         // On a wide canvas the middle column is narrower (the leaderboard stands beside it): two lines if need be.
         caption.WhenWide(new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(WideColumn, 190), new Vector2(0.5f, 0.5f));
         caption.outlineColor = UiFactory.Ink;
-        // The prompt breathes but never fades far: it has to read over every look's tube.
+        // The prompt breathes but hardly fades: in bold with its outline it has to read over every
+        // look's tube, the pale ones too.
         var pulse = node.AddComponent<Pulse>();
         pulse.target = caption;
-        pulse.minAlpha = 0.8f;
+        pulse.minAlpha = 0.92f;
         DevicePrompt.On(caption, GameAction.Confirm);
         button.focusTarget = caption;
         return button;

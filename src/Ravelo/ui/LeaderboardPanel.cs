@@ -26,6 +26,8 @@ public sealed class LeaderboardPanel : Component
     public float rowSpacing = 6f;
     /// <summary>The surface's height without rows: the header and the margins.</summary>
     public float frameHeight = 104f;
+    /// <summary>Below this many pixels its smallest text would draw at, the panel beside the ball is left out.</summary>
+    public const float MinReadablePixels = 12f;
 
     public string[] leaderboardTypes = { "daily", "weekly", "alltime" };
     public int selectedLeaderboardIndex;
@@ -33,6 +35,20 @@ public sealed class LeaderboardPanel : Component
 
     static GoogleServicesManager services => GoogleServicesManager.googleServicesManagerRef;
     static bool signedIn => services.Exists() && services.authenticated;
+
+    /// <summary>
+    /// Beside the ball on a wide window the panel is shrunk to fit its column; where that would make
+    /// its text too small to read (a small landscape window) it is left out, faded rather than switched
+    /// off so the panel's own showing and hiding stands.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        var root = node.GetComponent<Widget>();
+        var canvas = root?.canvas;
+        if (canvas == null) return;
+        float pixels = LeaderboardPanelBuilder.SmallestText * LeaderboardPanelBuilder.WideScale * canvas.scaleFactor;
+        root.alpha = canvas.isWide && pixels < MinReadablePixels ? 0f : 1f;
+    }
 
     public override void Awake()
     {

@@ -264,6 +264,10 @@ public class LayoutTests
                 var entries = UiDump.Capture(h.world);
                 if (Environment.GetEnvironmentVariable("RAVELO_LAYOUT_TEST_DUMPS") is { Length: > 0 } folder)
                     File.WriteAllText(Path.Combine(folder, $"{screen}-{lang}-{w}x{hgt}-{scale * 100:0}.json"), UiDump.ToJson(entries));
+                // The leaderboard beside the ball reads at 14 px or more in a 1280x720 window.
+                if (w == 1280 && hgt == 720)
+                    foreach (var e in entries.Where(e => e.kind == "text" && e.path.Contains("/LeaderboardPanel/") && e.fontPx < 14f))
+                        problems.Add($"{screen}, {lang}, {shape}: {e.path} \"{e.text}\" is {e.fontPx:0.#} px tall beside the ball");
                 foreach (var p in LayoutRules.Problems(entries, w, hgt, checkSize: w == 1280 && hgt == 800)
                              .Concat(LayoutRules.ShowingThroughVeil(UiDump.UnderVeil(h.world))))
                     problems.Add($"{screen}, {lang}, {shape}, {scale * 100:0} %: {p}");

@@ -14,6 +14,8 @@ public sealed class LevelSelectorDialog : Dialog
     public Template levelButtonPrefab;
     public int maxLevelsPerScroll = 15;
     public int targetLevel;
+    /// <summary>The arrow a page back: there is none before the first page, so it is off there.</summary>
+    public Button leftArrow;
 
     static int currentLevel
     {
@@ -64,6 +66,7 @@ public sealed class LevelSelectorDialog : Dialog
         int p = maxLevelsPerScroll;
         if (p < 1 || gridLayout == null || levelButtonPrefab == null) return;
         int first = targetLevel - targetLevel % p;
+        if (leftArrow != null) ShowArrow(leftArrow, first > 0);
         for (int i = 0; i < p; i++)
         {
             var item = world.Instantiate(levelButtonPrefab, gridLayout.node);
@@ -75,6 +78,14 @@ public sealed class LevelSelectorDialog : Dialog
             if (first + i == targetLevel) firstFocus = button.button;
             item.localScale = Vector3.One;
         }
+    }
+
+    /// <summary>An arrow that leads nowhere is a muted surface with a dim glyph, passed by the keyboard.</summary>
+    static void ShowArrow(Button arrow, bool usable)
+    {
+        arrow.interactable = usable;
+        arrow.node.GetComponent<Image>().color = usable ? UiFactory.Accent : UiFactory.PanelLight;
+        arrow.node.Find("Label").GetComponent<Label>().color = usable ? UiFactory.Ink : UiFactory.TextDim;
     }
 
     void ClearLevels()
@@ -113,6 +124,7 @@ public sealed class LevelSelectorDialog : Dialog
 
         var left = Arrow(panel.node, "Left", "‹", -1);
         left.onClick += dialog.NavigateLeft;
+        dialog.leftArrow = left;
         var right = Arrow(panel.node, "Right", "›", 1);
         right.onClick += dialog.NavigateRight;
 

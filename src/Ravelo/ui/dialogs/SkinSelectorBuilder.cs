@@ -164,6 +164,14 @@ public static class SkinSelectorBuilder
         padlock.AddComponent<ScreenFollow>();
         padlock.SetActive(false);
         dialog.lockedSprite = padlock;
+
+        // What the focus ring goes round: the ball itself, locked or not, clear of the name below it.
+        var focusMark = new Node("FocusMark");
+        root.AddChild(focusMark);
+        focusMark.AddComponent<Widget>().Centered(Vector2.Zero, Vector2.Zero, new Vector2(200));
+        focusMark.AddComponent<ScreenFollow>().worldSize = SkinModels.BallRadius * 2f;
+        focusMark.SetActive(false);
+        dialog.focusMark = focusMark;
     }
 
     static void BuildBottom(Node root, SkinSelectorDialog dialog)
