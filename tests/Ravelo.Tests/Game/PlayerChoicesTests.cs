@@ -136,6 +136,8 @@ public class PlayerChoicesTests
         Assert.Equal("es", loc.language);
         var levelLabel = UIManager.uiManagerRef.levelLabel;
         levelLabel.ApplyDynText("7");
+        var boardTitle = h.world.FindFirst<LeaderboardPanel>().title;
+        string spanishTitle = boardTitle.textField.text;
         var dialog = OpenSettings(h, "SETTINGS_TAB_GENERAL");
         Assert.True(dialog.languageToggles[Array.IndexOf(LocManager.Languages, "es")].isOn);
 
@@ -145,6 +147,8 @@ public class PlayerChoicesTests
         Assert.Equal("Allgemein", dialog.tabs[SettingsDialogBuilder.PageOf("SETTINGS_TAB_GENERAL")].node.Find("Caption").GetComponent<Label>().text);
         Assert.Equal("Beenden", UIManager.uiManagerRef.mainMenuPannel.Find("QuitButton/Label").GetComponent<Label>().text);
         Assert.Contains("7", levelLabel.textField.text); // a dynamic text keeps its value
+        Assert.NotEqual(spanishTitle, boardTitle.textField.text); // and the board's title, written from code, follows
+        Assert.Equal(LocManager.Text(boardTitle.key), boardTitle.textField.text);
         Assert.Equal(new[] { false, false, false, true }, dialog.languageToggles.Select(t => t.isOn));
         // Choosing the language in use again leaves it lit and changes nothing.
         h.host.Tap(dialog.languageToggles[3].node.GetComponent<Widget>());
