@@ -341,4 +341,17 @@ public class PlayerChoicesTests
         Assert.InRange(brightest, 0f, 0.1f);
         Assert.True(covered > 0, "no fade or veil was seen");
     }
+
+    [Fact]
+    public void TheFrameCounterCountsTheFramesDrawnNotTheTicks()
+    {
+        // Thirty frames a second: each runs two ticks of the sixty-a-second simulation.
+        using var h = new GameHarness(frameDuration: 1f / 30f).BootMain();
+        choices.SetFrameCounter(true);
+        h.host.StepSeconds(1.2f);
+        var counter = h.world.FindFirst<FrameCounter>();
+        Assert.Equal("30 fps", counter.label.textField.text);
+        choices.SetFrameCounter(false);
+        Assert.False(counter.label.node.activeInHierarchy);
+    }
 }
