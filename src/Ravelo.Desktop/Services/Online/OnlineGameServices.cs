@@ -125,6 +125,9 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         return name;
     }
 
+    /// <summary>Set once the server has said it checks no runs of this version of the game: the leaderboard screen says to update.</summary>
+    public volatile bool updateRequired;
+
     public void ShowLeaderboardUI(string leaderboardId, LeaderboardTimeSpan timeSpan) => local.ShowLeaderboardUI(leaderboardId, timeSpan);
 
     public void LoadScores(string leaderboardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection,
@@ -170,7 +173,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
 
     LeaderboardScoreData ToScoreData(ServerBoard board)
     {
-        var data = new LeaderboardScoreData { valid = true };
+        var data = new LeaderboardScoreData { valid = true, pendingScore = board.pending };
         foreach (var row in board.rows ?? new List<ServerRow>())
         {
             serverNames[row.playerId] = row.name;
@@ -280,7 +283,12 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         }
         foreach (var (id, level, postId) in outbox.Scores())
         {
-            var status = await client.PostScore(level, postId).ConfigureAwait(false);
+            var (status, refusal) = await client.PostScore(level, postId).ConfigureAwait(false);
+            if (refusal?.update == true && !updateRequired)
+            {
+                updateRequired = true;
+                client.Note("Game server: the server checks no runs of this version of the game; update the game for them to count");
+            }
             if (status == HttpStatusCode.Unauthorized) return Forget();
             if (!Settled(status, "the score " + level)) return false;
             outbox.RemoveScore(id);
