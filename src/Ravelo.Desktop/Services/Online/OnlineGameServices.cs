@@ -97,11 +97,31 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         Send();
     }
 
-    /// <summary>The score goes on the local board and into the outbox (off the frame), then to the server.</summary>
+    /// <summary>
+    /// The score goes on the local board and into the outbox (off the frame), then to the server;
+    /// <paramref name="onReported"/> hears whether both kept it.
+    /// </summary>
     public void ReportScore(int score, string leaderboardId, Action<bool> onReported)
     {
-        local.ReportScore(score, leaderboardId, onReported);
-        outbox.AddScore(score, SendIfStored);
+        bool? keptLocally = null, keptForServer = null;
+        void Heard()
+        {
+            if (keptLocally is bool local && keptForServer is bool outgoing) onReported(local && outgoing);
+        }
+        local.ReportScore(score, leaderboardId, kept =>
+        {
+            keptLocally = kept;
+            Heard();
+        });
+        outbox.AddScore(score, kept =>
+        {
+            SendIfStored(kept);
+            mainThread.Post(() =>
+            {
+                keptForServer = kept;
+                Heard();
+            });
+        });
     }
 
     /// <summary>Queues an analytics event (its JSON line) for the server.</summary>
