@@ -68,6 +68,12 @@ public sealed class World
     /// <summary>Scenes loaded so far (a reload of the same scene counts); a host can tell from it that one has just been.</summary>
     public long scenesLoaded { get; private set; }
     public bool isPaused { get; private set; }
+    /// <summary>
+    /// The host's frames so far and the seconds they covered (as the host counted them), whatever ticks
+    /// ran in them: what a frame counter shows, since the per-frame calls run once a tick.
+    /// </summary>
+    public long hostFrames { get; private set; }
+    public double hostSeconds { get; private set; }
     /// <summary>The game asked to end (its Quit): the host ends the run after this frame, as when the window closes.</summary>
     public bool quitRequested { get; private set; }
 
@@ -305,6 +311,8 @@ public sealed class World
     /// </summary>
     public void RunFrame(float dt, Action draw = null)
     {
+        hostFrames++;
+        hostSeconds += dt;
         if (isGamePaused)
         {
             RunInterfaceFrame(dt, draw);
