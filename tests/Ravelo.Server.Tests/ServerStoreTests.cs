@@ -55,11 +55,14 @@ public abstract partial class ServerApiTests
         });
         var ann = await server.Register("Ann");
         var now = server.clock.now;
+        server.clock.now = now.AddDays(-31); // sent then, with events of then
         Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Post, "/v1/events", Batch("old", 2, now.AddDays(-31)), ann.token)).StatusCode);
+        server.clock.now = now;
         Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Post, "/v1/events", Batch("new", 3, now.AddDays(-29)), ann.token)).StatusCode);
 
         Assert.Equal(2, await server.Service<EventRetention>().Prune());
         Assert.Equal(3, await Count(server, "SELECT COUNT(*) FROM events"));
+        Assert.Equal(1, await Count(server, "SELECT COUNT(*) FROM event_batches"));
         var request = new HttpRequestMessage(HttpMethod.Get, "/v1/admin/events?from=2026-11-01&to=2026-12-31");
         request.Headers.Add(Admin.Header, AdminKey);
         using var counts = await server.http.SendAsync(request);

@@ -56,11 +56,13 @@ public sealed class DesktopPlatform : IDisposable
         clipboard = new DesktopClipboard(log, copyToClipboard);
         sharing = new ClipboardSharing(log, clipboard);
         if (world != null) advertising = new SimulatedAdNetwork(world);
+        bool writable = DataFolder.IsWritable(dataFolder, out _);
         platform = new GamePlatform
         {
             log = log,
             persistentDataPath = dataFolder,
-            persistentDataReadOnly = !DataFolder.IsWritable(dataFolder, out _),
+            persistentDataReadOnly = !writable,
+            persistentDataFull = writable && !DataFolder.HasRoomForASave(dataFolder, out _),
             storedSettings = storedSettings,
             analytics = new JsonLinesAnalytics(dataFolder, log, clock, DesktopDevice.AppVersion, online == null ? null : online.QueueEvent),
             remoteSettings = remoteSettings,

@@ -296,6 +296,66 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [SkippableFact]
+    public void InTheWindowSettingsActAtOnceTheCapHoldsAndQuitEndsTheGameWithTheSaveWritten()
+    {
+        using (var stored = new Ravelo.Desktop.Services.SqliteStoredSettings(temp, new Ravelo.Engine.Log()))
+            stored.SetInt(SettingsManager.FrameCapKey, 30);
+        var started = DateTime.UtcNow;
+        static string Keys(params string[] keys) => string.Join("; ", keys.Select(k => $"xdotool key {k}; sleep 0.4"));
+        var dump = Path.Combine(temp, "dump.json");
+        var log = RunDriven(40, new Dictionary<string, string> { ["RAVELO_UI_DUMP"] = dump },
+            Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Return"), // up to Settings, open it on its first tab
+            Keys("Down", "Down", "Down", "Right"),                        // to the master volume, a tenth up
+            Keys("Up", "Up", "Up", "Right", "Return"),                   // back up to the tab over the column (Comfort), right to General
+            Keys("Down", "Return"),                                       // down to the last language, Deutsch
+            Keys("Escape", "Escape", "Return"), "sleep 2");               // close, Escape asks, Quit has the focus
+
+        Assert.Contains("Volume master_volume 90 % (-1.8 dB)", log);
+        Assert.Equal(90, Ravelo.Desktop.Services.SqliteStoredSettings.Peek(temp, AudioManager.MasterVolumeKey));
+        Assert.Contains("Language de", log);
+        Assert.Contains("Ravelo beenden?", File.ReadAllText(dump)); // the question asked in the language just chosen
+        int quit = Array.IndexOf(log, "Quit by the player");
+        Assert.True(quit > 0, "no quit");
+        // Quitting ended the run well before its 40 seconds, after the save; the cap held the frame rate.
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(35), "the game did not end on Quit");
+        Assert.True(File.GetLastWriteTimeUtc(Path.Combine(temp, "player.dat")) > started, "no save on quitting");
+        var fps = double.Parse(log.First(l => l.StartsWith("frames_per_s: "))["frames_per_s: ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(fps, 24, 32);
+    }
+
+    [SkippableFact]
+    public void AReboundKeySteers()
+    {
+        // The first level teaches steering: its hint goes once the ball has turned far enough.
+        using (var stored = new Ravelo.Desktop.Services.SqliteStoredSettings(temp, new Ravelo.Engine.Log()))
+            stored.SetString(InputBindings.KeySetting(GameAction.SteerLeft), "Q");
+        var dump = Path.Combine(temp, "dump.json");
+        var log = RunDriven(16, new Dictionary<string, string> { ["RAVELO_UI_DUMP"] = dump },
+            "xdotool key space", "sleep 1.5", "xdotool keydown q", "sleep 9", "xdotool keyup q");
+
+        Assert.Contains("Sending BI Event: level start 1", log);
+        Assert.DoesNotContain(log, line => line.StartsWith("Sending BI Event: level fail"));
+        Assert.DoesNotContain("GameplayPannel/Hint/Text", File.ReadAllText(dump));
+    }
+
+    [SkippableFact]
+    public void TheTextSizeChangesTheSizesInTheLayoutDump()
+    {
+        float PromptPixels(int scale)
+        {
+            using (var stored = new Ravelo.Desktop.Services.SqliteStoredSettings(temp, new Ravelo.Engine.Log()))
+                stored.SetInt(SettingsManager.InterfaceScaleKey, scale);
+            var dump = Path.Combine(temp, $"dump-{scale}.json");
+            RunDriven(4, new Dictionary<string, string> { ["RAVELO_UI_DUMP"] = dump, ["RAVELO_WINDOW"] = "1280x800" });
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+            return json.RootElement.EnumerateArray().First(e => e.GetProperty("path").GetString()!.EndsWith("TapToStart/Caption"))
+                .GetProperty("fontPx").GetSingle();
+        }
+        float normal = PromptPixels(100), large = PromptPixels(150);
+        Assert.True(large > normal * 1.1f, $"the start prompt is {normal} px at 100 % and {large} px at 150 %");
+    }
+
+    [SkippableFact]
     public void F11GoesFullScreenAndTheWindowIsRememberedAsItWasLeft()
     {
         var log = RunDriven(6, new Dictionary<string, string> { ["RAVELO_WINDOW"] = "600x800" },

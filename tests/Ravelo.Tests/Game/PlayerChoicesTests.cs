@@ -300,4 +300,41 @@ public class PlayerChoicesTests
         Assert.Equal((Key.Left, Key.Right), (choices.bindings.KeyOf(GameAction.SteerLeft), choices.bindings.KeyOf(GameAction.SteerRight)));
         Assert.Single(h.host.logLines, l => l.StartsWith("Stored bindings bind one key"));
     }
+
+    [Fact]
+    public void NothingTheInterfaceLaysOverTheWholeWindowIsBright()
+    {
+        // A death and its reload, then a level won: every fade and veil of the way, frame by frame.
+        using var h = Boot();
+        var window = new PixelRect(0, 0, h.world.screen.width, h.world.screen.height);
+        var brightest = 0f;
+        int covered = 0;
+        void Watch(float seconds)
+        {
+            for (float t = 0; t < seconds; t += h.host.frameDuration)
+            {
+                h.host.Step();
+                foreach (var e in UiDump.Capture(h.world))
+                {
+                    var c = Color.FromHex(e.color ?? "#00000000");
+                    if (e.kind != "image" || !window.Inside(e.rect, 2f) || c.a <= 0.05f) continue;
+                    brightest = MathF.Max(brightest, c.luminance * c.a);
+                    if (c.a > 0.5f) covered++;
+                }
+            }
+        }
+        h.game.StartLevel();
+        Watch(1f);
+        Ravelo.Player.playerRef.isAlive = false;
+        h.game.PlayerKilled();
+        Watch(3f);
+        h.game.StartLevel();
+        Watch(1f);
+        h.game.FinishedLevel();
+        Watch(3f);
+        // The photosensitivity guidelines count a flash from a change of 10 % in relative luminance: the
+        // interface's whole-window layers never reach that.
+        Assert.InRange(brightest, 0f, 0.1f);
+        Assert.True(covered > 0, "no fade or veil was seen");
+    }
 }
