@@ -132,15 +132,11 @@ public sealed class LeaderboardPanel : Component
         if (!board.isReady) spinner?.SetActive(true);
     }
 
-    /// <summary>
-    /// The title follows the board on show. A label keeps the first key it is given, so the key is
-    /// bound once and each later board's title is written as its translation.
-    /// </summary>
+    /// <summary>The title follows the board on show, and a change of language (the label holds the board's key).</summary>
     void ShowTitle(string key)
     {
         if (title == null) return;
-        title.ApplyTextID(key);
-        if (title.textField != null) title.textField.text = LocManager.Text(key);
+        title.ChangeKey(key);
     }
 
     public void FillLeaderboardWithData(InternalLeaderboardData data)
