@@ -55,8 +55,10 @@ public sealed class World
     /// <summary>The length of a tick in this world; only engine tests that step other rates change it.</summary>
     public float tickSeconds = GameTickSeconds;
     /// <summary>The most ticks one drawn frame runs; a longer stall is dropped rather than caught up.</summary>
-    public const int MaxTicksPerFrame = 6;
+    public const int MaxTicksPerFrame = 12;
     double accumulated;
+    /// <summary>How fast the simulation runs against real time (a replay at twice the speed); ticks stay 1/60 s of game time.</summary>
+    public float timeScale = 1f;
     /// <summary>How far the drawn frame lies past the last tick, in ticks (0 to 1): drawing places the interpolated nodes there.</summary>
     public float interpolation { get; private set; } = 1f;
     /// <summary>Ticks run since the world began.</summary>
@@ -316,7 +318,7 @@ public sealed class World
             RunInterfaceFrame(dt, draw);
             return;
         }
-        accumulated += dt;
+        accumulated += dt * timeScale;
         int ran = 0;
         // A frame's time within a ten-thousandth of a tick counts as the whole tick: frames of exactly
         // one tick's length, summed in floating point, run one tick each.

@@ -110,7 +110,8 @@ public sealed class StateManager : Component
     }
 
     /// <summary>Writes the current fields to the save file; false when it could not (logged) or saves are refused (logged once, at start).</summary>
-    public bool SaveState() => Save(retry: false);
+    /// <remarks>Never while a replay is watched, whose pick-ups were credited when it was played.</remarks>
+    public bool SaveState() => !RunReplayer.replaying && Save(retry: false);
 
     /// <summary>
     /// One save. Each failed save is one line, the first an error (then the main screen says progress

@@ -48,6 +48,7 @@ public static class HudBuilder
         ui.ratingPromptDialog = RatingPromptDialog.Build(canvasNode);
         ui.dailyRewardsDialog = DailyRewardsDialogBuilder.Build(canvasNode);
         CheatsDialog.Build(canvasNode, ui.mainMenuPannel);
+        ReplayControls.Build(canvasNode);
 
         // The counters lie above the dialogs: the revive offer shows the gems the player has.
         ui.diamondsHUD = Counter(canvasNode, "GemsHUD", 40, UiFactory.Gem);

@@ -84,6 +84,7 @@ public sealed class UIManager : FocusScope
         skinButton?.node.SetActive(unlocked >= 1 && skinSelectorDialog != null);
         ShowWhetherProgressIsKept();
 
+        if (RunReplayer.replaying) return; // a replay shows the run, no prompt
         // At most one prompt opens by itself: the rating prompt, then the daily rewards, then the gift
         // offer; coming back from a loot box opened from the skins, the skins come back instead.
         bool promptOpened;
