@@ -26,8 +26,12 @@ public sealed class LeaderboardPanel : Component
     public float rowSpacing = 6f;
     /// <summary>The surface's height without rows: the header and the margins.</summary>
     public float frameHeight = 104f;
-    /// <summary>Below this many pixels its smallest text would draw at, the panel beside the ball is left out.</summary>
-    public const float MinReadablePixels = 12f;
+    /// <summary>
+    /// Below this many pixels its smallest text would draw at, the panel beside the ball is left out
+    /// (an 800x600 window, 9.3 px; a 1024x768 one still has it, at 11.9 px, and with it the way to the
+    /// full leaderboard).
+    /// </summary>
+    public const float MinReadablePixels = 11.5f;
 
     public string[] leaderboardTypes = { "daily", "weekly", "alltime" };
     public int selectedLeaderboardIndex;
