@@ -63,7 +63,7 @@ public sealed class SimulatedAdNetwork : IAdvertising
     {
         string refusal = !host.Exists() ? "the network is not initialised"
             : !Placements.ContainsKey(placementId) ? "no such placement"
-            : current != null ? "another advert is showing"
+            : current.Exists() ? "another advert is showing"
             : !ready.Contains(placementId) ? "it is not loaded yet"
             : null;
         if (refusal != null)
