@@ -181,7 +181,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
             Assert.Equal(level == 2, Finished(played));
             var log = edit(played);
             using var response = log == null
-                ? await server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(ann.id, level, Guid.NewGuid().ToString("N"), seed.token, 1, "bm90IGEgbG9n"), ann.token)
+                ? await server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(ann.id, level, Guid.NewGuid().ToString("N"), seed.token, RunLog.SimulationVersion, "bm90IGEgbG9n"), ann.token)
                 : await Post(ann, level, seed.token, log);
             Assert.True(response.StatusCode == HttpStatusCode.Accepted, name + ": " + response.StatusCode);
             Assert.True(await CheckOne());
@@ -198,20 +198,20 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         await Start();
         var ann = await server.Register("Ann");
         var (newer, tuning) = await Seed(ann, 2);
-        using (var posted = await Post(ann, 2, newer.token, Edited(Play(2, newer.seed, tuning, steer: 0), l => l.simulation = 2), simulation: 2))
+        using (var posted = await Post(ann, 2, newer.token, Edited(Play(2, newer.seed, tuning, steer: 0), l => l.simulation = RunLog.SimulationVersion + 1), simulation: RunLog.SimulationVersion + 1))
             Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
         var (older, _) = await Seed(ann, 1);
-        using (var posted = await Post(ann, 1, older.token, Edited(Play(1, older.seed, tuning, steer: 0), l => l.simulation = 0), simulation: 0))
+        using (var posted = await Post(ann, 1, older.token, Edited(Play(1, older.seed, tuning, steer: 0), l => l.simulation = RunLog.SimulationVersion - 1), simulation: RunLog.SimulationVersion - 1))
             Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode); // no verifier has been seen yet: it may still be checked
 
-        // The first verifier of version 1: the older run can never be checked now, the newer one waits for its own.
+        // The first verifier of this version: the older run can never be checked now, the newer one waits for its own.
         Assert.False(await CheckOne());
         var states = await Mine(ann);
         Assert.Equal(("refused", Runs.UpdateTheGame), (states[0].state, states[0].reason));
         Assert.Equal("pending", states[1].state);
 
         var (later, _) = await Seed(ann, 1);
-        using var refused = await Post(ann, 1, later.token, Edited(Play(1, later.seed, tuning, steer: 0), l => l.simulation = 0), simulation: 0);
+        using var refused = await Post(ann, 1, later.token, Edited(Play(1, later.seed, tuning, steer: 0), l => l.simulation = RunLog.SimulationVersion - 1), simulation: RunLog.SimulationVersion - 1);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
         Assert.Equal(new RunRefusal(Runs.UpdateTheGame, true), await TestServer.Json<RunRefusal>(refused));
         Assert.Empty((await server.Board("alltime")).rows);
@@ -279,7 +279,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         Assert.Equal(0, (await Board("day=2026-12-23&player=" + bob.id)).player.streak);
 
         using var late = await server.Send(HttpMethod.Post, "/v1/challenge/runs",
-            new ChallengeRunRequest(first.today.day, 1, Base64(straight)), ann.token);
+            new ChallengeRunRequest(first.today.day, RunLog.SimulationVersion, Base64(straight)), ann.token);
         Assert.Equal(HttpStatusCode.BadRequest, late.StatusCode);
 
         // Tries are free, but only a few wait for the verifier at once.
@@ -288,7 +288,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         for (int i = 0; i <= Challenge.MaxWaitingRuns; i++)
         {
             using var response = await server.Send(HttpMethod.Post, "/v1/challenge/runs",
-                new ChallengeRunRequest(today.day, 1, Base64(straight)), ann.token);
+                new ChallengeRunRequest(today.day, RunLog.SimulationVersion, Base64(straight)), ann.token);
             statuses.Add(response.StatusCode);
         }
         Assert.Equal(Enumerable.Repeat(HttpStatusCode.Accepted, Challenge.MaxWaitingRuns).Append(HttpStatusCode.TooManyRequests), statuses);
