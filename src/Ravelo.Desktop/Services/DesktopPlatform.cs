@@ -28,7 +28,7 @@ public sealed class DesktopPlatform : IDisposable
     public readonly DesktopDevice device;
     public readonly DesktopClipboard clipboard;
     public readonly ClipboardSharing sharing;
-    public readonly SimulatedAdNetwork advertising;
+    public readonly HouseAdNetwork advertising;
 
     /// <param name="clock">the local wall clock</param>
     /// <param name="environment">reads an environment variable; null when unset</param>
@@ -55,7 +55,7 @@ public sealed class DesktopPlatform : IDisposable
         device = new DesktopDevice(environment);
         clipboard = new DesktopClipboard(log, copyToClipboard);
         sharing = new ClipboardSharing(log, clipboard);
-        if (world != null) advertising = new SimulatedAdNetwork(world);
+        if (world != null) advertising = new HouseAdNetwork(world);
         platform = new GamePlatform
         {
             log = log,
