@@ -74,13 +74,16 @@ public sealed class HouseAdDialog : Dialog
         ad.closeButton.focusable = false;
         ad.CloseWith(ad.closeButton);
 
-        // The advert is laid out for a tall window and shrinks whole into a wide or small one.
+        // The advert is laid out for a tall window, the countdown under the card; in a wide one the
+        // countdown stands beside the card. Either way it shrinks whole into a small window.
         var content = UiFactory.Group(root, "Content");
-        content.GetComponent<Widget>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1700));
+        content.GetComponent<Widget>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1700))
+            .WhenWide(new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(1840, 880));
         content.AddComponent<FitInside>().margin = 0f;
 
         var card = UiFactory.RoundedPanel(content, "Card", UiFactory.Panel, 0.12f);
-        card.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(980, 860), new Vector2(0.5f, 0f));
+        card.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(980, 860), new Vector2(0.5f, 0f))
+            .WhenWide(new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(980, 860), new Vector2(0f, 0.5f));
         ad.picture = Picture(card.node, promotion);
         ad.titleText = Text(card.node, "Title", promotion.titleKey, UiFactory.HeadingSize, UiFactory.Accent, 480, 110, bold: true);
         ad.bodyText = Text(card.node, "Body", promotion.textKey, UiFactory.BodySize, Color.white, 600, 140);
@@ -88,18 +91,18 @@ public sealed class HouseAdDialog : Dialog
 
         var track = UiFactory.Icon(content, "RingTrack", UiFactory.PanelLight, 340, ImageShape.Ring);
         track.ringThickness = 0.12f;
-        track.Place(new Vector2(0.5f, 0f), new Vector2(0, 1110), track.size, new Vector2(0.5f, 0.5f));
+        Beside(track, track.size, 1110, -150);
         ad.ring = UiFactory.Icon(content, "Ring", rewarded ? UiFactory.Good : UiFactory.Accent, 340, ImageShape.Ring);
-        ad.ring.Place(new Vector2(0.5f, 0f), new Vector2(0, 1110), ad.ring.size, new Vector2(0.5f, 0.5f));
+        Beside(ad.ring, ad.ring.size, 1110, -150);
         ad.ring.fillMethod = FillMethod.Radial;
         ad.ring.ringThickness = 0.12f;
         ad.secondsText = UiFactory.Label(content, "Seconds", "", 130f, Color.white, bold: true);
-        ad.secondsText.Place(new Vector2(0.5f, 0f), new Vector2(0, 1110), new Vector2(280, 170), new Vector2(0.5f, 0.5f));
+        Beside(ad.secondsText, new Vector2(280, 170), 1110, -150);
 
-        ad.countdownText = Text(content, "Countdown", "AD_COUNTDOWN", UiFactory.HeadingSize - 8f, Color.white, 1350, 100);
-        ad.warningText = Text(content, "Warning", "AD_SKIP_WARNING", UiFactory.CaptionSize, UiFactory.Danger, 1440, 70);
-        ad.keepWatchingButton = WidgetParts.LocButton(content, "KeepWatching", "AD_KEEP_WATCHING",
-            new Vector2(0.5f, 0f), new Vector2(0, 1580), new Vector2(620, 130), UiFactory.Good, 52f);
+        ad.countdownText = Countdown(content, "Countdown", "AD_COUNTDOWN", UiFactory.HeadingSize - 8f, Color.white, 1350, 100, 110);
+        ad.warningText = Countdown(content, "Warning", "AD_SKIP_WARNING", UiFactory.CaptionSize, UiFactory.Danger, 1440, 70, 200);
+        ad.keepWatchingButton = UiFactory.LocButton(content, "KeepWatching", "AD_KEEP_WATCHING", new Vector2(620, 130), UiFactory.Good, 52f);
+        Beside(ad.keepWatchingButton.node.GetComponent<Widget>(), new Vector2(620, 130), 1580, 330);
         ad.keepWatchingButton.onClick += ad.KeepWatching;
         ad.countdownText.node.SetActive(rewarded);
         ad.warningText.node.SetActive(false);
@@ -107,6 +110,21 @@ public sealed class HouseAdDialog : Dialog
         // An interstitial's close button shows after its first second.
         ad.closeButton.node.SetActive(rewarded);
         return ad;
+    }
+
+    /// <summary>
+    /// Places an element of the countdown: centred at <paramref name="tallY"/> down the tall layout,
+    /// and in the wide one in the column right of the card, <paramref name="wideY"/> from the middle.
+    /// </summary>
+    static void Beside(Widget w, Vector2 size, float tallY, float wideY) =>
+        w.Place(new Vector2(0.5f, 0f), new Vector2(0, tallY), size, new Vector2(0.5f, 0.5f))
+            .WhenWide(new Vector2(1f, 0.5f), new Vector2(-410, wideY), size, new Vector2(0.5f, 0.5f));
+
+    static LocLabel Countdown(Node parent, string name, string key, float size, Color color, float tallY, float height, float wideY)
+    {
+        var label = UiFactory.LocLabel(parent, name, key, size, color);
+        Beside(label, new Vector2(800, height), tallY, wideY);
+        return label.node.GetComponent<LocLabel>();
     }
 
     static LocLabel Text(Node parent, string name, string key, float size, Color color, float y, float height, bool bold = false)
