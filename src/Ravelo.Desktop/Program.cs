@@ -66,9 +66,9 @@ public static class Program
     }
 
     /// <summary>
-    /// <c>--replay RUN</c>: the game scene plays the log again in the window, from a data folder of its
-    /// own that is removed afterwards, so nothing of the player's is read or saved; the window closes two
-    /// seconds after the run's end.
+    /// <c>--replay RUN</c>: the game scene plays the log again in the window with the replay's controls,
+    /// from a data folder of its own that is removed afterwards, so nothing of the player's is read or
+    /// saved; leaving the replay closes the window.
     /// </summary>
     static int Replay(string path, Func<string, string> environment, bool? fullscreen)
     {
@@ -89,13 +89,13 @@ public static class Program
                 _ => environment(name),
             };
             var host = new DesktopHost(replayEnvironment) { fullscreen = fullscreen };
-            double? endedAt = null;
+            bool began = false;
             host.frameEnded = (_, _) =>
             {
-                if (endedAt == null && RunRecorder.runRecorderRef?.last != null) endedAt = host.world.clock.time;
-                if (endedAt is double t && host.world.clock.time >= t + 2) host.RequestClose();
+                if (RunReplayer.replaying) began = true;
+                else if (began) host.RequestClose();
             };
-            RunReplayer.next = log;
+            RunReplayer.WatchFirst(log);
             host.world.clock.ContinueAt(log.clockTick, log.clockTime);
             return Run(host, replayEnvironment);
         }

@@ -264,6 +264,41 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         using var late = await server.Send(HttpMethod.Post, "/v1/challenge/runs",
             new ChallengeRunRequest(first.today.day, 1, Convert.ToBase64String(straight.ToBytes())), ann.token);
         Assert.Equal(HttpStatusCode.BadRequest, late.StatusCode);
+
+        // Tries are free, but only a few wait for the verifier at once.
+        var today = (await Announced()).today;
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i <= Challenge.MaxWaitingRuns; i++)
+        {
+            using var response = await server.Send(HttpMethod.Post, "/v1/challenge/runs",
+                new ChallengeRunRequest(today.day, 1, Convert.ToBase64String(straight.ToBytes())), ann.token);
+            statuses.Add(response.StatusCode);
+        }
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Accepted, Challenge.MaxWaitingRuns).Append(HttpStatusCode.TooManyRequests), statuses);
+    }
+
+    sealed class FailingSimulator : IRunSimulator
+    {
+        public int Version => HeadlessRunSimulator.SimulationVersion;
+
+        public RunVerdict Check(RunSetupClaim setup, byte[] log) => throw new NullReferenceException("a fault of the game");
+    }
+
+    [SkippableFact]
+    public async Task ARunThatMakesTheGameFailIsRefusedAndLoggedAndTheVerifierGoesOn()
+    {
+        await Start();
+        var ann = await server.Register("Ann");
+        var (seed, log) = await Finish(ann, 1);
+        using (var posted = await Post(ann, 1, seed.token, log))
+            Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
+        var verifierLog = new ListLoggerProvider();
+        var failing = new VerifierWorker(server.database, new FailingSimulator(), "failing", server.clock, verifierLog.CreateLogger("verifier"));
+        Assert.True(await failing.CheckOne());
+        Assert.False(await failing.CheckOne());
+        var state = Assert.Single(await Mine(ann));
+        Assert.Equal(("refused", "playing the run again failed (NullReferenceException)"), (state.state, state.reason));
+        Assert.Contains(verifierLog.entries, e => e.level == LogLevel.Error && e.text.Contains("a fault of the game"));
     }
 }
 

@@ -60,6 +60,34 @@ public static class DataFolder
         }
     }
 
+    /// <summary>The least a save is given room for at the start-up check: a save is about 2 KB, the settings' changes a few more.</summary>
+    public const int LeastSaveRoom = 16 * 1024;
+
+    /// <summary>
+    /// Whether a save fits in <paramref name="folder"/>: as many bytes as the save there now (at least
+    /// <see cref="LeastSaveRoom"/>) are written to a file made for the check, flushed to the disk and
+    /// removed. A full disk still lets an empty file be made, so only writing finds it.
+    /// </summary>
+    public static bool HasRoomForASave(string folder, out string why)
+    {
+        try
+        {
+            var save = new FileInfo(Path.Combine(folder, "player.dat"));
+            long bytes = Math.Max(LeastSaveRoom, save.Exists && !save.Attributes.HasFlag(FileAttributes.Directory) ? Math.Min(save.Length, 1 << 20) : 0);
+            using var probe = new FileStream(Path.Combine(folder, $".room-test-{Environment.ProcessId}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1,
+                FileOptions.DeleteOnClose);
+            probe.Write(new byte[bytes]);
+            probe.Flush(flushToDisk: true);
+            why = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
     /// <param name="refused">names a folder of the environment left aside, as a log line</param>
     static string Preferred(Func<string, string> environment, out string refused)
     {

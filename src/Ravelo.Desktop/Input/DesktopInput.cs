@@ -6,9 +6,9 @@ namespace Ravelo.Desktop;
 
 /// <summary>
 /// Hands the player's input to the engine once per frame: the mouse's left button as pointer 0
-/// (press, moves while held, release, in window pixels), the steering and menu keys, and the first
-/// gamepad: its left stick (dead zone 0.25), shoulders or d-pad as the steering axis, its face and
-/// start buttons, and the d-pad or the stick pushed as the four directions that move the focus. On the desktop Raylib reports a touch only as an echo of the mouse, so touches are not
+/// (press, moves while held, release, in window pixels), every key the engine names, and the first
+/// gamepad: its left stick (dead zone 0.25) or d-pad as the steering axis, its face, start, select,
+/// shoulder and trigger buttons, and the d-pad or the stick pushed as the four directions that move the focus. On the desktop Raylib reports a touch only as an echo of the mouse, so touches are not
 /// read separately. The button's presses and releases come from the window's own events
 /// (<see cref="GlfwMouseEvents"/>), each one in order, so a click that starts and ends between two
 /// frames still reaches the game; where they are not available the button is sampled once a frame.
@@ -176,9 +176,8 @@ sealed class DesktopInput
         if (!gamepadSeen) input.gamepadName = Raylib.GetGamepadName_(0);
         gamepadSeen = true;
         float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
-        input.gamepadAxis = SteeringAxis(x,
-            Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft),
-            Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight));
+        // The stick or the d-pad: the shoulders steer as buttons of their own, so they can be bound to something else.
+        input.gamepadAxis = SteeringAxis(x, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft), Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight));
         if (MathF.Abs(x) > StickDeadZone || MathF.Abs(y) > StickDeadZone) input.UsedDevice(InputDevice.Gamepad);
         foreach (var (raylib, engine) in PadButtons) input.SetPadButton(engine, Raylib.IsGamepadButtonDown(0, raylib));
         Direction(input, PadButton.Left, -x, GamepadButton.LeftFaceLeft);

@@ -34,7 +34,7 @@ public sealed class DesktopPlatform : IDisposable
     /// <param name="environment">reads an environment variable; null when unset</param>
     /// <param name="dataFolder">the persistent data folder (see <see cref="DataFolder"/>); when it cannot be written, saves are refused</param>
     /// <param name="copyToClipboard">puts a text on the window's clipboard</param>
-    /// <param name="world">the running world, in which the simulated adverts are shown</param>
+    /// <param name="world">the running world, in which the house adverts are shown</param>
     public DesktopPlatform(Log log, MainThreadQueue mainThread, Func<DateTime> clock, Func<string, string> environment,
         string dataFolder, Action<string> copyToClipboard = null, World world = null)
     {
@@ -56,11 +56,13 @@ public sealed class DesktopPlatform : IDisposable
         clipboard = new DesktopClipboard(log, copyToClipboard);
         sharing = new ClipboardSharing(log, clipboard);
         if (world != null) advertising = new HouseAdNetwork(world);
+        bool writable = DataFolder.IsWritable(dataFolder, out _);
         platform = new GamePlatform
         {
             log = log,
             persistentDataPath = dataFolder,
-            persistentDataReadOnly = !DataFolder.IsWritable(dataFolder, out _),
+            persistentDataReadOnly = !writable,
+            persistentDataFull = writable && !DataFolder.HasRoomForASave(dataFolder, out _),
             storedSettings = storedSettings,
             analytics = new JsonLinesAnalytics(dataFolder, log, clock, DesktopDevice.AppVersion, online == null ? null : online.QueueEvent),
             remoteSettings = remoteSettings,

@@ -8,7 +8,9 @@ namespace Ravelo.Desktop.Services;
 /// <summary>
 /// The desktop's own leaderboard screen, the one the game opens with "see all": a full-window canvas
 /// above the game with a tab per time span, the top rows of the board with their names, the player's
-/// own row (marked, and added below when it is not among them), a line for a board without scores, and
+/// own row (marked, and added below when it is not among them), a line for a board without scores (or
+/// for the player's level still being checked by the server, or asking to update the game when the
+/// server checks no runs of this version), and
 /// a close button (the back key presses it), and with a game server a button that opens the server's
 /// public page of the board on show in the browser. It reads the board through the game-services client as the
 /// game does, so its rows arrive a frame later. A watcher that survives scene loads opens it whenever
@@ -112,7 +114,8 @@ public sealed class LeaderboardScreen : FocusScope
         {
             var webSize = new Vector2(380, 120);
             screen.webButton = UiFactory.Button(root, "Web", LocManager.Text("LEADERBOARD_WEB"), webSize, UiFactory.PanelLight, 40f);
-            screen.webButton.node.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(40, 40), webSize, Vector2.Zero);
+            // Bottom left, clear of the title and the tabs in a tall window and a wide one.
+            screen.webButton.node.GetComponent<Widget>().Place(new Vector2(0f, 1f), new Vector2(40, -40), webSize, new Vector2(0f, 1f));
             screen.webButton.onClick += screen.OpenWebPage;
         }
 
@@ -221,7 +224,9 @@ public sealed class LeaderboardScreen : FocusScope
         foreach (var score in page.scores) AddRow(score, NameOf(score.userId), score.userId == self);
         if (page.playerScore != null && !page.scores.Any(s => s.userId == self))
             AddRow(page.playerScore, NameOf(self), true);
-        statusText.text = page.scores.Count == 0 && page.playerScore == null ? LocManager.Text("LEADERBOARD_EMPTY") : "";
+        statusText.text = services is Online.OnlineGameServices { updateRequired: true } ? LocManager.Text("LEADERBOARD_UPDATE")
+            : page.pendingScore is int pending ? LocManager.Text("LEADERBOARD_PENDING") + " " + pending.ToString(CultureInfo.InvariantCulture)
+            : page.scores.Count == 0 && page.playerScore == null ? LocManager.Text("LEADERBOARD_EMPTY") : "";
     }
 
     void AddRow(LeaderboardScore score, string name, bool self)

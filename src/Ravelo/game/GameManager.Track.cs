@@ -129,6 +129,7 @@ public partial class GameManager : IRenderReach
             ScheduleSpawnShield();
             return false;
         }
+        dueAt = StoredDateTime.NoFurtherThan(dueAt, world.wallClock.Now, TimeSpan.FromHours(bonusShieldAfterHours), SpawnShieldAtKey, world.log);
         if (world.wallClock.Now < dueAt)
         {
             world.log.Line("Spawnin bonus shield at " + dueAt);

@@ -88,7 +88,7 @@ public partial class GameManager : Component
         var given = nextSetup;
         nextSetup = null;
         if (given != null) currentLevel = given.level;
-        session.lastSelectedLevel = currentLevel;
+        if (!RunReplayer.replaying) session.lastSelectedLevel = currentLevel;
         isInverted = currentLevel % 2 != 0;
         uint seed = given?.seed ?? nextRunSeed ?? world.runSeeds.NextUInt();
         nextRunSeed = null;
@@ -165,8 +165,11 @@ public partial class GameManager : Component
     {
         if (ReplayRefuses) return;
         Record(RunEvent.Start);
-        session.playedInSession += 1;
-        SendLevelStartEvent();
+        if (!RunReplayer.replaying)
+        {
+            session.playedInSession += 1;
+            SendLevelStartEvent();
+        }
         StartPlaying();
     }
 
@@ -211,6 +214,7 @@ public partial class GameManager : Component
     {
         EndRun(RunResult.Finish);
         levelRunning = false;
+        if (RunReplayer.replaying) return; // a replay's finish counts for nothing
         world.log.Line("Sending BI Event: level completed " + (currentLevel + 1));
         analytics?.LevelComplete(currentLevel + 1, BuildEventData());
         session.revivedInSession = 0;
@@ -237,12 +241,14 @@ public partial class GameManager : Component
 
     public void PlayerKilled()
     {
-        Record(RunEvent.Death);
         levelRunning = false;
         world.log.Line("Player killed flow");
-        var data = new EventData();
-        data.Add("level_index", currentLevel + 1);
-        analytics?.CustomEvent("player_killed", BuildEventData(data));
+        if (!RunReplayer.replaying)
+        {
+            var data = new EventData();
+            data.Add("level_index", currentLevel + 1);
+            analytics?.CustomEvent("player_killed", BuildEventData(data));
+        }
 
         if (currentLevel < 2)
         {
@@ -311,6 +317,15 @@ public partial class GameManager : Component
 
     public void FailAndResetScene()
     {
+        if (RunReplayer.replaying)
+        {
+            // A replay's death counts for nothing: one the log ends on ends the replay; the player
+            // giving up (the pause panel, the revive dialog) leaves it.
+            EndRun(RunResult.Death);
+            levelRunning = false;
+            if (!RunReplayer.acting) RunReplayer.runReplayerRef.Leave();
+            return;
+        }
         EndRun(RunResult.Death);
         levelRunning = false;
         world.log.Line("Reset scene!");
@@ -337,6 +352,7 @@ public partial class GameManager : Component
     public void AddDiamonds(int amount)
     {
         PlayGemFX();
+        if (RunReplayer.replaying) return; // the gems of a replay were credited when it was played
         state.diamonds = SaveDataLimits.Add(state.diamonds, amount);
         state.SaveState();
         if (ui.Exists())
@@ -349,6 +365,7 @@ public partial class GameManager : Component
     public void AddEmeralds(int amount)
     {
         PlayGemFX();
+        if (RunReplayer.replaying) return;
         state.emmeralds = SaveDataLimits.Add(state.emmeralds, amount);
         state.SaveState();
         if (ui.Exists() && ui.emmeraldsHUD.Exists()) ui.emmeraldsHUD.Show(state.emmeralds);

@@ -123,6 +123,7 @@ public sealed class PersistentInSession : Component
     void ResetIfDue(ref DateTime resetAt, ref int counter, string line, string counterKey, string resetAtKey, float cooldownHours)
     {
         var now = world.wallClock.Now;
+        resetAt = StoredDateTime.NoFurtherThan(resetAt, now, TimeSpan.FromHours(cooldownHours), resetAtKey, world.log);
         if (now < resetAt) return;
         world.log.Line(line);
         counter = 0;

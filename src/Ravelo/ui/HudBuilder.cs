@@ -48,6 +48,7 @@ public static class HudBuilder
         ui.ratingPromptDialog = RatingPromptDialog.Build(canvasNode);
         ui.dailyRewardsDialog = DailyRewardsDialogBuilder.Build(canvasNode);
         CheatsDialog.Build(canvasNode, ui.mainMenuPannel);
+        ReplayControls.Build(canvasNode);
 
         // The counters lie above the dialogs: the revive offer shows the gems the player has.
         ui.diamondsHUD = Counter(canvasNode, "GemsHUD", 40, UiFactory.Gem);
@@ -222,7 +223,10 @@ public static class HudBuilder
         ui.giftGemsButton.node.SetActive(false);
 
         var notice = UiFactory.LocLabel(menu, "ProgressNotKept", "MENU_PROGRESS_NOT_KEPT", UiFactory.CaptionSize, UiFactory.Accent);
-        notice.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(1000, 110), new Vector2(0.5f, 0f));
+        // Tall, under the top row's buttons, beside the counters and above the level's title; wide, where
+        // the title comes up near the top band, in the band between the buttons and the counters.
+        notice.Place(Vector2.Zero, new Vector2(30, 146), new Vector2(770, 84), Vector2.Zero);
+        notice.WhenWide(new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(WideColumn, 110), new Vector2(0.5f, 0f));
         notice.outlineColor = UiFactory.Ink;
         ui.progressNotKeptNotice = notice.node;
     }

@@ -26,8 +26,12 @@ public sealed class LeaderboardPanel : Component
     public float rowSpacing = 6f;
     /// <summary>The surface's height without rows: the header and the margins.</summary>
     public float frameHeight = 104f;
-    /// <summary>Below this many pixels its smallest text would draw at, the panel beside the ball is left out.</summary>
-    public const float MinReadablePixels = 12f;
+    /// <summary>
+    /// Below this many pixels its smallest text would draw at, the panel beside the ball is left out
+    /// (an 800x600 window, 9.3 px; a 1024x768 one still has it, at 11.9 px, and with it the way to the
+    /// full leaderboard).
+    /// </summary>
+    public const float MinReadablePixels = 11.5f;
 
     public string[] leaderboardTypes = { "daily", "weekly", "alltime" };
     public int selectedLeaderboardIndex;
@@ -132,15 +136,11 @@ public sealed class LeaderboardPanel : Component
         if (!board.isReady) spinner?.SetActive(true);
     }
 
-    /// <summary>
-    /// The title follows the board on show. A label keeps the first key it is given, so the key is
-    /// bound once and each later board's title is written as its translation.
-    /// </summary>
+    /// <summary>The title follows the board on show, and a change of language (the label holds the board's key).</summary>
     void ShowTitle(string key)
     {
         if (title == null) return;
-        title.ApplyTextID(key);
-        if (title.textField != null) title.textField.text = LocManager.Text(key);
+        title.ChangeKey(key);
     }
 
     public void FillLeaderboardWithData(InternalLeaderboardData data)

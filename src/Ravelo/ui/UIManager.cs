@@ -82,8 +82,9 @@ public sealed class UIManager : FocusScope
         int unlocked = state.Exists() ? state.levelUnlocked : 0;
         LevelsButton?.node.SetActive(unlocked >= 4 && levelSelectorDialog != null);
         skinButton?.node.SetActive(unlocked >= 1 && skinSelectorDialog != null);
-        progressNotKeptNotice?.SetActive(state.Exists() && state.progressNotKept);
+        ShowWhetherProgressIsKept();
 
+        if (RunReplayer.replaying) return; // a replay shows the run, no prompt
         // At most one prompt opens by itself: the rating prompt, then the daily rewards, then the gift
         // offer; coming back from a loot box opened from the skins, the skins come back instead.
         bool promptOpened;
@@ -278,6 +279,14 @@ public sealed class UIManager : FocusScope
         bool ringElsewhere = focus.visible && focus.focused != null && focus.focused != (IFocusable)tapToStart;
         ShowMainScreen(!top.Exists() || top == this, !ringElsewhere);
         world.graphics.sceneBackdrop = mainMenuPannel != null && mainMenuPannel.activeInHierarchy;
+        ShowWhetherProgressIsKept();
+    }
+
+    /// <summary>The notice that progress is not being kept, while saves are refused or failing (a full disk comes and goes).</summary>
+    void ShowWhetherProgressIsKept()
+    {
+        bool shown = state.Exists() && state.progressNotKept;
+        if (progressNotKeptNotice != null && progressNotKeptNotice.activeSelfFlag != shown) progressNotKeptNotice.SetActive(shown);
     }
 
     public override void OnDisable() => world.graphics.sceneBackdrop = false;

@@ -177,9 +177,9 @@ public sealed class DesktopPartsTests : IDisposable
     [InlineData(0.2f, false, false, 0f)]    // inside the dead zone
     [InlineData(1f, false, false, 1f)]
     [InlineData(-0.625f, false, false, -0.5f)] // rescaled past the dead zone
-    [InlineData(0.1f, true, false, -1f)]   // shoulders when the stick rests
+    [InlineData(0.1f, true, false, -1f)]   // the d-pad when the stick rests
     [InlineData(0f, true, true, 0f)]
-    [InlineData(0.8f, true, false, 0.7333f)] // the stick wins over a shoulder
+    [InlineData(0.8f, true, false, 0.7333f)] // the stick wins over the d-pad
     public void GamepadSteeringAxis(float stick, bool left, bool right, float expected) =>
         Assert.Equal(expected, DesktopInput.SteeringAxis(stick, left, right), 3);
 

@@ -136,6 +136,8 @@ public class PlayerChoicesTests
         Assert.Equal("es", loc.language);
         var levelLabel = UIManager.uiManagerRef.levelLabel;
         levelLabel.ApplyDynText("7");
+        var boardTitle = h.world.FindFirst<LeaderboardPanel>().title;
+        string spanishTitle = boardTitle.textField.text;
         var dialog = OpenSettings(h, "SETTINGS_TAB_GENERAL");
         Assert.True(dialog.languageToggles[Array.IndexOf(LocManager.Languages, "es")].isOn);
 
@@ -145,6 +147,8 @@ public class PlayerChoicesTests
         Assert.Equal("Allgemein", dialog.tabs[SettingsDialogBuilder.PageOf("SETTINGS_TAB_GENERAL")].node.Find("Caption").GetComponent<Label>().text);
         Assert.Equal("Beenden", UIManager.uiManagerRef.mainMenuPannel.Find("QuitButton/Label").GetComponent<Label>().text);
         Assert.Contains("7", levelLabel.textField.text); // a dynamic text keeps its value
+        Assert.NotEqual(spanishTitle, boardTitle.textField.text); // and the board's title, written from code, follows
+        Assert.Equal(LocManager.Text(boardTitle.key), boardTitle.textField.text);
         Assert.Equal(new[] { false, false, false, true }, dialog.languageToggles.Select(t => t.isOn));
         // Choosing the language in use again leaves it lit and changes nothing.
         h.host.Tap(dialog.languageToggles[3].node.GetComponent<Widget>());
@@ -248,6 +252,17 @@ public class PlayerChoicesTests
         Assert.Equal(PadButton.North, choices.bindings.PadOf(GameAction.Pause));
         Assert.True(pause.glyph.node.activeInHierarchy);
 
+        // Confirm cannot take a key that moves the focus, nor be handed one by a swap: the wait goes on.
+        var confirm = Button(GameAction.Confirm, pad: false);
+        h.world.ui.focus.Focus(confirm);
+        h.host.Press(Key.Enter);
+        h.host.Press(Key.Up);
+        Assert.True(confirm.capturing);
+        h.host.Press(Key.M);
+        Assert.Equal(Key.M, choices.bindings.KeyOf(GameAction.Confirm));
+        Assert.Null(choices.bindings.BindKey(GameAction.SteerRight, Key.M)); // steer right's Down would be confirm's
+        Assert.Equal(Key.M, choices.bindings.KeyOf(GameAction.Confirm));
+
         dialog.resetBindings.Click();
         Assert.Equal((Key.Left, Key.Right, PadButton.Start), (choices.bindings.KeyOf(GameAction.SteerLeft), choices.bindings.KeyOf(GameAction.SteerRight), choices.bindings.PadOf(GameAction.Pause)));
         Assert.Equal("Left", h.platform.storedSettings.GetString(InputBindings.KeySetting(GameAction.SteerLeft)));
@@ -336,5 +351,18 @@ public class PlayerChoicesTests
         // interface's whole-window layers never reach that.
         Assert.InRange(brightest, 0f, 0.1f);
         Assert.True(covered > 0, "no fade or veil was seen");
+    }
+
+    [Fact]
+    public void TheFrameCounterCountsTheFramesDrawnNotTheTicks()
+    {
+        // Thirty frames a second: each runs two ticks of the sixty-a-second simulation.
+        using var h = new GameHarness(frameDuration: 1f / 30f).BootMain();
+        choices.SetFrameCounter(true);
+        h.host.StepSeconds(1.2f);
+        var counter = h.world.FindFirst<FrameCounter>();
+        Assert.Equal("30 fps", counter.label.textField.text);
+        choices.SetFrameCounter(false);
+        Assert.False(counter.label.node.activeInHierarchy);
     }
 }

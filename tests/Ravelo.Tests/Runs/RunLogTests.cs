@@ -14,6 +14,12 @@ public class RunLogTests
         h.state.diamonds = 100;
         h.session.lastSelectedLevel = level;
         h.DailyRewardTaken().ReloadMain();
+        return PlayWithKeys(h, steer, maxSeconds, revive);
+    }
+
+    /// <summary>Plays the level of the main screen shown, as above, in a harness the caller keeps.</summary>
+    internal static RunLog PlayWithKeys(GameHarness h, Func<long, int> steer, float maxSeconds = 200f, bool revive = false)
+    {
         h.host.StepSeconds(0.7f);
         h.host.Press(Key.Space);
         var recorder = RunRecorder.runRecorderRef;

@@ -123,6 +123,17 @@ public class LayoutTests
         ["settings"] = lang => Opened(Game(lang), () => Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click()),
         ["settings controls"] = lang => SettingsPage(lang, "SETTINGS_TAB_CONTROLS"),
         ["settings display"] = lang => SettingsPage(lang, "SETTINGS_TAB_DISPLAY"),
+        ["main with progress not kept"] = lang =>
+        {
+            LoggedErrors.Expect("saves are refused");
+            var h = Game(lang, levelUnlocked: 6, before: g =>
+            {
+                WithBoards(g);
+                g.platform.platform.persistentDataReadOnly = true;
+            });
+            Assert.True(Ui.progressNotKeptNotice.activeInHierarchy, "notice");
+            return h;
+        },
         ["main with a gamepad"] = lang =>
         {
             // The start prompt draws the pad's button in its text.

@@ -97,11 +97,31 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         Send();
     }
 
-    /// <summary>The score goes on the local board and into the outbox (off the frame), then to the server.</summary>
+    /// <summary>
+    /// The score goes on the local board and into the outbox (off the frame), then to the server;
+    /// <paramref name="onReported"/> hears whether both kept it.
+    /// </summary>
     public void ReportScore(int score, string leaderboardId, Action<bool> onReported)
     {
-        local.ReportScore(score, leaderboardId, onReported);
-        outbox.AddScore(score, SendIfStored);
+        bool? keptLocally = null, keptForServer = null;
+        void Heard()
+        {
+            if (keptLocally is bool local && keptForServer is bool outgoing) onReported(local && outgoing);
+        }
+        local.ReportScore(score, leaderboardId, kept =>
+        {
+            keptLocally = kept;
+            Heard();
+        });
+        outbox.AddScore(score, kept =>
+        {
+            SendIfStored(kept);
+            mainThread.Post(() =>
+            {
+                keptForServer = kept;
+                Heard();
+            });
+        });
     }
 
     /// <summary>Queues an analytics event (its JSON line) for the server.</summary>
@@ -124,6 +144,9 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         Send();
         return name;
     }
+
+    /// <summary>Set once the server has said it checks no runs of this version of the game: the leaderboard screen says to update.</summary>
+    public volatile bool updateRequired;
 
     public void ShowLeaderboardUI(string leaderboardId, LeaderboardTimeSpan timeSpan) => local.ShowLeaderboardUI(leaderboardId, timeSpan);
 
@@ -170,7 +193,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
 
     LeaderboardScoreData ToScoreData(ServerBoard board)
     {
-        var data = new LeaderboardScoreData { valid = true };
+        var data = new LeaderboardScoreData { valid = true, pendingScore = board.pending };
         foreach (var row in board.rows ?? new List<ServerRow>())
         {
             serverNames[row.playerId] = row.name;
@@ -280,7 +303,12 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         }
         foreach (var (id, level, postId) in outbox.Scores())
         {
-            var status = await client.PostScore(level, postId).ConfigureAwait(false);
+            var (status, refusal) = await client.PostScore(level, postId).ConfigureAwait(false);
+            if (refusal?.update == true && !updateRequired)
+            {
+                updateRequired = true;
+                client.Note("Game server: the server checks no runs of this version of the game; update the game for them to count");
+            }
             if (status == HttpStatusCode.Unauthorized) return Forget();
             if (!Settled(status, "the score " + level)) return false;
             outbox.RemoveScore(id);

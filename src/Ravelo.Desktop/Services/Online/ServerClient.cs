@@ -16,7 +16,11 @@ public sealed record ServerIdentity(string id, string name, string token)
 
 public sealed record ServerRow(int rank, string playerId, string name, int score);
 
-public sealed record ServerBoard(string span, string period, int offset, int? next, List<ServerRow> rows, ServerRow player);
+/// <param name="pending">the player's highest level still waiting for the server's check, if any</param>
+public sealed record ServerBoard(string span, string period, int offset, int? next, List<ServerRow> rows, ServerRow player, int? pending);
+
+/// <param name="update">true when the server checks no runs of this version of the game any more</param>
+public sealed record ServerRefusal(string error, bool update);
 
 /// <summary>
 /// The HTTP calls to the game's server. Every call runs off the main thread; a call that gets no
@@ -143,10 +147,22 @@ public sealed class ServerClient : IDisposable
         }
     }
 
-    public async Task<HttpStatusCode> PostScore(int level, string postId)
+    /// <summary>Posts a score: the status, and when the server refused it for good, its reason.</summary>
+    public async Task<(HttpStatusCode status, ServerRefusal refusal)> PostScore(int level, string postId)
     {
         using var response = await Send(HttpMethod.Post, "/v1/scores", new { playerId = identity.id, level, postId }).ConfigureAwait(false);
-        return response.StatusCode;
+        ServerRefusal refusal = null;
+        if (response.StatusCode == HttpStatusCode.UnprocessableEntity)
+        {
+            try
+            {
+                refusal = await response.Content.ReadFromJsonAsync<ServerRefusal>(JsonSerializerOptions.Web).ConfigureAwait(false);
+            }
+            catch (JsonException)
+            {
+            }
+        }
+        return (response.StatusCode, refusal);
     }
 
     /// <param name="eventLines">the events, each a JSON object as the analytics file holds them</param>

@@ -26,6 +26,9 @@ public sealed class RunRecorder : Component
 
     public override void Awake() => runRecorderRef = this;
 
+    /// <summary>The world's tick in which the level was prepared: the run's tick 0.</summary>
+    public long preparedAt => preparedTick;
+
     /// <summary>The tick, counted from the preparation, something done now takes effect in.</summary>
     public long RunTick() => world.effectiveTick - preparedTick;
 

@@ -7,14 +7,22 @@ namespace Ravelo;
 /// steering comes from the log instead of the devices, and the start, revives, granted shields and a
 /// give-up happen at the ticks the log has them, where the game took them: at the start of the tick
 /// (posted to the main thread), or before it for what came between ticks. The scene's own recorder records
-/// the replay, keeping nothing, so its hashes can be held against the log's. The world's clock must go
-/// on from the log's (<see cref="FrameClock.ContinueAt"/>) before the scene's first tick.
+/// the replay, keeping nothing, so its hashes can be held against the log's. A check goes on from the
+/// log's clock (<see cref="FrameClock.ContinueAt"/>) so every time comparison rounds as it did; a replay
+/// watched in the game (<see cref="Watch"/>) plays from the clock as it stands, and changes nothing in
+/// the save (see <see cref="GameManager"/>).
 /// </summary>
 public sealed class RunReplayer : Component
 {
     /// <summary>The log the next game scene replays; taken (and cleared) as that scene is built.</summary>
     public static RunLog next;
+    /// <summary>Whether the next replay is watched by the player (with its controls), not a check.</summary>
+    static bool nextWatched;
+    /// <summary>The level the player had chosen before watching, given back when the replay is left.</summary>
+    static int levelBefore = -1;
     public static RunReplayer runReplayerRef;
+    /// <summary>The player watches this replay (from the level complete panel or the level selector).</summary>
+    public bool watched { get; private set; }
 
     public RunLog log { get; private set; }
     /// <summary>True while the replayer itself acts for the player: the game takes no other start or revive during a replay.</summary>
@@ -30,7 +38,9 @@ public sealed class RunReplayer : Component
     {
         runReplayerRef = this;
         log = next;
+        watched = nextWatched;
         next = null;
+        nextWatched = false;
         if (log == null) return;
         var game = GameManager.gameManagerRef;
         if (game.Exists()) game.nextSetup = log.setup;
@@ -46,7 +56,8 @@ public sealed class RunReplayer : Component
         if (input.Exists()) input.steeringSource = steering;
     }
 
-    long tick => world.ticks - log.clockTick;
+    /// <summary>The run's tick: counted from the preparation, as the log's are.</summary>
+    long tick => RunRecorder.runRecorderRef.Exists() ? world.ticks - RunRecorder.runRecorderRef.preparedAt : 0;
 
     /// <summary>The direction the log has for this tick: its last change at or before it.</summary>
     int SteeringNow()
@@ -119,6 +130,41 @@ public sealed class RunReplayer : Component
         var game = GameManager.gameManagerRef;
         if (end == RunResult.Death && game.Exists()) game.FailAndResetScene();
         else recorder.End(end);
+    }
+
+    /// <summary>Has the first game scene of the app show the run with the replay's controls (<c>ravelo --replay</c>).</summary>
+    public static void WatchFirst(RunLog run)
+    {
+        next = run;
+        nextWatched = true;
+    }
+
+    /// <summary>Shows a run again in the game scene, reloaded for it; the player's chosen level comes back afterwards.</summary>
+    public static void Watch(World world, RunLog run)
+    {
+        if (run == null) return;
+        if (levelBefore < 0)
+        {
+            var session = PersistentInSession.persistentInSessionRef;
+            levelBefore = session.Exists() ? session.lastSelectedLevel : -1;
+        }
+        next = run;
+        nextWatched = true;
+        world.SetGamePaused(false);
+        world.LoadScene(GameScenes.Main);
+    }
+
+    /// <summary>Back to the start of the replay.</summary>
+    public void Restart() => Watch(world, log);
+
+    /// <summary>Leaves the replay for the main screen, on the level the player had chosen.</summary>
+    public void Leave()
+    {
+        var session = PersistentInSession.persistentInSessionRef;
+        if (session.Exists() && levelBefore >= 0) session.lastSelectedLevel = levelBefore;
+        levelBefore = -1;
+        world.SetGamePaused(false);
+        world.LoadScene(GameScenes.Main);
     }
 
     public override void OnDestroy()

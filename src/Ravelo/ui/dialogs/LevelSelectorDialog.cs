@@ -28,6 +28,17 @@ public sealed class LevelSelectorDialog : Dialog
 
     public override void Awake() => targetLevel = currentLevel;
 
+    /// <summary>Picking a level shows its best run again instead of playing it; levels with none kept look locked.</summary>
+    public bool watching { get; private set; }
+    public Button watchButton;
+
+    public void WatchClicked()
+    {
+        watching = !watching;
+        if (watchButton != null) watchButton.node.GetComponent<Image>().color = watching ? UiFactory.AccentDeep : UiFactory.PanelLight;
+        FillToTarget();
+    }
+
     public override void Open()
     {
         base.Open();
@@ -62,6 +73,7 @@ public sealed class LevelSelectorDialog : Dialog
             var button = item.GetComponent<LevelButton>();
             button.SetLevel(first + i);
             button.SetParentDialog(this);
+            if (watching && RunLogStore.Best(first + i) == null) button.SetUnlocked(false);
             // The keyboard starts on the level about to be played.
             if (first + i == targetLevel) firstFocus = button.button;
             item.localScale = Vector3.One;
@@ -115,6 +127,9 @@ public sealed class LevelSelectorDialog : Dialog
         dialog.leftArrow = left;
         var right = Arrow(panel.node, "Right", "›", 1);
         right.onClick += dialog.NavigateRight;
+
+        dialog.watchButton = WidgetParts.LocButton(panel.node, "Watch", "REPLAY_BEST_RUNS", new Vector2(0.5f, 0f), new Vector2(0, 775), new Vector2(560, 100), UiFactory.PanelLight, 46f);
+        dialog.watchButton.onClick += dialog.WatchClicked;
 
         var close = WidgetParts.LocButton(panel.node, "Close", "COMMON_CLOSE", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(360, 130), UiFactory.PanelLight, 52f);
         dialog.CloseWith(close);
