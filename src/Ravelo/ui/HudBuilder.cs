@@ -229,6 +229,15 @@ public static class HudBuilder
         notice.WhenWide(new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(WideColumn, 110), new Vector2(0.5f, 0f));
         notice.outlineColor = UiFactory.Ink;
         ui.progressNotKeptNotice = notice.node;
+
+        // After a crash, on the session's first main screen: under the level's title, in the left-hand column when wide.
+        var crash = UiFactory.LocLabel(menu, "LastCrash", "MENU_LAST_CRASH", UiFactory.CaptionSize, Color.white);
+        crash.wrap = true;
+        crash.Place(new Vector2(0.5f, 0f), new Vector2(0, 500), new Vector2(1000, 200), new Vector2(0.5f, 0f))
+            .WhenWide(new Vector2(0f, 0.5f), new Vector2(40, -60), new Vector2(540, 320), new Vector2(0f, 0.5f));
+        crash.outlineColor = UiFactory.Ink;
+        crash.node.SetActive(false);
+        ui.lastCrashNotice = crash.node.GetComponent<LocLabel>();
     }
 
     /// <summary>A currency counter in the top right corner: a coloured gem and the amount.</summary>

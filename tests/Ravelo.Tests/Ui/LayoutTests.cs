@@ -103,6 +103,20 @@ public class LayoutTests
             Assert.True(Ui.giftGemsButton.node.activeInHierarchy, "gift button");
             return h;
         },
+        ["main after a crash"] = lang =>
+        {
+            var h = Game(lang, levelUnlocked: 6, before: g =>
+            {
+                WithBoards(g);
+                g.platform.device.lastCrashReport = "/home/player/.local/share/Ravelo/crash-20270102-043700.txt";
+            });
+            // The session's first main screen says it; the harness's own first one has already.
+            PersistentInSession.persistentInSessionRef.crashTold = false;
+            h.ReloadMain();
+            h.host.StepSeconds(1f);
+            Assert.True(Ui.lastCrashNotice.node.activeInHierarchy);
+            return h;
+        },
         ["hud"] = lang =>
         {
             var h = Game(lang, levelUnlocked: 0);
