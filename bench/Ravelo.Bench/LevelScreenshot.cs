@@ -8,8 +8,9 @@ using Ravelo.Engine;
 /// The pictures of level index 99 in docs/screens: the desktop program at 1280x720 plays it with the
 /// autopilot on one setting (fast or high, high in full with the frame budget held) and writes the frame
 /// 12 s in. The clock is stepped at 60 frames a second, so every run, on any machine, shows the same
-/// moment and a change to the drawing can be judged picture against picture. Prints the scene's
-/// triangles and mesh draws per gameplay frame of the run.
+/// moment and a change to the drawing can be judged picture against picture. "colour-blind" is the
+/// fast setting with the colour-blind obstacle palette. Prints the scene's triangles and mesh draws per
+/// gameplay frame of the run.
 /// </summary>
 static class LevelScreenshot
 {
@@ -17,15 +18,19 @@ static class LevelScreenshot
 
     public static int Run(string setting, string file)
     {
-        if (setting is not ("fast" or "high"))
+        if (setting is not ("fast" or "high" or "colour-blind"))
         {
-            Console.Error.WriteLine($"unknown setting \"{setting}\": fast or high");
+            Console.Error.WriteLine($"unknown setting \"{setting}\": fast, high or colour-blind");
             return 2;
         }
         bool high = setting == "high";
         var folder = WindowBench.PrepareDataFolder(high);
         // The fast setting stored too: a first start on a real GPU would pick high.
-        using (var settings = new SqliteStoredSettings(folder, new Log())) settings.SetInt(SettingsManager.QualityKey, high ? 1 : 0);
+        using (var settings = new SqliteStoredSettings(folder, new Log()))
+        {
+            settings.SetInt(SettingsManager.QualityKey, high ? 1 : 0);
+            if (setting == "colour-blind") settings.SetInt(SettingsManager.PaletteKey, 1);
+        }
         Environment.SetEnvironmentVariable("RAVELO_FRAME_BUDGET", "off");
         Environment.SetEnvironmentVariable("RAVELO_EXIT_AFTER", Seconds.ToString(CultureInfo.InvariantCulture));
         Environment.SetEnvironmentVariable("RAVELO_SCREENSHOT", Path.GetFullPath(file));

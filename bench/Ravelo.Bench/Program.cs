@@ -17,12 +17,19 @@ if (args is ["release"])
 }
 // "screenshot SETTING FILE" takes the level picture of docs/screens (see LevelScreenshot).
 if (args.Length == 3 && args[0] == "screenshot") return LevelScreenshot.Run(args[1], args[2]);
+// "runs" prints only the run-log figures.
+if (args is ["runs"])
+{
+    PrintRunFigures();
+    return 0;
+}
 Console.WriteLine($"save_ms: {SaveMs():F3} ms");
 var (frameMs, frameAllocBytes) = GameplayFrame();
 Console.WriteLine($"frame_ms: {frameMs:F4} ms");
 Console.WriteLine($"frame_alloc_bytes: {frameAllocBytes:F1} bytes");
 Console.WriteLine($"spawn_roads_ms: {SpawnRoadsMs():F3} ms");
 Console.WriteLine($"reload_main_ms: {ReloadMainMs():F3} ms");
+PrintRunFigures();
 WindowBench.PrintFigures();
 return 0;
 
@@ -110,6 +117,48 @@ static (double ms, double allocBytes) GameplayFrame()
     GamePlatform.platformRef = null;
     double ms = ticks * 1000.0 / Stopwatch.Frequency / frames;
     return (ms, bytes / (double)steadyFrames);
+}
+
+static void PrintRunFigures()
+{
+    var (verifyMs, logBytes) = VerifyLevel99();
+    Console.WriteLine($"verify_level99_ms: {verifyMs:F1} ms");
+    Console.WriteLine($"run_log_bytes_level99: {logBytes} bytes");
+}
+
+// A whole run of level index 99 played by the autopilot, revived with gems after every death so that
+// it reaches the finish, then re-simulated headless as `ravelo --verify` does: the mean time of a
+// verification (after one to warm up) and the size of the run's log.
+static (double ms, int bytes) VerifyLevel99()
+{
+    const int verifications = 3, maxTicks = 60 * 900;
+    GamePlatform.platformRef = new GamePlatform { log = new Log() };
+    Autopilot.enabledByHost = true;
+    RunLog run = null;
+    using (var host = new HeadlessHost(seed: 7))
+    {
+        GameScenes.Install(host.world);
+        host.world.LoadSceneNow(GameScenes.Main);
+        StateManager.stateManagerRef.levelUnlocked = 99;
+        PersistentInSession.persistentInSessionRef.lastSelectedLevel = 99;
+        host.world.LoadScene(GameScenes.Main);
+        host.Step(2);
+        for (int i = 0; i < maxTicks && run == null; i++)
+        {
+            host.Step();
+            StateManager.stateManagerRef.diamonds = 1000;
+            var revive = UIManager.uiManagerRef.reviveDialog;
+            if (revive.Exists() && revive.node.activeSelfFlag) revive.ReviveWithGemsClicked();
+            run = RunRecorder.runRecorderRef?.last;
+        }
+    }
+    Autopilot.enabledByHost = false;
+    if (run == null || run.result.end != RunResult.Finish) return (double.NaN, 0);
+    var first = RunVerifier.Verify(run);
+    if (!first.matched) return (double.NaN, 0);
+    var watch = Stopwatch.StartNew();
+    for (int i = 0; i < verifications; i++) RunVerifier.Verify(run);
+    return (watch.Elapsed.TotalMilliseconds / verifications, System.Text.Encoding.UTF8.GetByteCount(run.ToJson()));
 }
 
 // Mean time of building the whole track of level index 99 (the longest, on the outer road) with

@@ -37,7 +37,73 @@ public static class Program
             return 0;
         }
         var environment = commandLine.Environment(Environment.GetEnvironmentVariable);
+        if (environment("RAVELO_VERIFY") is { Length: > 0 } verify) return Verify(verify);
+        if (environment("RAVELO_REPLAY") is { Length: > 0 } replay) return Replay(replay, environment, commandLine.fullscreen);
         return Run(new DesktopHost(environment) { fullscreen = commandLine.fullscreen, windowSizeName = commandLine.NameOf("RAVELO_WINDOW") }, environment);
+    }
+
+    /// <summary>Exit status of <c>--verify</c> for a run whose hashes or result did not match.</summary>
+    public const int RunMismatch = 1;
+
+    /// <summary><c>--verify RUN</c>: re-simulates the log headless; one line of what it found.</summary>
+    static int Verify(string path)
+    {
+        var log = RunLog.Read(path, out var problem);
+        if (log == null)
+        {
+            Console.Error.WriteLine($"ravelo: {path} is {problem}");
+            return UsageError;
+        }
+        var check = RunVerifier.Verify(log);
+        string run = $"level {log.setup.level + 1}, seed {log.setup.seed}: the log has {RunVerifier.Describe(log.result)}";
+        if (check.matched)
+        {
+            Console.WriteLine($"{run}; replayed alike, all {check.hashesCompared} hashes match");
+            return 0;
+        }
+        Console.WriteLine($"{run}; {check.problem}");
+        return RunMismatch;
+    }
+
+    /// <summary>
+    /// <c>--replay RUN</c>: the game scene plays the log again in the window with the replay's controls,
+    /// from a data folder of its own that is removed afterwards, so nothing of the player's is read or
+    /// saved; leaving the replay closes the window.
+    /// </summary>
+    static int Replay(string path, Func<string, string> environment, bool? fullscreen)
+    {
+        var log = RunLog.Read(path, out var problem);
+        if (log == null)
+        {
+            Console.Error.WriteLine($"ravelo: {path} is {problem}");
+            return UsageError;
+        }
+        var folder = Directory.CreateTempSubdirectory("ravelo-replay-").FullName;
+        try
+        {
+            Func<string, string> replayEnvironment = name => name switch
+            {
+                "RAVELO_DATA_DIR" => folder,
+                "RAVELO_FIRST_SCENE" => GameScenes.Main,
+                "RAVELO_AUTOPLAY" => null,
+                _ => environment(name),
+            };
+            var host = new DesktopHost(replayEnvironment) { fullscreen = fullscreen };
+            bool began = false;
+            host.frameEnded = (_, _) =>
+            {
+                if (RunReplayer.replaying) began = true;
+                else if (began) host.RequestClose();
+            };
+            RunReplayer.WatchFirst(log);
+            host.world.clock.ContinueAt(log.clockTick, log.clockTime);
+            return Run(host, replayEnvironment);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     /// <summary>Runs the game in <paramref name="host"/> (a benchmark sets its window size and hooks first).</summary>
@@ -53,6 +119,7 @@ public static class Program
                 desktop.device.shaderLevel = world.graphics.shaderLevel;
                 desktop.device.supportsHDR = world.graphics.supportsHdr;
                 desktop.device.graphicsMemoryMB = world.graphics.graphicsMemoryMB;
+                desktop.device.lastCrashReport = CrashReport.TakeUnseen(host.dataFolder, world.log);
                 GamePlatform.platformRef = desktop.platform;
                 host.windowSettings = desktop.storedSettings;
                 host.notifier = desktop.notifier;

@@ -24,13 +24,30 @@ public sealed class VerifierWorker(Database database, IRunSimulator simulator, s
             string tuning = await Tuning.Document(connection, run.tuning);
             verdict = tuning == null
                 ? new RunVerdict("the tuning version " + run.tuning + " was never served", false, 0, 0)
-                : simulator.Check(new RunSetupClaim(run.level, run.seed, run.tuning, tuning, run.challenge != null), run.log);
+                : Check(run, new RunSetupClaim(run.level, run.seed, run.tuning, tuning, run.challenge != null));
         }
         bool closed = await Runs.Close(database, run, name, verdict, clock.GetUtcNow().ToUnixTimeMilliseconds());
         if (!closed) log.LogWarning("Run {RunId} was taken by another verifier while {Worker} checked it; its verdict is dropped", run.id, name);
         else if (verdict.refusal == null) log.LogInformation("Run {RunId} of player {PlayerId} (level {Level}) verified", run.id, run.playerId, run.level);
         else log.LogWarning("Run {RunId} of player {PlayerId} (level {Level}) refused: {Reason}", run.id, run.playerId, run.level, verdict.refusal);
         return true;
+    }
+
+    /// <summary>
+    /// Plays the run again. A log that makes the game itself fail is refused rather than left to kill
+    /// the verifier: it would otherwise be taken again and again by every verifier in turn.
+    /// </summary>
+    RunVerdict Check(QueuedRun run, RunSetupClaim setup)
+    {
+        try
+        {
+            return simulator.Check(setup, run.log);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogError(e, "Playing run {RunId} again failed in the game", run.id);
+            return new RunVerdict("playing the run again failed (" + e.GetType().Name + ")", false, 0, 0);
+        }
     }
 
     /// <summary>Checks runs until <paramref name="stop"/>, or with <paramref name="untilEmpty"/> until none waits.</summary>

@@ -185,6 +185,11 @@ public abstract partial class ServerApiTests
         // Full-width letters are the plain ones once normalised; case makes no other name.
         foreach (var (copy, shown) in new[] { ("\uFF21\uFF4E\uFF4E", "Ann"), ("ANN", "ANN"), ("ann", "ann") })
             Assert.Matches("^" + shown + " [0-9]+$", (await server.Register(copy)).name);
+        // Whole names in Cyrillic or Greek letters drawn as Latin ones are copies too.
+        Assert.Equal("Pope", (await server.Register("Pope")).name);
+        Assert.Equal("HOT", (await server.Register("HOT")).name);
+        foreach (var (copy, of) in new[] { ("\u0420\u043E\u0440\u0435", "Pope"), ("\u041D\u041E\u0422", "HOT"), ("\u0397\u039F\u03A4", "HOT") })
+            Assert.Matches("^" + copy + " [0-9]+$", (await server.Register(copy)).name);
         foreach (var (typed, stored) in new[] { ("\u0410\u043D\u043D\u0430", "\u0410\u043D\u043D\u0430"), ("\u5C71\u7530\u305F\u308D\u3046", "\u5C71\u7530\u305F\u308D\u3046"),
                      ("\uAE40\uBBFC\uC900", "\uAE40\uBBFC\uC900"), ("Zoe\u0308 2", "Zo\u00EB 2") })
             Assert.Equal(stored, (await server.Register(typed)).name);

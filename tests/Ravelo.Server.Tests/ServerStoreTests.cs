@@ -55,11 +55,14 @@ public abstract partial class ServerApiTests
         });
         var ann = await server.Register("Ann");
         var now = server.clock.now;
+        server.clock.now = now.AddDays(-31); // sent then, with events of then
         Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Post, "/v1/events", Batch("old", 2, now.AddDays(-31)), ann.token)).StatusCode);
+        server.clock.now = now;
         Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Post, "/v1/events", Batch("new", 3, now.AddDays(-29)), ann.token)).StatusCode);
 
         Assert.Equal(2, await server.Service<EventRetention>().Prune());
         Assert.Equal(3, await Count(server, "SELECT COUNT(*) FROM events"));
+        Assert.Equal(1, await Count(server, "SELECT COUNT(*) FROM event_batches"));
         var request = new HttpRequestMessage(HttpMethod.Get, "/v1/admin/events?from=2026-11-01&to=2026-12-31");
         request.Headers.Add(Admin.Header, AdminKey);
         using var counts = await server.http.SendAsync(request);
@@ -101,5 +104,57 @@ public abstract partial class ServerApiTests
         // The batch, readiness and the score failed on it.
         Assert.Contains("; 3 requests failed", Assert.Single(server.Warnings("The store recovered")));
         Assert.Empty(server.Warnings("   at ")); // no stack trace
+    }
+}
+
+public abstract partial class ServerApiTests
+{
+    [SkippableFact]
+    public async Task RanksAndPagesAtAnyDepthFollowTheBoardsOrderAlsoOnAStoreMadeBeforeItsCounts()
+    {
+        var server = await Start();
+        var random = new Random(7);
+        var players = new List<RegisterAnswer>();
+        var best = new Dictionary<string, (int level, DateTimeOffset at)>();
+        // 40 players within one day: levels 1 to 6, many ties on a level, some raised later (moving to another level and
+        // block of time). The day's, the week's and the all-time board then hold the same order, each counted in blocks of its own length.
+        server.clock.now = new DateTimeOffset(2026, 12, 23, 0, 0, 0, TimeSpan.Zero);
+        for (int i = 0; i < 70; i++)
+        {
+            var player = i < 40 ? await server.Register("P" + i) : players[random.Next(players.Count)];
+            if (i < 40) players.Add(player);
+            int level = best.TryGetValue(player.id, out var held) ? held.level + random.Next(0, 2) : random.Next(1, 7);
+            server.clock.now = server.clock.now.AddMinutes(random.Next(0, 14));
+            Assert.Contains((await server.PostScore(player, level)).StatusCode, new[] { HttpStatusCode.OK, HttpStatusCode.Accepted });
+            if (!best.TryGetValue(player.id, out held) || level > held.level) best[player.id] = (level, server.clock.now);
+        }
+        var expected = best.OrderByDescending(b => b.Value.level).ThenBy(b => b.Value.at).ThenBy(b => long.Parse(b.Key)).Select(b => b.Key).ToList();
+
+        async Task Check(TestServer on)
+        {
+            foreach (string span in Boards.Spans)
+            {
+                for (int offset = 0; offset < expected.Count + 3; offset += 3)
+                {
+                    var page = await on.Board(span + "?limit=4&offset=" + offset);
+                    Assert.Equal(expected.Skip(offset).Take(4), page.rows.Select(r => r.playerId));
+                    Assert.Equal(Enumerable.Range(offset + 1, page.rows.Count), page.rows.Select(r => r.rank));
+                }
+                foreach (var player in players)
+                    Assert.Equal(expected.IndexOf(player.id) + 1, (await on.Board(span + "?limit=1&player=" + player.id)).player.rank);
+            }
+        }
+        await Check(server);
+
+        // The same board in a store whose counts were never made: the server makes them at start.
+        var clock = server.clock.now;
+        await server.DisposeAsync();
+        this.server = null;
+        await using (var store = await Database.Open(server.settings))
+        await using (var connection = await store.Connect())
+            await Database.Execute(connection, null, "DROP TABLE board_levels; DROP TABLE board_blocks");
+        var again = this.server = await TestServer.Start(server.settings);
+        again.clock.now = clock;
+        await Check(again);
     }
 }

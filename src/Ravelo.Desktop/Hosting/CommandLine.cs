@@ -31,6 +31,8 @@ public sealed class CommandLine
         new("--server-url", "RAVELO_SERVER_URL", "URL", "play online with the game's server at URL (leaderboards, tuning, analytics)"),
         new("--ui-dump", "RAVELO_UI_DUMP", "FILE", "write the interface's layout as JSON to FILE on quitting"),
         new("--crash-after", "RAVELO_CRASH_AFTER", "SECONDS", "fail on purpose after SECONDS of game time (checks the crash report)"),
+        new("--verify", "RAVELO_VERIFY", "RUN", "play the run log RUN again without a window and say whether every hash matches (status 0 yes, 1 no, 2 not a run log)"),
+        new("--replay", "RAVELO_REPLAY", "RUN", "show the run log RUN played again in the window; nothing is saved"),
     };
 
     public bool help, version;
@@ -55,7 +57,7 @@ public sealed class CommandLine
             var option = Array.Find(Options, o => o.name == arg);
             if (option == null)
             {
-                line.error = $"ravelo: unknown option \"{args[i]}\" (ravelo --help lists the options)";
+                line.error = $"ravelo: unknown option \"{Ravelo.Engine.Log.Outside(args[i])}\" (ravelo --help lists the options)";
             }
             else if (option.valueName == null)
             {

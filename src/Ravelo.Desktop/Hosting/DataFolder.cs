@@ -17,8 +17,15 @@ public static class DataFolder
     /// <summary>The folder to use; <paramref name="note"/> says what went wrong, if anything.</summary>
     public static string Resolve(Func<string, string> environment, out string note)
     {
+        var wanted = Preferred(environment, out var refused);
+        var folder = Prepare(wanted, environment, out note);
+        if (refused != null) note = note == null ? refused : refused + "; " + note;
+        return folder;
+    }
+
+    static string Prepare(string wanted, Func<string, string> environment, out string note)
+    {
         note = null;
-        var wanted = Preferred(environment);
         if (TryPrepare(wanted, out var why)) return wanted;
         if (Directory.Exists(wanted))
         {
@@ -53,16 +60,58 @@ public static class DataFolder
         }
     }
 
-    static string Preferred(Func<string, string> environment)
+    /// <summary>The least a save is given room for at the start-up check: a save is about 2 KB, the settings' changes a few more.</summary>
+    public const int LeastSaveRoom = 16 * 1024;
+
+    /// <summary>
+    /// Whether a save fits in <paramref name="folder"/>: as many bytes as the save there now (at least
+    /// <see cref="LeastSaveRoom"/>) are written to a file made for the check, flushed to the disk and
+    /// removed. A full disk still lets an empty file be made, so only writing finds it.
+    /// </summary>
+    public static bool HasRoomForASave(string folder, out string why)
     {
-        var explicitDir = environment("RAVELO_DATA_DIR");
+        try
+        {
+            var save = new FileInfo(Path.Combine(folder, "player.dat"));
+            long bytes = Math.Max(LeastSaveRoom, save.Exists && !save.Attributes.HasFlag(FileAttributes.Directory) ? Math.Min(save.Length, 1 << 20) : 0);
+            using var probe = new FileStream(Path.Combine(folder, $".room-test-{Environment.ProcessId}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1,
+                FileOptions.DeleteOnClose);
+            probe.Write(new byte[bytes]);
+            probe.Flush(flushToDisk: true);
+            why = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    /// <param name="refused">names a folder of the environment left aside, as a log line</param>
+    static string Preferred(Func<string, string> environment, out string refused)
+    {
+        refused = null;
+        var explicitDir = Usable(environment, "RAVELO_DATA_DIR", ref refused);
         if (!string.IsNullOrEmpty(explicitDir)) return Path.GetFullPath(explicitDir);
         // XDG: a relative XDG_DATA_HOME is invalid and ignored.
-        var xdg = environment("XDG_DATA_HOME");
+        var xdg = Usable(environment, "XDG_DATA_HOME", ref refused);
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Ravelo");
         var home = environment("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "Ravelo");
+    }
+
+    /// <summary>
+    /// The variable's folder, or null when it holds a line break or another control character: such a
+    /// name is a mistake, and the folder's name goes into many log lines.
+    /// </summary>
+    static string Usable(Func<string, string> environment, string name, ref string refused)
+    {
+        var value = environment(name);
+        if (value == null || !value.Any(char.IsControl)) return value;
+        refused ??= $"{name} \"{Ravelo.Engine.Log.Outside(value)}\" holds a control character; left aside";
+        return null;
     }
 
     static bool TryPrepare(string folder, out string why)

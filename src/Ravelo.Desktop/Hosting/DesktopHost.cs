@@ -103,7 +103,7 @@ public sealed class DesktopHost
     readonly DesktopInput input = new();
     ScreenSaver screenSaver;
     Raylib_cs.Image? lastFrame;
-    volatile bool closeRequested;
+    volatile bool closeRequested, showRequested;
     /// <summary>The world's drawing step, made once: a lambda made in the loop would be a new object every frame.</summary>
     readonly Action drawStep;
     bool captureThisFrame;
@@ -117,9 +117,11 @@ public sealed class DesktopHost
         folderLock = DataFolderLock.Take(dataFolder, out bool anotherCopy, out string lockProblem);
         if (anotherCopy)
         {
-            using var console = new DesktopLog(world.log, null); // the log file is the other copy's
-            world.log.Line($"Ravelo is already running on the data folder {dataFolder}; close that copy first, " +
-                           "or start this one with another folder (--data-dir DIR)");
+            // On standard error alone, as the refusal it is: the log file is the other copy's. That
+            // copy's window comes to the front, where the player most likely meant to be.
+            Console.Error.WriteLine($"Ravelo is already running on the data folder {Log.Outside(dataFolder)}; close that copy first, " +
+                                    "or start this one with another folder (--data-dir DIR)");
+            DataFolderLock.AskHolderToShow(dataFolder);
             return 1;
         }
         var crashReport = new CrashReport(world.log, dataFolder);
@@ -158,6 +160,8 @@ public sealed class DesktopHost
         AppDomain.CurrentDomain.UnhandledException += onOtherThread;
         using var interrupt = CloseOnSignal(PosixSignal.SIGINT);
         using var terminate = CloseOnSignal(PosixSignal.SIGTERM);
+        using var show = ShowOnSignal();
+        if (show != null) folderLock?.Announce(); // only now may a second copy send the signal
         int status;
         bool crashed = false;
         try
@@ -188,6 +192,24 @@ public sealed class DesktopHost
 
     /// <summary>Closes the window at the end of the current frame, as the window's close button does.</summary>
     public void RequestClose() => closeRequested = true;
+
+    /// <summary>A second copy started on the same data folder asks this one to bring its window to the front.</summary>
+    IDisposable ShowOnSignal()
+    {
+        if (DataFolderLock.ShowSignal is not PosixSignal signal) return null;
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                showRequested = true;
+            });
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Turns an interrupt or termination into a clean close at the end of the frame.</summary>
     IDisposable CloseOnSignal(PosixSignal signal)
@@ -310,7 +332,7 @@ public sealed class DesktopHost
         install(world);
         if (!world.HasScene(firstScene))
         {
-            world.log.Error($"Scene \"{firstScene}\" is not registered; nothing to show");
+            world.log.Error($"Scene \"{Log.Outside(firstScene)}\" is not registered; nothing to show");
             return false;
         }
         world.LoadSceneNow(firstScene);
@@ -341,6 +363,13 @@ public sealed class DesktopHost
             ApplyVsync();
 
             UpdateScreen();
+            if (showRequested)
+            {
+                showRequested = false;
+                world.log.Line("Another copy was started on this data folder; this window is brought to the front");
+                if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+                Raylib.SetWindowFocused();
+            }
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
@@ -593,12 +622,12 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.log.Error($"Screenshot folder for {path} cannot be created: {e.Message}");
+            world.log.Error($"Screenshot folder for {Log.Outside(path)} cannot be created: {e.Message}");
             return;
         }
         // Raylib's own screenshot call keeps only the file name; exporting the image keeps the whole path.
-        if (Raylib.ExportImage(lastFrame!.Value, path)) world.log.Line($"Screenshot written to {path}");
-        else world.log.Error($"Screenshot could not be written to {path}");
+        if (Raylib.ExportImage(lastFrame!.Value, path)) world.log.Line($"Screenshot written to {Log.Outside(path)}");
+        else world.log.Error($"Screenshot could not be written to {Log.Outside(path)}");
     }
 
     /// <summary>Writes the layout dump of the last frame's interface to <c>RAVELO_UI_DUMP</c>.</summary>
@@ -611,11 +640,11 @@ public sealed class DesktopHost
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             UiDump.Write(world, path);
-            world.log.Line($"Interface layout written to {path}");
+            world.log.Line($"Interface layout written to {Log.Outside(path)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.log.Error($"Interface layout could not be written to {path}: {e.Message}");
+            world.log.Error($"Interface layout could not be written to {Log.Outside(path)}: {e.Message}");
         }
     }
 

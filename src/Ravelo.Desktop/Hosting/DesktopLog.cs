@@ -67,13 +67,35 @@ public sealed class DesktopLog : IDisposable
         try
         {
             var path = Path.Combine(dataFolder, FileName);
+            // Renamed, never opened: a pipe left at the name goes aside with the previous run's log.
             if (File.Exists(path)) File.Move(path, Path.Combine(dataFolder, "ravelo.1.log"), overwrite: true);
-            return new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            // Created new, so nothing put at the name since (a pipe, a link) is opened or written through.
+            return new StreamWriter(Create(path)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"Log file in {dataFolder} cannot be written ({e.Message}); logging to the console only";
             return null;
+        }
+    }
+
+    /// <summary>Room kept for the log on the disk from the start, so a disk that fills during play still takes its lines (the failed saves among them).</summary>
+    public const long ReservedBytes = 256 * 1024;
+
+    /// <summary>The log file, with <see cref="ReservedBytes"/> set aside for it when the disk has them (its length stays 0).</summary>
+    static FileStream Create(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read, PreallocationSize = ReservedBytes };
+        try
+        {
+            return new FileStream(path, options);
+        }
+        catch (IOException) when (!File.Exists(path) || new FileInfo(path).Length == 0)
+        {
+            // No room to set aside (the disk is already full): the log is made without.
+            if (File.Exists(path)) File.Delete(path);
+            options.PreallocationSize = 0;
+            return new FileStream(path, options);
         }
     }
 

@@ -6,9 +6,9 @@ namespace Ravelo.Desktop;
 
 /// <summary>
 /// Hands the player's input to the engine once per frame: the mouse's left button as pointer 0
-/// (press, moves while held, release, in window pixels), the steering and menu keys, and the first
-/// gamepad: its left stick (dead zone 0.25), shoulders or d-pad as the steering axis, its face and
-/// start buttons, and the d-pad or the stick pushed as the four directions that move the focus. On the desktop Raylib reports a touch only as an echo of the mouse, so touches are not
+/// (press, moves while held, release, in window pixels), every key the engine names, and the first
+/// gamepad: its left stick (dead zone 0.25) or d-pad as the steering axis, its face, start, select,
+/// shoulder and trigger buttons, and the d-pad or the stick pushed as the four directions that move the focus. On the desktop Raylib reports a touch only as an echo of the mouse, so touches are not
 /// read separately. The button's presses and releases come from the window's own events
 /// (<see cref="GlfwMouseEvents"/>), each one in order, so a click that starts and ends between two
 /// frames still reaches the game; where they are not available the button is sampled once a frame.
@@ -17,13 +17,22 @@ sealed class DesktopInput
 {
     public const float StickDeadZone = 0.25f;
 
-    static readonly (KeyboardKey raylib, Key engine)[] Keys =
+    /// <summary>Every engine key and the Raylib key behind it: the same name, but for the digits and the keypad's Enter.</summary>
+    static readonly (KeyboardKey raylib, Key engine)[] Keys = KeyTable();
+
+    static (KeyboardKey, Key)[] KeyTable()
     {
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
-    };
+        var table = new List<(KeyboardKey, Key)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            string name = key.ToString();
+            if (name.StartsWith("Digit", StringComparison.Ordinal))
+                table.Add((KeyboardKey.Zero + (name[^1] - '0'), key));
+            else if (Enum.TryParse<KeyboardKey>(name, out var raylib)) table.Add((raylib, key));
+        }
+        table.Add((KeyboardKey.KpEnter, Key.Enter));
+        return table.ToArray();
+    }
 
     readonly Dictionary<Key, bool> keyState = new();
     readonly HashSet<KeyboardKey> shortcutKeys = new();
@@ -146,7 +155,9 @@ sealed class DesktopInput
     {
         (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
         (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
-        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger), (GamepadButton.RightTrigger2, PadButton.RightTrigger),
     };
     static readonly PadButton[] StickDirections = { PadButton.Left, PadButton.Right, PadButton.Up, PadButton.Down };
 
@@ -159,13 +170,14 @@ sealed class DesktopInput
         {
             if (gamepadSeen) ReleaseAll(input);
             gamepadSeen = false;
+            input.gamepadName = null;
             return;
         }
+        if (!gamepadSeen) input.gamepadName = Raylib.GetGamepadName_(0);
         gamepadSeen = true;
         float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
-        input.gamepadAxis = SteeringAxis(x,
-            Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft),
-            Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight));
+        // The stick or the d-pad: the shoulders steer as buttons of their own, so they can be bound to something else.
+        input.gamepadAxis = SteeringAxis(x, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft), Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight));
         if (MathF.Abs(x) > StickDeadZone || MathF.Abs(y) > StickDeadZone) input.UsedDevice(InputDevice.Gamepad);
         foreach (var (raylib, engine) in PadButtons) input.SetPadButton(engine, Raylib.IsGamepadButtonDown(0, raylib));
         Direction(input, PadButton.Left, -x, GamepadButton.LeftFaceLeft);

@@ -12,24 +12,35 @@ namespace Ravelo.Desktop.Services;
 /// </summary>
 public sealed class DatabaseQueue : IDisposable
 {
-    /// <summary>How long closing waits for the last changes when the database stays locked.</summary>
-    public static TimeSpan closingPatience = TimeSpan.FromSeconds(3);
+    /// <summary>How long closing waits in all for the last changes; short, since the program must end within 2 s of being told to.</summary>
+    public static TimeSpan closingPatience = TimeSpan.FromSeconds(1);
     static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(250);
 
-    readonly SqliteConnection connection;
+    SqliteConnection connection;
+    /// <summary>Begins the database anew after it reported itself damaged; null where the service keeps it as it is.</summary>
+    readonly Func<SqliteConnection, SqliteException, SqliteConnection> renew;
+    bool renewed, retryAtOnce;
     readonly string label;
     readonly Log log;
     readonly object gate = new();
     readonly Queue<Job> jobs = new();
     readonly Thread thread;
     bool closing, running, failing, waitingForLock;
+    /// <summary>Set when closing stopped waiting for a statement under way: its thread then ends quietly, the close having reported its job.</summary>
+    volatile bool abandoned;
 
     sealed record Job(string what, Action<SqliteConnection> work, Action<bool> done);
 
     /// <param name="label">names the service in log lines, e.g. "Stored settings"</param>
-    public DatabaseQueue(SqliteConnection connection, string label, Log log)
+    /// <param name="renew">
+    /// given the connection and the error when a job finds the database damaged: closes it, begins the
+    /// database anew (see <see cref="LocalDatabase.Renew"/>) and returns the new connection, on which the
+    /// job is run again; once a run, so a disk that damages every file cannot keep the queue renewing
+    /// </param>
+    public DatabaseQueue(SqliteConnection connection, string label, Log log, Func<SqliteConnection, SqliteException, SqliteConnection> renew = null)
     {
         this.connection = connection;
+        this.renew = renew;
         this.label = label;
         this.log = log;
         thread = new Thread(Work) { IsBackground = true, Name = label + " database" };
@@ -88,22 +99,25 @@ public sealed class DatabaseQueue : IDisposable
     }
 
     /// <summary>
-    /// Writes what is queued (waiting <see cref="closingPatience"/> at most while the database stays
-    /// locked), logs what could not be written, then closes the database.
+    /// Writes what is queued (waiting <see cref="closingPatience"/> at most, in all, while the database
+    /// stays locked or the disk is slow), logs what could not be written, then closes the database. A
+    /// statement still under way then is left to its thread, which ends with the process.
     /// </summary>
     public void Dispose()
     {
+        var until = DateTime.UtcNow + closingPatience;
         Flush(closingPatience);
         lock (gate)
         {
             closing = true;
             Monitor.PulseAll(gate);
         }
-        // A statement under way gives up within the busy timeout; the thread stops after it.
-        bool stopped = thread.Join(TimeSpan.FromSeconds(2 * LocalDatabase.BusyTimeoutSeconds));
+        var left = until - DateTime.UtcNow;
+        bool stopped = thread.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero);
         Job[] lost;
         lock (gate)
         {
+            abandoned = !stopped;
             lost = jobs.ToArray();
             jobs.Clear();
         }
@@ -125,17 +139,25 @@ public sealed class DatabaseQueue : IDisposable
                 running = true;
             }
             bool ok = Attempt(job, out bool retry);
-            if (!retry) job.done?.Invoke(ok); // before the job counts as done, so a flush sees its answer posted
             lock (gate)
             {
+                if (abandoned)
+                {
+                    connection.Dispose();
+                    return;
+                }
                 running = false;
-                if (!retry && jobs.Count > 0 && ReferenceEquals(jobs.Peek(), job)) jobs.Dequeue();
+                if (!retry)
+                {
+                    job.done?.Invoke(ok); // before the job counts as done, so a flush sees its answer posted
+                    if (jobs.Count > 0 && ReferenceEquals(jobs.Peek(), job)) jobs.Dequeue();
+                }
                 Monitor.PulseAll(gate);
                 if (retry)
                 {
                     if (closing) return;
-                    Monitor.Wait(gate, RetryPause);
-                    continue;
+                    if (!retryAtOnce) Monitor.Wait(gate, RetryPause);
+                    retryAtOnce = false;
                 }
             }
         }
@@ -153,13 +175,19 @@ public sealed class DatabaseQueue : IDisposable
         }
         catch (SqliteException e) when (LocalDatabase.IsLocked(e))
         {
-            if (!waitingForLock) log.Line($"{label}: the database is locked by another program; its changes wait ({e.Message})");
+            if (!waitingForLock && !abandoned) log.Line($"{label}: the database is locked by another program; its changes wait ({e.Message})");
             waitingForLock = retry = true;
+            return false;
+        }
+        catch (SqliteException e) when (LocalDatabase.IsDamaged(e) && renew != null && !renewed && !abandoned)
+        {
+            renewed = retry = retryAtOnce = true;
+            connection = renew(connection, e);
             return false;
         }
         catch (SqliteException e)
         {
-            if (!failing) log.Error($"{label}: cannot {job.what} ({e.Message})");
+            if (!failing && !abandoned) log.Error($"{label}: cannot {job.what} ({e.Message})");
             failing = true;
             return false;
         }

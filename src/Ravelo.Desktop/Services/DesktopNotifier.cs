@@ -61,5 +61,5 @@ public sealed class DesktopNotifier : IDisposable
         log.Line(id != null ? $"Notification \"{title}\" shown" : $"Notification \"{title}\" could not be shown ({problem})");
     }
 
-    public void Dispose() => Flush(TimeSpan.FromMilliseconds(2 * TimeoutMs));
+    public void Dispose() => Flush(TimeSpan.FromMilliseconds(TimeoutMs));
 }

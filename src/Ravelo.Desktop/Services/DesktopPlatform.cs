@@ -28,13 +28,13 @@ public sealed class DesktopPlatform : IDisposable
     public readonly DesktopDevice device;
     public readonly DesktopClipboard clipboard;
     public readonly ClipboardSharing sharing;
-    public readonly SimulatedAdNetwork advertising;
+    public readonly HouseAdNetwork advertising;
 
     /// <param name="clock">the local wall clock</param>
     /// <param name="environment">reads an environment variable; null when unset</param>
     /// <param name="dataFolder">the persistent data folder (see <see cref="DataFolder"/>); when it cannot be written, saves are refused</param>
     /// <param name="copyToClipboard">puts a text on the window's clipboard</param>
-    /// <param name="world">the running world, in which the simulated adverts are shown</param>
+    /// <param name="world">the running world, in which the house adverts are shown</param>
     public DesktopPlatform(Log log, MainThreadQueue mainThread, Func<DateTime> clock, Func<string, string> environment,
         string dataFolder, Action<string> copyToClipboard = null, World world = null)
     {
@@ -55,12 +55,14 @@ public sealed class DesktopPlatform : IDisposable
         device = new DesktopDevice(environment);
         clipboard = new DesktopClipboard(log, copyToClipboard);
         sharing = new ClipboardSharing(log, clipboard);
-        if (world != null) advertising = new SimulatedAdNetwork(world);
+        if (world != null) advertising = new HouseAdNetwork(world);
+        bool writable = DataFolder.IsWritable(dataFolder, out _);
         platform = new GamePlatform
         {
             log = log,
             persistentDataPath = dataFolder,
-            persistentDataReadOnly = !DataFolder.IsWritable(dataFolder, out _),
+            persistentDataReadOnly = !writable,
+            persistentDataFull = writable && !DataFolder.HasRoomForASave(dataFolder, out _),
             storedSettings = storedSettings,
             analytics = new JsonLinesAnalytics(dataFolder, log, clock, DesktopDevice.AppVersion, online == null ? null : online.QueueEvent),
             remoteSettings = remoteSettings,
@@ -79,13 +81,25 @@ public sealed class DesktopPlatform : IDisposable
     static string NotificationIcon() =>
         new Uri(Path.Combine(AppContext.BaseDirectory, "assets", "icons", "ravelo-128.png")).AbsoluteUri;
 
+    /// <summary>The longest closing the services takes: the program ends within 2 s of a close or a SIGTERM.</summary>
+    public static readonly TimeSpan ClosingBound = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>
+    /// Closes the services side by side, each writing its last changes within its own bound, so the
+    /// slowest (a locked database, a silent server) sets the time rather than their sum; after
+    /// <see cref="ClosingBound"/> what is still under way is left to end with the process.
+    /// </summary>
     public void Dispose()
     {
-        notifier.Dispose();
-        online?.Dispose();
-        localGameServices.Dispose();
-        notifications.Dispose();
+        var closing = new[]
+        {
+            Task.Run(notifier.Dispose),
+            Task.Run(() => online?.Dispose()),
+            Task.Run(localGameServices.Dispose),
+            Task.Run(notifications.Dispose),
+            Task.Run(storedSettings.Dispose),
+        };
+        Task.WaitAll(closing, ClosingBound);
         remoteSettings.Dispose();
-        storedSettings.Dispose();
     }
 }

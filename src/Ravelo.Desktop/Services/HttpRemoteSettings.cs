@@ -70,7 +70,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     {
         if (!values.TryGetValue(key, out var value)) return defaultValue;
         if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double number)) return (float)number;
-        log.Line("Remote setting \"" + key + "\" is not a number (" + Log.Outside(value.GetRawText()) + "); using " +
+        log.LineOnce("Remote setting \"" + key + "\" is not a number (" + Log.Outside(value.GetRawText()) + "); using " +
                  defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;
     }
@@ -84,7 +84,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
             case JsonValueKind.Object:
             case JsonValueKind.Array: return value.GetRawText();
             default:
-                log.Line("Remote setting \"" + key + "\" is not a text (" + Log.Outside(value.GetRawText()) + "); using \"" + defaultValue + "\"");
+                log.LineOnce("Remote setting \"" + key + "\" is not a text (" + Log.Outside(value.GetRawText()) + "); using \"" + defaultValue + "\"");
                 return defaultValue;
         }
     }
@@ -102,7 +102,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         }
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            log.Line("Remote settings: the address \"" + address + "\" is not an http or https address; keeping the cached values");
+            log.Line("Remote settings: the address \"" + Online.ServerClient.Shown(address) + "\" is not an http or https address; keeping the cached values");
             mainThread.Post(() => Completed?.Invoke(false, false, NoAnswer));
             return Task.CompletedTask;
         }
@@ -129,7 +129,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
             string message = e.Message;
             mainThread.Post(() =>
             {
-                log.Line("Remote settings: no answer from " + uri + " (" + Log.Outside(message) + "); keeping the cached values");
+                log.Line("Remote settings: no answer from " + Online.ServerClient.Shown(uri) + " (" + Log.Outside(message) + "); keeping the cached values");
                 Completed?.Invoke(false, false, NoAnswer);
             });
             return;
@@ -143,7 +143,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         {
             mainThread.Post(() =>
             {
-                log.Line("Remote settings: " + uri + " answered with status " + status + "; keeping the cached values");
+                log.Line("Remote settings: " + Online.ServerClient.Shown(uri) + " answered with status " + status + "; keeping the cached values");
                 Completed?.Invoke(false, false, status);
             });
             return;
@@ -153,7 +153,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         {
             mainThread.Post(() =>
             {
-                log.Line("Remote settings: the answer of " + uri + " is not a JSON object (" + Log.Outside(problem) + "); keeping the cached values");
+                log.Line("Remote settings: the answer of " + Online.ServerClient.Shown(uri) + " is not a JSON object (" + Log.Outside(problem) + "); keeping the cached values");
                 Completed?.Invoke(false, false, NoAnswer);
             });
             return;

@@ -49,6 +49,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path));
+            PlainFile.Check(path);
             length ??= File.Exists(path) ? new FileInfo(path).Length : 0;
             if (length > 0 && length + bytes.Length > maxFileBytes)
             {

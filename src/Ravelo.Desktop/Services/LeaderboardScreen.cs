@@ -8,7 +8,9 @@ namespace Ravelo.Desktop.Services;
 /// <summary>
 /// The desktop's own leaderboard screen, the one the game opens with "see all": a full-window canvas
 /// above the game with a tab per time span, the top rows of the board with their names, the player's
-/// own row (marked, and added below when it is not among them), a line for a board without scores, and
+/// own row (marked, and added below when it is not among them), a line for a board without scores (or
+/// for the player's level still being checked by the server, or asking to update the game when the
+/// server checks no runs of this version), and
 /// a close button (the back key presses it), and with a game server a button that opens the server's
 /// public page of the board on show in the browser. It reads the board through the game-services client as the
 /// game does, so its rows arrive a frame later. A watcher that survives scene loads opens it whenever
@@ -19,8 +21,15 @@ public sealed class LeaderboardScreen : FocusScope
     public const int SortOrder = 900;
     public const int RowCount = 10;
     const float RowHeight = 84f, RowSpacing = 10f, RowWidth = 880f;
-    /// <summary>From the top of the title to below the last row and the player's own.</summary>
-    const float ContentHeight = 530f + (RowHeight + RowSpacing) * (RowCount + 1) + 60f;
+    /// <summary>From the top of the title to below the last row and the player's own, and the offline note under them.</summary>
+    const float ContentHeight = 530f + (RowHeight + RowSpacing) * (RowCount + 1) + 200f;
+    /// <summary>
+    /// On a wide window the board stands in a right-hand column and the title, the tabs and the
+    /// offline note in a left-hand one, so a short board does not leave a page of empty sides.
+    /// </summary>
+    const float WideWidth = 1700f, WideHeight = 190f + (RowHeight + RowSpacing) * (RowCount + 1) + 40f, WideLeft = 380f, WideRight = 1240f;
+    /// <summary>Says, with no game server, that the board is this computer's alone and how to go online.</summary>
+    public Node localOnlyNote;
 
     static readonly (LeaderboardTimeSpan span, string key)[] Tabs =
     {
@@ -105,41 +114,59 @@ public sealed class LeaderboardScreen : FocusScope
         {
             var webSize = new Vector2(380, 120);
             screen.webButton = UiFactory.Button(root, "Web", LocManager.Text("LEADERBOARD_WEB"), webSize, UiFactory.PanelLight, 40f);
-            screen.webButton.node.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(40, 40), webSize, Vector2.Zero);
+            // Bottom left, clear of the title and the tabs in a tall window and a wide one.
+            screen.webButton.node.GetComponent<Widget>().Place(new Vector2(0f, 1f), new Vector2(40, -40), webSize, new Vector2(0f, 1f));
             screen.webButton.onClick += screen.OpenWebPage;
         }
 
         // The board is laid out for a tall window and shrinks whole into a wide or small one.
         var content = UiFactory.Group(root, "Content");
-        content.GetComponent<Widget>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, ContentHeight));
+        content.GetComponent<Widget>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, ContentHeight))
+            .WhenWide(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(WideWidth, WideHeight));
         content.AddComponent<FitInside>().margin = 0f;
 
         var title = UiFactory.Label(content, "Title", LocManager.Text("LEADERBOARD_TITLE"), UiFactory.TitleSize, Color.white, bold: true);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(860, 130), new Vector2(0.5f, 0f));
+        title.WhenWide(Vector2.Zero, new Vector2(WideLeft, 60), new Vector2(720, 130), new Vector2(0.5f, 0f));
 
         var tabSize = new Vector2(300, 96);
         for (int i = 0; i < Tabs.Length; i++)
         {
             var (span, key) = Tabs[i];
             var tab = UiFactory.Button(content, "Tab_" + span, LocManager.Text(key), tabSize, UiFactory.PanelLight, 36f);
-            tab.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2((i - 1) * 320, 320), tabSize, new Vector2(0.5f, 0f));
+            tab.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2((i - 1) * 320, 320), tabSize, new Vector2(0.5f, 0f))
+                .WhenWide(Vector2.Zero, new Vector2(WideLeft, 250 + i * 120), tabSize, new Vector2(0.5f, 0f));
             tab.onClick += () => screen.Show(span);
             screen.tabButtons.Add(tab);
         }
 
         var header = UiFactory.Group(content, "Columns").GetComponent<Widget>();
-        header.Place(new Vector2(0.5f, 0f), new Vector2(0, 450), new Vector2(RowWidth, 60), new Vector2(0.5f, 0f));
+        header.Place(new Vector2(0.5f, 0f), new Vector2(0, 450), new Vector2(RowWidth, 60), new Vector2(0.5f, 0f))
+            .WhenWide(Vector2.Zero, new Vector2(WideRight, 110), new Vector2(RowWidth, 60), new Vector2(0.5f, 0f));
         Cell(header.node, "Rank", LocManager.Text("LEADERBOARD_RANK"), TextAlign.Left, 24, 160, UiFactory.CaptionSize, UiFactory.TextDim);
         Cell(header.node, "Player", LocManager.Text("LEADERBOARD_PLAYER"), TextAlign.Left, 190, 480, UiFactory.CaptionSize, UiFactory.TextDim);
         Cell(header.node, "Score", LocManager.Text("LEADERBOARD_SCORE"), TextAlign.Right, 680, 176, UiFactory.CaptionSize, UiFactory.TextDim);
 
         var list = UiFactory.Group(content, "Rows").GetComponent<Widget>();
-        list.Place(new Vector2(0.5f, 0f), new Vector2(0, 530), new Vector2(RowWidth, (RowHeight + RowSpacing) * (RowCount + 1)), new Vector2(0.5f, 0f));
+        var listSize = new Vector2(RowWidth, (RowHeight + RowSpacing) * (RowCount + 1));
+        list.Place(new Vector2(0.5f, 0f), new Vector2(0, 530), listSize, new Vector2(0.5f, 0f))
+            .WhenWide(Vector2.Zero, new Vector2(WideRight, 190), listSize, new Vector2(0.5f, 0f));
         screen.rows = list.node.AddComponent<VerticalLayout>();
         screen.rows.spacing = RowSpacing;
 
         screen.statusText = UiFactory.Label(content, "Status", "", UiFactory.BodySize, UiFactory.TextDim);
-        screen.statusText.Place(new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(RowWidth, 90), new Vector2(0.5f, 0f));
+        screen.statusText.Place(new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(RowWidth, 90), new Vector2(0.5f, 0f))
+            .WhenWide(Vector2.Zero, new Vector2(WideRight, 220), new Vector2(RowWidth, 90), new Vector2(0.5f, 0f));
+
+        if (screen.webBoards == null)
+        {
+            // Below the rows of a tall window (a full board still leaves room under its own row).
+            var note = UiFactory.LocLabel(content, "LocalOnly", "LEADERBOARD_LOCAL_ONLY", UiFactory.CaptionSize, UiFactory.TextDim);
+            note.wrap = true;
+            note.Place(new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(RowWidth + 120, 130), new Vector2(0.5f, 1f))
+                .WhenWide(Vector2.Zero, new Vector2(WideLeft, 650), new Vector2(720, 300), new Vector2(0.5f, 0f));
+            screen.localOnlyNote = note.node;
+        }
     }
 
     static Label Cell(Node row, string name, string text, TextAlign align, float left, float width, float size, Color color, bool bold = false)
@@ -197,7 +224,9 @@ public sealed class LeaderboardScreen : FocusScope
         foreach (var score in page.scores) AddRow(score, NameOf(score.userId), score.userId == self);
         if (page.playerScore != null && !page.scores.Any(s => s.userId == self))
             AddRow(page.playerScore, NameOf(self), true);
-        statusText.text = page.scores.Count == 0 && page.playerScore == null ? LocManager.Text("LEADERBOARD_EMPTY") : "";
+        statusText.text = services is Online.OnlineGameServices { updateRequired: true } ? LocManager.Text("LEADERBOARD_UPDATE")
+            : page.pendingScore is int pending ? LocManager.Text("LEADERBOARD_PENDING") + " " + pending.ToString(CultureInfo.InvariantCulture)
+            : page.scores.Count == 0 && page.playerScore == null ? LocManager.Text("LEADERBOARD_EMPTY") : "";
     }
 
     void AddRow(LeaderboardScore score, string name, bool self)

@@ -24,6 +24,9 @@ public static class LocalDatabase
     /// <summary>The database was locked by someone else for longer than the busy timeout.</summary>
     public static bool IsLocked(SqliteException e) => e.SqliteErrorCode is SQLITE_BUSY or SQLITE_LOCKED;
 
+    /// <summary>The database reports itself damaged ("database disk image is malformed", or not a database at all).</summary>
+    public static bool IsDamaged(SqliteException e) => e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB;
+
     /// <param name="label">names the service in log lines, e.g. "Stored settings"</param>
     /// <param name="schema">statements that create the tables if they are missing</param>
     /// <param name="persistent">false when the connection is an in-memory copy</param>
@@ -33,15 +36,14 @@ public static class LocalDatabase
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path));
+            SetAsideSpecialFiles(path, label, log);
             try
             {
                 return OpenForWriting(path, schema);
             }
-            catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
+            catch (SqliteException e) when (IsDamaged(e))
             {
-                string aside = FreeAsideName(path);
-                File.Move(path, aside);
-                log.Error(label + ": " + path + " is damaged (" + e.Message + "); kept as " + aside + ", starting afresh");
+                SetAside(path, e, label, log);
                 return OpenForWriting(path, schema);
             }
         }
@@ -50,6 +52,56 @@ public static class LocalDatabase
             log.Error(label + ": cannot write " + path + " (" + e.Message + "); kept in memory for this run");
             persistent = false;
             return OpenMemoryCopy(path, schema, label, log);
+        }
+    }
+
+    /// <summary>
+    /// Begins a database anew after it reported itself damaged at a read or a write, well after it
+    /// opened (a bad page is found only when it is read): <paramref name="damaged"/> is closed, the file
+    /// kept aside as at opening, and a fresh one opened, or an empty one in memory when that fails (an
+    /// error either way). Returns the connection to go on with.
+    /// </summary>
+    public static SqliteConnection Renew(SqliteConnection damaged, SqliteException why, string path, string schema, string label, Log log)
+    {
+        damaged.Dispose();
+        try
+        {
+            SetAside(path, why, label, log);
+            return OpenForWriting(path, schema);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            log.Error(label + ": cannot begin " + path + " anew (" + e.Message + "); kept in memory for this run");
+            var memory = new SqliteConnection("Data Source=:memory:");
+            memory.Open();
+            Execute(memory, schema);
+            return memory;
+        }
+    }
+
+    /// <summary>Moves a damaged database (with its journals, which belong to it) aside under a free name, with the error line.</summary>
+    static void SetAside(string path, SqliteException why, string label, Log log)
+    {
+        string aside = FreeAsideName(path);
+        File.Move(path, aside);
+        foreach (string journal in new[] { "-journal", "-wal", "-shm" })
+            if (File.Exists(path + journal)) File.Move(path + journal, aside + journal);
+        log.Error(label + ": " + path + " is damaged (" + why.Message + "); kept as " + aside + ", starting afresh");
+    }
+
+    /// <summary>
+    /// A pipe, a device or a socket at the database's name or at one of its journals' would hang SQLite
+    /// as it opens it (a pipe waits for a writer): none can hold a database, so each is moved aside
+    /// unopened, like a damaged file.
+    /// </summary>
+    static void SetAsideSpecialFiles(string path, string label, Log log)
+    {
+        foreach (string file in new[] { path, path + "-journal", path + "-wal", path + "-shm" })
+        {
+            if (PlainFile.Refusal(file) is not string refusal) continue;
+            string aside = FreeAsideName(file);
+            File.Move(file, aside);
+            log.Error(label + ": " + file + " is " + refusal + "; kept as " + aside + (file == path ? ", starting afresh" : ""));
         }
     }
 
@@ -101,7 +153,7 @@ public static class LocalDatabase
     {
         var memory = new SqliteConnection("Data Source=:memory:");
         memory.Open();
-        if (File.Exists(path))
+        if (File.Exists(path) && PlainFile.Refusal(path) == null)
         {
             try
             {

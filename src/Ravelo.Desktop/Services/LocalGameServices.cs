@@ -36,9 +36,10 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         this.log = log;
         this.mainThread = mainThread;
         this.clock = clock;
-        var connection = LocalDatabase.Open(Path.Combine(dataFolder, FileName), Schema, Label, log, out _);
+        string path = Path.Combine(dataFolder, FileName);
+        var connection = LocalDatabase.Open(path, Schema, Label, log, out _);
         localPlayer = LoadOrCreateLocalPlayer(connection, string.IsNullOrWhiteSpace(playerName) ? "Player" : playerName.Trim());
-        queue = new DatabaseQueue(connection, Label, log);
+        queue = new DatabaseQueue(connection, Label, log, (damaged, why) => LocalDatabase.Renew(damaged, why, path, Schema, Label, log));
     }
 
     /// <summary>Waits until the requests made so far are answered (tests; closing does it by itself).</summary>

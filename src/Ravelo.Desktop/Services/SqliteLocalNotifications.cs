@@ -32,17 +32,23 @@ public sealed class SqliteLocalNotifications : ILocalNotifications, IDisposable
 
     public SqliteLocalNotifications(string dataFolder, Log log)
     {
-        var connection = LocalDatabase.Open(Path.Combine(dataFolder, FileName), Schema, Label, log, out _);
+        string path = Path.Combine(dataFolder, FileName);
+        var connection = LocalDatabase.Open(path, Schema, Label, log, out _);
+        SqliteConnection Renew(SqliteConnection damaged, SqliteException why) => LocalDatabase.Renew(damaged, why, path, Schema, Label, log);
         try
         {
             ReadSchedule(connection);
+        }
+        catch (SqliteException e) when (LocalDatabase.IsDamaged(e))
+        {
+            connection = Renew(connection, e);
         }
         catch (SqliteException e)
         {
             log.Error(Label + ": cannot read the schedule (" + e.Message + "); notifications of earlier runs are not shown");
         }
         FindNextDue();
-        queue = new DatabaseQueue(connection, Label, log);
+        queue = new DatabaseQueue(connection, Label, log, Renew);
     }
 
     /// <summary>Waits until the changes made so far are written (tests; closing does it by itself).</summary>

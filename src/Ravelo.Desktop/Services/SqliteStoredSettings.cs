@@ -21,9 +21,14 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     readonly DatabaseQueue queue;
     readonly bool persistent;
 
+    readonly string path;
+    readonly Log log;
+
     public SqliteStoredSettings(string dataFolder, Log log)
     {
-        var connection = LocalDatabase.Open(Path.Combine(dataFolder, FileName), Schema, Label, log, out persistent);
+        path = Path.Combine(dataFolder, FileName);
+        this.log = log;
+        var connection = LocalDatabase.Open(path, Schema, Label, log, out persistent);
         try
         {
             using var command = LocalDatabase.Command(connection, "SELECT key, value FROM settings");
@@ -35,22 +40,56 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
                 if (value is long or string) values[reader.GetString(0)] = value;
             }
         }
+        catch (SqliteException e) when (LocalDatabase.IsDamaged(e) && persistent)
+        {
+            // A bad page found only now: what could be read stands, and the database begins anew with it.
+            connection = Renew(connection, e);
+        }
         catch (SqliteException e)
         {
             log.Error(Label + ": cannot read the stored values (" + e.Message + "); the defaults stand for this run");
         }
-        queue = new DatabaseQueue(connection, Label, log);
+        queue = new DatabaseQueue(connection, Label, log, Renew);
+    }
+
+    /// <summary>
+    /// Sets the damaged database aside and writes every value held in memory into the new one, so the
+    /// player's settings outlive the file that lost them.
+    /// </summary>
+    SqliteConnection Renew(SqliteConnection damaged, SqliteException why)
+    {
+        var fresh = LocalDatabase.Renew(damaged, why, path, Schema, Label, log);
+        KeyValuePair<string, object>[] held;
+        lock (values) held = values.ToArray();
+        try
+        {
+            foreach (var (key, value) in held) Write(fresh, key, value);
+        }
+        catch (SqliteException e)
+        {
+            log.Error(Label + ": cannot write the settings held into " + path + " begun anew (" + e.Message + ")");
+        }
+        return fresh;
+    }
+
+    static void Write(SqliteConnection connection, string key, object value)
+    {
+        using var command = LocalDatabase.Command(connection,
+            "INSERT INTO settings (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("$key", key), ("$value", value));
+        command.ExecuteNonQuery();
     }
 
     /// <summary>
     /// One stored integer, read before the game's log is set up (the window's stored size, position and
-    /// full screen decide how it opens). It only reads: a missing, damaged or locked file gives null here, and
+    /// full screen decide how it opens). It only reads: a missing, damaged or locked file, or a pipe at its
+    /// name (never opened), gives null here, and
     /// the settings opened later, with the log, set a damaged file aside and say so.
     /// </summary>
     public static int? Peek(string dataFolder, string key)
     {
         string path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path)) return null;
+        if (!File.Exists(path) || PlainFile.Refusal(path) != null) return null;
         try
         {
             using var connection = LocalDatabase.OpenReadOnly(path);
@@ -86,14 +125,8 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
     void Set(string key, object value)
     {
         if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
-        values[key] = value;
+        lock (values) values[key] = value; // the queue's thread reads them all when the database begins anew
         if (!persistent) return;
-        queue.Post("write \"" + key + "\"", connection =>
-        {
-            using var command = LocalDatabase.Command(connection,
-                "INSERT INTO settings (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
-                ("$key", key), ("$value", value));
-            command.ExecuteNonQuery();
-        });
+        queue.Post("write \"" + key + "\"", connection => Write(connection, key, value));
     }
 }

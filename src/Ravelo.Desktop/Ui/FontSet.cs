@@ -49,6 +49,8 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2039, 0x203A, 0x20AC });
         list.Add(0x2605);                                      // ★ (the rating prompt's stars)
         list.Add(0x2713);                                      // ✓ (the claimed daily rewards)
+        list.AddRange(new[] { 0x2190, 0x2191, 0x2192, 0x2193 }); // ← ↑ → ↓ (arrow keys in prompts and bindings)
+        list.AddRange(new[] { 0x2715, 0x25CB, 0x25A1, 0x25B3 }); // ✕ ○ □ △ (a PlayStation pad's face buttons, drawn as glyphs)
         return list.ToArray();
     }
 

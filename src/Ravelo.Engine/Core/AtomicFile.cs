@@ -7,7 +7,7 @@ namespace Ravelo.Engine;
 /// there), so a link planted at its name is never written through: a stale entry is removed (the link
 /// itself, never what it points to) and the creation tried once more. The rename replaces a link at the
 /// file's name rather than following it. A read takes plain files only: a pipe or a device at the name
-/// is refused without being opened, since opening a pipe waits for a writer that may never come.
+/// is refused without being opened (<see cref="PlainFile"/>).
 /// </summary>
 public static class AtomicFile
 {
@@ -45,10 +45,11 @@ public static class AtomicFile
     {
         var info = new FileInfo(path);
         if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
+        refusal = PlainFile.Refusal(path);
+        if (refusal != null) return null;
         long length = info.Length;
-        // A pipe or a device reports no length: such a file, like an empty one, is refused unopened.
         refusal = length > maxBytes ? $"the file is larger than {maxBytes} bytes"
-            : length == 0 ? "the file is empty, or not a plain file (a pipe or a device)"
+            : length == 0 ? "the file is empty"
             : null;
         return refusal == null ? File.ReadAllBytes(path) : null;
     }

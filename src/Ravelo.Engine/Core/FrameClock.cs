@@ -21,7 +21,21 @@ public sealed class FrameClock
     {
         interfaceDeltaTime = dt;
         deltaTime = dt;
+        if (continueAt is { } at)
+        {
+            (frameCount, time) = at;
+            continueAt = null;
+            return;
+        }
         time += dt;
         frameCount++;
     }
+
+    (long tick, double time)? continueAt;
+
+    /// <summary>
+    /// Makes the next tick the given one, at the given time, exactly: a re-simulation of a run goes on
+    /// from the clock the run had, so every wait and time comparison in it rounds as it did.
+    /// </summary>
+    public void ContinueAt(long tick, double time) => continueAt = (tick, time);
 }

@@ -31,6 +31,13 @@ public sealed class LiveList<T> where T : class
 
     public bool Contains(T item) => index.ContainsKey(item);
 
+    /// <summary>Makes room for <paramref name="count"/> items, so adding up to that many allocates nothing.</summary>
+    public void Reserve(int count)
+    {
+        items.EnsureCapacity(count);
+        index.EnsureCapacity(count);
+    }
+
     public void Compact()
     {
         if (holes == 0) return;

@@ -9,6 +9,7 @@ public sealed class Log
 {
     readonly List<Action<string, bool>> sinks = new();
     readonly object gate = new();
+    readonly HashSet<string> said = new();
 
     /// <summary>
     /// Sees every error of every log in the process, whichever log it was written to (a test runner
@@ -25,6 +26,24 @@ public sealed class Log
     {
         lock (gate)
             foreach (var sink in sinks) sink(text, false);
+    }
+
+    /// <summary>
+    /// <see cref="Line"/>, the first time this log is given <paramref name="text"/> only: for what each
+    /// reading of the same stored or outside value would say again (a tuning value out of its range, at
+    /// the cache's reading and at each fetch), so the log says it once per start.
+    /// </summary>
+    public void LineOnce(string text)
+    {
+        lock (gate)
+            if (said.Add(text)) Line(text);
+    }
+
+    /// <summary><see cref="Error"/>, the first time this log is given <paramref name="text"/> only (see <see cref="LineOnce"/>).</summary>
+    public void ErrorOnce(string text)
+    {
+        lock (gate)
+            if (said.Add(text)) Error(text);
     }
 
     public void Error(string text)

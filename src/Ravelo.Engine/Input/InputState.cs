@@ -2,12 +2,23 @@ using System.Numerics;
 
 namespace Ravelo.Engine;
 
-public enum Key { Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, Backspace, Tab }
+/// <summary>The keys the host reports: the menu keys first, then every letter, digit and the usual others (any may be bound).</summary>
+public enum Key
+{
+    Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, Backspace, Tab,
+    B, C, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, T, U, V, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, Insert, Delete, Home, End, PageUp, PageDown,
+    Comma, Period, Slash, Semicolon, Minus, Equal,
+}
 
 public enum PointerPhase { Down, Move, Up }
 
-/// <summary>A gamepad's buttons, by place: the four face buttons, start, and the d-pad (or the left stick pushed).</summary>
-public enum PadButton { South, East, West, North, Start, Up, Down, Left, Right }
+/// <summary>
+/// A gamepad's buttons, by place: the four face buttons, start, the d-pad (or the left stick pushed),
+/// the shoulders, the triggers (pressed past half way) and select.
+/// </summary>
+public enum PadButton { South, East, West, North, Start, Up, Down, Left, Right, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, Select }
 
 /// <summary>What the player last used: a pointer (mouse or touch), the keyboard, or a gamepad.</summary>
 public enum InputDevice { Pointer, Keyboard, Gamepad }
@@ -32,8 +43,14 @@ public sealed class InputState
     readonly System.Text.StringBuilder typing = new();
     string typedText = "";
 
-    /// <summary>Gamepad stick or shoulders as an axis in [-1, 1]; 0 without a gamepad.</summary>
+    /// <summary>The gamepad's left stick, sideways, as an axis in [-1, 1] past its dead zone; 0 without a gamepad.</summary>
     public float gamepadAxis;
+    /// <summary>The gamepad in hand as the system names it ("Xbox Wireless Controller"), or null; prompts draw its buttons.</summary>
+    public string gamepadName;
+
+    /// <summary>The keys and pad buttons that press the focused control and call a screen's back (the player may bind them).</summary>
+    public Key confirmKey = Key.Space, backKey = Key.Escape;
+    public PadButton confirmPad = PadButton.South, backPad = PadButton.East;
 
     /// <summary>The device of the latest press (or of a gamepad stick pushed, see <see cref="UsedDevice"/>).</summary>
     public InputDevice lastDevice { get; private set; } = InputDevice.Pointer;
@@ -117,6 +134,29 @@ public sealed class InputState
 
     /// <summary>Uses up every key press of this frame (a text field being edited takes the keyboard whole).</summary>
     public void UseAllKeys() => keysPressed.Clear();
+
+    /// <summary>Uses up every pad button press of this frame.</summary>
+    public void UseAllPadButtons() => padPressed.Clear();
+
+    /// <summary>A key that went down this frame, if any (the lowest when several did).</summary>
+    public bool AnyKeyDown(out Key key)
+    {
+        key = default;
+        bool any = false;
+        foreach (var k in keysPressed)
+            if (!any || k < key) (key, any) = (k, true);
+        return any;
+    }
+
+    /// <summary>A pad button that went down this frame, if any (the lowest when several did).</summary>
+    public bool AnyPadButtonDown(out PadButton button)
+    {
+        button = default;
+        bool any = false;
+        foreach (var b in padPressed)
+            if (!any || b < button) (button, any) = (b, true);
+        return any;
+    }
 
     internal void EndFrame()
     {

@@ -25,6 +25,9 @@ public sealed class Physics
     }
 
     public int volumeCount => volumes.liveCount;
+
+    /// <summary>Makes room for <paramref name="count"/> live trigger volumes, so enabling that many later allocates nothing.</summary>
+    public void ReserveVolumes(int count) => volumes.Reserve(count);
     /// <summary>Contacts reported since the world began (each "enter" counts once).</summary>
     public long contactsReported { get; private set; }
 
@@ -196,7 +199,7 @@ public sealed class Physics
         var wFrom = from + (to - from) * tMin;
         var wTo = from + (to - from) * tMax;
         for (int i = 0; i <= 4; i++)
-            if (box.DistanceTo(Vector3.Lerp(wFrom, wTo, i / 4f)) <= r) return true;
+            if (box.DistanceTo(ScalarMath.Lerp(wFrom, wTo, i / 4f)) <= r) return true;
         return false;
     }
 }

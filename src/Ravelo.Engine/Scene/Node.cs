@@ -248,13 +248,12 @@ public sealed class Node : EngineObject
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => ScalarMath.TransformPoint(local, localToWorldMatrix);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(localToWorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        return ScalarMath.InverseTransformPoint(world, localToWorldMatrix);
     }
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
@@ -307,7 +306,8 @@ public sealed class Node : EngineObject
     void UpdateWorld()
     {
         if (!worldDirty) return;
-        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        // Scalar products: the simulation's placements have the same bits on every processor (see ScalarMath).
+        var local = ScalarMath.ScaleRotationTranslation(localScl, localRot, localPos);
         if (parentNode == null)
         {
             localToWorld = local;
@@ -315,7 +315,7 @@ public sealed class Node : EngineObject
         }
         else
         {
-            localToWorld = local * parentNode.localToWorldMatrix;
+            localToWorld = ScalarMath.Multiply(local, parentNode.localToWorldMatrix);
             worldRot = Quaternion.Normalize(parentNode.rotation * localRot);
         }
         worldDirty = false;

@@ -55,8 +55,10 @@ public sealed class World
     /// <summary>The length of a tick in this world; only engine tests that step other rates change it.</summary>
     public float tickSeconds = GameTickSeconds;
     /// <summary>The most ticks one drawn frame runs; a longer stall is dropped rather than caught up.</summary>
-    public const int MaxTicksPerFrame = 6;
+    public const int MaxTicksPerFrame = 12;
     double accumulated;
+    /// <summary>How fast the simulation runs against real time (a replay at twice the speed); ticks stay 1/60 s of game time.</summary>
+    public float timeScale = 1f;
     /// <summary>How far the drawn frame lies past the last tick, in ticks (0 to 1): drawing places the interpolated nodes there.</summary>
     public float interpolation { get; private set; } = 1f;
     /// <summary>Ticks run since the world began.</summary>
@@ -66,6 +68,12 @@ public sealed class World
     /// <summary>Scenes loaded so far (a reload of the same scene counts); a host can tell from it that one has just been.</summary>
     public long scenesLoaded { get; private set; }
     public bool isPaused { get; private set; }
+    /// <summary>
+    /// The host's frames so far and the seconds they covered (as the host counted them), whatever ticks
+    /// ran in them: what a frame counter shows, since the per-frame calls run once a tick.
+    /// </summary>
+    public long hostFrames { get; private set; }
+    public double hostSeconds { get; private set; }
     /// <summary>The game asked to end (its Quit): the host ends the run after this frame, as when the window closes.</summary>
     public bool quitRequested { get; private set; }
 
@@ -303,12 +311,14 @@ public sealed class World
     /// </summary>
     public void RunFrame(float dt, Action draw = null)
     {
+        hostFrames++;
+        hostSeconds += dt;
         if (isGamePaused)
         {
             RunInterfaceFrame(dt, draw);
             return;
         }
-        accumulated += dt;
+        accumulated += dt * timeScale;
         int ran = 0;
         // A frame's time within a ten-thousandth of a tick counts as the whole tick: frames of exactly
         // one tick's length, summed in floating point, run one tick each.
@@ -325,8 +335,27 @@ public sealed class World
         if (draw != null) DrawInterpolated(draw);
     }
 
+    readonly MainThreadQueue beforeTick = new();
+
+    /// <summary>Runs the action just before the next tick begins, as if it came between ticks (a replay puts such actions back there).</summary>
+    public void BeforeNextTick(Action action) => beforeTick.Post(action);
+
+    /// <summary>True while a tick runs; what happens between ticks (an app resume, say) takes effect in the next one.</summary>
+    public bool inTick { get; private set; }
+
+    /// <summary>The tick something done now takes effect in: this one while a tick runs, else the next.</summary>
+    public long effectiveTick => inTick ? ticks : ticks + 1;
+
     /// <summary>One step of the simulation, <see cref="tickSeconds"/> long.</summary>
     void RunTick()
+    {
+        beforeTick.Drain();
+        inTick = true;
+        try { TickBody(); }
+        finally { inTick = false; }
+    }
+
+    void TickBody()
     {
         float dt = tickSeconds;
         clock.Advance(dt);

@@ -26,6 +26,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 {
     public ColorBlock colors = ColorBlock.standard;
     public bool interactable = true;
+    /// <summary>Whether the keyboard's focus may land on it; false for a button that looks disabled but still answers a click.</summary>
+    public bool focusable = true;
     public event Action onClick;
     /// <summary>The element the focus ring surrounds; the button's own when unset (a full-window button rings its caption).</summary>
     public Widget focusTarget;
@@ -36,7 +38,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public const float HoverLift = 0.18f;
 
     public Widget focusFrame => focusTarget ?? node.GetComponent<Widget>();
-    public bool canFocus => interactable && isActiveAndEnabled && node.GetComponent<Widget>() is { isShown: true };
+    public bool canFocus => interactable && focusable && isActiveAndEnabled && node.GetComponent<Widget>() is { isShown: true };
     public void Submit() => Click();
 
     /// <summary>

@@ -22,6 +22,18 @@ public interface IFocusable
 }
 
 /// <summary>
+/// A control that, while capturing, takes the frame's keys and pad buttons whole before any navigation
+/// (a binding waiting for the key to bind).
+/// </summary>
+public interface IInputCapture
+{
+    bool capturing { get; }
+
+    /// <summary>One frame of capture: every press of the frame is used up after it.</summary>
+    void Capture(InputState input);
+}
+
+/// <summary>
 /// The part of the interface that keeps the keyboard to itself while it is on: a dialog, a screen.
 /// Navigation moves only among the focusable controls under the topmost scope (the last one drawn),
 /// outside the scopes nested in it; when a scope comes on top the focus goes to the control it
@@ -108,14 +120,22 @@ public sealed class FocusNavigator
             input.UseAllKeys();
             return;
         }
+        if (focused is IInputCapture { capturing: true } capture)
+        {
+            capture.Capture(input);
+            input.UseAllKeys();
+            input.UseAllPadButtons();
+            return;
+        }
 
         int dx = 0, dy = 0;
         if (Pressed(input, Key.Left, Key.A, PadButton.Left)) dx = -1;
         else if (Pressed(input, Key.Right, Key.D, PadButton.Right)) dx = 1;
         else if (Pressed(input, Key.Up, Key.W, PadButton.Up)) dy = -1;
         else if (Pressed(input, Key.Down, Key.S, PadButton.Down)) dy = 1;
-        bool submit = Pressed(input, Key.Enter, Key.Space, PadButton.South);
-        bool back = Pressed(input, Key.Escape, Key.Backspace, PadButton.East);
+        // The bound keys, and Enter and Backspace beside them.
+        bool submit = Pressed(input, input.confirmKey, Key.Enter, input.confirmPad);
+        bool back = Pressed(input, input.backKey, Key.Backspace, input.backPad);
 
         if (dx != 0 || dy != 0 || submit) focused ??= DefaultIn(topScope);
         if (dx != 0 || dy != 0)
@@ -129,7 +149,7 @@ public sealed class FocusNavigator
             visible = true;
             focused.Submit();
         }
-        if (back && topScope.Exists() && topScope.Back()) Use(input, Key.Escape, Key.Backspace, PadButton.East);
+        if (back && topScope.Exists() && topScope.Back()) Use(input, input.backKey, Key.Backspace, input.backPad);
     }
 
     static bool Pressed(InputState input, Key a, Key b, PadButton pad) => input.GetKeyDown(a) || input.GetKeyDown(b) || input.GetPadButtonDown(pad);

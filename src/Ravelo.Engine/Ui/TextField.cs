@@ -7,7 +7,9 @@ namespace Ravelo.Engine;
 /// the last one; Enter, or a press anywhere else, ends the edit and reports the text through
 /// <see cref="onSubmit"/>; Escape ends it and puts back the text it had before. Leaving the field any
 /// other way (the focus moving elsewhere, the field switched off, the game quitting) ends the edit as
-/// Enter does, so nothing typed is lost. The label shows the text, with a caret while editing.
+/// Enter does, so nothing typed is lost. The label shows the text, with a caret while editing. With a
+/// gamepad in hand there is no keyboard to type on: pressed then, the field hands its text to
+/// <see cref="typeWithPad"/> (an on-screen keyboard), which reports it back through <see cref="Enter"/>.
 /// </summary>
 public sealed class TextField : Component, IPointerClickHandler, IFocusable
 {
@@ -16,6 +18,8 @@ public sealed class TextField : Component, IPointerClickHandler, IFocusable
     public int maxLength = 20;
     public Func<char, bool> accepts = c => !char.IsControl(c);
     public event Action<string> onSubmit;
+    /// <summary>Where the text is typed when the field is pressed with a gamepad in hand; null to edit by keyboard always.</summary>
+    public Action<TextField> typeWithPad;
     string before = "";
 
     public string text { get; private set; } = "";
@@ -32,7 +36,20 @@ public sealed class TextField : Component, IPointerClickHandler, IFocusable
     public Widget focusFrame => node.GetComponent<Widget>();
     public bool canFocus => isActiveAndEnabled && focusFrame is { isShown: true };
 
-    public void Submit() => Begin();
+    public void Submit()
+    {
+        if (typeWithPad != null && world.input.lastDevice == InputDevice.Gamepad) typeWithPad(this);
+        else Begin();
+    }
+
+    /// <summary>Takes a text typed elsewhere (an on-screen keyboard) and reports it as Enter does.</summary>
+    public void Enter(string typed)
+    {
+        editing = false;
+        text = (typed ?? "").Length > maxLength ? typed[..maxLength] : typed ?? "";
+        Show();
+        onSubmit?.Invoke(text);
+    }
 
     public void OnPointerClick(PointerEvent e)
     {

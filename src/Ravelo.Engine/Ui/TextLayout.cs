@@ -139,6 +139,8 @@ public sealed class TextBlock
     public ReadOnlySpan<char> text => chars.AsSpan(0, length);
     public int lineCount => lines.Count;
     public ReadOnlySpan<char> Line(int i) => text[lines[i]];
+    /// <summary>Where line <paramref name="i"/> starts in <see cref="text"/>.</summary>
+    public int LineStart(int i) => lines[i].Start.GetOffset(length);
 
     /// <summary>Where a line starts, in window pixels.</summary>
     public float LineLeft(int i) => TextLayout.Left(alignment, box, widths[i]);

@@ -63,8 +63,8 @@ public static partial class Analytics
                 ("maxEvents", quota.EventsPerPlayerPerDay), ("maxBytes", quota.BytesPerPlayerPerDay))
             : 0;
         if (taken == 0) return await RefuseOverQuota(context, connection, transaction, player.id, today, now, log);
-        if (await Database.Execute(connection, transaction, "INSERT INTO event_batches (player_id, batch_id) VALUES (@player, @batch) ON CONFLICT DO NOTHING",
-                ("player", player.id), ("batch", batch.batch)) == 0)
+        if (await Database.Execute(connection, transaction, "INSERT INTO event_batches (player_id, batch_id, day) VALUES (@player, @batch, @day) ON CONFLICT DO NOTHING",
+                ("player", player.id), ("batch", batch.batch), ("day", today)) == 0)
             return Results.Ok(new EventBatchAnswer(0, true)); // the same batch, sent twice at once, stored by the other request
         await using (var insert = Database.Command(connection, transaction,
                          "INSERT INTO events (player_id, name, day, at, body, app_version) VALUES (@player, @name, @day, @at, @body, @version)",

@@ -80,7 +80,7 @@ public static class BoardPages
         foreach (string span in Boards.Spans)
         {
             string period = Boards.Period(span, now);
-            var rows = await Leaderboards.Page(connection, span + ":" + period, 0, TopRows);
+            var rows = await BoardStore.Page(connection, span + ":" + period, 0, TopRows);
             page.Raw("<section class=\"card\">");
             page.Raw("<h2>").Text(Title(span, period)).Raw("</h2>");
             LevelTable(page, rows);
@@ -97,7 +97,7 @@ public static class BoardPages
         if (!Boards.IsPeriod(span, period)) return NotFound(context, "There is no such day or week.");
         int first = Math.Clamp(offset ?? 0, 0, 1_000_000);
         await using var connection = await database.Connect();
-        var rows = await Leaderboards.Page(connection, span + ":" + period, first, PageRows);
+        var rows = await BoardStore.Page(connection, span + ":" + period, first, PageRows);
         var page = new Page(Title(span, period), span);
         page.Heading(Title(span, period), "Highest level unlocked, by verified finishes; ties go to who got there first.");
         LevelTable(page, rows);
@@ -155,7 +155,7 @@ public static class BoardPages
         foreach (string span in Boards.Spans)
         {
             string period = Boards.Period(span, now);
-            var row = await Leaderboards.RowOf(connection, span + ":" + period, playerId);
+            var row = await BoardStore.RowOf(connection, span + ":" + period, playerId);
             page.Raw("<tr><td><a href=\"").Text(Address(span, period)).Raw("\">").Text(Title(span, period)).Raw("</a></td>");
             if (row == null) page.Raw("<td class=\"n\">-</td><td class=\"n\">-</td></tr>");
             else page.Raw("<td class=\"n\">").Number(row.rank).Raw("</td><td class=\"n\">").Number(row.score).Raw("</td></tr>");

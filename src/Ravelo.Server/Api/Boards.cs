@@ -50,10 +50,5 @@ public static class Boards
 
     /// <summary>Raises the player's rows of the three boards that hold <paramref name="at"/> to <paramref name="level"/>; a lower level lowers nothing.</summary>
     public static Task Raise(DbConnection connection, DbTransaction transaction, long playerId, int level, DateTimeOffset at) =>
-        Database.Execute(connection, transaction,
-            "INSERT INTO scores (board, player_id, level, reached_at) VALUES (@daily, @player, @level, @at), (@weekly, @player, @level, @at), " +
-            "(@alltime, @player, @level, @at) ON CONFLICT (board, player_id) DO UPDATE SET level = excluded.level, reached_at = excluded.reached_at " +
-            "WHERE excluded.level > scores.level",
-            ("daily", Key(Daily, at)), ("weekly", Key(Weekly, at)), ("alltime", Key(AllTime, at)),
-            ("player", playerId), ("level", level), ("at", at.ToUnixTimeMilliseconds()));
+        BoardStore.RaiseBest(connection, transaction, playerId, [Key(Daily, at), Key(Weekly, at), Key(AllTime, at)], level, at.ToUnixTimeMilliseconds());
 }

@@ -24,6 +24,9 @@ public static class Challenge
     /// <summary>Challenge levels are drawn from these level numbers: past the first lessons, short of the longest tracks.</summary>
     public const int FirstLevel = 8, LastLevel = 40;
 
+    /// <summary>A player's challenge runs waiting for a verifier at once, at most.</summary>
+    public const int MaxWaitingRuns = 3;
+
     const string Ranked = " ORDER BY c.finished DESC, c.distance DESC, c.gems DESC, c.reached_at, c.player_id";
 
     public static void Map(WebApplication app)
@@ -81,6 +84,15 @@ public static class Challenge
         {
             log.LogWarning("Player {PlayerId} posted a challenge run of simulation {Simulation}: {Reason}; refused", player.id, request.simulation, Runs.UpdateTheGame);
             return Results.UnprocessableEntity(new RunRefusal(Runs.UpdateTheGame, true));
+        }
+        // Tries are free but each costs a verifier a replay: a player has only a few waiting at once.
+        long waiting = Convert.ToInt64(await Database.Scalar(connection, transaction,
+            "SELECT COUNT(*) FROM runs WHERE player_id = @player AND challenge IS NOT NULL AND state IN ('pending', 'taken')", ("player", player.id)),
+            CultureInfo.InvariantCulture);
+        if (waiting >= MaxWaitingRuns)
+        {
+            http.HttpContext.Response.Headers.RetryAfter = "30";
+            return Results.Json(new Problem("at most " + MaxWaitingRuns + " challenge runs wait to be checked at once"), statusCode: StatusCodes.Status429TooManyRequests);
         }
         await Runs.Enqueue(connection, transaction, player.id, day.level, day.day, day.seed, day.tuning, request.simulation, run, nowMs);
         await transaction.CommitAsync();

@@ -56,8 +56,32 @@ public static class DisplayNames
         return problem == null ? text.ToString() : null;
     }
 
-    /// <summary>The form names are compared by: normalised and case-folded.</summary>
-    public static string Key(string name) => name.Normalize(NormalizationForm.FormKC).ToUpperInvariant().ToLowerInvariant();
+    /// <summary>
+    /// The form names are compared by: normalised, Cyrillic and Greek letters that look like Latin ones
+    /// taken as those (so "Роре" in Cyrillic is the name "Pope"), then case-folded.
+    /// </summary>
+    public static string Key(string name)
+    {
+        var key = new StringBuilder(name.Normalize(NormalizationForm.FormKC));
+        for (int i = 0; i < key.Length; i++)
+        {
+            int look = LookAlikes.IndexOf(key[i]);
+            if (look >= 0) key[i] = Latin[look];
+        }
+        return key.ToString().ToUpperInvariant().ToLowerInvariant();
+    }
+
+    /// <summary>Cyrillic and Greek letters drawn as the Latin letter at the same place of <see cref="Latin"/>, in either case.</summary>
+    const string LookAlikes =
+        "\u0410\u0412\u0415\u041A\u041C\u041D\u041E\u0420\u0421\u0422\u0425\u0423\u0406\u0408\u0405" +   // А В Е К М Н О Р С Т Х У І Ј Ѕ
+        "\u0430\u0435\u043E\u0440\u0441\u0443\u0445\u0456\u0458\u0455\u0501\u04BB\u051B\u051D\u04CF" +   // а е о р с у х і ј ѕ ԁ һ ԛ ԝ ӏ
+        "\u0391\u0392\u0395\u0396\u0397\u0399\u039A\u039C\u039D\u039F\u03A1\u03A4\u03A5\u03A7" +         // Α Β Ε Ζ Η Ι Κ Μ Ν Ο Ρ Τ Υ Χ
+        "\u03BF\u03C1\u03BD\u03B9";                                                                             // ο ρ ν ι
+    const string Latin =
+        "ABEKMHOPCTXYIJS" +
+        "aeopcyxijsdhqwl" +
+        "ABEZHIKMNOPTYX" +
+        "opvi";
 
     /// <summary>Unicode's Default_Ignorable_Code_Point, and the Hangul fillers among them that count as letters.</summary>
     static bool IsDefaultIgnorable(int c) =>

@@ -1,10 +1,11 @@
+using System.Data.Common;
 using Ravelo.Server.Data;
 
 namespace Ravelo.Server.Api;
 
 /// <summary>
 /// Drops raw analytics events older than <see cref="AnalyticsSettings.RawEventDays"/> (by their own
-/// time) and the quotas of past days, a minute after start and then every hour, in small deletes so
+/// time), the ids of batches stored as long ago, and the quotas of past days, a minute after start and then every hour, in small deletes so
 /// no request waits long behind them. The daily counts stay.
 /// </summary>
 public sealed class EventRetention(Database database, ServerSettings settings, TimeProvider clock, StoreOutage outage, ILogger<EventRetention> log)
@@ -27,6 +28,11 @@ public sealed class EventRetention(Database database, ServerSettings settings, T
             {
                 outage.Failed(e, cannotWrite); // tried again at the next round
             }
+            catch (DbException e)
+            {
+                // A fault of the statements: logged, and the service serves on (a background service that throws stops the host).
+                log.LogError(e, "Dropping old analytics events failed; tried again in an hour");
+            }
         } while (await timer.WaitForNextTickAsync(stopping));
     }
 
@@ -46,11 +52,14 @@ public sealed class EventRetention(Database database, ServerSettings settings, T
                 "DELETE FROM events WHERE id IN (SELECT id FROM events WHERE at < @before ORDER BY at LIMIT @rows)", ("before", before), ("rows", RowsPerDelete));
             dropped += deleted;
         } while (deleted == RowsPerDelete);
+        // Batch ids guard against a batch sent twice, which happens within minutes: kept as long as events are.
         using (var turn = await database.WriteTurn())
         await using (var connection = await database.Connect())
-            await Database.Execute(connection, null, "DELETE FROM event_quota WHERE day < @today",
-                ("today", now.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)));
+            await Database.Execute(connection, null, "DELETE FROM event_quota WHERE day < @today; DELETE FROM event_batches WHERE day < @oldest",
+                ("today", Day(now)), ("oldest", Day(now.AddDays(-settings.Analytics.RawEventDays))));
         if (dropped > 0) log.LogInformation("Dropped {Count} raw analytics events older than {Days} days; their daily counts stay", dropped, settings.Analytics.RawEventDays);
         return dropped;
     }
+
+    static string Day(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -67,9 +67,10 @@ public static class Scores
             log.LogWarning("Player {PlayerId} posted level {Level}: {Reason}; refused", player.id, request.level, reason);
             return Results.UnprocessableEntity(new RunRefusal(reason, update));
         }
+        // A game older than every verifier running (one too old to send runs at all among them) is told to update.
+        if (!await Runs.IsCheckable(connection, transaction, request.simulation, nowMs)) return Refuse(Runs.UpdateTheGame, update: true);
         if (run == null) return Refuse(runProblem);
         if (string.IsNullOrEmpty(request.seed)) return Refuse("a run without a seed from this server counts on the local board only");
-        if (!await Runs.IsCheckable(connection, transaction, request.simulation, nowMs)) return Refuse(Runs.UpdateTheGame, update: true);
         if (!WithinRate(player.bestLevel, player.rateFullAt, request.level, nowMs, out long rateFullAt))
             return Refuse("level " + request.level + " cannot have been reached since the last post, with a best of " + player.bestLevel);
         var (seed, seedProblem) = await Seeds.Spend(connection, transaction, signer, request.seed, player.id, request.level, now);

@@ -54,7 +54,7 @@ public sealed class MetaDiffManager : Component
         var stored = settings;
         if (stored != null && StoredDateTime.TryRead(stored, RefreshKey, world.log, out var due))
         {
-            refreshEasyMetadiffAt = due;
+            refreshEasyMetadiffAt = StoredDateTime.NoFurtherThan(due, world.wallClock.Now, TimeSpan.FromHours(easyMetadiffCooldown), RefreshKey, world.log);
             world.log.Line("EasyMetadiff will reset at " + refreshEasyMetadiffAt);
         }
         else

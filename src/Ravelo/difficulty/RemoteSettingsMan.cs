@@ -113,7 +113,7 @@ public sealed class RemoteSettingsMan : Component
         var range = RemoteTuning.Numbers[key];
         float value = service.GetFloat(key, current);
         if (range.Holds(value)) return value;
-        world.log.Line("Remote setting \"" + key + "\" is out of its range " + range + " (" + value.ToString(CultureInfo.InvariantCulture) +
+        world.log.LineOnce("Remote setting \"" + key + "\" is out of its range " + range + " (" + value.ToString(CultureInfo.InvariantCulture) +
                        "); keeping " + current.ToString(CultureInfo.InvariantCulture));
         return current;
     }
@@ -129,20 +129,20 @@ public sealed class RemoteSettingsMan : Component
         }
         catch (JsonException e)
         {
-            world.log.Line("Remote setting \"completion_rate\" is not a completion-rate table (" + Log.Outside(e.Message) + "); keeping the previous one");
+            world.log.LineOnce("Remote setting \"completion_rate\" is not a completion-rate table (" + Log.Outside(e.Message) + "); keeping the previous one");
             return;
         }
         if (table?.levels == null || table.levels.Length == 0) return;
         if (table.rate == null || table.rate.Length != table.levels.Length)
         {
-            world.log.Line("Remote setting \"completion_rate\" has " + table.levels.Length + " levels but " +
+            world.log.LineOnce("Remote setting \"completion_rate\" has " + table.levels.Length + " levels but " +
                            (table.rate?.Length ?? 0) + " rates; keeping the previous table");
             return;
         }
         for (int i = 0; i < table.levels.Length; i++)
             if (table.levels[i] < 0 || (i > 0 && table.levels[i] <= table.levels[i - 1]) || !TuningRanges.completionRate.Holds(table.rate[i]))
             {
-                world.log.Line("Remote setting \"completion_rate\" entry " + (i + 1) + " is not an ascending level with a rate from 0 to 100; keeping the previous table");
+                world.log.LineOnce("Remote setting \"completion_rate\" entry " + (i + 1) + " is not an ascending level with a rate from 0 to 100; keeping the previous table");
                 return;
             }
         remoteCompletionRate = table;
@@ -160,7 +160,7 @@ public sealed class RemoteSettingsMan : Component
                 factors[i] = factor;
                 continue;
             }
-            world.log.Line("Remote setting \"tutorial_overrides\" (\"" + Log.Outside(text) + "\") has a factor outside " + TuningRanges.levelSpeedFactor +
+            world.log.LineOnce("Remote setting \"tutorial_overrides\" (\"" + Log.Outside(text) + "\") has a factor outside " + TuningRanges.levelSpeedFactor +
                            " at position " + (i + 1) + "; keeping " + FormatFactors(speed_per_level));
             return;
         }

@@ -103,7 +103,13 @@ public partial class GameManager : IRenderReach
     /// </summary>
     public void CheckSpawnBonusShield()
     {
-        if (!BonusShieldDue()) return;
+        if (BonusShieldDue()) GrantBonusShield();
+    }
+
+    /// <summary>Places the bonus shield in front of the ball; the run's log notes it, as the wall clock decided it.</summary>
+    public void GrantBonusShield()
+    {
+        Record(RunEvent.Shield);
         SpawnShieldInPlayer(player);
     }
 
@@ -123,6 +129,7 @@ public partial class GameManager : IRenderReach
             ScheduleSpawnShield();
             return false;
         }
+        dueAt = StoredDateTime.NoFurtherThan(dueAt, world.wallClock.Now, TimeSpan.FromHours(bonusShieldAfterHours), SpawnShieldAtKey, world.log);
         if (world.wallClock.Now < dueAt)
         {
             world.log.Line("Spawnin bonus shield at " + dueAt);

@@ -85,9 +85,12 @@ public partial class GameManager : Component
     /// </summary>
     public void PrepareLevel()
     {
-        session.lastSelectedLevel = currentLevel;
+        var given = nextSetup;
+        nextSetup = null;
+        if (given != null) currentLevel = given.level;
+        if (!RunReplayer.replaying) session.lastSelectedLevel = currentLevel;
         isInverted = currentLevel % 2 != 0;
-        uint seed = nextRunSeed ?? world.runSeeds.NextUInt();
+        uint seed = given?.seed ?? nextRunSeed ?? world.runSeeds.NextUInt();
         nextRunSeed = null;
         world.runRandom.Seed(seed);
         difficultyManager.SetLevel(currentLevel, isInverted);
@@ -95,14 +98,20 @@ public partial class GameManager : Component
         player.node.position = System.Numerics.Vector3.Zero;
         player.node.rotation = System.Numerics.Quaternion.Identity;
 
-        if (session.bonusInSession == 0 && currentLevel > 1)
+        // The bonus chance is drawn whether or not the session may have a bonus, so the run's stream
+        // stands at the same place for the track whatever the session's counters are.
+        float bonusDraw = world.runRandom.Range(0f, 1f);
+        if (given == null)
         {
-            if (world.runRandom.Range(0f, 1f) < bonusChanceInLevel) session.mustSpawnBonus = true;
+            if (session.bonusInSession == 0 && currentLevel > 1 && bonusDraw < bonusChanceInLevel) session.mustSpawnBonus = true;
+            bool tutorialShield = currentLevel == state.levelUnlocked && (currentLevel == 2 || currentLevel == 4 || currentLevel == 9);
+            bool bonusShield = state.levelUnlocked > 4 && currentLevel != 9 && BonusShieldDue();
+            setup = SetupOf(currentLevel, seed, session.mustSpawnBonus, (tutorialShield ? 1 : 0) + (bonusShield ? 1 : 0));
         }
-        bool tutorialShield = currentLevel == state.levelUnlocked && (currentLevel == 2 || currentLevel == 4 || currentLevel == 9);
-        bool bonusShield = state.levelUnlocked > 4 && currentLevel != 9 && BonusShieldDue();
-        setup = SetupOf(currentLevel, seed, session.mustSpawnBonus, (tutorialShield ? 1 : 0) + (bonusShield ? 1 : 0));
+        else setup = given;
         player.Apply(setup);
+        var recorder = RunRecorder.runRecorderRef;
+        if (recorder.Exists()) recorder.Prepared(setup);
 
         var audio = AudioManager.audioManagerRef;
         if (audio.Exists()) audio.PlayTrackForLvl(currentLevel);
@@ -115,8 +124,10 @@ public partial class GameManager : Component
         player.SetInverted(isInverted);
     }
 
-    /// <summary>The seed the next level prepared plays with (a replay, a ghost's track); once.</summary>
+    /// <summary>The seed the next level prepared plays with (a ghost's track); once.</summary>
     public uint? nextRunSeed;
+    /// <summary>The whole setup the next level prepared plays with (a replay); once.</summary>
+    public RunSetup nextSetup;
     /// <summary>The setup of the level as it was prepared.</summary>
     public RunSetup setup;
 
@@ -131,13 +142,34 @@ public partial class GameManager : Component
         float steering = player.SteeringFor(difficultyManager.GetRotationRelSpeed());
         float length = TrackBuilder.RoadLength(difficultyManager, level, topSpeed, world.log);
         var remote = RemoteSettingsMan.remoteSettingsRef;
-        return new RunSetup(level, seed, topSpeed, steering, length, bonusRun, shieldsAtStart, remote.Exists() ? remote.tuningVersion : "");
+        return new RunSetup(level, seed, topSpeed, steering, length, bonusRun, shieldsAtStart, state.levelUnlocked > 4,
+            remote.Exists() ? remote.tuningVersion : "");
+    }
+
+    /// <summary>While a run is replayed only the replayer starts, revives or grants shields.</summary>
+    static bool ReplayRefuses => RunReplayer.replaying && !RunReplayer.acting;
+
+    static void Record(string kind, string how = null)
+    {
+        var recorder = RunRecorder.runRecorderRef;
+        if (recorder.Exists()) recorder.Event(kind, how);
+    }
+
+    static void EndRun(string how)
+    {
+        var recorder = RunRecorder.runRecorderRef;
+        if (recorder.Exists()) recorder.End(how);
     }
 
     public void StartLevel()
     {
-        session.playedInSession += 1;
-        SendLevelStartEvent();
+        if (ReplayRefuses) return;
+        Record(RunEvent.Start);
+        if (!RunReplayer.replaying)
+        {
+            session.playedInSession += 1;
+            SendLevelStartEvent();
+        }
         StartPlaying();
     }
 
@@ -180,7 +212,9 @@ public partial class GameManager : Component
 
     public void FinishedLevel()
     {
+        EndRun(RunResult.Finish);
         levelRunning = false;
+        if (RunReplayer.replaying) return; // a replay's finish counts for nothing
         world.log.Line("Sending BI Event: level completed " + (currentLevel + 1));
         analytics?.LevelComplete(currentLevel + 1, BuildEventData());
         session.revivedInSession = 0;
@@ -209,9 +243,12 @@ public partial class GameManager : Component
     {
         levelRunning = false;
         world.log.Line("Player killed flow");
-        var data = new EventData();
-        data.Add("level_index", currentLevel + 1);
-        analytics?.CustomEvent("player_killed", BuildEventData(data));
+        if (!RunReplayer.replaying)
+        {
+            var data = new EventData();
+            data.Add("level_index", currentLevel + 1);
+            analytics?.CustomEvent("player_killed", BuildEventData(data));
+        }
 
         if (currentLevel < 2)
         {
@@ -229,11 +266,14 @@ public partial class GameManager : Component
         dialog.SetResurrectCost(resurrectGemCost);
         var ads = AdManager.adManagerRef;
         dialog.adAvailable = ads.Exists() && ads.CanShowAd("resurrect");
-        if (state.levelUnlocked > 4) dialog.SetShieldAvailable(world.runRandom.Range(0f, 1f) <= 0.33f);
+        if (setup.reviveShield) dialog.SetShieldAvailable(world.runRandom.Range(0f, 1f) <= 0.33f);
         dialog.Open();
     }
 
-    public void ReviveAdCompleted() => RevivePlayer();
+    public void ReviveAdCompleted()
+    {
+        if (!ReplayRefuses) RevivePlayer("ad");
+    }
 
     public void ReviveAdFailed()
     {
@@ -243,17 +283,19 @@ public partial class GameManager : Component
 
     public bool ReviveWithGems(int gemCost)
     {
-        if (state.diamonds < gemCost) return false;
+        if (ReplayRefuses || state.diamonds < gemCost) return false;
         state.diamonds -= gemCost;
         state.SaveState();
         if (ui.Exists() && ui.diamondsHUD.Exists()) ui.diamondsHUD.UpdateGems(state.diamonds);
         analytics?.ItemSpent(CurrencyType.Soft, "resurrect", gemCost, "gem", "", (currentLevel + 1).ToString(), null, null);
-        RevivePlayer();
+        RevivePlayer("gems");
         return true;
     }
 
-    public void RevivePlayer()
+    /// <param name="how">"gems" or "ad", for the run's log</param>
+    public void RevivePlayer(string how = null)
     {
+        Record(RunEvent.Revive, how);
         totalRevivedInLevel += 1;
         session.revivedInSession += 1;
         if (Player.playerRef.Exists()) Player.playerRef.Revive();
@@ -275,6 +317,16 @@ public partial class GameManager : Component
 
     public void FailAndResetScene()
     {
+        if (RunReplayer.replaying)
+        {
+            // A replay's death counts for nothing: one the log ends on ends the replay; the player
+            // giving up (the pause panel, the revive dialog) leaves it.
+            EndRun(RunResult.Death);
+            levelRunning = false;
+            if (!RunReplayer.acting) RunReplayer.runReplayerRef.Leave();
+            return;
+        }
+        EndRun(RunResult.Death);
         levelRunning = false;
         world.log.Line("Reset scene!");
         var meta = MetaDiffManager.metaDiffManagerRef;
@@ -300,6 +352,7 @@ public partial class GameManager : Component
     public void AddDiamonds(int amount)
     {
         PlayGemFX();
+        if (RunReplayer.replaying) return; // the gems of a replay were credited when it was played
         state.diamonds = SaveDataLimits.Add(state.diamonds, amount);
         state.SaveState();
         if (ui.Exists())
@@ -312,6 +365,7 @@ public partial class GameManager : Component
     public void AddEmeralds(int amount)
     {
         PlayGemFX();
+        if (RunReplayer.replaying) return;
         state.emmeralds = SaveDataLimits.Add(state.emmeralds, amount);
         state.SaveState();
         if (ui.Exists() && ui.emmeraldsHUD.Exists()) ui.emmeraldsHUD.Show(state.emmeralds);
@@ -339,6 +393,6 @@ public partial class GameManager : Component
     public override void OnApplicationPause(bool paused)
     {
         if (paused) return;
-        if (state.levelUnlocked > 4 && currentLevel != 9) CheckSpawnBonusShield();
+        if (state.levelUnlocked > 4 && currentLevel != 9 && !RunReplayer.replaying) CheckSpawnBonusShield();
     }
 }

@@ -17,6 +17,11 @@ public sealed class GamePlatform
     public string persistentDataPath;
     /// <summary>The data folder can be read but not written: what it holds is loaded, and the session's progress lives in memory only.</summary>
     public bool persistentDataReadOnly;
+    /// <summary>
+    /// The data folder has no room for a save (its disk is full), as far as the start-up check found:
+    /// the game says that progress is not being kept and saves as soon as there is room again.
+    /// </summary>
+    public bool persistentDataFull;
     public IStoredSettings storedSettings;
     public IAnalytics analytics;
     public IRemoteSettings remoteSettings;

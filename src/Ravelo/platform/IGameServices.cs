@@ -45,6 +45,9 @@ public sealed class LeaderboardScoreData
     /// <summary>The signed-in player's own score on the board, or null when the player has none.</summary>
     public LeaderboardScore playerScore;
 
+    /// <summary>The player's highest score still waiting for the board's check, above their row; null when none waits.</summary>
+    public int? pendingScore;
+
     public List<LeaderboardScore> scores = new();
 }
 

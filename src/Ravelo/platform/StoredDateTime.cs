@@ -84,4 +84,17 @@ public static class StoredDateTime
     }
 
     public static void Write(IStoredSettings settings, string key, DateTime time) => settings.SetString(key, ToText(time));
+
+    /// <summary>
+    /// A stored time no further ahead of <paramref name="now"/> than its own schedule ever sets it
+    /// (<paramref name="period"/>): one further ahead was written while the clock was ahead, and waiting
+    /// for it would hold back what it schedules until that date, so it is taken as now, with a log line.
+    /// </summary>
+    public static DateTime NoFurtherThan(DateTime at, DateTime now, TimeSpan period, string key, Log log)
+    {
+        if (at - now <= period) return at;
+        log.Line("Stored date-time \"" + key + "\" (" + at.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + ") lies further ahead than its " +
+                 period.TotalHours.ToString(CultureInfo.InvariantCulture) + " hours allow (the clock was once set ahead); taken as now");
+        return now;
+    }
 }

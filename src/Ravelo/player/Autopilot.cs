@@ -38,7 +38,8 @@ public class Autopilot : Component
     readonly float[] threats = new float[MaxThreats];
     readonly float[] threatHalfWidths = new float[MaxThreats];
     readonly float[] threatDistances = new float[MaxThreats]; // share of the look-ahead, 0 near to 1 far
-    readonly List<TriggerVolume> volumes = new();
+    // Room for the volumes of the busiest stretch ahead (enemy formations hold many), so judging allocates nothing.
+    readonly List<TriggerVolume> volumes = new(256);
     double startedAt = -1, finishedAt = -1, deadSince = -1;
     bool tapped, continued, gaveUp, ran, holdLeft, holdRight;
 

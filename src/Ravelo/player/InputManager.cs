@@ -4,8 +4,9 @@ namespace Ravelo;
 
 /// <summary>
 /// Turns the held steering areas into one axis in [-1, 1]: negative steers left, positive right.
-/// The areas are the two halves of the window (<see cref="SteeringArea"/>); on the desktop the arrow
-/// keys, A and D and a gamepad's stick or shoulders hold the same halves. The left half wins when
+/// The areas are the two halves of the window (<see cref="SteeringArea"/>); on the desktop the keys and
+/// gamepad controls bound to steering (the arrow keys, A and D, the stick and shoulders unless rebound)
+/// hold the same halves. The left half wins when
 /// both are held. In smooth mode the axis ramps at <see cref="inputAcceleration"/> a second instead
 /// of jumping.
 /// </summary>
@@ -61,9 +62,11 @@ public sealed class InputManager : Component
         horizontalInput = Math.Clamp(horizontalInput, -1f, 1f);
     }
 
+    /// <summary>The bound keys and controls (see <see cref="InputBindings"/>); a stick direction bound to steering steers by the stick's axis.</summary>
     void ReadDevices(InputState input)
     {
-        deviceLeft = input.GetKey(Key.Left) || input.GetKey(Key.A) || input.gamepadAxis < -GamepadDeadZone;
-        deviceRight = input.GetKey(Key.Right) || input.GetKey(Key.D) || input.gamepadAxis > GamepadDeadZone;
+        var bindings = SettingsManager.currentBindings;
+        deviceLeft = bindings.Held(input, GameAction.SteerLeft) || (bindings.PadOf(GameAction.SteerLeft) == PadButton.Left && input.gamepadAxis < -GamepadDeadZone);
+        deviceRight = bindings.Held(input, GameAction.SteerRight) || (bindings.PadOf(GameAction.SteerRight) == PadButton.Right && input.gamepadAxis > GamepadDeadZone);
     }
 }

@@ -39,6 +39,8 @@ public sealed partial class Player
     public void Kill()
     {
         if (isInmortal || !isAlive) return;
+        var recorder = RunRecorder.runRecorderRef;
+        if (recorder.Exists()) recorder.Event(RunEvent.Death);
         StartSequence(CorotuinePlayerKilled());
         world.log.Line("Player killed!");
     }
@@ -104,7 +106,8 @@ public sealed partial class Player
     public void PickEmerald()
     {
         int burst = 15;
-        var state = StateManager.stateManagerRef;
+        // A replay's pick-ups were credited when the run was played.
+        var state = RunReplayer.replaying ? null : StateManager.stateManagerRef;
         if (skin.Exists() && skin.id == EmeraldSkinId)
         {
             if (state.Exists()) state.emmeralds = SaveDataLimits.Add(state.emmeralds, 1);

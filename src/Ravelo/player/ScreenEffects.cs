@@ -28,6 +28,8 @@ public sealed class ScreenEffects : Component
     public float cameraLagAccel = 1f;
     public Camera theCamera;
     public float minFOV = 58f, maxFOV = 62f;
+    /// <summary>A field of view that holds whatever the speed, while the skin carousel shows; null otherwise.</summary>
+    public float? heldFOV;
 
     public float CameraLag => cameraLag;
     public float ShakeRadius => shakeRadius;
@@ -54,7 +56,7 @@ public sealed class ScreenEffects : Component
     public void SetFOV(float ratio)
     {
         if (calm) ratio = 0f;
-        if (theCamera != null) theCamera.fieldOfView = minFOV + (maxFOV - minFOV) * Math.Clamp(ratio, 0f, 1f);
+        if (theCamera != null) theCamera.fieldOfView = heldFOV ?? minFOV + (maxFOV - minFOV) * Math.Clamp(ratio, 0f, 1f);
     }
 
     /// <summary>This frame's steering angle in radians, signed as the input.</summary>

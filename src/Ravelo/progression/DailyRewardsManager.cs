@@ -52,6 +52,13 @@ public sealed class DailyRewardsManager : Component
             lastClaimedId = s.lastDRClaimedId;
             generatedRewards = s.generatedDailyRewards;
         }
+        // A claim more than a day ahead was made while the clock was ahead: it counts as today's.
+        var claimedDay = Ravelo.Platform.StoredDateTime.NoFurtherThan(CalendarDay(lastClaimedDay), today, TimeSpan.FromDays(1), "lastDRClaimedDay", world.log);
+        if (claimedDay == today && CalendarDay(lastClaimedDay) != today)
+        {
+            lastClaimedDay = today;
+            if (s.Exists()) s.lastDRClaimedDay = today;
+        }
         world.log.Line("Daily rewards will show at " + NextDay(lastClaimedDay));
 
         var elapsed = today - CalendarDay(lastClaimedDay);

@@ -23,6 +23,8 @@ public sealed class PersistentInSession : Component
 
     public int lastSelectedLevel = -1;
     public int revivedInSession;
+    /// <summary>Whether this session's main screen has said that the previous run stopped on an error.</summary>
+    public bool crashTold;
     public int triesInSession;
     public int playedInSession;
     public bool sessionGiftAdShown;
@@ -123,6 +125,7 @@ public sealed class PersistentInSession : Component
     void ResetIfDue(ref DateTime resetAt, ref int counter, string line, string counterKey, string resetAtKey, float cooldownHours)
     {
         var now = world.wallClock.Now;
+        resetAt = StoredDateTime.NoFurtherThan(resetAt, now, TimeSpan.FromHours(cooldownHours), resetAtKey, world.log);
         if (now < resetAt) return;
         world.log.Line(line);
         counter = 0;

@@ -57,6 +57,20 @@ public sealed class SaveFile
     /// <summary>Replaces the save file with <paramref name="data"/>; false, with the error logged, when it could not.</summary>
     public bool Save(SaveData data)
     {
+        if (Save(data, out string failure)) return true;
+        if (failure != null) log.Error(failure);
+        return false;
+    }
+
+    /// <summary>
+    /// Replaces the save file with <paramref name="data"/>; false when it could not, with the log line
+    /// it is worth in <paramref name="failure"/> for the caller to write (a full disk fails at every
+    /// save, and the caller decides how often to say so). A save held back to keep a damaged file is
+    /// logged here, and its failure is null.
+    /// </summary>
+    public bool Save(SaveData data, out string failure)
+    {
+        failure = null;
         if (damagedInPlace)
         {
             damagedInPlace = !KeepDamagedAside();
@@ -74,7 +88,7 @@ public sealed class SaveFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error("Savegame could not be written: " + e.Message);
+            failure = "Savegame could not be written: " + e.Message;
             return false;
         }
     }

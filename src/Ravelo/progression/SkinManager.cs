@@ -29,6 +29,10 @@ public sealed class SkinManager : Component
     public string skinInLootbox = "";
     public int emeraldsInLootbox;
     public bool autoOpen;
+    /// <summary>Set while a loot box opened from the skin selector shows: back from it returns to the skins.</summary>
+    public bool lootBoxFromSkins;
+    /// <summary>Set by that back: the next main screen opens the skin selector.</summary>
+    public bool reopenSkins;
     public List<SkinCategoryChance> lootBoxCategoryChances = new();
     List<SkinCategoryChance> lootBoxCategoryPool;
 

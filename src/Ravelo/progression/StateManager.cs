@@ -27,9 +27,16 @@ public sealed class StateManager : Component
     public List<DailyReward> generatedDailyRewards;
 
     SaveFile saveFile;
+    /// <summary>Saves are refused: the data folder cannot be written.</summary>
+    bool savesRefused;
+    /// <summary>The last save failed (a full disk, say): the state is kept in memory and saved again soon.</summary>
+    bool saveFailing;
+    double nextRetryAt;
+    /// <summary>How often a failing save is tried again, in seconds of play, so the state is kept as soon as there is room.</summary>
+    public const double SaveRetrySeconds = 5;
 
-    /// <summary>Saves are refused: the data folder cannot be written. The main screen says so.</summary>
-    public bool progressNotKept { get; private set; }
+    /// <summary>Progress is not being kept: saves are refused or failing. The main screen says so.</summary>
+    public bool progressNotKept => savesRefused || saveFailing;
 
     public override void Awake()
     {
@@ -54,9 +61,21 @@ public sealed class StateManager : Component
         LoadState();
         if (GamePlatform.platformRef.persistentDataReadOnly)
         {
-            progressNotKept = true;
-            world.log.Error("Data folder " + folder + " cannot be written: saves are refused and this session's progress will not be kept");
+            savesRefused = true;
+            world.log.ErrorOnce("Data folder " + folder + " cannot be written: saves are refused and this session's progress will not be kept");
         }
+        else if (GamePlatform.platformRef.persistentDataFull)
+        {
+            saveFailing = true;
+            nextRetryAt = world.clock.time + SaveRetrySeconds;
+            world.log.Error("Data folder " + folder + " has no room for a save: progress is kept in memory and saved once there is room");
+        }
+    }
+
+    /// <summary>While saves fail, the state is tried again every few seconds, so it is kept as soon as there is room.</summary>
+    public override void Update()
+    {
+        if (saveFailing && world.clock.time >= nextRetryAt) Save(retry: true);
     }
 
     /// <summary>What changed since the last save (gems picked up, an easing of the difficulty) is kept.</summary>
@@ -91,7 +110,35 @@ public sealed class StateManager : Component
     }
 
     /// <summary>Writes the current fields to the save file; false when it could not (logged) or saves are refused (logged once, at start).</summary>
-    public bool SaveState() => saveFile != null && !progressNotKept && saveFile.Save(SaveData(this));
+    /// <remarks>Never while a replay is watched, whose pick-ups were credited when it was played.</remarks>
+    public bool SaveState() => !RunReplayer.replaying && Save(retry: false);
+
+    /// <summary>
+    /// One save. Each failed save is one line, the first an error (then the main screen says progress
+    /// is not being kept); the retries between saves say nothing; the first success after failures
+    /// says the progress is kept again.
+    /// </summary>
+    bool Save(bool retry)
+    {
+        if (saveFile == null || savesRefused) return false;
+        bool saved = saveFile.Save(SaveData(this), out string failure);
+        if (saved)
+        {
+            if (saveFailing) world.log.Line("Savegame written again: progress is kept");
+            saveFailing = false;
+            return true;
+        }
+        // A save held back to keep a damaged file (logged by the file) is not tried again on its own.
+        if (failure == null) return false;
+        nextRetryAt = world.clock.time + SaveRetrySeconds;
+        if (!retry)
+        {
+            if (saveFailing) world.log.Line(failure);
+            else world.log.Error(failure + "; progress is kept in memory and saved once there is room");
+        }
+        saveFailing = true;
+        return false;
+    }
 
     /// <summary>The snapshot written to the file; its lists are this state's own lists.</summary>
     public static SaveData SaveData(StateManager state) => new()

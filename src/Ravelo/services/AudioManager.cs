@@ -96,6 +96,8 @@ public sealed class AudioManager : Component
             default: return;
         }
         ApplyVolumes();
+        world.audio.mixer.GetFloat(key == MasterVolumeKey ? AudioMixer.MasterLevel : key == MusicVolumeKey ? AudioGroups.Music.levelParameter : AudioGroups.Effects.levelParameter, out var db);
+        world.log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Volume {key} {percent} % ({db:0.0} dB)"));
         settings?.SetInt(key, percent);
     }
 

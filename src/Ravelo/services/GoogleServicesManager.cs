@@ -21,6 +21,8 @@ public sealed class GoogleServicesManager : Component
     public bool authenticated;
     /// <summary>The global board's identifier on the game-services side.</summary>
     public string globalLeaderboardID = "ravelo_max_level";
+    /// <summary>The stored setting that holds the highest level whose post the client has kept.</summary>
+    public const string PostedLevelKey = "posted_max_level";
 
     static IGameServices client => GamePlatform.platformRef?.gameServices;
 
@@ -44,15 +46,44 @@ public sealed class GoogleServicesManager : Component
         {
             if (status == SignInStatus.Success) authenticated = true;
             world.log.Line("Login with google: " + status);
+            if (authenticated) PostLevelNotKept();
         });
     }
 
-    /// <summary>Posts the highest unlocked level to the global board; only when signed in.</summary>
+    /// <summary>
+    /// Posts the highest unlocked level to the global board; only when signed in. Once the client has
+    /// kept the post (on disk, to be sent), its level is remembered (<see cref="PostedLevelKey"/>).
+    /// </summary>
     public void PostMaxLevel(int score)
     {
         if (!authenticated) return;
         client?.ReportScore(score, globalLeaderboardID, posted =>
-            world.log.Line("Score posted to leaderboard: " + (posted ? "True" : "False")));
+        {
+            world.log.Line("Score posted to leaderboard: " + (posted ? "True" : "False"));
+            var store = GamePlatform.platformRef?.storedSettings;
+            if (posted && store != null && score > store.GetInt(PostedLevelKey, 0)) store.SetInt(PostedLevelKey, score);
+        });
+    }
+
+    /// <summary>
+    /// The level is saved at once when it is completed, but its post is kept by the client a moment
+    /// later: a game that ended in between saved a level the board never heard of. At each start the
+    /// saved highest level is posted when it is above the last post kept. (On the first start with
+    /// this record there is nothing to compare with: the saved level is taken as posted.)
+    /// </summary>
+    void PostLevelNotKept()
+    {
+        var store = GamePlatform.platformRef?.storedSettings;
+        var state = StateManager.stateManagerRef;
+        if (store == null || !state.Exists()) return;
+        if (!store.HasKey(PostedLevelKey))
+        {
+            store.SetInt(PostedLevelKey, state.levelUnlocked);
+            return;
+        }
+        if (state.levelUnlocked <= store.GetInt(PostedLevelKey, 0)) return;
+        world.log.Line("Level " + state.levelUnlocked + " was saved before its score was kept for the leaderboard; posting it now");
+        PostMaxLevel(state.levelUnlocked);
     }
 
     /// <summary>Opens the client's own leaderboard screen for the global board; only when signed in.</summary>

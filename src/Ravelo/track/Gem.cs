@@ -11,7 +11,8 @@ public sealed class Gem : Item
         world.log.Line("Gem picked!");
         var player = Player.playerRef;
         if (player.Exists()) player.PickGem();
-        var state = StateManager.stateManagerRef;
+        // A replay's pick-ups were credited when the run was played.
+        var state = RunReplayer.replaying ? null : StateManager.stateManagerRef;
         if (state.Exists())
         {
             state.diamonds = SaveDataLimits.Add(state.diamonds, 1);

@@ -98,7 +98,7 @@ public sealed class RoadSegment : Component
 
     public void OnPlayerEnter()
     {
-        if (isBonus)
+        if (isBonus && !RunReplayer.replaying)
         {
             var session = PersistentInSession.persistentInSessionRef;
             if (session.Exists()) session.BonusUsed();

@@ -5,15 +5,16 @@ using Ravelo.Engine;
 namespace Ravelo;
 
 /// <summary>
-/// The optional frame counter: frames a second over each half second of the window's own time, in a
-/// small outlined label at the top of the window, above every screen. It lives as long as the game.
+/// The optional frame counter: frames a second over each half second of the window's own time (the
+/// frames the host drew, not the simulation's ticks), in a small outlined label at the top of the
+/// window, above every screen. It lives as long as the game.
 /// </summary>
 public sealed class FrameCounter : Component, IUpdatesWhileGamePaused
 {
     public const float Period = 0.5f;
     public LocLabel label;
-    float seconds;
-    int frames;
+    long framesAt;
+    double secondsAt;
 
     public static FrameCounter Build()
     {
@@ -29,18 +30,17 @@ public sealed class FrameCounter : Component, IUpdatesWhileGamePaused
     {
         if (label.node.activeSelfFlag == on) return;
         label.node.SetActive(on);
-        seconds = 0f;
-        frames = 0;
+        framesAt = world.hostFrames;
+        secondsAt = world.hostSeconds;
     }
 
     public override void Update()
     {
         if (!label.node.activeSelfFlag) return;
-        seconds += world.clock.interfaceDeltaTime;
-        frames++;
+        double seconds = world.hostSeconds - secondsAt;
         if (seconds < Period) return;
-        label.ApplyDynText(((int)MathF.Round(frames / seconds)).ToString(CultureInfo.InvariantCulture));
-        seconds = 0f;
-        frames = 0;
+        label.ApplyDynText(((int)Math.Round((world.hostFrames - framesAt) / seconds)).ToString(CultureInfo.InvariantCulture));
+        framesAt = world.hostFrames;
+        secondsAt = world.hostSeconds;
     }
 }

@@ -48,6 +48,7 @@ public static class HudBuilder
         ui.ratingPromptDialog = RatingPromptDialog.Build(canvasNode);
         ui.dailyRewardsDialog = DailyRewardsDialogBuilder.Build(canvasNode);
         CheatsDialog.Build(canvasNode, ui.mainMenuPannel);
+        ReplayControls.Build(canvasNode);
 
         // The counters lie above the dialogs: the revive offer shows the gems the player has.
         ui.diamondsHUD = Counter(canvasNode, "GemsHUD", 40, UiFactory.Gem);
@@ -62,16 +63,17 @@ public static class HudBuilder
         var node = UiFactory.Image(canvas, "TapToStart", Color.clear);
         node.GetComponent<Image>().Stretch();
         var button = node.AddComponent<Button>();
-        var caption = UiFactory.LocLabel(node, "Caption", "HUD_TAP_TO_START", 76f, Color.white);
+        var caption = UiFactory.LocLabel(node, "Caption", "HUD_TAP_TO_START", 76f, Color.white, bold: true);
         caption.Place(new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(900, 120), new Vector2(0.5f, 0.5f));
         // On a wide canvas the middle column is narrower (the leaderboard stands beside it): two lines if need be.
         caption.WhenWide(new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(WideColumn, 190), new Vector2(0.5f, 0.5f));
         caption.outlineColor = UiFactory.Ink;
-        // The prompt breathes but never fades far: it has to read over every look's tube.
+        // The prompt breathes but hardly fades: in bold with its outline it has to read over every
+        // look's tube, the pale ones too.
         var pulse = node.AddComponent<Pulse>();
         pulse.target = caption;
-        pulse.minAlpha = 0.8f;
-        DevicePrompt.On(caption);
+        pulse.minAlpha = 0.92f;
+        DevicePrompt.On(caption, GameAction.Confirm);
         button.focusTarget = caption;
         return button;
     }
@@ -111,7 +113,7 @@ public static class HudBuilder
         hint.Place(new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(900, 130), new Vector2(0.5f, 0.5f));
         var text = UiFactory.LocLabel(hint.node, "Text", "HUD_TUTORIAL_STEER", UiFactory.BodySize, Color.white);
         text.Stretch(30, 0, 30, 0);
-        DevicePrompt.On(text);
+        DevicePrompt.On(text, GameAction.SteerLeft, GameAction.SteerRight);
         ui.hintsRotation.Add(hint);
         ui.hintsRotation.Add(text);
     }
@@ -221,9 +223,21 @@ public static class HudBuilder
         ui.giftGemsButton.node.SetActive(false);
 
         var notice = UiFactory.LocLabel(menu, "ProgressNotKept", "MENU_PROGRESS_NOT_KEPT", UiFactory.CaptionSize, UiFactory.Accent);
-        notice.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(1000, 110), new Vector2(0.5f, 0f));
+        // Tall, under the top row's buttons, beside the counters and above the level's title; wide, where
+        // the title comes up near the top band, in the band between the buttons and the counters.
+        notice.Place(Vector2.Zero, new Vector2(30, 146), new Vector2(770, 84), Vector2.Zero);
+        notice.WhenWide(new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(WideColumn, 110), new Vector2(0.5f, 0f));
         notice.outlineColor = UiFactory.Ink;
         ui.progressNotKeptNotice = notice.node;
+
+        // After a crash, on the session's first main screen: under the level's title, in the left-hand column when wide.
+        var crash = UiFactory.LocLabel(menu, "LastCrash", "MENU_LAST_CRASH", UiFactory.CaptionSize, Color.white);
+        crash.wrap = true;
+        crash.Place(new Vector2(0.5f, 0f), new Vector2(0, 500), new Vector2(1000, 200), new Vector2(0.5f, 0f))
+            .WhenWide(new Vector2(0f, 0.5f), new Vector2(40, -60), new Vector2(540, 320), new Vector2(0f, 0.5f));
+        crash.outlineColor = UiFactory.Ink;
+        crash.node.SetActive(false);
+        ui.lastCrashNotice = crash.node.GetComponent<LocLabel>();
     }
 
     /// <summary>A currency counter in the top right corner: a coloured gem and the amount.</summary>

@@ -26,6 +26,12 @@ public sealed class LeaderboardPanel : Component
     public float rowSpacing = 6f;
     /// <summary>The surface's height without rows: the header and the margins.</summary>
     public float frameHeight = 104f;
+    /// <summary>
+    /// Below this many pixels its smallest text would draw at, the panel beside the ball is left out
+    /// (an 800x600 window, 9.3 px; a 1024x768 one still has it, at 11.9 px, and with it the way to the
+    /// full leaderboard).
+    /// </summary>
+    public const float MinReadablePixels = 11.5f;
 
     public string[] leaderboardTypes = { "daily", "weekly", "alltime" };
     public int selectedLeaderboardIndex;
@@ -33,6 +39,20 @@ public sealed class LeaderboardPanel : Component
 
     static GoogleServicesManager services => GoogleServicesManager.googleServicesManagerRef;
     static bool signedIn => services.Exists() && services.authenticated;
+
+    /// <summary>
+    /// Beside the ball on a wide window the panel is shrunk to fit its column; where that would make
+    /// its text too small to read (a small landscape window) it is left out, faded rather than switched
+    /// off so the panel's own showing and hiding stands.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        var root = node.GetComponent<Widget>();
+        var canvas = root?.canvas;
+        if (canvas == null) return;
+        float pixels = LeaderboardPanelBuilder.SmallestText * LeaderboardPanelBuilder.WideScale * canvas.scaleFactor;
+        root.alpha = canvas.isWide && pixels < MinReadablePixels ? 0f : 1f;
+    }
 
     public override void Awake()
     {
@@ -116,15 +136,11 @@ public sealed class LeaderboardPanel : Component
         if (!board.isReady) spinner?.SetActive(true);
     }
 
-    /// <summary>
-    /// The title follows the board on show. A label keeps the first key it is given, so the key is
-    /// bound once and each later board's title is written as its translation.
-    /// </summary>
+    /// <summary>The title follows the board on show, and a change of language (the label holds the board's key).</summary>
     void ShowTitle(string key)
     {
         if (title == null) return;
-        title.ApplyTextID(key);
-        if (title.textField != null) title.textField.text = LocManager.Text(key);
+        title.ChangeKey(key);
     }
 
     public void FillLeaderboardWithData(InternalLeaderboardData data)

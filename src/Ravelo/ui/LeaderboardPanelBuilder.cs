@@ -12,7 +12,9 @@ public static class LeaderboardPanelBuilder
 {
     const float Width = 820f, RowWidth = 784f, HeaderHeight = 68f;
     /// <summary>The panel's scale beside the ball on a wide canvas, where the middle column keeps 700 units.</summary>
-    public const float WideScale = 0.66f;
+    public const float WideScale = 0.7f;
+    /// <summary>The smallest text of the panel, the rank on its badge, in canvas units.</summary>
+    public const float SmallestText = 32f;
 
     public static LeaderboardPanel Build(Node mainMenu)
     {
@@ -73,7 +75,7 @@ public static class LeaderboardPanelBuilder
         right.onClick += lb.ClickRight;
 
         var seeAllSize = new Vector2(236, 60);
-        var seeAll = UiFactory.LocButton(surface, "SeeAllButton", "LEADERBOARD_SEE_ALL", seeAllSize, UiFactory.Accent, 36f);
+        var seeAll = UiFactory.LocButton(surface, "SeeAllButton", "LEADERBOARD_SEE_ALL", seeAllSize, UiFactory.Accent, SmallestText + 4f);
         seeAll.node.Find("Label").GetComponent<Label>().color = UiFactory.Ink;
         seeAll.node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-18, 14), seeAllSize, new Vector2(1f, 0f));
         seeAll.onClick += lb.OpenLeaderboard;
@@ -89,7 +91,7 @@ public static class LeaderboardPanelBuilder
 
         card.positionImage = UiFactory.Icon(row.node, "Badge", UiFactory.Panel, height - 8);
         card.positionImage.Place(new Vector2(0f, 0.5f), new Vector2(6, 0), card.positionImage.size, new Vector2(0f, 0.5f));
-        card.positionText = UiFactory.Label(card.positionImage.node, "Position", "", 28f, Color.white, bold: true);
+        card.positionText = UiFactory.Label(card.positionImage.node, "Position", "", SmallestText, Color.white, bold: true);
         card.positionText.Stretch();
 
         card.playerNameText = UiFactory.Label(row.node, "Name", "", 36f, Color.white, TextAlign.Left);

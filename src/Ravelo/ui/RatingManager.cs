@@ -32,7 +32,7 @@ public sealed class RatingManager : Component
         if (store == null) return;
         if (StoredDateTime.TryRead(store, NextPromptKey, world.log, out var at))
         {
-            showNextRatingPromptAt = at;
+            showNextRatingPromptAt = StoredDateTime.NoFurtherThan(at, world.wallClock.Now, TimeSpan.FromDays(showEachDays), NextPromptKey, world.log);
             world.log.Line("Next rating prompt at " + showNextRatingPromptAt);
         }
         if (store.HasKey(WasRatedKey)) wasRated = true;

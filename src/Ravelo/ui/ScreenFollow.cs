@@ -13,6 +13,8 @@ public sealed class ScreenFollow : Component
 {
     public Node target;
     public Vector2 offset;
+    /// <summary>When above 0, the scale the offset is measured in, in place of the target's own (names in a row of models of several sizes stay on one line).</summary>
+    public float offsetScale;
     /// <summary>Size in the target's units to show the element at; 0 keeps the element's own size.</summary>
     public float worldSize;
     /// <summary>
@@ -35,7 +37,7 @@ public sealed class ScreenFollow : Component
         if (widget == null || camera == null || canvas == null || !target.Exists()) return;
         float scale = target.lossyScale.X;
         var view = camera.node;
-        var point = target.position + (view.right * offset.X + view.up * offset.Y) * scale;
+        var point = target.position + (view.right * offset.X + view.up * offset.Y) * (offsetScale > 0f ? offsetScale : scale);
         var screen = camera.WorldToScreenPoint(point);
         float k = canvas.scaleFactor;
         widget.anchorMin = widget.anchorMax = Vector2.Zero;

@@ -13,22 +13,15 @@ public sealed class SkinDragArea : Component, IPointerDownHandler, IDragHandler,
     static SkinSelector selector => SkinSelector.skinSelectorRef;
     static SkinSelectorDialog dialog => SkinSelectorDialog.skinSelectorDialogRef;
 
-    public Widget focusFrame
-    {
-        get
-        {
-            if (dialog?.useSprite?.GetComponent<Widget>() is { isShown: true } usable) return usable;
-            if (dialog?.lockedSprite?.GetComponent<Widget>() is { isShown: true } locked) return locked;
-            return node.GetComponent<Widget>();
-        }
-    }
+    public Widget focusFrame =>
+        dialog?.focusMark?.GetComponent<Widget>() is { isShown: true } ball ? ball : node.GetComponent<Widget>();
 
     public bool canFocus => isActiveAndEnabled && selector.Exists();
 
     public void Submit()
     {
         var use = dialog?.buttonUse?.GetComponent<Button>();
-        if (use != null && use.canFocus) use.Click();
+        if (use != null && use.interactable && use.isActiveAndEnabled) use.Click();
     }
 
     public bool Step(int dx, int dy)

@@ -36,7 +36,10 @@ public sealed class SkinSelector : Component
     float focusTarget;
     Vector2 previousMousePos, currentMousePos;
     float distanceToCamera = 1.6f;
-    float maxScaleWhenFocus = 1.2f;
+    /// <summary>How far ahead of the camera the row stands, the view narrowed or not.</summary>
+    public float rowDistance => distanceToCamera * widen;
+    /// <summary>How much the focused item is enlarged.</summary>
+    public const float MaxScaleWhenFocus = 1.2f;
     public SkinPreview selectedSkin;
     readonly List<MeshRenderer> hiddenRenderers = new();
 
@@ -59,9 +62,47 @@ public sealed class SkinSelector : Component
 
     // ---------- opening and closing ----------
 
+    /// <summary>
+    /// The field of view the carousel is seen through. Through the game's wide view the balls at the
+    /// sides of a wide window were drawn as ovals; a narrow view with the carousel moved back by the
+    /// factor the view narrows (<see cref="widen"/>) keeps every ball where and as large as it was on
+    /// the screen, and round.
+    /// </summary>
+    public const float NarrowView = 24f;
+    float widen = 1f;
+    Vector3 anchorHome;
+    float fieldOfViewBefore;
+
+    void NarrowTheView()
+    {
+        var camera = Camera.Main(world);
+        if (camera == null) return;
+        fieldOfViewBefore = camera.fieldOfView;
+        widen = MathF.Tan(fieldOfViewBefore * 0.5f * MathUtil.Deg2Rad) / MathF.Tan(NarrowView * 0.5f * MathUtil.Deg2Rad);
+        camera.fieldOfView = NarrowView;
+        if (ScreenEffects.screenEffectsRef.Exists()) ScreenEffects.screenEffectsRef.heldFOV = NarrowView;
+        anchorHome = skinPreviewAnchor.localPosition;
+        // Only farther ahead: what stands beside the view's axis keeps its place on the screen so.
+        skinPreviewAnchor.localPosition = anchorHome with { Z = anchorHome.Z * widen };
+    }
+
+    void WidenTheView()
+    {
+        if (widen == 1f) return;
+        var camera = Camera.Main(world);
+        if (camera != null) camera.fieldOfView = fieldOfViewBefore;
+        if (ScreenEffects.screenEffectsRef.Exists()) ScreenEffects.screenEffectsRef.heldFOV = null;
+        skinPreviewAnchor.localPosition = anchorHome;
+        widen = 1f;
+    }
+
     public void ShowSkins(SkinCategoryEnum category)
     {
-        if (!isOpen) HideScene();
+        if (!isOpen)
+        {
+            HideScene();
+            NarrowTheView();
+        }
         isOpen = true;
         skinPreviewList.SetActive(true);
         skinPreviewBackground?.SetActive(true);
@@ -112,6 +153,7 @@ public sealed class SkinSelector : Component
         skinPreviewList.SetActive(false);
         skinPreviewBackground?.SetActive(false);
         ShowScene();
+        WidenTheView();
         pointerHeld = isPressing = isDragging = false;
     }
 
@@ -244,7 +286,7 @@ public sealed class SkinSelector : Component
         var (origin, direction) = camera.ScreenPointToRay(pixel);
         float along = Vector3.Dot(direction, camera.node.forward);
         if (along <= 1e-4f) return previousMousePos;
-        var point = origin + direction * (distanceToCamera / along);
+        var point = origin + direction * (rowDistance / along);
         var local = Vector3.Transform(point, Quaternion.Inverse(node.rotation));
         return new Vector2(local.X, local.Y);
     }
@@ -281,7 +323,7 @@ public sealed class SkinSelector : Component
         foreach (var item in instancedPreviewList)
         {
             float d = DistanceToFocus(item);
-            float scale = Math.Clamp(maxScaleWhenFocus - d * 0.25f * distanceBetweenSkins, 1f, maxScaleWhenFocus);
+            float scale = Math.Clamp(MaxScaleWhenFocus - d * 0.25f * distanceBetweenSkins, 1f, MaxScaleWhenFocus);
             item.node.localScale = new Vector3(scale);
         }
         if (selectedSkin?.modelTransform != null)

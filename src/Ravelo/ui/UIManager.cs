@@ -34,6 +34,8 @@ public sealed class UIManager : FocusScope
     public Node presentInditactor;
     /// <summary>On the main screen while saves are refused (the data folder cannot be written).</summary>
     public Node progressNotKeptNotice;
+    /// <summary>Says that the previous run stopped on an error and where its report is; on the session's first main screen.</summary>
+    public LocLabel lastCrashNotice;
     public Animator textCurrentLevelController;
     public CurrencyHUD diamondsHUD;
     public CurrencyHUD emmeraldsHUD;
@@ -82,18 +84,39 @@ public sealed class UIManager : FocusScope
         int unlocked = state.Exists() ? state.levelUnlocked : 0;
         LevelsButton?.node.SetActive(unlocked >= 4 && levelSelectorDialog != null);
         skinButton?.node.SetActive(unlocked >= 1 && skinSelectorDialog != null);
-        progressNotKeptNotice?.SetActive(state.Exists() && state.progressNotKept);
+        TellOfTheLastCrash();
+        ShowWhetherProgressIsKept();
 
-        // At most one prompt opens by itself: the rating prompt, then the daily rewards, then the gift offer.
+        if (RunReplayer.replaying) return; // a replay shows the run, no prompt
+        // At most one prompt opens by itself: the rating prompt, then the daily rewards, then the gift
+        // offer; coming back from a loot box opened from the skins, the skins come back instead.
         bool promptOpened;
         var rating = RatingManager.ratingManagerRef;
-        if (rating.Exists() && rating.MustShowRating())
+        var skins = SkinManager.skinManagerRef;
+        if (skins.Exists() && skins.reopenSkins)
+        {
+            skins.reopenSkins = skins.lootBoxFromSkins = false;
+            skinSelectorDialog?.Open();
+            promptOpened = skinSelectorDialog != null;
+        }
+        else if (rating.Exists() && rating.MustShowRating())
         {
             rating.LaunchReview();
             promptOpened = true;
         }
         else promptOpened = OpenDailyRewardsIfDue();
         CheckGiftGemmsButton(!promptOpened);
+    }
+
+    void TellOfTheLastCrash()
+    {
+        string report = Ravelo.Platform.GamePlatform.platformRef?.device?.GetLastCrashReport();
+        var session = PersistentInSession.persistentInSessionRef;
+        if (report == null || lastCrashNotice == null || !session.Exists() || session.crashTold) return;
+        session.crashTold = true;
+        lastCrashNotice.node.SetActive(true);
+        // The folder and the file on lines of their own: a path has no space to wrap at.
+        lastCrashNotice.ApplyDynText(System.IO.Path.GetDirectoryName(report) + System.IO.Path.DirectorySeparatorChar + ";" + System.IO.Path.GetFileName(report));
     }
 
     /// <summary>Opens the daily rewards once the player is past the first levels and today's reward is due.</summary>
@@ -256,11 +279,28 @@ public sealed class UIManager : FocusScope
 
     public override void Update()
     {
-        // The gamepad's start button pauses as the back key does.
-        if (world.input.GetPadButtonDown(PadButton.Start) && Back()) world.input.Use(PadButton.Start);
-        var top = world.ui.focus.topScope;
-        ShowMainScreen(!top.Exists() || top == this);
+        // The pause binding (P and the gamepad's start button unless rebound) pauses a level as the back key does.
+        var bindings = SettingsManager.currentBindings;
+        if (bindings.Down(world.input, GameAction.Pause) && pauseMenu != null && pauseMenu.CanOpen())
+        {
+            bindings.Use(world.input, GameAction.Pause);
+            pauseMenu.Open();
+        }
+        var focus = world.ui.focus;
+        var top = focus.topScope;
+        // "Press Space to start" speaks for the start alone: with the ring on another control, Space
+        // presses that control, so the prompt steps aside until the ring comes back to the start.
+        bool ringElsewhere = focus.visible && focus.focused != null && focus.focused != (IFocusable)tapToStart;
+        ShowMainScreen(!top.Exists() || top == this, !ringElsewhere);
         world.graphics.sceneBackdrop = mainMenuPannel != null && mainMenuPannel.activeInHierarchy;
+        ShowWhetherProgressIsKept();
+    }
+
+    /// <summary>The notice that progress is not being kept, while saves are refused or failing (a full disk comes and goes).</summary>
+    void ShowWhetherProgressIsKept()
+    {
+        bool shown = state.Exists() && state.progressNotKept;
+        if (progressNotKeptNotice != null && progressNotKeptNotice.activeSelfFlag != shown) progressNotKeptNotice.SetActive(shown);
     }
 
     public override void OnDisable() => world.graphics.sceneBackdrop = false;
@@ -274,10 +314,10 @@ public sealed class UIManager : FocusScope
     /// the dialog's, and they could not be pressed anyway. The panel fades rather than switching off,
     /// so whatever shows or hides it meanwhile is kept.
     /// </summary>
-    void ShowMainScreen(bool shown)
+    void ShowMainScreen(bool shown, bool prompt = true)
     {
         var caption = tapToStart?.focusTarget?.node;
-        if (caption != null && caption.activeSelfFlag != shown) caption.SetActive(shown);
+        if (caption != null && caption.activeSelfFlag != (shown && prompt)) caption.SetActive(shown && prompt);
         var panel = mainMenuPannel?.GetComponent<Widget>();
         if (panel != null) panel.alpha = shown ? 1f : 0f;
     }

@@ -14,6 +14,30 @@ public sealed class DesktopPartsTests : IDisposable
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
+    [Theory]
+    [InlineData("RAVELO_WINDOW")]
+    [InlineData("RAVELO_SEED")]
+    [InlineData("RAVELO_EXIT_AFTER")]
+    [InlineData("RAVELO_DATA_DIR")]
+    public void AnEnvironmentValueWithALineBreakCannotForgeOrFloodALogLine(string variable)
+    {
+        string value = "1\nForged line " + new string('a', 600_000);
+        var log = new Log();
+        var lines = new List<string>();
+        log.AddSink((line, _) => lines.Add(line));
+        string Env(string name) => name == variable ? value : name == "HOME" ? temp : null;
+        foreach (var problem in DeveloperHooks.FromEnvironment(Env).problems) log.Line(problem);
+        WindowPlacement.Choose(null, Env("RAVELO_WINDOW"), "RAVELO_WINDOW", null, new[] { new ScreenRect(0, 0, 1920, 1080) }, null, null, 540, log);
+        string folder = DataFolder.Resolve(Env, out var note);
+        if (note != null) log.Line(note);
+
+        var line = Assert.Single(lines);
+        Assert.StartsWith(variable + " \"1\\nForged line aaa", line);
+        Assert.DoesNotContain('\n', line);
+        Assert.True(line.Length < 400, line);
+        Assert.Equal(Path.Combine(temp, ".local", "share", "Ravelo"), folder);
+    }
+
     [Fact]
     public void DataFolderFollowsTheVariablesInOrderAndFallsBackWhenUnusable()
     {
@@ -153,9 +177,9 @@ public sealed class DesktopPartsTests : IDisposable
     [InlineData(0.2f, false, false, 0f)]    // inside the dead zone
     [InlineData(1f, false, false, 1f)]
     [InlineData(-0.625f, false, false, -0.5f)] // rescaled past the dead zone
-    [InlineData(0.1f, true, false, -1f)]   // shoulders when the stick rests
+    [InlineData(0.1f, true, false, -1f)]   // the d-pad when the stick rests
     [InlineData(0f, true, true, 0f)]
-    [InlineData(0.8f, true, false, 0.7333f)] // the stick wins over a shoulder
+    [InlineData(0.8f, true, false, 0.7333f)] // the stick wins over the d-pad
     public void GamepadSteeringAxis(float stick, bool left, bool right, float expected) =>
         Assert.Equal(expected, DesktopInput.SteeringAxis(stick, left, right), 3);
 

@@ -132,6 +132,9 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Matches(@"\nGraphics: OpenGL \d\.\d", text);
         Assert.Contains("System.InvalidOperationException: A failure staged by RAVELO_CRASH_AFTER=4", text);
         Assert.Contains("Scene \"Main\" loaded", text);
+        // The next start tells the player, once.
+        Assert.Equal(report, Ravelo.Desktop.CrashReport.TakeUnseen(temp, new Ravelo.Engine.Log()));
+        Assert.Null(Ravelo.Desktop.CrashReport.TakeUnseen(temp, new Ravelo.Engine.Log()));
 
         // Nothing wrote the save once the exception was thrown: its last write came before the report,
         // and it still reads back whole.
@@ -139,6 +142,119 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(File.GetLastWriteTimeUtc(save) < File.GetLastWriteTimeUtc(report), "player.dat was written after the crash");
         Assert.Equal(SaveFileStatus.Loaded, new SaveFile(save, new Ravelo.Engine.Log(), () => DateTime.Now).Load(out _));
     }
+
+    [SkippableFact]
+    public void WithPipesAtItsDatabasesAndASilentServerSigtermStillEndsTheGameWithinTwoSeconds()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null, "xvfb-run is not installed (apt-get install xvfb xauth): no virtual display for the window test");
+        Ravelo.Tests.Platform.NamedPipe.Make(Path.Combine(temp, "settings.db"));
+        Ravelo.Tests.Platform.NamedPipe.Make(Path.Combine(temp, "server_outbox.db"));
+        // Takes connections into its backlog and never answers them.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            using var game = StartOnMainScreen(xvfbRun, new() { ["RAVELO_SERVER_URL"] = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/" });
+            var took = game.Terminate();
+            Assert.True(took < TimeSpan.FromSeconds(2), $"the game took {took.TotalSeconds:0.00} s to end after SIGTERM");
+            Assert.Equal(0, game.process.ExitCode);
+            var lines = File.ReadAllLines(game.log);
+            Assert.Contains(lines, l => l.StartsWith("Stored settings: " + Path.Combine(temp, "settings.db") + " is not a plain file (a pipe); kept as "));
+            Assert.Contains(lines, l => l.StartsWith("Server outbox: " + Path.Combine(temp, "server_outbox.db") + " is not a plain file (a pipe); kept as "));
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
+    [SkippableFact]
+    public void ASecondCopyRefusesOnStandardErrorAndBringsTheFirstCopysWindowToTheFront()
+    {
+        var xvfbRun = FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null, "xvfb-run is not installed (apt-get install xvfb xauth): no virtual display for the window test");
+        using var first = StartOnMainScreen(xvfbRun, new());
+
+        var second = Run("dotnet", new[] { DesktopDll, "--data-dir", temp }, new());
+
+        Assert.Equal(1, second.exitCode);
+        Assert.StartsWith("Ravelo is already running on the data folder ", second.stderr);
+        Assert.Equal("", second.stdout);
+        const string Raised = "Another copy was started on this data folder; this window is brought to the front";
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!File.ReadAllText(first.log).Contains(Raised) && DateTime.UtcNow < until) Thread.Sleep(100);
+        Assert.Contains(Raised, File.ReadAllLines(first.log));
+        first.Terminate();
+        Assert.Equal(0, first.process.ExitCode);
+    }
+
+    /// <summary>The game in a window on a virtual display, its data in this test's folder, once its main screen has loaded.</summary>
+    WindowedGame StartOnMainScreen(string xvfbRun, Dictionary<string, string> environment)
+    {
+        var process = Process.Start(StartInfo(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopDll, "--data-dir", temp }, environment))!;
+        var game = new WindowedGame(process, Path.Combine(temp, "ravelo.log"), output);
+        var until = DateTime.UtcNow.AddSeconds(90);
+        while (!(File.Exists(game.log) && File.ReadAllText(game.log).Contains("Scene \"Main\" loaded")) && DateTime.UtcNow < until && !process.HasExited)
+            Thread.Sleep(100);
+        Assert.Contains("Scene \"Main\" loaded", File.ReadAllText(game.log));
+        game.pid = GameProcess(process.Id);
+        return game;
+    }
+
+    sealed class WindowedGame(Process process, string log, ITestOutputHelper output) : IDisposable
+    {
+        public readonly Process process = process;
+        public readonly string log = log;
+        public int pid;
+        readonly Task<string> stdout = process.StandardOutput.ReadToEndAsync(), stderr = process.StandardError.ReadToEndAsync();
+
+        /// <summary>Sends SIGTERM to the game; how long it took to end.</summary>
+        public TimeSpan Terminate()
+        {
+            var clock = Stopwatch.StartNew();
+            Assert.Equal(0, kill(pid, 15));
+            while (Directory.Exists("/proc/" + pid) && !File.ReadAllText("/proc/" + pid + "/stat").Contains(") Z ") && clock.Elapsed < TimeSpan.FromSeconds(10))
+                Thread.Sleep(20);
+            var took = clock.Elapsed;
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "xvfb-run did not end after the game");
+            output.WriteLine("stdout:\n" + stdout.Result + "\nstderr:\n" + stderr.Result);
+            return took;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.Dispose();
+        }
+    }
+
+    /// <summary>The game's own process under xvfb-run: the descendant running the desktop program.</summary>
+    static int GameProcess(int root)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                parents[pid] = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]);
+            }
+            catch (IOException) { }
+        }
+        bool Under(int pid) { for (int p = pid; p > 1; p = parents.GetValueOrDefault(p)) if (p == root) return true; return false; }
+        return parents.Keys.First(pid => Under(pid) && ReadCommandLine(pid).StartsWith("dotnet\0") && ReadCommandLine(pid).Contains("Ravelo.Desktop.dll"));
+    }
+
+    static string ReadCommandLine(int pid)
+    {
+        try { return File.ReadAllText("/proc/" + pid + "/cmdline"); }
+        catch (IOException) { return ""; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
 
     [SkippableFact]
     public void ThreeInstantClicksOnTheMainScreenStartALevel()
@@ -180,6 +296,66 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(resumed > paused && resumed < Array.FindIndex(log, line => line.StartsWith("frames: ")), "no resume before the end");
         Assert.Contains("Screen saver held off", log);
         Assert.DoesNotContain(log, line => line.StartsWith("Sending BI Event: level fail"));
+    }
+
+    [SkippableFact]
+    public void InTheWindowSettingsActAtOnceTheCapHoldsAndQuitEndsTheGameWithTheSaveWritten()
+    {
+        using (var stored = new Ravelo.Desktop.Services.SqliteStoredSettings(temp, new Ravelo.Engine.Log()))
+            stored.SetInt(SettingsManager.FrameCapKey, 30);
+        var started = DateTime.UtcNow;
+        static string Keys(params string[] keys) => string.Join("; ", keys.Select(k => $"xdotool key {k}; sleep 0.4"));
+        var dump = Path.Combine(temp, "dump.json");
+        var log = RunDriven(40, new Dictionary<string, string> { ["RAVELO_UI_DUMP"] = dump },
+            Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Return"), // up to Settings, open it on its first tab
+            Keys("Down", "Down", "Down", "Right"),                        // to the master volume, a tenth up
+            Keys("Up", "Up", "Up", "Right", "Return"),                   // back up to the tab over the column (Comfort), right to General
+            Keys("Down", "Return"),                                       // down to the last language, Deutsch
+            Keys("Escape", "Escape", "Return"), "sleep 2");               // close, Escape asks, Quit has the focus
+
+        Assert.Contains("Volume master_volume 90 % (-1.8 dB)", log);
+        Assert.Equal(90, Ravelo.Desktop.Services.SqliteStoredSettings.Peek(temp, AudioManager.MasterVolumeKey));
+        Assert.Contains("Language de", log);
+        Assert.Contains("Ravelo beenden?", File.ReadAllText(dump)); // the question asked in the language just chosen
+        int quit = Array.IndexOf(log, "Quit by the player");
+        Assert.True(quit > 0, "no quit");
+        // Quitting ended the run well before its 40 seconds, after the save; the cap held the frame rate.
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(35), "the game did not end on Quit");
+        Assert.True(File.GetLastWriteTimeUtc(Path.Combine(temp, "player.dat")) > started, "no save on quitting");
+        var fps = double.Parse(log.First(l => l.StartsWith("frames_per_s: "))["frames_per_s: ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(fps, 24, 32);
+    }
+
+    [SkippableFact]
+    public void AReboundKeySteers()
+    {
+        // The first level teaches steering: its hint goes once the ball has turned far enough.
+        using (var stored = new Ravelo.Desktop.Services.SqliteStoredSettings(temp, new Ravelo.Engine.Log()))
+            stored.SetString(InputBindings.KeySetting(GameAction.SteerLeft), "Q");
+        var dump = Path.Combine(temp, "dump.json");
+        var log = RunDriven(16, new Dictionary<string, string> { ["RAVELO_UI_DUMP"] = dump },
+            "xdotool key space", "sleep 1.5", "xdotool keydown q", "sleep 9", "xdotool keyup q");
+
+        Assert.Contains("Sending BI Event: level start 1", log);
+        Assert.DoesNotContain(log, line => line.StartsWith("Sending BI Event: level fail"));
+        Assert.DoesNotContain("GameplayPannel/Hint/Text", File.ReadAllText(dump));
+    }
+
+    [SkippableFact]
+    public void TheTextSizeChangesTheSizesInTheLayoutDump()
+    {
+        float PromptPixels(int scale)
+        {
+            using (var stored = new Ravelo.Desktop.Services.SqliteStoredSettings(temp, new Ravelo.Engine.Log()))
+                stored.SetInt(SettingsManager.InterfaceScaleKey, scale);
+            var dump = Path.Combine(temp, $"dump-{scale}.json");
+            RunDriven(4, new Dictionary<string, string> { ["RAVELO_UI_DUMP"] = dump, ["RAVELO_WINDOW"] = "1280x800" });
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+            return json.RootElement.EnumerateArray().First(e => e.GetProperty("path").GetString()!.EndsWith("TapToStart/Caption"))
+                .GetProperty("fontPx").GetSingle();
+        }
+        float normal = PromptPixels(100), large = PromptPixels(150);
+        Assert.True(large > normal * 1.1f, $"the start prompt is {normal} px at 100 % and {large} px at 150 %");
     }
 
     [SkippableFact]
@@ -403,13 +579,29 @@ public sealed class DesktopProgramTests : IDisposable
 
         Assert.Equal(1, run.exitCode);
         Assert.Equal(new[] { $"Ravelo is already running on the data folder {temp}; close that copy first, or start this one with another folder (--data-dir DIR)" },
-            run.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal("", run.stderr);
+            run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("", run.stdout);
         Assert.Equal(before, Directory.GetFiles(temp).Order().ToArray());
         foreach (var name in files) Assert.Equal("the first copy's " + name, File.ReadAllText(Path.Combine(temp, name)));
     }
 
     (int exitCode, string stdout, string stderr) Run(string program, string[] args, Dictionary<string, string> environment)
+    {
+        using var process = Process.Start(StartInfo(program, args, environment))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop program did not exit within two minutes");
+        }
+        process.WaitForExit();
+        output.WriteLine("stdout:\n" + stdout.Result);
+        output.WriteLine("stderr:\n" + stderr.Result);
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    ProcessStartInfo StartInfo(string program, string[] args, Dictionary<string, string> environment)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -431,18 +623,7 @@ public sealed class DesktopProgramTests : IDisposable
             if (value == null) start.Environment.Remove(name);
             else start.Environment[name] = value;
         }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop program did not exit within two minutes");
-        }
-        process.WaitForExit();
-        output.WriteLine("stdout:\n" + stdout.Result);
-        output.WriteLine("stderr:\n" + stderr.Result);
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        return start;
     }
 
     static string FindOnPath(string name) =>

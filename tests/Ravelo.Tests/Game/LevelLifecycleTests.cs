@@ -128,6 +128,27 @@ public class LevelLifecycleTests
     }
 
     [Fact]
+    public void ALevelSavedButWhosePostWasNeverKeptIsPostedAtTheNextStartOnce()
+    {
+        var h = Boot(levelUnlocked: 3, selected: 3);
+        h.platform.gameServices.acceptScores = false; // the game ends after the save, before the post is kept
+        h.game.StartLevel();
+        h.game.FinishedLevel();
+        Assert.Equal(new[] { (4, "ravelo_max_level") }, h.platform.gameServices.reported);
+
+        h = h.Restart();
+        h.BootMain();
+        Assert.Equal(new[] { (4, "ravelo_max_level") }, h.platform.gameServices.reported);
+        Assert.Contains("Level 4 was saved before its score was kept for the leaderboard; posting it now", h.host.logLines);
+        Assert.Equal(4, h.platform.storedSettings.GetInt(GoogleServicesManager.PostedLevelKey));
+
+        h = h.Restart();
+        h.BootMain();
+        Assert.Empty(h.platform.gameServices.reported);
+        h.Dispose();
+    }
+
+    [Fact]
     public void CompletingAReplayedLevelUnlocksNothingAndMovesToTheNextLevel()
     {
         using var h = Boot(levelUnlocked: 6, selected: 2);

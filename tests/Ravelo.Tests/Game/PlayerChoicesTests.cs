@@ -79,6 +79,9 @@ public class PlayerChoicesTests
         { SettingsManager.ReducedMotionKey, 9, () => choices.reducedMotion, false },
         { SettingsManager.GlowKey, 101, () => choices.glowIntensity, 100 },
         { SettingsManager.PaletteKey, 5, () => choices.colourBlindPalette, false },
+        { InputBindings.KeySetting(GameAction.Pause), "Nope", () => choices.bindings.KeyOf(GameAction.Pause), Key.P },
+        { InputBindings.KeySetting(GameAction.SteerLeft), "3", () => choices.bindings.KeyOf(GameAction.SteerLeft), Key.Left },
+        { InputBindings.PadSetting(GameAction.Confirm), 4, () => choices.bindings.PadOf(GameAction.Confirm), PadButton.South },
     };
 
     [Theory]
@@ -133,6 +136,8 @@ public class PlayerChoicesTests
         Assert.Equal("es", loc.language);
         var levelLabel = UIManager.uiManagerRef.levelLabel;
         levelLabel.ApplyDynText("7");
+        var boardTitle = h.world.FindFirst<LeaderboardPanel>().title;
+        string spanishTitle = boardTitle.textField.text;
         var dialog = OpenSettings(h, "SETTINGS_TAB_GENERAL");
         Assert.True(dialog.languageToggles[Array.IndexOf(LocManager.Languages, "es")].isOn);
 
@@ -142,6 +147,8 @@ public class PlayerChoicesTests
         Assert.Equal("Allgemein", dialog.tabs[SettingsDialogBuilder.PageOf("SETTINGS_TAB_GENERAL")].node.Find("Caption").GetComponent<Label>().text);
         Assert.Equal("Beenden", UIManager.uiManagerRef.mainMenuPannel.Find("QuitButton/Label").GetComponent<Label>().text);
         Assert.Contains("7", levelLabel.textField.text); // a dynamic text keeps its value
+        Assert.NotEqual(spanishTitle, boardTitle.textField.text); // and the board's title, written from code, follows
+        Assert.Equal(LocManager.Text(boardTitle.key), boardTitle.textField.text);
         Assert.Equal(new[] { false, false, false, true }, dialog.languageToggles.Select(t => t.isOn));
         // Choosing the language in use again leaves it lit and changes nothing.
         h.host.Tap(dialog.languageToggles[3].node.GetComponent<Widget>());
@@ -206,5 +213,164 @@ public class PlayerChoicesTests
         effects.DoScreenShake(1f, 0.5f);
         h.host.StepSeconds(0.3f);
         Assert.NotEqual(rest, camera.localPosition);
+    }
+
+    [Fact]
+    public void ABindingIsMadeByPressingTheKeyAndTheActionThatHadItSwaps()
+    {
+        using var h = Boot();
+        var dialog = OpenSettings(h, "SETTINGS_TAB_CONTROLS");
+        BindingButton Button(GameAction action, bool pad) => dialog.bindingButtons.First(b => b.action == action && b.pad == pad);
+        var left = Button(GameAction.SteerLeft, pad: false);
+        Assert.Equal("←", left.caption.textField.text);
+
+        h.world.ui.focus.Focus(left);
+        h.host.Press(Key.Enter);
+        Assert.True(left.capturing);
+        Assert.Equal("Press a key", left.caption.textField.text);
+        h.host.Press(Key.Down); // taken whole: it binds, the focus stays
+        Assert.False(left.capturing);
+        Assert.Same(left, h.world.ui.focus.focused);
+        Assert.Equal((Key.Down, "Down"), (choices.bindings.KeyOf(GameAction.SteerLeft), h.platform.storedSettings.GetString(InputBindings.KeySetting(GameAction.SteerLeft))));
+
+        // A key another action has: the two swap, and the screen says so.
+        h.host.Press(Key.Enter);
+        h.host.Press(Key.Right);
+        Assert.Equal((Key.Right, Key.Down), (choices.bindings.KeyOf(GameAction.SteerLeft), choices.bindings.KeyOf(GameAction.SteerRight)));
+        Assert.Equal("↓", Button(GameAction.SteerRight, pad: false).caption.textField.text);
+        Assert.Equal("Swapped with: Steer right", dialog.bindingNote.textField.text);
+
+        // The gamepad's binding takes a button, drawn; a key while waiting gives the wait up.
+        var pause = Button(GameAction.Pause, pad: true);
+        h.world.ui.focus.Focus(pause);
+        h.host.Press(Key.Enter);
+        h.host.Press(Key.Q);
+        Assert.False(pause.capturing);
+        Assert.Equal(PadButton.Start, choices.bindings.PadOf(GameAction.Pause));
+        h.host.Press(Key.Enter);
+        h.host.Press(PadButton.North);
+        Assert.Equal(PadButton.North, choices.bindings.PadOf(GameAction.Pause));
+        Assert.True(pause.glyph.node.activeInHierarchy);
+
+        // Confirm cannot take a key that moves the focus, nor be handed one by a swap: the wait goes on.
+        var confirm = Button(GameAction.Confirm, pad: false);
+        h.world.ui.focus.Focus(confirm);
+        h.host.Press(Key.Enter);
+        h.host.Press(Key.Up);
+        Assert.True(confirm.capturing);
+        h.host.Press(Key.M);
+        Assert.Equal(Key.M, choices.bindings.KeyOf(GameAction.Confirm));
+        Assert.Null(choices.bindings.BindKey(GameAction.SteerRight, Key.M)); // steer right's Down would be confirm's
+        Assert.Equal(Key.M, choices.bindings.KeyOf(GameAction.Confirm));
+
+        // Escape where it cannot be bound (back would be handed steer left's Right) gives the wait up.
+        h.world.ui.focus.Focus(left);
+        h.host.Press(Key.Enter);
+        h.host.Press(Key.Escape);
+        Assert.False(left.capturing);
+        Assert.Equal((Key.Right, Key.Escape), (choices.bindings.KeyOf(GameAction.SteerLeft), choices.bindings.KeyOf(GameAction.Back)));
+        Assert.True(dialog.node.activeInHierarchy); // and closes nothing
+
+        dialog.resetBindings.Click();
+        Assert.Equal((Key.Left, Key.Right, PadButton.Start), (choices.bindings.KeyOf(GameAction.SteerLeft), choices.bindings.KeyOf(GameAction.SteerRight), choices.bindings.PadOf(GameAction.Pause)));
+        Assert.Equal("Left", h.platform.storedSettings.GetString(InputBindings.KeySetting(GameAction.SteerLeft)));
+    }
+
+    [Fact]
+    public void ReboundKeysSteerPauseAndConfirmAndThePromptsNameThem()
+    {
+        using var h = Boot();
+        var bindings = choices.bindings;
+        bindings.BindKey(GameAction.SteerLeft, Key.Q);
+        bindings.BindKey(GameAction.Confirm, Key.K);
+        bindings.BindKey(GameAction.Pause, Key.Tab);
+        bindings.Apply(h.world.input);
+
+        h.host.Press(Key.Up); // the keyboard in hand
+        var prompt = UIManager.uiManagerRef.tapToStart.node.Find("Caption").GetComponent<Label>();
+        Assert.Equal("Press K to start", prompt.text);
+        h.host.Press(Key.K);
+        Assert.True(h.game.levelRunning || h.platform.analytics.Named("level_start").Any());
+        h.host.StepSeconds(1.5f);
+
+        var input = h.world.input;
+        var steering = InputManager.inputManagerRef;
+        input.SetKey(Key.Q, true);
+        h.host.Step();
+        Assert.Equal(-1f, steering.GetHorizontalAxis());
+        input.SetKey(Key.Q, false);
+        input.SetKey(Key.Left, true); // no longer a steering key
+        h.host.Step();
+        Assert.Equal(0f, steering.GetHorizontalAxis());
+        input.SetKey(Key.Left, false);
+        input.SetKey(Key.A, true); // the second key still steers, nothing else having it
+        h.host.Step();
+        Assert.Equal(-1f, steering.GetHorizontalAxis());
+        input.SetKey(Key.A, false);
+
+        h.host.Press(Key.Tab);
+        Assert.True(UIManager.uiManagerRef.pauseMenu.isOpen);
+    }
+
+    [Fact]
+    public void StoredBindingsThatGiveOneKeyToTwoActionsFallBackToTheDefaults()
+    {
+        using var h = Boot(g =>
+        {
+            g.platform.storedSettings.SetString(InputBindings.KeySetting(GameAction.SteerLeft), "Q");
+            g.platform.storedSettings.SetString(InputBindings.KeySetting(GameAction.SteerRight), "Q");
+        });
+        Assert.Equal((Key.Left, Key.Right), (choices.bindings.KeyOf(GameAction.SteerLeft), choices.bindings.KeyOf(GameAction.SteerRight)));
+        Assert.Single(h.host.logLines, l => l.StartsWith("Stored bindings bind one key"));
+    }
+
+    [Fact]
+    public void NothingTheInterfaceLaysOverTheWholeWindowIsBright()
+    {
+        // A death and its reload, then a level won: every fade and veil of the way, frame by frame.
+        using var h = Boot();
+        var window = new PixelRect(0, 0, h.world.screen.width, h.world.screen.height);
+        var brightest = 0f;
+        int covered = 0;
+        void Watch(float seconds)
+        {
+            for (float t = 0; t < seconds; t += h.host.frameDuration)
+            {
+                h.host.Step();
+                foreach (var e in UiDump.Capture(h.world))
+                {
+                    var c = Color.FromHex(e.color ?? "#00000000");
+                    if (e.kind != "image" || !window.Inside(e.rect, 2f) || c.a <= 0.05f) continue;
+                    brightest = MathF.Max(brightest, c.luminance * c.a);
+                    if (c.a > 0.5f) covered++;
+                }
+            }
+        }
+        h.game.StartLevel();
+        Watch(1f);
+        Ravelo.Player.playerRef.isAlive = false;
+        h.game.PlayerKilled();
+        Watch(3f);
+        h.game.StartLevel();
+        Watch(1f);
+        h.game.FinishedLevel();
+        Watch(3f);
+        // The photosensitivity guidelines count a flash from a change of 10 % in relative luminance: the
+        // interface's whole-window layers never reach that.
+        Assert.InRange(brightest, 0f, 0.1f);
+        Assert.True(covered > 0, "no fade or veil was seen");
+    }
+
+    [Fact]
+    public void TheFrameCounterCountsTheFramesDrawnNotTheTicks()
+    {
+        // Thirty frames a second: each runs two ticks of the sixty-a-second simulation.
+        using var h = new GameHarness(frameDuration: 1f / 30f).BootMain();
+        choices.SetFrameCounter(true);
+        h.host.StepSeconds(1.2f);
+        var counter = h.world.FindFirst<FrameCounter>();
+        Assert.Equal("30 fps", counter.label.textField.text);
+        choices.SetFrameCounter(false);
+        Assert.False(counter.label.node.activeInHierarchy);
     }
 }

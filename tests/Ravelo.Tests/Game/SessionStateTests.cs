@@ -83,4 +83,26 @@ public class SessionStateTests
         Assert.Equal(0, h.session.bonusInSession);
         h.Dispose();
     }
+
+    [Fact]
+    public void TimesStoredWhileTheClockWasAYearAheadHoldNothingBackOnceItIsSetRight()
+    {
+        var today = new DateTime(2026, 3, 2, 10, 0, 0);
+        var h = new GameHarness(wallStart: today.AddYears(1)).BootMain();
+        DailyRewardsManager.dailyRewardsManagerRef.Claim();
+        h.session.ResurrectAdUsed();
+        h.session.GemGiftsUsed();
+        h.session.BonusUsed();
+        h.state.SaveState();
+
+        h = h.Restart(today - h.host.wallClock.Now);
+        h.BootMain();
+        Assert.Equal((0, 0, 0), (h.session.resurrectAdsInSession, h.session.giftGemsAdsInSession, h.session.bonusInSession));
+        Assert.InRange((Stored(h, PersistentInSession.RefreshGiftGemsAdsAtKey) - today).TotalHours, 2.99, 3.01);
+        foreach (var key in new[] { "lastDRClaimedDay", PersistentInSession.RefreshResurrectAdsAtKey, PersistentInSession.RefreshGiftGemsAdsAtKey, PersistentInSession.RefreshBonusAtKey })
+            Assert.Single(h.host.logLines, l => l.StartsWith("Stored date-time \"" + key + "\" (2027-03-") && l.EndsWith("; taken as now"));
+        // The claim made a year ahead counts as today's: the next reward is tomorrow's (as the daily rewards' tests hold).
+        Assert.False(DailyRewardsManager.dailyRewardsManagerRef.mustShowDialog);
+        h.Dispose();
+    }
 }

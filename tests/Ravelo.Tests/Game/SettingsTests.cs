@@ -161,4 +161,31 @@ public class SettingsTests
         }
         Assert.Equal(expected == null ? 0 : 1, names.asked.Count);
     }
+
+    [Fact]
+    public void WithAGamepadInHandTheNameIsTypedOnTheGamesKeyboard()
+    {
+        using var h = Boot(45, true, 1024);
+        var names = new Names();
+        h.platform.platform.displayName = names;
+        var dialog = OpenDialog(h, "SETTINGS_TAB_GENERAL");
+        h.world.ui.focus.Focus(dialog.nameField);
+        h.host.Press(PadButton.South);
+        var keyboard = h.world.FindFirst<OnScreenKeyboard>();
+        Assert.NotNull(keyboard);
+        Assert.False(dialog.nameField.editing);
+        h.host.Step();
+        Assert.Same(keyboard.keys[0].button, h.world.ui.focus.focused);
+
+        // 'o' is on the second row, five keys in: down once, right four times.
+        foreach (var move in new[] { PadButton.Down, PadButton.Right, PadButton.Right, PadButton.Right, PadButton.Right, PadButton.South })
+            h.host.Press(move);
+        Assert.Equal("Anno", keyboard.text);
+        keyboard.Erase();
+        keyboard.Press('a');
+        keyboard.doneButton.Click();
+        Assert.False(keyboard.node.activeInHierarchy);
+        Assert.Equal(new[] { "Anna" }, names.asked);
+        Assert.Equal("Anna", dialog.nameField.text);
+    }
 }

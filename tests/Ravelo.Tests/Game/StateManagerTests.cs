@@ -154,4 +154,80 @@ public class StateManagerTests
         using var h = new GameHarness().BootMain();
         Assert.False(UIManager.uiManagerRef.progressNotKeptNotice.activeInHierarchy);
     }
+
+    [Fact]
+    public void AStartsRefusalsAndRangeLinesAreLoggedOncePerStartNotAtEverySceneLoad()
+    {
+        var h = new GameHarness();
+        h.platform.platform.persistentDataReadOnly = true;
+        h.platform.remoteSettings.values["easy_max_speed"] = "5000";
+        LoggedErrors.Expect("saves are refused");
+        h.BootMain();
+        h.platform.remoteSettings.Complete(200, new Dictionary<string, string>(h.platform.remoteSettings.values)); // the fetch brings the cached value again
+        h.ReloadMain();
+        h.ReloadMain();
+        var repeated = h.host.logLines.GroupBy(l => l).Where(g => g.Count() > 1 && (g.Key.Contains("saves are refused") || g.Key.Contains("out of its range"))).Select(g => g.Key + " x" + g.Count());
+        Assert.Empty(repeated);
+        Assert.Contains(h.host.logLines, l => l.Contains("out of its range"));
+        h.Dispose();
+    }
+
+    [SkippableFact]
+    public void OnAFullDiskALevelIsKeptInMemoryTheNoticeShowsAndTheSaveIsWrittenOnceThereIsRoom()
+    {
+        using var disk = Ravelo.Tests.Platform.SmallDisk.TryMount(512);
+        Skip.If(disk == null, "this machine lets no test mount a small tmpfs");
+        var h = new GameHarness(dataFolder: disk.path).BootMain();
+        h.state.levelUnlocked = 3;
+        h.session.lastSelectedLevel = 3;
+        h.ReloadMain();
+        using var logFile = new Ravelo.Desktop.DesktopLog(h.world.log, disk.path, TextWriter.Null, TextWriter.Null, false);
+        Assert.True(Ravelo.Desktop.DataFolder.HasRoomForASave(disk.path, out _));
+        disk.Fill();
+        Assert.False(Ravelo.Desktop.DataFolder.HasRoomForASave(disk.path, out _)); // the start-up check finds it
+
+        LoggedErrors.Expect(new System.Text.RegularExpressions.Regex("^Savegame could not be written: No space left on device.*; progress is kept in memory and saved once there is room$"));
+        LoggedErrors.Expect(new System.Text.RegularExpressions.Regex("^Run log could not be kept in .*: No space left on device")); // the level's run log fails too
+        h.game.StartLevel();
+        h.game.FinishedLevel();
+        Assert.True(h.state.progressNotKept);
+        h.state.diamonds += 5;
+        Assert.False(h.state.SaveState()); // a second failure: one plain line
+        h.game.ResetScene();
+        h.host.StepSeconds(1f);
+        Assert.True(UIManager.uiManagerRef.progressNotKeptNotice.activeInHierarchy);
+        // Each failed save is one line (the scene's reload saved too), the first of them the one error.
+        Assert.Equal(3, h.host.logLines.Count(l => l.StartsWith("Savegame could not be written: ")));
+        Assert.Single(h.host.errors, e => e.StartsWith("Savegame"));
+
+        disk.Free();
+        h.host.StepSeconds((float)StateManager.SaveRetrySeconds + 1f);
+        Assert.False(h.state.progressNotKept);
+        Assert.False(UIManager.uiManagerRef.progressNotKeptNotice.activeInHierarchy);
+        var saved = SaveDataReader.Read(File.ReadAllBytes(Path.Combine(disk.path, "player.dat")), out _);
+        Assert.Equal(4, saved.levelUnlocked);
+        // The lines of the full disk reached the log file too: its room was set aside when it was made.
+        var logged = File.ReadAllText(Path.Combine(disk.path, Ravelo.Desktop.DesktopLog.FileName));
+        Assert.Contains("Savegame could not be written: No space left on device", logged);
+        Assert.Contains("Savegame written again: progress is kept", logged);
+        h.Dispose();
+    }
+
+    [Fact]
+    public void AFullDiskFoundAtStartShowsTheNoticeUntilASaveGoesThrough()
+    {
+        using var h = new GameHarness();
+        h.platform.platform.persistentDataFull = true;
+        LoggedErrors.Expect("Data folder " + h.dataFolder + " has no room for a save: progress is kept in memory and saved once there is room");
+        var blocked = Path.Combine(h.dataFolder, "player.dat.tmp");
+        Directory.CreateDirectory(blocked); // every save fails while it stands
+        h.BootMain();
+        Assert.True(UIManager.uiManagerRef.progressNotKeptNotice.activeInHierarchy);
+
+        Directory.Delete(blocked); // room again
+        h.host.StepSeconds((float)StateManager.SaveRetrySeconds + 1f);
+        Assert.False(UIManager.uiManagerRef.progressNotKeptNotice.activeInHierarchy);
+        Assert.True(File.Exists(Path.Combine(h.dataFolder, "player.dat")));
+        Assert.Contains("Savegame written again: progress is kept", h.host.logLines);
+    }
 }

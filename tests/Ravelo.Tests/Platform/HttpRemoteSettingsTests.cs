@@ -102,12 +102,30 @@ public sealed class HttpRemoteSettingsTests : IDisposable
     }
 
     [Fact]
-    public async Task NoServerListeningIsReportedAsNoAnswer()
+    public async Task NoServerListeningIsReportedAsNoAnswerWithoutTheAddresssPassword()
     {
-        using var settings = Start("http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/");
+        string port = LoopbackHttpServer.FreePort().ToString();
+        using var settings = Start("http://ann:secret@127.0.0.1:" + port + "/tuning");
         await FetchAndDrain(settings);
         Assert.Equal((false, false, 0), Assert.Single(completions));
-        Assert.Contains(logLines, l => l.StartsWith("Remote settings: no answer from "));
+        var line = Assert.Single(logLines);
+        Assert.StartsWith("Remote settings: no answer from http://127.0.0.1:" + port + "/tuning (", line);
+        Assert.DoesNotContain("secret", line);
+    }
+
+    [Theory]
+    [InlineData("ftp://ann:secret@host/\nRemote settings: forged")]
+    [InlineData("not an address //ann:secret@host\nRemote settings: forged")]
+    public async Task AStoredAddressCannotForgeOrFloodALogLine(string address)
+    {
+        address = address.Replace("\\n", "\n") + new string('a', 600_000);
+        using var settings = Start(address);
+        await FetchAndDrain(settings);
+        var line = Assert.Single(logLines);
+        Assert.StartsWith("Remote settings: the address \"", line);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain("secret", line);
+        Assert.True(line.Length < 400, line);
     }
 
     [Theory]
@@ -138,7 +156,7 @@ public sealed class HttpRemoteSettingsTests : IDisposable
         using var settings = await Task.Run(() => Start(server.address)).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(0, settings.GetCount());
         Assert.Equal("Remote settings: the cache " + folder.File(HttpRemoteSettings.CacheFileName) +
-                     " cannot be read (the file is empty, or not a plain file (a pipe or a device)); starting without cached values", Assert.Single(logLines));
+                     " cannot be read (not a plain file (a pipe)); starting without cached values", Assert.Single(logLines));
 
         await settings.Fetch().WaitAsync(TimeSpan.FromSeconds(10));
         mainThread.Drain();

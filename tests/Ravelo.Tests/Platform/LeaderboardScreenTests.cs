@@ -76,13 +76,17 @@ public class LeaderboardScreenTests
     }
 
     [Fact]
-    public void WithAGameServerTheWebButtonOpensThePublicPageOfTheBoardOnShowAndOfflineThereIsNone()
+    public void WithAGameServerTheWebButtonOpensThePublicPageOfTheBoardOnShowAndOfflineANoteSaysTheBoardIsThisComputers()
     {
         using var host = new HeadlessHost();
         var client = new Doubles.ScriptedGameServices();
         var opener = new Doubles.RecordingUrlOpener();
         var offline = LeaderboardScreen.Open(host.world, client, "global", LeaderboardTimeSpan.AllTime);
         Assert.Null(offline.webButton);
+        // Offline the screen says whose board it is and how to go online.
+        host.Step();
+        Assert.True(offline.localOnlyNote.activeInHierarchy);
+        Assert.Equal("LEADERBOARD_LOCAL_ONLY", offline.localOnlyNote.GetComponent<LocLabel>().key);
         offline.Close();
 
         var screen = LeaderboardScreen.Open(host.world, client, "global", LeaderboardTimeSpan.AllTime, new Uri("http://127.0.0.1:5080/"), opener);
@@ -90,5 +94,6 @@ public class LeaderboardScreenTests
         host.Tap(screen.tabButtons[1].node.GetComponent<Widget>());
         host.Tap(screen.webButton.node.GetComponent<Widget>());
         Assert.Equal(new[] { "http://127.0.0.1:5080/board/weekly" }, opener.opened);
+        Assert.Null(screen.localOnlyNote);
     }
 }

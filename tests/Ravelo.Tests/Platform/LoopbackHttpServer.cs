@@ -13,12 +13,15 @@ public sealed class LoopbackHttpServer : IDisposable
     public int status = 200;
     public string body = "{}";
     public int requests;
+    /// <summary>Headers every answer carries besides the content's ("Retry-After", say).</summary>
+    public readonly Dictionary<string, string> headers = new();
     public readonly string address;
     readonly HttpListener listener = new();
 
-    public LoopbackHttpServer()
+    /// <param name="path">the path it answers under, "/" for every request</param>
+    public LoopbackHttpServer(string path = "/settings/")
     {
-        address = "http://127.0.0.1:" + FreePort() + "/settings/";
+        address = "http://127.0.0.1:" + FreePort() + path;
         listener.Prefixes.Add(address);
         listener.Start();
         _ = Serve();
@@ -49,6 +52,7 @@ public sealed class LoopbackHttpServer : IDisposable
             Interlocked.Increment(ref requests);
             byte[] bytes = Encoding.UTF8.GetBytes(body);
             context.Response.StatusCode = status;
+            foreach (var (name, value) in headers) context.Response.Headers[name] = value;
             context.Response.ContentType = "application/json";
             context.Response.ContentLength64 = bytes.Length;
             await context.Response.OutputStream.WriteAsync(bytes);

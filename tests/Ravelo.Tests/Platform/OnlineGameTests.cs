@@ -4,6 +4,7 @@ using Ravelo.Desktop.Services.Online;
 using Ravelo.Engine;
 using Ravelo.Platform;
 using Ravelo.Server.Api;
+using Ravelo.Server.Data;
 using Ravelo.Tests.Game;
 using Xunit;
 
@@ -126,6 +127,30 @@ public sealed class OnlineGameTests : IAsyncLifetime
         Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM events WHERE name = 'offline_test'"));
         Assert.Empty(desktop.online.outbox.Scores());
         Assert.Equal((null, null), desktop.online.outbox.NextBatch(100));
+    }
+
+    [Fact]
+    public async Task TheLeaderboardScreenShowsALevelBeingCheckedAndAsksForAnUpdateWhenTheServerChecksNoRunsOfThisGame()
+    {
+        Boot();
+        await Sent();
+        long id = long.Parse(desktop.online.client.Identity.id);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await using (var connection = await server.database.Connect())
+            await Database.Execute(connection, null,
+                "INSERT INTO runs (player_id, level, seed, tuning, simulation, log, posted_at) VALUES (@player, 7, 1, 'v', 1, @log, @now)",
+                ("player", id), ("log", new byte[] { 1 }), ("now", now));
+        var screen = LeaderboardScreen.Open(h.world, desktop.gameServices, "ravelo_max_level", LeaderboardTimeSpan.AllTime);
+        await StepUntil(() => screen.statusText.text == LocManager.Text("LEADERBOARD_PENDING") + " 7");
+
+        // A verifier of a later simulation than this game's runs on the server: the game's posts are refused with "update the game".
+        await using (var connection = await server.database.Connect())
+            await Database.Execute(connection, null, "INSERT INTO verifiers (worker, simulation, seen_at) VALUES ('v', 1, @now)", ("now", now));
+        GoogleServicesManager.googleServicesManagerRef.PostMaxLevel(5);
+        await Sent();
+        Assert.Single(h.platform.logLines, line => line.Contains("update the game for them to count"));
+        screen.Show(LeaderboardTimeSpan.Weekly);
+        await StepUntil(() => screen.statusText.text == LocManager.Text("LEADERBOARD_UPDATE"));
     }
 
     [Fact]

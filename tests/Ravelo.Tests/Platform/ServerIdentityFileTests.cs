@@ -63,7 +63,7 @@ public sealed class ServerIdentityFileTests : IAsyncLifetime
     public async Task APipeAtTheIdentityNameIsRefusedUnopenedKeptAsideAndThePlayerRegistersAfresh()
     {
         NamedPipe.Make(IdentityFile);
-        LoggedErrors.Expect("Game server: " + IdentityFile + " is damaged (the file is empty, or not a plain file (a pipe or a device)); kept as ");
+        LoggedErrors.Expect("Game server: " + IdentityFile + " is damaged (not a plain file (a pipe)); kept as ");
 
         using var client = await Client();
 

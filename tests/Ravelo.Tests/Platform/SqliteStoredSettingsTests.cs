@@ -167,6 +167,53 @@ public class SqliteStoredSettingsTests
         Assert.Equal(1, SqliteStoredSettings.Peek(folder.path, "fx_vol"));
     }
 
+    /// <summary>
+    /// A good header and one damaged page: the table's page is read at opening, its key index's only
+    /// at the next write. Either way the file goes aside and every value held is in the new one.
+    /// </summary>
+    [Theory]
+    [InlineData("settings", false)]
+    [InlineData("sqlite_autoindex_settings_1", true)]
+    public void ADatabaseDamagedInsideIsSetAsideAtTheReadOrWriteThatFindsItAndBegunAnewWithWhatIsHeld(string damagedPage, bool readAtOpening)
+    {
+        using var folder = new TempFolder();
+        string path = folder.File(SqliteStoredSettings.FileName);
+        using (var settings = new SqliteStoredSettings(folder.path, log)) settings.SetInt("quality_level", 1);
+        DamagePage(path, damagedPage);
+
+        LoggedErrors.Expect(new Regex("^Stored settings: " + Regex.Escape(path) + @" is damaged \(SQLite Error 11: 'database disk image is malformed'\.\); kept as .*\.damaged-[0-9-]+, starting afresh$"));
+        using (var settings = new SqliteStoredSettings(folder.path, log))
+        {
+            Assert.Equal(readAtOpening ? 1 : 0, settings.GetInt("quality_level"));
+            settings.SetInt("music_vol", 0);
+            Assert.True(settings.Flush(TimeSpan.FromSeconds(10)));
+        }
+
+        Assert.Single(Directory.GetFiles(folder.path, SqliteStoredSettings.FileName + ".damaged-*"));
+        using var reopened = new SqliteStoredSettings(folder.path, log);
+        Assert.Equal(0, reopened.GetInt("music_vol", 1));
+        Assert.Equal(readAtOpening, reopened.HasKey("quality_level"));
+    }
+
+    /// <summary>Overwrites the page that holds <paramref name="name"/> (a table or an index) with noise.</summary>
+    static void DamagePage(string path, string name)
+    {
+        long page, pageSize;
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT rootpage FROM sqlite_master WHERE name = $name";
+            command.Parameters.AddWithValue("$name", name);
+            page = (long)command.ExecuteScalar();
+            command.CommandText = "PRAGMA page_size";
+            pageSize = (long)command.ExecuteScalar();
+        }
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
+        file.Position = (page - 1) * pageSize;
+        file.Write(Enumerable.Repeat((byte)0xA5, (int)pageSize).ToArray());
+    }
+
     static object ReadRaw(string path, string key)
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder

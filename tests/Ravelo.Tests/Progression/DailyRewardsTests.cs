@@ -83,13 +83,14 @@ public class DailyRewardsTests
     }
 
     [Fact]
-    public void AClockSetBackBeforeTheLastClaimDueNothingUntilThatDayHasPassed()
+    public void AClockSetBackBeforeTheLastClaimCountsThatClaimAsTodaysAndTheCycleGoesOnTomorrow()
     {
         var h = Boot(new DateTime(2026, 3, 10, 10, 0, 0));
         ClaimFirstGems(h);
         h = h.Restart(TimeSpan.FromDays(-5)).BootMain();
         Assert.Equal((false, 0), (daily.mustShowDialog, daily.lastClaimedId));
-        h = h.Restart(TimeSpan.FromDays(6)).BootMain(); // the day after the claim
+        Assert.Single(h.host.logLines, l => l.StartsWith("Stored date-time \"lastDRClaimedDay\" (2026-03-10 00:00) lies further ahead"));
+        h = h.Restart(TimeSpan.FromDays(1)).BootMain(); // the day after the set-back clock's today, not a week of waiting
         Assert.Equal((true, 0), (daily.mustShowDialog, daily.lastClaimedId));
         h.Dispose();
     }

@@ -230,7 +230,7 @@ public sealed class SaveFileTests : IDisposable
     {
         if (kind == "pipe") NamedPipe.Make(path);
         else File.CreateSymbolicLink(path, "/dev/zero");
-        LoggedErrors.Expect("Savegame could not be read: the file is empty, or not a plain file (a pipe or a device)");
+        LoggedErrors.Expect("Savegame could not be read: not a plain file (a " + kind + ")");
 
         var load = Task.Run(() => file.Load(out _));
         Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the load waits on the file");

@@ -126,6 +126,38 @@ public class TrackAssemblyTests
         }
     }
 
+    /// <summary>
+    /// Over thousands of joints, the share left unrolled stays near the table's zero-roll chance: a
+    /// drawn roll changes only where it would bring the tube within its clearance of earlier track.
+    /// At high levels, where most pieces are tight bends, a few unrolled bends in a row close into a
+    /// ring that no turn of the track behind undoes, so one of their joints must roll: that costs up to
+    /// about a tenth of the unrolled joints there, and no more.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0.851f, 0.03f)]
+    [InlineData(50, 0.573f, 0.12f)]
+    [InlineData(99, 0.301f, 0.10f)]
+    public void OverManyTracksTheJointsLeftUnrolledAreNearlyAsManyAsTheLevelsTableSays(int level, float zeroRollChance, float mostLost)
+    {
+        using var h = Boot(0, 0);
+        h.session.mustSpawnBonus = false;
+        int joints = 0, unrolled = 0;
+        for (int seed = 1; joints < 4000; seed++)
+        {
+            h.world.runRandom.Seed(seed);
+            var chain = Build(h, level, level % 2 == 1);
+            // The run-up's joints are never rolled; every later joint drew its roll from the table.
+            for (int i = 1; i < chain.Count; i++)
+            {
+                if (Is(chain[i], "Initial")) continue;
+                joints++;
+                if (MathF.Abs(Rolls.Joint(chain[i - 1], chain[i])) < 0.01f) unrolled++;
+            }
+            h.host.Step();
+        }
+        Assert.InRange((float)unrolled / joints, zeroRollChance - mostLost, zeroRollChance + 0.03f);
+    }
+
     [Theory]
     [InlineData(4, 2)]
     [InlineData(5, 0)]

@@ -29,8 +29,21 @@ public class KeyboardTests
         Assert.Equal("Click to start", Prompt());
         h.host.Press(Key.Up);
         Assert.Equal("Press Space to start", Prompt());
-        h.host.Press(PadButton.Up);
-        Assert.Equal("Press (A) to start", Prompt());
+        h.host.Press(PadButton.West); // a pad press that moves no focus
+        // A pad's button is drawn in a gap of the text, in the pad's style (this one has no name: generic).
+        Assert.Equal("Press " + DevicePrompt.Gap + " to start", Prompt());
+        var glyph = ui.tapToStart.node.Find("Caption/Glyph0").GetComponent<PadGlyph>();
+        Assert.True(glyph.node.activeInHierarchy);
+        Assert.Equal("↓", glyph.symbol.text);
+        h.world.input.gamepadName = "Xbox Wireless Controller";
+        h.host.Step();
+        Assert.Equal("A", glyph.symbol.text);
+        // Drawn over its gap: after "Press ", within the line.
+        var caption = ui.tapToStart.node.Find("Caption").GetComponent<Label>();
+        var line = h.world.ui.LayOut(caption).bounds;
+        var at = glyph.face.screenRect.center;
+        Assert.InRange(at.X, line.x + h.world.ui.textMeasurer.MeasureWidth("Press ", h.world.ui.LayOut(caption).drawSize, caption.bold), line.xMax);
+        Assert.InRange(at.Y, line.y, line.yMax);
         h.host.Tap(new System.Numerics.Vector2(2, 2));
         h.host.Step();
         Assert.Equal("Click to start", Prompt());
@@ -38,7 +51,7 @@ public class KeyboardTests
         h.host.Press(Key.Space); // the first level teaches steering
         Assert.Single(h.platform.analytics.Named("level_start"));
         var hint = ui.gameplayPannel.Find("Hint/Text").GetComponent<Label>();
-        Assert.Equal("Hold the Left or Right arrow key to steer", hint.text);
+        Assert.Equal("Hold ← / → to steer", hint.text);
         h.world.input.SetPadButton(PadButton.North, true);
         h.host.Step(2);
         Assert.Equal("Push the left stick to steer", hint.text);
@@ -131,5 +144,138 @@ public class KeyboardTests
         Assert.Same(ui.tapToStart, h.world.ui.focus.focused); // so the next press starts the level chosen
         h.host.Press(Key.Space);
         Assert.Single(h.platform.analytics.Named("level_start"));
+    }
+
+    [Fact]
+    public void DownWalksEverySettingsRowInTurnOnEveryPage()
+    {
+        using var h = Boot();
+        var settings = h.world.FindFirst<SettingsDialog>(includeInactive: true);
+        settings.Open();
+        h.host.Step();
+        var focus = h.world.ui.focus;
+        for (int page = 0; page < settings.pages.Length; page++)
+        {
+            settings.ShowPage(page);
+            h.host.Step();
+            var controls = settings.pages[page].GetComponentsInChildren<IFocusable>().Where(c => c.canFocus).ToList();
+            if (controls.Count == 0) continue;
+            float Y(IFocusable c) => c.focusFrame.screenRect.center.Y;
+            // Rows: controls whose centres lie within a few pixels of each other.
+            var rows = new List<float>();
+            foreach (var y in controls.Select(Y).Order())
+                if (rows.Count == 0 || y - rows[^1] > 8f) rows.Add(y);
+            focus.Focus(controls.OrderBy(Y).ThenBy(c => c.focusFrame.screenRect.center.X).First());
+            if (!focus.visible) h.host.Press(Key.Down); // shows the ring where it is
+            var visited = new List<float> { Y(focus.focused) };
+            for (int i = 1; i < rows.Count; i++)
+            {
+                h.host.Press(Key.Down);
+                visited.Add(Y(focus.focused));
+            }
+            Assert.True(visited.Zip(rows).All(p => MathF.Abs(p.First - p.Second) <= 8f),
+                $"page {page}: Down visited rows at {string.Join(", ", visited)}, the rows are at {string.Join(", ", rows)}");
+        }
+    }
+
+    [Fact]
+    public void ThePromptToPressSpaceShowsOnlyWhileTheRingIsOnTheStart()
+    {
+        using var h = Boot();
+        var caption = ui.tapToStart.focusTarget.node;
+        h.host.Press(Key.Up); // the ring on the start
+        Assert.Same(ui.tapToStart, h.world.ui.focus.focused);
+        Assert.True(caption.activeInHierarchy);
+        h.world.ui.focus.Focus(ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>());
+        h.host.Step();
+        Assert.False(caption.activeInHierarchy, "the prompt to press Space shows while Space would press Settings");
+        h.world.ui.focus.Focus(ui.tapToStart);
+        h.host.Step();
+        Assert.True(caption.activeInHierarchy);
+    }
+
+    [Fact]
+    public void TheLevelSelectorsBackArrowIsOffOnTheFirstPageAndEscapeLeavesTheRingOnTheMainScreen()
+    {
+        using var h = Boot(levelUnlocked: 20);
+        var levels = (LevelSelectorDialog)ui.levelSelectorDialog;
+        var focus = h.world.ui.focus;
+        h.host.Press(Key.Down); // the ring on the main screen
+        focus.Focus(ui.LevelsButton);
+        h.host.Press(Key.Enter);
+        Assert.Same(levels, focus.topScope);
+        Assert.False(levels.leftArrow.interactable);
+        Assert.False(levels.leftArrow.canFocus);
+        levels.NavigateRight();
+        h.host.Step();
+        Assert.True(levels.leftArrow.canFocus);
+
+        h.host.Press(Key.Escape);
+        Assert.Same(ui, focus.topScope);
+        Assert.Same(ui.LevelsButton, focus.focused);
+        Assert.True(focus.visible && focus.focused.focusFrame.isShown, "no focus ring after closing with Escape");
+    }
+
+    [Fact]
+    public void BackFromALootBoxOpenedFromTheSkinsReturnsToTheSkins()
+    {
+        using var h = Boot();
+        ui.skinSelectorDialog.Open();
+        h.host.StepSeconds(1f);
+        ((SkinSelectorDialog)ui.skinSelectorDialog).LootboxButtonClicked();
+        h.host.StepSeconds(1f);
+        var box = h.world.FindFirst<LootBoxDialog>();
+        Assert.NotNull(box);
+        box.ClickBack();
+        h.host.StepSeconds(1.5f);
+        Assert.True(ui.skinSelectorDialog.node.activeInHierarchy, "back from the loot box did not return to the skins");
+
+        // Opened from elsewhere, back leads to the main screen as before.
+        ui.skinSelectorDialog.Close();
+        h.world.LoadScene(GameScenes.LootBox);
+        h.host.StepSeconds(1f);
+        h.world.FindFirst<LootBoxDialog>().ClickBack();
+        h.host.StepSeconds(1.5f);
+        Assert.False(ui.skinSelectorDialog.node.activeInHierarchy);
+        Assert.Same(ui, h.world.ui.focus.topScope);
+    }
+
+    [Fact]
+    public void TheCarouselsRingGoesRoundTheBallClearOfItsNameLockedOrNotAndPassesTheLockedButtonBy()
+    {
+        using var h = Boot();
+        h.world.screen.width = 1280;
+        h.world.screen.height = 720;
+        ui.skinSelectorDialog.Open();
+        h.host.StepSeconds(1.5f);
+        var carousel = SkinSelector.skinSelectorRef;
+        var focus = h.world.ui.focus;
+        var dialog = (SkinSelectorDialog)ui.skinSelectorDialog;
+        h.host.Press(Key.Right); // the ring on the carousel
+        var sizes = new List<Rect>();
+        foreach (var item in carousel.instancedPreviewList.Take(4))
+        {
+            while (carousel.selectedSkin != item)
+            {
+                h.host.Press(carousel.instancedPreviewList.IndexOf(carousel.selectedSkin) < carousel.instancedPreviewList.IndexOf(item) ? Key.Right : Key.Left);
+                h.host.StepSeconds(1.5f);
+            }
+            h.host.StepSeconds(0.5f);
+            var frame = focus.focused.focusFrame.screenRect;
+            // The ring stands 20 canvas units outside the frame.
+            float ring = 20f * frame.height / focus.focused.focusFrame.size.Y;
+            var name = h.world.ui.LayOut(item.nameLabel).bounds;
+            Assert.True(frame.yMax + ring <= name.y + 1f, $"{item.skinBall.id}: the ring ({frame.yMax + ring:0}) crosses the top of the name ({name.y:0})");
+            sizes.Add(frame);
+            if (!item.skinBall.isUnlocked)
+            {
+                h.host.Press(Key.Down);
+                Assert.NotSame(dialog.buttonUse.GetComponent<Button>(), focus.focused);
+                focus.Focus(h.world.FindFirst<SkinDragArea>());
+                h.host.Step();
+            }
+        }
+        Assert.Contains(carousel.instancedPreviewList.Take(4), i => !i.skinBall.isUnlocked);
+        Assert.All(sizes, r => Assert.InRange(r.width, sizes[0].width * 0.9f, sizes[0].width * 1.1f));
     }
 }

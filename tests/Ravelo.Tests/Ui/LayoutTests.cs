@@ -103,6 +103,20 @@ public class LayoutTests
             Assert.True(Ui.giftGemsButton.node.activeInHierarchy, "gift button");
             return h;
         },
+        ["main after a crash"] = lang =>
+        {
+            var h = Game(lang, levelUnlocked: 6, before: g =>
+            {
+                WithBoards(g);
+                g.platform.device.lastCrashReport = "/home/player/.local/share/Ravelo/crash-20270102-043700.txt";
+            });
+            // The session's first main screen says it; the harness's own first one has already.
+            PersistentInSession.persistentInSessionRef.crashTold = false;
+            h.ReloadMain();
+            h.host.StepSeconds(1f);
+            Assert.True(Ui.lastCrashNotice.node.activeInHierarchy);
+            return h;
+        },
         ["hud"] = lang =>
         {
             var h = Game(lang, levelUnlocked: 0);
@@ -121,10 +135,40 @@ public class LayoutTests
             return h;
         },
         ["settings"] = lang => Opened(Game(lang), () => Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click()),
+        ["settings controls"] = lang => SettingsPage(lang, "SETTINGS_TAB_CONTROLS"),
         ["settings display"] = lang => SettingsPage(lang, "SETTINGS_TAB_DISPLAY"),
+        ["main with progress not kept"] = lang =>
+        {
+            LoggedErrors.Expect("saves are refused");
+            var h = Game(lang, levelUnlocked: 6, before: g =>
+            {
+                WithBoards(g);
+                g.platform.platform.persistentDataReadOnly = true;
+            });
+            Assert.True(Ui.progressNotKeptNotice.activeInHierarchy, "notice");
+            return h;
+        },
+        ["main with a gamepad"] = lang =>
+        {
+            // The start prompt draws the pad's button in its text.
+            var h = Game(lang, levelUnlocked: 6, before: WithBoards);
+            h.world.input.gamepadName = "Wireless Controller PS4";
+            h.host.Press(PadButton.Up);
+            return h;
+        },
         ["settings comfort"] = lang => SettingsPage(lang, "SETTINGS_TAB_COMFORT"),
         ["settings general"] = lang => SettingsPage(lang, "SETTINGS_TAB_GENERAL"),
         ["quit"] = lang => Opened(Game(lang), () => Ui.quitDialog.Open()),
+        ["on-screen keyboard"] = lang =>
+        {
+            var h = Game(lang, before: g => g.platform.platform.displayName = new FixedName());
+            Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click();
+            h.host.Step();
+            var field = Ui.canvas.node.Find("SettingsDialog").GetComponent<SettingsDialog>().nameField;
+            field.typeWithPad(field);
+            h.host.StepSeconds(0.5f);
+            return h;
+        },
         ["levels"] = lang => Opened(Game(lang, levelUnlocked: 20), () => Ui.levelSelectorDialog.Open()),
         ["skins"] = lang => Opened(Game(lang), () => Ui.skinSelectorDialog.Open()),
         ["loot box"] = lang =>
@@ -196,14 +240,27 @@ public class LayoutTests
             h.host.StepSeconds(0.5f);
             return h;
         },
-        ["advert"] = lang =>
-        {
-            var h = Game(lang);
-            SimulatedAdOverlay.Open(h.world, rewarded: true, seconds: 5f, _ => { });
-            h.host.StepSeconds(1f);
-            return h;
-        },
+        ["advert-skin"] = lang => Advert(lang, PromotionKind.Skin, rewarded: true, confirm: false),
+        ["advert-gift-closing"] = lang => Advert(lang, PromotionKind.Gift, rewarded: true, confirm: true),
+        ["advert-rival-interstitial"] = lang => Advert(lang, PromotionKind.Rival, rewarded: false, confirm: false),
     };
+
+    /// <summary>
+    /// A house advert of one kind from the player's state (the rival with a long name, as no board is
+    /// loaded here); a rewarded one optionally after a first press of close, an interstitial closable.
+    /// </summary>
+    static GameHarness Advert(string lang, PromotionKind kind, bool rewarded, bool confirm)
+    {
+        var h = Game(lang);
+        var promotion = kind == PromotionKind.Rival
+            ? new Promotion { kind = kind, titleKey = "AD_PROMO_RIVAL_TITLE", textKey = "AD_PROMO_RIVAL_TEXT", textValue = "Maximiliana Wolkenstein", detailKey = "HUD_LEVEL", detailValue = "999999" }
+            : HousePromotions.Available(h.world).First(p => p.kind == kind);
+        var ad = HouseAdDialog.Open(h.world, promotion, rewarded, 5f, _ => { });
+        h.host.StepSeconds(1.5f);
+        if (confirm) ad.closeButton.Click();
+        h.host.Step();
+        return h;
+    }
 
     /// <summary>Settings opened on one of its pages, chosen by its tab.</summary>
     static GameHarness SettingsPage(string lang, string page) => Opened(Game(lang), () =>
@@ -245,6 +302,10 @@ public class LayoutTests
                 var entries = UiDump.Capture(h.world);
                 if (Environment.GetEnvironmentVariable("RAVELO_LAYOUT_TEST_DUMPS") is { Length: > 0 } folder)
                     File.WriteAllText(Path.Combine(folder, $"{screen}-{lang}-{w}x{hgt}-{scale * 100:0}.json"), UiDump.ToJson(entries));
+                // The leaderboard beside the ball reads at 14 px or more in a 1280x720 window.
+                if (w == 1280 && hgt == 720)
+                    foreach (var e in entries.Where(e => e.kind == "text" && e.path.Contains("/LeaderboardPanel/") && e.fontPx < 14f))
+                        problems.Add($"{screen}, {lang}, {shape}: {e.path} \"{e.text}\" is {e.fontPx:0.#} px tall beside the ball");
                 foreach (var p in LayoutRules.Problems(entries, w, hgt, checkSize: w == 1280 && hgt == 800)
                              .Concat(LayoutRules.ShowingThroughVeil(UiDump.UnderVeil(h.world))))
                     problems.Add($"{screen}, {lang}, {shape}, {scale * 100:0} %: {p}");
@@ -253,6 +314,13 @@ public class LayoutTests
         foreach (var p in problems) output.WriteLine(p);
         Assert.True(problems.Count == 0, $"{problems.Count} layout problems:\n" + string.Join("\n", problems.Take(60)));
     }
+}
+
+/// <summary>A player named on the online boards, for the screens that show the name.</summary>
+sealed class FixedName : IDisplayName
+{
+    public string displayName => "Maximiliane W.";
+    public string ChangeDisplayName(string typed) => displayName;
 }
 
 /// <summary>The rules a laid-out screen must keep, read from the layout dump.</summary>

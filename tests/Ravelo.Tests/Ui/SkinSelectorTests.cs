@@ -9,8 +9,8 @@ namespace Ravelo.Tests.Ui;
 public class SkinSelectorTests
 {
     const float Dt = 1f / 60f;
-    /// <summary>Pixels per world unit on the plane 1.6 in front of the main camera (960 pixels high).</summary>
-    static float PixelsPerUnit => 480f / (1.6f * MathF.Tan(Camera.Main(SkinSelector.skinSelectorRef.world).fieldOfView * 0.5f * MathUtil.Deg2Rad));
+    /// <summary>Window pixels (of the 960-pixel-tall test window) per unit of the row, at the row's distance.</summary>
+    static float PixelsPerUnit => 480f / (Carousel.rowDistance * MathF.Tan(Camera.Main(SkinSelector.skinSelectorRef.world).fieldOfView * 0.5f * MathUtil.Deg2Rad));
     static readonly Vector2 Start = new(270f, 400f);
 
     static SkinSelector Carousel => SkinSelector.skinSelectorRef;
@@ -259,5 +259,45 @@ public class SkinSelectorTests
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
+    public void InAWideWindowTheBallsStayRoundAndTheirNamesStandOnOneLine()
+    {
+        using var h = Boot(levelUnlocked: 2); // the carousel's own spacing
+        Skins.selectedId = "classic";
+        h.world.screen.width = 2520;
+        h.world.screen.height = 1080;
+        DialogOf(h).Open();
+        h.host.StepSeconds(1.5f);
+        // A ball's drawn width over its height: the extent, across and up the screen, of the circles round
+        // it that turn towards the eye (their outermost points are the outline's). Through the game's own
+        // field of view the balls at the sides of a 21:9 window were 18-60 % wider than tall.
+        var camera = Camera.Main(h.world);
+        float Stretch(SkinPreview item)
+        {
+            var c = item.modelTransform.position;
+            var view = camera.node;
+            float r = 0.1f;
+            float Extent(Vector3 axis, bool across)
+            {
+                float lo = float.MaxValue, hi = float.MinValue;
+                for (int k = 0; k < 360; k++)
+                {
+                    float a = k * MathF.PI / 180f;
+                    var p = camera.WorldToScreenPoint(c + (axis * MathF.Cos(a) + view.forward * MathF.Sin(a)) * r);
+                    float v = across ? p.X : p.Y;
+                    lo = MathF.Min(lo, v);
+                    hi = MathF.Max(hi, v);
+                }
+                return hi - lo;
+            }
+            return Extent(view.right, true) / Extent(view.up, false);
+        }
+        var shown = Carousel.instancedPreviewList.Where(i => camera.WorldToScreenPoint(i.modelTransform.position).X is > 0 and < 2520).ToList();
+        Assert.True(shown.Count >= 5, $"{shown.Count} balls on the screen");
+        Assert.All(shown, i => Assert.InRange(Stretch(i), 0.97f, 1.12f));
+        var names = Carousel.instancedPreviewList.Select(i => i.nameLabel.screenRect.y).ToList();
+        Assert.InRange(names.Max() - names.Min(), 0f, 1f);
     }
 }

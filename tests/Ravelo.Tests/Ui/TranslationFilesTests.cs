@@ -65,6 +65,15 @@ public class TranslationFilesTests
     }
 
     [Fact]
+    public void FrenchPutsANoBreakSpaceBeforeItsDoublePunctuation()
+    {
+        // Never a plain space (a line could start with the mark) and never none.
+        var wrong = Load("fr").Where(pair => System.Text.RegularExpressions.Regex.IsMatch(pair.Value, @"[^\u00A0\u202F][!?:](\s|$)"))
+            .Select(pair => pair.Key + ": " + pair.Value).ToList();
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
     public void KeysAskedForByCodeAndDynamicLabelsAreThere()
     {
         var english = Load("en");

@@ -21,6 +21,8 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     public const int MaxNameLength = 20;
     const int EventsPerBatch = 100;
     static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(5), LastRetry = TimeSpan.FromMinutes(2);
+    /// <summary>The longest wait a server's Retry-After is followed for; past it the player's scores would wait too long.</summary>
+    public static readonly TimeSpan LongestAskedWait = TimeSpan.FromHours(1);
 
     public readonly LocalGameServices local;
     public readonly ServerClient client;
@@ -34,6 +36,10 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     Task sending = Task.CompletedTask;
     bool sendAgain;
     TimeSpan retryAfter = FirstRetry;
+    /// <summary>A draw from 0 to 1 that spreads the retries of many games over time; a test sets its own.</summary>
+    public Func<double> jitter = Random.Shared.NextDouble;
+    /// <summary>The wait before the retry scheduled last; for tests.</summary>
+    public TimeSpan scheduledRetry { get; private set; }
     string wantedName;
     bool disposed;
     /// <summary>Whether the last round reached the server: its failures are logged once until it answers again.</summary>
@@ -57,9 +63,11 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     {
         lock (gate) disposed = true;
         retryTimer.Dispose();
-        // A request still on its way is given a moment; what it did not finish waits in the outbox for the next run.
-        sending.Wait(TimeSpan.FromSeconds(2));
+        // A request still on its way is given a moment, then cut off; what it did not finish waits in the
+        // outbox for the next run.
+        sending.Wait(TimeSpan.FromMilliseconds(300));
         client.Dispose();
+        sending.Wait(TimeSpan.FromMilliseconds(200));
         outbox.Dispose();
     }
 
@@ -89,11 +97,31 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         Send();
     }
 
-    /// <summary>The score goes on the local board and into the outbox (off the frame), then to the server.</summary>
+    /// <summary>
+    /// The score goes on the local board and into the outbox (off the frame), then to the server;
+    /// <paramref name="onReported"/> hears whether both kept it.
+    /// </summary>
     public void ReportScore(int score, string leaderboardId, Action<bool> onReported)
     {
-        local.ReportScore(score, leaderboardId, onReported);
-        outbox.AddScore(score, SendIfStored);
+        bool? keptLocally = null, keptForServer = null;
+        void Heard()
+        {
+            if (keptLocally is bool local && keptForServer is bool outgoing) onReported(local && outgoing);
+        }
+        local.ReportScore(score, leaderboardId, kept =>
+        {
+            keptLocally = kept;
+            Heard();
+        });
+        outbox.AddScore(score, kept =>
+        {
+            SendIfStored(kept);
+            mainThread.Post(() =>
+            {
+                keptForServer = kept;
+                Heard();
+            });
+        });
     }
 
     /// <summary>Queues an analytics event (its JSON line) for the server.</summary>
@@ -116,6 +144,9 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         Send();
         return name;
     }
+
+    /// <summary>Set once the server has said it checks no runs of this version of the game: the leaderboard screen says to update.</summary>
+    public volatile bool updateRequired;
 
     public void ShowLeaderboardUI(string leaderboardId, LeaderboardTimeSpan timeSpan) => local.ShowLeaderboardUI(leaderboardId, timeSpan);
 
@@ -162,7 +193,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
 
     LeaderboardScoreData ToScoreData(ServerBoard board)
     {
-        var data = new LeaderboardScoreData { valid = true };
+        var data = new LeaderboardScoreData { valid = true, pendingScore = board.pending };
         foreach (var row in board.rows ?? new List<ServerRow>())
         {
             serverNames[row.playerId] = row.name;
@@ -226,7 +257,8 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
                 if (disposed) return;
                 if (!delivered)
                 {
-                    retryTimer.Change(retryAfter, Timeout.InfiniteTimeSpan);
+                    scheduledRetry = RetryDelay(retryAfter, client.TakeAskedWait(), jitter());
+                    retryTimer.Change(scheduledRetry, Timeout.InfiniteTimeSpan);
                     retryAfter = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, retryAfter.Ticks * 2));
                     return;
                 }
@@ -236,6 +268,21 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
                 if (!sendAgain) return;
             }
         }
+    }
+
+    /// <summary>
+    /// The wait before the next round: the backoff with "equal jitter" (half of it fixed, half drawn),
+    /// so that the games an outage stopped together do not all come back at one moment; and never
+    /// less than what the server asked for (Retry-After, up to <see cref="LongestAskedWait"/>), with a
+    /// draw of up to the first retry's wait on top for the same reason.
+    /// </summary>
+    /// <param name="draw">from 0 to 1</param>
+    public static TimeSpan RetryDelay(TimeSpan backoff, TimeSpan? asked, double draw)
+    {
+        var jittered = backoff * (0.5 + draw / 2);
+        if (asked is not TimeSpan wait) return jittered;
+        var followed = (wait < LongestAskedWait ? wait : LongestAskedWait) + FirstRetry * draw;
+        return followed > jittered ? followed : jittered;
     }
 
     /// <summary>One round: register or rename, then every waiting score and event. False when the server stopped it.</summary>
@@ -248,7 +295,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         {
             var (status, stored) = await client.Rename(name).ConfigureAwait(false);
             if (status == HttpStatusCode.Unauthorized) return Forget();
-            if (!Settled(status, "the name \"" + name + "\"")) return false;
+            if (!Settled(status, "the name \"" + Log.Outside(name) + "\"")) return false;
             // Refused for good (no free variant of it): the player keeps the name the server has.
             stored ??= client.Identity.name;
             lock (gate) if (wantedName == name) wantedName = stored;
@@ -256,7 +303,12 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         }
         foreach (var (id, level, postId) in outbox.Scores())
         {
-            var status = await client.PostScore(level, postId).ConfigureAwait(false);
+            var (status, refusal) = await client.PostScore(level, postId).ConfigureAwait(false);
+            if (refusal?.update == true && !updateRequired)
+            {
+                updateRequired = true;
+                client.Note("Game server: the server checks no runs of this version of the game; update the game for them to count");
+            }
             if (status == HttpStatusCode.Unauthorized) return Forget();
             if (!Settled(status, "the score " + level)) return false;
             outbox.RemoveScore(id);

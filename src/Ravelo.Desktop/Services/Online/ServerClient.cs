@@ -16,7 +16,11 @@ public sealed record ServerIdentity(string id, string name, string token)
 
 public sealed record ServerRow(int rank, string playerId, string name, int score);
 
-public sealed record ServerBoard(string span, string period, int offset, int? next, List<ServerRow> rows, ServerRow player);
+/// <param name="pending">the player's highest level still waiting for the server's check, if any</param>
+public sealed record ServerBoard(string span, string period, int offset, int? next, List<ServerRow> rows, ServerRow player, int? pending);
+
+/// <param name="update">true when the server checks no runs of this version of the game any more</param>
+public sealed record ServerRefusal(string error, bool update);
 
 /// <summary>
 /// The HTTP calls to the game's server. Every call runs off the main thread; a call that gets no
@@ -54,6 +58,18 @@ public sealed class ServerClient : IDisposable
     /// </summary>
     public static string Shown(Uri address) => Log.Outside(address.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped));
 
+    /// <summary>
+    /// An address given as text, as log lines show it: as <see cref="Shown(Uri)"/> when it reads as an
+    /// absolute address; otherwise through <see cref="Log.Outside"/> with whatever stands between
+    /// "//" and an "@" (a user name and password) left out.
+    /// </summary>
+    public static string Shown(string address) =>
+        Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var uri) && uri.IsAbsoluteUri && !uri.IsFile
+            ? Shown(uri)
+            : Log.Outside(UserInfo.Replace(address ?? "", "//"));
+
+    static readonly System.Text.RegularExpressions.Regex UserInfo = new(@"//[^/?#]*@");
+
     public const string AddressVariable = "RAVELO_SERVER_URL";
     public const string AddressKey = "server_url";
 
@@ -68,7 +84,7 @@ public sealed class ServerClient : IDisposable
         if (string.IsNullOrWhiteSpace(text)) return null;
         bool isAddress = Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri);
         if (isAddress && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return uri;
-        log.Line("Game server: the address \"" + (isAddress ? Shown(uri) : Log.Outside(text)) + "\" is not an http or https address; playing offline");
+        log.Line("Game server: the address \"" + Shown(text) + "\" is not an http or https address; playing offline");
         return null;
     }
 
@@ -80,6 +96,24 @@ public sealed class ServerClient : IDisposable
 
     public void Dispose() => http.Dispose();
 
+    /// <summary>
+    /// The wait the last answer asked for with Retry-After (a number of seconds or a date), or null;
+    /// forgotten once taken, so it counts for the retry it was given for.
+    /// </summary>
+    public TimeSpan? TakeAskedWait() => Interlocked.Exchange(ref askedWaitBox, null) is { } box ? box.wait : null;
+
+    sealed record AskedWait(TimeSpan wait);
+    AskedWait askedWaitBox;
+
+    /// <summary>Keeps what an answer says about when to ask again, for the sender's next retry.</summary>
+    HttpResponseMessage Heard(HttpResponseMessage response)
+    {
+        var retry = response.Headers.RetryAfter;
+        TimeSpan? wait = retry?.Delta ?? (retry?.Date is DateTimeOffset date ? date - DateTimeOffset.UtcNow : null);
+        if (wait is TimeSpan asked) Volatile.Write(ref askedWaitBox, new AskedWait(asked < TimeSpan.Zero ? TimeSpan.Zero : asked));
+        return response;
+    }
+
     /// <summary>The player's identity on the server; null until registration.</summary>
     public ServerIdentity Identity => identity;
 
@@ -87,10 +121,10 @@ public sealed class ServerClient : IDisposable
     public async Task<bool> EnsureRegistered(string displayName)
     {
         if (identity != null) return true;
-        using var response = await http.PostAsJsonAsync("/v1/players", new { name = displayName }).ConfigureAwait(false);
+        using var response = Heard(await http.PostAsJsonAsync("/v1/players", new { name = displayName }).ConfigureAwait(false));
         if (response.StatusCode != HttpStatusCode.Created)
         {
-            Note("Game server: registration as \"" + displayName + "\" refused with status " + (int)response.StatusCode);
+            Note("Game server: registration as \"" + Log.Outside(displayName) + "\" refused with status " + (int)response.StatusCode);
             return false;
         }
         identity = await response.Content.ReadFromJsonAsync<ServerIdentity>(JsonSerializerOptions.Web).ConfigureAwait(false);
@@ -113,10 +147,22 @@ public sealed class ServerClient : IDisposable
         }
     }
 
-    public async Task<HttpStatusCode> PostScore(int level, string postId)
+    /// <summary>Posts a score: the status, and when the server refused it for good, its reason.</summary>
+    public async Task<(HttpStatusCode status, ServerRefusal refusal)> PostScore(int level, string postId)
     {
         using var response = await Send(HttpMethod.Post, "/v1/scores", new { playerId = identity.id, level, postId }).ConfigureAwait(false);
-        return response.StatusCode;
+        ServerRefusal refusal = null;
+        if (response.StatusCode == HttpStatusCode.UnprocessableEntity)
+        {
+            try
+            {
+                refusal = await response.Content.ReadFromJsonAsync<ServerRefusal>(JsonSerializerOptions.Web).ConfigureAwait(false);
+            }
+            catch (JsonException)
+            {
+            }
+        }
+        return (response.StatusCode, refusal);
     }
 
     /// <param name="eventLines">the events, each a JSON object as the analytics file holds them</param>
@@ -126,7 +172,7 @@ public sealed class ServerClient : IDisposable
         body.AppendJoin(',', eventLines).Append("]}");
         using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/events") { Content = new StringContent(body.ToString(), Encoding.UTF8, "application/json") };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", identity.token);
-        using var response = await http.SendAsync(request).ConfigureAwait(false);
+        using var response = Heard(await http.SendAsync(request).ConfigureAwait(false));
         return response.StatusCode;
     }
 
@@ -155,11 +201,11 @@ public sealed class ServerClient : IDisposable
         return (response.StatusCode, renamed.name);
     }
 
-    Task<HttpResponseMessage> Send(HttpMethod method, string path, object body)
+    async Task<HttpResponseMessage> Send(HttpMethod method, string path, object body)
     {
-        var request = new HttpRequestMessage(method, path) { Content = JsonContent.Create(body) };
+        using var request = new HttpRequestMessage(method, path) { Content = JsonContent.Create(body) };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", identity.token);
-        return http.SendAsync(request);
+        return Heard(await http.SendAsync(request).ConfigureAwait(false));
     }
 
     /// <summary>The identity of an earlier run; a damaged file is kept aside (its token may still be wanted) and the player registers afresh.</summary>

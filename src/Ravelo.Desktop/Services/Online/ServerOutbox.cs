@@ -24,7 +24,9 @@ public sealed class ServerOutbox : IDisposable
     public ServerOutbox(string dataFolder, Log log)
     {
         const string label = "Server outbox";
-        queue = new DatabaseQueue(LocalDatabase.Open(Path.Combine(dataFolder, FileName), Schema, label, log, out _), label, log);
+        string path = Path.Combine(dataFolder, FileName);
+        queue = new DatabaseQueue(LocalDatabase.Open(path, Schema, label, log, out _), label, log,
+            (damaged, why) => LocalDatabase.Renew(damaged, why, path, Schema, label, log));
     }
 
     public void Dispose() => queue.Dispose();

@@ -117,7 +117,8 @@ public static class LootBoxScene
     {
         var rays = new MeshBuilder();
         const int count = 24;
-        const float radius = 14f;
+        // Past the corners of a 21:9 window too, the camera slid aside.
+        const float radius = 30f;
         var light = Color.FromHex("#34206E");
         var dark = Color.FromHex("#1F1344");
         var centre = new Vector3(0f, 1.6f, 0f);

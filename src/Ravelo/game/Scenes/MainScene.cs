@@ -29,6 +29,11 @@ public static class MainScene
         game.player = player;
         game.difficultyManager = difficulty.GetComponent<DifficultyManager>();
         scene.Add(gameNode);
+        // After the game manager: the recorder hears of the first preparation, the replayer hands it its setup.
+        var runs = new Node("Runs");
+        runs.AddComponent<RunRecorder>();
+        runs.AddComponent<RunReplayer>();
+        scene.Add(runs);
         return game;
     }
 }

@@ -25,6 +25,8 @@ public sealed class LevelCompleteDialog : Dialog
     /// <summary>"You earned a gift!", shown once the bar has filled up to a gift.</summary>
     public Node giftEarned;
     public Button continueButton;
+    /// <summary>Shows the run just finished again; offered when no gift waits on continue, which a replay would skip.</summary>
+    public Button watchButton;
     /// <summary>What this run earned, shown on every completion: the gems picked up and the distance.</summary>
     public Widget runSummary;
     public Label runGemsText;
@@ -47,6 +49,20 @@ public sealed class LevelCompleteDialog : Dialog
             if (p > 0f) playersBeatLabel.ApplyDynText(p.ToString("F1", CultureInfo.InvariantCulture));
         }
         ShowRunSummary();
+        ShowWatch();
+    }
+
+    void ShowWatch()
+    {
+        var recorder = RunRecorder.runRecorderRef;
+        watchButton?.node.SetActive(!mustShowGift && recorder.Exists() && recorder.last is { startTick: >= 0, result.end: RunResult.Finish });
+    }
+
+    public void WatchClicked()
+    {
+        var recorder = RunRecorder.runRecorderRef;
+        if (mustShowGift || !recorder.Exists()) return;
+        RunReplayer.Watch(world, recorder.last);
     }
 
     void ShowRunSummary()
@@ -93,6 +109,7 @@ public sealed class LevelCompleteDialog : Dialog
     IEnumerator FillBarCoroutine(int startingLevel, int wonLevel, int giftLevel)
     {
         mustShowGift = (startingLevel == 0 && wonLevel == 3) || wonLevel == giftLevel;
+        ShowWatch();
         yield return Wait.Seconds(1.6f);
         float span = giftLevel - startingLevel;
         float from = (wonLevel - 0.5f - startingLevel) / span;

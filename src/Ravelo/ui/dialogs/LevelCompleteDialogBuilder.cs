@@ -49,6 +49,9 @@ public static class LevelCompleteDialogBuilder
         var next = WidgetParts.LocButton(panel, "Continue", "COMMON_CONTINUE", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(600, 160), UiFactory.Accent, 64f);
         next.onClick += dialog.ContinueClicked;
         dialog.continueButton = next;
+        var watch = WidgetParts.LocButton(panel, "Watch", "REPLAY_WATCH", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(500, 110), UiFactory.PanelLight, 48f);
+        watch.onClick += dialog.WatchClicked;
+        dialog.watchButton = watch;
 
         root.SetActive(false);
         return dialog;

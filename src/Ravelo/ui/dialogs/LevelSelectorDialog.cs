@@ -14,6 +14,8 @@ public sealed class LevelSelectorDialog : Dialog
     public Template levelButtonPrefab;
     public int maxLevelsPerScroll = 15;
     public int targetLevel;
+    /// <summary>The arrow a page back: there is none before the first page, so it is off there.</summary>
+    public Button leftArrow;
 
     static int currentLevel
     {
@@ -25,6 +27,17 @@ public sealed class LevelSelectorDialog : Dialog
     }
 
     public override void Awake() => targetLevel = currentLevel;
+
+    /// <summary>Picking a level shows its best run again instead of playing it; levels with none kept look locked.</summary>
+    public bool watching { get; private set; }
+    public Button watchButton;
+
+    public void WatchClicked()
+    {
+        watching = !watching;
+        if (watchButton != null) watchButton.node.GetComponent<Image>().color = watching ? UiFactory.AccentDeep : UiFactory.PanelLight;
+        FillToTarget();
+    }
 
     public override void Open()
     {
@@ -53,16 +66,26 @@ public sealed class LevelSelectorDialog : Dialog
         int p = maxLevelsPerScroll;
         if (p < 1 || gridLayout == null || levelButtonPrefab == null) return;
         int first = targetLevel - targetLevel % p;
+        if (leftArrow != null) ShowArrow(leftArrow, first > 0);
         for (int i = 0; i < p; i++)
         {
             var item = world.Instantiate(levelButtonPrefab, gridLayout.node);
             var button = item.GetComponent<LevelButton>();
             button.SetLevel(first + i);
             button.SetParentDialog(this);
+            if (watching && RunLogStore.Best(first + i) == null) button.SetUnlocked(false);
             // The keyboard starts on the level about to be played.
             if (first + i == targetLevel) firstFocus = button.button;
             item.localScale = Vector3.One;
         }
+    }
+
+    /// <summary>An arrow that leads nowhere is a muted surface with a dim glyph, passed by the keyboard.</summary>
+    static void ShowArrow(Button arrow, bool usable)
+    {
+        arrow.interactable = usable;
+        arrow.node.GetComponent<Image>().color = usable ? UiFactory.Accent : UiFactory.PanelLight;
+        arrow.node.Find("Label").GetComponent<Label>().color = usable ? UiFactory.Ink : UiFactory.TextDim;
     }
 
     void ClearLevels()
@@ -101,8 +124,12 @@ public sealed class LevelSelectorDialog : Dialog
 
         var left = Arrow(panel.node, "Left", "‹", -1);
         left.onClick += dialog.NavigateLeft;
+        dialog.leftArrow = left;
         var right = Arrow(panel.node, "Right", "›", 1);
         right.onClick += dialog.NavigateRight;
+
+        dialog.watchButton = WidgetParts.LocButton(panel.node, "Watch", "REPLAY_BEST_RUNS", new Vector2(0.5f, 0f), new Vector2(0, 775), new Vector2(560, 100), UiFactory.PanelLight, 46f);
+        dialog.watchButton.onClick += dialog.WatchClicked;
 
         var close = WidgetParts.LocButton(panel.node, "Close", "COMMON_CLOSE", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(360, 130), UiFactory.PanelLight, 52f);
         dialog.CloseWith(close);

@@ -208,13 +208,17 @@ public sealed class LootBoxDialog : Component
     public void ClickContinue()
     {
         if (leaving) return;
+        if (skins.Exists()) skins.lootBoxFromSkins = false;
         if (skinInLootbox != null && skins.Exists()) skins.SelectSkin(skinInLootbox.id);
         StartSequence(CoroutineResetScene());
     }
 
+    /// <summary>Back to where the box was opened from: the skins when it came from them, else the main screen.</summary>
     public void ClickBack()
     {
-        if (!leaving) StartSequence(CoroutineResetScene());
+        if (leaving) return;
+        if (skins.Exists() && skins.lootBoxFromSkins) skins.reopenSkins = true;
+        StartSequence(CoroutineResetScene());
     }
 
     public void LootboxButtonClicked()

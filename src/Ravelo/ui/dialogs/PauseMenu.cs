@@ -78,9 +78,10 @@ public sealed class PauseMenu : Dialog, IUpdatesWhileGamePaused
 
     public override void Update()
     {
-        if (world.input.GetPadButtonDown(PadButton.Start))
+        var bindings = SettingsManager.currentBindings;
+        if (bindings.Down(world.input, GameAction.Pause))
         {
-            world.input.Use(PadButton.Start);
+            bindings.Use(world.input, GameAction.Pause);
             Back();
         }
         if (!isCountingDown) return;

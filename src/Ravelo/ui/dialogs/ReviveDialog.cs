@@ -49,6 +49,9 @@ public sealed class ReviveDialog : Dialog
         if (gems != null) gems.anchoredPosition = new Vector2(adAvailable ? ButtonOffset : 0f, gems.anchoredPosition.Y);
     }
 
+    /// <summary>Takes the dialog away after a revive made elsewhere (a replay's), without giving up.</summary>
+    public void CloseRevived() => base.Close();
+
     /// <summary>Gives up the attempt: the level fails and restarts. The reload removes the dialog.</summary>
     public override void Close()
     {

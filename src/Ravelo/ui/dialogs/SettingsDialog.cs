@@ -5,8 +5,10 @@ namespace Ravelo;
 
 /// <summary>
 /// The settings screen, in pages chosen by the tabs along its top (down its left side in a wide
-/// window): sound (the music and effects switches, the three volumes), controls, display (fast or
-/// high graphics, frame rate, text size), comfort, and general (language, name, sharing, version).
+/// window): sound (the music and effects switches, the three volumes), controls (a key and a gamepad
+/// control for each action), display (fast or high graphics, frame rate, text size), comfort, and
+/// general (language, name, sharing, version). Every control shows what is in force each time a page
+/// opens, and acts, and stores, as it changes.
 /// </summary>
 public sealed class SettingsDialog : Dialog
 {
@@ -20,7 +22,11 @@ public sealed class SettingsDialog : Dialog
     public Toggle[] languageToggles = Array.Empty<Toggle>();
     public Slider frameCapSlider, scaleSlider, glowSlider;
     public LocLabel frameCapValue, scaleValue, glowValue;
-    public Toggle vsyncToggle, frameCounterToggle, shakeToggle, reducedMotionToggle, paletteToggle;
+    public Toggle vsyncToggle, frameCounterToggle, shakeToggle, reducedMotionToggle, paletteToggle, promotionsToggle;
+    /// <summary>The controls page: a key and a gamepad binding for each action, the reset, and what the last binding swapped.</summary>
+    public BindingButton[] bindingButtons = Array.Empty<BindingButton>();
+    public Button resetBindings;
+    public LocLabel bindingNote;
 
     public Toggle musicToggle;
     public Toggle fxToggle;
@@ -136,6 +142,7 @@ public sealed class SettingsDialog : Dialog
         ShowPage(page);
         firstFocus = tabs.Length > page ? tabs[page] : null;
         if (shareFeedback != null) shareFeedback.node.SetActive(false);
+        bindingNote?.node.SetActive(false);
     }
 
     /// <summary>Shows one page and lights its tab.</summary>
@@ -167,6 +174,7 @@ public sealed class SettingsDialog : Dialog
         var loc = LocManager.locManagerRef;
         for (int i = 0; i < languageToggles.Length; i++)
             languageToggles[i].SetIsOnWithoutNotify(loc.Exists() && loc.language == LocManager.Languages[i]);
+        foreach (var b in bindingButtons) b.Show();
         var c = choices;
         if (!c.Exists()) return;
         frameCapSlider?.SetValueWithoutNotify(Array.IndexOf(SettingsManager.FrameCaps, c.frameCap));
@@ -180,6 +188,7 @@ public sealed class SettingsDialog : Dialog
         shakeToggle?.SetIsOnWithoutNotify(c.screenShake);
         reducedMotionToggle?.SetIsOnWithoutNotify(c.reducedMotion);
         paletteToggle?.SetIsOnWithoutNotify(c.colourBlindPalette);
+        promotionsToggle?.SetIsOnWithoutNotify(c.interstitialPromotions);
     }
 
     void Listen()
@@ -189,6 +198,8 @@ public sealed class SettingsDialog : Dialog
             int index = i;
             tabs[i].onClick += () => ShowPage(index);
         }
+        foreach (var b in bindingButtons) b.bound += Rebound;
+        if (resetBindings != null) resetBindings.onClick += ResetBindings;
         Volume(masterSlider, masterValue, AudioManager.MasterVolumeKey);
         Volume(musicSlider, musicValue, AudioManager.MusicVolumeKey);
         Volume(fxSlider, fxValue, AudioManager.FxVolumeKey);
@@ -219,6 +230,24 @@ public sealed class SettingsDialog : Dialog
         Switch(shakeToggle, on => choices.SetScreenShake(on));
         Switch(reducedMotionToggle, on => choices.SetReducedMotion(on));
         Switch(paletteToggle, on => choices.SetColourBlindPalette(on));
+        Switch(promotionsToggle, on => choices.SetInterstitialPromotions(on));
+    }
+
+    /// <summary>A binding was made: every button shows its binding again, and a swap says which action took the old one.</summary>
+    void Rebound(GameAction? swapped)
+    {
+        foreach (var b in bindingButtons) b.Show();
+        if (bindingNote == null) return;
+        bindingNote.node.SetActive(swapped != null);
+        if (swapped is GameAction other) bindingNote.ApplyDynText(LocManager.Text(SettingsDialogBuilder.ActionKeys[(int)other]));
+    }
+
+    void ResetBindings()
+    {
+        SettingsManager.currentBindings.Reset();
+        SettingsManager.currentBindings.Apply(world.input);
+        foreach (var b in bindingButtons) b.Show();
+        bindingNote?.node.SetActive(false);
     }
 
     static void Switch(Toggle toggle, Action<bool> set)

@@ -19,7 +19,7 @@ public static class SettingsDialogBuilder
 
     /// <summary>The pages' tab captions, in order.</summary>
     public static readonly string[] PageKeys =
-        { "SETTINGS_TAB_SOUND", "SETTINGS_TAB_DISPLAY", "SETTINGS_TAB_COMFORT", "SETTINGS_TAB_GENERAL" };
+        { "SETTINGS_TAB_SOUND", "SETTINGS_TAB_CONTROLS", "SETTINGS_TAB_DISPLAY", "SETTINGS_TAB_COMFORT", "SETTINGS_TAB_GENERAL" };
 
     public static int PageOf(string key) => Array.IndexOf(PageKeys, key);
 
@@ -53,9 +53,10 @@ public static class SettingsDialogBuilder
             dialog.pages[i] = Page(panel, PageKeys[i]);
         }
         SoundPage(dialog, dialog.pages[0]);
-        DisplayPage(dialog, dialog.pages[1]);
-        ComfortPage(dialog, dialog.pages[2]);
-        GeneralPage(dialog, dialog.pages[3]);
+        ControlsPage(dialog, dialog.pages[1]);
+        DisplayPage(dialog, dialog.pages[2]);
+        ComfortPage(dialog, dialog.pages[3]);
+        GeneralPage(dialog, dialog.pages[4]);
 
         dialog.versionCode = UiFactory.Label(panel, "Version", "v", 36f, Color.white.WithAlpha(0.6f));
         dialog.versionCode.Place(new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(400, 50), new Vector2(0.5f, 1f))
@@ -67,6 +68,8 @@ public static class SettingsDialogBuilder
         close.node.Find("Label").GetComponent<Label>().text = "X";
         dialog.CloseWith(close);
         dialog.ShowPage(0);
+        // With a gamepad in hand the name is typed on the game's own keyboard, drawn above the settings.
+        if (dialog.nameField != null) dialog.nameField.typeWithPad = OnScreenKeyboard.Build(canvas).Type;
         return dialog;
     }
 
@@ -108,6 +111,48 @@ public static class SettingsDialogBuilder
         dialog.fxSlider = SliderRow(page, "FxVolume", "SETTINGS_FX_VOLUME", Row(4), "SETTINGS_PERCENT", out dialog.fxValue);
     }
 
+    /// <summary>The captions of the actions, in the order of <see cref="InputBindings.Actions"/>.</summary>
+    public static readonly string[] ActionKeys = { "SETTINGS_STEER_LEFT", "SETTINGS_STEER_RIGHT", "SETTINGS_PAUSE", "SETTINGS_CONFIRM", "SETTINGS_BACK" };
+
+    /// <summary>A row for each action: its caption, its key and its gamepad control; then the reset and what a swap did.</summary>
+    static void ControlsPage(SettingsDialog dialog, Node page)
+    {
+        const float pitch = 112, height = 100, width = 225;
+        var buttons = new List<BindingButton>();
+        foreach (var action in InputBindings.Actions)
+        {
+            float y = (int)action * pitch;
+            var caption = UiFactory.LocLabel(page, action + "Caption", ActionKeys[(int)action], 48f, Color.white, TextAlign.Left);
+            caption.Place(Vector2.Zero, new Vector2(20, y), new Vector2(ControlLeft - 30, height), Vector2.Zero);
+            buttons.Add(Binding(page, action, false, new Vector2(ControlLeft - 20, y), new Vector2(width, height)));
+            buttons.Add(Binding(page, action, true, new Vector2(ControlLeft + width - 5, y), new Vector2(width, height)));
+        }
+        dialog.bindingButtons = buttons.ToArray();
+        float last = InputBindings.Actions.Length * pitch;
+        dialog.resetBindings = UiFactory.LocButton(page, "ResetBindings", "SETTINGS_RESET_BINDINGS", new Vector2(560, height), UiFactory.PanelLight, 46f);
+        dialog.resetBindings.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2(0, last + 10), new Vector2(560, height), new Vector2(0.5f, 0f));
+        var note = UiFactory.LocLabel(page, "BindingNote", "SETTINGS_SWAPPED", 40f, On);
+        note.Place(new Vector2(0.5f, 0f), new Vector2(0, last + pitch + 10), new Vector2(860, 60), new Vector2(0.5f, 0f));
+        note.node.SetActive(false);
+        dialog.bindingNote = note.node.GetComponent<LocLabel>();
+    }
+
+    static BindingButton Binding(Node page, GameAction action, bool pad, Vector2 at, Vector2 size)
+    {
+        var box = UiFactory.Image(page, action + (pad ? "Pad" : "Key"), UiFactory.PanelLight, ImageShape.RoundedRectangle);
+        box.GetComponent<Image>().cornerRadius = 0.3f;
+        box.GetComponent<Widget>().Place(Vector2.Zero, at, size, Vector2.Zero);
+        var button = box.AddComponent<BindingButton>();
+        button.action = action;
+        button.pad = pad;
+        var caption = UiFactory.LocLabel(box, "Caption", "SETTINGS_KEY_NAME", 44f, Color.white);
+        caption.Stretch(12, 0, 12, 0);
+        button.caption = caption.node.GetComponent<LocLabel>();
+        button.glyph = PadGlyph.Build(box, "Glyph", size.Y * 0.8f);
+        button.glyph.face.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.Y * 0.8f), new Vector2(0.5f, 0.5f));
+        return button;
+    }
+
     static void DisplayPage(SettingsDialog dialog, Node page)
     {
         var graphics = Caption(page, "GraphicsCaption", "SETTINGS_GRAPHICS", Row(0), 300);
@@ -129,6 +174,7 @@ public static class SettingsDialogBuilder
         dialog.reducedMotionToggle = Switch(page, "ReducedMotion", "SETTINGS_REDUCED_MOTION", Row(1));
         dialog.glowSlider = SliderRow(page, "Glow", "SETTINGS_GLOW", Row(2), "SETTINGS_PERCENT", out dialog.glowValue);
         dialog.paletteToggle = Switch(page, "Palette", "SETTINGS_PALETTE", Row(3));
+        dialog.promotionsToggle = Switch(page, "Promotions", "SETTINGS_PROMOTIONS", Row(4));
     }
 
     static void GeneralPage(SettingsDialog dialog, Node page)

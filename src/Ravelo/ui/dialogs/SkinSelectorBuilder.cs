@@ -63,8 +63,10 @@ public static class SkinSelectorBuilder
         name.outlineColor = WidgetParts.Dark;
         var follow = name.node.AddComponent<ScreenFollow>();
         follow.target = preview.modelTransform;
-        // Just below the in-use ring (1.3 radii), which would otherwise cross the name's top.
+        // Just below the in-use ring (1.3 radii) of the focused, enlarged ball, which would otherwise
+        // cross the name's top; the same for every ball, so the names stand on one line.
         follow.offset = new Vector2(0f, -SkinModels.BallRadius * 1.3f);
+        follow.offsetScale = ModelScale * SkinSelector.MaxScaleWhenFocus;
         follow.fadeAtEdges = true;
         preview.nameLabel = name;
         return node;
@@ -164,6 +166,14 @@ public static class SkinSelectorBuilder
         padlock.AddComponent<ScreenFollow>();
         padlock.SetActive(false);
         dialog.lockedSprite = padlock;
+
+        // What the focus ring goes round: the ball itself, locked or not, clear of the name below it.
+        var focusMark = new Node("FocusMark");
+        root.AddChild(focusMark);
+        focusMark.AddComponent<Widget>().Centered(Vector2.Zero, Vector2.Zero, new Vector2(200));
+        focusMark.AddComponent<ScreenFollow>().worldSize = SkinModels.BallRadius * 2f;
+        focusMark.SetActive(false);
+        dialog.focusMark = focusMark;
     }
 
     static void BuildBottom(Node root, SkinSelectorDialog dialog)

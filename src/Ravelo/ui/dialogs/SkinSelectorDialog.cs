@@ -14,6 +14,8 @@ public sealed class SkinSelectorDialog : Dialog
     public Node useSprite;
     /// <summary>The padlock on a locked skin.</summary>
     public Node lockedSprite;
+    /// <summary>Follows the focused ball at its own size: the focus ring of the carousel goes round it.</summary>
+    public Node focusMark;
     public Node buttonUse;
     public static SkinSelectorDialog skinSelectorDialogRef;
     public Label progressText;
@@ -126,6 +128,8 @@ public sealed class SkinSelectorDialog : Dialog
         // The marks learn their item first: a mark placed itself over its item when it is shown.
         Follow(useSprite, focused);
         Follow(lockedSprite, focused);
+        Follow(focusMark, focused);
+        focusMark?.SetActive(true);
         useSprite?.SetActive(usable);
         lockedSprite?.SetActive(!usable);
         buttonUse?.SetActive(true);
@@ -134,7 +138,13 @@ public sealed class SkinSelectorDialog : Dialog
         if (useCaption != null) useCaption.text = LocManager.Text(caption);
         // A locked skin's button still leads to the loot box screen when a box can hold the skin.
         var button = buttonUse?.GetComponent<Button>();
-        if (button != null) button.interactable = usable || skin.obtainedInLootbox;
+        if (button != null)
+        {
+            // "Locked" looks disabled, so the keyboard passes it by; a click still leads to the loot
+            // box when a box can hold the skin (the "Open a chest" button is the keyboard's way there).
+            button.interactable = usable || skin.obtainedInLootbox;
+            button.focusable = usable;
+        }
         var look = buttonUse?.GetComponent<Image>();
         if (look != null) look.color = usable ? UiFactory.Accent : UiFactory.Panel;
     }
@@ -155,10 +165,19 @@ public sealed class SkinSelectorDialog : Dialog
             manager.SelectSkin(skin.id);
             Close();
         }
-        else if (skin.obtainedInLootbox) world.LoadScene(GameScenes.LootBox);
+        else if (skin.obtainedInLootbox) OpenLootBox(manager);
     }
 
-    public void LootboxButtonClicked() => world.LoadScene(GameScenes.LootBox);
+    public void LootboxButtonClicked()
+    {
+        if (skins.Exists()) OpenLootBox(skins);
+    }
+
+    void OpenLootBox(SkinManager manager)
+    {
+        manager.lootBoxFromSkins = true;
+        world.LoadScene(GameScenes.LootBox);
+    }
 
     /// <summary>The unlock-all offer: every skin for <see cref="unlockAllGemCost"/> gems, when the player has them.</summary>
     public void UnlockAllClicked()

@@ -8,8 +8,11 @@ namespace Ravelo;
 /// came from. The ball and the track builder are handed this value; tuning that arrives later is
 /// applied from the next level prepared. A run log carries it, so a run can be played again.
 /// </summary>
-public sealed record RunSetup(int level, uint seed, float topSpeed, float steering, float roadLength, bool bonusRun, int shieldsAtStart, string tuningVersion)
+/// <param name="reviveShield">whether a revive may come with a shield (offered from the sixth level unlocked on); drawn at each death</param>
+public sealed record RunSetup(int level, uint seed, float topSpeed, float steering, float roadLength, bool bonusRun, int shieldsAtStart,
+    bool reviveShield, string tuningVersion)
 {
     /// <summary>Odd level indices run on the outer road.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public bool isInverted => level % 2 != 0;
 }

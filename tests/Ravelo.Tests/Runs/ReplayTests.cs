@@ -1,0 +1,124 @@
+using Ravelo.Engine;
+using Ravelo.Tests.Game;
+using Xunit;
+
+namespace Ravelo.Tests.Runs;
+
+public class ReplayTests
+{
+    static UIManager ui => UIManager.uiManagerRef;
+
+    static int Weave(long tick) => (int)(tick / 41 % 3) - 1;
+
+    [Fact]
+    public void AReplayWatchedFromTheLevelCompletePanelPlaysTheRunAgainAndChangesNothingInTheSave()
+    {
+        using var h = new GameHarness(seed: 17).BootMain();
+        h.state.levelUnlocked = 3;
+        h.session.lastSelectedLevel = 3;
+        h.DailyRewardTaken().ReloadMain();
+        var played = RunLogTests.PlayWithKeys(h, Weave);
+        Assert.Equal(RunResult.Finish, played.result.end);
+        h.host.StepSeconds(2f);
+        var panel = ui.levelCompletedDialog;
+        Assert.True(panel.watchButton.node.activeInHierarchy);
+        var saved = File.ReadAllBytes(Path.Combine(h.dataFolder, "player.dat"));
+        int gems = h.state.diamonds, unlocked = h.state.levelUnlocked, next = h.session.lastSelectedLevel;
+
+        h.host.Tap(panel.watchButton.node.GetComponent<Widget>());
+        h.host.StepSeconds(0.5f);
+        var controls = h.world.FindFirst<ReplayControls>();
+        Assert.True(controls.Exists() && controls.node.activeInHierarchy, "the replay's controls show");
+        // The player's own tap does not start a replay; the log's start does, and the keys steer nothing.
+        h.host.Tap(new System.Numerics.Vector2(h.world.screen.width / 2f, h.world.screen.height / 3f));
+        h.world.input.SetKey(Key.Left, true);
+        var recorder = RunRecorder.runRecorderRef;
+        Assert.True(h.host.StepUntil(() => recorder.last != null, 60f));
+        h.world.input.SetKey(Key.Left, false);
+        Assert.Equal(played.hashes, recorder.last.hashes);
+        Assert.Equal(played.result, recorder.last.result);
+
+        h.host.StepSeconds(1f);
+        Assert.Equal(gems, h.state.diamonds);
+        Assert.Equal(unlocked, h.state.levelUnlocked);
+        Assert.Equal(saved, File.ReadAllBytes(Path.Combine(h.dataFolder, "player.dat")));
+        Assert.False(ui.levelCompletedDialog.node.activeSelfFlag, "a replay's finish opens no panel");
+
+        // Leaving (Escape, as the leave button) brings the main screen back on the level chosen before.
+        h.host.Press(Key.Escape);
+        h.host.StepSeconds(0.5f);
+        Assert.False(RunReplayer.replaying);
+        Assert.Equal(next, h.game.currentLevel);
+    }
+
+    [Fact]
+    public void TheControlsPauseRunTwiceAsFastAndRestart()
+    {
+        using var h = new GameHarness(seed: 17).BootMain();
+        h.state.levelUnlocked = 3;
+        h.session.lastSelectedLevel = 3;
+        h.DailyRewardTaken().ReloadMain();
+        var played = RunLogTests.PlayWithKeys(h, Weave);
+        RunReplayer.Watch(h.world, played);
+        h.host.StepSeconds(2f);
+        var controls = h.world.FindFirst<ReplayControls>();
+        h.host.Tap(controls.pauseButton.node.GetComponent<Widget>());
+        long before = h.world.ticks;
+        h.host.StepSeconds(1f);
+        Assert.True(h.world.isGamePaused);
+        Assert.Equal(before, h.world.ticks);
+        h.host.Tap(controls.pauseButton.node.GetComponent<Widget>());
+        Assert.False(h.world.isGamePaused);
+
+        h.host.Tap(controls.fastButton.node.GetComponent<Widget>());
+        before = h.world.ticks;
+        h.host.StepSeconds(1f);
+        Assert.InRange(h.world.ticks - before, 118, 122);
+        var recorder = RunRecorder.runRecorderRef;
+        Assert.True(h.host.StepUntil(() => recorder.last != null, 30f));
+        Assert.Equal(played.hashes, recorder.last.hashes);
+
+        h.host.Tap(controls.restartButton.node.GetComponent<Widget>());
+        h.host.StepSeconds(0.5f);
+        Assert.True(RunReplayer.replaying);
+        Assert.Equal(1f, h.world.timeScale);
+        Assert.Null(RunRecorder.runRecorderRef.last);
+    }
+
+    [Fact]
+    public void TheLevelSelectorReplaysBestRunsAndPlaysAFinishedLevelOnItsBestRunsTrack()
+    {
+        using var h = new GameHarness(seed: 17).BootMain();
+        h.state.levelUnlocked = 3;
+        h.session.lastSelectedLevel = 3;
+        h.DailyRewardTaken().ReloadMain();
+        var best = RunLogTests.PlayWithKeys(h, Weave);
+        Assert.NotNull(RunLogStore.Best(3));
+        h.host.StepSeconds(1f);
+        ui.levelCompletedDialog.ContinueClicked();
+        h.host.StepSeconds(2f);
+        ui.dailyRewardsDialog.Close();
+        h.state.levelUnlocked = 5;
+
+        // Played again, level 4 has the best run's seed, so its track.
+        ui.LevelsButton.Click();
+        h.host.Step();
+        var selector = (LevelSelectorDialog)ui.levelSelectorDialog;
+        var buttons = selector.gridLayout.node.Children.Select(c => c.GetComponent<LevelButton>()).ToList();
+        h.host.Tap(buttons[3].GetComponent<Widget>());
+        Assert.Equal(best.setup.seed, h.game.setup.seed);
+        Assert.Equal(best.setup.roadLength, h.game.setup.roadLength);
+
+        // In the selector's watching mode a level with a best run replays it; one without stays shut.
+        ui.LevelsButton.Click();
+        h.host.Step();
+        h.host.Tap(selector.watchButton.node.GetComponent<Widget>());
+        h.host.Step();
+        buttons = selector.gridLayout.node.Children.Select(c => c.GetComponent<LevelButton>()).ToList();
+        Assert.False(buttons[2].button.interactable);
+        h.host.Tap(buttons[3].GetComponent<Widget>());
+        h.host.StepSeconds(0.5f);
+        Assert.True(RunReplayer.replaying);
+        Assert.Equal(3, h.game.currentLevel);
+    }
+}
