@@ -119,6 +119,7 @@ public static class Program
                 desktop.device.shaderLevel = world.graphics.shaderLevel;
                 desktop.device.supportsHDR = world.graphics.supportsHdr;
                 desktop.device.graphicsMemoryMB = world.graphics.graphicsMemoryMB;
+                desktop.device.lastCrashReport = CrashReport.TakeUnseen(host.dataFolder, world.log);
                 GamePlatform.platformRef = desktop.platform;
                 host.windowSettings = desktop.storedSettings;
                 host.notifier = desktop.notifier;

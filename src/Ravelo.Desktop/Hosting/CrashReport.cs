@@ -15,6 +15,12 @@ namespace Ravelo.Desktop;
 public sealed class CrashReport
 {
     public const int KeptLines = 200;
+    /// <summary>
+    /// Left beside a report, naming it, until the next start has told the player: one who started the
+    /// game from a menu sees no terminal, so the next main screen says the game stopped and where the
+    /// report is.
+    /// </summary>
+    public const string UnseenFile = "crash_unseen.txt";
 
     readonly Queue<string> recent = new();
     readonly string dataFolder;
@@ -54,7 +60,42 @@ public sealed class CrashReport
             return null;
         }
         log.Error($"Ravelo stopped on an error; the crash report is {path}");
+        try
+        {
+            AtomicFile.Replace(Path.Combine(dataFolder, UnseenFile), s => s.Write(Encoding.UTF8.GetBytes(path)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Line($"The next start will not mention the crash ({e.Message})");
+        }
         return path;
+    }
+
+    /// <summary>
+    /// The report a crashed run left and no start has mentioned yet, or null; the note is removed, so
+    /// it is told once. A note that is not a plain file, or names no report in this folder that still
+    /// exists, is dropped with a line.
+    /// </summary>
+    public static string TakeUnseen(string dataFolder, Log log)
+    {
+        var note = Path.Combine(dataFolder, UnseenFile);
+        if (!File.Exists(note) && !Directory.Exists(note)) return null;
+        string report = null;
+        try
+        {
+            var bytes = AtomicFile.ReadWhole(note, 4096, out string refusal);
+            string named = bytes != null ? Encoding.UTF8.GetString(bytes).Trim() : null;
+            bool ours = named != null && Path.GetDirectoryName(named) == Path.GetFullPath(dataFolder).TrimEnd(Path.DirectorySeparatorChar)
+                        && Path.GetFileName(named).StartsWith("crash-", StringComparison.Ordinal) && File.Exists(named);
+            if (ours) report = named;
+            else log.Line("Crash note " + Log.Outside(named ?? refusal ?? "") + " names no report here; dropped");
+            File.Delete(note);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Line($"Crash note {note} cannot be read or removed ({e.Message})");
+        }
+        return report;
     }
 
     string Text(Exception exception, DateTime now)

@@ -60,7 +60,6 @@ public static class DataFolder
         }
     }
 
-    /// <param name="refused">names a folder of the environment left aside, as a log line</param>
     /// <summary>The least a save is given room for at the start-up check: a save is about 2 KB, the settings' changes a few more.</summary>
     public const int LeastSaveRoom = 16 * 1024;
 
@@ -89,6 +88,7 @@ public static class DataFolder
         }
     }
 
+    /// <param name="refused">names a folder of the environment left aside, as a log line</param>
     static string Preferred(Func<string, string> environment, out string refused)
     {
         refused = null;

@@ -17,6 +17,10 @@ public sealed class DesktopDevice : IDevice
     public int shaderLevel;
     public bool supportsHDR;
     public int graphicsMemoryMB;
+    /// <summary>The report the previous run left when it stopped on an error (<see cref="CrashReport.TakeUnseen"/>).</summary>
+    public string lastCrashReport;
+
+    public string GetLastCrashReport() => lastCrashReport;
 
     readonly Func<string, string> environment;
 

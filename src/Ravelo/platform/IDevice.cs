@@ -20,4 +20,7 @@ public interface IDevice
     string GetAppVersion();
 
     string GetPackageIdentifier();
+
+    /// <summary>Where the report of the previous run lies when that run stopped on an error; null otherwise.</summary>
+    string GetLastCrashReport();
 }

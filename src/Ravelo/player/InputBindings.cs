@@ -41,7 +41,10 @@ public sealed class InputBindings
         _ => action.ToString().ToLowerInvariant(),
     };
 
-    /// <summary>Reads the stored bindings; a name that is no key or control, or one bound twice, falls back to the defaults with a log line.</summary>
+    /// <summary>
+    /// Reads the stored bindings; a name that is no key or control falls back to its default, and
+    /// bindings that give one key to two actions (or a focus key to confirm or back) to the defaults, each with a log line.
+    /// </summary>
     public void Load(Log log)
     {
         foreach (var action in Actions)
@@ -51,19 +54,47 @@ public sealed class InputBindings
             var pad = StoredChoice.Text(PadSetting(action), text => Enum.TryParse<PadButton>(text, out _) && !char.IsDigit(text[0]), log);
             if (pad != null) pads[(int)action] = Enum.Parse<PadButton>(pad);
         }
-        if (keys.Distinct().Count() != keys.Length || pads.Distinct().Count() != pads.Length)
+        bool focusKey = !Array.TrueForAll(Actions, a => MayBind(a, keys[(int)a]) && MayBind(a, pads[(int)a]));
+        if (keys.Distinct().Count() != keys.Length || pads.Distinct().Count() != pads.Length || focusKey)
         {
-            log.Line("Stored bindings bind one key or button to two actions; the default bindings stand");
+            log.Line("Stored bindings bind one key or button to two actions, or a focus key to confirm or back; the default bindings stand");
             DefaultKeys.CopyTo(keys, 0);
             DefaultPads.CopyTo(pads, 0);
         }
     }
 
-    /// <summary>Binds a key; the action that had it takes this action's old key. Returns the action swapped with, if any.</summary>
-    public GameAction? BindKey(GameAction action, Key key) => Bind(keys, action, key, KeySetting);
+    static readonly Key[] FocusKeys = { Key.Left, Key.Right, Key.Up, Key.Down, Key.W, Key.A, Key.S, Key.D };
+    static readonly PadButton[] FocusPads = { PadButton.Left, PadButton.Right, PadButton.Up, PadButton.Down };
 
-    /// <summary>Binds a gamepad control; the action that had it takes this action's old one. Returns the action swapped with, if any.</summary>
-    public GameAction? BindPad(GameAction action, PadButton pad) => Bind(pads, action, pad, PadSetting);
+    /// <summary>
+    /// Whether a key may be bound to an action: confirm and back act in menus, where the arrows, WASD
+    /// and the pad's directions move the focus, so those cannot be theirs.
+    /// </summary>
+    public static bool MayBind(GameAction action, Key key) => action is not (GameAction.Confirm or GameAction.Back) || Array.IndexOf(FocusKeys, key) < 0;
+
+    public static bool MayBind(GameAction action, PadButton pad) => action is not (GameAction.Confirm or GameAction.Back) || Array.IndexOf(FocusPads, pad) < 0;
+
+    /// <summary>Whether binding the key is allowed, the swap it makes included (confirm or back would not be handed a focus key).</summary>
+    public bool CanBind(GameAction action, Key key)
+    {
+        int other = Array.IndexOf(keys, key);
+        return MayBind(action, key) && (other < 0 || other == (int)action || MayBind((GameAction)other, keys[(int)action]));
+    }
+
+    public bool CanBind(GameAction action, PadButton pad)
+    {
+        int other = Array.IndexOf(pads, pad);
+        return MayBind(action, pad) && (other < 0 || other == (int)action || MayBind((GameAction)other, pads[(int)action]));
+    }
+
+    /// <summary>
+    /// Binds a key; the action that had it takes this action's old key. Returns the action swapped with,
+    /// if any. A binding <see cref="CanBind(GameAction, Key)"/> refuses changes nothing.
+    /// </summary>
+    public GameAction? BindKey(GameAction action, Key key) => CanBind(action, key) ? Bind(keys, action, key, KeySetting) : null;
+
+    /// <summary>Binds a gamepad control, as <see cref="BindKey"/> does a key.</summary>
+    public GameAction? BindPad(GameAction action, PadButton pad) => CanBind(action, pad) ? Bind(pads, action, pad, PadSetting) : null;
 
     static GameAction? Bind<T>(T[] bound, GameAction action, T value, Func<GameAction, string> setting) where T : struct, Enum
     {

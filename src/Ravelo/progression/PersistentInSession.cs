@@ -23,6 +23,8 @@ public sealed class PersistentInSession : Component
 
     public int lastSelectedLevel = -1;
     public int revivedInSession;
+    /// <summary>Whether this session's main screen has said that the previous run stopped on an error.</summary>
+    public bool crashTold;
     public int triesInSession;
     public int playedInSession;
     public bool sessionGiftAdShown;

@@ -128,8 +128,10 @@ public sealed class StateManager : Component
             saveFailing = false;
             return true;
         }
+        // A save held back to keep a damaged file (logged by the file) is not tried again on its own.
+        if (failure == null) return false;
         nextRetryAt = world.clock.time + SaveRetrySeconds;
-        if (failure != null && !retry)
+        if (!retry)
         {
             if (saveFailing) world.log.Line(failure);
             else world.log.Error(failure + "; progress is kept in memory and saved once there is room");

@@ -60,8 +60,17 @@ public sealed class BindingButton : Component, IFocusable, IInputCapture, IPoint
             return;
         }
         GameAction? swapped;
-        if (pad && input.AnyPadButtonDown(out var button)) swapped = bindings.BindPad(action, button);
-        else if (!pad && input.AnyKeyDown(out var key)) swapped = bindings.BindKey(action, key);
+        // A key confirm or back may not have (one that moves the focus, even by a swap) leaves the wait on.
+        if (pad && input.AnyPadButtonDown(out var button))
+        {
+            if (!bindings.CanBind(action, button)) return;
+            swapped = bindings.BindPad(action, button);
+        }
+        else if (!pad && input.AnyKeyDown(out var key))
+        {
+            if (!bindings.CanBind(action, key)) return;
+            swapped = bindings.BindKey(action, key);
+        }
         else
         {
             if (pad ? input.AnyKeyDown(out _) : input.AnyPadButtonDown(out _)) Cancel();

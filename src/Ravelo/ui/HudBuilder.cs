@@ -223,9 +223,21 @@ public static class HudBuilder
         ui.giftGemsButton.node.SetActive(false);
 
         var notice = UiFactory.LocLabel(menu, "ProgressNotKept", "MENU_PROGRESS_NOT_KEPT", UiFactory.CaptionSize, UiFactory.Accent);
-        notice.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(1000, 110), new Vector2(0.5f, 0f));
+        // Tall, under the top row's buttons, beside the counters and above the level's title; wide, where
+        // the title comes up near the top band, in the band between the buttons and the counters.
+        notice.Place(Vector2.Zero, new Vector2(30, 146), new Vector2(770, 84), Vector2.Zero);
+        notice.WhenWide(new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(WideColumn, 110), new Vector2(0.5f, 0f));
         notice.outlineColor = UiFactory.Ink;
         ui.progressNotKeptNotice = notice.node;
+
+        // After a crash, on the session's first main screen: under the level's title, in the left-hand column when wide.
+        var crash = UiFactory.LocLabel(menu, "LastCrash", "MENU_LAST_CRASH", UiFactory.CaptionSize, Color.white);
+        crash.wrap = true;
+        crash.Place(new Vector2(0.5f, 0f), new Vector2(0, 500), new Vector2(1000, 200), new Vector2(0.5f, 0f))
+            .WhenWide(new Vector2(0f, 0.5f), new Vector2(40, -60), new Vector2(540, 320), new Vector2(0f, 0.5f));
+        crash.outlineColor = UiFactory.Ink;
+        crash.node.SetActive(false);
+        ui.lastCrashNotice = crash.node.GetComponent<LocLabel>();
     }
 
     /// <summary>A currency counter in the top right corner: a coloured gem and the amount.</summary>

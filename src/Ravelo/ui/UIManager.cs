@@ -34,6 +34,8 @@ public sealed class UIManager : FocusScope
     public Node presentInditactor;
     /// <summary>On the main screen while saves are refused (the data folder cannot be written).</summary>
     public Node progressNotKeptNotice;
+    /// <summary>Says that the previous run stopped on an error and where its report is; on the session's first main screen.</summary>
+    public LocLabel lastCrashNotice;
     public Animator textCurrentLevelController;
     public CurrencyHUD diamondsHUD;
     public CurrencyHUD emmeraldsHUD;
@@ -82,6 +84,7 @@ public sealed class UIManager : FocusScope
         int unlocked = state.Exists() ? state.levelUnlocked : 0;
         LevelsButton?.node.SetActive(unlocked >= 4 && levelSelectorDialog != null);
         skinButton?.node.SetActive(unlocked >= 1 && skinSelectorDialog != null);
+        TellOfTheLastCrash();
         ShowWhetherProgressIsKept();
 
         if (RunReplayer.replaying) return; // a replay shows the run, no prompt
@@ -103,6 +106,17 @@ public sealed class UIManager : FocusScope
         }
         else promptOpened = OpenDailyRewardsIfDue();
         CheckGiftGemmsButton(!promptOpened);
+    }
+
+    void TellOfTheLastCrash()
+    {
+        string report = Ravelo.Platform.GamePlatform.platformRef?.device?.GetLastCrashReport();
+        var session = PersistentInSession.persistentInSessionRef;
+        if (report == null || lastCrashNotice == null || !session.Exists() || session.crashTold) return;
+        session.crashTold = true;
+        lastCrashNotice.node.SetActive(true);
+        // The folder and the file on lines of their own: a path has no space to wrap at.
+        lastCrashNotice.ApplyDynText(System.IO.Path.GetDirectoryName(report) + System.IO.Path.DirectorySeparatorChar + ";" + System.IO.Path.GetFileName(report));
     }
 
     /// <summary>Opens the daily rewards once the player is past the first levels and today's reward is due.</summary>

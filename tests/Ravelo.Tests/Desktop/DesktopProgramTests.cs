@@ -132,6 +132,9 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Matches(@"\nGraphics: OpenGL \d\.\d", text);
         Assert.Contains("System.InvalidOperationException: A failure staged by RAVELO_CRASH_AFTER=4", text);
         Assert.Contains("Scene \"Main\" loaded", text);
+        // The next start tells the player, once.
+        Assert.Equal(report, Ravelo.Desktop.CrashReport.TakeUnseen(temp, new Ravelo.Engine.Log()));
+        Assert.Null(Ravelo.Desktop.CrashReport.TakeUnseen(temp, new Ravelo.Engine.Log()));
 
         // Nothing wrote the save once the exception was thrown: its last write came before the report,
         // and it still reads back whole.

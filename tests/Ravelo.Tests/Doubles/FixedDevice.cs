@@ -12,6 +12,9 @@ public sealed class FixedDevice : IDevice
     public string languageCode = "en";
     public string appVersion = "1.0.0";
     public string packageIdentifier = "com.ravelo.game";
+    public string lastCrashReport;
+
+    public string GetLastCrashReport() => lastCrashReport;
 
     public int GetShaderLevel() => shaderLevel;
 

@@ -252,6 +252,17 @@ public class PlayerChoicesTests
         Assert.Equal(PadButton.North, choices.bindings.PadOf(GameAction.Pause));
         Assert.True(pause.glyph.node.activeInHierarchy);
 
+        // Confirm cannot take a key that moves the focus, nor be handed one by a swap: the wait goes on.
+        var confirm = Button(GameAction.Confirm, pad: false);
+        h.world.ui.focus.Focus(confirm);
+        h.host.Press(Key.Enter);
+        h.host.Press(Key.Up);
+        Assert.True(confirm.capturing);
+        h.host.Press(Key.M);
+        Assert.Equal(Key.M, choices.bindings.KeyOf(GameAction.Confirm));
+        Assert.Null(choices.bindings.BindKey(GameAction.SteerRight, Key.M)); // steer right's Down would be confirm's
+        Assert.Equal(Key.M, choices.bindings.KeyOf(GameAction.Confirm));
+
         dialog.resetBindings.Click();
         Assert.Equal((Key.Left, Key.Right, PadButton.Start), (choices.bindings.KeyOf(GameAction.SteerLeft), choices.bindings.KeyOf(GameAction.SteerRight), choices.bindings.PadOf(GameAction.Pause)));
         Assert.Equal("Left", h.platform.storedSettings.GetString(InputBindings.KeySetting(GameAction.SteerLeft)));

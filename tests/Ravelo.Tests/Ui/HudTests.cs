@@ -261,4 +261,19 @@ public class HudTests
         h.world.input.SetKey(Key.Space, false);
         h.host.Step();
     }
+
+    [Fact]
+    public void AfterACrashTheSessionsFirstMainScreenSaysWhereTheReportIsAndTheNextDoesNot()
+    {
+        using var h = new GameHarness();
+        h.platform.device.lastCrashReport = "/data/crash-20270102-043700.txt";
+        h.BootMain();
+        h.host.StepSeconds(0.5f);
+        Assert.True(ui.lastCrashNotice.node.activeInHierarchy);
+        Assert.EndsWith("/data/\ncrash-20270102-043700.txt", ui.lastCrashNotice.textField.text);
+        Assert.StartsWith("Ravelo stopped on an error last time.", ui.lastCrashNotice.textField.text);
+        h.ReloadMain();
+        h.host.StepSeconds(0.5f);
+        Assert.False(ui.lastCrashNotice.node.activeInHierarchy);
+    }
 }

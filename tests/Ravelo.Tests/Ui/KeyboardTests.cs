@@ -38,6 +38,12 @@ public class KeyboardTests
         h.world.input.gamepadName = "Xbox Wireless Controller";
         h.host.Step();
         Assert.Equal("A", glyph.symbol.text);
+        // Drawn over its gap: after "Press ", within the line.
+        var caption = ui.tapToStart.node.Find("Caption").GetComponent<Label>();
+        var line = h.world.ui.LayOut(caption).bounds;
+        var at = glyph.face.screenRect.center;
+        Assert.InRange(at.X, line.x + h.world.ui.textMeasurer.MeasureWidth("Press ", h.world.ui.LayOut(caption).drawSize, caption.bold), line.xMax);
+        Assert.InRange(at.Y, line.y, line.yMax);
         h.host.Tap(new System.Numerics.Vector2(2, 2));
         h.host.Step();
         Assert.Equal("Click to start", Prompt());

@@ -103,6 +103,20 @@ public class LayoutTests
             Assert.True(Ui.giftGemsButton.node.activeInHierarchy, "gift button");
             return h;
         },
+        ["main after a crash"] = lang =>
+        {
+            var h = Game(lang, levelUnlocked: 6, before: g =>
+            {
+                WithBoards(g);
+                g.platform.device.lastCrashReport = "/home/player/.local/share/Ravelo/crash-20270102-043700.txt";
+            });
+            // The session's first main screen says it; the harness's own first one has already.
+            PersistentInSession.persistentInSessionRef.crashTold = false;
+            h.ReloadMain();
+            h.host.StepSeconds(1f);
+            Assert.True(Ui.lastCrashNotice.node.activeInHierarchy);
+            return h;
+        },
         ["hud"] = lang =>
         {
             var h = Game(lang, levelUnlocked: 0);
@@ -123,6 +137,17 @@ public class LayoutTests
         ["settings"] = lang => Opened(Game(lang), () => Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click()),
         ["settings controls"] = lang => SettingsPage(lang, "SETTINGS_TAB_CONTROLS"),
         ["settings display"] = lang => SettingsPage(lang, "SETTINGS_TAB_DISPLAY"),
+        ["main with progress not kept"] = lang =>
+        {
+            LoggedErrors.Expect("saves are refused");
+            var h = Game(lang, levelUnlocked: 6, before: g =>
+            {
+                WithBoards(g);
+                g.platform.platform.persistentDataReadOnly = true;
+            });
+            Assert.True(Ui.progressNotKeptNotice.activeInHierarchy, "notice");
+            return h;
+        },
         ["main with a gamepad"] = lang =>
         {
             // The start prompt draws the pad's button in its text.

@@ -102,8 +102,10 @@ public class RatingPromptTests
         Assert.False(Rating.ShouldShowRatingPrompt(100));
     }
 
-    [Fact]
-    public void WhenThePageCannotBeOpenedThePlayerGetsItsAddressOnScreenAndOnTheClipboard()
+    [Theory]
+    [InlineData(4, "https://ravelo.itch.io/ravelo", "No browser could be opened.")]
+    [InlineData(0, "support@ravelo.games", "No mail program could be opened.")]
+    public void WhenThePageOrTheMailCannotBeOpenedThePlayerGetsTheAddressOnScreenAndOnTheClipboard(int star, string address, string saying)
     {
         using var h = Boot(levelUnlocked: 10);
         Rating.PrepareRating();
@@ -111,14 +113,15 @@ public class RatingPromptTests
         h.host.StepSeconds(0.5f);
         var prompt = Prompt;
         h.platform.urlOpener.fails = true;
-        prompt.StarClicked(4);
+        prompt.StarClicked(star);
         prompt.SubmitRating();
 
         Assert.True(prompt.node.activeSelfFlag);
         Assert.False(prompt.ratingPanel.activeSelfFlag);
         Assert.True(prompt.pagePanel.activeSelfFlag);
-        Assert.Equal("https://ravelo.itch.io/ravelo", prompt.pageAddressText.text);
-        Assert.Equal(new[] { "https://ravelo.itch.io/ravelo" }, h.platform.clipboard.copied);
+        Assert.Equal(address, prompt.pageAddressText.text);
+        Assert.StartsWith(saying, prompt.pageText.textField.text);
+        Assert.Equal(new[] { address }, h.platform.clipboard.copied);
         Assert.True(h.platform.storedSettings.HasKey(RatingManager.WasRatedKey));
 
         h.host.Tap(prompt.pagePanel.Find("Ok").GetComponent<Widget>());

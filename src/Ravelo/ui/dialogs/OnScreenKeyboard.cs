@@ -103,7 +103,8 @@ public sealed class OnScreenKeyboard : Dialog
 
         const float key = 84, gap = 10, width = Columns * key + (Columns - 1) * gap;
         var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.08f);
-        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width + 80, 1000), new Vector2(0.5f, 0.5f));
+        float row = 300 + 4 * (key + gap) + 20, wide = (width - 3 * gap) / 4;
+        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width + 80, row + 110 + 50), new Vector2(0.5f, 0.5f));
         panel.node.AddComponent<FitInside>();
 
         var title = UiFactory.LocLabel(panel.node, "Title", "KEYBOARD_TITLE", UiFactory.HeadingSize, Color.white, bold: true);
@@ -125,7 +126,6 @@ public sealed class OnScreenKeyboard : Dialog
             self.keys.Add((button, button.node.Find("Label").GetComponent<Label>(), c));
         }
 
-        float row = 300 + 4 * (key + gap) + 20, wide = (width - 3 * gap) / 4;
         Button Action(string name, string caption, int slot, Color color)
         {
             var b = UiFactory.LocButton(panel.node, name, caption, new Vector2(wide, 110), color, 44f);

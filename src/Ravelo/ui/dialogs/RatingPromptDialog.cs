@@ -8,7 +8,8 @@ namespace Ravelo;
 /// Asks for a rating of one to five stars. Four or five stars take the player to the game's own page
 /// (<see cref="reviewPageAddress"/>); one to three open an e-mail to the support address instead, so
 /// the feedback reaches us. Either way the game counts as rated and never asks again. When no program
-/// can open the page, the dialog comes back with the address written out and copied to the clipboard.
+/// can open the page or the e-mail, the dialog comes back with the address written out and copied to
+/// the clipboard.
 /// </summary>
 public sealed class RatingPromptDialog : Dialog
 {
@@ -26,6 +27,8 @@ public sealed class RatingPromptDialog : Dialog
     /// <summary>The stars' panel, and the panel that shows the page's address when it could not be opened.</summary>
     public Node ratingPanel, pagePanel;
     public Label pageAddressText;
+    /// <summary>What the address panel says: no browser, or no mail program, could be opened.</summary>
+    public LocLabel pageText;
     public const string EmailSubject = "Ravelo - Review";
     int selectedIndex = -1;
 
@@ -52,16 +55,17 @@ public sealed class RatingPromptDialog : Dialog
         if (selectedIndex < 3) SendEmail(supportEmail, EmailSubject);
         else urlOpener?.OpenURL(reviewPageAddress, opened =>
         {
-            if (!opened) ShowPageAddress();
+            if (!opened) ShowAddress(reviewPageAddress, "RATING_PAGE_COPIED");
         });
     }
 
-    /// <summary>The page could not be opened: the player gets its address, on screen and on the clipboard.</summary>
-    void ShowPageAddress()
+    /// <summary>The page or the e-mail could not be opened: the player gets the address, on screen and on the clipboard.</summary>
+    void ShowAddress(string address, string key)
     {
         if (!this.Exists()) return;
-        GamePlatform.platformRef?.clipboard?.CopyText(reviewPageAddress);
-        if (pageAddressText != null) pageAddressText.text = reviewPageAddress;
+        GamePlatform.platformRef?.clipboard?.CopyText(address);
+        if (pageAddressText != null) pageAddressText.text = address;
+        pageText?.ChangeKey(key);
         ratingPanel?.SetActive(false);
         pagePanel?.SetActive(true);
         Open();
@@ -77,7 +81,10 @@ public sealed class RatingPromptDialog : Dialog
     void SendEmail(string toEmail, string emailSubject)
     {
         string subject = Uri.EscapeDataString(emailSubject);
-        urlOpener?.OpenURL("mailto:" + toEmail + "?subject=" + subject + "&body=");
+        urlOpener?.OpenURL("mailto:" + toEmail + "?subject=" + subject + "&body=", opened =>
+        {
+            if (!opened) ShowAddress(toEmail, "RATING_MAIL_COPIED");
+        });
     }
 
     public override void Open() => base.Open();
@@ -96,6 +103,7 @@ public sealed class RatingPromptDialog : Dialog
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(840, 120));
         var text = UiFactory.LocLabel(panel.node, "Text", "RATING_PAGE_COPIED", UiFactory.BodySize, UiFactory.TextDim);
         text.Centered(new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(840, 190));
+        dialog.pageText = text.node.GetComponent<LocLabel>();
         dialog.pageAddressText = UiFactory.Label(panel.node, "Address", "", UiFactory.BodySize, Color.white, bold: true);
         dialog.pageAddressText.Centered(new Vector2(0.5f, 0f), new Vector2(0, 450), new Vector2(840, 110));
         var ok = WidgetParts.LocButton(panel.node, "Ok", "COMMON_CLOSE", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(420, 140), UiFactory.Accent, 56f);

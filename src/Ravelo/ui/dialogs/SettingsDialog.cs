@@ -6,8 +6,9 @@ namespace Ravelo;
 /// <summary>
 /// The settings screen, in pages chosen by the tabs along its top (down its left side in a wide
 /// window): sound (the music and effects switches, the three volumes), controls (a key and a gamepad
-/// control for each action), display (fast or
-/// high graphics, frame rate, text size), comfort, and general (language, name, sharing, version).
+/// control for each action), display (fast or high graphics, frame rate, text size), comfort, and
+/// general (language, name, sharing, version). Every control shows what is in force each time a page
+/// opens, and acts, and stores, as it changes.
 /// </summary>
 public sealed class SettingsDialog : Dialog
 {
