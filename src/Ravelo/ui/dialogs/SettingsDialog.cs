@@ -22,7 +22,7 @@ public sealed class SettingsDialog : Dialog
     public Toggle[] languageToggles = Array.Empty<Toggle>();
     public Slider frameCapSlider, scaleSlider, glowSlider;
     public LocLabel frameCapValue, scaleValue, glowValue;
-    public Toggle vsyncToggle, frameCounterToggle, shakeToggle, reducedMotionToggle, paletteToggle, ghostToggle;
+    public Toggle vsyncToggle, frameCounterToggle, shakeToggle, reducedMotionToggle, paletteToggle, promotionsToggle, ghostToggle;
     /// <summary>The controls page: a key and a gamepad binding for each action, the reset, and what the last binding swapped.</summary>
     public BindingButton[] bindingButtons = Array.Empty<BindingButton>();
     public Button resetBindings;
@@ -188,6 +188,7 @@ public sealed class SettingsDialog : Dialog
         shakeToggle?.SetIsOnWithoutNotify(c.screenShake);
         reducedMotionToggle?.SetIsOnWithoutNotify(c.reducedMotion);
         paletteToggle?.SetIsOnWithoutNotify(c.colourBlindPalette);
+        promotionsToggle?.SetIsOnWithoutNotify(c.interstitialPromotions);
         ghostToggle?.SetIsOnWithoutNotify(c.showGhost);
     }
 
@@ -230,6 +231,7 @@ public sealed class SettingsDialog : Dialog
         Switch(shakeToggle, on => choices.SetScreenShake(on));
         Switch(reducedMotionToggle, on => choices.SetReducedMotion(on));
         Switch(paletteToggle, on => choices.SetColourBlindPalette(on));
+        Switch(promotionsToggle, on => choices.SetInterstitialPromotions(on));
         Switch(ghostToggle, on => choices.SetShowGhost(on));
     }
 
