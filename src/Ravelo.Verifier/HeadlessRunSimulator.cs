@@ -9,7 +9,7 @@ namespace Ravelo.Verifier;
 /// </summary>
 public sealed class HeadlessRunSimulator : IRunSimulator
 {
-    public const int SimulationVersion = 1;
+    public const int SimulationVersion = 2;
 
     /// <summary>No level runs longer than this many ticks (ten minutes).</summary>
     public const int MaxTicks = 60 * 600;

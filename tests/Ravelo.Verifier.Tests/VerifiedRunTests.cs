@@ -164,7 +164,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
             Assert.Equal(level == 2, played.result.finished);
             var log = edit(played);
             using var response = log == null
-                ? await server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(ann.id, level, Guid.NewGuid().ToString("N"), seed.token, 1, "bm90IGEgbG9n"), ann.token)
+                ? await server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(ann.id, level, Guid.NewGuid().ToString("N"), seed.token, HeadlessRunSimulator.SimulationVersion, "bm90IGEgbG9n"), ann.token)
                 : await Post(ann, level, seed.token, log);
             Assert.True(response.StatusCode == HttpStatusCode.Accepted, name + ": " + response.StatusCode);
             Assert.True(await CheckOne());
@@ -181,20 +181,21 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         await Start();
         var ann = await server.Register("Ann");
         var (newer, tuning) = await Seed(ann, 2);
-        using (var posted = await Post(ann, 2, newer.token, Play(2, newer.seed, tuning, steer: 0) with { simulation = 2 }, simulation: 2))
+        const int Newer = HeadlessRunSimulator.SimulationVersion + 1, Older = HeadlessRunSimulator.SimulationVersion - 1;
+        using (var posted = await Post(ann, 2, newer.token, Play(2, newer.seed, tuning, steer: 0) with { simulation = Newer }, simulation: Newer))
             Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
         var (older, _) = await Seed(ann, 1);
-        using (var posted = await Post(ann, 1, older.token, Play(1, older.seed, tuning, steer: 0) with { simulation = 0 }, simulation: 0))
+        using (var posted = await Post(ann, 1, older.token, Play(1, older.seed, tuning, steer: 0) with { simulation = Older }, simulation: Older))
             Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode); // no verifier has been seen yet: it may still be checked
 
-        // The first verifier of version 1: the older run can never be checked now, the newer one waits for its own.
+        // The first verifier of this version: the older run can never be checked now, the newer one waits for its own.
         Assert.False(await CheckOne());
         var states = await Mine(ann);
         Assert.Equal(("refused", Runs.UpdateTheGame), (states[0].state, states[0].reason));
         Assert.Equal("pending", states[1].state);
 
         var (later, _) = await Seed(ann, 1);
-        using var refused = await Post(ann, 1, later.token, Play(1, later.seed, tuning, steer: 0) with { simulation = 0 }, simulation: 0);
+        using var refused = await Post(ann, 1, later.token, Play(1, later.seed, tuning, steer: 0) with { simulation = Older }, simulation: Older);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
         Assert.Equal(new RunRefusal(Runs.UpdateTheGame, true), await TestServer.Json<RunRefusal>(refused));
         Assert.Empty((await server.Board("alltime")).rows);

@@ -41,6 +41,18 @@ public static class PlainFile
     /// <summary>The file type bits of the mode, 0 when the path names nothing (or the type cannot be told).</summary>
     static int TypeBits(string path)
     {
+        try
+        {
+            return SystemTypeBits(path);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return 0; // a C library older than statx (glibc 2.28): the type cannot be told
+        }
+    }
+
+    static int SystemTypeBits(string path)
+    {
         if (OperatingSystem.IsLinux())
         {
             var buffer = new byte[256]; // struct statx, the same layout on every architecture

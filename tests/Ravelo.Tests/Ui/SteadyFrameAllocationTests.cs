@@ -72,7 +72,9 @@ public class SteadyFrameAllocationTests
     static readonly Dictionary<string, string> Shows = new()
     {
         ["hud"] = "a level being played: the track wakes ahead of the ball (steady play is held above)",
-        ["advert"] = "its countdown writes a translated sentence each second",
+        ["advert-skin"] = "its countdown writes a translated sentence each second",
+        ["advert-gift-closing"] = "its countdown writes a translated sentence each second",
+        ["advert-rival-interstitial"] = "its countdown writes the seconds left each second",
         ["loot box"] = "the box opens in timed steps and shows the skin it gave",
     };
 

@@ -22,7 +22,7 @@ public sealed class SettingsDialog : Dialog
     public Toggle[] languageToggles = Array.Empty<Toggle>();
     public Slider frameCapSlider, scaleSlider, glowSlider;
     public LocLabel frameCapValue, scaleValue, glowValue;
-    public Toggle vsyncToggle, frameCounterToggle, shakeToggle, reducedMotionToggle, paletteToggle;
+    public Toggle vsyncToggle, frameCounterToggle, shakeToggle, reducedMotionToggle, paletteToggle, promotionsToggle;
     /// <summary>The controls page: a key and a gamepad binding for each action, the reset, and what the last binding swapped.</summary>
     public BindingButton[] bindingButtons = Array.Empty<BindingButton>();
     public Button resetBindings;
@@ -188,6 +188,7 @@ public sealed class SettingsDialog : Dialog
         shakeToggle?.SetIsOnWithoutNotify(c.screenShake);
         reducedMotionToggle?.SetIsOnWithoutNotify(c.reducedMotion);
         paletteToggle?.SetIsOnWithoutNotify(c.colourBlindPalette);
+        promotionsToggle?.SetIsOnWithoutNotify(c.interstitialPromotions);
     }
 
     void Listen()
@@ -229,6 +230,7 @@ public sealed class SettingsDialog : Dialog
         Switch(shakeToggle, on => choices.SetScreenShake(on));
         Switch(reducedMotionToggle, on => choices.SetReducedMotion(on));
         Switch(paletteToggle, on => choices.SetColourBlindPalette(on));
+        Switch(promotionsToggle, on => choices.SetInterstitialPromotions(on));
     }
 
     /// <summary>A binding was made: every button shows its binding again, and a swap says which action took the old one.</summary>
