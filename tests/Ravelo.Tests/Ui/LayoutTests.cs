@@ -124,6 +124,16 @@ public class LayoutTests
             h.host.StepSeconds(0.5f);
             return h;
         },
+        ["replay"] = lang =>
+        {
+            var h = Game(lang);
+            var run = RunLog.Read(Path.Combine(AppContext.BaseDirectory, "Golden", "level-3-finish.run"), out var problem);
+            Assert.True(run != null, problem);
+            RunReplayer.Watch(h.world, run);
+            h.host.StepSeconds(2f);
+            Assert.True(RunReplayer.replaying);
+            return h;
+        },
         ["pause"] = lang =>
         {
             var h = Game(lang, levelUnlocked: 4);
