@@ -213,8 +213,17 @@ public class HouseAdNetworkTests
         using var _ = h;
         var ad = AdManager.adManagerRef;
         ad.interstitialKilledChance = 1f;
-        SettingsManager.settingsManagerRef.SetInterstitialPromotions(false);
+        // Turned off where a player would: the switch on the Comfort page of Settings.
+        UIManager.uiManagerRef.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click();
+        h.host.Step();
+        var settings = h.world.FindFirst<SettingsDialog>();
+        h.host.Tap(settings.tabs[SettingsDialogBuilder.PageOf("SETTINGS_TAB_COMFORT")].node.GetComponent<Widget>());
+        h.host.Step();
+        Assert.True(settings.promotionsToggle.isOn);
+        h.host.Tap(settings.promotionsToggle.node.GetComponent<Widget>());
+        Assert.False(SettingsManager.settingsManagerRef.interstitialPromotions);
         Assert.Equal(0, h.platform.storedSettings.GetInt(SettingsManager.InterstitialPromotionsKey, 1));
+        settings.Close();
 
         ad.ShowKilledInterstitial(8);
         Assert.Null(ads.current);
