@@ -183,6 +183,25 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
+    public void TheGhostToRaceIsTheBestRunKeptOfTheNewestLevelWon()
+    {
+        var (h, ads, _) = Game(levelUnlocked: 9);
+        using var _ = h;
+        OwnEverySkin();   // the ghost is then all there is to promote
+        foreach (int level in new[] { 3, 6 })
+            RunLogStore.Keep(new RunLog
+            {
+                setup = new RunSetup(level, 7u, 30f, 3f, 600f, false, 0, false, ""),
+                result = new RunResult(RunResult.Finish, 1800, 4, 600f),
+            }, h.world.log);
+        h.host.StepSeconds(1.6f);
+        ads.Show("gift_gems");
+        var advert = ads.current;
+        Assert.Equal(PromotionKind.Ghost, advert.promotion.kind);
+        Assert.Equal(LocManager.Translated("AD_PROMO_GHOST_TEXT", "7"), advert.bodyText.textField.text);
+    }
+
+    [Fact]
     public void WithNothingLeftToPromoteNoPlacementFillsAndTheGameOffersNoAdvert()
     {
         var (h, ads, listener) = Game(levelUnlocked: 7, before: g => g.platform.gameServices.signInStatus = SignInStatus.Canceled);
