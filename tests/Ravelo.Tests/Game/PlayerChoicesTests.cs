@@ -264,6 +264,14 @@ public class PlayerChoicesTests
         Assert.Null(choices.bindings.BindKey(GameAction.SteerRight, Key.M)); // steer right's Down would be confirm's
         Assert.Equal(Key.M, choices.bindings.KeyOf(GameAction.Confirm));
 
+        // Escape where it cannot be bound (back would be handed steer left's Right) gives the wait up.
+        h.world.ui.focus.Focus(left);
+        h.host.Press(Key.Enter);
+        h.host.Press(Key.Escape);
+        Assert.False(left.capturing);
+        Assert.Equal((Key.Right, Key.Escape), (choices.bindings.KeyOf(GameAction.SteerLeft), choices.bindings.KeyOf(GameAction.Back)));
+        Assert.True(dialog.node.activeInHierarchy); // and closes nothing
+
         dialog.resetBindings.Click();
         Assert.Equal((Key.Left, Key.Right, PadButton.Start), (choices.bindings.KeyOf(GameAction.SteerLeft), choices.bindings.KeyOf(GameAction.SteerRight), choices.bindings.PadOf(GameAction.Pause)));
         Assert.Equal("Left", h.platform.storedSettings.GetString(InputBindings.KeySetting(GameAction.SteerLeft)));
