@@ -143,11 +143,15 @@ public static class HousePromotions
     /// <summary>How many of the last levels won are looked at for a best run to race.</summary>
     public const int GhostLevelsLooked = 10;
 
-    /// <summary>The newest level won, among the last few, whose best run is kept (its index); -1 without one.</summary>
+    /// <summary>
+    /// The newest level won, among the last few, whose best run is kept (its index); -1 without one,
+    /// or when the player has turned the ghost off.
+    /// </summary>
     static int GhostLevel()
     {
         var state = StateManager.stateManagerRef;
-        if (!state.Exists()) return -1;
+        var settings = SettingsManager.settingsManagerRef;
+        if (!state.Exists() || (settings.Exists() && !settings.showGhost)) return -1;
         int newest = state.levelUnlocked - 1;
         for (int level = newest; level >= 0 && level > newest - GhostLevelsLooked; level--)
             if (RunLogStore.HasBest(level)) return level;

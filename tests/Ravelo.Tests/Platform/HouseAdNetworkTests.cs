@@ -199,6 +199,13 @@ public class HouseAdNetworkTests
         var advert = ads.current;
         Assert.Equal(PromotionKind.Ghost, advert.promotion.kind);
         Assert.Equal(LocManager.Translated("AD_PROMO_GHOST_TEXT", "7"), advert.bodyText.textField.text);
+
+        // With the ghost turned off there is no ghost to race, and so nothing to promote.
+        advert.Back();
+        advert.Back();
+        SettingsManager.settingsManagerRef.SetShowGhost(false);
+        h.host.Step();
+        Assert.False(ads.IsReady("gift_gems"));
     }
 
     [Fact]
