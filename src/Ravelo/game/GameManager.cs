@@ -122,12 +122,20 @@ public partial class GameManager : Component
 
         for (int i = 0; i < setup.shieldsAtStart; i++) SpawnShieldInPlayer(player);
         player.SetInverted(isInverted);
+        var settings = SettingsManager.settingsManagerRef;
+        bool showGhost = ghostRun?.setup.seed == setup.seed && ghostRun.setup.level == currentLevel && !RunReplayer.replaying
+                         && (!settings.Exists() || settings.showGhost);
+        if (ghost.Exists()) ghost.Begin(showGhost ? ghostRun : null, track.startSegment);
+        ghostRun = null;
     }
 
     /// <summary>The seed the next level prepared plays with (a ghost's track); once.</summary>
     public uint? nextRunSeed;
     /// <summary>The whole setup the next level prepared plays with (a replay); once.</summary>
     public RunSetup nextSetup;
+    /// <summary>The best run whose ghost races alongside when the next level prepared has its seed; once.</summary>
+    public RunLog ghostRun;
+    public GhostBall ghost;
     /// <summary>The setup of the level as it was prepared.</summary>
     public RunSetup setup;
 

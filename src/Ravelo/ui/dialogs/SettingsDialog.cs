@@ -22,7 +22,7 @@ public sealed class SettingsDialog : Dialog
     public Toggle[] languageToggles = Array.Empty<Toggle>();
     public Slider frameCapSlider, scaleSlider, glowSlider;
     public LocLabel frameCapValue, scaleValue, glowValue;
-    public Toggle vsyncToggle, frameCounterToggle, shakeToggle, reducedMotionToggle, paletteToggle, promotionsToggle;
+    public Toggle vsyncToggle, frameCounterToggle, shakeToggle, reducedMotionToggle, paletteToggle, promotionsToggle, ghostToggle;
     /// <summary>The controls page: a key and a gamepad binding for each action, the reset, and what the last binding swapped.</summary>
     public BindingButton[] bindingButtons = Array.Empty<BindingButton>();
     public Button resetBindings;
@@ -189,6 +189,7 @@ public sealed class SettingsDialog : Dialog
         reducedMotionToggle?.SetIsOnWithoutNotify(c.reducedMotion);
         paletteToggle?.SetIsOnWithoutNotify(c.colourBlindPalette);
         promotionsToggle?.SetIsOnWithoutNotify(c.interstitialPromotions);
+        ghostToggle?.SetIsOnWithoutNotify(c.showGhost);
     }
 
     void Listen()
@@ -231,6 +232,7 @@ public sealed class SettingsDialog : Dialog
         Switch(reducedMotionToggle, on => choices.SetReducedMotion(on));
         Switch(paletteToggle, on => choices.SetColourBlindPalette(on));
         Switch(promotionsToggle, on => choices.SetInterstitialPromotions(on));
+        Switch(ghostToggle, on => choices.SetShowGhost(on));
     }
 
     /// <summary>A binding was made: every button shows its binding again, and a swap says which action took the old one.</summary>
