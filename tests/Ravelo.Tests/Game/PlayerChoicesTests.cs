@@ -171,7 +171,10 @@ public class PlayerChoicesTests
         h.state.diamonds += 17;
         int gems = h.state.diamonds;
         h.host.Press(Key.Escape);
-        h.host.Press(Key.Enter); // the focus starts on Quit
+        Assert.Same(quit.cancelButton, h.world.ui.focus.focused); // a reflexive Enter stays in the game
+        h.host.Press(Key.Left); // shows the ring
+        h.host.Press(Key.Left);
+        h.host.Press(Key.Enter);
         Assert.True(h.world.quitRequested);
         using var next = h.Restart(); // the host ends the run: the quit calls save
         next.BootMain();
