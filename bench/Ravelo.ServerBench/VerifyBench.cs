@@ -6,36 +6,43 @@ using System.Text.Json;
 using Ravelo.Server;
 using Ravelo.Server.Api;
 using Ravelo.Server.Data;
+using Ravelo;
 using Ravelo.Verifier;
 
 /// <summary>The verifier's figures: replays per second on one core, and the verifier as its own process beside the server.</summary>
 static class VerifyBench
 {
+    public const int MaxTicks = 60 * 600;
+
+    public static bool Finished(RunLog log) => log?.result.end == RunResult.Finish;
+
+    public static byte[] Bytes(RunLog log) => System.Text.Encoding.UTF8.GetBytes(log.ToJson());
+
     /// <summary>
     /// Records an autopilot finish of each level 1 to <paramref name="levels"/> it can finish (trying a
     /// few seeds), then times their replays on this thread: the runs a level post carries are finishes.
     /// </summary>
     public static void MeasureVerification(int levels)
     {
-        var simulator = new HeadlessRunSimulator();
+        var simulator = new GameRunSimulator();
         var runs = Enumerable.Range(1, levels).Select(level =>
         {
             (RunSetupClaim setup, RunLog log) run = default;
-            for (int attempt = 0; attempt < 4 && run.log?.result.finished != true; attempt++)
+            for (int attempt = 0; attempt < 4 && !Finished(run.log); attempt++)
             {
-                var setup = new RunSetupClaim(level, level * 7919 + attempt, "bench", Tuning.DefaultDocument, challenge: true);
-                run = (setup, RunLog.Record(simulator.Version, setup, (_, pilot) => pilot.Steer(), HeadlessRunSimulator.MaxTicks));
+                var setup = new RunSetupClaim(level, level * 7919 + attempt, "bench", Tuning.DefaultDocument, challenge: false);
+                run = (setup, HeadlessRun.Record(setup, (_, pilot) => pilot.Steer(), MaxTicks));
             }
             return run;
-        }).Where(run => run.log.result.finished).ToList();
-        simulator.Check(runs[0].setup, runs[0].log.ToBytes()); // warm up
+        }).Where(run => Finished(run.log)).ToList();
+        simulator.Check(runs[0].setup, Bytes(runs[0].log)); // warm up
         var watch = Stopwatch.StartNew();
-        int refused = runs.Count(run => simulator.Check(run.setup, run.log.ToBytes()).refusal != null);
+        int refused = runs.Count(run => simulator.Check(run.setup, Bytes(run.log)).refusal != null);
         double seconds = watch.Elapsed.TotalSeconds;
-        double ticks = runs.Average(run => run.log.result.ticks);
+        double ticks = runs.Average(run => run.log.result.tick);
         Console.WriteLine($"verify: {runs.Count} autopilot finishes of levels 1 to {levels} (levels {string.Join(",", runs.Select(r => r.setup.level))}; " +
                           $"{ticks:F0} ticks on average), {refused} refused, in {seconds:F2} s on one thread");
-        Console.WriteLine($"verify_ticks_per_s_per_core: {runs.Sum(run => run.log.result.ticks) / seconds:F0} ticks/s");
+        Console.WriteLine($"verify_ticks_per_s_per_core: {runs.Sum(run => run.log.result.tick) / seconds:F0} ticks/s");
         Console.WriteLine($"verify_runs_per_s_per_core: {runs.Count / seconds:F1} runs/s");
     }
 
@@ -86,10 +93,10 @@ sealed class Probes
                 using var response = await http.SendAsync(request);
                 var seeds = await response.Content.ReadFromJsonAsync<SeedsAnswer>(JsonSerializerOptions.Web);
                 var setup = new RunSetupClaim(level, seeds.seeds[0].seed, seeds.tuning, Tuning.DefaultDocument, challenge: false);
-                var log = RunLog.Record(HeadlessRunSimulator.SimulationVersion, setup, (_, pilot) => pilot.Steer(), HeadlessRunSimulator.MaxTicks);
-                if (!log.result.finished) continue;
+                var log = HeadlessRun.Record(setup, (_, pilot) => pilot.Steer(), VerifyBench.MaxTicks);
+                if (!VerifyBench.Finished(log)) continue;
                 probes.posts.Add((player.token, new ScoreRequest(player.id, level, "probe-" + i, seeds.seeds[0].token,
-                    HeadlessRunSimulator.SimulationVersion, Convert.ToBase64String(log.ToBytes()))));
+                    RunLog.SimulationVersion, Convert.ToBase64String(VerifyBench.Bytes(log)))));
                 break;
             }
         }
@@ -121,7 +128,7 @@ sealed class Probes
             times.Clear();
             await using (var connection = await database.Connect())
             await using (var command = Database.Command(connection, null,
-                             "SELECT done_at - posted_at FROM runs WHERE simulation = @simulation AND state = 'verified'", ("simulation", HeadlessRunSimulator.SimulationVersion)))
+                             "SELECT done_at - posted_at FROM runs WHERE simulation = @simulation AND state = 'verified'", ("simulation", RunLog.SimulationVersion)))
             await using (var reader = await command.ExecuteReaderAsync())
             {
                 while (await reader.ReadAsync()) times.Add(reader.GetInt64(0));

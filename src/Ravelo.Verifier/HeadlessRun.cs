@@ -4,23 +4,22 @@ using Ravelo.Platform;
 namespace Ravelo.Verifier;
 
 /// <summary>
-/// One attempt at a level on the headless host, set up from the server's setup alone: a fresh data
-/// folder (no history of the player's), the run's seed, the served tuning document, the level chosen
-/// and started with a tap, then one tick (1/60 s) per <see cref="Tick"/> with the steering held for it.
-/// Playing and playing again go through this one class, so a log and its check start alike.
+/// One attempt at a level on the headless host from the server's setup alone (a fresh data folder, no
+/// history of the player's, the served tuning document, the level prepared on the server's seed and
+/// started with a tap), steered a tick at a time: how the tests and the bench play runs whose logs the
+/// game's recorder keeps, as a player's game would post them.
 /// </summary>
 public sealed class HeadlessRun : IDisposable
 {
-    public const float TickSeconds = 1f / 60f;
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ravelo-verify-" + Guid.NewGuid().ToString("N"));
-    readonly string finishedLine;
+    readonly string folder = Path.Combine(Path.GetTempPath(), "ravelo-run-" + Guid.NewGuid().ToString("N"));
+    readonly RunLog left;
     public readonly HeadlessHost host;
     public int ticks;
 
     public HeadlessRun(RunSetupClaim setup)
     {
         Directory.CreateDirectory(folder);
-        host = new HeadlessHost(setup.seed) { frameDuration = TickSeconds };
+        host = new HeadlessHost(setup.seed);
         GamePlatform.platformRef = new GamePlatform
         {
             log = host.world.log,
@@ -36,23 +35,22 @@ public sealed class HeadlessRun : IDisposable
         if (DailyRewardsManager.dailyRewardsManagerRef.Exists()) DailyRewardsManager.dailyRewardsManagerRef.mustShowDialog = false;
         host.world.LoadScene(GameScenes.Main);
         host.Step(2);
+        // The level again, on the server's seed (a daily challenge with nothing of a player's history:
+        // no bonus run, no shield): the run the recorder keeps next is this one.
+        var game = GameManager.gameManagerRef;
+        if (setup.challenge) game.nextSetup = game.SetupOf(index, (uint)setup.seed, bonusRun: false, shieldsAtStart: 0);
+        else game.nextRunSeed = (uint)setup.seed;
+        game.SetLevel(index);
+        left = RunRecorder.runRecorderRef.last;
         host.StepSeconds(0.5f);
         var tap = host.world.FindAll<Button>().Single(b => b.node.name == "TapToStart");
         host.Tap(tap.GetComponent<Widget>());
-        finishedLine = "Sending BI Event: level completed " + setup.level;
     }
 
-    static Player Ball => Player.playerRef;
+    /// <summary>The run's log once it has ended (a finish, or a death given up), else null.</summary>
+    public RunLog Log => RunRecorder.runRecorderRef.Exists() && RunRecorder.runRecorderRef.last != left ? RunRecorder.runRecorderRef.last : null;
 
-    public bool Finished => host.Logged(finishedLine);
-
-    public bool Dead => host.Logged("Player killed!");
-
-    public int Gems => Ball.Exists() ? Ball.gemsPickedInLevel : 0;
-
-    public double Distance => Ball.Exists() ? Ball.GetDistanceInLevel() : 0;
-
-    /// <summary>Runs one tick with the steering <paramref name="steer"/> held: -1 left, 1 right, 0 none.</summary>
+    /// <summary>Runs one tick with the steering <paramref name="steer"/> held: -1 left, 1 right, 0 none; a death is given up.</summary>
     public void Tick(int steer)
     {
         var input = InputManager.inputManagerRef;
@@ -62,6 +60,21 @@ public sealed class HeadlessRun : IDisposable
         else input.RelaseRightMovement();
         host.Step();
         ticks++;
+        var revive = UIManager.uiManagerRef.Exists() ? UIManager.uiManagerRef.reviveDialog : null;
+        if (revive.Exists() && revive.node.activeSelfFlag) revive.Close();
+    }
+
+    /// <summary>
+    /// Plays a run from <paramref name="setup"/> to its end or <paramref name="maxTicks"/>, steering with
+    /// <paramref name="steer"/> each tick (given the run and a <see cref="Pilot"/> in it); the game's log
+    /// of it, or null when it did not end in time.
+    /// </summary>
+    public static RunLog Record(RunSetupClaim setup, Func<HeadlessRun, Pilot, int> steer, int maxTicks)
+    {
+        using var run = new HeadlessRun(setup);
+        var pilot = Pilot.In(run.host.world);
+        while (run.Log == null && run.ticks < maxTicks) run.Tick(Math.Sign(steer(run, pilot)));
+        return run.Log;
     }
 
     public void Dispose()

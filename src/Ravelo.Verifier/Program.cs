@@ -21,7 +21,7 @@ bool once = args.Contains("--once");
 using var logging = LoggerFactory.Create(builder => builder.AddJsonConsole());
 var log = logging.CreateLogger("Ravelo.Verifier");
 await using var database = await Database.Open(settings);
-var simulator = new HeadlessRunSimulator();
+var simulator = new GameRunSimulator();
 log.LogInformation("Verifier {Worker} checks runs of simulation {Simulation} in {Store}", name, simulator.Version, database.Description);
 // SIGINT and SIGTERM end the loop after the run in hand is closed: a run is never left half done.
 using var stop = new CancellationTokenSource();

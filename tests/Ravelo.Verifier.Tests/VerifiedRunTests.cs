@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Ravelo.Server;
@@ -24,7 +25,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         settings.SeedKey = SeedKey;
         settings.RateLimits = new RateLimitSettings { PerAddressPerMinute = 100_000, PerPlayerPerMinute = 100_000, RegistrationsPerAddressPerMinute = 100_000 };
         server = await TestServer.Start(settings);
-        worker = new VerifierWorker(server.database, new HeadlessRunSimulator(), "verifier-1", server.clock, server.log.CreateLogger("verifier"));
+        worker = new VerifierWorker(server.database, new GameRunSimulator(), "verifier-1", server.clock, server.log.CreateLogger("verifier"));
         return server;
     }
 
@@ -41,8 +42,18 @@ public abstract class VerifiedRunTests : IAsyncDisposable
     /// autopilot, or holding <paramref name="steer"/> the whole way.
     /// </summary>
     protected static RunLog Play(int level, int seed, string tuning, bool challenge = false, int? steer = null) =>
-        RunLog.Record(HeadlessRunSimulator.SimulationVersion, new RunSetupClaim(level, seed, tuning, Tuning.DefaultDocument, challenge),
-            (_, pilot) => steer ?? pilot.Steer(), HeadlessRunSimulator.MaxTicks);
+        HeadlessRun.Record(new RunSetupClaim(level, seed, tuning, Tuning.DefaultDocument, challenge), (_, pilot) => steer ?? pilot.Steer(), 60 * 600);
+
+    protected static bool Finished(RunLog log) => log.result.end == RunResult.Finish;
+
+    protected static string Base64(RunLog log) => Convert.ToBase64String(Encoding.UTF8.GetBytes(log.ToJson()));
+
+    /// <summary>The log changed by <paramref name="edit"/>, as a cheater would change it after the run.</summary>
+    protected static RunLog Edited(RunLog log, Action<RunLog> edit)
+    {
+        edit(log);
+        return log;
+    }
 
     /// <summary>
     /// A seed of <paramref name="level"/> for <paramref name="player"/> and the autopilot's finish of it:
@@ -54,7 +65,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         {
             var (seed, tuning) = await Seed(player, level);
             var log = Play(level, seed.seed, tuning);
-            if (log.result.finished) return (seed, log);
+            if (Finished(log)) return (seed, log);
         }
         throw new InvalidOperationException("the autopilot finished none of eight tracks of level " + level);
     }
@@ -66,9 +77,9 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         return (answer.seeds.Single(), answer.tuning);
     }
 
-    protected Task<HttpResponseMessage> Post(RegisterAnswer player, int level, string seedToken, RunLog log, int simulation = HeadlessRunSimulator.SimulationVersion) =>
+    protected Task<HttpResponseMessage> Post(RegisterAnswer player, int level, string seedToken, RunLog log, int simulation = RunLog.SimulationVersion) =>
         server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(player.id, level, Guid.NewGuid().ToString("N"), seedToken, simulation,
-            log == null ? null : Convert.ToBase64String(log.ToBytes())), player.token);
+            log == null ? null : Base64(log)), player.token);
 
     protected async Task<List<RunState>> Mine(RegisterAnswer player)
     {
@@ -106,7 +117,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         var ann = await server.Register("Ann");
         var bob = await server.Register("Bob");
         var (used, usedRun) = await Finish(ann, 2);
-        string tuning = usedRun.tuning;
+        string tuning = (await Seed(ann, 2)).tuning;
         using (var first = await Post(ann, 2, used.token, usedRun))
             Assert.Equal(HttpStatusCode.Accepted, first.StatusCode);
         var (bobs, _) = await Seed(bob, 3);
@@ -140,14 +151,20 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         var cases = new (string name, int level, Func<RunLog, RunLog> edit, string reason)[]
         {
             ("dies on its level", 9, log => log, "the run does not finish its level"),
-            ("claims a finish it never reaches", 9, log => log with { result = log.result with { finished = true, ticks = log.result.ticks + 2000 } },
-                "playing the run again does not finish the level"),
-            ("gems added after the finish", 2, log => log with { result = log.result with { gems = log.result.gems + 3 } },
-                "playing the run again picks "),
-            ("a tick taken off", 2, log => log with { result = log.result with { ticks = log.result.ticks - 1 } },
-                "playing the run again ends on another tick or otherwise"),
-            ("an easier seed written in", 2, log => log with { seed = log.seed + 1 }, "the run's setup is not the one the server gave it"),
-            ("another tuning written in", 2, log => log with { tuning = "0123" }, "the run's setup is not the one the server gave it"),
+            ("claims a finish it never reaches", 9, log => Edited(log, l => l.result = l.result with { end = RunResult.Finish, tick = l.result.tick + 2000 }),
+                "playing the run again does not give the run: "),
+            ("gems added after the finish", 2, log => Edited(log, l => l.result = l.result with { gems = l.result.gems + 3 }),
+                "playing the run again does not give the run: "),
+            ("a tick taken off", 2, log => Edited(log, l => l.result = l.result with { tick = l.result.tick - 1 }),
+                "playing the run again does not give the run: "),
+            ("an easier seed written in", 2, log => Edited(log, l => l.setup = l.setup with { seed = l.setup.seed + 1 }),
+                "the run's setup is not the one the server gave it"),
+            ("another tuning written in", 2, log => Edited(log, l => l.setup = l.setup with { tuningVersion = "0123abcd" }),
+                "the run's setup is outside the tables: tuning 0123abcd"),
+            ("a slower ball than any history gives", 2, log => Edited(log, l => l.setup = l.setup with { topSpeed = l.setup.topSpeed * 0.5f }),
+                "the run's setup is outside the tables: a top speed of"),
+            ("shields the start cannot bring", 2, log => Edited(log, l => l.setup = l.setup with { shieldsAtStart = 3 }),
+                "the run's setup is outside the tables: 3 shields"),
             ("not a run log", 2, _ => null, "the run is not a run log"),
         };
         foreach (var (name, level, edit, reason) in cases)
@@ -161,10 +178,10 @@ public abstract class VerifiedRunTests : IAsyncDisposable
                 (seed, played) = (issued, Play(level, issued.seed, tuning, steer: 0));
             }
             else (seed, played) = await Finish(ann, level);
-            Assert.Equal(level == 2, played.result.finished);
+            Assert.Equal(level == 2, Finished(played));
             var log = edit(played);
             using var response = log == null
-                ? await server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(ann.id, level, Guid.NewGuid().ToString("N"), seed.token, HeadlessRunSimulator.SimulationVersion, "bm90IGEgbG9n"), ann.token)
+                ? await server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(ann.id, level, Guid.NewGuid().ToString("N"), seed.token, RunLog.SimulationVersion, "bm90IGEgbG9n"), ann.token)
                 : await Post(ann, level, seed.token, log);
             Assert.True(response.StatusCode == HttpStatusCode.Accepted, name + ": " + response.StatusCode);
             Assert.True(await CheckOne());
@@ -181,11 +198,10 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         await Start();
         var ann = await server.Register("Ann");
         var (newer, tuning) = await Seed(ann, 2);
-        const int Newer = HeadlessRunSimulator.SimulationVersion + 1, Older = HeadlessRunSimulator.SimulationVersion - 1;
-        using (var posted = await Post(ann, 2, newer.token, Play(2, newer.seed, tuning, steer: 0) with { simulation = Newer }, simulation: Newer))
+        using (var posted = await Post(ann, 2, newer.token, Edited(Play(2, newer.seed, tuning, steer: 0), l => l.simulation = RunLog.SimulationVersion + 1), simulation: RunLog.SimulationVersion + 1))
             Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
         var (older, _) = await Seed(ann, 1);
-        using (var posted = await Post(ann, 1, older.token, Play(1, older.seed, tuning, steer: 0) with { simulation = Older }, simulation: Older))
+        using (var posted = await Post(ann, 1, older.token, Edited(Play(1, older.seed, tuning, steer: 0), l => l.simulation = RunLog.SimulationVersion - 1), simulation: RunLog.SimulationVersion - 1))
             Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode); // no verifier has been seen yet: it may still be checked
 
         // The first verifier of this version: the older run can never be checked now, the newer one waits for its own.
@@ -195,7 +211,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         Assert.Equal("pending", states[1].state);
 
         var (later, _) = await Seed(ann, 1);
-        using var refused = await Post(ann, 1, later.token, Play(1, later.seed, tuning, steer: 0) with { simulation = Older }, simulation: Older);
+        using var refused = await Post(ann, 1, later.token, Edited(Play(1, later.seed, tuning, steer: 0), l => l.simulation = RunLog.SimulationVersion - 1), simulation: RunLog.SimulationVersion - 1);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
         Assert.Equal(new RunRefusal(Runs.UpdateTheGame, true), await TestServer.Json<RunRefusal>(refused));
         Assert.Empty((await server.Board("alltime")).rows);
@@ -221,7 +237,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         {
             var log = Play(day.level, day.seed, day.tuning, challenge: true, steer);
             using var response = await server.Send(HttpMethod.Post, "/v1/challenge/runs",
-                new ChallengeRunRequest(day.day, HeadlessRunSimulator.SimulationVersion, Convert.ToBase64String(log.ToBytes())), player.token);
+                new ChallengeRunRequest(day.day, RunLog.SimulationVersion, Base64(log)), player.token);
             Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
             Assert.True(await CheckOne());
         }
@@ -231,7 +247,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         await PostChallenge(ann, first.today, 0);
         await PostChallenge(bob, first.today, null);
         await PostChallenge(ann, first.today, 0); // a second try no better keeps the first
-        static (bool, double, int) Rank(RunResult r) => (r.finished, r.distance, r.gems);
+        static (bool, float, int) Rank(RunResult r) => (r.end == RunResult.Finish, r.distance, r.gems);
         bool bobAhead = Rank(piloted.result).CompareTo(Rank(straight.result)) > 0; // a tie goes to Ann, who was first
 
         async Task<ChallengeBoardAnswer> Board(string query)
@@ -244,13 +260,13 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         Assert.Equal(new[] { (1, order[0]), (2, order[1]) }, board.rows.Select(r => (r.rank, r.playerId)));
         Assert.Equal((bobAhead ? 2 : 1, 1), (board.player.rank, board.player.streak));
         var bobsRow = board.rows.Single(r => r.playerId == bob.id);
-        Assert.Equal((piloted.result.finished, piloted.result.distance, piloted.result.gems), (bobsRow.finished, bobsRow.distance, bobsRow.gems));
+        Assert.Equal((Finished(piloted), (double)piloted.result.distance, piloted.result.gems), (bobsRow.finished, bobsRow.distance, bobsRow.gems));
 
         using (var ghosts = await server.http.GetAsync("/v1/challenge/ghosts?player=" + ann.id))
         {
             var runs = await TestServer.Json<List<ChallengeGhost>>(ghosts);
             Assert.Equal(order, runs.Select(g => g.row.playerId));
-            Assert.Equal(first.today.seed, RunLog.Read(Convert.FromBase64String(runs[0].run)).seed);
+            Assert.Equal((uint)first.today.seed, RunLog.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(runs[0].run)), out _).setup.seed);
         }
 
         server.clock.now = server.clock.now.AddDays(1);
@@ -263,7 +279,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         Assert.Equal(0, (await Board("day=2026-12-23&player=" + bob.id)).player.streak);
 
         using var late = await server.Send(HttpMethod.Post, "/v1/challenge/runs",
-            new ChallengeRunRequest(first.today.day, 1, Convert.ToBase64String(straight.ToBytes())), ann.token);
+            new ChallengeRunRequest(first.today.day, RunLog.SimulationVersion, Base64(straight)), ann.token);
         Assert.Equal(HttpStatusCode.BadRequest, late.StatusCode);
 
         // Tries are free, but only a few wait for the verifier at once.
@@ -272,7 +288,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         for (int i = 0; i <= Challenge.MaxWaitingRuns; i++)
         {
             using var response = await server.Send(HttpMethod.Post, "/v1/challenge/runs",
-                new ChallengeRunRequest(today.day, 1, Convert.ToBase64String(straight.ToBytes())), ann.token);
+                new ChallengeRunRequest(today.day, RunLog.SimulationVersion, Base64(straight)), ann.token);
             statuses.Add(response.StatusCode);
         }
         Assert.Equal(Enumerable.Repeat(HttpStatusCode.Accepted, Challenge.MaxWaitingRuns).Append(HttpStatusCode.TooManyRequests), statuses);
@@ -280,7 +296,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
 
     sealed class FailingSimulator : IRunSimulator
     {
-        public int Version => HeadlessRunSimulator.SimulationVersion;
+        public int Version => RunLog.SimulationVersion;
 
         public RunVerdict Check(RunSetupClaim setup, byte[] log) => throw new NullReferenceException("a fault of the game");
     }

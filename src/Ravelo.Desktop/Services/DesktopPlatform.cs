@@ -28,13 +28,13 @@ public sealed class DesktopPlatform : IDisposable
     public readonly DesktopDevice device;
     public readonly DesktopClipboard clipboard;
     public readonly ClipboardSharing sharing;
-    public readonly SimulatedAdNetwork advertising;
+    public readonly HouseAdNetwork advertising;
 
     /// <param name="clock">the local wall clock</param>
     /// <param name="environment">reads an environment variable; null when unset</param>
     /// <param name="dataFolder">the persistent data folder (see <see cref="DataFolder"/>); when it cannot be written, saves are refused</param>
     /// <param name="copyToClipboard">puts a text on the window's clipboard</param>
-    /// <param name="world">the running world, in which the simulated adverts are shown</param>
+    /// <param name="world">the running world, in which the house adverts are shown</param>
     public DesktopPlatform(Log log, MainThreadQueue mainThread, Func<DateTime> clock, Func<string, string> environment,
         string dataFolder, Action<string> copyToClipboard = null, World world = null)
     {
@@ -49,13 +49,13 @@ public sealed class DesktopPlatform : IDisposable
         {
             log.Line("Game server: " + ServerClient.Shown(server));
             online = new OnlineGameServices(localGameServices, new ServerClient(server, dataFolder, log, mainThread), new ServerOutbox(dataFolder, log),
-                storedSettings, Environment.UserName, log, mainThread);
+                storedSettings, Environment.UserName, log, mainThread, dataFolder);
         }
         gameServices = (IGameServices)online ?? localGameServices;
         device = new DesktopDevice(environment);
         clipboard = new DesktopClipboard(log, copyToClipboard);
         sharing = new ClipboardSharing(log, clipboard);
-        if (world != null) advertising = new SimulatedAdNetwork(world);
+        if (world != null) advertising = new HouseAdNetwork(world);
         bool writable = DataFolder.IsWritable(dataFolder, out _);
         platform = new GamePlatform
         {
@@ -69,6 +69,7 @@ public sealed class DesktopPlatform : IDisposable
             advertising = advertising,
             notifications = notifications,
             gameServices = gameServices,
+            runSeeds = online?.seeds,
             displayName = online,
             device = device,
             urlOpener = new DesktopUrlOpener(log, mainThread, DesktopUrlOpener.StartProcess),

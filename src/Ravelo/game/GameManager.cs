@@ -78,8 +78,8 @@ public partial class GameManager : Component
     }
 
     /// <summary>
-    /// Prepares the level: the run's seed (the one asked for by <see cref="nextRunSeed"/>, else the
-    /// next of the world's run seeds) seeds the run's random stream, the road and category are chosen,
+    /// Prepares the level: the run's seed (the one asked for by <see cref="nextRunSeed"/>, else one the
+    /// game server issued for the level, else the next of the world's run seeds) seeds the run's random stream, the road and category are chosen,
     /// the bonus run is drawn, the <see cref="setup"/> is fixed, and the ball and the track are built
     /// from it.
     /// </summary>
@@ -90,7 +90,7 @@ public partial class GameManager : Component
         if (given != null) currentLevel = given.level;
         if (!RunReplayer.replaying) session.lastSelectedLevel = currentLevel;
         isInverted = currentLevel % 2 != 0;
-        uint seed = given?.seed ?? nextRunSeed ?? world.runSeeds.NextUInt();
+        uint seed = given?.seed ?? nextRunSeed ?? GamePlatform.platformRef?.runSeeds?.Take(currentLevel) ?? world.runSeeds.NextUInt();
         nextRunSeed = null;
         world.runRandom.Seed(seed);
         difficultyManager.SetLevel(currentLevel, isInverted);
@@ -122,12 +122,20 @@ public partial class GameManager : Component
 
         for (int i = 0; i < setup.shieldsAtStart; i++) SpawnShieldInPlayer(player);
         player.SetInverted(isInverted);
+        var settings = SettingsManager.settingsManagerRef;
+        bool showGhost = ghostRun?.setup.seed == setup.seed && ghostRun.setup.level == currentLevel && !RunReplayer.replaying
+                         && (!settings.Exists() || settings.showGhost);
+        if (ghost.Exists()) ghost.Begin(showGhost ? ghostRun : null, track.startSegment);
+        ghostRun = null;
     }
 
     /// <summary>The seed the next level prepared plays with (a ghost's track); once.</summary>
     public uint? nextRunSeed;
     /// <summary>The whole setup the next level prepared plays with (a replay); once.</summary>
     public RunSetup nextSetup;
+    /// <summary>The best run whose ghost races alongside when the next level prepared has its seed; once.</summary>
+    public RunLog ghostRun;
+    public GhostBall ghost;
     /// <summary>The setup of the level as it was prepared.</summary>
     public RunSetup setup;
 

@@ -20,7 +20,7 @@ namespace Ravelo;
 public sealed partial class Player : Component
 {
     public const float radiansToDegrees = 57.29578f;
-    const float InvertedSteering = 0.85f;
+    public const float InvertedSteering = 0.85f;
     const float TutorialRadians = 8f;
 
     public static Player playerRef;
@@ -49,7 +49,6 @@ public sealed partial class Player : Component
     public bool rotationTutorialEnabled = true;
     Node theTransform;
     public RoadSegment roadSegment;
-    Node pivotPoint;
     float angleToCover;
     float angleCovered;
     public ParticleEmitter speedParticles;
@@ -139,7 +138,6 @@ public sealed partial class Player : Component
     /// <summary>Places the ball at the start of <see cref="roadSegment"/> and prepares the segments ahead.</summary>
     public void InitLevel()
     {
-        pivotPoint = roadSegment.pivot;
         angleCovered = 0f;
         angleToCover = roadSegment.angleCovered;
         theTransform.position = roadSegment.startingAnchor.position;
@@ -240,8 +238,7 @@ public sealed partial class Player : Component
         distanceInSegment += d;
         angleCovered += d / roadSegment.majorRadius * radiansToDegrees;
 
-        theTransform.SetPositionAndRotation(roadSegment.startingAnchor.position, rotationInitialState);
-        theTransform.RotateAround(pivotPoint.position, pivotPoint.up, angleCovered);
+        roadSegment.PlaceAlongArc(theTransform, rotationInitialState, angleCovered);
 
         float omega = Steer(dt, effects);
         RollAndLean(dt, omega);
@@ -298,15 +295,10 @@ public sealed partial class Player : Component
         }
         roadSegment.OnPlayerEnter();
 
-        pivotPoint = roadSegment.pivot;
         angleCovered -= angleToCover;
         angleToCover = roadSegment.angleCovered;
-        var start = roadSegment.startingAnchor;
-        theTransform.position = start.position;
-        theTransform.rotation = MathUtil.LookRotation(start.forward, theTransform.up);
-        rotationInitialState = theTransform.rotation;
         ClearLastTrailPoint();
-        roadSegment.RotateTransformAroundRail(theTransform, angleCovered);
+        rotationInitialState = roadSegment.EnterAt(theTransform, angleCovered);
     }
 
     /// <summary>Drops the newest trail point, so the trail does not cut the corner of the re-placement.</summary>

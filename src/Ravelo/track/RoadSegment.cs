@@ -134,6 +134,26 @@ public sealed class RoadSegment : Component
             if (point.Exists()) world.Destroy(point.node);
     }
 
+    /// <summary>Places a node <paramref name="degrees"/> along the arc: at the start, turned <paramref name="startRotation"/>, then swung about the pivot.</summary>
+    public void PlaceAlongArc(Node node, Quaternion startRotation, float degrees)
+    {
+        node.SetPositionAndRotation(startingAnchor.position, startRotation);
+        node.RotateAround(pivot.position, pivot.up, degrees);
+    }
+
+    /// <summary>
+    /// A node handed over to this segment: put at its start facing along it (keeping its up), then
+    /// <paramref name="degrees"/> along the arc; returns the rotation it had at the start.
+    /// </summary>
+    public Quaternion EnterAt(Node node, float degrees)
+    {
+        node.position = startingAnchor.position;
+        node.rotation = MathUtil.LookRotation(startingAnchor.forward, node.up);
+        var atStart = node.rotation;
+        RotateTransformAroundRail(node, degrees);
+        return atStart;
+    }
+
     /// <summary>Turns a node by <paramref name="angleToCover"/> degrees about the rail's axis.</summary>
     public void RotateTransformAroundRail(Node theTransform, float angleToCover) =>
         theTransform.RotateAround(pivot.position, pivot.up, angleToCover);

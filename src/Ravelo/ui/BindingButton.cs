@@ -68,7 +68,12 @@ public sealed class BindingButton : Component, IFocusable, IInputCapture, IPoint
         }
         else if (!pad && input.AnyKeyDown(out var key))
         {
-            if (!bindings.CanBind(action, key)) return;
+            if (!bindings.CanBind(action, key))
+            {
+                // Escape, where it cannot be bound, gives the wait up, so the keyboard alone always has a way out.
+                if (key == Key.Escape) Cancel();
+                return;
+            }
             swapped = bindings.BindKey(action, key);
         }
         else

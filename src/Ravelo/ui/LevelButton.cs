@@ -61,6 +61,7 @@ public sealed class LevelButton : Component
         if (game.Exists())
         {
             game.nextRunSeed = best?.setup.seed;
+            game.ghostRun = best;
             game.SetLevel(level);
         }
         if (parentDialog.Exists()) parentDialog.Close();

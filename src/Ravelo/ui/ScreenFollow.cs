@@ -47,7 +47,15 @@ public sealed class ScreenFollow : Component
             float pixelsPerUnit = world.screen.height * 0.5f / (screen.Z * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad));
             widget.size = new Vector2(worldSize * scale * pixelsPerUnit / k);
         }
-        if (fadeAtEdges) widget.alpha = EdgeAlpha(widget.rect, canvas.rect, screen.Z > 0f);
+        if (fadeAtEdges) widget.alpha = EdgeAlpha(Drawn(widget, k), canvas.rect, screen.Z > 0f);
+    }
+
+    /// <summary>What the element draws, in canvas units: a label's lines (its box is wider than a short name), else its rectangle.</summary>
+    Rect Drawn(Widget widget, float k)
+    {
+        if (widget is not Label label || string.IsNullOrEmpty(label.text)) return widget.rect;
+        var b = world.ui.LayOut(label).bounds;
+        return new Rect(b.x / k, b.y / k, b.width / k, b.height / k);
     }
 
     static float EdgeAlpha(Rect r, Rect window, bool inFront)

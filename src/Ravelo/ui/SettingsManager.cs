@@ -21,6 +21,8 @@ public sealed class SettingsManager : Component
     public const string ReducedMotionKey = "reduced_motion";
     public const string GlowKey = "glow_intensity";
     public const string PaletteKey = "colour_blind_palette";
+    public const string InterstitialPromotionsKey = "interstitial_promotions";
+    public const string GhostKey = "show_ghost";
 
     /// <summary>The frame-rate caps offered; 0 is none.</summary>
     public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
@@ -38,6 +40,10 @@ public sealed class SettingsManager : Component
     public int glowIntensity = 100;
     /// <summary>Obstacles told from the tube by lightness and edges, not by hue alone.</summary>
     public bool colourBlindPalette;
+    /// <summary>Whether the game's own promotions may run between levels after a death; rewarded ones are the player's choice and stay.</summary>
+    public bool interstitialPromotions = true;
+    /// <summary>A level played again on its best run's track shows that run's ball alongside.</summary>
+    public bool showGhost = true;
     FrameCounter counter;
     /// <summary>The player's keys and gamepad controls.</summary>
     public readonly InputBindings bindings = new();
@@ -91,6 +97,8 @@ public sealed class SettingsManager : Component
         reducedMotion = StoredChoice.Bool(ReducedMotionKey, reducedMotion, log);
         glowIntensity = StoredChoice.Int(GlowKey, glowIntensity, 0, 100, log);
         colourBlindPalette = StoredChoice.Bool(PaletteKey, colourBlindPalette, log);
+        interstitialPromotions = StoredChoice.Bool(InterstitialPromotionsKey, interstitialPromotions, log);
+        showGhost = StoredChoice.Bool(GhostKey, showGhost, log);
         bindings.Load(log);
         bindings.Apply(world.input);
         counter = FrameCounter.Build();
@@ -128,7 +136,11 @@ public sealed class SettingsManager : Component
 
     public void SetScreenShake(bool on) => Store(ScreenShakeKey, (screenShake = on) ? 1 : 0);
 
+    public void SetShowGhost(bool on) => Store(GhostKey, (showGhost = on) ? 1 : 0);
+
     public void SetReducedMotion(bool on) => Store(ReducedMotionKey, (reducedMotion = on) ? 1 : 0);
+
+    public void SetInterstitialPromotions(bool on) => Store(InterstitialPromotionsKey, (interstitialPromotions = on) ? 1 : 0);
 
     public void SetGlowIntensity(int percent)
     {

@@ -23,6 +23,10 @@ public sealed class SkinSelector : Component
     public Node skinPreviewBackground;
     public List<SkinPreview> instancedPreviewList = new();
     public float distanceBetweenSkins = 1.2f;
+    /// <summary>A ball's radius on the row at its usual size (the builder's), for fitting the row to the window.</summary>
+    public float itemRadius;
+    /// <summary>The spacing asked for; <see cref="distanceBetweenSkins"/> is it, widened to fit the window while open.</summary>
+    float askedSpacing;
     int amountSkinsInList;
     bool isInit;
     bool isOpen;
@@ -102,7 +106,9 @@ public sealed class SkinSelector : Component
         {
             HideScene();
             NarrowTheView();
+            askedSpacing = distanceBetweenSkins;
         }
+        distanceBetweenSkins = SpacingForTheWindow(askedSpacing);
         isOpen = true;
         skinPreviewList.SetActive(true);
         if (skinPreviewBackground.Exists()) skinPreviewBackground.SetActive(true);
@@ -147,8 +153,26 @@ public sealed class SkinSelector : Component
         isInit = true;
     }
 
+    /// <summary>
+    /// The spacing, no closer than asked, at which the balls beside the focused one stand whole in
+    /// the window and the next ones wholly outside it: with the first skin focused in a 4:3 window a
+    /// ball used to stand cut at the edge, its name faded out.
+    /// </summary>
+    float SpacingForTheWindow(float asked)
+    {
+        var camera = Camera.Main(world);
+        if (!camera.Exists() || itemRadius <= 0f || asked <= 0f) return asked;
+        float halfWidth = rowDistance * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad) * world.screen.aspect;
+        float r = itemRadius * MaxScaleWhenFocus;
+        int whole = (int)((halfWidth - r) / asked);
+        if (whole < 1) return asked;
+        float outside = (halfWidth + r) / (whole + 1), inside = (halfWidth - r) / whole;
+        return outside <= inside ? MathF.Max(asked, outside) : asked;
+    }
+
     public void Close()
     {
+        if (isOpen) distanceBetweenSkins = askedSpacing;
         isOpen = false;
         skinPreviewList.SetActive(false);
         if (skinPreviewBackground.Exists()) skinPreviewBackground.SetActive(false);

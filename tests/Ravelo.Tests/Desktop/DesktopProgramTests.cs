@@ -311,7 +311,7 @@ public sealed class DesktopProgramTests : IDisposable
             Keys("Down", "Down", "Down", "Right"),                        // to the master volume, a tenth up
             Keys("Up", "Up", "Up", "Right", "Return"),                   // back up to the tab over the column (Comfort), right to General
             Keys("Down", "Return"),                                       // down to the last language, Deutsch
-            Keys("Escape", "Escape", "Return"), "sleep 2");               // close, Escape asks, Quit has the focus
+            Keys("Escape", "Escape", "Left", "Return"), "sleep 2");       // close, Escape asks (Cancel has the focus), left to Quit
 
         Assert.Contains("Volume master_volume 90 % (-1.8 dB)", log);
         Assert.Equal(90, Ravelo.Desktop.Services.SqliteStoredSettings.Peek(temp, AudioManager.MasterVolumeKey));

@@ -46,14 +46,15 @@ public class PlayerChoicesTests
         choices.SetReducedMotion(true);
         choices.SetGlowIntensity(40);
         choices.SetColourBlindPalette(true);
+        choices.SetInterstitialPromotions(false);
 
         using var next = h.Restart();
         next.BootMain();
         Assert.Equal((30, 0, 65), (audio.masterVolume, audio.musicLevel, audio.fxLevel));
         Assert.Equal("de", loc.language);
-        Assert.Equal((30, false, true, 150, false, true, 40, true),
+        Assert.Equal((30, false, true, 150, false, true, 40, true, false),
             (choices.frameCap, choices.vsync, choices.frameCounter, choices.interfaceScale, choices.screenShake, choices.reducedMotion,
-                choices.glowIntensity, choices.colourBlindPalette));
+                choices.glowIntensity, choices.colourBlindPalette, choices.interstitialPromotions));
         // And they are in force, not only remembered.
         var graphics = next.world.graphics;
         Assert.Equal((30, false, 0.4f, 1.5f), (graphics.frameRate, graphics.vsync, graphics.glowIntensity, next.world.ui.interfaceScale));
@@ -170,7 +171,10 @@ public class PlayerChoicesTests
         h.state.diamonds += 17;
         int gems = h.state.diamonds;
         h.host.Press(Key.Escape);
-        h.host.Press(Key.Enter); // the focus starts on Quit
+        Assert.Same(quit.cancelButton, h.world.ui.focus.focused); // a reflexive Enter stays in the game
+        h.host.Press(Key.Left); // shows the ring
+        h.host.Press(Key.Left);
+        h.host.Press(Key.Enter);
         Assert.True(h.world.quitRequested);
         using var next = h.Restart(); // the host ends the run: the quit calls save
         next.BootMain();
@@ -262,6 +266,14 @@ public class PlayerChoicesTests
         Assert.Equal(Key.M, choices.bindings.KeyOf(GameAction.Confirm));
         Assert.Null(choices.bindings.BindKey(GameAction.SteerRight, Key.M)); // steer right's Down would be confirm's
         Assert.Equal(Key.M, choices.bindings.KeyOf(GameAction.Confirm));
+
+        // Escape where it cannot be bound (back would be handed steer left's Right) gives the wait up.
+        h.world.ui.focus.Focus(left);
+        h.host.Press(Key.Enter);
+        h.host.Press(Key.Escape);
+        Assert.False(left.capturing);
+        Assert.Equal((Key.Right, Key.Escape), (choices.bindings.KeyOf(GameAction.SteerLeft), choices.bindings.KeyOf(GameAction.Back)));
+        Assert.True(dialog.node.activeInHierarchy); // and closes nothing
 
         dialog.resetBindings.Click();
         Assert.Equal((Key.Left, Key.Right, PadButton.Start), (choices.bindings.KeyOf(GameAction.SteerLeft), choices.bindings.KeyOf(GameAction.SteerRight), choices.bindings.PadOf(GameAction.Pause)));

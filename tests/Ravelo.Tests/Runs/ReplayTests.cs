@@ -122,3 +122,72 @@ public class ReplayTests
         Assert.Equal(3, h.game.currentLevel);
     }
 }
+
+public class GhostTests
+{
+    static UIManager ui => UIManager.uiManagerRef;
+
+    static int Weave(long tick) => (int)(tick / 41 % 3) - 1;
+
+    /// <summary>Finishes level 4 once (its best run), then picks it again from the level selector.</summary>
+    static (GameHarness h, RunLog best) PlayedAgain(bool showGhost = true)
+    {
+        var h = new GameHarness(seed: 17).BootMain();
+        h.state.levelUnlocked = 3;
+        h.session.lastSelectedLevel = 3;
+        h.DailyRewardTaken().ReloadMain();
+        var best = RunLogTests.PlayWithKeys(h, Weave);
+        h.host.StepSeconds(1f);
+        ui.levelCompletedDialog.ContinueClicked();
+        h.host.StepSeconds(2f);
+        ui.dailyRewardsDialog.Close();
+        SettingsManager.settingsManagerRef.SetShowGhost(showGhost);
+        ui.LevelsButton.Click();
+        h.host.Step();
+        var selector = (LevelSelectorDialog)ui.levelSelectorDialog;
+        h.host.Tap(selector.gridLayout.node.GetChild(3).GetComponent<Widget>());
+        return (h, best);
+    }
+
+    [Fact]
+    public void TheBestRunsGhostRacesAlongsideOnItsTrackTouchingNothing()
+    {
+        var (h, best) = PlayedAgain();
+        using var _ = h;
+        var ghost = h.game.ghost;
+        Assert.True(ghost.racing && ghost.node.activeInHierarchy);
+        Assert.Empty(ghost.node.GetComponentsInChildren<TriggerVolume>(includeInactive: true));
+        // Started and steered as the best run was, the ball and its ghost keep together the whole way.
+        var ball = Ravelo.Player.playerRef;
+        var recorder = RunRecorder.runRecorderRef;
+        long Tick() => h.world.ticks - recorder.preparedAt;
+        int at = 0;
+        InputManager.inputManagerRef.steeringSource = () =>
+        {
+            while (at + 2 < best.steer.Count && best.steer[at + 2] <= Tick()) at += 2;
+            return best.steer[at] <= Tick() ? best.steer[at + 1] : 0;
+        };
+        while (Tick() < best.startTick - 1) h.host.Step();
+        h.world.mainThread.Post(h.game.StartLevel);
+        float farthest = 0f;
+        int together = 0;
+        while (recorder.current != null && Tick() < 60 * 60)
+        {
+            h.host.Step();
+            if (!ball.isAlive || !ghost.body.activeSelfFlag) continue;
+            farthest = MathF.Max(farthest, System.Numerics.Vector3.Distance(ball.modelAnchor.position, ghost.body.position));
+            together++;
+        }
+        Assert.True(together > 600, $"only {together} ticks run side by side");
+        Assert.True(farthest < 0.5f, $"the ghost strayed {farthest:F2} from the ball");
+        Assert.False(ghost.body.activeSelfFlag, "the ghost is gone at its finish");
+    }
+
+    [Fact]
+    public void TheSettingHidesTheGhost()
+    {
+        var (h, _) = PlayedAgain(showGhost: false);
+        using var _ = h;
+        Assert.False(h.game.ghost.node.activeInHierarchy);
+    }
+}

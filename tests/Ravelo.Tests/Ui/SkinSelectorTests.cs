@@ -295,9 +295,39 @@ public class SkinSelectorTests
             return Extent(view.right, true) / Extent(view.up, false);
         }
         var shown = Carousel.instancedPreviewList.Where(i => camera.WorldToScreenPoint(i.modelTransform.position).X is > 0 and < 2520).ToList();
-        Assert.True(shown.Count >= 5, $"{shown.Count} balls on the screen");
+        Assert.True(shown.Count >= 4, $"{shown.Count} balls on the screen");
         Assert.All(shown, i => Assert.InRange(Stretch(i), 0.97f, 1.12f));
         var names = Carousel.instancedPreviewList.Select(i => i.nameLabel.screenRect.y).ToList();
         Assert.InRange(names.Max() - names.Min(), 0f, 1f);
+
+        // In every landscape shape no ball stands cut by the window's edge (at 4:3 one did, its name faded out).
+        foreach (var (w, hgt) in new[] { (1024, 768), (1280, 800), (1280, 720), (2520, 1080) })
+        {
+            DialogOf(h).Close();
+            h.world.screen.width = w;
+            h.world.screen.height = hgt;
+            h.host.Step();
+            DialogOf(h).Open();
+            h.host.StepSeconds(1.5f);
+            foreach (var item in Carousel.instancedPreviewList)
+            {
+                float x = camera.WorldToScreenPoint(item.modelTransform.position).X, half = 0.5f * Width(item);
+                Assert.False(x - half < 0f && x + half > 0f || x - half < w && x + half > w, $"{w}x{hgt}: {item.skinBall.id} cut at the edge ({x - half:0} to {x + half:0})");
+            }
+        }
+
+        float Width(SkinPreview item)
+        {
+            var c = item.modelTransform.position;
+            float lo = float.MaxValue, hi = float.MinValue;
+            for (int k = 0; k < 360; k++)
+            {
+                float a = k * MathF.PI / 180f;
+                float x = camera.WorldToScreenPoint(c + (camera.node.right * MathF.Cos(a) + camera.node.forward * MathF.Sin(a)) * SkinModels.BallRadius * item.modelTransform.lossyScale.X).X;
+                lo = MathF.Min(lo, x);
+                hi = MathF.Max(hi, x);
+            }
+            return hi - lo;
+        }
     }
 }

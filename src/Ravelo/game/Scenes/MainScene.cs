@@ -28,6 +28,7 @@ public static class MainScene
         var game = gameNode.AddComponent<T>();
         game.player = player;
         game.difficultyManager = difficulty.GetComponent<DifficultyManager>();
+        game.ghost = GhostBall.Build(scene);
         scene.Add(gameNode);
         // After the game manager: the recorder hears of the first preparation, the replayer hands it its setup.
         var runs = new Node("Runs");

@@ -5,18 +5,13 @@ namespace Ravelo;
 
 /// <summary>
 /// Asks before the game ends: Escape (or back) on the main screen opens it, so a reflexive press never
-/// closes the game. Quit ends the app after this frame, and the quit calls save as a closed window does;
-/// Cancel (or back again) returns to the main screen.
+/// closes the game: the focus starts on Cancel, so Escape then Enter stays in the game. Quit ends the
+/// app after this frame, and the quit calls save as a closed window does; Cancel (or back again)
+/// returns to the main screen.
 /// </summary>
 public sealed class QuitDialog : Dialog
 {
-    public Button quitButton;
-
-    public override void Open()
-    {
-        base.Open();
-        firstFocus = quitButton;
-    }
+    public Button quitButton, cancelButton;
 
     /// <summary>Ends the game: the host stops after this frame, and the state is saved on the way out.</summary>
     public static void QuitGame(World world)
@@ -44,8 +39,9 @@ public sealed class QuitDialog : Dialog
         var size = new Vector2(330, 140);
         self.quitButton = WidgetParts.LocButton(panel.node, "Quit", "MENU_QUIT", new Vector2(0.5f, 1f), new Vector2(-185, -130), size, UiFactory.Danger, 52f);
         self.quitButton.onClick += () => QuitGame(self.world);
-        var cancel = WidgetParts.LocButton(panel.node, "Cancel", "COMMON_CANCEL", new Vector2(0.5f, 1f), new Vector2(185, -130), size, UiFactory.PanelLight, 52f);
-        self.CloseWith(cancel);
+        self.cancelButton = WidgetParts.LocButton(panel.node, "Cancel", "COMMON_CANCEL", new Vector2(0.5f, 1f), new Vector2(185, -130), size, UiFactory.PanelLight, 52f);
+        self.CloseWith(self.cancelButton);
+        self.firstFocus = self.cancelButton;
         return self;
     }
 }

@@ -22,7 +22,7 @@ public sealed class SettingsDialog : Dialog
     public Toggle[] languageToggles = Array.Empty<Toggle>();
     public Slider frameCapSlider, scaleSlider, glowSlider;
     public LocLabel frameCapValue, scaleValue, glowValue;
-    public Toggle vsyncToggle, frameCounterToggle, shakeToggle, reducedMotionToggle, paletteToggle;
+    public Toggle vsyncToggle, frameCounterToggle, shakeToggle, reducedMotionToggle, paletteToggle, promotionsToggle, ghostToggle;
     /// <summary>The controls page: a key and a gamepad binding for each action, the reset, and what the last binding swapped.</summary>
     public BindingButton[] bindingButtons = Array.Empty<BindingButton>();
     public Button resetBindings;
@@ -190,6 +190,8 @@ public sealed class SettingsDialog : Dialog
         if (shakeToggle.Exists()) shakeToggle.SetIsOnWithoutNotify(c.screenShake);
         if (reducedMotionToggle.Exists()) reducedMotionToggle.SetIsOnWithoutNotify(c.reducedMotion);
         if (paletteToggle.Exists()) paletteToggle.SetIsOnWithoutNotify(c.colourBlindPalette);
+        if (promotionsToggle.Exists()) promotionsToggle.SetIsOnWithoutNotify(c.interstitialPromotions);
+        if (ghostToggle.Exists()) ghostToggle.SetIsOnWithoutNotify(c.showGhost);
     }
 
     void Listen()
@@ -231,6 +233,8 @@ public sealed class SettingsDialog : Dialog
         Switch(shakeToggle, on => choices.SetScreenShake(on));
         Switch(reducedMotionToggle, on => choices.SetReducedMotion(on));
         Switch(paletteToggle, on => choices.SetColourBlindPalette(on));
+        Switch(promotionsToggle, on => choices.SetInterstitialPromotions(on));
+        Switch(ghostToggle, on => choices.SetShowGhost(on));
     }
 
     /// <summary>A binding was made: every button shows its binding again, and a swap says which action took the old one.</summary>

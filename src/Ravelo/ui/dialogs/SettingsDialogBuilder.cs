@@ -174,6 +174,8 @@ public static class SettingsDialogBuilder
         dialog.reducedMotionToggle = Switch(page, "ReducedMotion", "SETTINGS_REDUCED_MOTION", Row(1));
         dialog.glowSlider = SliderRow(page, "Glow", "SETTINGS_GLOW", Row(2), "SETTINGS_PERCENT", out dialog.glowValue);
         dialog.paletteToggle = Switch(page, "Palette", "SETTINGS_PALETTE", Row(3));
+        dialog.promotionsToggle = Switch(page, "Promotions", "SETTINGS_PROMOTIONS", Row(4));
+        dialog.ghostToggle = Switch(page, "Ghost", "SETTINGS_GHOST", Row(5));
     }
 
     static void GeneralPage(SettingsDialog dialog, Node page)

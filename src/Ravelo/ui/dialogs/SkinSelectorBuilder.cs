@@ -27,6 +27,7 @@ public static class SkinSelectorBuilder
         var root = new Node("SkinSelector");
         var selector = root.AddComponent<SkinSelector>();
         selector.distanceBetweenSkins = Spacing;
+        selector.itemRadius = SkinModels.BallRadius * ModelScale;
 
         var anchor = new Node("SkinPreviewAnchor") { localPosition = FocusInFrontOfCamera };
         cameraNode.AddChild(anchor);
