@@ -6,7 +6,7 @@ using Ravelo.Progression;
 
 // One "name: value unit" line per figure; each figure is measured by its own function.
 // "window MODE", "soak MODE" and "idle SCREEN" are the window figures' child processes (see WindowBench).
-if (args.Length == 2 && args[0] == "window") return WindowBench.RunWindow(args[1]);
+if (args.Length is 2 or 3 && args[0] == "window") return WindowBench.RunWindow(args[1], args.Length == 3 ? args[2] : "1280x720");
 if (args.Length == 2 && args[0] == "soak") return WindowBench.RunSoak();
 if (args.Length == 2 && args[0] == "idle") return WindowBench.RunIdle(args[1]);
 // "release" prints only the release's start figures (see ReleaseStart).

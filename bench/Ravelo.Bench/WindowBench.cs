@@ -15,13 +15,14 @@ using Ravelo.Progression;
 /// frame-rate wait) in those of them with no contact and no log line (a pick-up or touch is logged, and
 /// a log line is a string), and the other threads' over all of them. The bare loop draws the same frames again in the same window, each one
 /// right after the game's, so both see the machine alike: what the frame sent to the GPU (the plan of
-/// targets, multisampling and glow, the scene's meshes with their shader values, the effects' quads,
+/// targets, anti-aliasing and glow, the scene's meshes with their shader values, the effects' quads,
 /// the interface's shapes, pictures and text), recorded where the desktop layer calls Raylib, with no
 /// game, engine or layout work. Each side starts a frame after a whole frame slot of the other.
 /// The frame drawn for the screenshot after the game's last is recorded too and drawn once more by
 /// the bare loop: <c>window_bare_picture_difference</c> counts the pixels where the two pictures
 /// differ and the largest difference (the software rasteriser now and then rounds a blended pixel
-/// one level apart). With RAVELO_BENCH_SHOTS set to a folder, both are kept there (game-MODE.png, bare-MODE.png).
+/// one level apart). With RAVELO_BENCH_SHOTS set to a folder, both are kept there (game-MODE-SIZE.png, bare-MODE-SIZE.png),
+/// and the independent peer's last frame (peer-MODE-SIZE.png; see <see cref="PeerFrame"/>).
 /// </summary>
 static class WindowBench
 {
@@ -36,20 +37,33 @@ static class WindowBench
             Console.WriteLine("window figures skipped: no display (run the bench under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
             return;
         }
-        foreach (var (mode, label) in new[] { ("first", "first-start setting"), ("high", "high"), ("high-held", "high, frame budget held") })
-            foreach (var line in Child("window", mode)) Console.WriteLine($"{line} ({label})");
+        var worstPeerRatio = new Dictionary<string, double>();
+        foreach (var (mode, size, label) in new[]
+                 {
+                     ("first", "1280x720", "first-start setting"), ("high", "1280x720", "high"), ("high-held", "1280x720", "high, frame budget held"),
+                     ("first", "1920x1080", "first-start setting, 1920x1080"), ("high-held", "1920x1080", "high, frame budget held, 1920x1080"),
+                 })
+            foreach (var line in Child("window", mode, size))
+            {
+                Console.WriteLine($"{line} ({label})");
+                foreach (var setting in new[] { "fast", "high" })
+                    if (line.StartsWith($"window_vs_peer_ratio_{setting}_", StringComparison.Ordinal) && mode != "high")
+                        worstPeerRatio[setting] = Math.Max(worstPeerRatio.GetValueOrDefault(setting), double.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture));
+            }
+        // Of the two sizes, the larger ratio.
+        foreach (var (setting, ratio) in worstPeerRatio) Print($"window_vs_peer_ratio_{setting}", ratio, "x");
         foreach (var line in Child("soak", "first")) Console.WriteLine(line);
         foreach (var screen in new[] { "play", "main", "pause" })
             foreach (var line in Child("idle", screen)) Console.WriteLine($"{line} (first-start setting)");
         ReleaseStart.PrintFigures();
     }
 
-    static IEnumerable<string> Child(string what, string mode)
+    static IEnumerable<string> Child(string what, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (!Environment.ProcessPath!.EndsWith("Ravelo.Bench", StringComparison.Ordinal)) start.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
         start.ArgumentList.Add(what);
-        start.ArgumentList.Add(mode);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
         using var child = Process.Start(start)!;
         var stderr = child.StandardError.ReadToEndAsync();
         var figures = new List<string>();
@@ -87,17 +101,18 @@ static class WindowBench
     }
 
     /// <summary>The child's run of one setting: prints its frame times, allocations and the ratio to the bare loop.</summary>
-    public static int RunWindow(string mode)
+    public static int RunWindow(string mode, string size = "1280x720")
     {
+        var (width, height) = ParseSize(size);
         bool high = mode.StartsWith("high", StringComparison.Ordinal);
         var folder = PrepareDataFolder(high);
         // Held: the high setting drawn in full however slow, as it looks on a machine that keeps up.
         Environment.SetEnvironmentVariable("RAVELO_FRAME_BUDGET", mode == "high-held" ? "off" : null);
         Environment.SetEnvironmentVariable("RAVELO_EXIT_AFTER", "240");
         var shots = Environment.GetEnvironmentVariable("RAVELO_BENCH_SHOTS") ?? folder;
-        string gameShot = Path.Combine(shots, $"game-{mode}.png"), bareShot = Path.Combine(shots, $"bare-{mode}.png");
+        string gameShot = Path.Combine(shots, $"game-{mode}-{size}.png"), bareShot = Path.Combine(shots, $"bare-{mode}-{size}.png");
         Environment.SetEnvironmentVariable("RAVELO_SCREENSHOT", gameShot);
-        var host = new DesktopHost { windowWidth = Width, windowHeight = Height };
+        var host = new DesktopHost { windowWidth = width, windowHeight = height };
         long lines = 0, contacts = 0;
         host.world.log.AddSink((_, _) => lines++);
         int steady = 0;
@@ -106,6 +121,9 @@ static class WindowBench
         var recording = new DrawRecording();
         var replayedGame = new List<float>();
         var bare = new List<float>();
+        var independent = new List<float>();
+        var workloads = new List<Workload>();
+        PeerFrame peerFrame = null;
         var clock = Stopwatch.StartNew();
         long linesBefore = 0;
         int kept = 0;
@@ -123,7 +141,11 @@ static class WindowBench
                 if (steadyNow)
                 {
                     replayedGame.Add(ms);
-                    bare.Add(Replay(host, recording.frames[kept], clock, clock.Elapsed.TotalSeconds - ms / 1000.0));
+                    var frame = recording.frames[kept];
+                    bare.Add(Replay(host, frame, clock, clock.Elapsed.TotalSeconds - ms / 1000.0));
+                    peerFrame ??= new PeerFrame();
+                    workloads.Add(Workload.Of(frame));
+                    independent.Add(Peer(host, peerFrame, workloads[^1], clock));
                     kept++;
                 }
                 else recording.frames.RemoveAt(kept);
@@ -152,7 +174,13 @@ static class WindowBench
             recording.on = measured.Count == MeasuredFrames && kept < ReplayedFrames;
         };
         (int pixels, int levels)? difference = null;
-        host.afterLastFrame = () => difference = ReplayScreenshot(host, recording, kept, gameShot, bareShot);
+        host.afterLastFrame = () =>
+        {
+            difference = ReplayScreenshot(host, recording, kept, gameShot, bareShot);
+            if (Environment.GetEnvironmentVariable("RAVELO_BENCH_SHOTS") != null && workloads.Count > 0)
+                peerFrame?.Draw(workloads[^1], Path.Combine(shots, $"peer-{mode}-{size}.png"));
+            peerFrame?.Dispose();
+        };
         int status = Ravelo.Desktop.Program.Run(host, Environment.GetEnvironmentVariable);
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
@@ -164,6 +192,8 @@ static class WindowBench
         var sorted = measured.ToArray();
         Array.Sort(sorted);
         Print("window_frame_ms_p50", DesktopHost.Percentile(sorted, 0.5), "ms");
+        // The setting's own figure at this size: the first start's (fast here) and high in full.
+        if (mode != "high") Print($"window_{(high ? "high" : "fast")}_{size}_p50_ms", DesktopHost.Percentile(sorted, 0.5), "ms");
         Print("window_frame_ms_p90", DesktopHost.Percentile(sorted, 0.9), "ms");
         Print("window_alloc_bytes_per_frame", quietFrames > 0 ? bytes / (double)quietFrames : double.NaN, "bytes");
         Print("window_alloc_bytes_per_frame_other_threads", otherThreads / (double)(MeasuredFrames - 1), "bytes");
@@ -177,6 +207,15 @@ static class WindowBench
             Print("window_vs_bare_ratio", gameP50 / bareP50, "x");
             Print("window_vs_bare_game_ms_p50", gameP50, "ms");
             Print("window_vs_bare_bare_ms_p50", bareP50, "ms");
+            var peerMs = independent.ToArray();
+            Array.Sort(peerMs);
+            float peerP50 = DesktopHost.Percentile(peerMs, 0.5);
+            Print($"window_vs_peer_ratio_{(high ? "high" : "fast")}_{size}", gameP50 / peerP50, "x");
+            Print("window_vs_peer_peer_ms_p50", peerP50, "ms");
+            var work = workloads[workloads.Count / 2];
+            Console.WriteLine($"window_peer_workload: {work.draws} draws, {work.triangles} triangles, {work.quads} effect quads, " +
+                              $"{work.shapes} interface shapes, {work.lines} text lines, {work.glyphs} glyphs" +
+                              $"{(work.offscreen ? ", offscreen" : "")}{(work.antialias ? ", anti-aliased" : "")}{(work.glow ? ", glow" : "")}");
         }
         if (difference is var (pixels, levels)) Console.WriteLine($"window_bare_picture_difference: {pixels} pixels, at most {levels} levels");
         Console.WriteLine($"window_quality: {host.world.graphics.qualityLevel}");
@@ -232,6 +271,12 @@ static class WindowBench
         return 0;
     }
 
+    static (int width, int height) ParseSize(string size)
+    {
+        var parts = size.Split('x');
+        return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
     static long OtherThreadsSoFar() => GC.GetTotalAllocatedBytes(precise: true) - GC.GetAllocatedBytesForCurrentThread();
 
     /// <summary>
@@ -246,6 +291,16 @@ static class WindowBench
         host.Replay(frame, capture: false);
         float ms = (float)((clock.Elapsed.TotalSeconds - start) * 1000.0);
         DesktopHost.WaitForFrameTarget(clock, start, target);
+        return ms;
+    }
+
+    /// <summary>Draws the peer's frame of <paramref name="work"/> in a frame slot of its own, after the bare loop's; its time in milliseconds.</summary>
+    static float Peer(DesktopHost host, PeerFrame peer, in Workload work, Stopwatch clock)
+    {
+        double start = clock.Elapsed.TotalSeconds;
+        peer.Draw(work);
+        float ms = (float)((clock.Elapsed.TotalSeconds - start) * 1000.0);
+        DesktopHost.WaitForFrameTarget(clock, start, host.world.graphics.targetFrameRate);
         return ms;
     }
 

@@ -96,7 +96,7 @@ public sealed class DesktopHost
     /// draw the scene, every other one presented): the far obstacles' motion is all that moves there.
     /// </summary>
     const int BackdropSceneFrames = 4;
-    MultisampledTarget multisampled;
+    Fxaa fxaa;
     FontSet fonts;
     UiRenderer ui;
     RaylibAudio audio;
@@ -230,8 +230,8 @@ public sealed class DesktopHost
 
     bool OpenWindow(CrashReport crashReport)
     {
-        // The window is never multisampled: the high setting multisamples the scene's own framebuffer,
-        // which the frame budget can switch off while running. Always running: Raylib would otherwise
+        // The window is never multisampled: the high setting smooths edges in a pass over the scene's
+        // own picture, which the frame budget can switch off while running. Always running: Raylib would otherwise
         // hold a minimized window's loop inside its event wait, where no close asked for by a signal is
         // seen; the loop reads a minimized window's events itself (see Loop). Hidden until placed, so
         // the window is first seen at its size and place.
@@ -478,9 +478,9 @@ public sealed class DesktopHost
 
     /// <summary>
     /// How a frame is put together on the GPU: the window's size, the scene's picture (its size, and
-    /// whether it is multisampled or drawn offscreen at all) and the glow (strength 0 for none).
+    /// whether it is anti-aliased or drawn offscreen at all) and the glow (strength 0 for none).
     /// </summary>
-    internal readonly record struct FramePlan(int width, int height, bool offscreen, bool multisample, int sceneWidth, int sceneHeight,
+    internal readonly record struct FramePlan(int width, int height, bool offscreen, bool antialias, int sceneWidth, int sceneHeight,
         float glowStrength, float glowThreshold);
 
     readonly SceneRenderer.DrawList sceneList = new();
@@ -554,24 +554,24 @@ public sealed class DesktopHost
 
     /// <summary>
     /// The frame's picture settings, as the setting and the frame budget allow. Plainly, at full scale,
-    /// the scene is drawn straight into the window; multisampled or scaled down, it is drawn offscreen
+    /// the scene is drawn straight into the window; anti-aliased or scaled down, it is drawn offscreen
     /// and then stretched over it.
     /// </summary>
     FramePlan Plan(int w, int h)
     {
         bool high = world.graphics.qualityLevel >= 1;
-        if (high && multisampled == null)
+        if (high && fxaa == null)
         {
-            multisampled = new MultisampledTarget();
-            if (!multisampled.isValid) world.log.Line("No multisampled framebuffer available; the scene is drawn without");
+            fxaa = new Fxaa();
+            if (!fxaa.isValid) world.log.Error("The anti-aliasing shader did not compile; the high preset draws without");
         }
-        quality.SetCeiling(bloomAllowed: high, multisampleAllowed: high && multisampled.isValid);
-        bool msaa = quality.multisample;
-        bool offscreen = quality.renderScale < 1f || msaa;
+        quality.SetCeiling(bloomAllowed: high, antialiasAllowed: high && fxaa.isValid);
+        bool antialias = quality.antialias;
+        bool offscreen = quality.renderScale < 1f || antialias;
         var (sw, sh) = offscreen ? SceneTarget.SizeFor(w, h, quality.renderScale) : (w, h);
         var rs = world.renderSettings;
         float glow = Glow() != null ? rs.bloom * world.graphics.glowIntensity : 0f;
-        return new FramePlan(w, h, offscreen, msaa, sw, sh, glow, rs.bloomThreshold);
+        return new FramePlan(w, h, offscreen, antialias, sw, sh, glow, rs.bloomThreshold);
     }
 
     /// <summary>The 3D scene and its glow, into the window or through the offscreen picture the plan asks for.</summary>
@@ -586,18 +586,11 @@ public sealed class DesktopHost
             return;
         }
         sceneTarget.Resize(plan.sceneWidth, plan.sceneHeight);
-        if (plan.multisample && multisampled.Begin(plan.sceneWidth, plan.sceneHeight))
-        {
-            scene.Submit(draws);
-            multisampled.ResolveInto(sceneTarget.framebuffer);
-        }
-        else
-        {
-            sceneTarget.Begin();
-            scene.Submit(draws);
-            sceneTarget.End();
-        }
-        sceneTarget.DrawToWindow(w, h);
+        sceneTarget.Begin();
+        scene.Submit(draws);
+        sceneTarget.End();
+        if (plan.antialias) fxaa.DrawToWindow(sceneTarget, w, h);
+        else sceneTarget.DrawToWindow(w, h);
         if (glow) bloom.Apply(sceneTarget.texture, plan.sceneWidth, plan.sceneHeight, w, h, plan.glowStrength, plan.glowThreshold);
     }
 
@@ -688,7 +681,7 @@ public sealed class DesktopHost
         bloom?.Dispose();
         sceneTarget.Dispose();
         stillScene.Dispose();
-        multisampled?.Dispose();
+        fxaa?.Dispose();
         scene?.Dispose();
         world.ui.textMeasurer = new EstimatedTextMeasurer();
         Raylib.CloseWindow();

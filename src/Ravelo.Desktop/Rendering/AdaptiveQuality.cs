@@ -5,9 +5,9 @@ namespace Ravelo.Desktop;
 
 /// <summary>
 /// Holds the frame rate by lowering the cost of drawing while frames run over budget: the glow off
-/// first, then multisampling, then the scene drawn at a smaller scale down to a floor; and raising it
+/// first, then the anti-aliasing, then the scene drawn at a smaller scale down to a floor; and raising it
 /// again, one step at a time, while there is room. The player's setting is the ceiling: a step that
-/// setting does not use (the glow on the fast setting, multisampling where the driver has none) is
+/// setting does not use (the glow and the anti-aliasing on the fast setting) is
 /// skipped. Each change is one log line. Judged on the work time of the frames (waiting for the
 /// frame-rate target left out) over a few seconds, so a single slow frame (a scene load) changes nothing.
 /// </summary>
@@ -26,7 +26,7 @@ sealed class AdaptiveQuality
     readonly Log log;
     readonly List<float> window = new(256);
     float windowTime, calmTime, raiseAfter = FirstRaiseSeconds, sinceRaise = float.PositiveInfinity;
-    bool bloomCeiling, multisampleCeiling;
+    bool bloomCeiling, antialiasCeiling;
 
     /// <summary>0 is the player's setting in full; each step lowers the cost once.</summary>
     public int step { get; private set; }
@@ -34,16 +34,16 @@ sealed class AdaptiveQuality
     public AdaptiveQuality(Log log) => this.log = log;
 
     public bool bloom => bloomCeiling && step < 1;
-    public bool multisample => multisampleCeiling && step < 2;
+    public bool antialias => antialiasCeiling && step < 2;
     public float renderScale => step < 3 ? 1f : Scales[Math.Min(step - 3, Scales.Length - 1)];
     int lowest => 2 + Scales.Length;
 
     /// <summary>What the player's setting allows; called every frame (a change of setting starts afresh at its top).</summary>
-    public void SetCeiling(bool bloomAllowed, bool multisampleAllowed)
+    public void SetCeiling(bool bloomAllowed, bool antialiasAllowed)
     {
-        if (bloomAllowed == bloomCeiling && multisampleAllowed == multisampleCeiling) return;
+        if (bloomAllowed == bloomCeiling && antialiasAllowed == antialiasCeiling) return;
         bloomCeiling = bloomAllowed;
-        multisampleCeiling = multisampleAllowed;
+        antialiasCeiling = antialiasAllowed;
         if (step != 0) log.Line("Frame budget: the graphics setting changed; drawing at its full quality again");
         step = 0;
         Forget();
@@ -81,12 +81,12 @@ sealed class AdaptiveQuality
     /// <summary>Moves to the nearest step that draws differently, skipping those the ceiling makes the same.</summary>
     bool Move(int direction, float budgetMs)
     {
-        var now = (bloom, multisample, renderScale);
+        var now = (bloom, antialias, renderScale);
         int from = step;
         for (int next = step + direction; next >= 0 && next <= lowest; next += direction)
         {
             step = next;
-            if ((bloom, multisample, renderScale) == now) continue;
+            if ((bloom, antialias, renderScale) == now) continue;
             log.Line(string.Create(CultureInfo.InvariantCulture,
                 $"Frame budget ({budgetMs:0.0} ms): {(direction > 0 ? "frames over it" : "room again")}; {Describe()}"));
             return true;
@@ -96,7 +96,7 @@ sealed class AdaptiveQuality
     }
 
     string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"glow {(bloom ? "on" : "off")}, multisampling {(multisample ? "on" : "off")}, render scale {renderScale * 100f:0}%");
+        $"glow {(bloom ? "on" : "off")}, anti-aliasing {(antialias ? "on" : "off")}, render scale {renderScale * 100f:0}%");
 
     void Forget()
     {

@@ -2,7 +2,7 @@ namespace Ravelo.Desktop;
 
 /// <summary>
 /// Copies of the frames drawn while <see cref="on"/> is set, as they went to the GPU: each frame's
-/// plan (targets, multisampling, glow) and its scene's and interface's draw lists. A benchmark draws
+/// plan (targets, anti-aliasing, glow) and its scene's and interface's draw lists. A benchmark draws
 /// them again with nothing else around (<see cref="DesktopHost.Replay"/>), the bare loop that the
 /// game's frames are compared with. Keeping a frame allocates; it is meant for frames not measured.
 /// </summary>

@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Ravelo.Desktop;
 
 /// <summary>
-/// An offscreen picture of the 3D scene, without multisampling and possibly smaller than the window:
+/// An offscreen picture of the 3D scene, possibly smaller than the window:
 /// the scene is drawn into it and then stretched over the window (bilinear), under the interface,
-/// which stays sharp at the window's own size. Used while the scene is multisampled (resolved into
+/// which stays sharp at the window's own size. Used while the scene is anti-aliased (the pass reads
 /// this picture) or drawn at a smaller scale; otherwise it is drawn straight into the window.
 /// </summary>
 sealed class SceneTarget : IDisposable
@@ -16,9 +16,6 @@ sealed class SceneTarget : IDisposable
     public int height { get; private set; }
 
     public Texture2D texture => target.Texture;
-
-    /// <summary>The framebuffer behind the picture, for a multisampled one to resolve into.</summary>
-    public uint framebuffer => target.Id;
 
     /// <summary>The picture's size at <paramref name="scale"/> times the window's.</summary>
     public static (int width, int height) SizeFor(int windowWidth, int windowHeight, float scale) =>

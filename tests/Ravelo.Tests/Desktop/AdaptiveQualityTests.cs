@@ -24,20 +24,20 @@ public sealed class AdaptiveQualityTests
         var lines = new List<string>();
         log.AddSink((line, _) => lines.Add(line));
         var quality = new AdaptiveQuality(log);
-        quality.SetCeiling(bloomAllowed: true, multisampleAllowed: true);
+        quality.SetCeiling(bloomAllowed: true, antialiasAllowed: true);
 
         Assert.Equal(0, Run(quality, 40f, 1.5f)); // under the judged window: nothing yet
         Run(quality, 40f, 0.6f);
         Assert.False(quality.bloom);
-        Assert.True(quality.multisample);
+        Assert.True(quality.antialias);
         Run(quality, 40f, 2.1f);
-        Assert.False(quality.multisample);
+        Assert.False(quality.antialias);
         Assert.Equal(1f, quality.renderScale);
         Run(quality, 40f, 60f);
         Assert.Equal(0.5f, quality.renderScale); // the floor
         int lowered = lines.Count;
         Assert.Equal(6, lowered); // one line per change
-        Assert.Contains("Frame budget (16.7 ms): frames over it; glow off, multisampling on, render scale 100%", lines);
+        Assert.Contains("Frame budget (16.7 ms): frames over it; glow off, anti-aliasing on, render scale 100%", lines);
 
         // A frame that just fits the budget (as with vertical sync) and a lone slow one change nothing.
         Run(quality, 16.9f, 10f);
@@ -46,25 +46,25 @@ public sealed class AdaptiveQualityTests
         Assert.Equal(lowered, lines.Count);
 
         Run(quality, 5f, 120f);
-        Assert.True(quality.bloom && quality.multisample);
+        Assert.True(quality.bloom && quality.antialias);
         Assert.Equal(1f, quality.renderScale);
         Assert.Equal(12, lines.Count);
-        Assert.Contains("Frame budget (16.7 ms): room again; glow on, multisampling on, render scale 100%", lines);
+        Assert.Contains("Frame budget (16.7 ms): room again; glow on, anti-aliasing on, render scale 100%", lines);
     }
 
     [Fact]
     public void TheSettingsCeilingSkipsWhatItDoesNotUseAndAChangeOfSettingStartsAtItsTop()
     {
         var quality = new AdaptiveQuality(new Log());
-        quality.SetCeiling(bloomAllowed: false, multisampleAllowed: false);
+        quality.SetCeiling(bloomAllowed: false, antialiasAllowed: false);
         Run(quality, 40f, 2.1f);
         Assert.Equal(0.85f, quality.renderScale); // the first slow window already scales down
         Run(quality, 5f, 120f);
         Assert.Equal(1f, quality.renderScale);
-        Assert.False(quality.bloom || quality.multisample);
+        Assert.False(quality.bloom || quality.antialias);
 
         Run(quality, 40f, 2.1f);
-        quality.SetCeiling(bloomAllowed: true, multisampleAllowed: false);
+        quality.SetCeiling(bloomAllowed: true, antialiasAllowed: false);
         Assert.True(quality.bloom);
         Assert.Equal(1f, quality.renderScale);
     }
