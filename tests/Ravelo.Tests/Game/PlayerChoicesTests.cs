@@ -46,14 +46,15 @@ public class PlayerChoicesTests
         choices.SetReducedMotion(true);
         choices.SetGlowIntensity(40);
         choices.SetColourBlindPalette(true);
+        choices.SetInterstitialPromotions(false);
 
         using var next = h.Restart();
         next.BootMain();
         Assert.Equal((30, 0, 65), (audio.masterVolume, audio.musicLevel, audio.fxLevel));
         Assert.Equal("de", loc.language);
-        Assert.Equal((30, false, true, 150, false, true, 40, true),
+        Assert.Equal((30, false, true, 150, false, true, 40, true, false),
             (choices.frameCap, choices.vsync, choices.frameCounter, choices.interfaceScale, choices.screenShake, choices.reducedMotion,
-                choices.glowIntensity, choices.colourBlindPalette));
+                choices.glowIntensity, choices.colourBlindPalette, choices.interstitialPromotions));
         // And they are in force, not only remembered.
         var graphics = next.world.graphics;
         Assert.Equal((30, false, 0.4f, 1.5f), (graphics.frameRate, graphics.vsync, graphics.glowIntensity, next.world.ui.interfaceScale));
