@@ -377,4 +377,27 @@ public class PlayerChoicesTests
         choices.SetFrameCounter(false);
         Assert.False(counter.label.node.activeInHierarchy);
     }
+
+    [Fact]
+    public void APagesCaptionsAreDrawnAtOneSizeWhenTheTextIsLarger()
+    {
+        using var h = Boot(g => g.platform.device.languageCode = "de");
+        h.world.screen.width = 1280;
+        h.world.screen.height = 800;
+        choices.SetInterfaceScale(150);
+        OpenSettings(h, "SETTINGS_TAB_COMFORT");
+        float[] Sizes()
+        {
+            UiDump.Capture(h.world);
+            h.host.Step(); // the group's size shows a frame after its members were laid out
+            return UiDump.Capture(h.world).Where(e => e.kind == "text" && e.path.Contains("Page_COMFORT/") && e.path.EndsWith("Caption"))
+                .Select(e => e.fontPx ?? 0f).ToArray();
+        }
+        var sizes = Sizes();
+        Assert.True(sizes.Length >= 4, string.Join(", ", sizes));
+        // "Bildschirmwackeln" is one long word: it sets the size of the whole column, and the column is still larger than at 100 %.
+        Assert.True(sizes.Max() - sizes.Min() < 0.5f, string.Join(", ", sizes));
+        choices.SetInterfaceScale(100);
+        Assert.True(sizes.Min() > Sizes().Min(), "the larger text is no larger");
+    }
 }
