@@ -60,6 +60,7 @@ public sealed class UiSystem
     }
 
     Button hovered;
+    Toggle hoveredToggle;
 
     /// <summary>
     /// Whether the mouse cursor rests on something that can be clicked (a control that shows); the
@@ -80,6 +81,14 @@ public sealed class UiSystem
             if (hovered.Exists()) hovered.hovered = false;
             hovered = button;
             if (button != null) button.hovered = true;
+        }
+        var toggle = target as Toggle;
+        if (toggle != null && !toggle.interactable) toggle = null;
+        if (hoveredToggle != toggle)
+        {
+            if (hoveredToggle.Exists()) hoveredToggle.hovered = false;
+            hoveredToggle = toggle;
+            if (toggle != null) toggle.hovered = true;
         }
         pointerOverClickable = target switch
         {
@@ -210,8 +219,11 @@ public sealed class UiSystem
         float unscaled = label.fontSize * label.unitScale * (canvas != null ? canvas.scaleFactor : 1f);
         float pixels = unscaled * interfaceScale;
         float floor = MathF.Min(unscaled, pixels) * TextLayout.MinShrink;
+        var group = label.sizeGroup.Exists() ? label.sizeGroup : null;
+        float cap = group != null ? pixels * group.ShareFor(world.hostFrames) : float.MaxValue;
         var block = label.block ??= new TextBlock();
-        if (!block.Matches(label, pixels, floor, box)) block.Lay(label, pixels, floor, box, textMeasurer);
+        if (!block.Matches(label, pixels, floor, cap, box)) block.Lay(label, pixels, floor, cap, box, textMeasurer);
+        if (group != null && pixels > 0f) group.Offer(block.naturalSize / pixels);
         return block;
     }
 }
