@@ -72,7 +72,7 @@ public sealed class HeadlessRun : IDisposable
     public static RunLog Record(RunSetupClaim setup, Func<HeadlessRun, Pilot, int> steer, int maxTicks)
     {
         using var run = new HeadlessRun(setup);
-        var pilot = Pilot.In(run);
+        var pilot = Pilot.In(run.host.world);
         while (run.Log == null && run.ticks < maxTicks) run.Tick(Math.Sign(steer(run, pilot)));
         return run.Log;
     }

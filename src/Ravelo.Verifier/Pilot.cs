@@ -9,13 +9,13 @@ namespace Ravelo.Verifier;
 /// </summary>
 public sealed class Pilot : Autopilot
 {
-    /// <summary>A pilot in <paramref name="run"/>'s world, not updating by itself.</summary>
-    public static Pilot In(HeadlessRun run)
+    /// <summary>A pilot in <paramref name="world"/>, not updating by itself.</summary>
+    public static Pilot In(World world)
     {
         var node = new Node("Pilot");
         var pilot = node.AddComponent<Pilot>();
         pilot.enabled = false;
-        run.host.world.Add(node);
+        world.Add(node);
         return pilot;
     }
 

@@ -49,7 +49,7 @@ public sealed class DesktopPlatform : IDisposable
         {
             log.Line("Game server: " + ServerClient.Shown(server));
             online = new OnlineGameServices(localGameServices, new ServerClient(server, dataFolder, log, mainThread), new ServerOutbox(dataFolder, log),
-                storedSettings, Environment.UserName, log, mainThread);
+                storedSettings, Environment.UserName, log, mainThread, dataFolder);
         }
         gameServices = (IGameServices)online ?? localGameServices;
         device = new DesktopDevice(environment);
@@ -69,6 +69,7 @@ public sealed class DesktopPlatform : IDisposable
             advertising = advertising,
             notifications = notifications,
             gameServices = gameServices,
+            runSeeds = online?.seeds,
             displayName = online,
             device = device,
             urlOpener = new DesktopUrlOpener(log, mainThread, DesktopUrlOpener.StartProcess),

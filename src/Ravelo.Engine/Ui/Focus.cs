@@ -149,7 +149,12 @@ public sealed class FocusNavigator
             visible = true;
             focused.Submit();
         }
-        if (back && topScope.Exists() && topScope.Back()) Use(input, input.backKey, Key.Backspace, input.backPad);
+        if (back && topScope.Exists() && topScope.Back())
+        {
+            Use(input, input.backKey, Key.Backspace, input.backPad);
+            // Closed by a key, the screen below is being used by keys: its control shows its ring.
+            visible = true;
+        }
     }
 
     static bool Pressed(InputState input, Key a, Key b, PadButton pad) => input.GetKeyDown(a) || input.GetKeyDown(b) || input.GetPadButtonDown(pad);

@@ -66,6 +66,8 @@ public class Label : Widget
     public bool bold;
     /// <summary>The last layout of the text (see <see cref="UiSystem.LayOut"/>).</summary>
     internal TextBlock block;
+    /// <summary>Labels drawn at one size (a page's captions): see <see cref="TextSizeGroup"/>; null for none.</summary>
+    public TextSizeGroup sizeGroup;
 }
 
 public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring }

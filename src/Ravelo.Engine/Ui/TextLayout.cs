@@ -121,11 +121,40 @@ public static class TextLayout
 /// The block keeps its own copy of the text (carriage returns dropped) in characters it reuses, so a
 /// text that changes every frame (a read-out) is laid out again without allocating.
 /// </summary>
+/// <summary>
+/// Labels that read as one set (the captions of a page's rows) and so are drawn at one size: each at
+/// most its own size times the smallest share of its size any of them fits at. The share, not a pixel
+/// size, is kept, so it holds across window sizes; it is the one the members found in the latest
+/// frame they were laid out (a change shows a frame later). It sits on the node that holds the set.
+/// </summary>
+public sealed class TextSizeGroup : Component
+{
+    float share = 1f, next = 1f;
+    long frame = -1;
+
+    /// <summary>The share of its size a member may be drawn at in this frame.</summary>
+    internal float ShareFor(long now)
+    {
+        if (now != frame)
+        {
+            frame = now;
+            share = next;
+            next = 1f;
+        }
+        return share;
+    }
+
+    /// <summary>A member laid out: the share of its size it fitted at by itself.</summary>
+    internal void Offer(float fitted) => next = MathF.Min(next, fitted);
+}
+
 public sealed class TextBlock
 {
     char[] chars = Array.Empty<char>();
     int length;
-    public float pixelSize, smallest, boxWidth, boxHeight;
+    public float pixelSize, smallest, cap, boxWidth, boxHeight;
+    /// <summary>The size the text fits at by itself, before a size group's cap.</summary>
+    public float naturalSize;
     public bool wrap, shrink, bold;
     public TextAlign alignment;
     public float drawSize;
@@ -164,8 +193,8 @@ public sealed class TextBlock
         }
     }
 
-    internal bool Matches(Label label, float pixels, float floor, Rect r) =>
-        pixelSize == pixels && smallest == floor && box == r && wrap == label.wrap && shrink == label.shrinkToFit &&
+    internal bool Matches(Label label, float pixels, float floor, float capped, Rect r) =>
+        pixelSize == pixels && smallest == floor && cap == capped && box == r && wrap == label.wrap && shrink == label.shrinkToFit &&
         bold == label.bold && alignment == label.alignment && SameText(label.textSpan);
 
     /// <summary>Whether the copy holds this text, carriage returns aside.</summary>
@@ -189,11 +218,12 @@ public sealed class TextBlock
             if (c != '\r') chars[length++] = c;
     }
 
-    internal void Lay(Label label, float pixels, float floor, Rect r, ITextMeasurer measurer)
+    internal void Lay(Label label, float pixels, float floor, float capped, Rect r, ITextMeasurer measurer)
     {
         Copy(label.textSpan);
         pixelSize = pixels;
         smallest = floor;
+        cap = capped;
         box = r;
         boxWidth = r.width;
         boxHeight = r.height;
@@ -203,7 +233,8 @@ public sealed class TextBlock
         alignment = label.alignment;
         this.measurer = measurer;
         measure ??= (line, px) => this.measurer.MeasureWidth(line, px, bold); // made once, so laying out again allocates no closure
-        drawSize = TextLayout.Lay(text, pixels, r.width, r.height, wrap, shrink, measure, lines, floor);
+        naturalSize = drawSize = TextLayout.Lay(text, pixels, r.width, r.height, wrap, shrink, measure, lines, floor);
+        if (capped < drawSize) drawSize = TextLayout.Lay(text, capped, r.width, r.height, wrap, shrink, measure, lines, MathF.Min(floor, capped));
         widths.Clear();
         for (int i = 0; i < lines.Count; i++) widths.Add(measurer.MeasureWidth(Line(i), drawSize, bold));
     }

@@ -210,8 +210,11 @@ public sealed class UiSystem
         float unscaled = label.fontSize * label.unitScale * (canvas != null ? canvas.scaleFactor : 1f);
         float pixels = unscaled * interfaceScale;
         float floor = MathF.Min(unscaled, pixels) * TextLayout.MinShrink;
+        var group = label.sizeGroup.Exists() ? label.sizeGroup : null;
+        float cap = group != null ? pixels * group.ShareFor(world.hostFrames) : float.MaxValue;
         var block = label.block ??= new TextBlock();
-        if (!block.Matches(label, pixels, floor, box)) block.Lay(label, pixels, floor, box, textMeasurer);
+        if (!block.Matches(label, pixels, floor, cap, box)) block.Lay(label, pixels, floor, cap, box, textMeasurer);
+        if (group != null && pixels > 0f) group.Offer(block.naturalSize / pixels);
         return block;
     }
 }

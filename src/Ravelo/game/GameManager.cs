@@ -78,8 +78,8 @@ public partial class GameManager : Component
     }
 
     /// <summary>
-    /// Prepares the level: the run's seed (the one asked for by <see cref="nextRunSeed"/>, else the
-    /// next of the world's run seeds) seeds the run's random stream, the road and category are chosen,
+    /// Prepares the level: the run's seed (the one asked for by <see cref="nextRunSeed"/>, else one the
+    /// game server issued for the level, else the next of the world's run seeds) seeds the run's random stream, the road and category are chosen,
     /// the bonus run is drawn, the <see cref="setup"/> is fixed, and the ball and the track are built
     /// from it.
     /// </summary>
@@ -90,7 +90,7 @@ public partial class GameManager : Component
         if (given != null) currentLevel = given.level;
         if (!RunReplayer.replaying) session.lastSelectedLevel = currentLevel;
         isInverted = currentLevel % 2 != 0;
-        uint seed = given?.seed ?? nextRunSeed ?? world.runSeeds.NextUInt();
+        uint seed = given?.seed ?? nextRunSeed ?? GamePlatform.platformRef?.runSeeds?.Take(currentLevel) ?? world.runSeeds.NextUInt();
         nextRunSeed = null;
         world.runRandom.Seed(seed);
         difficultyManager.SetLevel(currentLevel, isInverted);

@@ -28,6 +28,8 @@ public sealed class GamePlatform
     public IAdvertising advertising;
     public ILocalNotifications notifications;
     public IGameServices gameServices;
+    /// <summary>Seeds of the game server for the runs played; null without a server.</summary>
+    public IRunSeeds runSeeds;
     /// <summary>The player's name on the online leaderboards; null when the game plays offline.</summary>
     public IDisplayName displayName;
     public IDevice device;

@@ -12,6 +12,8 @@ public enum PromotionKind
     Gift,
     /// <summary>The player on the leaderboard one place above the player.</summary>
     Rival,
+    /// <summary>The player's best run of a level won, to race as a ghost.</summary>
+    Ghost,
 }
 
 /// <summary>
@@ -35,16 +37,17 @@ public sealed class Promotion
 
 /// <summary>
 /// The game's own promotions, built from the player's real state at the moment an advert is asked
-/// for: a skin not owned yet with its rarity, the levels left to the next level gift, and the
-/// leaderboard's row above the player when the main screen's panel has loaded it. A player with
-/// every skin (so no gifts either) and no rival has nothing to be promoted, which the advertising
-/// network reports as no fill.
+/// for: a skin not owned yet with its rarity, the levels left to the next level gift, the best run
+/// kept of one of the last levels won (to race as a ghost), and the leaderboard's row above the player
+/// when the main screen's panel has loaded it. A player with every skin (so no gifts either), no best
+/// run kept and no rival has nothing to be promoted, which the advertising network reports as no fill.
 /// </summary>
 public static class HousePromotions
 {
     /// <summary>Whether the player's state holds anything to promote, drawing nothing.</summary>
     public static bool Any(World world) =>
-        (!AllSkinsOwned() && (StateManager.stateManagerRef.Exists() || SkinManager.skinManagerRef.Exists())) || RowAbovePlayer(world) != null;
+        (!AllSkinsOwned() && (StateManager.stateManagerRef.Exists() || SkinManager.skinManagerRef.Exists()))
+        || RowAbovePlayer(world) != null || GhostLevel() >= 0;
 
     static bool AllSkinsOwned()
     {
@@ -90,6 +93,19 @@ public static class HousePromotions
             });
         }
 
+        int ghost = GhostLevel();
+        if (ghost >= 0)
+        {
+            found.Add(new Promotion
+            {
+                kind = PromotionKind.Ghost,
+                titleKey = "AD_PROMO_GHOST_TITLE",
+                textKey = "AD_PROMO_GHOST_TEXT", textValue = (ghost + 1).ToString(CultureInfo.InvariantCulture),
+                detailKey = "AD_PROMO_GHOST_HINT",
+                color = UiFactory.Shield,
+            });
+        }
+
         var rival = RowAbovePlayer(world);
         if (rival != null)
         {
@@ -123,6 +139,24 @@ public static class HousePromotions
 
     public static string CategoryKey(SkinCategoryEnum category) =>
         "SKIN_CATEGORY_" + category.ToString().ToUpperInvariant();
+
+    /// <summary>How many of the last levels won are looked at for a best run to race.</summary>
+    public const int GhostLevelsLooked = 10;
+
+    /// <summary>
+    /// The newest level won, among the last few, whose best run is kept (its index); -1 without one,
+    /// or when the player has turned the ghost off.
+    /// </summary>
+    static int GhostLevel()
+    {
+        var state = StateManager.stateManagerRef;
+        var settings = SettingsManager.settingsManagerRef;
+        if (!state.Exists() || (settings.Exists() && !settings.showGhost)) return -1;
+        int newest = state.levelUnlocked - 1;
+        for (int level = newest; level >= 0 && level > newest - GhostLevelsLooked; level--)
+            if (RunLogStore.HasBest(level)) return level;
+        return -1;
+    }
 
     /// <summary>The row one place above the player's on a board the main screen's panel has loaded; null without one.</summary>
     static ScoreInfo RowAbovePlayer(World world)

@@ -156,9 +156,10 @@ public static class HudBuilder
         var panel = UiFactory.RoundedPanel(overlay, name, UiFactory.Panel, 0.3f);
         panel.Place(corner, offset, new Vector2(320, 150), corner);
         var caption = UiFactory.LocLabel(panel.node, "Caption", captionKey, UiFactory.CaptionSize, UiFactory.TextDim);
-        caption.Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(280, 50), new Vector2(0.5f, 0f));
+        // The caption's box and the number's stand apart, so neither overlaps the other at any interface scale.
+        caption.Place(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(280, 48), new Vector2(0.5f, 0f));
         var value = UiFactory.Label(panel.node, "Value", "0", 64f, Color.white, bold: true);
-        value.Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(290, 80), new Vector2(0.5f, 1f));
+        value.Place(new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(290, 78), new Vector2(0.5f, 1f));
         return (panel.node, value);
     }
 

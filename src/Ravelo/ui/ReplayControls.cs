@@ -55,7 +55,10 @@ public sealed class ReplayControls : FocusScope, IUpdatesWhileGamePaused
         var root = WidgetParts.Layer(canvas, "ReplayControls");
         var controls = root.AddComponent<ReplayControls>();
         var bar = UiFactory.RoundedPanel(root, "Bar", UiFactory.Panel, 0.2f);
-        bar.Centered(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 230));
+        // Above the speed and distance read-outs at the bottom of a tall HUD; between them, under the
+        // ball, on a wide one.
+        bar.Centered(new Vector2(0.5f, 1f), new Vector2(0, -400), new Vector2(1000, 230));
+        bar.WhenWide(new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(1000, 230), new Vector2(0.5f, 0.5f));
         bar.node.AddComponent<FitInside>();
         var state = UiFactory.LocLabel(bar.node, "State", "REPLAY_TITLE", 44f, UiFactory.TextDim);
         state.Centered(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(900, 56));

@@ -46,14 +46,15 @@ public class PlayerChoicesTests
         choices.SetReducedMotion(true);
         choices.SetGlowIntensity(40);
         choices.SetColourBlindPalette(true);
+        choices.SetInterstitialPromotions(false);
 
         using var next = h.Restart();
         next.BootMain();
         Assert.Equal((30, 0, 65), (audio.masterVolume, audio.musicLevel, audio.fxLevel));
         Assert.Equal("de", loc.language);
-        Assert.Equal((30, false, true, 150, false, true, 40, true),
+        Assert.Equal((30, false, true, 150, false, true, 40, true, false),
             (choices.frameCap, choices.vsync, choices.frameCounter, choices.interfaceScale, choices.screenShake, choices.reducedMotion,
-                choices.glowIntensity, choices.colourBlindPalette));
+                choices.glowIntensity, choices.colourBlindPalette, choices.interstitialPromotions));
         // And they are in force, not only remembered.
         var graphics = next.world.graphics;
         Assert.Equal((30, false, 0.4f, 1.5f), (graphics.frameRate, graphics.vsync, graphics.glowIntensity, next.world.ui.interfaceScale));
@@ -375,5 +376,28 @@ public class PlayerChoicesTests
         Assert.Equal("30 fps", counter.label.textField.text);
         choices.SetFrameCounter(false);
         Assert.False(counter.label.node.activeInHierarchy);
+    }
+
+    [Fact]
+    public void APagesCaptionsAreDrawnAtOneSizeWhenTheTextIsLarger()
+    {
+        using var h = Boot(g => g.platform.device.languageCode = "de");
+        h.world.screen.width = 1280;
+        h.world.screen.height = 800;
+        choices.SetInterfaceScale(150);
+        OpenSettings(h, "SETTINGS_TAB_COMFORT");
+        float[] Sizes()
+        {
+            UiDump.Capture(h.world);
+            h.host.Step(); // the group's size shows a frame after its members were laid out
+            return UiDump.Capture(h.world).Where(e => e.kind == "text" && e.path.Contains("Page_COMFORT/") && e.path.EndsWith("Caption"))
+                .Select(e => e.fontPx ?? 0f).ToArray();
+        }
+        var sizes = Sizes();
+        Assert.True(sizes.Length >= 4, string.Join(", ", sizes));
+        // "Bildschirmwackeln" is one long word: it sets the size of the whole column, and the column is still larger than at 100 %.
+        Assert.True(sizes.Max() - sizes.Min() < 0.5f, string.Join(", ", sizes));
+        choices.SetInterfaceScale(100);
+        Assert.True(sizes.Min() > Sizes().Min(), "the larger text is no larger");
     }
 }

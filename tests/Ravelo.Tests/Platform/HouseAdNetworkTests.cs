@@ -183,6 +183,32 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
+    public void TheGhostToRaceIsTheBestRunKeptOfTheNewestLevelWon()
+    {
+        var (h, ads, _) = Game(levelUnlocked: 9);
+        using var _ = h;
+        OwnEverySkin();   // the ghost is then all there is to promote
+        foreach (int level in new[] { 3, 6 })
+            RunLogStore.Keep(new RunLog
+            {
+                setup = new RunSetup(level, 7u, 30f, 3f, 600f, false, 0, false, ""),
+                result = new RunResult(RunResult.Finish, 1800, 4, 600f),
+            }, h.world.log);
+        h.host.StepSeconds(1.6f);
+        ads.Show("gift_gems");
+        var advert = ads.current;
+        Assert.Equal(PromotionKind.Ghost, advert.promotion.kind);
+        Assert.Equal(LocManager.Translated("AD_PROMO_GHOST_TEXT", "7"), advert.bodyText.textField.text);
+
+        // With the ghost turned off there is no ghost to race, and so nothing to promote.
+        advert.Back();
+        advert.Back();
+        SettingsManager.settingsManagerRef.SetShowGhost(false);
+        h.host.Step();
+        Assert.False(ads.IsReady("gift_gems"));
+    }
+
+    [Fact]
     public void WithNothingLeftToPromoteNoPlacementFillsAndTheGameOffersNoAdvert()
     {
         var (h, ads, listener) = Game(levelUnlocked: 7, before: g => g.platform.gameServices.signInStatus = SignInStatus.Canceled);
@@ -213,8 +239,17 @@ public class HouseAdNetworkTests
         using var _ = h;
         var ad = AdManager.adManagerRef;
         ad.interstitialKilledChance = 1f;
-        SettingsManager.settingsManagerRef.SetInterstitialPromotions(false);
+        // Turned off where a player would: the switch on the Comfort page of Settings.
+        UIManager.uiManagerRef.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click();
+        h.host.Step();
+        var settings = h.world.FindFirst<SettingsDialog>();
+        h.host.Tap(settings.tabs[SettingsDialogBuilder.PageOf("SETTINGS_TAB_COMFORT")].node.GetComponent<Widget>());
+        h.host.Step();
+        Assert.True(settings.promotionsToggle.isOn);
+        h.host.Tap(settings.promotionsToggle.node.GetComponent<Widget>());
+        Assert.False(SettingsManager.settingsManagerRef.interstitialPromotions);
         Assert.Equal(0, h.platform.storedSettings.GetInt(SettingsManager.InterstitialPromotionsKey, 1));
+        settings.Close();
 
         ad.ShowKilledInterstitial(8);
         Assert.Null(ads.current);

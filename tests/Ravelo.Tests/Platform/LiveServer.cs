@@ -55,6 +55,12 @@ public sealed class LiveServer : IAsyncDisposable
         return Convert.ToInt64(await Database.Scalar(connection, null, sql));
     }
 
+    public async Task<string> Text(string sql)
+    {
+        await using var connection = await database.Connect();
+        return (string)await Database.Scalar(connection, null, sql);
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (app != null) await Stop();

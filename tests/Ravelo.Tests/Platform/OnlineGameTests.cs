@@ -1,4 +1,5 @@
 using System.Net.Http.Json;
+using Microsoft.Extensions.Logging.Abstractions;
 using Ravelo.Desktop.Services;
 using Ravelo.Desktop.Services.Online;
 using Ravelo.Engine;
@@ -6,6 +7,7 @@ using Ravelo.Platform;
 using Ravelo.Server.Api;
 using Ravelo.Server.Data;
 using Ravelo.Tests.Game;
+using Ravelo.Verifier;
 using Xunit;
 
 namespace Ravelo.Tests.Platform;
@@ -28,7 +30,8 @@ public sealed class OnlineGameTests : IAsyncLifetime
 
     /// <summary>The game on the headless host with the desktop's services, the server's address set as RAVELO_SERVER_URL.</summary>
     /// <param name="prepare">writes into the data folder before the services start</param>
-    void Boot(Action<string> prepare = null)
+    /// <param name="serverTuning">the tuning comes from the server too, as in the program</param>
+    void Boot(Action<string> prepare = null, bool serverTuning = false)
     {
         h = new GameHarness();
         prepare?.Invoke(h.dataFolder);
@@ -39,6 +42,8 @@ public sealed class OnlineGameTests : IAsyncLifetime
         platform.analytics = desktop.platform.analytics;
         platform.storedSettings = desktop.storedSettings;
         platform.displayName = desktop.platform.displayName;
+        platform.runSeeds = desktop.platform.runSeeds;
+        if (serverTuning) platform.remoteSettings = desktop.platform.remoteSettings;
         h.BootMain();
     }
 
@@ -89,7 +94,7 @@ public sealed class OnlineGameTests : IAsyncLifetime
         // The server's boards count only runs it has played again: a score without its run stays on the local board.
         GoogleServicesManager.googleServicesManagerRef.PostMaxLevel(5);
         await Sent();
-        Assert.Contains("Game server: the score 5 refused with status 422; dropped", h.platform.logLines);
+        Assert.Contains("Game server: the score 5 (a score carries the run of its finish) refused with status 422; dropped", h.platform.logLines);
         Assert.Equal(0, await server.Count("SELECT COUNT(*) FROM scores WHERE player_id = " + long.Parse(identity.id)));
 
         h.state.levelUnlocked = 5;
@@ -123,10 +128,39 @@ public sealed class OnlineGameTests : IAsyncLifetime
         await desktop.online.Send();
         h.host.Step();
         // The score reached the server once (and was refused there, as it carries no run).
-        Assert.Single(h.platform.logLines, line => line == "Game server: the score 3 refused with status 422; dropped");
+        Assert.Single(h.platform.logLines, line => line == "Game server: the score 3 (a score carries the run of its finish) refused with status 422; dropped");
         Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM events WHERE name = 'offline_test'"));
         Assert.Empty(desktop.online.outbox.Scores());
         Assert.Equal((null, null), desktop.online.outbox.NextBatch(100));
+    }
+
+    [Fact]
+    public async Task ALevelFinishedOnASeedFromTheSupplyIsPostedWithItsRunAndCountsOnceTheVerifierHasPlayedItAgain()
+    {
+        Boot(serverTuning: true); // the first level prepared finds the supply empty and asks for seeds of its level and the next
+        await Sent();
+        await StepUntil(() => RemoteSettingsMan.remoteSettingsRef.isReady); // runs are checked against the tuning the server serves
+        long id = long.Parse(desktop.online.client.Identity.id);
+        Assert.Empty(desktop.online.seeds.Missing());
+        h.DailyRewardTaken().ReloadMain();
+        uint seed = GameManager.gameManagerRef.setup.seed;
+        var pilot = Pilot.In(h.world);
+        var run = Runs.RunLogTests.PlayWithKeys(h, _ => pilot.Steer());
+        Assert.Equal((RunResult.Finish, seed), (run.result.end, run.setup.seed));
+        await Sent();
+        await StepUntil(() => h.platform.logLines.Any(l => l.StartsWith("Score posted to leaderboard")));
+        await Sent();
+        Assert.True(1 == await server.Count("SELECT COUNT(*) FROM runs WHERE state = 'pending' AND level = 1 AND player_id = " + id), string.Join("\n", h.platform.logLines.Where(l => l.Contains("Game server") || l.Contains("Score"))));
+
+        // The verifier plays the game's own log again (after the game is gone: one game a process at a time).
+        desktop.Dispose();
+        desktop = null;
+        h.Dispose();
+        h = null;
+        var worker = new VerifierWorker(server.database, new GameRunSimulator(), "test", TimeProvider.System, NullLogger.Instance);
+        Assert.True(await worker.CheckOne());
+        Assert.Equal("verified", await server.Text("SELECT state FROM runs WHERE player_id = " + id));
+        Assert.Equal(1, await server.Count("SELECT level FROM scores WHERE board = 'alltime:all' AND player_id = " + id));
     }
 
     [Fact]
@@ -145,7 +179,8 @@ public sealed class OnlineGameTests : IAsyncLifetime
 
         // A verifier of a later simulation than this game's runs on the server: the game's posts are refused with "update the game".
         await using (var connection = await server.database.Connect())
-            await Database.Execute(connection, null, "INSERT INTO verifiers (worker, simulation, seen_at) VALUES ('v', 1, @now)", ("now", now));
+            await Database.Execute(connection, null, "INSERT INTO verifiers (worker, simulation, seen_at) VALUES ('v', @simulation, @now)",
+                ("simulation", RunLog.SimulationVersion + 1), ("now", now));
         GoogleServicesManager.googleServicesManagerRef.PostMaxLevel(5);
         await Sent();
         Assert.Single(h.platform.logLines, line => line.Contains("update the game for them to count"));

@@ -43,7 +43,7 @@ public sealed class ServerRetryTests
         var mainThread = new MainThreadQueue();
         using var online = new OnlineGameServices(new LocalGameServices(folder.path, "ann", log, mainThread, () => DateTime.Now),
             new ServerClient(new Uri(server.address), folder.path, log, mainThread), new ServerOutbox(folder.path, log),
-            new MemoryStoredSettings(), "ann", log, mainThread) { jitter = () => 1 };
+            new MemoryStoredSettings(), "ann", log, mainThread, folder.path) { jitter = () => 1 };
 
         await online.Send().WaitAsync(TimeSpan.FromSeconds(20));
 

@@ -86,7 +86,7 @@ public sealed class SilentServerTests : IDisposable
         var stored = new MemoryStoredSettings();
         stored.SetString(OnlineGameServices.DisplayNameKey, "Ann");
         using var online = new OnlineGameServices(local, new ServerClient(address, folder.path, log, mainThread), new ServerOutbox(folder.path, log),
-            stored, "Ann", log, mainThread);
+            stored, "Ann", log, mainThread, folder.path);
         bool reported = false;
         local.Authenticate(false, _ => { });
         local.ReportScore(4, Board, ok => reported = ok);

@@ -200,10 +200,10 @@ public class KeyboardTests
         using var h = Boot(levelUnlocked: 20);
         var levels = (LevelSelectorDialog)ui.levelSelectorDialog;
         var focus = h.world.ui.focus;
-        h.host.Press(Key.Down); // the ring on the main screen
-        focus.Focus(ui.LevelsButton);
-        h.host.Press(Key.Enter);
+        h.host.Tap(ui.LevelsButton.node.GetComponent<Widget>()); // opened with the mouse: no ring yet
+        h.host.Step();
         Assert.Same(levels, focus.topScope);
+        Assert.False(focus.visible);
         Assert.False(levels.leftArrow.interactable);
         Assert.False(levels.leftArrow.canFocus);
         levels.NavigateRight();
@@ -211,8 +211,8 @@ public class KeyboardTests
         Assert.True(levels.leftArrow.canFocus);
 
         h.host.Press(Key.Escape);
+        h.host.Step();
         Assert.Same(ui, focus.topScope);
-        Assert.Same(ui.LevelsButton, focus.focused);
         Assert.True(focus.visible && focus.focused.focusFrame.isShown, "no focus ring after closing with Escape");
     }
 

@@ -124,6 +124,16 @@ public class LayoutTests
             h.host.StepSeconds(0.5f);
             return h;
         },
+        ["replay"] = lang =>
+        {
+            var h = Game(lang);
+            var run = RunLog.Read(Path.Combine(AppContext.BaseDirectory, "Golden", "level-3-finish.run"), out var problem);
+            Assert.True(run != null, problem);
+            RunReplayer.Watch(h.world, run);
+            h.host.StepSeconds(2f);
+            Assert.True(RunReplayer.replaying);
+            return h;
+        },
         ["pause"] = lang =>
         {
             var h = Game(lang, levelUnlocked: 4);
@@ -243,18 +253,23 @@ public class LayoutTests
         ["advert-skin"] = lang => Advert(lang, PromotionKind.Skin, rewarded: true, confirm: false),
         ["advert-gift-closing"] = lang => Advert(lang, PromotionKind.Gift, rewarded: true, confirm: true),
         ["advert-rival-interstitial"] = lang => Advert(lang, PromotionKind.Rival, rewarded: false, confirm: false),
+        ["advert-ghost"] = lang => Advert(lang, PromotionKind.Ghost, rewarded: true, confirm: false),
     };
 
     /// <summary>
-    /// A house advert of one kind from the player's state (the rival with a long name, as no board is
-    /// loaded here); a rewarded one optionally after a first press of close, an interstitial closable.
+    /// A house advert of one kind from the player's state (the rival with a long name and the ghost of
+    /// the largest level, as no board or run is kept here); a rewarded one optionally after a first
+    /// press of close, an interstitial closable.
     /// </summary>
     static GameHarness Advert(string lang, PromotionKind kind, bool rewarded, bool confirm)
     {
         var h = Game(lang);
-        var promotion = kind == PromotionKind.Rival
-            ? new Promotion { kind = kind, titleKey = "AD_PROMO_RIVAL_TITLE", textKey = "AD_PROMO_RIVAL_TEXT", textValue = "Maximiliana Wolkenstein", detailKey = "HUD_LEVEL", detailValue = "999999" }
-            : HousePromotions.Available(h.world).First(p => p.kind == kind);
+        var promotion = kind switch
+        {
+            PromotionKind.Rival => new Promotion { kind = kind, titleKey = "AD_PROMO_RIVAL_TITLE", textKey = "AD_PROMO_RIVAL_TEXT", textValue = "Maximiliana Wolkenstein", detailKey = "HUD_LEVEL", detailValue = "999999" },
+            PromotionKind.Ghost => new Promotion { kind = kind, titleKey = "AD_PROMO_GHOST_TITLE", textKey = "AD_PROMO_GHOST_TEXT", textValue = "999999", detailKey = "AD_PROMO_GHOST_HINT" },
+            _ => HousePromotions.Available(h.world).First(p => p.kind == kind),
+        };
         var ad = HouseAdDialog.Open(h.world, promotion, rewarded, 5f, _ => { });
         h.host.StepSeconds(1.5f);
         if (confirm) ad.closeButton.Click();

@@ -72,9 +72,11 @@ public class SteadyFrameAllocationTests
     static readonly Dictionary<string, string> Shows = new()
     {
         ["hud"] = "a level being played: the track wakes ahead of the ball (steady play is held above)",
+        ["replay"] = "a level being played again, as the HUD's",
         ["advert-skin"] = "its countdown writes a translated sentence each second",
         ["advert-gift-closing"] = "its countdown writes a translated sentence each second",
         ["advert-rival-interstitial"] = "its countdown writes the seconds left each second",
+        ["advert-ghost"] = "its countdown writes a translated sentence each second",
         ["loot box"] = "the box opens in timed steps and shows the skin it gave",
     };
 

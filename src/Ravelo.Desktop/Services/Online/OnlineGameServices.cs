@@ -20,6 +20,8 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     public const string DisplayNameKey = "display_name";
     public const int MaxNameLength = 20;
     const int EventsPerBatch = 100;
+    /// <summary>The server issues at most this many seeds a request.</summary>
+    const int SeedsPerRequest = 16;
     static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(5), LastRetry = TimeSpan.FromMinutes(2);
     /// <summary>The longest wait a server's Retry-After is followed for; past it the player's scores would wait too long.</summary>
     public static readonly TimeSpan LongestAskedWait = TimeSpan.FromHours(1);
@@ -27,6 +29,8 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     public readonly LocalGameServices local;
     public readonly ServerClient client;
     public readonly ServerOutbox outbox;
+    public readonly RunSeedSupply seeds;
+    readonly string runsFolder;
     readonly IStoredSettings storedSettings;
     readonly MainThreadQueue mainThread;
     readonly Log log;
@@ -46,11 +50,13 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     bool answering = true;
 
     public OnlineGameServices(LocalGameServices local, ServerClient client, ServerOutbox outbox, IStoredSettings storedSettings,
-        string userName, Log log, MainThreadQueue mainThread)
+        string userName, Log log, MainThreadQueue mainThread, string dataFolder)
     {
         this.local = local;
         this.client = client;
         this.outbox = outbox;
+        seeds = new RunSeedSupply(dataFolder, client) { wantsMore = () => Send() };
+        runsFolder = Path.Combine(dataFolder, RunLogStore.FolderName);
         this.storedSettings = storedSettings;
         this.log = log;
         this.mainThread = mainThread;
@@ -301,16 +307,23 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
             lock (gate) if (wantedName == name) wantedName = stored;
             mainThread.Post(() => storedSettings.SetString(DisplayNameKey, stored));
         }
+        var missing = seeds.Missing();
+        if (missing.Count > 0)
+        {
+            var issued = await client.Seeds(missing.Take(SeedsPerRequest).Select(level => level + 1)).ConfigureAwait(false);
+            if (issued != null) seeds.Add(issued.Select(s => new RunSeedSupply.Seed(s.level - 1, (uint)s.seed, s.token)));
+        }
         foreach (var (id, level, postId) in outbox.Scores())
         {
-            var (status, refusal) = await client.PostScore(level, postId).ConfigureAwait(false);
+            var (token, simulation, run) = RunOf(level);
+            var (status, refusal) = await client.PostScore(level, postId, token, simulation, run).ConfigureAwait(false);
             if (refusal?.update == true && !updateRequired)
             {
                 updateRequired = true;
                 client.Note("Game server: the server checks no runs of this version of the game; update the game for them to count");
             }
             if (status == HttpStatusCode.Unauthorized) return Forget();
-            if (!Settled(status, "the score " + level)) return false;
+            if (!Settled(status, "the score " + level + (refusal == null ? "" : " (" + Log.Outside(refusal.error) + ")"))) return false;
             outbox.RemoveScore(id);
         }
         while (outbox.NextBatch(EventsPerBatch) is (string batch, List<string> lines))
@@ -321,6 +334,29 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
             outbox.RemoveBatch(batch);
         }
         return true;
+    }
+
+    /// <summary>
+    /// What a post of <paramref name="score"/> carries: the kept best finish of the level it unlocked
+    /// (the score is the index of the next level) with the token of its seed, or nulls when there is no
+    /// such run or its seed was not the server's.
+    /// </summary>
+    (string token, int simulation, string run) RunOf(int score)
+    {
+        string file = RunLogStore.BestPath(runsFolder, score - 1);
+        try
+        {
+            if (!File.Exists(file)) return (null, RunLog.SimulationVersion, null);
+            byte[] bytes = AtomicFile.ReadWhole(file, RunLog.MaxBytes, out _);
+            var log = bytes == null ? null : RunLog.Parse(System.Text.Encoding.UTF8.GetString(bytes), out _);
+            string token = log == null ? null : seeds.TokenOf(score - 1, log.setup.seed);
+            return token == null ? (null, RunLog.SimulationVersion, null) : (token, log.simulation, Convert.ToBase64String(bytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            client.Note("Game server: the run of level " + score + " cannot be read (" + e.Message + "); posting the score without it");
+            return (null, RunLog.SimulationVersion, null);
+        }
     }
 
     /// <summary>

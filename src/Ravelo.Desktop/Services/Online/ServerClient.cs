@@ -19,6 +19,10 @@ public sealed record ServerRow(int rank, string playerId, string name, int score
 /// <param name="pending">the player's highest level still waiting for the server's check, if any</param>
 public sealed record ServerBoard(string span, string period, int offset, int? next, List<ServerRow> rows, ServerRow player, int? pending);
 
+public sealed record ServerSeed(int level, int seed, string token);
+
+public sealed record ServerSeeds(string tuning, List<ServerSeed> seeds);
+
 /// <param name="update">true when the server checks no runs of this version of the game any more</param>
 public sealed record ServerRefusal(string error, bool update);
 
@@ -147,10 +151,14 @@ public sealed class ServerClient : IDisposable
         }
     }
 
-    /// <summary>Posts a score: the status, and when the server refused it for good, its reason.</summary>
-    public async Task<(HttpStatusCode status, ServerRefusal refusal)> PostScore(int level, string postId)
+    /// <summary>
+    /// Posts a score with the run log of the finish that reached it and the token of the server's seed
+    /// it was played on (both null when there is none: the server then refuses it, and the score stays
+    /// on the local board): the status, and when the server refused it for good, its reason.
+    /// </summary>
+    public async Task<(HttpStatusCode status, ServerRefusal refusal)> PostScore(int level, string postId, string seed, int simulation, string run)
     {
-        using var response = await Send(HttpMethod.Post, "/v1/scores", new { playerId = identity.id, level, postId }).ConfigureAwait(false);
+        using var response = await Send(HttpMethod.Post, "/v1/scores", new { playerId = identity.id, level, postId, seed, simulation, run }).ConfigureAwait(false);
         ServerRefusal refusal = null;
         if (response.StatusCode == HttpStatusCode.UnprocessableEntity)
         {
@@ -163,6 +171,20 @@ public sealed class ServerClient : IDisposable
             }
         }
         return (response.StatusCode, refusal);
+    }
+
+    /// <summary>Seeds for the level numbers asked (one a level given); null when the server gave none.</summary>
+    public async Task<List<ServerSeed>> Seeds(IEnumerable<int> levels)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/seeds?" + string.Join("&", levels.Select(l => "level=" + l)));
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", identity.token);
+        using var response = await http.SendAsync(request).ConfigureAwait(false);
+        if (response.StatusCode != HttpStatusCode.OK)
+        {
+            Note("Game server: seeds refused with status " + (int)response.StatusCode);
+            return null;
+        }
+        return (await response.Content.ReadFromJsonAsync<ServerSeeds>(JsonSerializerOptions.Web).ConfigureAwait(false))?.seeds;
     }
 
     /// <param name="eventLines">the events, each a JSON object as the analytics file holds them</param>

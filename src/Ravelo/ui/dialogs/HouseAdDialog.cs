@@ -134,7 +134,7 @@ public sealed class HouseAdDialog : Dialog
         return label.node.GetComponent<LocLabel>();
     }
 
-    /// <summary>The card's picture: the skin as a ball in its rarity's colour, the gift, or a podium for a rival.</summary>
+    /// <summary>The card's picture: the skin as a ball in its rarity's colour, the gift, a podium for a rival, or two balls for a ghost.</summary>
     static Node Picture(Node card, Promotion promotion)
     {
         var at = new Vector2(0.5f, 0f);
@@ -151,6 +151,15 @@ public sealed class HouseAdDialog : Dialog
                 Step(root, "First", UiFactory.Accent, new Vector2(0, 40), 230);
                 Step(root, "Third", UiFactory.PanelLight, new Vector2(120, 110), 90);
                 UiFactory.Icon(root, "Ball", Color.white, 90).GetComponent<Widget>().Centered(new Vector2(0.5f, 0.5f), new Vector2(-120, -50), new Vector2(90));
+                return root;
+            }
+            case PromotionKind.Ghost:
+            {
+                // The best run's ball, translucent, a length ahead of the player's.
+                var root = UiFactory.Group(card, "Picture");
+                root.GetComponent<Widget>().Centered(at, offset, new Vector2(420, 300));
+                UiFactory.Icon(root, "Ghost", promotion.color.WithAlpha(0.45f), 220).Centered(new Vector2(0.5f, 0.5f), new Vector2(80, -20), new Vector2(220));
+                UiFactory.Icon(root, "Ball", Color.white, 180).Centered(new Vector2(0.5f, 0.5f), new Vector2(-100, 40), new Vector2(180));
                 return root;
             }
             default:

@@ -97,6 +97,8 @@ public static class SettingsDialogBuilder
         var page = UiFactory.Group(panel, key.Replace("SETTINGS_TAB_", "Page_"));
         page.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(30, 310), new Vector2(PageWidth, PageHeight), Vector2.Zero)
             .WhenWide(Vector2.Zero, new Vector2(440, 170), new Vector2(PageWidth, PageHeight), Vector2.Zero);
+        // The rows' captions read as one column: drawn at one size, even where one long word had to shrink.
+        page.AddComponent<TextSizeGroup>();
         return page;
     }
 
@@ -124,6 +126,7 @@ public static class SettingsDialogBuilder
             float y = (int)action * pitch;
             var caption = UiFactory.LocLabel(page, action + "Caption", ActionKeys[(int)action], 48f, Color.white, TextAlign.Left);
             caption.Place(Vector2.Zero, new Vector2(20, y), new Vector2(ControlLeft - 30, height), Vector2.Zero);
+            caption.sizeGroup = page.GetComponent<TextSizeGroup>();
             buttons.Add(Binding(page, action, false, new Vector2(ControlLeft - 20, y), new Vector2(width, height)));
             buttons.Add(Binding(page, action, true, new Vector2(ControlLeft + width - 5, y), new Vector2(width, height)));
         }
@@ -208,6 +211,7 @@ public static class SettingsDialogBuilder
     {
         var caption = UiFactory.LocLabel(page, name, key, 52f, Color.white, TextAlign.Left);
         caption.Place(Vector2.Zero, new Vector2(20, y), new Vector2(width, RowHeight), Vector2.Zero);
+        caption.sizeGroup = page.GetComponent<TextSizeGroup>();
         return caption;
     }
 
