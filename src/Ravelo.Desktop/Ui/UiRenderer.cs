@@ -212,6 +212,14 @@ sealed class UiRenderer : IDisposable
 
     // ---------- images ----------
 
+    /// <summary>Whether the image is a hovered toggle's own or one of the two levels inside it (its track, its knob, its lit fill).</summary>
+    static bool UnderHoveredToggle(Node node)
+    {
+        for (int depth = 0; node != null && depth < 3; depth++, node = node.parent)
+            if (node.GetComponent<Toggle>() is { } toggle) return toggle.hovered && toggle.enabled;
+        return false;
+    }
+
     void AddImage(EngineImage image)
     {
         float alpha = image.effectiveAlpha;
@@ -221,6 +229,7 @@ sealed class UiRenderer : IDisposable
         var color = image.color;
         var button = image.node.GetComponent<Button>();
         if (button != null && button.enabled) color = button.Tinted(color);
+        else if (UnderHoveredToggle(image.node)) color = Button.Lifted(color);
         var fill = color.ToRaylib(alpha);
         float amount = Math.Clamp(image.fillAmount, 0f, 1f);
         var canvas = image.canvas;

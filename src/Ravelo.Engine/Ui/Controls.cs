@@ -56,8 +56,11 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     {
         var t = !interactable ? colors.disabled : pressed ? colors.pressed : colors.normal;
         var c = new Color(image.r * t.r, image.g * t.g, image.b * t.b, image.a * t.a);
-        return state == SelectionState.Highlighted ? Color.Lerp(c, Color.white with { a = c.a }, HoverLift) : c;
+        return state == SelectionState.Highlighted ? Lifted(c) : c;
     }
+
+    /// <summary>The hover look of a colour: lifted towards white, its alpha kept.</summary>
+    public static Color Lifted(Color c) => Color.Lerp(c, Color.white with { a = c.a }, HoverLift);
 
     public void OnPointerDown(PointerEvent e) { if (interactable) pressed = true; }
     public void OnPointerUp(PointerEvent e) => pressed = false;
@@ -81,6 +84,8 @@ public sealed class Toggle : Component, IPointerClickHandler, IFocusable
     bool on;
     public bool interactable = true;
     public Node checkmark;
+    /// <summary>Whether a mouse cursor rests over the toggle: it and what it holds take the hover look (<see cref="Button.Lifted"/>).</summary>
+    public bool hovered { get; internal set; }
     public event Action<bool> onValueChanged;
 
     public bool isOn
@@ -103,6 +108,8 @@ public sealed class Toggle : Component, IPointerClickHandler, IFocusable
     }
 
     public override void Awake() => checkmark?.SetActive(on);
+
+    public override void OnDisable() => hovered = false;
 
     public Widget focusFrame => node.GetComponent<Widget>();
     public bool canFocus => interactable && isActiveAndEnabled && focusFrame is { isShown: true };

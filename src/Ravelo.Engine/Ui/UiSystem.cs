@@ -60,6 +60,7 @@ public sealed class UiSystem
     }
 
     Button hovered;
+    Toggle hoveredToggle;
 
     /// <summary>
     /// Whether the mouse cursor rests on something that can be clicked (a control that shows); the
@@ -80,6 +81,14 @@ public sealed class UiSystem
             if (hovered.Exists()) hovered.hovered = false;
             hovered = button;
             if (button != null) button.hovered = true;
+        }
+        var toggle = target as Toggle;
+        if (toggle != null && !toggle.interactable) toggle = null;
+        if (hoveredToggle != toggle)
+        {
+            if (hoveredToggle.Exists()) hoveredToggle.hovered = false;
+            hoveredToggle = toggle;
+            if (toggle != null) toggle.hovered = true;
         }
         pointerOverClickable = target switch
         {

@@ -42,4 +42,23 @@ public class MouseTests
         h.host.Step();
         Assert.False(h.world.ui.pointerOverClickable);
     }
+
+    [Fact]
+    public void ASwitchUnderTheCursorIsHoveredAndAsksForTheHand()
+    {
+        using var h = new GameHarness().BootMain();
+        h.DailyRewardTaken().ReloadMain();
+        h.host.StepSeconds(0.5f);
+        var settings = h.world.FindFirst<SettingsDialog>(includeInactive: true);
+        settings.Open();
+        h.host.StepSeconds(0.5f);
+        var toggle = h.world.FindAll<Toggle>().First(t => t.canFocus);
+        h.world.input.hoverPosition = toggle.focusFrame.screenRect.center;
+        h.host.Step();
+        Assert.True(toggle.hovered);
+        Assert.True(h.world.ui.pointerOverClickable);
+        h.world.input.hoverPosition = null;
+        h.host.Step();
+        Assert.False(toggle.hovered);
+    }
 }
