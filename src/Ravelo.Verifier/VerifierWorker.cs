@@ -50,16 +50,38 @@ public sealed class VerifierWorker(Database database, IRunSimulator simulator, s
         }
     }
 
-    /// <summary>Checks runs until <paramref name="stop"/>, or with <paramref name="untilEmpty"/> until none waits.</summary>
+    /// <summary>How long a worker waits after the store failed it before it tries again.</summary>
+    public static readonly TimeSpan OutageWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Checks runs until <paramref name="stop"/>, or with <paramref name="untilEmpty"/> until none waits.
+    /// A store that fails (PostgreSQL restarting, the network gone, SQLite's file held too long) stops
+    /// nothing: the outage is logged once at each end and the worker tries again; a run it held when the
+    /// store went away is taken again once its lease ends.
+    /// </summary>
     public async Task Run(bool untilEmpty, CancellationToken stop)
     {
+        bool outage = false;
         while (!stop.IsCancellationRequested)
         {
-            if (await CheckOne()) continue;
-            if (untilEmpty) return;
+            TimeSpan wait = IdleWait;
             try
             {
-                await Task.Delay(IdleWait, stop);
+                bool checkedOne = await CheckOne();
+                if (outage) log.LogWarning("The store answers {Worker} again", name);
+                outage = false;
+                if (checkedOne) continue;
+                if (untilEmpty) return;
+            }
+            catch (Exception e) when (StoreOutage.IsOutage(e, out _))
+            {
+                if (!outage) log.LogWarning("The store fails {Worker} ({Reason}); trying again every {Seconds} s", name, e.Message, OutageWait.TotalSeconds);
+                outage = true;
+                wait = OutageWait;
+            }
+            try
+            {
+                await Task.Delay(wait, stop);
             }
             catch (OperationCanceledException)
             {

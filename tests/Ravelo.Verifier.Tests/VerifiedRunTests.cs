@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Microsoft.Data.Sqlite;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Ravelo.Server;
@@ -319,4 +320,38 @@ public abstract class VerifiedRunTests : IAsyncDisposable
     }
 }
 
-public sealed class SqliteVerifiedRunTests() : VerifiedRunTests(new SqliteTestStore());
+public sealed class SqliteVerifiedRunTests() : VerifiedRunTests(new SqliteTestStore())
+{
+    [Fact]
+    public async Task AVerifierRidesOutAStoreHeldByAnotherProgramAndChecksTheRunOnceItIsFree()
+    {
+        await Start();
+        var ann = await server.Register("Ann");
+        var (seed, log) = await Finish(ann, 1);
+        using (var posted = await Post(ann, 1, seed.token, log))
+            Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
+
+        var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = server.settings.SqliteFile, Pooling = false }.ToString());
+        other.Open();
+        using (var hold = other.CreateCommand())
+        {
+            hold.CommandText = "BEGIN EXCLUSIVE";
+            hold.ExecuteNonQuery();
+        }
+        using var stop = new CancellationTokenSource();
+        var worker = new VerifierWorker(server.database, new GameRunSimulator(), "riding", server.clock, server.log.CreateLogger("verifier"));
+        var running = worker.Run(untilEmpty: false, stop.Token);
+        async Task Until(Func<Task<bool>> done)
+        {
+            for (var until = DateTime.UtcNow.AddSeconds(60); !await done() && DateTime.UtcNow < until;) await Task.Delay(100);
+            Assert.True(await done());
+        }
+        await Until(() => Task.FromResult(server.Warnings("The store fails riding").Count == 1));
+        other.Dispose();
+        await Until(async () => (await Mine(ann))[0].state == "verified");
+        stop.Cancel();
+        await running;
+        Assert.Single(server.Warnings("The store fails riding"));
+        Assert.Single(server.Warnings("The store answers riding again"));
+    }
+}

@@ -113,11 +113,11 @@ public sealed class CrashReport
             text.AppendLine($"Last {recent.Count} log lines:");
             foreach (var line in recent) text.AppendLine(line);
         }
-        var run = RunRecorder.runRecorderRef.Exists() ? RunRecorder.runRecorderRef.current : null;
+        var run = RunRecorder.runRecorderRef.Exists() ? RunRecorder.runRecorderRef.SoFar() : null;
         if (run != null)
         {
             text.AppendLine();
-            text.AppendLine("Run being played (its result not yet known):");
+            text.AppendLine("Run being played, as far as it went (ravelo --replay plays it from a file of this object):");
             text.AppendLine(run.ToJson());
         }
         return text.ToString();

@@ -242,7 +242,9 @@ sealed class UiRenderer : IDisposable
             Add(Shape.ClipOn, default, new Rectangle(MathF.Floor(r.x), MathF.Floor(r.y), MathF.Ceiling(r.width * amount), MathF.Ceiling(r.height) + 1));
         }
         float sweep = image.fillMethod == FillMethod.Radial ? amount * 360f : 360f;
-        if (sweep > 0f)
+        // A wholly transparent fill (the steering halves in play, kept for their touches) draws nothing
+        // to see, but blending it over half the window each cost about as much as the track's meshes.
+        if (sweep > 0f && fill.A > 0)
         {
             if (image.sprite != null && Sprite(image.sprite) is { } texture)
                 into.primitives.Add(new Primitive { shape = Shape.Sprite, texture = texture, rect = new Rectangle(r.x, r.y, r.width, r.height), color = fill });

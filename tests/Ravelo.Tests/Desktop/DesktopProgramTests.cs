@@ -412,7 +412,7 @@ public sealed class DesktopProgramTests : IDisposable
     [SkippableFact]
     public void TheCursorOverAButtonChangesItsPixels()
     {
-        // The Settings button in the top left corner of a 1280x720 window.
+        // The first button in the top left corner of a 1280x720 window (Quit).
         var button = (x: 24, y: 30, w: 178, h: 56);
         uint[] ButtonPixels(string pointAt, string name)
         {

@@ -68,3 +68,24 @@ public class RunLogTests
         Assert.InRange(wrong.firstMismatchTick, edited.steer[4], edited.steer[4] + RunLog.HashEvery);
     }
 }
+
+public class CrashReportRunTests
+{
+    [Fact]
+    public void ACrashReportEndsWithTheRunBeingPlayed()
+    {
+        using var h = new GameHarness(seed: 4).BootMain();
+        h.DailyRewardTaken();
+        h.game.StartLevel();
+        h.host.StepSeconds(3f);
+        var report = new Ravelo.Desktop.CrashReport(h.world.log, h.dataFolder);
+        LoggedErrors.Expect("Ravelo stopped on an error; the crash report is");
+        var path = report.Write(new InvalidOperationException("staged"), DateTime.Now, h.world.log);
+        var text = File.ReadAllText(path);
+        var json = text[(text.IndexOf("Run being played", StringComparison.Ordinal) + 1)..];
+        json = json[json.IndexOf('{')..].Trim();
+        var run = RunLog.Parse(json, out var problem);
+        Assert.True(run != null, problem);
+        Assert.True(run.startTick >= 0 && run.hashes.Count >= 2);
+    }
+}

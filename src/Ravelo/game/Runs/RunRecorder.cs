@@ -72,6 +72,26 @@ public sealed class RunRecorder : Component
         lastSteering = steering;
     }
 
+    /// <summary>
+    /// The run being played as far as it went, as if left now (for a crash report, and so for
+    /// <c>ravelo --replay</c>); the run itself goes on. Null between runs.
+    /// </summary>
+    public RunLog SoFar()
+    {
+        var run = current;
+        if (run == null) return null;
+        var sofar = System.Text.Json.JsonSerializer.Deserialize<RunLog>(run.ToJson());
+        sofar.result = ResultNow(RunResult.Left);
+        sofar.hashes.Add(RunHash.Of(world, Player.playerRef));
+        return sofar;
+    }
+
+    RunResult ResultNow(string how)
+    {
+        var ball = Player.playerRef;
+        return new RunResult(how, RunTick(), ball.Exists() ? ball.gemsPickedInLevel : 0, ball.Exists() ? ball.GetDistanceInLevel() : 0f, !world.inTick);
+    }
+
     /// <summary>Ends the run: its result and final hash, and the log kept when it had started.</summary>
     public void End(string how)
     {
@@ -80,9 +100,8 @@ public sealed class RunRecorder : Component
         current = null;
         // A run that ends within a tick (the finish) has steered in it already: that steering counts too.
         if (world.inTick) NoteSteering(run, world.ticks - preparedTick);
-        var ball = Player.playerRef;
-        run.result = new RunResult(how, RunTick(), ball.Exists() ? ball.gemsPickedInLevel : 0, ball.Exists() ? ball.GetDistanceInLevel() : 0f, !world.inTick);
-        run.hashes.Add(RunHash.Of(world, ball));
+        run.result = ResultNow(how);
+        run.hashes.Add(RunHash.Of(world, Player.playerRef));
         last = run;
         if (!keepNothing && run.startTick >= 0) RunLogStore.Keep(run, world.log);
     }
