@@ -312,6 +312,7 @@ static class WindowBench
                 f.scene.meshes.RemoveRange(f.scene.opaqueCount / 2, f.scene.meshes.Count - f.scene.opaqueCount / 2);
                 f.scene.opaqueCount /= 2;
             }),
+            ("opaque_back_to_front", f => f.scene.meshes.Reverse(0, f.scene.opaqueCount)),
             ("no_meshes", f => { f.scene.meshes.Clear(); f.scene.opaqueCount = 0; }),
             ("nothing", f => { f.scene.camera = false; f.ui.primitives.Clear(); }),
         };

@@ -201,11 +201,11 @@ public static class HudBuilder
         var size = new Vector2(300, 140);
         ui.LevelsButton = UiFactory.LocButton(menu, "LevelsButton", "MENU_LEVELS", size, UiFactory.PanelLight, 50f);
         ui.LevelsButton.node.GetComponent<Widget>().Place(new Vector2(0f, 1f), new Vector2(40, -60), size, new Vector2(0f, 1f));
-        ui.LevelsButton.onClick += () => ui.levelSelectorDialog?.Open();
+        ui.LevelsButton.onClick += () => { if (ui.levelSelectorDialog.Exists()) ui.levelSelectorDialog.Open(); };
 
         ui.skinButton = UiFactory.LocButton(menu, "SkinButton", "MENU_SKINS", size, UiFactory.PanelLight, 50f);
         ui.skinButton.node.GetComponent<Widget>().Place(new Vector2(1f, 1f), new Vector2(-40, -60), size, new Vector2(1f, 1f));
-        ui.skinButton.onClick += () => ui.skinSelectorDialog?.Open();
+        ui.skinButton.onClick += () => { if (ui.skinSelectorDialog.Exists()) ui.skinSelectorDialog.Open(); };
 
         var settingsSize = new Vector2(280, 96);
         var settings = UiFactory.LocButton(menu, "SettingsButton", "MENU_SETTINGS", settingsSize, UiFactory.Panel, 44f);

@@ -35,7 +35,7 @@ public sealed class LevelSelectorDialog : Dialog
     public void WatchClicked()
     {
         watching = !watching;
-        if (watchButton != null) watchButton.node.GetComponent<Image>().color = watching ? UiFactory.AccentDeep : UiFactory.PanelLight;
+        if (watchButton.Exists()) watchButton.node.GetComponent<Image>().color = watching ? UiFactory.AccentDeep : UiFactory.PanelLight;
         FillToTarget();
     }
 
@@ -64,9 +64,9 @@ public sealed class LevelSelectorDialog : Dialog
     {
         ClearLevels();
         int p = maxLevelsPerScroll;
-        if (p < 1 || gridLayout == null || levelButtonPrefab == null) return;
+        if (p < 1 || !gridLayout.Exists() || levelButtonPrefab == null) return;
         int first = targetLevel - targetLevel % p;
-        if (leftArrow != null) ShowArrow(leftArrow, first > 0);
+        if (leftArrow.Exists()) ShowArrow(leftArrow, first > 0);
         for (int i = 0; i < p; i++)
         {
             var item = world.Instantiate(levelButtonPrefab, gridLayout.node);
@@ -90,7 +90,7 @@ public sealed class LevelSelectorDialog : Dialog
 
     void ClearLevels()
     {
-        if (gridLayout == null) return;
+        if (!gridLayout.Exists()) return;
         foreach (var child in gridLayout.node.Children) world.Destroy(child);
     }
 
