@@ -36,11 +36,15 @@ public sealed class HeadlessRun : IDisposable
         host.world.LoadScene(GameScenes.Main);
         host.Step(2);
         // The level again, on the server's seed (a daily challenge with nothing of a player's history:
-        // no bonus run, no shield): the run the recorder keeps next is this one.
+        // no bonus run, no shield): the run the recorder keeps next is this one. It is prepared within a
+        // tick, as the level selector's click is, never between two: turning obstacles take their first
+        // step as they are prepared and then one at each tick's end, so a level prepared between ticks
+        // would play one step apart from its replay, which prepares it as the scene starts, in a tick.
         var game = GameManager.gameManagerRef;
         if (setup.challenge) game.nextSetup = game.SetupOf(index, (uint)setup.seed, bonusRun: false, shieldsAtStart: 0);
         else game.nextRunSeed = (uint)setup.seed;
-        game.SetLevel(index);
+        host.world.mainThread.Post(() => game.SetLevel(index));
+        host.Step();
         left = RunRecorder.runRecorderRef.last;
         host.StepSeconds(0.5f);
         var tap = host.world.FindAll<Button>().Single(b => b.node.name == "TapToStart");
