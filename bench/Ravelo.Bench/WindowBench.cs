@@ -177,6 +177,7 @@ static class WindowBench
         host.afterLastFrame = () =>
         {
             difference = ReplayScreenshot(host, recording, kept, gameShot, bareShot);
+            if (Environment.GetEnvironmentVariable("RAVELO_BENCH_BREAKDOWN") != null) Breakdown(host, recording.frames.Take(kept).ToList());
             if (Environment.GetEnvironmentVariable("RAVELO_BENCH_SHOTS") != null && workloads.Count > 0)
                 peerFrame?.Draw(workloads[^1], Path.Combine(shots, $"peer-{mode}-{size}.png"));
             peerFrame?.Dispose();
@@ -292,6 +293,49 @@ static class WindowBench
         float ms = (float)((clock.Elapsed.TotalSeconds - start) * 1000.0);
         DesktopHost.WaitForFrameTarget(clock, start, target);
         return ms;
+    }
+
+    /// <summary>
+    /// Where a frame's GPU time goes (RAVELO_BENCH_BREAKDOWN set): the recorded frames drawn again whole
+    /// and with a part left out, each variant of a frame right after the others; the p50 of each.
+    /// </summary>
+    static void Breakdown(DesktopHost host, List<DrawRecording.Frame> frames)
+    {
+        var variants = new (string name, Action<DrawRecording.Frame> cut)[]
+        {
+            ("whole", _ => { }),
+            ("no_interface", f => f.ui.primitives.Clear()),
+            ("no_effects", f => { f.scene.effects.particles.Clear(); f.scene.effects.trails.Clear(); }),
+            ("no_transparent", f => f.scene.meshes.RemoveRange(f.scene.opaqueCount, f.scene.meshes.Count - f.scene.opaqueCount)),
+            ("nearest_half_opaque", f =>
+            {
+                f.scene.meshes.RemoveRange(f.scene.opaqueCount / 2, f.scene.meshes.Count - f.scene.opaqueCount / 2);
+                f.scene.opaqueCount /= 2;
+            }),
+            ("opaque_back_to_front", f => f.scene.meshes.Reverse(0, f.scene.opaqueCount)),
+            ("no_meshes", f => { f.scene.meshes.Clear(); f.scene.opaqueCount = 0; }),
+            ("nothing", f => { f.scene.camera = false; f.ui.primitives.Clear(); }),
+        };
+        var times = variants.Select(_ => new List<float>()).ToArray();
+        var copy = new DrawRecording.Frame();
+        var clock = Stopwatch.StartNew();
+        foreach (var frame in frames)
+            for (int v = 0; v < variants.Length; v++)
+            {
+                copy.plan = frame.plan;
+                frame.scene.CopyTo(copy.scene);
+                frame.ui.CopyTo(copy.ui);
+                variants[v].cut(copy);
+                double start = clock.Elapsed.TotalSeconds;
+                host.Replay(copy, capture: false);
+                times[v].Add((float)((clock.Elapsed.TotalSeconds - start) * 1000.0));
+            }
+        for (int v = 0; v < variants.Length; v++)
+        {
+            var sorted = times[v].ToArray();
+            Array.Sort(sorted);
+            Print($"window_breakdown_{variants[v].name}_ms_p50", DesktopHost.Percentile(sorted, 0.5), "ms");
+        }
     }
 
     /// <summary>Draws the peer's frame of <paramref name="work"/> in a frame slot of its own, after the bare loop's; its time in milliseconds.</summary>

@@ -207,7 +207,7 @@ sealed unsafe class RaylibAudio : IDisposable
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];
-            bool finished = v.source == null || v.source.isDestroyed ||
+            bool finished = !v.source.Exists() || v.source.isDestroyed ||
                             (v.streamed ? !Raylib.IsMusicStreamPlaying(v.music) : !Raylib.IsSoundPlaying(v.sound));
             if (finished)
             {

@@ -113,7 +113,7 @@ public sealed class CrashReport
             text.AppendLine($"Last {recent.Count} log lines:");
             foreach (var line in recent) text.AppendLine(line);
         }
-        var run = RunRecorder.runRecorderRef?.SoFar();
+        var run = RunRecorder.runRecorderRef.Exists() ? RunRecorder.runRecorderRef.SoFar() : null;
         if (run != null)
         {
             text.AppendLine();

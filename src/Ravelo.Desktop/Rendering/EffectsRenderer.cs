@@ -133,7 +133,7 @@ sealed class EffectsRenderer : IDisposable
             trailAges.Add(trail.AgeFraction(i, now));
         }
         // The head follows the node between recorded points.
-        if (trail.emitting && trail.node != null)
+        if (trail.emitting && trail.node.Exists())
         {
             var head = trail.node.position;
             if (trailPoints.Count == 0 || Vector3.DistanceSquared(trailPoints[^1], head) > 1e-8f)

@@ -141,8 +141,8 @@ sealed class LitShader : IDisposable
     {
         var rs = world.renderSettings;
         var light = FirstLight(world);
-        var travel = light != null ? Vector3.Normalize(light.direction) : Vector3.UnitY;
-        var color = light != null ? light.color.Rgb() * light.intensity : Vector3.Zero;
+        var travel = light.Exists() ? Vector3.Normalize(light.direction) : Vector3.UnitY;
+        var color = light.Exists() ? light.color.Rgb() * light.intensity : Vector3.Zero;
         return new FrameValues(travel, color, rs.ambient.Rgb(), camera, new Vector2(rs.fogStart, rs.fogEnd), rs.fogColor.Rgb());
     }
 

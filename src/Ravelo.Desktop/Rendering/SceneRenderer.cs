@@ -96,8 +96,8 @@ sealed class SceneRenderer : IDisposable
         list.meshes.Clear();
         list.opaqueCount = 0;
         var camera = Ravelo.Engine.Camera.Main(world);
-        list.camera = camera != null;
-        if (camera == null)
+        list.camera = camera.Exists();
+        if (!camera.Exists())
         {
             list.background = Raylib_cs.Color.Black;
             list.effects.any = false;

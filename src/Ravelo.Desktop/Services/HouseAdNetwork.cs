@@ -95,7 +95,7 @@ public sealed class HouseAdNetwork : IAdvertising
     {
         string refusal = !host.Exists() ? "the network is not initialised"
             : !Placements.ContainsKey(placementId) ? "no such placement"
-            : current != null ? "another advert is showing"
+            : current.Exists() ? "another advert is showing"
             : !ready.Contains(placementId) ? "it is not loaded yet"
             : !HasFill(placementId) ? "no fill"
             : null;

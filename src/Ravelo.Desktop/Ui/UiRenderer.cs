@@ -189,7 +189,7 @@ sealed class UiRenderer : IDisposable
     {
         if (!focus.visible || focus.focused?.focusFrame is not { } frame || !frame.isShown) return;
         var r = frame.screenRect;
-        float scale = frame.canvas?.scaleFactor ?? 1f;
+        float scale = frame.canvas.Exists() ? frame.canvas.scaleFactor : 1f;
         float gap = MathF.Max(4f, 12f * scale), thickness = MathF.Max(3f, 8f * scale);
         var outer = new Rectangle(r.x - gap - thickness, r.y - gap - thickness, r.width + 2 * (gap + thickness), r.height + 2 * (gap + thickness));
         var inner = new Rectangle(r.x - gap, r.y - gap, r.width + 2 * gap, r.height + 2 * gap);
@@ -201,11 +201,11 @@ sealed class UiRenderer : IDisposable
     void AddNode(World world, Node node, bool isCanvasRoot)
     {
         if (!node.activeSelfFlag || node.isDestroyed) return;
-        if (!isCanvasRoot && node.GetComponent<Canvas>() != null) return; // a nested canvas draws in its own turn
+        if (!isCanvasRoot && node.GetComponent<Canvas>().Exists()) return; // a nested canvas draws in its own turn
         var image = node.GetComponent<EngineImage>();
-        if (image != null && image.enabled) AddImage(image);
+        if (image.Exists() && image.enabled) AddImage(image);
         var label = node.GetComponent<Label>();
-        if (label != null && label.enabled) AddLabel(world, label);
+        if (label.Exists() && label.enabled) AddLabel(world, label);
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) AddNode(world, children[i], false);
     }
@@ -215,7 +215,7 @@ sealed class UiRenderer : IDisposable
     /// <summary>Whether the image is a hovered toggle's own or one of the two levels inside it (its track, its knob, its lit fill).</summary>
     static bool UnderHoveredToggle(Node node)
     {
-        for (int depth = 0; node != null && depth < 3; depth++, node = node.parent)
+        for (int depth = 0; node.Exists() && depth < 3; depth++, node = node.parent)
             if (node.GetComponent<Toggle>() is { } toggle) return toggle.hovered && toggle.enabled;
         return false;
     }
@@ -228,12 +228,12 @@ sealed class UiRenderer : IDisposable
         if (r.width <= 0f || r.height <= 0f) return;
         var color = image.color;
         var button = image.node.GetComponent<Button>();
-        if (button != null && button.enabled) color = button.Tinted(color);
+        if (button.Exists() && button.enabled) color = button.Tinted(color);
         else if (UnderHoveredToggle(image.node)) color = Button.Lifted(color);
         var fill = color.ToRaylib(alpha);
         float amount = Math.Clamp(image.fillAmount, 0f, 1f);
         var canvas = image.canvas;
-        float scale = image.unitScale * (canvas != null ? canvas.scaleFactor : 1f);
+        float scale = image.unitScale * (canvas.Exists() ? canvas.scaleFactor : 1f);
 
         bool clipped = image.fillMethod == FillMethod.Horizontal && amount < 1f;
         if (clipped)
@@ -242,7 +242,9 @@ sealed class UiRenderer : IDisposable
             Add(Shape.ClipOn, default, new Rectangle(MathF.Floor(r.x), MathF.Floor(r.y), MathF.Ceiling(r.width * amount), MathF.Ceiling(r.height) + 1));
         }
         float sweep = image.fillMethod == FillMethod.Radial ? amount * 360f : 360f;
-        if (sweep > 0f)
+        // A wholly transparent fill (the steering halves in play, kept for their touches) draws nothing
+        // to see, but blending it over half the window each cost about as much as the track's meshes.
+        if (sweep > 0f && fill.A > 0)
         {
             if (image.sprite != null && Sprite(image.sprite) is { } texture)
                 into.primitives.Add(new Primitive { shape = Shape.Sprite, texture = texture, rect = new Rectangle(r.x, r.y, r.width, r.height), color = fill });

@@ -22,7 +22,7 @@ public static class MarketingScene
 
         // The pool finds the scene's camera by its tag.
         var camera = game.player.node.GetComponentInChildren<Camera>(includeInactive: true);
-        if (camera != null) camera.node.tag = PoolManager.MainCameraTag;
+        if (camera.Exists()) camera.node.tag = PoolManager.MainCameraTag;
         scene.Add(GameScenes.ManagerNode<PoolManager>("PoolManager"));
 
         var spawner = new Node("MarketingGemSpawner");

@@ -21,7 +21,7 @@ public sealed class SplashManager : Component
         var remote = RemoteSettingsMan.remoteSettingsRef;
         while (remote.Exists() && !remote.isReady && world.clock.time < remote.timeoutAt)
             yield return Wait.EndOfFrame;
-        fadeController?.SetTrigger("fade_out");
+        if (fadeController.Exists()) fadeController.SetTrigger("fade_out");
         yield return Wait.Seconds(0.4f);
         world.LoadScene(GameScenes.Main);
     }

@@ -65,7 +65,7 @@ public sealed partial class Player : Component
         theTransform = node;
         // The ball runs and steers every tick: drawn between ticks, it moves smoothly at any refresh rate.
         world.Interpolate(theTransform);
-        if (centerPivot != null) world.Interpolate(centerPivot);
+        if (centerPivot.Exists()) world.Interpolate(centerPivot);
     }
 
     public override void Start()
@@ -156,12 +156,12 @@ public sealed partial class Player : Component
         isInverted = inverted;
         invertedHandicap = inverted ? InvertedSteering : 1f;
         var flipped = inverted ? MathUtil.AngleAxis(180f, Vector3.UnitZ) : Quaternion.Identity;
-        if (playerAnchor != null)
+        if (playerAnchor.Exists())
         {
             playerAnchor.localPosition = inverted ? new Vector3(0f, -2.75f, 0f) : new Vector3(0f, -2f, 0f);
             playerAnchor.localRotation = flipped;
         }
-        if (directionalLight != null) directionalLight.localRotation = flipped;
+        if (directionalLight.Exists()) directionalLight.localRotation = flipped;
     }
 
     /// <summary>Puts on the selected skin and starts the ball.</summary>
@@ -191,14 +191,14 @@ public sealed partial class Player : Component
     /// </summary>
     public void WearSkin(Template prefabBall, string skinId)
     {
-        if (prefabBall == null || modelAnchor == null) return;
+        if (prefabBall == null || !modelAnchor.Exists()) return;
         if (skin.Exists()) world.Destroy(skin.node);
         var model = prefabBall.Build();
         model.localPosition = Vector3.Zero;
         model.localRotation = Quaternion.Identity;
         modelAnchor.AddChild(model);
         skin = model.GetComponent<Skin>();
-        if (skin == null)
+        if (!skin.Exists())
         {
             world.log.Line("The ball model " + prefabBall + " has no Skin");
             return;
@@ -209,7 +209,7 @@ public sealed partial class Player : Component
 
     IEnumerator CoroutineStartGameplay()
     {
-        cameraController?.SetTrigger("startGameplay");
+        if (cameraController.Exists()) cameraController.SetTrigger("startGameplay");
         yield return Wait.Seconds(0.75f);
         if (skin.Exists() && skin.trailParticles.Exists()) skin.trailParticles.emitting = true;
         isAlive = true;
@@ -272,7 +272,7 @@ public sealed partial class Player : Component
 
     void RollAndLean(float dt, float omega)
     {
-        if (!skin.Exists() || skin.ballModel == null || playerAnchor == null) return;
+        if (!skin.Exists() || !skin.ballModel.Exists() || !playerAnchor.Exists()) return;
         var ball = skin.ballModel;
         float roll = MathF.Min(speed * 0.5f, 6f) * dt;
         ball.Rotate(playerAnchor.right, roll * radiansToDegrees, Space.World);

@@ -39,8 +39,8 @@ public sealed class ScreenEffects : Component
     public override void Awake()
     {
         screenEffectsRef = this;
-        if (cameraTransform != null) cameraStartingPosition = cameraTransform.localPosition;
-        if (horizontalAnchor != null)
+        if (cameraTransform.Exists()) cameraStartingPosition = cameraTransform.localPosition;
+        if (horizontalAnchor.Exists())
         {
             horizontalAnchorStartingPosition = horizontalAnchor.localPosition;
             world.Interpolate(horizontalAnchor); // the camera's lag behind the steering, drawn between ticks
@@ -56,7 +56,7 @@ public sealed class ScreenEffects : Component
     public void SetFOV(float ratio)
     {
         if (calm) ratio = 0f;
-        if (theCamera != null) theCamera.fieldOfView = heldFOV ?? minFOV + (maxFOV - minFOV) * Math.Clamp(ratio, 0f, 1f);
+        if (theCamera.Exists()) theCamera.fieldOfView = heldFOV ?? minFOV + (maxFOV - minFOV) * Math.Clamp(ratio, 0f, 1f);
     }
 
     /// <summary>This frame's steering angle in radians, signed as the input.</summary>
@@ -77,7 +77,7 @@ public sealed class ScreenEffects : Component
             float next = cameraLag - MathF.Sign(cameraLag) * MathF.Abs(cameraLagInput);
             cameraLag = MathF.Sign(next) != MathF.Sign(cameraLag) ? 0f : next;
         }
-        if (horizontalAnchor != null)
+        if (horizontalAnchor.Exists())
         {
             var start = horizontalAnchorStartingPosition;
             horizontalAnchor.localPosition = new Vector3(start.X - cameraLag * (calm ? ReducedLag : 1f), start.Y, start.Z);
@@ -107,12 +107,12 @@ public sealed class ScreenEffects : Component
             if (now >= endShakeTime) break;
             float f = Math.Clamp((float)((now - startShakeTime) / (endShakeTime - startShakeTime)), 0f, 1f);
             shakeRadius = shakeStartingRadius * (1f - f);
-            if (cameraTransform != null) cameraTransform.localPosition = cameraStartingPosition + InsideUnitSphere() * shakeRadius;
+            if (cameraTransform.Exists()) cameraTransform.localPosition = cameraStartingPosition + InsideUnitSphere() * shakeRadius;
             yield return Wait.EndOfFrame;
         }
         // Nothing of an ended shake carries into the next one.
         shakeRadius = 0f;
-        if (cameraTransform != null) cameraTransform.localPosition = cameraStartingPosition;
+        if (cameraTransform.Exists()) cameraTransform.localPosition = cameraStartingPosition;
     }
 
     /// <summary>A uniform random point inside the unit sphere, from the game's random generator.</summary>

@@ -117,10 +117,9 @@ public sealed class NotificationsMan : Component
 
     int Send(string channel, string titleKey, string text, DateTime at)
     {
-        var loc = LocManager.locManagerRef;
         var notification = new LocalNotification
         {
-            title = loc.Exists() ? loc.GetTranslatedValue(titleKey) : titleKey,
+            title = LocManager.Text(titleKey),
             text = text,
             smallIcon = "app_icon_small",
             largeIcon = "app_icon_large",

@@ -39,146 +39,195 @@ public static class SkinPatterns
     /// <summary>The colour function of a valid look.</summary>
     public static Func<Vector3, Color> For(SkinLook look)
     {
-        var c0 = look.Palette(0);
-        var c1 = look.colors.Length > 1 ? look.Palette(1) : c0;
-        var c2 = look.colors.Length > 2 ? look.Palette(2) : c1;
-        float S(float fallback) => look.scale > 0f ? look.scale : fallback;
-        int seed = look.seed;
-        switch (look.pattern)
+        var paints = new Paints(look);
+        return look.pattern switch
         {
-            case "band":
-            {
-                float w = S(0.14f);
-                return d => Color.Lerp(c1, c0, Edge(w, MathF.Abs(d.Y)));
-            }
-            case "gores":
-            {
-                int n = Math.Max(2, (int)S(6f));
-                int segmentColors = Math.Max(1, look.colors.Length - 1);
-                var cap = look.Palette(look.colors.Length - 1);
-                return d =>
-                {
-                    if (MathF.Abs(d.Y) > 0.92f) return cap;
-                    int k = (int)((MathF.Atan2(d.Z, d.X) + MathF.PI) / MathF.Tau * n) % n;
-                    return look.Palette(k % segmentColors);
-                };
-            }
-            case "seam":
-            {
-                float w = S(0.09f);
-                return d => Color.Lerp(c1, c0, Edge(w, MathF.Abs(d.Y - 0.9f * (d.X * d.X - d.Z * d.Z))));
-            }
-            case "swirl":
-            {
-                float twist = S(5f);
-                return d =>
-                {
-                    float t = MathF.Sin(3f * MathF.Atan2(d.Z, d.X) + d.Y * twist);
-                    return Color.Lerp(c0, c1, Smooth(0.35f, 0.75f, t));
-                };
-            }
-            case "spots":
-            {
-                float size = S(0.33f);
-                var corners = MeshBuilder.IcosahedronCorners();
-                return d =>
-                {
-                    float best = 0f;
-                    foreach (var c in corners) best = MathF.Max(best, Vector3.Dot(c, d));
-                    return Color.Lerp(c1, c0, Edge(size, MathF.Acos(Math.Clamp(best, -1f, 1f))));
-                };
-            }
-            case "holes":
-            {
-                var holes = new[] { Vector3.Normalize(new Vector3(0f, 0.62f, -0.78f)), Vector3.Normalize(new Vector3(-0.2f, 0.4f, -0.9f)), Vector3.Normalize(new Vector3(0.2f, 0.4f, -0.9f)) };
-                return d =>
-                {
-                    foreach (var h in holes) if (Vector3.Dot(h, d) > 0.985f) return c2;
-                    return Color.Lerp(c0, c1, Smooth(0.45f, 0.7f, Fbm(d * 3f, seed)));
-                };
-            }
-            case "veins":
-            {
-                float f = S(3f);
-                var rock2 = look.colors.Length > 2 ? c2 : c0;
-                return d =>
-                {
-                    float n = Fbm(d * f, seed);
-                    float v = MathF.Abs(n - 0.5f);
-                    var rock = Color.Lerp(c0, rock2, Fbm(d * f * 2f, seed + 7));
-                    return Color.Lerp(c1, rock, Smooth(0.012f, 0.04f, v));
-                };
-            }
-            case "camo":
-            {
-                float f = S(2.2f);
-                int count = look.colors.Length;
-                return d =>
-                {
-                    float n = Smooth(0.25f, 0.75f, Fbm(d * f, seed));
-                    return look.Palette(Math.Min(count - 1, (int)(n * count)));
-                };
-            }
-            case "stars":
-            {
-                float density = S(0.05f);
-                return d =>
-                {
-                    if (Hash(Quantise(d, 400f), seed) < density) return c2;
-                    return Color.Lerp(c0, c1, Smooth(0.4f, 0.8f, Fbm(d * 2.5f, seed)));
-                };
-            }
-            case "grid":
-            {
-                float count = S(10f);
-                return d =>
-                {
-                    float u = (MathF.Atan2(d.Z, d.X) + MathF.PI) / MathF.Tau * count * 2f;
-                    float v = MathF.Acos(Math.Clamp(d.Y, -1f, 1f)) / MathF.PI * count;
-                    bool onU = Frac(u) < 0.16f && Hash(new Vector3(MathF.Floor(u), MathF.Floor(v * 0.5f), 1f), seed) < 0.6f;
-                    bool onV = Frac(v) < 0.16f && Hash(new Vector3(MathF.Floor(u * 0.5f), MathF.Floor(v), 2f), seed) < 0.6f;
-                    return onU || onV ? c1 : c0;
-                };
-            }
-            case "craters":
-            {
-                int count = Math.Max(1, (int)S(10f));
-                var rng = new Random(seed);
-                var places = new (Vector3 dir, float cos, float rim)[count];
-                for (int i = 0; i < count; i++)
-                {
-                    var dir = Vector3.Normalize(new Vector3((float)rng.NextDouble() * 2f - 1f, (float)rng.NextDouble() * 2f - 1f, (float)rng.NextDouble() * 2f - 1f));
-                    float radius = 0.12f + 0.2f * (float)rng.NextDouble();
-                    places[i] = (dir, MathF.Cos(radius), MathF.Cos(radius * 1.25f));
-                }
-                return d =>
-                {
-                    foreach (var (dir, cos, rim) in places)
-                    {
-                        float dot = Vector3.Dot(dir, d);
-                        if (dot > cos) return c1;
-                        if (dot > rim) return c2;
-                    }
-                    return Color.Lerp(c0, c0 * 0.82f, Fbm(d * 4f, seed));
-                };
-            }
-            case "hue":
-                return d =>
-                {
-                    float v = MathF.Acos(Math.Clamp(d.Y, -1f, 1f)) / MathF.PI;
-                    int band = Math.Min(6, (int)(v * 7f));
-                    return Hsv(band / 7f, 0.8f, 1f);
-                };
-            case "facets":
-                return d => Color.Lerp(c0, c1, Hash(Quantise(d, 50f), seed));
-            case "metal":
-            {
-                float bands = S(9f);
-                return d => Color.Lerp(c0, c1, 0.5f + 0.5f * MathF.Sin(d.Y * bands + 0.6f * Fbm(d * 3f, seed)));
-            }
-            default:
-                return _ => c0;
+            "band" => Band(paints),
+            "gores" => Gores(paints),
+            "seam" => Seam(paints),
+            "swirl" => Swirl(paints),
+            "spots" => Spots(paints),
+            "holes" => Holes(paints),
+            "veins" => Veins(paints),
+            "camo" => Camo(paints),
+            "stars" => Stars(paints),
+            "grid" => Grid(paints),
+            "craters" => Craters(paints),
+            "hue" => Hue(paints),
+            "facets" => Facets(paints),
+            "metal" => Metal(paints),
+            _ => Plain(paints.c0),
+        };
+    }
+
+    static Func<Vector3, Color> Plain(Color c0) => _ => c0;
+
+    /// <summary>What a pattern reads of its look: the first three palette colours (a missing one repeats the one before), the seed and the scale.</summary>
+    readonly struct Paints
+    {
+        public readonly SkinLook look;
+        public readonly Color c0, c1, c2;
+
+        public Paints(SkinLook look)
+        {
+            this.look = look;
+            c0 = look.Palette(0);
+            c1 = look.colors.Length > 1 ? look.Palette(1) : c0;
+            c2 = look.colors.Length > 2 ? look.Palette(2) : c1;
         }
+
+        public int seed => look.seed;
+
+        /// <summary>The look's scale, or the pattern's own when the look gives none.</summary>
+        public float Scale(float fallback) => look.scale > 0f ? look.scale : fallback;
+    }
+
+    static Func<Vector3, Color> Band(Paints p)
+    {
+        float w = p.Scale(0.14f);
+        return d => Color.Lerp(p.c1, p.c0, Edge(w, MathF.Abs(d.Y)));
+    }
+
+    static Func<Vector3, Color> Gores(Paints p)
+    {
+        int n = Math.Max(2, (int)p.Scale(6f));
+        int segmentColors = Math.Max(1, p.look.colors.Length - 1);
+        var cap = p.look.Palette(p.look.colors.Length - 1);
+        return d =>
+        {
+            if (MathF.Abs(d.Y) > 0.92f) return cap;
+            int k = (int)((MathF.Atan2(d.Z, d.X) + MathF.PI) / MathF.Tau * n) % n;
+            return p.look.Palette(k % segmentColors);
+        };
+    }
+
+    static Func<Vector3, Color> Seam(Paints p)
+    {
+        float w = p.Scale(0.09f);
+        return d => Color.Lerp(p.c1, p.c0, Edge(w, MathF.Abs(d.Y - 0.9f * (d.X * d.X - d.Z * d.Z))));
+    }
+
+    static Func<Vector3, Color> Swirl(Paints p)
+    {
+        float twist = p.Scale(5f);
+        return d =>
+        {
+            float t = MathF.Sin(3f * MathF.Atan2(d.Z, d.X) + d.Y * twist);
+            return Color.Lerp(p.c0, p.c1, Smooth(0.35f, 0.75f, t));
+        };
+    }
+
+    static Func<Vector3, Color> Spots(Paints p)
+    {
+        float size = p.Scale(0.33f);
+        var corners = MeshBuilder.IcosahedronCorners();
+        return d =>
+        {
+            float best = 0f;
+            foreach (var c in corners) best = MathF.Max(best, Vector3.Dot(c, d));
+            return Color.Lerp(p.c1, p.c0, Edge(size, MathF.Acos(Math.Clamp(best, -1f, 1f))));
+        };
+    }
+
+    static Func<Vector3, Color> Holes(Paints p)
+    {
+        var holes = new[] { Vector3.Normalize(new Vector3(0f, 0.62f, -0.78f)), Vector3.Normalize(new Vector3(-0.2f, 0.4f, -0.9f)), Vector3.Normalize(new Vector3(0.2f, 0.4f, -0.9f)) };
+        return d =>
+        {
+            foreach (var h in holes) if (Vector3.Dot(h, d) > 0.985f) return p.c2;
+            return Color.Lerp(p.c0, p.c1, Smooth(0.45f, 0.7f, Fbm(d * 3f, p.seed)));
+        };
+    }
+
+    static Func<Vector3, Color> Veins(Paints p)
+    {
+        float f = p.Scale(3f);
+        var rock2 = p.look.colors.Length > 2 ? p.c2 : p.c0;
+        return d =>
+        {
+            float n = Fbm(d * f, p.seed);
+            float v = MathF.Abs(n - 0.5f);
+            var rock = Color.Lerp(p.c0, rock2, Fbm(d * f * 2f, p.seed + 7));
+            return Color.Lerp(p.c1, rock, Smooth(0.012f, 0.04f, v));
+        };
+    }
+
+    static Func<Vector3, Color> Camo(Paints p)
+    {
+        float f = p.Scale(2.2f);
+        int count = p.look.colors.Length;
+        return d =>
+        {
+            float n = Smooth(0.25f, 0.75f, Fbm(d * f, p.seed));
+            return p.look.Palette(Math.Min(count - 1, (int)(n * count)));
+        };
+    }
+
+    static Func<Vector3, Color> Stars(Paints p)
+    {
+        float density = p.Scale(0.05f);
+        return d =>
+        {
+            if (Hash(Quantise(d, 400f), p.seed) < density) return p.c2;
+            return Color.Lerp(p.c0, p.c1, Smooth(0.4f, 0.8f, Fbm(d * 2.5f, p.seed)));
+        };
+    }
+
+    static Func<Vector3, Color> Grid(Paints p)
+    {
+        float count = p.Scale(10f);
+        return d =>
+        {
+            float u = (MathF.Atan2(d.Z, d.X) + MathF.PI) / MathF.Tau * count * 2f;
+            float v = MathF.Acos(Math.Clamp(d.Y, -1f, 1f)) / MathF.PI * count;
+            bool onU = Frac(u) < 0.16f && Hash(new Vector3(MathF.Floor(u), MathF.Floor(v * 0.5f), 1f), p.seed) < 0.6f;
+            bool onV = Frac(v) < 0.16f && Hash(new Vector3(MathF.Floor(u * 0.5f), MathF.Floor(v), 2f), p.seed) < 0.6f;
+            return onU || onV ? p.c1 : p.c0;
+        };
+    }
+
+    static Func<Vector3, Color> Craters(Paints p)
+    {
+        int count = Math.Max(1, (int)p.Scale(10f));
+        var rng = new Random(p.seed);
+        var places = new (Vector3 dir, float cos, float rim)[count];
+        for (int i = 0; i < count; i++)
+        {
+            var dir = Vector3.Normalize(new Vector3((float)rng.NextDouble() * 2f - 1f, (float)rng.NextDouble() * 2f - 1f, (float)rng.NextDouble() * 2f - 1f));
+            float radius = 0.12f + 0.2f * (float)rng.NextDouble();
+            places[i] = (dir, MathF.Cos(radius), MathF.Cos(radius * 1.25f));
+        }
+        return d =>
+        {
+            foreach (var (dir, cos, rim) in places)
+            {
+                float dot = Vector3.Dot(dir, d);
+                if (dot > cos) return p.c1;
+                if (dot > rim) return p.c2;
+            }
+            return Color.Lerp(p.c0, p.c0 * 0.82f, Fbm(d * 4f, p.seed));
+        };
+    }
+
+    static Func<Vector3, Color> Hue(Paints p)
+    {
+        return d =>
+        {
+            float v = MathF.Acos(Math.Clamp(d.Y, -1f, 1f)) / MathF.PI;
+            int band = Math.Min(6, (int)(v * 7f));
+            return Hsv(band / 7f, 0.8f, 1f);
+        };
+    }
+
+    static Func<Vector3, Color> Facets(Paints p)
+    {
+        return d => Color.Lerp(p.c0, p.c1, Hash(Quantise(d, 50f), p.seed));
+    }
+
+    static Func<Vector3, Color> Metal(Paints p)
+    {
+        float bands = p.Scale(9f);
+        return d => Color.Lerp(p.c0, p.c1, 0.5f + 0.5f * MathF.Sin(d.Y * bands + 0.6f * Fbm(d * 3f, p.seed)));
     }
 
     /// <summary>A colour from hue (0..1, red at 0), saturation and value.</summary>

@@ -133,13 +133,17 @@ public sealed class AudioManager : Component
         if (saveToDisk) settings?.SetInt(FxKey, enabled ? 1 : 0);
     }
 
-    public void PlayLevelCompleted() => levelComplete?.Play();
+    public void PlayLevelCompleted() {
+        if (levelComplete.Exists()) levelComplete.Play();
+    }
 
-    public void PlayGemFX() => gemFx?.Play();
+    public void PlayGemFX() {
+        if (gemFx.Exists()) gemFx.Play();
+    }
 
     public void PlayTrackForLvl(int levelIndex)
     {
-        if (musicClips.Length == 0 || backgroundMusic == null) return;
+        if (musicClips.Length == 0 || !backgroundMusic.Exists()) return;
         int i = Math.Clamp(levelIndex % musicClips.Length, 0, musicClips.Length - 1);
         world.log.Line("Playing music of index " + i);
         if (i == currentMusicPlayingIndex) return;

@@ -46,7 +46,7 @@ public sealed class PoolManager : Component
     public Node Reuse(int gameObjKey, Vector3 position, Quaternion orientation)
     {
         var obj = Reuse(gameObjKey);
-        if (obj == null) return null;
+        if (!obj.Exists()) return null;
         obj.position = position;
         obj.rotation = orientation;
         return obj;

@@ -65,7 +65,7 @@ public sealed class RoadSegment : Component
             if (template == null) continue;
             var clone = PlaceOn(point, template);
             var group = clone.GetComponent<ObjectGroup>();
-            if (group != null) point.objectGroup = group;
+            if (group.Exists()) point.objectGroup = group;
         }
         RotateInterestPoints(useRandomRotation, hardcodedRotation);
     }

@@ -17,11 +17,13 @@ public sealed class CheatManager : Component
 
     public override void Awake() => cheatManagerRef = this;
 
-    public override void Start() => cheatsMenuButton?.SetActive(false);
+    public override void Start() {
+        if (cheatsMenuButton.Exists()) cheatsMenuButton.SetActive(false);
+    }
 
     public override void Update()
     {
-        if (enabledByHost && cheatsMenuButton != null && world.input.GetKeyDown(Key.Tab))
+        if (enabledByHost && cheatsMenuButton.Exists() && world.input.GetKeyDown(Key.Tab))
             cheatsMenuButton.SetActive(!cheatsMenuButton.activeSelfFlag);
     }
 }

@@ -19,10 +19,12 @@ public sealed class CurrencyHUD : Component
     public void UpdateGems(int number)
     {
         amount = number;
-        if (gemsText != null) gemsText.text = number.ToString();
+        if (gemsText.Exists()) gemsText.text = number.ToString();
     }
 
-    public void Show() => HUDAnimator?.SetTrigger("Show");
+    public void Show() {
+        if (HUDAnimator.Exists()) HUDAnimator.SetTrigger("Show");
+    }
 
     public void Show(int newAmount)
     {
@@ -31,12 +33,14 @@ public sealed class CurrencyHUD : Component
         Show();
     }
 
-    public void Hide() => HUDAnimator?.SetTrigger("Hide");
+    public void Hide() {
+        if (HUDAnimator.Exists()) HUDAnimator.SetTrigger("Hide");
+    }
 
     public void ShowHideGems()
     {
         if (!node.activeSelfFlag) node.SetActive(true);
-        HUDAnimator?.SetTrigger("ShowHide");
+        if (HUDAnimator.Exists()) HUDAnimator.SetTrigger("ShowHide");
     }
 
     public void ShowHideGems(int newAmount)

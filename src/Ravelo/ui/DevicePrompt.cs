@@ -52,7 +52,7 @@ public sealed class DevicePrompt : Component
     {
         var device = world.input.lastDevice;
         long signature = Signature(device);
-        if (signature == shown || label == null) return;
+        if (signature == shown || !label.Exists()) return;
         shown = signature;
         Reshow(device);
     }
@@ -71,9 +71,9 @@ public sealed class DevicePrompt : Component
             case InputDevice.Gamepad:
                 bool stick = Array.TrueForAll(actions, a => bindings.PadOf(a) == Stick(a));
                 string padKey = KeyFor(key, device);
-                if (actions.Length > 0 && !LocManager.Translated(padKey).Contains("%n") && !stick) padKey = KeyFor(key, InputDevice.Keyboard);
+                if (actions.Length > 0 && !LocManager.Text(padKey).Contains("%n") && !stick) padKey = KeyFor(key, InputDevice.Keyboard);
                 label.ChangeKey(padKey);
-                if (LocManager.Translated(padKey).Contains("%n"))
+                if (LocManager.Text(padKey).Contains("%n"))
                 {
                     foreach (var a in actions) glyphButtons.Add(bindings.PadOf(a));
                     label.ApplyDynText(string.Join(" / ", glyphButtons.Select(_ => Gap)));
@@ -124,10 +124,10 @@ public sealed class DevicePrompt : Component
     /// <summary>Puts each drawn control over its gap in the laid-out text, sized to the text.</summary>
     void PlaceGlyphs()
     {
-        if (glyphButtons.Count == 0 || label?.textField == null) return;
+        if (glyphButtons.Count == 0 || !label.Exists() || !label.textField.Exists()) return;
         var text = label.textField;
         var canvas = text.canvas;
-        if (canvas == null) return;
+        if (!canvas.Exists()) return;
         var block = world.ui.LayOut(text);
         var chars = block.text;
         float size = block.drawSize, units = canvas.scaleFactor * text.unitScale;

@@ -201,11 +201,11 @@ public static class HudBuilder
         var size = new Vector2(300, 140);
         ui.LevelsButton = UiFactory.LocButton(menu, "LevelsButton", "MENU_LEVELS", size, UiFactory.PanelLight, 50f);
         ui.LevelsButton.node.GetComponent<Widget>().Place(new Vector2(0f, 1f), new Vector2(40, -60), size, new Vector2(0f, 1f));
-        ui.LevelsButton.onClick += () => ui.levelSelectorDialog?.Open();
+        ui.LevelsButton.onClick += () => { if (ui.levelSelectorDialog.Exists()) ui.levelSelectorDialog.Open(); };
 
         ui.skinButton = UiFactory.LocButton(menu, "SkinButton", "MENU_SKINS", size, UiFactory.PanelLight, 50f);
         ui.skinButton.node.GetComponent<Widget>().Place(new Vector2(1f, 1f), new Vector2(-40, -60), size, new Vector2(1f, 1f));
-        ui.skinButton.onClick += () => ui.skinSelectorDialog?.Open();
+        ui.skinButton.onClick += () => { if (ui.skinSelectorDialog.Exists()) ui.skinSelectorDialog.Open(); };
 
         // Tall, under the level's title and the gift notice, clear of the leaderboard panel at every scale; wide, low in the left-hand column,
         // clear of the level's title and of the start prompt even on a 4:3 window.

@@ -48,15 +48,15 @@ public sealed class LeaderboardPanel : Component
     public override void LateUpdate()
     {
         var root = node.GetComponent<Widget>();
-        var canvas = root?.canvas;
-        if (canvas == null) return;
+        var canvas = root.Exists() ? root.canvas : null;
+        if (!canvas.Exists()) return;
         float pixels = LeaderboardPanelBuilder.SmallestText * LeaderboardPanelBuilder.WideScale * canvas.scaleFactor;
         root.alpha = canvas.isWide && pixels < MinReadablePixels ? 0f : 1f;
     }
 
     public override void Awake()
     {
-        panel?.SetActive(false);
+        if (panel.Exists()) panel.SetActive(false);
         if (signedIn)
         {
             SelectLeaderboard(1);
@@ -83,7 +83,7 @@ public sealed class LeaderboardPanel : Component
     void OpenPanel()
     {
         var state = StateManager.stateManagerRef;
-        if (state.Exists() && state.levelUnlocked > 1) panel?.SetActive(true);
+        if (state.Exists() && state.levelUnlocked > 1 && panel.Exists()) panel.SetActive(true);
     }
 
     public void ClickLeft() => SelectLeaderboard(selectedLeaderboardIndex - 1);
@@ -113,7 +113,7 @@ public sealed class LeaderboardPanel : Component
         selectedLeaderboardIndex = index;
         string span = leaderboardTypes[index];
         ShowTitle("TITLE_" + span);
-        emptyText?.SetActive(false);
+        if (emptyText.Exists()) emptyText.SetActive(false);
 
         if (leaderboardDictionary.TryGetValue(index, out var board))
         {
@@ -133,19 +133,19 @@ public sealed class LeaderboardPanel : Component
             if (services.Exists()) services.LoadLeaderboardScores(this, board);
         }
         // A client that answers at once has filled the rows already; the spinner is for a board still on its way.
-        if (!board.isReady) spinner?.SetActive(true);
+        if (!board.isReady && spinner.Exists()) spinner.SetActive(true);
     }
 
     /// <summary>The title follows the board on show, and a change of language (the label holds the board's key).</summary>
     void ShowTitle(string key)
     {
-        if (title == null) return;
+        if (!title.Exists()) return;
         title.ChangeKey(key);
     }
 
     public void FillLeaderboardWithData(InternalLeaderboardData data)
     {
-        spinner?.SetActive(false);
+        if (spinner.Exists()) spinner.SetActive(false);
         world.log.Line("Filling leaderboard: " + data.index + " with data");
         ClearPannel();
 
@@ -169,29 +169,30 @@ public sealed class LeaderboardPanel : Component
             AddPlayerToLeaderboardPanel(data.playerInfo, true);
             shown++;
         }
-        emptyText?.SetActive(shown == 0);
+        if (emptyText.Exists()) emptyText.SetActive(shown == 0);
         FitRows(shown);
     }
 
     void ClearPannel()
     {
-        if (layoutGroup == null) return;
+        if (!layoutGroup.Exists()) return;
         foreach (var child in layoutGroup.node.Children.ToList()) world.Destroy(child);
         FitRows(0);
     }
 
     void AddPlayerToLeaderboardPanel(ScoreInfo info, bool isSelfPlayer)
     {
-        if (scoreCardPrefab == null || layoutGroup == null) return;
+        if (scoreCardPrefab == null || !layoutGroup.Exists()) return;
         var card = world.Instantiate(scoreCardPrefab, layoutGroup.node);
-        card.GetComponent<ScoreCard>()?.SetScore(info.name, info.position, info.score, isSelfPlayer);
+        var scoreCard = card.GetComponent<ScoreCard>();
+        if (scoreCard.Exists()) scoreCard.SetScore(info.name, info.position, info.score, isSelfPlayer);
         card.localScale = Vector3.One;
     }
 
     /// <summary>Sizes the surface to its rows, keeping room for one line (the spinner or the empty text).</summary>
     void FitRows(int rows)
     {
-        if (background == null) return;
+        if (!background.Exists()) return;
         int lines = Math.Max(1, rows);
         background.Resize(new Vector2(background.size.X, frameHeight + lines * rowHeight + (lines - 1) * rowSpacing));
     }

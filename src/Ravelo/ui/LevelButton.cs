@@ -24,14 +24,14 @@ public sealed class LevelButton : Component
     public void SetLevel(int level)
     {
         this.level = level;
-        if (levelLabel != null) levelLabel.text = (level + 1).ToString(CultureInfo.InvariantCulture);
+        if (levelLabel.Exists()) levelLabel.text = (level + 1).ToString(CultureInfo.InvariantCulture);
         var state = StateManager.stateManagerRef;
         int unlocked = state.Exists() ? state.levelUnlocked : 0;
         var game = GameManager.gameManagerRef;
-        if (background != null && game.Exists() && game.currentLevel == level)
+        if (background.Exists() && game.Exists() && game.currentLevel == level)
         {
             background.color = currentLevelColor;
-            if (levelLabel != null) levelLabel.color = UiFactory.InkOn(currentLevelColor);
+            if (levelLabel.Exists()) levelLabel.color = UiFactory.InkOn(currentLevelColor);
         }
         if (unlocked < level) SetUnlocked(false);
     }
@@ -39,9 +39,9 @@ public sealed class LevelButton : Component
     public void SetUnlocked(bool enabled)
     {
         isLocked = !enabled;
-        lockImage?.SetActive(isLocked);
-        if (levelLabel != null) levelLabel.enabled = enabled;
-        if (button != null) button.interactable = enabled;
+        if (lockImage.Exists()) lockImage.SetActive(isLocked);
+        if (levelLabel.Exists()) levelLabel.enabled = enabled;
+        if (button.Exists()) button.interactable = enabled;
     }
 
     public void SetParentDialog(Dialog dialog) => parentDialog = dialog;
@@ -67,6 +67,6 @@ public sealed class LevelButton : Component
         if (parentDialog.Exists()) parentDialog.Close();
         // The level chosen, the main screen's next press starts it.
         var ui = UIManager.uiManagerRef;
-        if (ui.Exists() && ui.tapToStart != null) ui.FocusOnReturn(ui.tapToStart);
+        if (ui.Exists() && ui.tapToStart.Exists()) ui.FocusOnReturn(ui.tapToStart);
     }
 }

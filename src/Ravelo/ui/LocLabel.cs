@@ -21,7 +21,7 @@ public sealed class LocLabel : Component
         key = newKey;
         init = true;
         dynamic = null;
-        if (textField != null) textField.text = LocManager.Text(key) ?? "";
+        if (textField.Exists()) textField.text = LocManager.Text(key) ?? "";
     }
 
     /// <summary>Shows the translation of another key (a prompt that follows the device in hand).</summary>
@@ -34,8 +34,11 @@ public sealed class LocLabel : Component
 
     public void ApplyDynText(string dyn)
     {
+        // A missing translation leaves the label as it is, so this is the one caller of the lookup without the key fallback.
+#pragma warning disable RS0030
         var text = LocManager.Translated(key, dyn ?? "");
-        if (text.Length == 0 || textField == null) return;
+#pragma warning restore RS0030
+        if (text.Length == 0 || !textField.Exists()) return;
         textField.text = text;
         dynamic = dyn ?? "";
     }
@@ -43,7 +46,7 @@ public sealed class LocLabel : Component
     /// <summary>After a change of language: shows the new translation of what the label shows (not yet translated: nothing).</summary>
     public void Retranslate()
     {
-        if (!init || textField == null) return;
+        if (!init || !textField.Exists()) return;
         if (dynamic != null) ApplyDynText(dynamic);
         else textField.text = LocManager.Text(key) ?? "";
     }

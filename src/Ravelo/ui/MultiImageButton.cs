@@ -29,14 +29,14 @@ public sealed class MultiImageButton : Component
 
     public override void OnEnable()
     {
-        if (button == null) return;
+        if (!button.Exists()) return;
         shownState = button.state;
         DoStateTransition(shownState, true);
     }
 
     public override void LateUpdate()
     {
-        if (button == null) return;
+        if (!button.Exists()) return;
         var state = button.state;
         if (state != shownState)
         {
@@ -54,7 +54,7 @@ public sealed class MultiImageButton : Component
     /// </summary>
     public void DoStateTransition(SelectionState state, bool instant)
     {
-        var colors = button != null ? button.colors : ColorBlock.standard;
+        var colors = button.Exists() ? button.colors : ColorBlock.standard;
         var target = state switch
         {
             SelectionState.Normal => colors.normal,

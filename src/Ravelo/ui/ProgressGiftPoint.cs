@@ -14,16 +14,16 @@ public sealed class ProgressGiftPoint : Component
     public void Set(bool active, string level)
     {
         SetActive(active, false);
-        if (textLevel != null) textLevel.text = level;
+        if (textLevel.Exists()) textLevel.text = level;
     }
 
     public void SetActive(bool status, bool emmit = false)
     {
-        iconActive?.SetActive(status);
-        iconInactive?.SetActive(!status);
+        if (iconActive.Exists()) iconActive.SetActive(status);
+        if (iconInactive.Exists()) iconInactive.SetActive(!status);
         // The number stays readable on the lit point's warm colour as on the dark one.
-        if (textLevel != null) textLevel.color = status ? UiFactory.InkOn(UiFactory.Accent) : Color.white;
-        if (status && emmit && particles != null)
+        if (textLevel.Exists()) textLevel.color = status ? UiFactory.InkOn(UiFactory.Accent) : Color.white;
+        if (status && emmit && particles.Exists())
         {
             // Switching it off first replays a burst that already played.
             particles.SetActive(false);

@@ -18,13 +18,13 @@ public sealed class Pulse : Component
 
     public override void Start()
     {
-        if (glow != null) glowBase = glow.color;
+        if (glow.Exists()) glowBase = glow.color;
     }
 
     public override void Update()
     {
         float wave = 0.5f + 0.5f * MathF.Cos((float)(world.clock.time * (2.0 * Math.PI / period)));
-        if (target != null) target.alpha = minAlpha + (1f - minAlpha) * wave;
-        if (glow != null) glow.color = Color.Lerp(glowBase, glowColor, 1f - wave);
+        if (target.Exists()) target.alpha = minAlpha + (1f - minAlpha) * wave;
+        if (glow.Exists()) glow.color = Color.Lerp(glowBase, glowColor, 1f - wave);
     }
 }

@@ -44,9 +44,13 @@ public sealed class ReplayControls : FocusScope, IUpdatesWhileGamePaused
         fastBackground.color = fast ? UiFactory.AccentDeep : UiFactory.PanelLight;
     }
 
-    public void RestartClicked() => RunReplayer.runReplayerRef?.Restart();
+    public void RestartClicked() {
+        if (RunReplayer.runReplayerRef.Exists()) RunReplayer.runReplayerRef.Restart();
+    }
 
-    public void LeaveClicked() => RunReplayer.runReplayerRef?.Leave();
+    public void LeaveClicked() {
+        if (RunReplayer.runReplayerRef.Exists()) RunReplayer.runReplayerRef.Leave();
+    }
 
     public override void OnDestroy() => world.timeScale = 1f;
 

@@ -20,14 +20,14 @@ public sealed class ScoreCard : Component
     {
         string name = playerName ?? "";
         if (self) name = name + " " + LocManager.Text("PLAYER_YOU");
-        if (position == 1 && positionImage != null)
+        if (position == 1 && positionImage.Exists())
         {
             positionImage.color = firstPositionSprite;
-            if (positionText != null) positionText.color = UiFactory.Ink;
+            if (positionText.Exists()) positionText.color = UiFactory.Ink;
         }
-        if (self && background != null) background.color = selfColor;
-        if (playerNameText != null) playerNameText.text = name;
-        if (scoreText != null) scoreText.text = score.ToString(CultureInfo.InvariantCulture);
-        if (positionText != null) positionText.text = position.ToString(position <= 9 ? "00" : "0", CultureInfo.InvariantCulture);
+        if (self && background.Exists()) background.color = selfColor;
+        if (playerNameText.Exists()) playerNameText.text = name;
+        if (scoreText.Exists()) scoreText.text = score.ToString(CultureInfo.InvariantCulture);
+        if (positionText.Exists()) positionText.text = position.ToString(position <= 9 ? "00" : "0", CultureInfo.InvariantCulture);
     }
 }

@@ -33,8 +33,8 @@ public sealed class ScreenFollow : Component
     {
         var widget = node.GetComponent<Widget>();
         var camera = Camera.Main(world);
-        var canvas = widget?.canvas;
-        if (widget == null || camera == null || canvas == null || !target.Exists()) return;
+        var canvas = widget.Exists() ? widget.canvas : null;
+        if (!widget.Exists() || !camera.Exists() || !canvas.Exists() || !target.Exists()) return;
         float scale = target.lossyScale.X;
         var view = camera.node;
         var point = target.position + (view.right * offset.X + view.up * offset.Y) * (offsetScale > 0f ? offsetScale : scale);

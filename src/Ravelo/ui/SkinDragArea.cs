@@ -14,14 +14,14 @@ public sealed class SkinDragArea : Component, IPointerDownHandler, IDragHandler,
     static SkinSelectorDialog dialog => SkinSelectorDialog.skinSelectorDialogRef;
 
     public Widget focusFrame =>
-        dialog?.focusMark?.GetComponent<Widget>() is { isShown: true } ball ? ball : node.GetComponent<Widget>();
+        dialog.Exists() && dialog.focusMark.Exists() && dialog.focusMark.GetComponent<Widget>() is { isShown: true } ball ? ball : node.GetComponent<Widget>();
 
     public bool canFocus => isActiveAndEnabled && selector.Exists();
 
     public void Submit()
     {
-        var use = dialog?.buttonUse?.GetComponent<Button>();
-        if (use != null && use.interactable && use.isActiveAndEnabled) use.Click();
+        var use = dialog.Exists() && dialog.buttonUse.Exists() ? dialog.buttonUse.GetComponent<Button>() : null;
+        if (use.Exists() && use.interactable && use.isActiveAndEnabled) use.Click();
     }
 
     public bool Step(int dx, int dy)

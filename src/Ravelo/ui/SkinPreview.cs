@@ -14,8 +14,8 @@ public sealed class SkinPreview : Component
     public void SetSkinPreview(SkinBall theSkin)
     {
         skinBall = theSkin;
-        if (nameLabel != null) nameLabel.text = theSkin.skinName;
-        if (theSkin.prefabBall == null || modelTransform == null) return;
+        if (nameLabel.Exists()) nameLabel.text = theSkin.skinName;
+        if (theSkin.prefabBall == null || !modelTransform.Exists()) return;
         var model = world.Instantiate(theSkin.prefabBall, modelTransform);
         model.localPosition = Vector3.Zero;
         model.localRotation = Quaternion.Identity;

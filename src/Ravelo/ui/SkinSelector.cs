@@ -80,7 +80,7 @@ public sealed class SkinSelector : Component
     void NarrowTheView()
     {
         var camera = Camera.Main(world);
-        if (camera == null) return;
+        if (!camera.Exists()) return;
         fieldOfViewBefore = camera.fieldOfView;
         widen = MathF.Tan(fieldOfViewBefore * 0.5f * MathUtil.Deg2Rad) / MathF.Tan(NarrowView * 0.5f * MathUtil.Deg2Rad);
         camera.fieldOfView = NarrowView;
@@ -94,7 +94,7 @@ public sealed class SkinSelector : Component
     {
         if (widen == 1f) return;
         var camera = Camera.Main(world);
-        if (camera != null) camera.fieldOfView = fieldOfViewBefore;
+        if (camera.Exists()) camera.fieldOfView = fieldOfViewBefore;
         if (ScreenEffects.screenEffectsRef.Exists()) ScreenEffects.screenEffectsRef.heldFOV = null;
         skinPreviewAnchor.localPosition = anchorHome;
         widen = 1f;
@@ -111,7 +111,7 @@ public sealed class SkinSelector : Component
         distanceBetweenSkins = SpacingForTheWindow(askedSpacing);
         isOpen = true;
         skinPreviewList.SetActive(true);
-        skinPreviewBackground?.SetActive(true);
+        if (skinPreviewBackground.Exists()) skinPreviewBackground.SetActive(true);
         isInit = false;
 
         foreach (var item in instancedPreviewList)
@@ -161,7 +161,7 @@ public sealed class SkinSelector : Component
     float SpacingForTheWindow(float asked)
     {
         var camera = Camera.Main(world);
-        if (camera == null || itemRadius <= 0f || asked <= 0f) return asked;
+        if (!camera.Exists() || itemRadius <= 0f || asked <= 0f) return asked;
         float halfWidth = rowDistance * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad) * world.screen.aspect;
         float r = itemRadius * MaxScaleWhenFocus;
         int whole = (int)((halfWidth - r) / asked);
@@ -175,7 +175,7 @@ public sealed class SkinSelector : Component
         if (isOpen) distanceBetweenSkins = askedSpacing;
         isOpen = false;
         skinPreviewList.SetActive(false);
-        skinPreviewBackground?.SetActive(false);
+        if (skinPreviewBackground.Exists()) skinPreviewBackground.SetActive(false);
         ShowScene();
         WidenTheView();
         pointerHeld = isPressing = isDragging = false;
@@ -204,7 +204,7 @@ public sealed class SkinSelector : Component
 
     bool IsMine(Node other)
     {
-        for (var n = other; n != null; n = n.parent)
+        for (var n = other; n.Exists(); n = n.parent)
             if (n == node) return true;
         return false;
     }
@@ -306,7 +306,7 @@ public sealed class SkinSelector : Component
     Vector2 Project(Vector2 pixel)
     {
         var camera = Camera.Main(world);
-        if (camera == null) return previousMousePos;
+        if (!camera.Exists()) return previousMousePos;
         var (origin, direction) = camera.ScreenPointToRay(pixel);
         float along = Vector3.Dot(direction, camera.node.forward);
         if (along <= 1e-4f) return previousMousePos;
@@ -338,7 +338,7 @@ public sealed class SkinSelector : Component
     void SearchFocusTarget()
     {
         var nearest = Nearest();
-        if (nearest != null) focusTarget = nearest.node.localPosition.X;
+        if (nearest.Exists()) focusTarget = nearest.node.localPosition.X;
     }
 
     void UpdateSelectedAndSizes()
@@ -350,7 +350,7 @@ public sealed class SkinSelector : Component
             float scale = Math.Clamp(MaxScaleWhenFocus - d * 0.25f * distanceBetweenSkins, 1f, MaxScaleWhenFocus);
             item.node.localScale = new Vector3(scale);
         }
-        if (selectedSkin?.modelTransform != null)
+        if (selectedSkin.Exists() && selectedSkin.modelTransform.Exists())
             selectedSkin.modelTransform.Rotate(selectedSkin.node.up, 40f * world.clock.deltaTime, Space.World);
     }
 }

@@ -11,7 +11,7 @@ public sealed class Spinner : Component
 
     public override void Update()
     {
-        if (arc == null || period <= 0f) return;
+        if (!arc.Exists() || period <= 0f) return;
         phase = (phase + world.clock.deltaTime / period) % 1f;
         arc.fillAmount = 0.1f + 0.85f * (phase < 0.5f ? phase * 2f : 2f - phase * 2f);
     }

@@ -77,13 +77,13 @@ public sealed class UIManager : FocusScope
 
     void MainScreenHUD()
     {
-        gameplayPannel?.SetActive(false);
-        tapToStart?.node.SetActive(true);
-        mainMenuPannel?.SetActive(true);
+        if (gameplayPannel.Exists()) gameplayPannel.SetActive(false);
+        if (tapToStart.Exists()) tapToStart.node.SetActive(true);
+        if (mainMenuPannel.Exists()) mainMenuPannel.SetActive(true);
 
         int unlocked = state.Exists() ? state.levelUnlocked : 0;
-        LevelsButton?.node.SetActive(unlocked >= 4 && levelSelectorDialog != null);
-        skinButton?.node.SetActive(unlocked >= 1 && skinSelectorDialog != null);
+        if (LevelsButton.Exists()) LevelsButton.node.SetActive(unlocked >= 4 && levelSelectorDialog.Exists());
+        if (skinButton.Exists()) skinButton.node.SetActive(unlocked >= 1 && skinSelectorDialog.Exists());
         TellOfTheLastCrash();
         ShowWhetherProgressIsKept();
 
@@ -96,8 +96,8 @@ public sealed class UIManager : FocusScope
         if (skins.Exists() && skins.reopenSkins)
         {
             skins.reopenSkins = skins.lootBoxFromSkins = false;
-            skinSelectorDialog?.Open();
-            promptOpened = skinSelectorDialog != null;
+            if (skinSelectorDialog.Exists()) skinSelectorDialog.Open();
+            promptOpened = skinSelectorDialog.Exists();
         }
         else if (rating.Exists() && rating.MustShowRating())
         {
@@ -112,7 +112,7 @@ public sealed class UIManager : FocusScope
     {
         string report = Ravelo.Platform.GamePlatform.platformRef?.device?.GetLastCrashReport();
         var session = PersistentInSession.persistentInSessionRef;
-        if (report == null || lastCrashNotice == null || !session.Exists() || session.crashTold) return;
+        if (report == null || !lastCrashNotice.Exists() || !session.Exists() || session.crashTold) return;
         session.crashTold = true;
         lastCrashNotice.node.SetActive(true);
         // The folder and the file on lines of their own: a path has no space to wrap at.
@@ -124,7 +124,7 @@ public sealed class UIManager : FocusScope
     {
         var daily = DailyRewardsManager.dailyRewardsManagerRef;
         if (!state.Exists() || state.levelUnlocked < 4 || !daily.Exists() || !daily.mustShowDialog) return false;
-        if (dailyRewardsDialog == null || dailyRewardsDialog.isOpen) return false;
+        if (!dailyRewardsDialog.Exists() || dailyRewardsDialog.isOpen) return false;
         dailyRewardsDialog.Open();
         return true;
     }
@@ -135,8 +135,8 @@ public sealed class UIManager : FocusScope
     /// </summary>
     public override void OnApplicationPause(bool paused)
     {
-        if (paused) pauseMenu?.FocusLost();
-        if (!paused && initialState && mainMenuPannel != null && mainMenuPannel.activeInHierarchy) OpenDailyRewardsIfDue();
+        if (paused && pauseMenu.Exists()) pauseMenu.FocusLost();
+        if (!paused && initialState && mainMenuPannel.Exists() && mainMenuPannel.activeInHierarchy) OpenDailyRewardsIfDue();
     }
 
     /// <summary>
@@ -145,10 +145,10 @@ public sealed class UIManager : FocusScope
     /// </summary>
     public void CheckGiftGemmsButton(bool allowedToAutoShow)
     {
-        if (giftGemsButton == null) return;
+        if (!giftGemsButton.Exists()) return;
         var ads = AdManager.adManagerRef;
         bool offered = ads.Exists() && ads.CanShowAd(AdManager.GiftGems);
-        if (!offered || mainMenuPannel == null || !mainMenuPannel.activeInHierarchy)
+        if (!offered || !mainMenuPannel.Exists() || !mainMenuPannel.activeInHierarchy)
         {
             giftGemsButton.node.SetActive(false);
             return;
@@ -165,7 +165,7 @@ public sealed class UIManager : FocusScope
     {
         layoutWidth = world.screen.width;
         layoutHeight = world.screen.height;
-        if (canvas == null) return;
+        if (!canvas.Exists()) return;
         float half = canvas.rect.width * 0.5f;
         SetWidth(leftButton, half);
         SetWidth(rightButton, half);
@@ -173,9 +173,9 @@ public sealed class UIManager : FocusScope
 
     static void SetWidth(Widget area, float width)
     {
-        if (area == null) return;
+        if (!area.Exists()) return;
         var parent = area.parentWidget;
-        float parentWidth = parent != null ? parent.rect.width : area.canvas?.rect.width ?? 0f;
+        float parentWidth = parent.Exists() ? parent.rect.width : (area.canvas.Exists() ? area.canvas.rect.width : 0f);
         float anchorSpan = (area.anchorMax.X - area.anchorMin.X) * parentWidth;
         area.size = new Vector2(width - anchorSpan, area.size.Y);
     }
@@ -183,30 +183,30 @@ public sealed class UIManager : FocusScope
     public void StartPlaying()
     {
         GamePlayHUD();
-        textCurrentLevelController?.SetTrigger("Hide");
+        if (textCurrentLevelController.Exists()) textCurrentLevelController.SetTrigger("Hide");
         initialState = false;
-        tapToStart?.node.SetActive(false);
+        if (tapToStart.Exists()) tapToStart.node.SetActive(false);
     }
 
     public void GamePlayHUD()
     {
-        gameplayPannel?.SetActive(true);
-        tapToStart?.node.SetActive(false);
-        mainMenuPannel?.SetActive(false);
+        if (gameplayPannel.Exists()) gameplayPannel.SetActive(true);
+        if (tapToStart.Exists()) tapToStart.node.SetActive(false);
+        if (mainMenuPannel.Exists()) mainMenuPannel.SetActive(false);
         var game = GameManager.gameManagerRef;
         bool firstLevel = game.Exists() && game.currentLevel == 0;
         EnableRotationTutorial(firstLevel);
-        progressAnchor?.SetActive(!firstLevel);
-        panelDistance?.SetActive(!firstLevel);
-        panelSpeed?.SetActive(!firstLevel);
+        if (progressAnchor.Exists()) progressAnchor.SetActive(!firstLevel);
+        if (panelDistance.Exists()) panelDistance.SetActive(!firstLevel);
+        if (panelSpeed.Exists()) panelSpeed.SetActive(!firstLevel);
     }
 
     public void HideGameplayHUD()
     {
-        panelDistance?.SetActive(false);
-        panelSpeed?.SetActive(false);
+        if (panelDistance.Exists()) panelDistance.SetActive(false);
+        if (panelSpeed.Exists()) panelSpeed.SetActive(false);
         EnableRotationTutorial(false);
-        progressAnchor?.SetActive(false);
+        if (progressAnchor.Exists()) progressAnchor.SetActive(false);
     }
 
     /// <summary>
@@ -226,28 +226,28 @@ public sealed class UIManager : FocusScope
 
     public void OpenSkinSelectorHUD()
     {
-        textCurrentLevelController?.SetTrigger("Hide");
-        gameplayPannel?.SetActive(false);
-        mainMenuPannel?.SetActive(false);
+        if (textCurrentLevelController.Exists()) textCurrentLevelController.SetTrigger("Hide");
+        if (gameplayPannel.Exists()) gameplayPannel.SetActive(false);
+        if (mainMenuPannel.Exists()) mainMenuPannel.SetActive(false);
         // The prompt to start lies over the whole window; it comes back with the main screen.
-        tapToStart?.node.SetActive(false);
+        if (tapToStart.Exists()) tapToStart.node.SetActive(false);
     }
 
     public void CloseSkinSelectorHUD()
     {
-        textCurrentLevelController?.SetTrigger("Show");
-        mainMenuPannel?.SetActive(true);
-        tapToStart?.node.SetActive(true);
+        if (textCurrentLevelController.Exists()) textCurrentLevelController.SetTrigger("Show");
+        if (mainMenuPannel.Exists()) mainMenuPannel.SetActive(true);
+        if (tapToStart.Exists()) tapToStart.node.SetActive(true);
     }
 
     /// <summary>Shows the level index about to be played (as its number) and whether finishing it brings a gift.</summary>
     public void SetLevel(int level)
     {
-        levelLabel?.ApplyDynText((level + 1).ToString(CultureInfo.InvariantCulture));
-        if (textProgressCurrentLevel != null) textProgressCurrentLevel.text = (level + 1).ToString(CultureInfo.InvariantCulture);
-        if (textProgressNextLevel != null) textProgressNextLevel.text = (level + 2).ToString(CultureInfo.InvariantCulture);
-        presentInditactor?.SetActive(BringsGift(level));
-        if (!initialState) textCurrentLevelController?.SetTrigger("ShowHide");
+        if (levelLabel.Exists()) levelLabel.ApplyDynText((level + 1).ToString(CultureInfo.InvariantCulture));
+        if (textProgressCurrentLevel.Exists()) textProgressCurrentLevel.text = (level + 1).ToString(CultureInfo.InvariantCulture);
+        if (textProgressNextLevel.Exists()) textProgressNextLevel.text = (level + 2).ToString(CultureInfo.InvariantCulture);
+        if (presentInditactor.Exists()) presentInditactor.SetActive(BringsGift(level));
+        if (!initialState && textCurrentLevelController.Exists()) textCurrentLevelController.SetTrigger("ShowHide");
     }
 
     /// <summary>Whether finishing <paramref name="level"/> hands out a gift, as the main screen's marker tells.</summary>
@@ -259,20 +259,24 @@ public sealed class UIManager : FocusScope
         return unlocked == 2 || (unlocked == level && level >= 1 && (unlocked + 1) % 5 == 0);
     }
 
-    public void FadeIn() => fadeController?.SetTrigger("fade_in");
+    public void FadeIn() {
+        if (fadeController.Exists()) fadeController.SetTrigger("fade_in");
+    }
 
-    public void FadeOut() => fadeController?.SetTrigger("fade_out");
+    public void FadeOut() {
+        if (fadeController.Exists()) fadeController.SetTrigger("fade_out");
+    }
 
     /// <summary>The back key on the game's screen pauses a level being played; on the main screen it asks whether to quit.</summary>
     public override bool Back()
     {
-        if (pauseMenu != null && pauseMenu.CanOpen())
+        if (pauseMenu.Exists() && pauseMenu.CanOpen())
         {
             pauseMenu.Open();
             return true;
         }
-        bool mainScreen = mainMenuPannel != null && mainMenuPannel.activeInHierarchy && !(GameManager.gameManagerRef.Exists() && GameManager.gameManagerRef.levelRunning);
-        if (quitDialog == null || !mainScreen) return false;
+        bool mainScreen = mainMenuPannel.Exists() && mainMenuPannel.activeInHierarchy && !(GameManager.gameManagerRef.Exists() && GameManager.gameManagerRef.levelRunning);
+        if (!quitDialog.Exists() || !mainScreen) return false;
         quitDialog.Open();
         return true;
     }
@@ -281,7 +285,7 @@ public sealed class UIManager : FocusScope
     {
         // The pause binding (P and the gamepad's start button unless rebound) pauses a level as the back key does.
         var bindings = SettingsManager.currentBindings;
-        if (bindings.Down(world.input, GameAction.Pause) && pauseMenu != null && pauseMenu.CanOpen())
+        if (bindings.Down(world.input, GameAction.Pause) && pauseMenu.Exists() && pauseMenu.CanOpen())
         {
             bindings.Use(world.input, GameAction.Pause);
             pauseMenu.Open();
@@ -292,7 +296,7 @@ public sealed class UIManager : FocusScope
         // presses that control, so the prompt steps aside until the ring comes back to the start.
         bool ringElsewhere = focus.visible && focus.focused != null && focus.focused != (IFocusable)tapToStart;
         ShowMainScreen(!top.Exists() || top == this, !ringElsewhere);
-        world.graphics.sceneBackdrop = mainMenuPannel != null && mainMenuPannel.activeInHierarchy;
+        world.graphics.sceneBackdrop = mainMenuPannel.Exists() && mainMenuPannel.activeInHierarchy;
         ShowWhetherProgressIsKept();
     }
 
@@ -300,7 +304,7 @@ public sealed class UIManager : FocusScope
     void ShowWhetherProgressIsKept()
     {
         bool shown = state.Exists() && state.progressNotKept;
-        if (progressNotKeptNotice != null && progressNotKeptNotice.activeSelfFlag != shown) progressNotKeptNotice.SetActive(shown);
+        if (progressNotKeptNotice.Exists() && progressNotKeptNotice.activeSelfFlag != shown) progressNotKeptNotice.SetActive(shown);
     }
 
     public override void OnDisable() => world.graphics.sceneBackdrop = false;
@@ -316,10 +320,10 @@ public sealed class UIManager : FocusScope
     /// </summary>
     void ShowMainScreen(bool shown, bool prompt = true)
     {
-        var caption = tapToStart?.focusTarget?.node;
-        if (caption != null && caption.activeSelfFlag != (shown && prompt)) caption.SetActive(shown && prompt);
-        var panel = mainMenuPannel?.GetComponent<Widget>();
-        if (panel != null) panel.alpha = shown ? 1f : 0f;
+        var caption = tapToStart.Exists() && tapToStart.focusTarget.Exists() ? tapToStart.focusTarget.node : null;
+        if (caption.Exists() && caption.activeSelfFlag != (shown && prompt)) caption.SetActive(shown && prompt);
+        var panel = mainMenuPannel.Exists() ? mainMenuPannel.GetComponent<Widget>() : null;
+        if (panel.Exists()) panel.alpha = shown ? 1f : 0f;
     }
 
     public override void LateUpdate()
@@ -331,19 +335,19 @@ public sealed class UIManager : FocusScope
         if (mult <= 0f) mult = 1f;
         // A text is rebuilt only when its number changes, so steady play allocates nothing here.
         float speed = player.speed / mult;
-        if (RoundedKmh(speed) != shownKmh && textSpeed != null)
+        if (RoundedKmh(speed) != shownKmh && textSpeed.Exists())
         {
             shownKmh = RoundedKmh(speed);
             textSpeed.SetNumber(shownKmh, " km/h");
         }
         int metres = ShownMetres(player);
-        if (metres != shownMetres && textDistance != null)
+        if (metres != shownMetres && textDistance.Exists())
         {
             shownMetres = metres;
             textDistance.SetNumber(shownMetres, " m");
         }
         var game = GameManager.gameManagerRef;
-        if (progressSlider != null && game.Exists())
+        if (progressSlider.Exists() && game.Exists())
         {
             float total = 2f * game.totalRoadDistance;
             progressSlider.value = total > 0f ? player.GetDistanceInLevel() / total : 0f;

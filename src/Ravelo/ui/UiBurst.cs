@@ -34,7 +34,7 @@ public sealed class UiBurst : Component
         for (int i = 0; i < node.childCount; i++)
         {
             var w = node.GetChild(i).GetComponent<Widget>();
-            if (w == null) continue;
+            if (!w.Exists()) continue;
             w.alpha = fade;
             if (i == 0)
             {

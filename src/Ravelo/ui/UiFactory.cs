@@ -53,7 +53,7 @@ public static class UiFactory
     {
         var node = new Node(name);
         node.AddComponent<Widget>();
-        parent?.AddChild(node);
+        if (parent.Exists()) parent.AddChild(node);
         return node;
     }
 
@@ -63,7 +63,7 @@ public static class UiFactory
         var img = node.AddComponent<Image>();
         img.color = color;
         img.shape = shape;
-        parent?.AddChild(node);
+        if (parent.Exists()) parent.AddChild(node);
         return node;
     }
 
@@ -95,7 +95,7 @@ public static class UiFactory
         label.color = color;
         label.alignment = align;
         label.bold = bold;
-        parent?.AddChild(node);
+        if (parent.Exists()) parent.AddChild(node);
         return label;
     }
 
@@ -110,9 +110,7 @@ public static class UiFactory
     public static Label LocLabel(Node parent, string name, string key, float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = false)
     {
         var label = Label(parent, name, key, fontSize, color, align, bold);
-        var loc = label.node.AddComponent<LocLabel>();
-        loc.key = key;
-        loc.textField = label;
+        Translate(label, key);
         return label;
     }
 
@@ -133,11 +131,16 @@ public static class UiFactory
     public static Button LocButton(Node parent, string name, string key, Vector2 size, Color color, float fontSize = 56f)
     {
         var button = Button(parent, name, key, size, color, fontSize);
-        var label = button.node.Find("Label").GetComponent<Label>();
+        Translate(button.node.Find("Label").GetComponent<Label>(), key);
+        return button;
+    }
+
+    /// <summary>The one place a label is bound to its translation key.</summary>
+    static void Translate(Label label, string key)
+    {
         var loc = label.node.AddComponent<LocLabel>();
         loc.key = key;
         loc.textField = label;
-        return button;
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ public sealed class UiSprite
 
     public void ShowOn(Image image)
     {
-        if (image == null) return;
+        if (!image.Exists()) return;
         image.shape = shape;
         image.cornerRadius = cornerRadius;
         image.color = color.WithAlpha(image.color.a);

@@ -20,7 +20,7 @@ public static class RunHash
         if (!ball.Exists()) return h;
         Add(ref h, ball.node.localPosition);
         Add(ref h, ball.node.localRotation);
-        if (ball.centerPivot != null) Add(ref h, ball.centerPivot.localRotation);
+        if (ball.centerPivot.Exists()) Add(ref h, ball.centerPivot.localRotation);
         Add(ref h, ball.speed);
         Add(ref h, ball.totalDistanceInGameplay);
         Add(ref h, ball.distanceInSegment);

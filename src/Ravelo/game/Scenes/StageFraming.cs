@@ -23,7 +23,7 @@ public sealed class StageFraming : Component
         var screen = world.screen;
         var camera = node.GetComponent<Camera>();
         float shift = 0f;
-        if (camera != null && screen.height > 0 && screen.width >= screen.height)
+        if (camera.Exists() && screen.height > 0 && screen.width >= screen.height)
         {
             // The wide canvas fits 1920x1080 whole, so its width is 1920 or more.
             float canvasWidth = MathF.Max(1920f, 1080f * screen.aspect);

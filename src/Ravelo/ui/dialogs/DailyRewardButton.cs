@@ -27,23 +27,23 @@ public sealed class DailyRewardButton : Component
     public void Set(DailyReward reward, int rewardToClaim)
     {
         if (reward == null) return;
-        dayLabel?.ApplyDynText((reward.day + 1).ToString(CultureInfo.InvariantCulture));
+        if (dayLabel.Exists()) dayLabel.ApplyDynText((reward.day + 1).ToString(CultureInfo.InvariantCulture));
 
         if (reward.day < rewardToClaim)
         {
-            checkClaimed?.SetActive(true);
-            var dayText = dayLabel?.textField;
-            if (dayText != null)
+            if (checkClaimed.Exists()) checkClaimed.SetActive(true);
+            var dayText = dayLabel.Exists() ? dayLabel.textField : null;
+            if (dayText.Exists())
             {
                 dayText.color = dayText.color.WithAlpha(0.6f);
-                if (amountLabel != null) amountLabel.color = dayText.color;
+                if (amountLabel.Exists()) amountLabel.color = dayText.color;
             }
-            if (rewardImage != null)
+            if (rewardImage.Exists())
             {
                 rewardImage.color = rewardImage.color.WithAlpha(0.6f);
-                if (imageChest != null) imageChest.color = rewardImage.color.WithAlpha(0.6f);
+                if (imageChest.Exists()) imageChest.color = rewardImage.color.WithAlpha(0.6f);
             }
-            if (pannel != null) pannel.color = pannel.color.WithAlpha(0.7f);
+            if (pannel.Exists()) pannel.color = pannel.color.WithAlpha(0.7f);
         }
         else if (reward.day == rewardToClaim)
         {
@@ -58,7 +58,7 @@ public sealed class DailyRewardButton : Component
         if (type is DailyRewardType.skin or DailyRewardType.unique_skin && skins.Exists() && skins.unlockAll)
         {
             emeraldSprite?.ShowOn(rewardImage);
-            if (amountLabel != null) amountLabel.text = EmeraldBoxAmounts;
+            if (amountLabel.Exists()) amountLabel.text = EmeraldBoxAmounts;
             return;
         }
         switch (type)
@@ -70,20 +70,20 @@ public sealed class DailyRewardButton : Component
                 emeraldSprite?.ShowOn(rewardImage);
                 break;
             case DailyRewardType.unique_skin:
-                rewardImage?.node.SetActive(false);
-                uniqueSkinGameobject?.SetActive(true);
-                uniqueLabel?.SetActive(true);
-                amountLabel?.node.SetActive(false);
+                if (rewardImage.Exists()) rewardImage.node.SetActive(false);
+                if (uniqueSkinGameobject.Exists()) uniqueSkinGameobject.SetActive(true);
+                if (uniqueLabel.Exists()) uniqueLabel.SetActive(true);
+                if (amountLabel.Exists()) amountLabel.node.SetActive(false);
                 break;
             case DailyRewardType.skin:
-                rewardImage?.node.SetActive(false);
-                imageChest?.node.SetActive(true);
-                uniqueSkinGameobject?.SetActive(false);
-                uniqueLabel?.SetActive(false);
-                amountLabel?.node.SetActive(false);
+                if (rewardImage.Exists()) rewardImage.node.SetActive(false);
+                if (imageChest.Exists()) imageChest.node.SetActive(true);
+                if (uniqueSkinGameobject.Exists()) uniqueSkinGameobject.SetActive(false);
+                if (uniqueLabel.Exists()) uniqueLabel.SetActive(false);
+                if (amountLabel.Exists()) amountLabel.node.SetActive(false);
                 break;
         }
-        if (amountLabel != null) amountLabel.text = reward.amount.ToString(CultureInfo.InvariantCulture);
+        if (amountLabel.Exists()) amountLabel.text = reward.amount.ToString(CultureInfo.InvariantCulture);
     }
 
     const string EmeraldBoxAmounts = "15-20";

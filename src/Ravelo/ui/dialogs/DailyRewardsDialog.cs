@@ -22,7 +22,7 @@ public sealed class DailyRewardsDialog : Dialog
         if (!manager.Exists() || manager.generatedRewards == null) return;
         var rewards = manager.generatedRewards;
         for (int i = 0; i < rewards.Count && i < dailyRewards.Length; i++)
-            dailyRewards[i]?.Set(rewards[i], manager.lastClaimedId + 1);
+            if (dailyRewards[i].Exists()) dailyRewards[i].Set(rewards[i], manager.lastClaimedId + 1);
     }
 
     public void Claim()

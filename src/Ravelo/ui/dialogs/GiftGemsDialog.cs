@@ -17,7 +17,7 @@ public sealed class GiftGemsDialog : Dialog
         var session = PersistentInSession.persistentInSessionRef;
         if (session.Exists()) session.sessionGiftAdShown = true;
         var ads = AdManager.adManagerRef;
-        if (ads.Exists() && amountGemsLabel != null) amountGemsLabel.text = ads.gemsToGift.ToString(CultureInfo.InvariantCulture);
+        if (ads.Exists() && amountGemsLabel.Exists()) amountGemsLabel.text = ads.gemsToGift.ToString(CultureInfo.InvariantCulture);
         base.Open();
     }
 

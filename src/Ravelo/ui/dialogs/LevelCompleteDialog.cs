@@ -41,9 +41,9 @@ public sealed class LevelCompleteDialog : Dialog
         this.level = level;
         firstTimeWon = firstTime;
         Open();
-        titleLabel?.ApplyDynText((level + 1).ToString(CultureInfo.InvariantCulture));
+        if (titleLabel.Exists()) titleLabel.ApplyDynText((level + 1).ToString(CultureInfo.InvariantCulture));
         float p = GetBeatenPlayers(level);
-        if (playersBeatLabel != null)
+        if (playersBeatLabel.Exists())
         {
             playersBeatLabel.node.SetActive(p > 0f);
             if (p > 0f) playersBeatLabel.ApplyDynText(p.ToString("F1", CultureInfo.InvariantCulture));
@@ -55,7 +55,7 @@ public sealed class LevelCompleteDialog : Dialog
     void ShowWatch()
     {
         var recorder = RunRecorder.runRecorderRef;
-        watchButton?.node.SetActive(!mustShowGift && recorder.Exists() && recorder.last is { startTick: >= 0, result.end: RunResult.Finish });
+        if (watchButton.Exists()) watchButton.node.SetActive(!mustShowGift && recorder.Exists() && recorder.last is { startTick: >= 0, result.end: RunResult.Finish });
     }
 
     public void WatchClicked()
@@ -68,32 +68,32 @@ public sealed class LevelCompleteDialog : Dialog
     void ShowRunSummary()
     {
         var ball = Player.playerRef;
-        if (runSummary == null || !ball.Exists()) return;
-        if (runGemsText != null) runGemsText.text = "+" + ball.gemsPickedInLevel.ToString(CultureInfo.InvariantCulture);
-        runDistanceLabel?.ApplyDynText(UIManager.ShownMetres(ball).ToString(CultureInfo.InvariantCulture));
+        if (!runSummary.Exists() || !ball.Exists()) return;
+        if (runGemsText.Exists()) runGemsText.text = "+" + ball.gemsPickedInLevel.ToString(CultureInfo.InvariantCulture);
+        if (runDistanceLabel.Exists()) runDistanceLabel.ApplyDynText(UIManager.ShownMetres(ball).ToString(CultureInfo.InvariantCulture));
     }
 
     public override void Open()
     {
         base.Open();
-        giftEarned?.SetActive(false);
-        nextGiftCaption?.SetActive(true);
+        if (giftEarned.Exists()) giftEarned.SetActive(false);
+        if (nextGiftCaption.Exists()) nextGiftCaption.SetActive(true);
         var state = StateManager.stateManagerRef;
         if (!firstTimeWon || !state.Exists() || (skins.Exists() && skins.AreAllSkinsUnlocked()))
         {
-            progressGiftAnchor?.SetActive(false);
+            if (progressGiftAnchor.Exists()) progressGiftAnchor.SetActive(false);
             return;
         }
-        progressGiftAnchor?.SetActive(true);
+        if (progressGiftAnchor.Exists()) progressGiftAnchor.SetActive(true);
         int won = state.levelUnlocked;
-        gift3?.SetActive(won <= 3);
+        if (gift3.Exists()) gift3.SetActive(won <= 3);
         int first = won - (won - 1) % 5;
         int start = 5 * ((won - 1) / 5);
         int n = giftPoints.Count;
         int giftLevel = first + n - 1;
         for (int i = 0; i < n; i++)
             giftPoints[i].Set(first + i < won, (first + i).ToString(CultureInfo.InvariantCulture));
-        if (sliderProgress != null) sliderProgress.value = (won - 0.5f - start) / n;
+        if (sliderProgress.Exists()) sliderProgress.value = (won - 0.5f - start) / n;
         var rating = RatingManager.ratingManagerRef;
         if (won == giftLevel && rating.Exists() && rating.ShouldShowRatingPrompt(won))
         {
@@ -118,11 +118,11 @@ public sealed class LevelCompleteDialog : Dialog
         while (world.clock.time <= start + 0.8)
         {
             float t = Math.Clamp((float)((world.clock.time - start) / 0.8), 0f, 1f);
-            if (sliderProgress != null) sliderProgress.value = from + (to - from) * t;
+            if (sliderProgress.Exists()) sliderProgress.value = from + (to - from) * t;
             yield return Wait.EndOfFrame;
         }
         // The last frame of the fill may fall just short of its end: the bar ends on the won level.
-        if (sliderProgress != null) sliderProgress.value = to;
+        if (sliderProgress.Exists()) sliderProgress.value = to;
         int k = wonLevel - startingLevel - 1;
         if (k >= 0 && k < giftPoints.Count)
         {
@@ -131,8 +131,8 @@ public sealed class LevelCompleteDialog : Dialog
             giftPoints[k].SetActive(true, true);
         }
         if (!mustShowGift) yield break;
-        giftEarned?.SetActive(true);
-        nextGiftCaption?.SetActive(false);
+        if (giftEarned.Exists()) giftEarned.SetActive(true);
+        if (nextGiftCaption.Exists()) nextGiftCaption.SetActive(false);
     }
 
     /// <summary>The percentage of players beaten at a level index, from the remote table; 0 without one.</summary>
@@ -166,7 +166,7 @@ public sealed class LevelCompleteDialog : Dialog
     public void ContinueClicked()
     {
         // The scene is replaced after this; a second press must not hand out a second gift.
-        if (continueButton != null)
+        if (continueButton.Exists())
         {
             if (!continueButton.interactable) return;
             continueButton.interactable = false;

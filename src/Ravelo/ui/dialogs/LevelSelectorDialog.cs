@@ -35,7 +35,7 @@ public sealed class LevelSelectorDialog : Dialog
     public void WatchClicked()
     {
         watching = !watching;
-        if (watchButton != null) watchButton.node.GetComponent<Image>().color = watching ? UiFactory.AccentDeep : UiFactory.PanelLight;
+        if (watchButton.Exists()) watchButton.node.GetComponent<Image>().color = watching ? UiFactory.AccentDeep : UiFactory.PanelLight;
         FillToTarget();
     }
 
@@ -64,9 +64,9 @@ public sealed class LevelSelectorDialog : Dialog
     {
         ClearLevels();
         int p = maxLevelsPerScroll;
-        if (p < 1 || gridLayout == null || levelButtonPrefab == null) return;
+        if (p < 1 || !gridLayout.Exists() || levelButtonPrefab == null) return;
         int first = targetLevel - targetLevel % p;
-        if (leftArrow != null) ShowArrow(leftArrow, first > 0);
+        if (leftArrow.Exists()) ShowArrow(leftArrow, first > 0);
         for (int i = 0; i < p; i++)
         {
             var item = world.Instantiate(levelButtonPrefab, gridLayout.node);
@@ -90,7 +90,7 @@ public sealed class LevelSelectorDialog : Dialog
 
     void ClearLevels()
     {
-        if (gridLayout == null) return;
+        if (!gridLayout.Exists()) return;
         foreach (var child in gridLayout.node.Children) world.Destroy(child);
     }
 
@@ -108,7 +108,7 @@ public sealed class LevelSelectorDialog : Dialog
         var dialog = root.AddComponent<LevelSelectorDialog>();
 
         var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.12f);
-        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1000));
+        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1080));
         panel.node.AddComponent<FitInside>();
 
         var title = UiFactory.LocLabel(panel.node, "Title", "LEVEL_SELECT_TITLE", 84f, Color.white, bold: true);
@@ -128,7 +128,8 @@ public sealed class LevelSelectorDialog : Dialog
         var right = Arrow(panel.node, "Right", "›", 1);
         right.onClick += dialog.NavigateRight;
 
-        dialog.watchButton = WidgetParts.LocButton(panel.node, "Watch", "REPLAY_BEST_RUNS", new Vector2(0.5f, 0f), new Vector2(0, 775), new Vector2(560, 100), UiFactory.PanelLight, 46f);
+        // Between the grid and the bottom row, with room from each, so it never reads as part of either.
+        dialog.watchButton = WidgetParts.LocButton(panel.node, "Watch", "REPLAY_BEST_RUNS", new Vector2(0.5f, 0f), new Vector2(0, 790), new Vector2(560, 100), UiFactory.PanelLight, 46f);
         dialog.watchButton.onClick += dialog.WatchClicked;
 
         var close = WidgetParts.LocButton(panel.node, "Close", "COMMON_CLOSE", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(360, 130), UiFactory.PanelLight, 52f);

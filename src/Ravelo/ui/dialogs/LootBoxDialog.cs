@@ -53,42 +53,42 @@ public sealed class LootBoxDialog : Component
     {
         var effects = world.audio.mixer.FindGroup(EffectsGroup);
         foreach (var source in new[] { openBoxClip, ratchetClip, chargingBoxClip, giftClip })
-            if (source != null) source.outputGroup ??= effects;
+            if (source.Exists()) source.outputGroup ??= effects;
         world.physics.gravity = Vector3.UnitY * -9.8f;
-        fadeController?.SetTrigger("fade_in");
+        if (fadeController.Exists()) fadeController.SetTrigger("fade_in");
         var manager = skins;
         if (manager.Exists()) emmeraldCost = manager.lootBoxCost;
         if (manager.Exists() && manager.autoOpen)
         {
-            emmeraldsHUD?.Hide();
-            buyLootBoxDialog?.SetActive(false);
+            if (emmeraldsHUD.Exists()) emmeraldsHUD.Hide();
+            if (buyLootBoxDialog.Exists()) buyLootBoxDialog.SetActive(false);
             StartSequence(CorutineOpenBox(0.5f));
         }
         else
         {
             // Set before the panel shows: the label translates its key when it is first enabled.
-            if (buyText != null && manager.Exists() && !manager.IsAnyRemainingRandomSkins()) buyText.key = "LOOTBOX_BUY_EMERALDS_TEXT";
-            buyLootBoxDialog?.SetActive(true);
-            emmeraldsHUD?.Show(state.Exists() ? state.emmeralds : 0);
-            if (costText != null) costText.text = emmeraldCost.ToString();
+            if (buyText.Exists() && manager.Exists() && !manager.IsAnyRemainingRandomSkins()) buyText.key = "LOOTBOX_BUY_EMERALDS_TEXT";
+            if (buyLootBoxDialog.Exists()) buyLootBoxDialog.SetActive(true);
+            if (emmeraldsHUD.Exists()) emmeraldsHUD.Show(state.Exists() ? state.emmeralds : 0);
+            if (costText.Exists()) costText.text = emmeraldCost.ToString();
         }
-        if (skinPreviewAnchor != null) skinPreviewAnchor.localScale = Vector3.Zero;
+        if (skinPreviewAnchor.Exists()) skinPreviewAnchor.localScale = Vector3.Zero;
     }
 
     public override void Update()
     {
-        if (boxWasOpen && skinPreviewAnchor != null) skinPreviewAnchor.Rotate(Vector3.UnitY, 40f * world.clock.deltaTime);
+        if (boxWasOpen && skinPreviewAnchor.Exists()) skinPreviewAnchor.Rotate(Vector3.UnitY, 40f * world.clock.deltaTime);
         bool canPay = state.Exists() && state.emmeralds >= emmeraldCost;
-        if (buyButton != null) buyButton.interactable = canPay;
-        notEnoughEmeralds?.SetActive(!canPay);
+        if (buyButton.Exists()) buyButton.interactable = canPay;
+        if (notEnoughEmeralds.Exists()) notEnoughEmeralds.SetActive(!canPay);
     }
 
     public void ClickBuyLootBox()
     {
-        if (!state.Exists() || !skins.Exists() || state.emmeralds < emmeraldCost || buyLootBoxDialog == null || !buyLootBoxDialog.activeSelfFlag) return;
+        if (!state.Exists() || !skins.Exists() || state.emmeralds < emmeraldCost || !buyLootBoxDialog.Exists() || !buyLootBoxDialog.activeSelfFlag) return;
         state.emmeralds -= emmeraldCost;
         buyLootBoxDialog.SetActive(false);
-        emmeraldsHUD?.Hide();
+        if (emmeraldsHUD.Exists()) emmeraldsHUD.Hide();
         StartSequence(CorutineOpenBox(0f));
     }
 
@@ -97,12 +97,12 @@ public sealed class LootBoxDialog : Component
     IEnumerator ChargeAndBurst()
     {
         SetCharging(true);
-        chargingBoxClip?.Play();
+        if (chargingBoxClip.Exists()) chargingBoxClip.Play();
         yield return Wait.Seconds(1.4f);
         SetCharging(false);
         yield return Wait.Seconds(0.7f);
-        giftClip?.Play();
-        particlesAcc?.node.SetActive(false);
+        if (giftClip.Exists()) giftClip.Play();
+        if (particlesAcc.Exists()) particlesAcc.node.SetActive(false);
     }
     IEnumerator CorutineOpenBox(float delay)
     {
@@ -119,8 +119,8 @@ public sealed class LootBoxDialog : Component
         if (skin != null)
         {
             manager.UnlockSkinBall(skin);
-            chestAnimator?.SetTrigger("open");
-            if (skin.prefabBall != null && skinPreviewAnchor != null)
+            if (chestAnimator.Exists()) chestAnimator.SetTrigger("open");
+            if (skin.prefabBall != null && skinPreviewAnchor.Exists())
             {
                 var model = world.Instantiate(skin.prefabBall, skinPreviewAnchor);
                 model.localPosition = Vector3.Zero;
@@ -137,10 +137,10 @@ public sealed class LootBoxDialog : Component
                 state.emmeralds = SaveDataLimits.Add(state.emmeralds, amount);
                 state.SaveState();
             }
-            chestAnimator?.SetTrigger("open");
+            if (chestAnimator.Exists()) chestAnimator.SetTrigger("open");
         }
-        openBoxClip?.Play();
-        ratchetClip?.Play();
+        if (openBoxClip.Exists()) openBoxClip.Play();
+        if (ratchetClip.Exists()) ratchetClip.Play();
         yield return Wait.Seconds(0.7f);
 
         if (skin != null)
@@ -148,13 +148,13 @@ public sealed class LootBoxDialog : Component
             bool hasConfig = manager.categoryConfigDictionary.TryGetValue(skin.category, out var config);
             if (hasConfig)
             {
-                if (particlesCharging != null) particlesCharging.startColor = config.categoryColor;
-                if (particlesAcc != null) particlesAcc.startColor = config.categoryColor;
+                if (particlesCharging.Exists()) particlesCharging.startColor = config.categoryColor;
+                if (particlesAcc.Exists()) particlesAcc.startColor = config.categoryColor;
             }
             yield return ChargeAndBurst();
             boxWasOpen = true;
             double start = world.clock.time;
-            if (particleExplosion != null)
+            if (particleExplosion.Exists())
             {
                 if (hasConfig) particleExplosion.startColor = config.categoryColor;
                 particleExplosion.Emit(50);
@@ -162,16 +162,16 @@ public sealed class LootBoxDialog : Component
             while (world.clock.time < start + 0.35)
             {
                 float t = Math.Clamp((float)((world.clock.time - start) / 0.35), 0f, 1f);
-                if (skinPreviewAnchor != null) skinPreviewAnchor.localScale = new Vector3(1.4f * t);
+                if (skinPreviewAnchor.Exists()) skinPreviewAnchor.localScale = new Vector3(1.4f * t);
                 yield return Wait.EndOfFrame;
             }
             yield return Wait.Seconds(0.8f);
 
-            skinDialog?.SetActive(true);
-            lootboxButton?.SetActive(manager.IsAnyRemainingRandomSkins());
+            if (skinDialog.Exists()) skinDialog.SetActive(true);
+            if (lootboxButton.Exists()) lootboxButton.SetActive(manager.IsAnyRemainingRandomSkins());
             ShowProgress(manager);
-            if (titleText != null) titleText.text = skin.skinName;
-            if (hasConfig && LocManager.locManagerRef.Exists() && categoryText != null)
+            if (titleText.Exists()) titleText.text = skin.skinName;
+            if (hasConfig && LocManager.locManagerRef.Exists() && categoryText.Exists())
             {
                 categoryText.text = LocManager.Text(config.categoryName);
                 categoryText.color = config.categoryColor;
@@ -180,27 +180,27 @@ public sealed class LootBoxDialog : Component
         }
 
         yield return ChargeAndBurst();
-        emeraldsExplosion?.Emit(amount / 2);
+        if (emeraldsExplosion.Exists()) emeraldsExplosion.Emit(amount / 2);
         yield return Wait.Seconds(0.4f);
 
-        emeraldGift?.SetActive(true);
-        if (amountEmeraldGift != null) amountEmeraldGift.text = amount.ToString();
-        emmeraldsHUD?.Show(state.Exists() ? state.emmeralds : 0);
+        if (emeraldGift.Exists()) emeraldGift.SetActive(true);
+        if (amountEmeraldGift.Exists()) amountEmeraldGift.text = amount.ToString();
+        if (emmeraldsHUD.Exists()) emmeraldsHUD.Show(state.Exists() ? state.emmeralds : 0);
         yield return Wait.Seconds(0.8f);
 
-        backHomeButton?.SetActive(true);
-        lootboxButton?.SetActive(manager.IsAnyRemainingRandomSkins());
+        if (backHomeButton.Exists()) backHomeButton.SetActive(true);
+        if (lootboxButton.Exists()) lootboxButton.SetActive(manager.IsAnyRemainingRandomSkins());
     }
 
     void SetCharging(bool on)
     {
-        if (particlesCharging != null) particlesCharging.emitting = on;
-        if (particlesAcc != null) particlesAcc.emitting = on;
+        if (particlesCharging.Exists()) particlesCharging.emitting = on;
+        if (particlesAcc.Exists()) particlesAcc.emitting = on;
     }
 
     void ShowProgress(SkinManager manager)
     {
-        if (textProgress == null) return;
+        if (!textProgress.Exists()) return;
         int total = manager.GetTotalSkinCount();
         textProgress.text = (manager.unlockAll ? total : manager.GetUnlockedSkinCount()) + "/" + total;
     }
@@ -229,7 +229,7 @@ public sealed class LootBoxDialog : Component
     IEnumerator CoroutineResetScene()
     {
         leaving = true;
-        fadeController?.SetTrigger("fade_out");
+        if (fadeController.Exists()) fadeController.SetTrigger("fade_out");
         yield return Wait.Seconds(0.4f);
         world.LoadScene(GameScenes.Main);
     }

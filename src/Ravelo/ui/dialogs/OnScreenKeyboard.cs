@@ -33,7 +33,7 @@ public sealed class OnScreenKeyboard : Dialog
         upper = typed.Length == 0;
         var dialog = target.node.GetComponentInParent<Dialog>();
         under = dialog.Exists() ? dialog.node.GetComponent<Widget>() : null;
-        if (under != null) under.alpha = 0f;
+        if (under.Exists()) under.alpha = 0f;
         Open();
         ShowKeys();
         Show();
@@ -42,7 +42,7 @@ public sealed class OnScreenKeyboard : Dialog
     public void Press(char lower)
     {
         char c = upper ? char.ToUpperInvariant(lower) : lower;
-        if (field == null || typed.Length >= field.maxLength || !field.accepts(c)) return;
+        if (!field.Exists() || typed.Length >= field.maxLength || !field.accepts(c)) return;
         typed += c;
         upper = false;
         ShowKeys();
@@ -51,7 +51,7 @@ public sealed class OnScreenKeyboard : Dialog
 
     public void Space()
     {
-        if (field != null && typed.Length < field.maxLength && typed.Length > 0) typed += ' ';
+        if (field.Exists() && typed.Length < field.maxLength && typed.Length > 0) typed += ' ';
         upper = true;
         ShowKeys();
         Show();
@@ -74,13 +74,13 @@ public sealed class OnScreenKeyboard : Dialog
         var target = field;
         field = null;
         Close();
-        target?.Enter(typed);
+        if (target.Exists()) target.Enter(typed);
     }
 
     /// <summary>Done or given up: the dialog underneath shows again.</summary>
     public override void Close()
     {
-        if (under != null) under.alpha = 1f;
+        if (under.Exists()) under.alpha = 1f;
         under = null;
         base.Close();
     }

@@ -55,7 +55,9 @@ public sealed class PauseMenu : Dialog, IUpdatesWhileGamePaused
         ShowCount();
     }
 
-    public void OpenSettings() => settingsDialog?.Open();
+    public void OpenSettings() {
+        if (settingsDialog.Exists()) settingsDialog.Open();
+    }
 
     /// <summary>Gives up the attempt: the level counts as failed and the main screen comes back, once.</summary>
     public void GiveUp()

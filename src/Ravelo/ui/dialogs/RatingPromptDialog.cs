@@ -37,12 +37,13 @@ public sealed class RatingPromptDialog : Dialog
     public void StarClicked(int index)
     {
         selectedIndex = index;
-        if (submitText != null) submitText.color = enabledColor;
-        if (submitSurface != null) submitSurface.color = UiFactory.Accent;
+        if (submitText.Exists()) submitText.color = enabledColor;
+        if (submitSurface.Exists()) submitSurface.color = UiFactory.Accent;
         for (int i = 0; i < starButtons.Length; i++)
         {
-            var glyph = starButtons[i].node.Find("Label")?.GetComponent<Label>();
-            if (glyph != null) glyph.color = i <= index ? starActive : starDisabled;
+            var glyphNode = starButtons[i].node.Find("Label");
+            var glyph = glyphNode.Exists() ? glyphNode.GetComponent<Label>() : null;
+            if (glyph.Exists()) glyph.color = i <= index ? starActive : starDisabled;
         }
     }
 
@@ -64,18 +65,18 @@ public sealed class RatingPromptDialog : Dialog
     {
         if (!this.Exists()) return;
         GamePlatform.platformRef?.clipboard?.CopyText(address);
-        if (pageAddressText != null) pageAddressText.text = address;
-        pageText?.ChangeKey(key);
-        ratingPanel?.SetActive(false);
-        pagePanel?.SetActive(true);
+        if (pageAddressText.Exists()) pageAddressText.text = address;
+        if (pageText.Exists()) pageText.ChangeKey(key);
+        if (ratingPanel.Exists()) ratingPanel.SetActive(false);
+        if (pagePanel.Exists()) pagePanel.SetActive(true);
         Open();
     }
 
     public void ClosePageAddress()
     {
         Close();
-        pagePanel?.SetActive(false);
-        ratingPanel?.SetActive(true);
+        if (pagePanel.Exists()) pagePanel.SetActive(false);
+        if (ratingPanel.Exists()) ratingPanel.SetActive(true);
     }
 
     void SendEmail(string toEmail, string emailSubject)

@@ -27,7 +27,7 @@ public sealed class ReviveDialog : Dialog
     public void SetResurrectCost(int gems)
     {
         gemCost = gems;
-        if (gemCostText != null) gemCostText.text = gems.ToString(CultureInfo.InvariantCulture);
+        if (gemCostText.Exists()) gemCostText.text = gems.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SetAdAvailable(bool available) => adAvailable = available;
@@ -35,18 +35,18 @@ public sealed class ReviveDialog : Dialog
     public void SetShieldAvailable(bool isShieldActive)
     {
         shieldAvailable = isShieldActive;
-        shieldItem?.SetActive(isShieldActive);
-        if (dialog != null) dialog.size = new Vector2(dialog.size.X, isShieldActive ? HeightWithShield : HeightWithoutShield);
+        if (shieldItem.Exists()) shieldItem.SetActive(isShieldActive);
+        if (dialog.Exists()) dialog.size = new Vector2(dialog.size.X, isShieldActive ? HeightWithShield : HeightWithoutShield);
     }
 
     public override void Open()
     {
         gaveUp = false;
         base.Open();
-        buttonReviveWithAd?.SetActive(adAvailable);
+        if (buttonReviveWithAd.Exists()) buttonReviveWithAd.SetActive(adAvailable);
         // The gem button sits beside the advert button, or alone in the middle.
-        var gems = buttonReviveWithGems?.GetComponent<Widget>();
-        if (gems != null) gems.anchoredPosition = new Vector2(adAvailable ? ButtonOffset : 0f, gems.anchoredPosition.Y);
+        var gems = buttonReviveWithGems.Exists() ? buttonReviveWithGems.GetComponent<Widget>() : null;
+        if (gems.Exists()) gems.anchoredPosition = new Vector2(adAvailable ? ButtonOffset : 0f, gems.anchoredPosition.Y);
     }
 
     /// <summary>Takes the dialog away after a revive made elsewhere (a replay's), without giving up.</summary>
@@ -113,14 +113,11 @@ public sealed class ReviveDialog : Dialog
         ad.onClick += self.ReviveWithAdClicked;
         self.buttonReviveWithAd = ad.node;
 
-        var gems = UiFactory.Button(panel.node, "ReviveWithGems", "", buttonSize, UiFactory.Accent);
+        var gems = UiFactory.LocButton(panel.node, "ReviveWithGems", "REVIVE_WITH_GEMS", buttonSize, UiFactory.Accent);
         gems.node.GetComponent<Widget>().Place(new Vector2(0.5f, 1f), new Vector2(ButtonOffset, -40), buttonSize, new Vector2(0.5f, 1f));
         var caption = gems.node.Find("Label").GetComponent<Label>();
         caption.Place(new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(360, 64), new Vector2(0.5f, 0f));
         caption.fontSize = 44f;
-        var captionLoc = caption.node.AddComponent<LocLabel>();
-        captionLoc.key = "REVIVE_WITH_GEMS";
-        captionLoc.textField = caption;
         var gemIcon = UiFactory.Icon(gems.node, "GemIcon", UiFactory.Gem, 56);
         gemIcon.Place(new Vector2(0.5f, 1f), new Vector2(-50, -26), gemIcon.size, new Vector2(0.5f, 1f));
         self.gemCostText = UiFactory.Label(gems.node, "Cost", "10", 68f, UiFactory.InkOn(UiFactory.Accent), TextAlign.Left, bold: true);

@@ -63,7 +63,7 @@ public sealed class SettingsDialog : Dialog
             fxToggle.onValueChanged += SetFX;
             fastToggle.onValueChanged += SetFastGraphics;
             highToggle.onValueChanged += SetHighGraphics;
-            if (nameField != null) nameField.onSubmit += SetDisplayName;
+            if (nameField.Exists()) nameField.onSubmit += SetDisplayName;
             Listen();
             listening = true;
         }
@@ -117,22 +117,23 @@ public sealed class SettingsDialog : Dialog
     public void SetDisplayName(string typed)
     {
         var names = GamePlatform.platformRef?.displayName;
-        if (names == null || nameField == null) return;
+        if (names == null) return;
         string kept = string.IsNullOrWhiteSpace(typed) || typed.Trim() == names.displayName ? null : names.ChangeDisplayName(typed);
-        nameField.SetTextWithoutNotify(kept ?? names.displayName);
+        // A name left typed when the game quits arrives while the field is being destroyed: it is kept all the same.
+        if (nameField.Exists()) nameField.SetTextWithoutNotify(kept ?? names.displayName);
     }
 
     public void ShareGame()
     {
         GamePlatform.platformRef?.sharing?.ShareText("Check this awesome game!" + Environment.NewLine + storePageLink, "Share Ravelo!");
-        shareFeedback?.node.SetActive(true);
+        if (shareFeedback.Exists()) shareFeedback.node.SetActive(true);
     }
 
     /// <summary>The name as it stands now: the server may have added a number since the dialog was last open.</summary>
     void ShowName()
     {
         var names = GamePlatform.platformRef?.displayName;
-        if (nameField != null && names != null) nameField.SetTextWithoutNotify(names.displayName);
+        if (nameField.Exists() && names != null) nameField.SetTextWithoutNotify(names.displayName);
     }
 
     public override void Open()
@@ -141,8 +142,8 @@ public sealed class SettingsDialog : Dialog
         ShowName();
         ShowPage(page);
         firstFocus = tabs.Length > page ? tabs[page] : null;
-        if (shareFeedback != null) shareFeedback.node.SetActive(false);
-        bindingNote?.node.SetActive(false);
+        if (shareFeedback.Exists()) shareFeedback.node.SetActive(false);
+        if (bindingNote.Exists()) bindingNote.node.SetActive(false);
     }
 
     /// <summary>Shows one page and lights its tab.</summary>
@@ -153,7 +154,8 @@ public sealed class SettingsDialog : Dialog
         for (int i = 0; i < pages.Length; i++)
         {
             pages[i].SetActive(i == index);
-            tabs[i].node.Find("Chosen")?.SetActive(i == index);
+            var chosen = tabs[i].node.Find("Chosen");
+            if (chosen.Exists()) chosen.SetActive(i == index);
         }
         // A value label is translated at its first showing, which writes its plain text: fill it after.
         ShowChoices();
@@ -177,19 +179,19 @@ public sealed class SettingsDialog : Dialog
         foreach (var b in bindingButtons) b.Show();
         var c = choices;
         if (!c.Exists()) return;
-        frameCapSlider?.SetValueWithoutNotify(Array.IndexOf(SettingsManager.FrameCaps, c.frameCap));
+        if (frameCapSlider.Exists()) frameCapSlider.SetValueWithoutNotify(Array.IndexOf(SettingsManager.FrameCaps, c.frameCap));
         ShowFrameCap();
-        scaleSlider?.SetValueWithoutNotify(c.interfaceScale / SettingsManager.InterfaceScaleStep);
+        if (scaleSlider.Exists()) scaleSlider.SetValueWithoutNotify(c.interfaceScale / SettingsManager.InterfaceScaleStep);
         ShowPercent(scaleSlider, scaleValue, c.interfaceScale);
-        glowSlider?.SetValueWithoutNotify(c.glowIntensity / 100f);
+        if (glowSlider.Exists()) glowSlider.SetValueWithoutNotify(c.glowIntensity / 100f);
         ShowPercent(glowSlider, glowValue, c.glowIntensity);
-        vsyncToggle?.SetIsOnWithoutNotify(c.vsync);
-        frameCounterToggle?.SetIsOnWithoutNotify(c.frameCounter);
-        shakeToggle?.SetIsOnWithoutNotify(c.screenShake);
-        reducedMotionToggle?.SetIsOnWithoutNotify(c.reducedMotion);
-        paletteToggle?.SetIsOnWithoutNotify(c.colourBlindPalette);
-        promotionsToggle?.SetIsOnWithoutNotify(c.interstitialPromotions);
-        ghostToggle?.SetIsOnWithoutNotify(c.showGhost);
+        if (vsyncToggle.Exists()) vsyncToggle.SetIsOnWithoutNotify(c.vsync);
+        if (frameCounterToggle.Exists()) frameCounterToggle.SetIsOnWithoutNotify(c.frameCounter);
+        if (shakeToggle.Exists()) shakeToggle.SetIsOnWithoutNotify(c.screenShake);
+        if (reducedMotionToggle.Exists()) reducedMotionToggle.SetIsOnWithoutNotify(c.reducedMotion);
+        if (paletteToggle.Exists()) paletteToggle.SetIsOnWithoutNotify(c.colourBlindPalette);
+        if (promotionsToggle.Exists()) promotionsToggle.SetIsOnWithoutNotify(c.interstitialPromotions);
+        if (ghostToggle.Exists()) ghostToggle.SetIsOnWithoutNotify(c.showGhost);
     }
 
     void Listen()
@@ -200,7 +202,7 @@ public sealed class SettingsDialog : Dialog
             tabs[i].onClick += () => ShowPage(index);
         }
         foreach (var b in bindingButtons) b.bound += Rebound;
-        if (resetBindings != null) resetBindings.onClick += ResetBindings;
+        if (resetBindings.Exists()) resetBindings.onClick += ResetBindings;
         Volume(masterSlider, masterValue, AudioManager.MasterVolumeKey);
         Volume(musicSlider, musicValue, AudioManager.MusicVolumeKey);
         Volume(fxSlider, fxValue, AudioManager.FxVolumeKey);
@@ -210,17 +212,17 @@ public sealed class SettingsDialog : Dialog
             var toggle = languageToggles[i];
             toggle.onValueChanged += on => SetLanguage(toggle, code, on);
         }
-        if (frameCapSlider != null) frameCapSlider.onValueChanged += v =>
+        if (frameCapSlider.Exists()) frameCapSlider.onValueChanged += v =>
         {
             if (choices.Exists()) choices.SetFrameCap(SettingsManager.FrameCaps[Math.Clamp((int)v, 0, SettingsManager.FrameCaps.Length - 1)]);
             ShowFrameCap();
         };
-        if (scaleSlider != null) scaleSlider.onValueChanged += v =>
+        if (scaleSlider.Exists()) scaleSlider.onValueChanged += v =>
         {
             if (choices.Exists()) choices.SetInterfaceScale((int)v * SettingsManager.InterfaceScaleStep);
             ShowPercent(scaleSlider, scaleValue, (int)v * SettingsManager.InterfaceScaleStep);
         };
-        if (glowSlider != null) glowSlider.onValueChanged += v =>
+        if (glowSlider.Exists()) glowSlider.onValueChanged += v =>
         {
             int percent = (int)MathF.Round(v * 100f);
             if (choices.Exists()) choices.SetGlowIntensity(percent);
@@ -239,7 +241,7 @@ public sealed class SettingsDialog : Dialog
     void Rebound(GameAction? swapped)
     {
         foreach (var b in bindingButtons) b.Show();
-        if (bindingNote == null) return;
+        if (!bindingNote.Exists()) return;
         bindingNote.node.SetActive(swapped != null);
         if (swapped is GameAction other) bindingNote.ApplyDynText(LocManager.Text(SettingsDialogBuilder.ActionKeys[(int)other]));
     }
@@ -249,18 +251,18 @@ public sealed class SettingsDialog : Dialog
         SettingsManager.currentBindings.Reset();
         SettingsManager.currentBindings.Apply(world.input);
         foreach (var b in bindingButtons) b.Show();
-        bindingNote?.node.SetActive(false);
+        if (bindingNote.Exists()) bindingNote.node.SetActive(false);
     }
 
     static void Switch(Toggle toggle, Action<bool> set)
     {
-        if (toggle != null) toggle.onValueChanged += on => { if (choices.Exists()) set(on); };
+        if (toggle.Exists()) toggle.onValueChanged += on => { if (choices.Exists()) set(on); };
     }
 
     /// <summary>A volume slider: heard as it moves (the mixer follows at once), with an effect played on the effects' sliders.</summary>
     void Volume(Slider slider, LocLabel value, string key)
     {
-        if (slider == null) return;
+        if (!slider.Exists()) return;
         slider.onValueChanged += v =>
         {
             int percent = (int)MathF.Round(v * 100f);
@@ -286,19 +288,19 @@ public sealed class SettingsDialog : Dialog
 
     static void ShowVolume(Slider slider, LocLabel value, int percent)
     {
-        slider?.SetValueWithoutNotify(percent / 100f);
+        if (slider.Exists()) slider.SetValueWithoutNotify(percent / 100f);
         ShowPercent(slider, value, percent);
     }
 
     static void ShowPercent(Slider slider, LocLabel value, int percent)
     {
-        if (slider != null) SettingsDialogBuilder.ShowFill(slider);
-        value?.ApplyDynText(percent.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (slider.Exists()) SettingsDialogBuilder.ShowFill(slider);
+        if (value.Exists()) value.ApplyDynText(percent.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     void ShowFrameCap()
     {
-        if (frameCapSlider == null || !choices.Exists()) return;
+        if (!frameCapSlider.Exists() || !choices.Exists()) return;
         SettingsDialogBuilder.ShowFill(frameCapSlider);
         if (choices.frameCap == 0) frameCapValue.ChangeKey("SETTINGS_NO_CAP");
         else

@@ -69,7 +69,7 @@ public static class SettingsDialogBuilder
         dialog.CloseWith(close);
         dialog.ShowPage(0);
         // With a gamepad in hand the name is typed on the game's own keyboard, drawn above the settings.
-        if (dialog.nameField != null) dialog.nameField.typeWithPad = OnScreenKeyboard.Build(canvas).Type;
+        if (dialog.nameField.Exists()) dialog.nameField.typeWithPad = OnScreenKeyboard.Build(canvas).Type;
         return dialog;
     }
 
@@ -286,8 +286,9 @@ public static class SettingsDialogBuilder
     /// <summary>Shows a slider's value in its bar.</summary>
     public static void ShowFill(Slider slider)
     {
-        var fill = slider.node.Find("Fill")?.GetComponent<Image>();
-        if (fill != null) fill.fillAmount = slider.normalizedValue;
+        var fillNode = slider.node.Find("Fill");
+        var fill = fillNode.Exists() ? fillNode.GetComponent<Image>() : null;
+        if (fill.Exists()) fill.fillAmount = slider.normalizedValue;
     }
 
     /// <summary>One choice of a few (graphics, language): a button that lights up while chosen.</summary>

@@ -207,13 +207,10 @@ public static class SkinSelectorBuilder
         var back = WidgetParts.LocButton(root, "Back", "COMMON_BACK", bottom, new Vector2(-235, -110), new Vector2(430, 120), UiFactory.Panel, 52f);
         dialog.CloseWith(back);
 
-        var unlock = UiFactory.Button(root, "UnlockAll", "", new Vector2(430, 120), UiFactory.Panel, 44f);
+        var unlock = UiFactory.LocButton(root, "UnlockAll", "SKINS_UNLOCK_ALL", new Vector2(430, 120), UiFactory.Panel, 44f);
         unlock.node.GetComponent<Widget>().Centered(bottom, new Vector2(235, -110), new Vector2(430, 120));
         var caption = unlock.node.Find("Label").GetComponent<Label>();
         caption.Stretch(16, 0, 175, 0);
-        var loc = caption.node.AddComponent<LocLabel>();
-        loc.key = "SKINS_UNLOCK_ALL";
-        loc.textField = caption;
         // The price in the currency it charges: the gem icon and colour of the gem counter.
         var gem = UiFactory.Image(unlock.node, "Gem", UiFactory.Gem, ImageShape.Circle).GetComponent<Widget>();
         gem.Centered(new Vector2(1f, 0.5f), new Vector2(-145, 0), new Vector2(40, 40));

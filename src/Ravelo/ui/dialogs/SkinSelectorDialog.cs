@@ -49,8 +49,8 @@ public sealed class SkinSelectorDialog : Dialog
             int index = categories.LastIndexOf(selected.category);
             if (index >= 0) selectedCategory = index;
         }
-        if (skins.Exists() && !skins.IsAnyRemainingRandomSkins()) lootBoxButton?.SetActive(false);
-        if (unlockAllCostText != null) unlockAllCostText.text = unlockAllGemCost.ToString();
+        if (skins.Exists() && !skins.IsAnyRemainingRandomSkins() && lootBoxButton.Exists()) lootBoxButton.SetActive(false);
+        if (unlockAllCostText.Exists()) unlockAllCostText.text = unlockAllGemCost.ToString();
         UpdateSelected();
     }
 
@@ -82,7 +82,7 @@ public sealed class SkinSelectorDialog : Dialog
     {
         if (selectedCategory < 0 || selectedCategory >= categories.Count) return;
         var category = categories[selectedCategory];
-        if (skins.Exists() && categoryLabel != null && skins.categoryConfigDictionary.TryGetValue(category, out var config))
+        if (skins.Exists() && categoryLabel.Exists() && skins.categoryConfigDictionary.TryGetValue(category, out var config))
         {
             categoryLabel.text = LocManager.Text(config.categoryName);
             categoryLabel.color = config.categoryColor;
@@ -98,67 +98,67 @@ public sealed class SkinSelectorDialog : Dialog
         var manager = skins;
         if (!manager.Exists()) return;
         var focused = carousel.Exists() ? carousel.selectedSkin : null;
-        if (focused != null && focused != oldSelectedSkin)
+        if (focused.Exists() && focused != oldSelectedSkin)
         {
             oldSelectedSkin = focused;
             ShowMarks(manager, focused);
         }
         int total = manager.GetTotalSkinCount();
         var progress = (manager.unlockAll ? total : manager.GetUnlockedSkinCount(), total);
-        if (progressText != null && progress != shownProgress)
+        if (progressText.Exists() && progress != shownProgress)
         {
             shownProgress = progress;
             progressText.text = progress.Item1 + "/" + total;
         }
-        if (unlockAllButton == null) return;
+        if (!unlockAllButton.Exists()) return;
         unlockAllButton.SetActive(!manager.AreAllSkinsUnlocked());
         var unlock = unlockAllButton.GetComponent<Button>();
         var state = StateManager.stateManagerRef;
-        if (unlock != null) unlock.interactable = state.Exists() && state.diamonds >= unlockAllGemCost;
+        if (unlock.Exists()) unlock.interactable = state.Exists() && state.diamonds >= unlockAllGemCost;
     }
 
     void ShowMarks(SkinManager manager, SkinPreview focused)
     {
         var skin = focused.skinBall;
         bool hasDescription = !string.IsNullOrEmpty(skin.skinDescription);
-        descriptionPanel?.SetActive(hasDescription);
-        if (hasDescription && descriptionText != null) descriptionText.text = LocManager.Text(skin.skinDescription);
+        if (descriptionPanel.Exists()) descriptionPanel.SetActive(hasDescription);
+        if (hasDescription && descriptionText.Exists()) descriptionText.text = LocManager.Text(skin.skinDescription);
 
         bool usable = skin.isUnlocked || manager.unlockAll;
         // The marks learn their item first: a mark placed itself over its item when it is shown.
         Follow(useSprite, focused);
         Follow(lockedSprite, focused);
         Follow(focusMark, focused);
-        focusMark?.SetActive(true);
-        useSprite?.SetActive(usable);
-        lockedSprite?.SetActive(!usable);
-        buttonUse?.SetActive(true);
+        if (focusMark.Exists()) focusMark.SetActive(true);
+        if (useSprite.Exists()) useSprite.SetActive(usable);
+        if (lockedSprite.Exists()) lockedSprite.SetActive(!usable);
+        if (buttonUse.Exists()) buttonUse.SetActive(true);
 
         string caption = !usable ? "SKINS_LOCKED" : skin.id == manager.selectedId ? "SKINS_IN_USE" : "SKINS_USE";
-        if (useCaption != null) useCaption.text = LocManager.Text(caption);
+        if (useCaption.Exists()) useCaption.text = LocManager.Text(caption);
         // A locked skin's button still leads to the loot box screen when a box can hold the skin.
-        var button = buttonUse?.GetComponent<Button>();
-        if (button != null)
+        var button = buttonUse.Exists() ? buttonUse.GetComponent<Button>() : null;
+        if (button.Exists())
         {
             // "Locked" looks disabled, so the keyboard passes it by; a click still leads to the loot
             // box when a box can hold the skin (the "Open a chest" button is the keyboard's way there).
             button.interactable = usable || skin.obtainedInLootbox;
             button.focusable = usable;
         }
-        var look = buttonUse?.GetComponent<Image>();
-        if (look != null) look.color = usable ? UiFactory.Accent : UiFactory.Panel;
+        var look = buttonUse.Exists() ? buttonUse.GetComponent<Image>() : null;
+        if (look.Exists()) look.color = usable ? UiFactory.Accent : UiFactory.Panel;
     }
 
     static void Follow(Node mark, SkinPreview item)
     {
-        var follow = mark?.GetComponent<ScreenFollow>();
-        if (follow != null) follow.target = item.modelTransform;
+        var follow = mark.Exists() ? mark.GetComponent<ScreenFollow>() : null;
+        if (follow.Exists()) follow.target = item.modelTransform;
     }
 
     public void UseClicked()
     {
         var manager = skins;
-        var skin = carousel.Exists() ? carousel.selectedSkin?.skinBall : null;
+        var skin = carousel.Exists() && carousel.selectedSkin.Exists() ? carousel.selectedSkin.skinBall : null;
         if (!manager.Exists() || skin == null) return;
         if (skin.isUnlocked || manager.unlockAll)
         {

@@ -1,0 +1,90 @@
+using System.Collections.Immutable;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.Diagnostics;
+using Microsoft.CodeAnalysis.Operations;
+
+namespace Ravelo.Analyzers;
+
+/// <summary>
+/// Refuses a null test on a node or component: a destroyed engine object is still a live reference
+/// until the end of its frame, so <c>?.</c>, <c>== null</c>, <c>!= null</c>, <c>is null</c> and
+/// <c>is not null</c> let a destroyed object through. <c>Exists()</c> is the one test that sees both.
+/// The engine's own sources, which manage destruction, are not checked.
+/// </summary>
+[DiagnosticAnalyzer(LanguageNames.CSharp)]
+public sealed class EngineObjectNullCheckAnalyzer : DiagnosticAnalyzer
+{
+    public const string Id = "RAV0001";
+    const string EngineObject = "Ravelo.Engine.EngineObject";
+    const string Home = "Ravelo.Engine.EngineObjectExtensions";
+
+    static readonly DiagnosticDescriptor Rule = new(Id,
+        "Test an engine object with Exists()",
+        "'{0}' on an engine object does not see a destroyed object: use Exists()",
+        "Ravelo", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public override ImmutableArray<DiagnosticDescriptor> SupportedDiagnostics => ImmutableArray.Create(Rule);
+
+    public override void Initialize(AnalysisContext context)
+    {
+        context.ConfigureGeneratedCodeAnalysis(GeneratedCodeAnalysisFlags.None);
+        context.EnableConcurrentExecution();
+        context.RegisterCompilationStartAction(start =>
+        {
+            // The engine itself keeps the books on destroyed objects and may hold one on purpose.
+            if (start.Compilation.AssemblyName == "Ravelo.Engine") return;
+            var engineObject = start.Compilation.GetTypeByMetadataName(EngineObject);
+            if (engineObject == null) return;
+            start.RegisterOperationAction(c => ConditionalAccess(c, engineObject), OperationKind.ConditionalAccess);
+            start.RegisterOperationAction(c => Comparison(c, engineObject), OperationKind.Binary);
+            start.RegisterOperationAction(c => NullPattern(c, engineObject), OperationKind.IsPattern);
+        });
+    }
+
+    static void ConditionalAccess(OperationAnalysisContext c, INamedTypeSymbol engineObject)
+    {
+        var op = (IConditionalAccessOperation)c.Operation;
+        if (IsEngineObject(op.Operation, engineObject)) Report(c, "?.");
+    }
+
+    static void Comparison(OperationAnalysisContext c, INamedTypeSymbol engineObject)
+    {
+        var op = (IBinaryOperation)c.Operation;
+        if (op.OperatorKind != BinaryOperatorKind.Equals && op.OperatorKind != BinaryOperatorKind.NotEquals) return;
+        var tested = IsNull(op.RightOperand) ? op.LeftOperand : IsNull(op.LeftOperand) ? op.RightOperand : null;
+        if (tested != null && IsEngineObject(tested, engineObject))
+            Report(c, op.OperatorKind == BinaryOperatorKind.Equals ? "== null" : "!= null");
+    }
+
+    static void NullPattern(OperationAnalysisContext c, INamedTypeSymbol engineObject)
+    {
+        var op = (IIsPatternOperation)c.Operation;
+        var pattern = op.Pattern;
+        var negated = false;
+        if (pattern is INegatedPatternOperation not) { pattern = not.Pattern; negated = true; }
+        if (pattern is IConstantPatternOperation constant && IsNull(constant.Value) && IsEngineObject(op.Value, engineObject))
+            Report(c, negated ? "is not null" : "is null");
+    }
+
+    static bool IsNull(IOperation op) =>
+        Unwrap(op) is ILiteralOperation { ConstantValue: { HasValue: true, Value: null } };
+
+    static IOperation Unwrap(IOperation op)
+    {
+        while (op is IConversionOperation conversion && conversion.IsImplicit) op = conversion.Operand;
+        return op;
+    }
+
+    static bool IsEngineObject(IOperation op, INamedTypeSymbol engineObject)
+    {
+        for (var type = Unwrap(op)?.Type; type != null; type = type.BaseType)
+            if (SymbolEqualityComparer.Default.Equals(type, engineObject)) return true;
+        return false;
+    }
+
+    static void Report(OperationAnalysisContext c, string form)
+    {
+        if (c.ContainingSymbol.ContainingType?.ToDisplayString() == Home) return;
+        c.ReportDiagnostic(Diagnostic.Create(Rule, c.Operation.Syntax.GetLocation(), form));
+    }
+}
