@@ -18,7 +18,7 @@ public sealed class ChallengeButton : Component
     public override void Update()
     {
         string key = challenge?.today != null ? PlayKey : OfflineKey;
-        if (caption != null && caption.key != key) caption.ChangeKey(key);
+        if (caption.Exists() && caption.key != key) caption.ChangeKey(key);
     }
 
     public void OnClick()
@@ -28,6 +28,6 @@ public sealed class ChallengeButton : Component
         if (today == null || !game.Exists() || RunReplayer.replaying) return;
         game.PlayChallenge(today, challenge.ghosts);
         var ui = UIManager.uiManagerRef;
-        if (ui.Exists() && ui.tapToStart != null) ui.FocusOnReturn(ui.tapToStart);
+        if (ui.Exists() && ui.tapToStart.Exists()) ui.FocusOnReturn(ui.tapToStart);
     }
 }
