@@ -49,7 +49,8 @@ public static class LevelCompleteDialogBuilder
         var next = WidgetParts.LocButton(panel, "Continue", "COMMON_CONTINUE", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(600, 160), UiFactory.Accent, 64f);
         next.onClick += dialog.ContinueClicked;
         dialog.continueButton = next;
-        var watch = WidgetParts.LocButton(panel, "Watch", "REPLAY_WATCH", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(500, 110), UiFactory.PanelLight, 48f);
+        // As wide as the continue above it: the longest translations then stay on one line.
+        var watch = WidgetParts.LocButton(panel, "Watch", "REPLAY_WATCH", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(600, 110), UiFactory.PanelLight, 48f);
         watch.onClick += dialog.WatchClicked;
         dialog.watchButton = watch;
 
