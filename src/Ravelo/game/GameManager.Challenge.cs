@@ -43,9 +43,7 @@ public partial class GameManager
         float steering = player.SteeringFor(difficultyManager.GetRotationRelSpeed());
         float length = TrackBuilder.RoadLength(difficultyManager, day.level, topSpeed, world.log);
         var remote = RemoteSettingsMan.remoteSettingsRef;
-        string tuning = remote.Exists() ? remote.tuningVersion : "";
-        if (tuning != day.tuning) world.log.Line("Daily challenge " + day.day + " is set under tuning " + day.tuning + ", the game has " + tuning + "; the server will not count the run");
-        return new RunSetup(day.level, day.seed, topSpeed, steering, length, false, 0, false, tuning);
+        return new RunSetup(day.level, day.seed, topSpeed, steering, length, false, 0, false, remote.Exists() ? remote.tuningVersion : "");
     }
 
     /// <summary>Starts the ghosts of the challenge on the track just built (hidden for a normal level or when the settings hide ghosts).</summary>

@@ -307,7 +307,7 @@ public sealed class DesktopProgramTests : IDisposable
         static string Keys(params string[] keys) => string.Join("; ", keys.Select(k => $"xdotool key {k}; sleep 0.4"));
         var dump = Path.Combine(temp, "dump.json");
         var log = RunDriven(40, new Dictionary<string, string> { ["RAVELO_UI_DUMP"] = dump },
-            Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Return"), // up to Settings, open it on its first tab
+            Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Right", "Return"), // up the left column to Quit, Settings beside it, open it on its first tab
             Keys("Down", "Down", "Down", "Right"),                        // to the master volume, a tenth up
             Keys("Up", "Up", "Up", "Right", "Return"),                   // back up to the tab over the column (Comfort), right to General
             Keys("Down", "Return"),                                       // down to the last language, Deutsch
