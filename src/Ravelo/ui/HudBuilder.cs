@@ -37,16 +37,16 @@ public static class HudBuilder
         ui.giftGemsDialog = GiftGemsDialog.Build(canvasNode);
         ui.giftGemsButton.onClick += ui.giftGemsDialog.Open;
         ui.pauseMenu = PauseMenu.Build(canvasNode);
-        var settings = SettingsDialogBuilder.Build(canvasNode);
+        var settings = SettingsDialog.Build(canvasNode);
         ui.pauseMenu.settingsDialog = settings;
         ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().onClick += settings.Open;
         ui.quitDialog = QuitDialog.Build(canvasNode);
         ui.mainMenuPannel.Find("QuitButton").GetComponent<Button>().onClick += ui.quitDialog.Open;
-        ui.levelCompletedDialog = LevelCompleteDialogBuilder.Build(canvasNode);
-        ui.skinSelectorDialog = SkinSelectorBuilder.BuildDialog(canvasNode);
+        ui.levelCompletedDialog = LevelCompleteDialog.Build(canvasNode);
+        ui.skinSelectorDialog = SkinSelectorDialog.Build(canvasNode);
         ui.levelSelectorDialog = LevelSelectorDialog.Build(canvasNode);
         ui.ratingPromptDialog = RatingPromptDialog.Build(canvasNode);
-        ui.dailyRewardsDialog = DailyRewardsDialogBuilder.Build(canvasNode);
+        ui.dailyRewardsDialog = DailyRewardsDialog.Build(canvasNode);
         CheatsDialog.Build(canvasNode, ui.mainMenuPannel);
         ReplayControls.Build(canvasNode);
 

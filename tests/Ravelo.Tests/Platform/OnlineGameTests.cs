@@ -273,7 +273,7 @@ public sealed class OnlineGameTests : IAsyncLifetime
         h.host.StepSeconds(1); // the scene's fade-in
         var dialog = UIManager.uiManagerRef.mainMenuPannel.parent.Find("SettingsDialog").GetComponent<SettingsDialog>();
         dialog.Open();
-        dialog.ShowPage(SettingsDialogBuilder.PageOf("SETTINGS_TAB_GENERAL"));
+        dialog.ShowPage(SettingsDialog.PageOf("SETTINGS_TAB_GENERAL"));
         h.host.Step();
         var field = dialog.nameField;
         Assert.Equal(desktop.online.client.Identity.name, field.text);
