@@ -52,6 +52,26 @@ public class ReplayTests
     }
 
     [Fact]
+    public void LeavingAReplayBringsBackTheLevelChosenJustBeforeItNotOneFromAnEarlierReplayNeverLeft()
+    {
+        using var h = new GameHarness(seed: 17).BootMain();
+        h.state.levelUnlocked = 3;
+        h.session.lastSelectedLevel = 3;
+        h.DailyRewardTaken().ReloadMain();
+        var played = RunLogTests.PlayWithKeys(h, Weave);
+        RunReplayer.Watch(h.world, played);
+        h.host.StepSeconds(0.5f);
+        h.ReloadMain(); // the replay gives way to a game scene without being left
+        h.game.SetLevel(1);
+        RunReplayer.Watch(h.world, played);
+        h.host.StepSeconds(0.5f);
+        Assert.True(RunReplayer.replaying);
+        RunReplayer.runReplayerRef.Leave();
+        h.host.StepSeconds(0.5f);
+        Assert.Equal(1, h.game.currentLevel);
+    }
+
+    [Fact]
     public void TheControlsPauseRunTwiceAsFastAndRestart()
     {
         using var h = new GameHarness(seed: 17).BootMain();

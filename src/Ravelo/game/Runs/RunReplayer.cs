@@ -41,7 +41,13 @@ public sealed class RunReplayer : Component
         watched = nextWatched;
         next = null;
         nextWatched = false;
-        if (log == null) return;
+        if (log == null)
+        {
+            // A game scene that replays nothing ends whatever replay came before, left or not: the
+            // level chosen before it must not come back when a later replay is left.
+            levelBefore = -1;
+            return;
+        }
         var game = GameManager.gameManagerRef;
         if (game.Exists()) game.nextSetup = log.setup;
         var recorder = RunRecorder.runRecorderRef;
