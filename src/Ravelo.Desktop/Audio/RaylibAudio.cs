@@ -63,8 +63,6 @@ sealed unsafe class RaylibAudio : IDisposable
         return audio;
     }
 
-    public int playingVoices => voices.Count;
-
     /// <summary>
     /// ALSA prints its configuration errors (no card, unknown PCM) straight to standard error; its
     /// error handler is replaced by one that drops them. Our log says what matters.

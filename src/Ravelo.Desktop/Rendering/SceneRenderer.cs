@@ -237,8 +237,6 @@ sealed class SceneRenderer : IDisposable
         meshes.EndFrame();
     }
 
-    public int gpuMeshCount => meshes.count;
-
     public void Dispose()
     {
         effects.Dispose();

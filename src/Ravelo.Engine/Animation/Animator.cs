@@ -35,8 +35,6 @@ public sealed class Animator : Component
         return this;
     }
 
-    public bool HasTrigger(string trigger) => clips.ContainsKey(trigger);
-
     public void SetTrigger(string trigger)
     {
         if (!clips.TryGetValue(trigger, out var clip)) return;

@@ -85,8 +85,6 @@ public sealed class InputState
         events.Add(new PointerEvent(id, PointerPhase.Up, position, Vector2.Zero));
     }
 
-    public bool IsPointerHeld(int id) => held.ContainsKey(id);
-
     public void SetKey(Key key, bool down)
     {
         if (!down) keysHeld.Remove(key);

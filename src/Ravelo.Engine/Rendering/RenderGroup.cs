@@ -11,8 +11,6 @@ namespace Ravelo.Engine;
 public sealed class RenderGroup : Component
 {
     internal readonly LiveList<MeshRenderer> members = new();
-
-    public int rendererCount => members.liveCount;
 }
 
 /// <summary>Names the render groups that may be seen in a view, for culling (the game knows its track).</summary>

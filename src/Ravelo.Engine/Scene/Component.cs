@@ -19,7 +19,6 @@ public abstract class Component : EngineObject
 
     bool enabledFlag = true;
     internal bool awoken, started, onEnableCalled, pendingStart;
-    internal int updateSlot = -1, lateUpdateSlot = -1;
 
     public World world => node?.World;
 
@@ -61,9 +60,6 @@ public abstract class Component : EngineObject
     public Sequence StartSequence(Sequence made) => world.sequences.Start(made);
 
     public void StopSequence(Sequence sequence) => sequence?.Stop();
-
-    /// <summary>Stops every timed sequence this component owns.</summary>
-    public void StopAllSequences() => world?.sequences.StopAllOf(this);
 
     public T GetComponent<T>() where T : class => node.GetComponent<T>();
 

@@ -204,11 +204,6 @@ public sealed class Node : EngineObject
         set { localScl = value; MarkDirty(); }
     }
 
-    public Vector3 localEulerAngles
-    {
-        set => localRotation = MathUtil.Euler(value.X, value.Y, value.Z);
-    }
-
     public Vector3 position
     {
         get { UpdateWorld(); return localToWorld.Translation; }

@@ -45,12 +45,6 @@ public sealed class SequenceRunner
         return seq;
     }
 
-    internal void StopAllOf(Component owner)
-    {
-        foreach (var s in timed) if (s.owner == owner) s.Stop();
-        foreach (var s in endOfFrame) if (s.owner == owner) s.Stop();
-    }
-
     /// <summary>Resumes the sequences whose waits are over (per-frame stage).</summary>
     internal void RunTimed()
     {

@@ -60,6 +60,4 @@ public sealed class Canvas : Component, IEngineSystemMember
             return new Rect(0, 0, s.width / k, s.height / k);
         }
     }
-
-    public Vector2 ScreenToCanvas(Vector2 pixel) => pixel / scaleFactor;
 }

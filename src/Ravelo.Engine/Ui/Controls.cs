@@ -73,8 +73,6 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>Acts as if clicked (keyboard activation, tests).</summary>
     public void Click() => onClick?.Invoke();
 
-    public void RemoveAllListeners() => onClick = null;
-
     public override void OnDisable() => pressed = hovered = false;
 }
 

@@ -172,14 +172,6 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>Whether any pointer (or the given one) is over an element that stops rays.</summary>
-    public bool IsPointerOverWidget(int pointerId = -1)
-    {
-        foreach (var (id, pos) in world.input.pointers)
-            if ((pointerId < 0 || id == pointerId) && HitTest(pos) != null) return true;
-        return false;
-    }
-
     /// <summary>Canvases in drawing order (lowest sort order first).</summary>
     public IReadOnlyList<Canvas> SortCanvases()
     {

@@ -37,16 +37,16 @@ public static class HudBuilder
         ui.giftGemsDialog = GiftGemsDialog.Build(canvasNode);
         ui.giftGemsButton.onClick += ui.giftGemsDialog.Open;
         ui.pauseMenu = PauseMenu.Build(canvasNode);
-        var settings = SettingsDialogBuilder.Build(canvasNode);
+        var settings = SettingsDialog.Build(canvasNode);
         ui.pauseMenu.settingsDialog = settings;
         ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().onClick += settings.Open;
         ui.quitDialog = QuitDialog.Build(canvasNode);
         ui.mainMenuPannel.Find("QuitButton").GetComponent<Button>().onClick += ui.quitDialog.Open;
-        ui.levelCompletedDialog = LevelCompleteDialogBuilder.Build(canvasNode);
-        ui.skinSelectorDialog = SkinSelectorBuilder.BuildDialog(canvasNode);
+        ui.levelCompletedDialog = LevelCompleteDialog.Build(canvasNode);
+        ui.skinSelectorDialog = SkinSelectorDialog.Build(canvasNode);
         ui.levelSelectorDialog = LevelSelectorDialog.Build(canvasNode);
         ui.ratingPromptDialog = RatingPromptDialog.Build(canvasNode);
-        ui.dailyRewardsDialog = DailyRewardsDialogBuilder.Build(canvasNode);
+        ui.dailyRewardsDialog = DailyRewardsDialog.Build(canvasNode);
         CheatsDialog.Build(canvasNode, ui.mainMenuPannel);
         ReplayControls.Build(canvasNode);
 
@@ -206,6 +206,19 @@ public static class HudBuilder
         ui.skinButton = UiFactory.LocButton(menu, "SkinButton", "MENU_SKINS", size, UiFactory.PanelLight, 50f);
         ui.skinButton.node.GetComponent<Widget>().Place(new Vector2(1f, 1f), new Vector2(-40, -60), size, new Vector2(1f, 1f));
         ui.skinButton.onClick += () => { if (ui.skinSelectorDialog.Exists()) ui.skinSelectorDialog.Open(); };
+
+        // Tall, in the left-hand column under the level's title, clear of the leaderboard panel at every scale
+        // (and on the keyboard's way down from Quit to Levels); wide, low in the left-hand column,
+        // clear of the level's title and of the start prompt even on a 4:3 window.
+        var challengeSize = new Vector2(320, 140);
+        var challenge = UiFactory.LocButton(menu, "ChallengeButton", ChallengeButton.OfflineKey, challengeSize, UiFactory.PanelLight, 40f);
+        challenge.node.GetComponent<Widget>().Place(new Vector2(0f, 0.43f), new Vector2(30, 0), challengeSize, new Vector2(0f, 0.5f))
+            .WhenWide(new Vector2(0f, 0.5f), new Vector2(40, 230), challengeSize, new Vector2(0f, 0.5f));
+        var challengeLabel = challenge.node.Find("Label");
+        challengeLabel.GetComponent<Label>().wrap = true;
+        var challengeButton = challenge.node.AddComponent<ChallengeButton>();
+        challengeButton.caption = challengeLabel.GetComponent<LocLabel>();
+        challenge.onClick += challengeButton.OnClick;
 
         var settingsSize = new Vector2(280, 96);
         var settings = UiFactory.LocButton(menu, "SettingsButton", "MENU_SETTINGS", settingsSize, UiFactory.Panel, 44f);

@@ -25,7 +25,7 @@ public class PlayerChoicesTests
         UIManager.uiManagerRef.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click();
         h.host.Step();
         var dialog = h.world.FindFirst<SettingsDialog>();
-        h.host.Tap(dialog.tabs[SettingsDialogBuilder.PageOf(page)].node.GetComponent<Widget>());
+        h.host.Tap(dialog.tabs[SettingsDialog.PageOf(page)].node.GetComponent<Widget>());
         h.host.Step();
         return dialog;
     }
@@ -145,7 +145,7 @@ public class PlayerChoicesTests
         h.host.Tap(dialog.languageToggles[Array.IndexOf(LocManager.Languages, "de")].node.GetComponent<Widget>());
         Assert.Equal("de", h.platform.storedSettings.GetString(LocManager.LanguageKey));
         Assert.Equal("Einstellungen", dialog.node.Find("Panel/Title").GetComponent<Label>().text);
-        Assert.Equal("Allgemein", dialog.tabs[SettingsDialogBuilder.PageOf("SETTINGS_TAB_GENERAL")].node.Find("Caption").GetComponent<Label>().text);
+        Assert.Equal("Allgemein", dialog.tabs[SettingsDialog.PageOf("SETTINGS_TAB_GENERAL")].node.Find("Caption").GetComponent<Label>().text);
         Assert.Equal("Beenden", UIManager.uiManagerRef.mainMenuPannel.Find("QuitButton/Label").GetComponent<Label>().text);
         Assert.Contains("7", levelLabel.textField.text); // a dynamic text keeps its value
         Assert.NotEqual(spanishTitle, boardTitle.textField.text); // and the board's title, written from code, follows

@@ -39,9 +39,9 @@ public class SettingsTests
     static SettingsDialog OpenDialog(GameHarness h, string page = "SETTINGS_TAB_DISPLAY")
     {
         var canvas = h.world.Add(UiFactory.Canvas("TestCanvas"));
-        var dialog = SettingsDialogBuilder.Build(canvas);
+        var dialog = SettingsDialog.Build(canvas);
         dialog.Open();
-        dialog.ShowPage(SettingsDialogBuilder.PageOf(page));
+        dialog.ShowPage(SettingsDialog.PageOf(page));
         h.host.Step();
         return dialog;
     }
@@ -62,7 +62,7 @@ public class SettingsTests
         Assert.False(dialog.highToggle.isOn);
         Assert.Equal(0, h.platform.storedSettings.GetInt(SettingsManager.QualityKey));
 
-        h.host.Tap(dialog.tabs[SettingsDialogBuilder.PageOf("SETTINGS_TAB_SOUND")].node.GetComponent<Widget>());
+        h.host.Tap(dialog.tabs[SettingsDialog.PageOf("SETTINGS_TAB_SOUND")].node.GetComponent<Widget>());
         h.host.Tap(dialog.musicToggle.node.GetComponent<Widget>());
         Assert.False(AudioManager.audioManagerRef.musicEnabled);
         Assert.Equal(0, h.platform.storedSettings.GetInt(AudioManager.MusicKey, -1));
@@ -147,7 +147,7 @@ public class SettingsTests
             case Leaving.FocusMoved: h.world.ui.focus.Focus(dialog.tabs[0]); h.host.Step(); break;
             case Leaving.OtherDialogOnTop:
                 var above = h.world.Add(UiFactory.Canvas("Above", sortOrder: 100));
-                SettingsDialogBuilder.Build(above).Open();
+                SettingsDialog.Build(above).Open();
                 h.host.Step();
                 break;
         }

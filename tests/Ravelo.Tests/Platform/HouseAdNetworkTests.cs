@@ -243,7 +243,7 @@ public class HouseAdNetworkTests
         UIManager.uiManagerRef.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click();
         h.host.Step();
         var settings = h.world.FindFirst<SettingsDialog>();
-        h.host.Tap(settings.tabs[SettingsDialogBuilder.PageOf("SETTINGS_TAB_COMFORT")].node.GetComponent<Widget>());
+        h.host.Tap(settings.tabs[SettingsDialog.PageOf("SETTINGS_TAB_COMFORT")].node.GetComponent<Widget>());
         h.host.Step();
         Assert.True(settings.promotionsToggle.isOn);
         h.host.Tap(settings.promotionsToggle.node.GetComponent<Widget>());

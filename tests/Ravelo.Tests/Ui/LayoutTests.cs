@@ -295,7 +295,7 @@ public class LayoutTests
     static void ClickTab(string page)
     {
         var dialog = Ui.canvas.node.Find("SettingsDialog").GetComponent<SettingsDialog>();
-        dialog.tabs[SettingsDialogBuilder.PageOf(page)].Click();
+        dialog.tabs[SettingsDialog.PageOf(page)].Click();
     }
 
     static GameHarness Opened(GameHarness h, Action open)

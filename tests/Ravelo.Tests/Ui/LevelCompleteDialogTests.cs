@@ -92,7 +92,7 @@ public class LevelCompleteDialogTests
             var panel = Dialog.runSummary.parentWidget;
             var rows = panel.node.Children.Where(n => n.activeSelfFlag).Select(n => n.GetComponent<Widget>().rect).ToList();
             Assert.Equal(3, rows.Count);
-            for (int i = 1; i < rows.Count; i++) Assert.Equal(rows[i - 1].yMax + LevelCompleteDialogBuilder.RowGap * panel.unitScale, rows[i].y, 2);
+            for (int i = 1; i < rows.Count; i++) Assert.Equal(rows[i - 1].yMax + LevelCompleteDialog.RowGap * panel.unitScale, rows[i].y, 2);
             Assert.Equal(panel.rect.height, rows[^1].yMax - rows[0].y + 2 * 64f * panel.unitScale, 2);
             h.host.StepSeconds(3f);
             Dialog.ContinueClicked();

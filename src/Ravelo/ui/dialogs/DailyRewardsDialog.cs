@@ -6,9 +6,9 @@ namespace Ravelo;
 /// The daily rewards of the current cycle as seven cards, claimed days greyed and ticked, today's
 /// highlighted; the claim button takes today's reward and closes the dialog. A gem or emerald reward
 /// is credited on the spot; a skin reward goes on to the loot box screen. Built by
-/// <see cref="DailyRewardsDialogBuilder"/>; the HUD opens it on the main screen when the reward is due.
+/// <see cref="DailyRewardsDialog"/>; the HUD opens it on the main screen when the reward is due.
 /// </summary>
-public sealed class DailyRewardsDialog : Dialog
+public sealed partial class DailyRewardsDialog : Dialog
 {
     /// <summary>One card per day, in day order.</summary>
     public DailyRewardButton[] dailyRewards = Array.Empty<DailyRewardButton>();

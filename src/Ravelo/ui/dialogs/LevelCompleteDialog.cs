@@ -10,7 +10,7 @@ namespace Ravelo;
 /// in the first block) earns a loot box. The continue button hands out that gift, sometimes offers
 /// the loot box screen, or reloads the game scene for the next level.
 /// </summary>
-public sealed class LevelCompleteDialog : Dialog
+public sealed partial class LevelCompleteDialog : Dialog
 {
     int level;
     public LocLabel titleLabel;

@@ -10,7 +10,7 @@ namespace Ravelo;
 /// general (language, name, sharing, version). Every control shows what is in force each time a page
 /// opens, and acts, and stores, as it changes.
 /// </summary>
-public sealed class SettingsDialog : Dialog
+public sealed partial class SettingsDialog : Dialog
 {
     /// <summary>The pages' tabs and the pages, in the same order; the first page shows on opening.</summary>
     public Button[] tabs = Array.Empty<Button>();
@@ -243,7 +243,7 @@ public sealed class SettingsDialog : Dialog
         foreach (var b in bindingButtons) b.Show();
         if (!bindingNote.Exists()) return;
         bindingNote.node.SetActive(swapped != null);
-        if (swapped is GameAction other) bindingNote.ApplyDynText(LocManager.Text(SettingsDialogBuilder.ActionKeys[(int)other]));
+        if (swapped is GameAction other) bindingNote.ApplyDynText(LocManager.Text(SettingsDialog.ActionKeys[(int)other]));
     }
 
     void ResetBindings()
@@ -294,14 +294,14 @@ public sealed class SettingsDialog : Dialog
 
     static void ShowPercent(Slider slider, LocLabel value, int percent)
     {
-        if (slider.Exists()) SettingsDialogBuilder.ShowFill(slider);
+        if (slider.Exists()) SettingsDialog.ShowFill(slider);
         if (value.Exists()) value.ApplyDynText(percent.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     void ShowFrameCap()
     {
         if (!frameCapSlider.Exists() || !choices.Exists()) return;
-        SettingsDialogBuilder.ShowFill(frameCapSlider);
+        SettingsDialog.ShowFill(frameCapSlider);
         if (choices.frameCap == 0) frameCapValue.ChangeKey("SETTINGS_NO_CAP");
         else
         {

@@ -8,7 +8,7 @@ namespace Ravelo;
 /// the use button, the collection progress, the way to the loot box screen and the offer to unlock
 /// every skin with gems. Opened from the main screen's skin button.
 /// </summary>
-public sealed class SkinSelectorDialog : Dialog
+public sealed partial class SkinSelectorDialog : Dialog
 {
     /// <summary>The mark of a usable skin (a ring round the focused ball).</summary>
     public Node useSprite;

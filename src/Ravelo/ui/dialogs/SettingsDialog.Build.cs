@@ -12,7 +12,7 @@ namespace Ravelo;
 /// go straight from row to row, and down from a tab reaches the page's first row), and a slider's
 /// value at the right.
 /// </summary>
-public static class SettingsDialogBuilder
+partial class SettingsDialog
 {
     static readonly Color On = Color.FromHex("#3DDC84");
     static readonly Color Off = Color.FromHex("#4A3B78");

@@ -8,7 +8,7 @@ namespace Ravelo;
 /// beaten, what the run earned, the progress bar through the block of five levels with its gift points and presents,
 /// and the continue button. The dialog starts hidden.
 /// </summary>
-public static class LevelCompleteDialogBuilder
+partial class LevelCompleteDialog
 {
     public const int PointCount = 5;
     const float BarWidth = 760f;

@@ -8,7 +8,7 @@ namespace Ravelo;
 /// of three by two cards, the seventh day as a wide card below them (the unique skin's day), and the
 /// claim button.
 /// </summary>
-public static class DailyRewardsDialogBuilder
+partial class DailyRewardsDialog
 {
     static readonly Vector2 CardSize = new(290, 330);
     const float Gap = 25f;
