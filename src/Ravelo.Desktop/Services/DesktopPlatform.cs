@@ -70,6 +70,7 @@ public sealed class DesktopPlatform : IDisposable
             notifications = notifications,
             gameServices = gameServices,
             runSeeds = online?.seeds,
+            challenge = online?.challenge,
             displayName = online,
             device = device,
             urlOpener = new DesktopUrlOpener(log, mainThread, DesktopUrlOpener.StartProcess),

@@ -88,7 +88,7 @@ public partial class GameManager : Component
         var given = nextSetup;
         nextSetup = null;
         if (given != null) currentLevel = given.level;
-        if (!RunReplayer.replaying) session.lastSelectedLevel = currentLevel;
+        if (!RunReplayer.replaying && challenge == null) session.lastSelectedLevel = currentLevel;
         isInverted = currentLevel % 2 != 0;
         uint seed = given?.seed ?? nextRunSeed ?? GamePlatform.platformRef?.runSeeds?.Take(currentLevel) ?? world.runSeeds.NextUInt();
         nextRunSeed = null;
@@ -127,6 +127,7 @@ public partial class GameManager : Component
                          && (!settings.Exists() || settings.showGhost);
         if (ghost.Exists()) ghost.Begin(showGhost ? ghostRun : null, track.startSegment);
         ghostRun = null;
+        BeginRivals(!RunReplayer.replaying && (!settings.Exists() || settings.showGhost));
     }
 
     /// <summary>The seed the next level prepared plays with (a ghost's track); once.</summary>
@@ -173,7 +174,7 @@ public partial class GameManager : Component
     {
         if (ReplayRefuses) return;
         Record(RunEvent.Start);
-        if (!RunReplayer.replaying)
+        if (!RunReplayer.replaying && challenge == null)
         {
             session.playedInSession += 1;
             SendLevelStartEvent();
@@ -220,6 +221,11 @@ public partial class GameManager : Component
 
     public void FinishedLevel()
     {
+        if (challenge != null && !RunReplayer.replaying)
+        {
+            EndChallengeRun(RunResult.Finish);
+            return;
+        }
         EndRun(RunResult.Finish);
         levelRunning = false;
         if (RunReplayer.replaying) return; // a replay's finish counts for nothing
@@ -249,6 +255,11 @@ public partial class GameManager : Component
 
     public void PlayerKilled()
     {
+        if (challenge != null && !RunReplayer.replaying)
+        {
+            EndChallengeRun(RunResult.Death); // one life in a challenge: no revive
+            return;
+        }
         levelRunning = false;
         world.log.Line("Player killed flow");
         if (!RunReplayer.replaying)
@@ -334,6 +345,11 @@ public partial class GameManager : Component
             if (!RunReplayer.acting) RunReplayer.runReplayerRef.Leave();
             return;
         }
+        if (challenge != null)
+        {
+            EndChallengeRun(RunResult.Death);
+            return;
+        }
         EndRun(RunResult.Death);
         levelRunning = false;
         world.log.Line("Reset scene!");
@@ -401,6 +417,6 @@ public partial class GameManager : Component
     public override void OnApplicationPause(bool paused)
     {
         if (paused) return;
-        if (state.levelUnlocked > 4 && currentLevel != 9 && !RunReplayer.replaying) CheckSpawnBonusShield();
+        if (state.levelUnlocked > 4 && currentLevel != 9 && !RunReplayer.replaying && challenge == null) CheckSpawnBonusShield();
     }
 }

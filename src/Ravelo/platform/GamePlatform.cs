@@ -30,6 +30,8 @@ public sealed class GamePlatform
     public IGameServices gameServices;
     /// <summary>Seeds of the game server for the runs played; null without a server.</summary>
     public IRunSeeds runSeeds;
+    /// <summary>The game server's daily challenge; null without a server.</summary>
+    public IDailyChallenge challenge;
     /// <summary>The player's name on the online leaderboards; null when the game plays offline.</summary>
     public IDisplayName displayName;
     public IDevice device;

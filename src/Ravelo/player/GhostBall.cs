@@ -111,9 +111,9 @@ public sealed class GhostBall : Component
     }
 
     /// <summary>The ghost's nodes: on the rail, its steering pivot, and the translucent ball below it; hidden until a level has a ghost.</summary>
-    public static GhostBall Build(SceneContent scene)
+    public static GhostBall Build(SceneContent scene, string name = "Ghost")
     {
-        var root = new Node("Ghost");
+        var root = new Node(name);
         var ghost = root.AddComponent<GhostBall>();
         ghost.pivot = new Node("GhostPivot");
         root.AddChild(ghost.pivot);

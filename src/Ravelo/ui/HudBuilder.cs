@@ -207,6 +207,19 @@ public static class HudBuilder
         ui.skinButton.node.GetComponent<Widget>().Place(new Vector2(1f, 1f), new Vector2(-40, -60), size, new Vector2(1f, 1f));
         ui.skinButton.onClick += () => { if (ui.skinSelectorDialog.Exists()) ui.skinSelectorDialog.Open(); };
 
+        // Tall, in the left-hand column under the level's title, clear of the leaderboard panel at every scale
+        // (and on the keyboard's way down from Quit to Levels); wide, low in the left-hand column,
+        // clear of the level's title and of the start prompt even on a 4:3 window.
+        var challengeSize = new Vector2(320, 140);
+        var challenge = UiFactory.LocButton(menu, "ChallengeButton", ChallengeButton.OfflineKey, challengeSize, UiFactory.PanelLight, 40f);
+        challenge.node.GetComponent<Widget>().Place(new Vector2(0f, 0.43f), new Vector2(30, 0), challengeSize, new Vector2(0f, 0.5f))
+            .WhenWide(new Vector2(0f, 0.5f), new Vector2(40, 230), challengeSize, new Vector2(0f, 0.5f));
+        var challengeLabel = challenge.node.Find("Label");
+        challengeLabel.GetComponent<Label>().wrap = true;
+        var challengeButton = challenge.node.AddComponent<ChallengeButton>();
+        challengeButton.caption = challengeLabel.GetComponent<LocLabel>();
+        challenge.onClick += challengeButton.OnClick;
+
         var settingsSize = new Vector2(280, 96);
         var settings = UiFactory.LocButton(menu, "SettingsButton", "MENU_SETTINGS", settingsSize, UiFactory.Panel, 44f);
         // Quit keeps the corner, Settings beside it: going up from the middle of the screen reaches Settings first.

@@ -280,7 +280,7 @@ public sealed class DesktopProgramTests : IDisposable
 
         static string Keys(params string[] keys) => string.Join("; ", keys.Select(k => $"xdotool key {k}; sleep 0.4"));
         var log = RunDriven(30,
-            Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up"), // the ring, then up to Settings in the top corner
+            Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Right"), // the ring, up the left column (the challenge) to Quit, Settings beside it
             Keys("Return", "Down", "Return", "Escape"),          // open Settings, down from its first tab, the music off, close
             Keys("Left", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return"), // to Quit in the corner, down to Levels, open the selector
             Keys("Return"),                                      // the level about to be played
@@ -307,7 +307,7 @@ public sealed class DesktopProgramTests : IDisposable
         static string Keys(params string[] keys) => string.Join("; ", keys.Select(k => $"xdotool key {k}; sleep 0.4"));
         var dump = Path.Combine(temp, "dump.json");
         var log = RunDriven(40, new Dictionary<string, string> { ["RAVELO_UI_DUMP"] = dump },
-            Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Return"), // up to Settings, open it on its first tab
+            Keys("Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Right", "Return"), // up the left column to Quit, Settings beside it, open it on its first tab
             Keys("Down", "Down", "Down", "Right"),                        // to the master volume, a tenth up
             Keys("Up", "Up", "Up", "Right", "Return"),                   // back up to the tab over the column (Comfort), right to General
             Keys("Down", "Return"),                                       // down to the last language, Deutsch

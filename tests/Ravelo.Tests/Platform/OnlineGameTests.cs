@@ -43,6 +43,7 @@ public sealed class OnlineGameTests : IAsyncLifetime
         platform.storedSettings = desktop.storedSettings;
         platform.displayName = desktop.platform.displayName;
         platform.runSeeds = desktop.platform.runSeeds;
+        platform.challenge = desktop.platform.challenge;
         if (serverTuning) platform.remoteSettings = desktop.platform.remoteSettings;
         h.BootMain();
     }
@@ -161,6 +162,81 @@ public sealed class OnlineGameTests : IAsyncLifetime
         Assert.True(await worker.CheckOne());
         Assert.Equal("verified", await server.Text("SELECT state FROM runs WHERE player_id = " + id));
         Assert.Equal(1, await server.Count("SELECT level FROM scores WHERE board = 'alltime:all' AND player_id = " + id));
+    }
+
+    /// <summary>
+    /// A player's try at the daily challenge from the main screen's button, played by the autopilot to its
+    /// end and posted: its setup. <paramref name="rival"/> names the player whose verified run should race
+    /// alongside as a ghost.
+    /// </summary>
+    async Task<RunSetup> PlayTheDailyChallenge(string rival)
+    {
+        Boot(serverTuning: true);
+        var challenge = desktop.platform.challenge;
+        await Sent();
+        await StepUntil(() => RemoteSettingsMan.remoteSettingsRef.isReady && challenge.today != null);
+        h.DailyRewardTaken().ReloadMain();
+        int selected = h.session.lastSelectedLevel, unlocked = h.state.levelUnlocked;
+        var button = UIManager.uiManagerRef.mainMenuPannel.Find("ChallengeButton").GetComponent<ChallengeButton>();
+        h.host.StepSeconds(0.5f);
+        Assert.Equal("Daily challenge", button.caption.textField.text);
+        h.host.Tap(button.GetComponent<Widget>());
+        h.host.Step();
+        var game = GameManager.gameManagerRef;
+        var today = challenge.today;
+        Assert.Equal((today.level, today.seed, false, 0), (game.setup.level, game.setup.seed, game.setup.bonusRun, game.setup.shieldsAtStart));
+        if (rival != null)
+        {
+            Assert.Contains(challenge.ghosts, g => g.name == rival && g.rank == 1);
+            Assert.Equal(rival, challenge.leader);
+            Assert.True(game.rivals[0].racing);
+        }
+
+        var pilot = Pilot.In(h.world);
+        var recorder = RunRecorder.runRecorderRef;
+        h.host.StepSeconds(0.7f);
+        h.host.Press(Key.Space);
+        Assert.True(recorder.current?.startTick >= 0);
+        var input = h.world.input;
+        for (int i = 0; recorder.current != null && i < 200 * 60; i++)
+        {
+            int d = pilot.Steer();
+            input.SetKey(Key.Left, d < 0);
+            input.SetKey(Key.Right, d > 0);
+            h.host.Step();
+        }
+        var run = recorder.last;
+        Assert.Contains(run.result.end, new[] { RunResult.Finish, RunResult.Death });
+        h.host.StepSeconds(1f); // back on the main screen
+        // Nothing of the normal progression moved.
+        Assert.Equal((selected, unlocked), (h.session.lastSelectedLevel, h.state.levelUnlocked));
+        Assert.Null(RunLogStore.Best(today.level));
+        Assert.Null(GameManager.gameManagerRef.challenge);
+        await Sent();
+        long id = long.Parse(desktop.online.client.Identity.id);
+        Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM runs WHERE state = 'pending' AND challenge = '" + today.day + "' AND player_id = " + id));
+        desktop.Dispose();
+        desktop = null;
+        h.Dispose();
+        h = null;
+        return run.setup;
+    }
+
+    [Fact]
+    public async Task TwoPlayersPlayTheDaysOneTrackAndBothReachTheChallengesBoardOnceVerified()
+    {
+        var verifier = new VerifierWorker(server.database, new GameRunSimulator(), "test", TimeProvider.System, NullLogger.Instance);
+        var first = await PlayTheDailyChallenge(null);
+        Assert.True(await verifier.CheckOne());
+        string firstName = await server.Text("SELECT name FROM players ORDER BY id LIMIT 1");
+        var second = await PlayTheDailyChallenge(firstName);
+        Assert.True(await verifier.CheckOne());
+
+        Assert.Equal(first, second); // the same level, seed, speeds and length for both
+        Assert.Equal(0, await server.Count("SELECT COUNT(*) FROM runs WHERE state <> 'verified'"));
+        using var http = new HttpClient { BaseAddress = server.address };
+        var board = await http.GetFromJsonAsync<ChallengeBoardAnswer>("/v1/challenge/board");
+        Assert.Equal(2, board.rows.Count);
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     public readonly ServerClient client;
     public readonly ServerOutbox outbox;
     public readonly RunSeedSupply seeds;
+    public readonly DailyChallengeClient challenge;
     readonly string runsFolder;
     readonly IStoredSettings storedSettings;
     readonly MainThreadQueue mainThread;
@@ -56,6 +57,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         this.client = client;
         this.outbox = outbox;
         seeds = new RunSeedSupply(dataFolder, client) { wantsMore = () => Send() };
+        challenge = new DailyChallengeClient(client, mainThread, () => DateTimeOffset.UtcNow) { wantsMore = () => Send() };
         runsFolder = Path.Combine(dataFolder, RunLogStore.FolderName);
         this.storedSettings = storedSettings;
         this.log = log;
@@ -313,6 +315,9 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
             var issued = await client.Seeds(missing.Take(SeedsPerRequest).Select(level => level + 1)).ConfigureAwait(false);
             if (issued != null) seeds.Add(issued.Select(s => new RunSeedSupply.Seed(s.level - 1, (uint)s.seed, s.token)));
         }
+        var stopped = await challenge.Round(Settled).ConfigureAwait(false);
+        if (stopped == HttpStatusCode.Unauthorized) return Forget();
+        if (stopped != null) return false;
         foreach (var (id, level, postId) in outbox.Scores())
         {
             var (token, simulation, run) = RunOf(level);

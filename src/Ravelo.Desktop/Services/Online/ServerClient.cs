@@ -26,6 +26,16 @@ public sealed record ServerSeeds(string tuning, List<ServerSeed> seeds);
 /// <param name="update">true when the server checks no runs of this version of the game any more</param>
 public sealed record ServerRefusal(string error, bool update);
 
+/// <summary>A day's challenge as the server serves it: the level is a number from 1.</summary>
+public sealed record ServerChallengeDay(string day, int level, int seed, string tuning);
+
+public sealed record ServerChallenge(ServerChallengeDay today, ServerChallengeDay tomorrow);
+
+public sealed record ServerChallengeRow(int rank, string playerId, string name, bool finished, double distance, int gems, int streak, string runId);
+
+/// <summary>A ghost of the challenge: its row on the day's board and its run log, base64.</summary>
+public sealed record ServerChallengeGhost(ServerChallengeRow row, string run);
+
 /// <summary>
 /// The HTTP calls to the game's server. Every call runs off the main thread; a call that gets no
 /// answer throws <see cref="HttpRequestException"/> or <see cref="TaskCanceledException"/>. The identity
@@ -159,18 +169,21 @@ public sealed class ServerClient : IDisposable
     public async Task<(HttpStatusCode status, ServerRefusal refusal)> PostScore(int level, string postId, string seed, int simulation, string run)
     {
         using var response = await Send(HttpMethod.Post, "/v1/scores", new { playerId = identity.id, level, postId, seed, simulation, run }).ConfigureAwait(false);
-        ServerRefusal refusal = null;
-        if (response.StatusCode == HttpStatusCode.UnprocessableEntity)
+        return (response.StatusCode, await RefusalOf(response).ConfigureAwait(false));
+    }
+
+    /// <summary>The reason of a refusal of a run (422); null for any other answer or one that cannot be read.</summary>
+    static async Task<ServerRefusal> RefusalOf(HttpResponseMessage response)
+    {
+        if (response.StatusCode != HttpStatusCode.UnprocessableEntity) return null;
+        try
         {
-            try
-            {
-                refusal = await response.Content.ReadFromJsonAsync<ServerRefusal>(JsonSerializerOptions.Web).ConfigureAwait(false);
-            }
-            catch (JsonException)
-            {
-            }
+            return await response.Content.ReadFromJsonAsync<ServerRefusal>(JsonSerializerOptions.Web).ConfigureAwait(false);
         }
-        return (response.StatusCode, refusal);
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Seeds for the level numbers asked (one a level given); null when the server gave none.</summary>
@@ -185,6 +198,32 @@ public sealed class ServerClient : IDisposable
             return null;
         }
         return (await response.Content.ReadFromJsonAsync<ServerSeeds>(JsonSerializerOptions.Web).ConfigureAwait(false))?.seeds;
+    }
+
+    /// <summary>Today's and tomorrow's challenges; null when the server gave none.</summary>
+    public async Task<ServerChallenge> Challenge()
+    {
+        using var response = Heard(await http.GetAsync("/v1/challenge").ConfigureAwait(false));
+        if (response.StatusCode == HttpStatusCode.OK) return await response.Content.ReadFromJsonAsync<ServerChallenge>(JsonSerializerOptions.Web).ConfigureAwait(false);
+        Note("Game server: the daily challenge answered with status " + (int)response.StatusCode);
+        return null;
+    }
+
+    /// <summary>The ghosts of a day's challenge: its top three and the player's own best; null when the server gave none.</summary>
+    public async Task<List<ServerChallengeGhost>> ChallengeGhosts(string day)
+    {
+        string path = "/v1/challenge/ghosts?day=" + Uri.EscapeDataString(day) + (identity != null ? "&player=" + identity.id : "");
+        using var response = Heard(await http.GetAsync(path).ConfigureAwait(false));
+        if (response.StatusCode == HttpStatusCode.OK) return await response.Content.ReadFromJsonAsync<List<ServerChallengeGhost>>(JsonSerializerOptions.Web).ConfigureAwait(false);
+        Note("Game server: the challenge's ghosts answered with status " + (int)response.StatusCode);
+        return null;
+    }
+
+    /// <summary>Posts a run of a day's challenge (its log, base64): the status, and when the server refused it for good, its reason.</summary>
+    public async Task<(HttpStatusCode status, ServerRefusal refusal)> PostChallengeRun(string day, int simulation, string run)
+    {
+        using var response = await Send(HttpMethod.Post, "/v1/challenge/runs", new { day, simulation, run }).ConfigureAwait(false);
+        return (response.StatusCode, await RefusalOf(response).ConfigureAwait(false));
     }
 
     /// <param name="eventLines">the events, each a JSON object as the analytics file holds them</param>
