@@ -113,7 +113,7 @@ public sealed class LeaderboardScreen : FocusScope
         if (screen.webBoards != null)
         {
             var webSize = new Vector2(380, 120);
-            screen.webButton = UiFactory.Button(root, "Web", LocManager.Text("LEADERBOARD_WEB"), webSize, UiFactory.PanelLight, 40f);
+            screen.webButton = UiFactory.LocButton(root, "Web", "LEADERBOARD_WEB", webSize, UiFactory.PanelLight, 40f);
             // Bottom left, clear of the title and the tabs in a tall window and a wide one.
             screen.webButton.node.GetComponent<Widget>().Place(new Vector2(0f, 1f), new Vector2(40, -40), webSize, new Vector2(0f, 1f));
             screen.webButton.onClick += screen.OpenWebPage;
@@ -125,7 +125,7 @@ public sealed class LeaderboardScreen : FocusScope
             .WhenWide(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(WideWidth, WideHeight));
         content.AddComponent<FitInside>().margin = 0f;
 
-        var title = UiFactory.Label(content, "Title", LocManager.Text("LEADERBOARD_TITLE"), UiFactory.TitleSize, Color.white, bold: true);
+        var title = UiFactory.LocLabel(content, "Title", "LEADERBOARD_TITLE", UiFactory.TitleSize, Color.white, bold: true);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(860, 130), new Vector2(0.5f, 0f));
         title.WhenWide(Vector2.Zero, new Vector2(WideLeft, 60), new Vector2(720, 130), new Vector2(0.5f, 0f));
 
@@ -133,7 +133,7 @@ public sealed class LeaderboardScreen : FocusScope
         for (int i = 0; i < Tabs.Length; i++)
         {
             var (span, key) = Tabs[i];
-            var tab = UiFactory.Button(content, "Tab_" + span, LocManager.Text(key), tabSize, UiFactory.PanelLight, 36f);
+            var tab = UiFactory.LocButton(content, "Tab_" + span, key, tabSize, UiFactory.PanelLight, 36f);
             tab.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2((i - 1) * 320, 320), tabSize, new Vector2(0.5f, 0f))
                 .WhenWide(Vector2.Zero, new Vector2(WideLeft, 250 + i * 120), tabSize, new Vector2(0.5f, 0f));
             tab.onClick += () => screen.Show(span);
@@ -143,9 +143,9 @@ public sealed class LeaderboardScreen : FocusScope
         var header = UiFactory.Group(content, "Columns").GetComponent<Widget>();
         header.Place(new Vector2(0.5f, 0f), new Vector2(0, 450), new Vector2(RowWidth, 60), new Vector2(0.5f, 0f))
             .WhenWide(Vector2.Zero, new Vector2(WideRight, 110), new Vector2(RowWidth, 60), new Vector2(0.5f, 0f));
-        Cell(header.node, "Rank", LocManager.Text("LEADERBOARD_RANK"), TextAlign.Left, 24, 160, UiFactory.CaptionSize, UiFactory.TextDim);
-        Cell(header.node, "Player", LocManager.Text("LEADERBOARD_PLAYER"), TextAlign.Left, 190, 480, UiFactory.CaptionSize, UiFactory.TextDim);
-        Cell(header.node, "Score", LocManager.Text("LEADERBOARD_SCORE"), TextAlign.Right, 680, 176, UiFactory.CaptionSize, UiFactory.TextDim);
+        HeaderCell(header.node, "Rank", "LEADERBOARD_RANK", TextAlign.Left, 24, 160, UiFactory.CaptionSize, UiFactory.TextDim);
+        HeaderCell(header.node, "Player", "LEADERBOARD_PLAYER", TextAlign.Left, 190, 480, UiFactory.CaptionSize, UiFactory.TextDim);
+        HeaderCell(header.node, "Score", "LEADERBOARD_SCORE", TextAlign.Right, 680, 176, UiFactory.CaptionSize, UiFactory.TextDim);
 
         var list = UiFactory.Group(content, "Rows").GetComponent<Widget>();
         var listSize = new Vector2(RowWidth, (RowHeight + RowSpacing) * (RowCount + 1));
@@ -169,9 +169,15 @@ public sealed class LeaderboardScreen : FocusScope
         }
     }
 
-    static Label Cell(Node row, string name, string text, TextAlign align, float left, float width, float size, Color color, bool bold = false)
+    static Label Cell(Node row, string name, string text, TextAlign align, float left, float width, float size, Color color, bool bold = false) =>
+        InCell(UiFactory.Label(row, name, text, size, color, align, bold), left, width);
+
+    /// <summary>A column's heading: the translation of <paramref name="key"/>.</summary>
+    static Label HeaderCell(Node row, string name, string key, TextAlign align, float left, float width, float size, Color color) =>
+        InCell(UiFactory.LocLabel(row, name, key, size, color, align), left, width);
+
+    static Label InCell(Label label, float left, float width)
     {
-        var label = UiFactory.Label(row, name, text, size, color, align, bold);
         label.anchorMin = Vector2.Zero;
         label.anchorMax = new Vector2(0f, 1f);
         label.pivot = new Vector2(0f, 0.5f);

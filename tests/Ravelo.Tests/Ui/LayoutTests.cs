@@ -179,7 +179,15 @@ public class LayoutTests
             h.host.StepSeconds(0.5f);
             return h;
         },
-        ["levels"] = lang => Opened(Game(lang, levelUnlocked: 20), () => Ui.levelSelectorDialog.Open()),
+        ["levels"] = lang =>
+        {
+            // A best run kept, so the button to watch best runs is laid out too.
+            var h = Game(lang, levelUnlocked: 20);
+            var runs = Path.Combine(h.platform.platform.persistentDataPath, RunLogStore.FolderName);
+            Directory.CreateDirectory(runs);
+            File.WriteAllBytes(RunLogStore.BestPath(runs, 0), new byte[] { 1 });
+            return Opened(h, () => Ui.levelSelectorDialog.Open());
+        },
         ["skins"] = lang => Opened(Game(lang), () => Ui.skinSelectorDialog.Open()),
         ["loot box"] = lang =>
         {

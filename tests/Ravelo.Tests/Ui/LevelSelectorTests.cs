@@ -100,4 +100,21 @@ public class LevelSelectorTests
         Assert.Equal(3, h.game.currentLevel);
         Assert.Empty(h.host.errors);
     }
+
+    [Fact]
+    public void BestRunsAreOfferedOnlyOnceAFinishedLevelsRunIsKept()
+    {
+        using var h = AtLevel(levelUnlocked: 6, current: 6);
+        ui.LevelsButton.Click();
+        Assert.False(Selector.watchButton.node.activeSelfFlag);
+        Assert.False(Selector.watching);
+        Selector.Close();
+
+        // Only the presence of a level's best log counts here; whether it reads is the replayer's concern.
+        var runs = Path.Combine(h.platform.platform.persistentDataPath, RunLogStore.FolderName);
+        Directory.CreateDirectory(runs);
+        File.WriteAllBytes(RunLogStore.BestPath(runs, 2), new byte[] { 1 });
+        ui.LevelsButton.Click();
+        Assert.True(Selector.watchButton.node.activeSelfFlag);
+    }
 }

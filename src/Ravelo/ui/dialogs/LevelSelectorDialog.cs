@@ -34,16 +34,38 @@ public sealed class LevelSelectorDialog : Dialog
 
     public void WatchClicked()
     {
-        watching = !watching;
-        if (watchButton.Exists()) watchButton.node.GetComponent<Image>().color = watching ? UiFactory.AccentDeep : UiFactory.PanelLight;
+        SetWatching(!watching);
         FillToTarget();
+    }
+
+    void SetWatching(bool on)
+    {
+        watching = on;
+        if (watchButton.Exists()) watchButton.node.GetComponent<Image>().color = watching ? UiFactory.AccentDeep : UiFactory.PanelLight;
     }
 
     public override void Open()
     {
         base.Open();
         targetLevel = currentLevel;
+        // With no best run kept (progress from before runs were kept, or the runs folder cleared) the
+        // watching mode would show every level shut: the button waits for the first finished run.
+        if (watchButton.Exists())
+        {
+            bool any = AnyBestRunKept();
+            watchButton.node.SetActive(any);
+            if (!any) SetWatching(false);
+        }
         FillToTarget();
+    }
+
+    static bool AnyBestRunKept()
+    {
+        var state = StateManager.stateManagerRef;
+        int unlocked = state.Exists() ? state.levelUnlocked : 0;
+        for (int level = 0; level < unlocked; level++)
+            if (RunLogStore.HasBest(level)) return true;
+        return false;
     }
 
     public override void Close() => base.Close();

@@ -6,29 +6,38 @@ using Microsoft.CodeAnalysis.Operations;
 namespace Ravelo.Analyzers;
 
 /// <summary>
-/// Refuses a null test on a node or component: a destroyed engine object is still a live reference
-/// until the end of its frame, so <c>?.</c>, <c>== null</c>, <c>!= null</c>, <c>is null</c> and
+/// The project's own rules. RAV0001 refuses a null test on a node or component: a destroyed engine
+/// object is still a live reference until the end of its frame, so <c>?.</c>, <c>== null</c>, <c>!= null</c>, <c>is null</c> and
 /// <c>is not null</c> let a destroyed object through. <c>Exists()</c> is the one test that sees both.
-/// The engine's own sources, which manage destruction, are not checked.
+/// The engine's own sources, which manage destruction, are not checked. RAV0002: a translated label
+/// is made by <c>UiFactory.LocLabel</c> or <c>UiFactory.LocButton</c>, the one place that binds a
+/// label to its key, so a <c>LocLabel</c> added anywhere else is refused.
 /// </summary>
 [DiagnosticAnalyzer(LanguageNames.CSharp)]
-public sealed class EngineObjectNullCheckAnalyzer : DiagnosticAnalyzer
+public sealed class RaveloRulesAnalyzer : DiagnosticAnalyzer
 {
-    public const string Id = "RAV0001";
     const string EngineObject = "Ravelo.Engine.EngineObject";
-    const string Home = "Ravelo.Engine.EngineObjectExtensions";
+    const string ExistsHome = "Ravelo.Engine.EngineObjectExtensions";
+    const string LocLabel = "Ravelo.LocLabel";
+    const string LocLabelHome = "Ravelo.UiFactory";
 
-    static readonly DiagnosticDescriptor Rule = new(Id,
+    static readonly DiagnosticDescriptor NullTestRule = new("RAV0001",
         "Test an engine object with Exists()",
         "'{0}' on an engine object does not see a destroyed object: use Exists()",
         "Ravelo", DiagnosticSeverity.Error, isEnabledByDefault: true);
 
-    public override ImmutableArray<DiagnosticDescriptor> SupportedDiagnostics => ImmutableArray.Create(Rule);
+    static readonly DiagnosticDescriptor LabelRule = new("RAV0002",
+        "Make a translated label through the UI factory",
+        "A LocLabel is added by UiFactory.LocLabel or UiFactory.LocButton only",
+        "Ravelo", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public override ImmutableArray<DiagnosticDescriptor> SupportedDiagnostics => ImmutableArray.Create(NullTestRule, LabelRule);
 
     public override void Initialize(AnalysisContext context)
     {
         context.ConfigureGeneratedCodeAnalysis(GeneratedCodeAnalysisFlags.None);
         context.EnableConcurrentExecution();
+        context.RegisterOperationAction(AddedLocLabel, OperationKind.Invocation);
         context.RegisterCompilationStartAction(start =>
         {
             // The engine itself keeps the books on destroyed objects and may hold one on purpose.
@@ -39,6 +48,17 @@ public sealed class EngineObjectNullCheckAnalyzer : DiagnosticAnalyzer
             start.RegisterOperationAction(c => Comparison(c, engineObject), OperationKind.Binary);
             start.RegisterOperationAction(c => NullPattern(c, engineObject), OperationKind.IsPattern);
         });
+    }
+
+    static void AddedLocLabel(OperationAnalysisContext c)
+    {
+        var call = (IInvocationOperation)c.Operation;
+        var method = call.TargetMethod;
+        if (method.Name != "AddComponent") return;
+        var added = method.IsGenericMethod ? method.TypeArguments[0] : call.Arguments.Length > 0 ? call.Arguments[0].Value.Type : null;
+        if (added?.ToDisplayString() != LocLabel) return;
+        if (c.ContainingSymbol.ContainingType?.ToDisplayString() == LocLabelHome) return;
+        c.ReportDiagnostic(Diagnostic.Create(LabelRule, call.Syntax.GetLocation()));
     }
 
     static void ConditionalAccess(OperationAnalysisContext c, INamedTypeSymbol engineObject)
@@ -84,7 +104,7 @@ public sealed class EngineObjectNullCheckAnalyzer : DiagnosticAnalyzer
 
     static void Report(OperationAnalysisContext c, string form)
     {
-        if (c.ContainingSymbol.ContainingType?.ToDisplayString() == Home) return;
-        c.ReportDiagnostic(Diagnostic.Create(Rule, c.Operation.Syntax.GetLocation(), form));
+        if (c.ContainingSymbol.ContainingType?.ToDisplayString() == ExistsHome) return;
+        c.ReportDiagnostic(Diagnostic.Create(NullTestRule, c.Operation.Syntax.GetLocation(), form));
     }
 }
