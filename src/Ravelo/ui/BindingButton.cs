@@ -100,6 +100,7 @@ public sealed class BindingButton : Component, IFocusable, IInputCapture, IPoint
             caption.node.SetActive(false);
             glyph.node.SetActive(true);
             glyph.Show(bindings.PadOf(action), ControlGlyphs.StyleOf(world.input.gamepadName));
+            glyph.FitPlate(node.GetComponent<Widget>().size.X - 24f);
             return;
         }
         glyph.node.SetActive(false);

@@ -122,4 +122,19 @@ public sealed class PadGlyph : Component
         symbol.text = text;
         symbol.color = ink;
     }
+
+    /// <summary>
+    /// Widens a plate to its name ("START", "OPTIONS"), up to <paramref name="widest"/> canvas units; a
+    /// disc or a one-letter plate stays square.
+    /// </summary>
+    public void FitPlate(float widest)
+    {
+        float height = face.size.Y, width = height;
+        if (face.shape == ImageShape.RoundedRectangle && world != null)
+        {
+            float text = world.ui.textMeasurer.MeasureWidth(symbol.text, symbol.fontSize, symbol.bold);
+            width = Math.Clamp(text + height * 0.4f, height, MathF.Max(height, widest));
+        }
+        face.size = new Vector2(width, height);
+    }
 }
