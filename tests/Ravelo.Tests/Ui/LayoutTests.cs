@@ -286,11 +286,14 @@ public class LayoutTests
     }
 
     /// <summary>Settings opened on one of its pages, chosen by its tab.</summary>
-    static GameHarness SettingsPage(string lang, string page) => Opened(Game(lang), () =>
+    static GameHarness SettingsPage(string lang, string page)
     {
+        // The tabs answer once the dialog has started, a frame after it opens.
+        var h = Game(lang);
         Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click();
-        ClickTab(page);
-    });
+        h.host.Step();
+        return Opened(h, () => ClickTab(page));
+    }
 
     static void ClickTab(string page)
     {
@@ -336,6 +339,53 @@ public class LayoutTests
         }
         foreach (var p in problems) output.WriteLine(p);
         Assert.True(problems.Count == 0, $"{problems.Count} layout problems:\n" + string.Join("\n", problems.Take(60)));
+    }
+
+    /// <summary>The settings' tabs are drawn at one size, though one caption ("Commandes") is longer than the rest.</summary>
+    [Theory]
+    [InlineData("fr")]
+    [InlineData("de")]
+    public void TheSettingsTabsShareOneTextSize(string lang)
+    {
+        using var h = SettingsPage(lang, "SETTINGS_TAB_CONTROLS");
+        foreach (var (_, w, hgt) in Shapes)
+        {
+            h.world.screen.width = w;
+            h.world.screen.height = hgt;
+            h.host.Step();
+            UiDump.Capture(h.world); // the shared size shows from the next layout on
+            h.host.Step();
+            var sizes = UiDump.Capture(h.world).Where(e => e.kind == "text" && e.path.Contains("/Tab", StringComparison.Ordinal) && e.path.EndsWith("/Caption", StringComparison.Ordinal))
+                .Select(e => e.fontPx.Value).ToList();
+            Assert.Equal(5, sizes.Count);
+            Assert.True(sizes.Max() - sizes.Min() < 0.5f, $"{w}x{hgt}: tabs at {string.Join(", ", sizes)} px");
+        }
+    }
+
+    /// <summary>The names of start and select ("OPTIONS" on a PlayStation pad) sit on plates as wide as they are.</summary>
+    [Theory]
+    [InlineData("Wireless Controller PS4", "OPTIONS")]
+    [InlineData("USB Gamepad", "START")]
+    [InlineData("Xbox Wireless Controller", "MENU")]
+    public void APadControlsNameFitsItsPlateOnTheControlsPage(string pad, string name)
+    {
+        using var h = Game("fr");
+        h.world.input.gamepadName = pad;
+        Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click();
+        h.host.Step();
+        ClickTab("SETTINGS_TAB_CONTROLS");
+        foreach (var (_, w, hgt) in Shapes)
+        {
+            h.world.screen.width = w;
+            h.world.screen.height = hgt;
+            h.host.Step(2);
+            var entries = UiDump.Capture(h.world);
+            var symbol = Assert.Single(entries, e => e.kind == "text" && e.text == name && e.path.EndsWith("Pad/Glyph/Symbol", StringComparison.Ordinal));
+            string plate = symbol.path[..^"/Symbol".Length], box = plate[..^"/Glyph".Length];
+            var plateRect = entries.First(e => e.path == plate).rect;
+            Assert.True(symbol.textRect.Value.Inside(plateRect), $"{name} at {w}x{hgt}: {symbol.textRect} on {plateRect}");
+            Assert.True(plateRect.Inside(entries.First(e => e.path == box).rect), $"{name}'s plate at {w}x{hgt} leaves its button");
+        }
     }
 }
 

@@ -46,10 +46,12 @@ partial class SettingsDialog
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(700, 110), new Vector2(0.5f, 0f));
 
         dialog.tabs = new Button[PageKeys.Length];
+        // The tabs' captions read as one row: one long word ("Commandes") shrinks them all alike.
+        var tabText = panel.AddComponent<TextSizeGroup>();
         dialog.pages = new Node[PageKeys.Length];
         for (int i = 0; i < PageKeys.Length; i++)
         {
-            dialog.tabs[i] = Tab(panel, i);
+            dialog.tabs[i] = Tab(panel, i, tabText);
             dialog.pages[i] = Page(panel, PageKeys[i]);
         }
         SoundPage(dialog, dialog.pages[0]);
@@ -74,7 +76,7 @@ partial class SettingsDialog
     }
 
     /// <summary>A tab: across the top of a tall panel, down the left of a wide one; lit while its page shows.</summary>
-    static Button Tab(Node panel, int index)
+    static Button Tab(Node panel, int index, TextSizeGroup captions)
     {
         const float gap = 10;
         float width = (TallPanel.X - 60 - (PageKeys.Length - 1) * gap) / PageKeys.Length, tallLeft = 30;
@@ -88,6 +90,7 @@ partial class SettingsDialog
         lit.raycastTarget = false;
         var caption = UiFactory.LocLabel(box, "Caption", PageKeys[index], 40f, Color.white);
         caption.Stretch(10, 0, 10, 0);
+        caption.sizeGroup = captions;
         return box.AddComponent<Button>();
     }
 
@@ -125,7 +128,8 @@ partial class SettingsDialog
         {
             float y = (int)action * pitch;
             var caption = UiFactory.LocLabel(page, action + "Caption", ActionKeys[(int)action], 48f, Color.white, TextAlign.Left);
-            caption.Place(Vector2.Zero, new Vector2(20, y), new Vector2(ControlLeft - 30, height), Vector2.Zero);
+            // The key's button starts at ControlLeft - 20: the caption ends short of it.
+            caption.Place(Vector2.Zero, new Vector2(20, y), new Vector2(ControlLeft - 50, height), Vector2.Zero);
             caption.sizeGroup = page.GetComponent<TextSizeGroup>();
             buttons.Add(Binding(page, action, false, new Vector2(ControlLeft - 20, y), new Vector2(width, height)));
             buttons.Add(Binding(page, action, true, new Vector2(ControlLeft + width - 5, y), new Vector2(width, height)));
