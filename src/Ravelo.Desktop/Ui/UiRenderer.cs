@@ -183,17 +183,22 @@ sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// The keyboard's focus: a white rounded frame a little outside the focused control, over a dark one,
-    /// so it reads on light and dark controls alike. Drawn last, over everything.
+    /// so it reads on light and dark controls alike. Drawn last, over everything. It follows the
+    /// control's own scale (a panel drawn smaller has a finer ring), and around a small control (the
+    /// leaderboard's arrows) it keeps close, so it stays off the text beside it.
     /// </summary>
     void AddFocusRing(FocusNavigator focus)
     {
         if (!focus.visible || focus.focused?.focusFrame is not { } frame || !frame.isShown) return;
         var r = frame.screenRect;
-        float scale = frame.canvas.Exists() ? frame.canvas.scaleFactor : 1f;
-        float gap = MathF.Max(4f, 12f * scale), thickness = MathF.Max(3f, 8f * scale);
+        float scale = (frame.canvas.Exists() ? frame.canvas.scaleFactor : 1f) * frame.unitScale;
+        float side = MathF.Min(r.width, r.height);
+        float gap = MathF.Min(MathF.Max(4f, 12f * scale), MathF.Max(2f, side * 0.1f));
+        float thickness = MathF.Min(MathF.Max(3f, 8f * scale), MathF.Max(2f, side * 0.08f));
         var outer = new Rectangle(r.x - gap - thickness, r.y - gap - thickness, r.width + 2 * (gap + thickness), r.height + 2 * (gap + thickness));
         var inner = new Rectangle(r.x - gap, r.y - gap, r.width + 2 * gap, r.height + 2 * gap);
-        float roundness = MathF.Min(1f, 48f * scale / MathF.Max(1f, MathF.Min(outer.Width, outer.Height)) * 2f);
+        float shorter = MathF.Max(1f, MathF.Min(outer.Width, outer.Height));
+        float roundness = MathF.Min(48f * scale, shorter * 0.3f) / shorter * 2f; // corners, not a ring around a small control
         Add(Shape.RoundedLines, FocusRingShadow, outer, roundness: roundness, thickness: thickness * 0.6f);
         Add(Shape.RoundedLines, FocusRingColor, inner, roundness: roundness, thickness: thickness);
     }

@@ -42,4 +42,47 @@ public sealed class UiDrawListTests
         Assert.Equal(new[] { UiRenderer.Shape.RectangleLines, UiRenderer.Shape.Rectangle }, list.primitives.Select(p => p.shape));
         Assert.All(list.primitives, p => Assert.Equal(255, p.color.A));
     }
+
+    /// <summary>The focus ring: around a button as large as the main screen's, and around a small one in a panel drawn smaller.</summary>
+    [Theory]
+    [InlineData(300f, 140f, 1f, 20f)]
+    [InlineData(72f, 60f, 0.7f, 0f)]
+    public void TheFocusRingHugsTheControlItFrames(float width, float height, float panelScale, float stillOut)
+    {
+        using var host = new HeadlessHost();
+        Button focused = null;
+        host.world.RegisterScene("Test", scene =>
+        {
+            var root = new Node("Canvas");
+            root.AddComponent<Canvas>();
+            var panel = new Node("Panel");
+            var group = panel.AddComponent<Widget>();
+            group.Stretch();
+            group.scale = panelScale;
+            root.AddChild(panel);
+            var node = new Node("Arrow");
+            node.AddComponent<Image>().Place(Vector2.Zero, new Vector2(200, 200), new Vector2(width, height), Vector2.Zero);
+            focused = node.AddComponent<Button>();
+            panel.AddChild(node);
+            scene.Add(root);
+        });
+        host.world.LoadSceneNow("Test");
+        host.Step();
+        host.Press(Key.Down); // a key shows the ring
+        host.world.ui.focus.Focus(focused);
+        host.Step();
+        host.world.ui.Layout();
+
+        var list = new UiRenderer.DrawList();
+        new UiRenderer(null, "", host.world.log).Prepare(host.world, list);
+
+        var control = focused.node.GetComponent<Widget>().screenRect;
+        var ring = list.primitives.Where(p => p.shape == UiRenderer.Shape.RoundedLines).Select(p => p.rect).ToList();
+        Assert.Equal(2, ring.Count);
+        float outside = control.x - ring.Min(r => r.X), units = focused.node.GetComponent<Widget>().canvas.scaleFactor;
+        // A large control keeps its ring well clear of it; a small one has it close, within a fifth of its height.
+        if (stillOut > 0) Assert.InRange(outside, stillOut * units - 0.5f, stillOut * units + 0.5f);
+        else Assert.InRange(outside, 1f, control.height * 0.2f);
+        Assert.All(list.primitives.Where(p => p.shape == UiRenderer.Shape.RoundedLines), p => Assert.True(p.roundness <= 0.6f + 1e-4f, $"roundness {p.roundness}"));
+    }
 }
