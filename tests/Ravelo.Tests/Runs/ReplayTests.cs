@@ -7,15 +7,16 @@ namespace Ravelo.Tests.Runs;
 /// <summary>The runs the replay and ghost tests play: level 3 of three open, steered the same way each time.</summary>
 static class ReplayRuns
 {
-    internal static int Weave(long tick) => (int)(tick / 41 % 3) - 1;
+    static int Weave(long tick) => (int)(tick / 41 % 3) - 1;
 
-    /// <summary>The main screen on level 3, the daily reward already taken.</summary>
-    internal static GameHarness OnLevelThree()
+    /// <summary>Level 3 played to its finish from the main screen, the daily reward already taken.</summary>
+    internal static GameHarness FinishedLevelThree(out RunLog run)
     {
         var h = new GameHarness(seed: 17).BootMain();
         h.state.levelUnlocked = 3;
         h.session.lastSelectedLevel = 3;
         h.DailyRewardTaken().ReloadMain();
+        run = RunLogTests.PlayWithKeys(h, Weave);
         return h;
     }
 
@@ -36,8 +37,7 @@ public class ReplayTests
     [Fact]
     public void AReplayWatchedFromTheLevelCompletePanelPlaysTheRunAgainAndChangesNothingInTheSave()
     {
-        using var h = ReplayRuns.OnLevelThree();
-        var played = RunLogTests.PlayWithKeys(h, ReplayRuns.Weave);
+        using var h = ReplayRuns.FinishedLevelThree(out var played);
         Assert.Equal(RunResult.Finish, played.result.end);
         h.host.StepSeconds(2f);
         var panel = ui.levelCompletedDialog;
@@ -74,8 +74,7 @@ public class ReplayTests
     [Fact]
     public void LeavingAReplayBringsBackTheLevelChosenJustBeforeItNotOneFromAnEarlierReplayNeverLeft()
     {
-        using var h = ReplayRuns.OnLevelThree();
-        var played = RunLogTests.PlayWithKeys(h, ReplayRuns.Weave);
+        using var h = ReplayRuns.FinishedLevelThree(out var played);
         RunReplayer.Watch(h.world, played);
         h.host.StepSeconds(0.5f);
         h.ReloadMain(); // the replay gives way to a game scene without being left
@@ -91,8 +90,7 @@ public class ReplayTests
     [Fact]
     public void TheControlsPauseRunTwiceAsFastAndRestart()
     {
-        using var h = ReplayRuns.OnLevelThree();
-        var played = RunLogTests.PlayWithKeys(h, ReplayRuns.Weave);
+        using var h = ReplayRuns.FinishedLevelThree(out var played);
         RunReplayer.Watch(h.world, played);
         h.host.StepSeconds(2f);
         var controls = h.world.FindFirst<ReplayControls>();
@@ -122,8 +120,7 @@ public class ReplayTests
     [Fact]
     public void TheLevelSelectorReplaysBestRunsAndPlaysAFinishedLevelOnItsBestRunsTrack()
     {
-        using var h = ReplayRuns.OnLevelThree();
-        var best = RunLogTests.PlayWithKeys(h, ReplayRuns.Weave);
+        using var h = ReplayRuns.FinishedLevelThree(out var best);
         Assert.NotNull(RunLogStore.Best(3));
         ReplayRuns.BackToMain(h);
         h.state.levelUnlocked = 5;
@@ -158,8 +155,7 @@ public class GhostTests
     /// <summary>Finishes level 4 once (its best run), then picks it again from the level selector.</summary>
     static (GameHarness h, RunLog best) PlayedAgain(bool showGhost = true)
     {
-        var h = ReplayRuns.OnLevelThree();
-        var best = RunLogTests.PlayWithKeys(h, ReplayRuns.Weave);
+        var h = ReplayRuns.FinishedLevelThree(out var best);
         ReplayRuns.BackToMain(h);
         SettingsManager.settingsManagerRef.SetShowGhost(showGhost);
         ui.LevelsButton.Click();
