@@ -27,7 +27,10 @@ public sealed class ReplayControls : FocusScope, IUpdatesWhileGamePaused
         var recorder = RunRecorder.runRecorderRef;
         bool ended = recorder.Exists() && recorder.last != null;
         stateLabel.ChangeKey(ended ? "REPLAY_ENDED" : "REPLAY_TITLE");
-        pauseButton.interactable = !ended;
+        // With nothing left to play only restart and leave remain.
+        pauseButton.node.SetActive(!ended);
+        fastButton.node.SetActive(!ended);
+        firstFocus = ended ? restartButton : pauseButton;
     }
 
     public void PauseClicked()
