@@ -83,7 +83,7 @@ public sealed class VerifierWorker(Database database, IRunSimulator simulator, s
             {
                 await Task.Delay(wait, stop);
             }
-            catch (OperationCanceledException)
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
                 return;
             }

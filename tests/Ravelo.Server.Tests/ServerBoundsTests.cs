@@ -3,6 +3,8 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Ravelo.Server.Api;
 
 namespace Ravelo.Server.Tests;
@@ -128,6 +130,27 @@ public abstract partial class ServerApiTests
         // Without them: listening on the default port, or refused it because something else holds it; either names it.
         using var plain = RunProgram(settings, Array.Empty<string>(), null);
         Assert.Contains(ServerApp.DefaultUrls, await plain.ReadUntil(ServerApp.DefaultUrls));
+    }
+
+    /// <summary>A port already held stops the start, and the log names that cause alone: the background services end quietly.</summary>
+    [SkippableFact]
+    public async Task AStartOnAPortInUseLogsOnlyTheBindFailure()
+    {
+        using var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        var log = new ListLoggerProvider();
+        var app = await TestServer.Create(await store.Settings(), "http://127.0.0.1:" + ((IPEndPoint)holder.LocalEndpoint).Port, new SteppedClock(), log);
+        var services = app.Services.GetServices<IHostedService>().OfType<BackgroundService>().ToList();
+        // As the program runs it: a start that fails disposes the host without stopping it first.
+        await Assert.ThrowsAsync<IOException>(() => app.RunAsync());
+        // The services end as the host goes; the host logs how each ended as it ends.
+        await Task.WhenAll(services.Select(service => Task.WhenAny(service.ExecuteTask)));
+        lock (log.entries)
+        {
+            var errors = log.entries.Where(e => e.level >= Microsoft.Extensions.Logging.LogLevel.Error).Select(e => e.text).ToList();
+            Assert.True(errors.Count == 1, "the server logged: " + string.Join("\n", errors));
+            Assert.Contains("address already in use", errors[0]);
+        }
     }
 
     static int FreePort()

@@ -215,15 +215,19 @@ public sealed class TestServer : IAsyncDisposable
     {
         var clock = new SteppedClock();
         var log = new ListLoggerProvider();
-        var app = await ServerApp.Create(new[] { "--urls", "http://127.0.0.1:0" }, settings, builder =>
+        var app = await Create(settings, "http://127.0.0.1:0", clock, log);
+        await app.StartAsync();
+        return new TestServer(app, settings, clock, log);
+    }
+
+    /// <summary>The server, not started yet, on <paramref name="urls"/>, with the clock and the log of a test.</summary>
+    public static Task<WebApplication> Create(ServerSettings settings, string urls, SteppedClock clock, ListLoggerProvider log) =>
+        ServerApp.Create(new[] { "--urls", urls }, settings, builder =>
         {
             builder.Services.AddSingleton<TimeProvider>(clock);
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(log);
         });
-        await app.StartAsync();
-        return new TestServer(app, settings, clock, log);
-    }
 
     public Database database => app.Services.GetRequiredService<Database>();
 

@@ -16,24 +16,32 @@ public sealed class EventRetention(Database database, ServerSettings settings, T
 
     protected override async Task ExecuteAsync(CancellationToken stopping)
     {
-        using var timer = new PeriodicTimer(Period);
-        await Task.Delay(FirstRound, stopping);
-        do
+        // The host stopping (also when its start failed) ends the waits and a round in hand: quietly,
+        // since a service that ends by throwing is logged as failed and would hide the real cause.
+        try
         {
-            try
+            using var timer = new PeriodicTimer(Period);
+            await Task.Delay(FirstRound, stopping);
+            do
             {
-                await Prune(stopping);
-            }
-            catch (Exception e) when (StoreOutage.IsOutage(e, out bool cannotWrite))
-            {
-                outage.Failed(e, cannotWrite); // tried again at the next round
-            }
-            catch (DbException e)
-            {
-                // A fault of the statements: logged, and the service serves on (a background service that throws stops the host).
-                log.LogError(e, "Dropping old analytics events failed; tried again in an hour");
-            }
-        } while (await timer.WaitForNextTickAsync(stopping));
+                try
+                {
+                    await Prune(stopping);
+                }
+                catch (Exception e) when (StoreOutage.IsOutage(e, out bool cannotWrite))
+                {
+                    outage.Failed(e, cannotWrite); // tried again at the next round
+                }
+                catch (DbException e)
+                {
+                    // A fault of the statements: logged, and the service serves on (a background service that throws stops the host).
+                    log.LogError(e, "Dropping old analytics events failed; tried again in an hour");
+                }
+            } while (await timer.WaitForNextTickAsync(stopping));
+        }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+        }
     }
 
     /// <summary>One round; the count of raw events dropped.</summary>

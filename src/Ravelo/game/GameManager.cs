@@ -94,7 +94,7 @@ public partial class GameManager : Component
         nextRunSeed = null;
         world.runRandom.Seed(seed);
         difficultyManager.SetLevel(currentLevel, isInverted);
-        if (ui.Exists()) ui.SetLevel(currentLevel);
+        if (ui.Exists()) ui.SetLevel(currentLevel, challenge != null);
         player.node.position = System.Numerics.Vector3.Zero;
         player.node.rotation = System.Numerics.Quaternion.Identity;
 

@@ -211,7 +211,7 @@ public static class HudBuilder
         // (and on the keyboard's way down from Quit to Levels); wide, low in the left-hand column,
         // clear of the level's title and of the start prompt even on a 4:3 window.
         var challengeSize = new Vector2(320, 140);
-        var challenge = UiFactory.LocButton(menu, "ChallengeButton", ChallengeButton.OfflineKey, challengeSize, UiFactory.PanelLight, 40f);
+        var challenge = UiFactory.LocButton(menu, "ChallengeButton", ChallengeButton.OfflineKey, challengeSize, UiFactory.PanelLight, 50f);
         challenge.node.GetComponent<Widget>().Place(new Vector2(0f, 0.43f), new Vector2(30, 0), challengeSize, new Vector2(0f, 0.5f))
             .WhenWide(new Vector2(0f, 0.5f), new Vector2(40, 230), challengeSize, new Vector2(0f, 0.5f));
         var challengeLabel = challenge.node.Find("Label");

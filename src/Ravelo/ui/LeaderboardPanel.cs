@@ -20,6 +20,8 @@ public sealed class LeaderboardPanel : Component
     public VerticalLayout layoutGroup;
     /// <summary>The text shown in place of rows when a loaded board has none.</summary>
     public Node emptyText;
+    /// <summary>The button to the full leaderboard shown in the panel's place where the panel is left out.</summary>
+    public Node compactSeeAll;
     /// <summary>The panel's surface, sized to the rows it holds.</summary>
     public Widget background;
     public float rowHeight = 52f;
@@ -28,8 +30,8 @@ public sealed class LeaderboardPanel : Component
     public float frameHeight = 104f;
     /// <summary>
     /// Below this many pixels its smallest text would draw at, the panel beside the ball is left out
-    /// (an 800x600 window, 9.3 px; a 1024x768 one still has it, at 11.9 px, and with it the way to the
-    /// full leaderboard).
+    /// (an 800x600 window, 9.3 px; a 1024x768 one still has it, at 11.9 px); its button to the full
+    /// leaderboard stays, on its own.
     /// </summary>
     public const float MinReadablePixels = 11.5f;
 
@@ -43,15 +45,18 @@ public sealed class LeaderboardPanel : Component
     /// <summary>
     /// Beside the ball on a wide window the panel is shrunk to fit its column; where that would make
     /// its text too small to read (a small landscape window) it is left out, faded rather than switched
-    /// off so the panel's own showing and hiding stands.
+    /// off so the panel's own showing and hiding stands, and the button to the full leaderboard shows
+    /// alone while the panel would.
     /// </summary>
     public override void LateUpdate()
     {
         var root = node.GetComponent<Widget>();
         var canvas = root.Exists() ? root.canvas : null;
-        if (!canvas.Exists()) return;
+        if (!canvas.Exists() || !background.Exists()) return;
         float pixels = LeaderboardPanelBuilder.SmallestText * LeaderboardPanelBuilder.WideScale * canvas.scaleFactor;
-        root.alpha = canvas.isWide && pixels < MinReadablePixels ? 0f : 1f;
+        bool leftOut = canvas.isWide && pixels < MinReadablePixels;
+        background.alpha = leftOut ? 0f : 1f;
+        if (compactSeeAll.Exists()) compactSeeAll.SetActive(leftOut && panel.Exists() && panel.activeSelfFlag);
     }
 
     public override void Awake()

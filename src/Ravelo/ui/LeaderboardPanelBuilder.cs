@@ -31,6 +31,7 @@ public static class LeaderboardPanelBuilder
         lb.background = surface;
 
         Header(surface.node, lb);
+        lb.compactSeeAll = CompactSeeAll(root, lb);
 
         var rows = UiFactory.Group(surface.node, "Rows").GetComponent<Widget>();
         rows.Stretch(0, HeaderHeight + 12, 0, 12);
@@ -79,6 +80,21 @@ public static class LeaderboardPanelBuilder
         seeAll.node.Find("Label").GetComponent<Label>().color = UiFactory.Ink;
         seeAll.node.GetComponent<Widget>().Place(new Vector2(1f, 0f), new Vector2(-18, 14), seeAllSize, new Vector2(1f, 0f));
         seeAll.onClick += lb.OpenLeaderboard;
+    }
+
+    /// <summary>
+    /// The way to the full leaderboard where the panel beside the ball is left out: the panel's own
+    /// button at the canvas's scale, alone in the right-hand column between the counters and Skins.
+    /// </summary>
+    static Node CompactSeeAll(Node root, LeaderboardPanel lb)
+    {
+        var size = new Vector2(300, 100);
+        var button = UiFactory.LocButton(root, "CompactSeeAllButton", "LEADERBOARD_SEE_ALL", size, UiFactory.Accent, 44f);
+        button.node.Find("Label").GetComponent<Label>().color = UiFactory.Ink;
+        button.node.GetComponent<Widget>().Place(new Vector2(1f, 0.5f), new Vector2(-40, 0), size, new Vector2(1f, 0.5f));
+        button.onClick += lb.OpenLeaderboard;
+        button.node.SetActive(false);
+        return button.node;
     }
 
     /// <summary>One row: the rank on a round badge, the name, and the level reached on the right.</summary>

@@ -251,10 +251,17 @@ public sealed class UIManager : FocusScope
         if (tapToStart.Exists()) tapToStart.node.SetActive(true);
     }
 
-    /// <summary>Shows the level index about to be played (as its number) and whether finishing it brings a gift.</summary>
-    public void SetLevel(int level)
+    /// <summary>
+    /// Shows the level index about to be played (as its number) and whether finishing it brings a gift;
+    /// the title names the daily challenge instead while one is played.
+    /// </summary>
+    public void SetLevel(int level, bool dailyChallenge)
     {
-        if (levelLabel.Exists()) levelLabel.ApplyDynText((level + 1).ToString(CultureInfo.InvariantCulture));
+        if (levelLabel.Exists())
+        {
+            levelLabel.ChangeKey(dailyChallenge ? "HUD_DAILY_CHALLENGE" : "HUD_LEVEL");
+            if (!dailyChallenge) levelLabel.ApplyDynText((level + 1).ToString(CultureInfo.InvariantCulture));
+        }
         if (textProgressCurrentLevel.Exists()) textProgressCurrentLevel.text = (level + 1).ToString(CultureInfo.InvariantCulture);
         if (textProgressNextLevel.Exists()) textProgressNextLevel.text = (level + 2).ToString(CultureInfo.InvariantCulture);
         if (presentInditactor.Exists()) presentInditactor.SetActive(BringsGift(level));

@@ -1,4 +1,5 @@
 using Ravelo.Engine;
+using Ravelo.Platform;
 using Xunit;
 
 namespace Ravelo.Tests.Game;
@@ -22,5 +23,25 @@ public class ChallengeButtonTests
         h.host.Step();
         Assert.Same(setup, GameManager.gameManagerRef.setup);
         Assert.Null(GameManager.gameManagerRef.challenge);
+    }
+
+    [Theory]
+    [InlineData("en", "Daily challenge", "Level 4")]
+    [InlineData("fr", "Défi du jour", "Niveau 4")]
+    public void TheHudsTitleNamesTheDailyChallengeWhileOneIsPlayed(string language, string challengeTitle, string levelTitle)
+    {
+        using var h = new GameHarness();
+        h.platform.device.languageCode = language;
+        h.BootMain().DailyRewardTaken();
+        h.state.levelUnlocked = 4;
+        h.session.lastSelectedLevel = 3;
+        h.ReloadMain();
+        h.host.StepSeconds(0.5f);
+        var title = UIManager.uiManagerRef.levelLabel.textField;
+        Assert.Equal(levelTitle, title.text);
+
+        var game = GameManager.gameManagerRef;
+        game.PlayChallenge(new ChallengeDay("2027-01-02", 32, 7u, ""), []);
+        Assert.Equal(challengeTitle, title.text);
     }
 }

@@ -1,3 +1,4 @@
+using Ravelo.Engine;
 using Ravelo.Platform;
 using Ravelo.Tests.Doubles;
 using Ravelo.Tests.Game;
@@ -161,6 +162,36 @@ public class LeaderboardTests
         g.host.StepSeconds(0.12f);
         Assert.True(panel.panel.activeSelfFlag);
         Assert.Equal(1, panel.selectedLeaderboardIndex);
+    }
+
+    [Theory]
+    [InlineData(800, 600, true)]
+    [InlineData(540, 540, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(540, 960, false)]
+    public void WhereThePanelIsLeftOutItsButtonToTheFullLeaderboardStays(int width, int height, bool leftOut)
+    {
+        using var h = Boot(5, s => s.pages[LeaderboardTimeSpan.Weekly] = Page(3));
+        h.DailyRewardTaken().ReloadMain();
+        h.world.screen.width = width;
+        h.world.screen.height = height;
+        h.host.StepSeconds(1f);
+        var panel = Panel();
+        Assert.True(panel.panel.activeInHierarchy, "panel on");
+        var compact = panel.compactSeeAll.GetComponent<Button>();
+        var seeAll = panel.panel.Find("SeeAllButton").GetComponent<Button>();
+        Assert.Equal(leftOut, compact.canFocus);
+        Assert.Equal(!leftOut, seeAll.canFocus);
+
+        (leftOut ? compact : seeAll).Click();
+        Assert.Equal(LeaderboardTimeSpan.Weekly, h.platform.gameServices.screensShown.Last().timeSpan);
+
+        // Before the panel may show (one level completed), neither way is offered.
+        using var early = Boot(1);
+        early.world.screen.width = width;
+        early.world.screen.height = height;
+        early.host.StepSeconds(1f);
+        Assert.False(Panel().compactSeeAll.activeSelfFlag);
     }
 
     [Fact]
