@@ -82,6 +82,15 @@ public abstract class VerifiedRunTests : IAsyncDisposable
         server.Send(HttpMethod.Post, "/v1/scores", new ScoreRequest(player.id, level, Guid.NewGuid().ToString("N"), seedToken, simulation,
             log == null ? null : Base64(log)), player.token);
 
+    /// <summary>Finishes a track of the level and posts it; the server takes it in to be checked.</summary>
+    protected async Task<ScoreAnswer> FinishAndPost(RegisterAnswer player, int level)
+    {
+        var (seed, log) = await Finish(player, level);
+        using var posted = await Post(player, level, seed.token, log);
+        Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
+        return await TestServer.Json<ScoreAnswer>(posted);
+    }
+
     protected async Task<List<RunState>> Mine(RegisterAnswer player)
     {
         using var response = await server.Send(HttpMethod.Get, "/v1/runs/mine", null, player.token);
@@ -93,12 +102,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
     {
         await Start();
         var ann = await server.Register("Ann");
-        var (seed, log) = await Finish(ann, 2);
-        using (var posted = await Post(ann, 2, seed.token, log))
-        {
-            Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
-            Assert.True((await TestServer.Json<ScoreAnswer>(posted)).pending);
-        }
+        Assert.True((await FinishAndPost(ann, 2)).pending);
         var before = await server.Board("alltime?player=" + ann.id);
         Assert.Empty(before.rows);
         Assert.Equal(2, before.pending);
@@ -307,9 +311,7 @@ public abstract class VerifiedRunTests : IAsyncDisposable
     {
         await Start();
         var ann = await server.Register("Ann");
-        var (seed, log) = await Finish(ann, 1);
-        using (var posted = await Post(ann, 1, seed.token, log))
-            Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
+        await FinishAndPost(ann, 1);
         var verifierLog = new ListLoggerProvider();
         var failing = new VerifierWorker(server.database, new FailingSimulator(), "failing", server.clock, verifierLog.CreateLogger("verifier"));
         Assert.True(await failing.CheckOne());
@@ -327,9 +329,7 @@ public sealed class SqliteVerifiedRunTests() : VerifiedRunTests(new SqliteTestSt
     {
         await Start();
         var ann = await server.Register("Ann");
-        var (seed, log) = await Finish(ann, 1);
-        using (var posted = await Post(ann, 1, seed.token, log))
-            Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
+        await FinishAndPost(ann, 1);
 
         var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = server.settings.SqliteFile, Pooling = false }.ToString());
         other.Open();

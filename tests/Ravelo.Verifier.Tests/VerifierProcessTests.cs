@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using Ravelo.Server.Api;
 using Ravelo.Server.Data;
 using Ravelo.Server.Tests;
@@ -30,9 +29,7 @@ public sealed class PostgreSqlVerifiedRunTests() : VerifiedRunTests(new PostgreS
         {
             foreach (int level in new[] { 1, 2, 3 })
             {
-                var (seed, log) = await Finish(player, level);
-                using var posted = await Post(player, level, seed.token, log);
-                Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
+                await FinishAndPost(player, level);
             }
         }
 

@@ -120,23 +120,11 @@ public static class BoardPages
         return page.Result(context);
     }
 
-    static void ChallengeTable(Page page, List<ChallengeRow> rows)
-    {
-        if (rows.Count == 0)
-        {
-            page.Raw("<p class=\"empty\">No verified runs yet.</p>");
-            return;
-        }
-        page.Raw("<table><thead><tr><th class=\"n\">#</th><th>Player</th><th class=\"n\">Distance</th><th class=\"n\">Gems</th><th class=\"n\">Streak</th></tr></thead><tbody>");
-        foreach (var row in rows)
-        {
-            page.Raw("<tr><td class=\"n\">").Number(row.rank).Raw("</td><td>");
-            PlayerLink(page, row.playerId, row.name);
-            page.Raw("</td><td class=\"n\">").Text(Distance(row)).Raw("</td><td class=\"n\">").Number(row.gems)
-                .Raw("</td><td class=\"n\">").Number(row.streak).Raw("</td></tr>");
-        }
-        page.Raw("</tbody></table>");
-    }
+    static void ChallengeTable(Page page, List<ChallengeRow> rows) =>
+        RankedTable(page, rows, "No verified runs yet.", "<th class=\"n\">Distance</th><th class=\"n\">Gems</th><th class=\"n\">Streak</th>",
+            row => (row.rank, row.playerId, row.name),
+            (p, row) => p.Raw("<td class=\"n\">").Text(Distance(row)).Raw("</td><td class=\"n\">").Number(row.gems)
+                .Raw("</td><td class=\"n\">").Number(row.streak).Raw("</td>"));
 
     /// <summary>A finish, or the metres reached (one world unit is two metres, as in the game).</summary>
     static string Distance(ChallengeRow row) =>
@@ -187,19 +175,28 @@ public static class BoardPages
         return page.Result(context);
     }
 
-    static void LevelTable(Page page, List<LeaderboardRow> rows)
+    static void LevelTable(Page page, List<LeaderboardRow> rows) =>
+        RankedTable(page, rows, "No verified finishes yet.", "<th class=\"n\">Level</th>",
+            row => (row.rank, row.playerId, row.name), (p, row) => p.Raw("<td class=\"n\">").Number(row.score).Raw("</td>"));
+
+    /// <summary>A board's table: rank and player, then the board's own cells; a line in its place while it is empty.</summary>
+    static void RankedTable<T>(Page page, List<T> rows, string empty, string headings, Func<T, (int rank, string playerId, string name)> who,
+        Action<Page, T> cells)
     {
         if (rows.Count == 0)
         {
-            page.Raw("<p class=\"empty\">No verified finishes yet.</p>");
+            page.Raw("<p class=\"empty\">").Text(empty).Raw("</p>");
             return;
         }
-        page.Raw("<table><thead><tr><th class=\"n\">#</th><th>Player</th><th class=\"n\">Level</th></tr></thead><tbody>");
+        page.Raw("<table><thead><tr><th class=\"n\">#</th><th>Player</th>").Raw(headings).Raw("</tr></thead><tbody>");
         foreach (var row in rows)
         {
-            page.Raw("<tr><td class=\"n\">").Number(row.rank).Raw("</td><td>");
-            PlayerLink(page, row.playerId, row.name);
-            page.Raw("</td><td class=\"n\">").Number(row.score).Raw("</td></tr>");
+            var (rank, playerId, name) = who(row);
+            page.Raw("<tr><td class=\"n\">").Number(rank).Raw("</td><td>");
+            PlayerLink(page, playerId, name);
+            page.Raw("</td>");
+            cells(page, row);
+            page.Raw("</tr>");
         }
         page.Raw("</tbody></table>");
     }

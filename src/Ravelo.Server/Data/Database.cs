@@ -11,38 +11,42 @@ namespace Ravelo.Server.Data;
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
-    const string SqliteSchema = """
+    /// <summary>
+    /// The tables of both stores, written once: <c>{id}</c> stands for a row id the store hands out, <c>{big}</c> for a
+    /// 64-bit whole number and <c>{bytes}</c> for raw bytes.
+    /// </summary>
+    const string Schema = """
         CREATE TABLE IF NOT EXISTS players (
-            id INTEGER PRIMARY KEY,
+            id {id},
             name TEXT NOT NULL,
             name_key TEXT NOT NULL UNIQUE,
-            token_hash BLOB NOT NULL,
-            created_at INTEGER NOT NULL,
+            token_hash {bytes} NOT NULL,
+            created_at {big} NOT NULL,
             best_level INTEGER NOT NULL DEFAULT 0,
-            best_at INTEGER NOT NULL DEFAULT 0,
+            best_at {big} NOT NULL DEFAULT 0,
             last_post_id TEXT NOT NULL DEFAULT '',
             posts INTEGER NOT NULL DEFAULT 0,
-            rate_full_at INTEGER NOT NULL DEFAULT 0);
+            rate_full_at {big} NOT NULL DEFAULT 0);
         CREATE TABLE IF NOT EXISTS used_seeds (
             seed_id TEXT PRIMARY KEY,
-            player_id INTEGER NOT NULL,
-            used_at INTEGER NOT NULL);
+            player_id {big} NOT NULL,
+            used_at {big} NOT NULL);
         CREATE TABLE IF NOT EXISTS runs (
-            id INTEGER PRIMARY KEY,
-            player_id INTEGER NOT NULL,
+            id {id},
+            player_id {big} NOT NULL,
             level INTEGER NOT NULL,
             challenge TEXT,
             seed INTEGER NOT NULL,
             tuning TEXT NOT NULL,
             simulation INTEGER NOT NULL,
-            log BLOB NOT NULL,
-            posted_at INTEGER NOT NULL,
+            log {bytes} NOT NULL,
+            posted_at {big} NOT NULL,
             state TEXT NOT NULL DEFAULT 'pending',
             worker TEXT,
-            lease_until INTEGER NOT NULL DEFAULT 0,
+            lease_until {big} NOT NULL DEFAULT 0,
             checks INTEGER NOT NULL DEFAULT 0,
             reason TEXT,
-            done_at INTEGER,
+            done_at {big},
             finished INTEGER,
             distance REAL,
             gems INTEGER);
@@ -51,7 +55,7 @@ public sealed class Database : IAsyncDisposable
         CREATE TABLE IF NOT EXISTS verifiers (
             worker TEXT PRIMARY KEY,
             simulation INTEGER NOT NULL,
-            seen_at INTEGER NOT NULL);
+            seen_at {big} NOT NULL);
         CREATE TABLE IF NOT EXISTS challenges (
             day TEXT PRIMARY KEY,
             level INTEGER NOT NULL,
@@ -59,35 +63,35 @@ public sealed class Database : IAsyncDisposable
             tuning TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS challenge_scores (
             day TEXT NOT NULL,
-            player_id INTEGER NOT NULL,
-            run_id INTEGER NOT NULL,
+            player_id {big} NOT NULL,
+            run_id {big} NOT NULL,
             finished INTEGER NOT NULL,
             distance REAL NOT NULL,
             gems INTEGER NOT NULL,
-            reached_at INTEGER NOT NULL,
+            reached_at {big} NOT NULL,
             PRIMARY KEY (day, player_id));
         CREATE INDEX IF NOT EXISTS challenge_ranked ON challenge_scores (day, finished DESC, distance DESC, gems DESC, reached_at, player_id);
         CREATE TABLE IF NOT EXISTS streaks (
-            player_id INTEGER PRIMARY KEY,
+            player_id {big} PRIMARY KEY,
             last_day TEXT NOT NULL,
             days INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS scores (
             board TEXT NOT NULL,
-            player_id INTEGER NOT NULL,
+            player_id {big} NOT NULL,
             level INTEGER NOT NULL,
-            reached_at INTEGER NOT NULL,
+            reached_at {big} NOT NULL,
             PRIMARY KEY (board, player_id));
         CREATE INDEX IF NOT EXISTS scores_ranked ON scores (board, level DESC, reached_at, player_id);
         CREATE TABLE IF NOT EXISTS board_levels (
             board TEXT NOT NULL,
             level INTEGER NOT NULL,
-            players INTEGER NOT NULL,
+            players {big} NOT NULL,
             PRIMARY KEY (board, level));
         CREATE TABLE IF NOT EXISTS board_blocks (
             board TEXT NOT NULL,
             level INTEGER NOT NULL,
-            block INTEGER NOT NULL,
-            players INTEGER NOT NULL,
+            block {big} NOT NULL,
+            players {big} NOT NULL,
             PRIMARY KEY (board, level, block));
         CREATE TABLE IF NOT EXISTS tuning_versions (
             version TEXT PRIMARY KEY,
@@ -96,18 +100,18 @@ public sealed class Database : IAsyncDisposable
             id INTEGER PRIMARY KEY,
             body TEXT NOT NULL,
             etag TEXT NOT NULL,
-            updated_at INTEGER NOT NULL);
+            updated_at {big} NOT NULL);
         CREATE TABLE IF NOT EXISTS event_batches (
-            player_id INTEGER NOT NULL,
+            player_id {big} NOT NULL,
             batch_id TEXT NOT NULL,
             day TEXT NOT NULL DEFAULT '',
             PRIMARY KEY (player_id, batch_id));
         CREATE TABLE IF NOT EXISTS events (
-            id INTEGER PRIMARY KEY,
-            player_id INTEGER NOT NULL,
+            id {id},
+            player_id {big} NOT NULL,
             name TEXT NOT NULL,
             day TEXT NOT NULL,
-            at INTEGER NOT NULL,
+            at {big} NOT NULL,
             body TEXT NOT NULL,
             app_version TEXT NOT NULL DEFAULT '');
         DROP INDEX IF EXISTS events_by_day;
@@ -116,144 +120,33 @@ public sealed class Database : IAsyncDisposable
             day TEXT NOT NULL,
             name TEXT NOT NULL,
             app_version TEXT NOT NULL,
-            count INTEGER NOT NULL,
+            count {big} NOT NULL,
             PRIMARY KEY (day, name, app_version));
         CREATE TABLE IF NOT EXISTS event_quota (
-            player_id INTEGER NOT NULL,
+            player_id {big} NOT NULL,
             day TEXT NOT NULL,
             events INTEGER NOT NULL,
-            bytes INTEGER NOT NULL,
+            bytes {big} NOT NULL,
             refused INTEGER NOT NULL DEFAULT 0,
             PRIMARY KEY (player_id, day));
         CREATE TABLE IF NOT EXISTS health (
             id INTEGER PRIMARY KEY,
-            at INTEGER NOT NULL,
-            room BLOB NOT NULL);
+            at {big} NOT NULL,
+            room {bytes} NOT NULL);
         """;
 
-    const string PostgreSqlSchema = """
-        CREATE TABLE IF NOT EXISTS players (
-            id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
-            name TEXT NOT NULL,
-            name_key TEXT NOT NULL UNIQUE,
-            token_hash BYTEA NOT NULL,
-            created_at BIGINT NOT NULL,
-            best_level INTEGER NOT NULL DEFAULT 0,
-            best_at BIGINT NOT NULL DEFAULT 0,
-            last_post_id TEXT NOT NULL DEFAULT '',
-            posts INTEGER NOT NULL DEFAULT 0,
-            rate_full_at BIGINT NOT NULL DEFAULT 0);
+    static readonly string SqliteSchema = Typed("INTEGER PRIMARY KEY", "INTEGER", "BLOB");
+
+    // Columns and indexes that came after a table's first form: PostgreSQL adds them here, SQLite (no ADD COLUMN IF NOT
+    // EXISTS) in CreateSchema.
+    static readonly string PostgreSqlSchema = Typed("BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY", "BIGINT", "BYTEA") + "\n" + """
         ALTER TABLE players ADD COLUMN IF NOT EXISTS rate_full_at BIGINT NOT NULL DEFAULT 0;
-        CREATE TABLE IF NOT EXISTS used_seeds (
-            seed_id TEXT PRIMARY KEY,
-            player_id BIGINT NOT NULL,
-            used_at BIGINT NOT NULL);
-        CREATE TABLE IF NOT EXISTS runs (
-            id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
-            player_id BIGINT NOT NULL,
-            level INTEGER NOT NULL,
-            challenge TEXT,
-            seed INTEGER NOT NULL,
-            tuning TEXT NOT NULL,
-            simulation INTEGER NOT NULL,
-            log BYTEA NOT NULL,
-            posted_at BIGINT NOT NULL,
-            state TEXT NOT NULL DEFAULT 'pending',
-            worker TEXT,
-            lease_until BIGINT NOT NULL DEFAULT 0,
-            checks INTEGER NOT NULL DEFAULT 0,
-            reason TEXT,
-            done_at BIGINT,
-            finished INTEGER,
-            distance REAL,
-            gems INTEGER);
-        CREATE INDEX IF NOT EXISTS runs_waiting ON runs (simulation, state, id);
-        CREATE INDEX IF NOT EXISTS runs_of_player ON runs (player_id, id);
-        CREATE TABLE IF NOT EXISTS verifiers (
-            worker TEXT PRIMARY KEY,
-            simulation INTEGER NOT NULL,
-            seen_at BIGINT NOT NULL);
-        CREATE TABLE IF NOT EXISTS challenges (
-            day TEXT PRIMARY KEY,
-            level INTEGER NOT NULL,
-            seed INTEGER NOT NULL,
-            tuning TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS challenge_scores (
-            day TEXT NOT NULL,
-            player_id BIGINT NOT NULL,
-            run_id BIGINT NOT NULL,
-            finished INTEGER NOT NULL,
-            distance REAL NOT NULL,
-            gems INTEGER NOT NULL,
-            reached_at BIGINT NOT NULL,
-            PRIMARY KEY (day, player_id));
-        CREATE INDEX IF NOT EXISTS challenge_ranked ON challenge_scores (day, finished DESC, distance DESC, gems DESC, reached_at, player_id);
-        CREATE TABLE IF NOT EXISTS streaks (
-            player_id BIGINT PRIMARY KEY,
-            last_day TEXT NOT NULL,
-            days INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS scores (
-            board TEXT NOT NULL,
-            player_id BIGINT NOT NULL,
-            level INTEGER NOT NULL,
-            reached_at BIGINT NOT NULL,
-            PRIMARY KEY (board, player_id));
-        CREATE INDEX IF NOT EXISTS scores_ranked ON scores (board, level DESC, reached_at, player_id);
-        CREATE TABLE IF NOT EXISTS board_levels (
-            board TEXT NOT NULL,
-            level INTEGER NOT NULL,
-            players BIGINT NOT NULL,
-            PRIMARY KEY (board, level));
-        CREATE TABLE IF NOT EXISTS board_blocks (
-            board TEXT NOT NULL,
-            level INTEGER NOT NULL,
-            block BIGINT NOT NULL,
-            players BIGINT NOT NULL,
-            PRIMARY KEY (board, level, block));
-        CREATE TABLE IF NOT EXISTS tuning_versions (
-            version TEXT PRIMARY KEY,
-            body TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS remote_settings (
-            id INTEGER PRIMARY KEY,
-            body TEXT NOT NULL,
-            etag TEXT NOT NULL,
-            updated_at BIGINT NOT NULL);
-        CREATE TABLE IF NOT EXISTS event_batches (
-            player_id BIGINT NOT NULL,
-            batch_id TEXT NOT NULL,
-            day TEXT NOT NULL DEFAULT '',
-            PRIMARY KEY (player_id, batch_id));
         ALTER TABLE event_batches ADD COLUMN IF NOT EXISTS day TEXT NOT NULL DEFAULT '';
         CREATE INDEX IF NOT EXISTS event_batches_by_day ON event_batches (day);
-        CREATE TABLE IF NOT EXISTS events (
-            id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
-            player_id BIGINT NOT NULL,
-            name TEXT NOT NULL,
-            day TEXT NOT NULL,
-            at BIGINT NOT NULL,
-            body TEXT NOT NULL,
-            app_version TEXT NOT NULL DEFAULT '');
         ALTER TABLE events ADD COLUMN IF NOT EXISTS app_version TEXT NOT NULL DEFAULT '';
-        DROP INDEX IF EXISTS events_by_day;
-        CREATE INDEX IF NOT EXISTS events_by_time ON events (at);
-        CREATE TABLE IF NOT EXISTS event_counts (
-            day TEXT NOT NULL,
-            name TEXT NOT NULL,
-            app_version TEXT NOT NULL,
-            count BIGINT NOT NULL,
-            PRIMARY KEY (day, name, app_version));
-        CREATE TABLE IF NOT EXISTS event_quota (
-            player_id BIGINT NOT NULL,
-            day TEXT NOT NULL,
-            events INTEGER NOT NULL,
-            bytes BIGINT NOT NULL,
-            refused INTEGER NOT NULL DEFAULT 0,
-            PRIMARY KEY (player_id, day));
-        CREATE TABLE IF NOT EXISTS health (
-            id INTEGER PRIMARY KEY,
-            at BIGINT NOT NULL,
-            room BYTEA NOT NULL);
         """;
+
+    static string Typed(string id, string big, string bytes) => Schema.Replace("{id}", id).Replace("{big}", big).Replace("{bytes}", bytes);
 
     /// <summary>
     /// How long a SQLite statement waits for a lock held outside this process (another copy of the

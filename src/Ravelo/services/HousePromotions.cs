@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ravelo.Engine;
+using Ravelo.Platform;
 
 namespace Ravelo;
 
@@ -14,6 +15,8 @@ public enum PromotionKind
     Rival,
     /// <summary>The player's best run of a level won, to race as a ghost.</summary>
     Ghost,
+    /// <summary>Today's daily challenge, with who leads it when someone does.</summary>
+    Challenge,
 }
 
 /// <summary>
@@ -38,16 +41,17 @@ public sealed class Promotion
 /// <summary>
 /// The game's own promotions, built from the player's real state at the moment an advert is asked
 /// for: a skin not owned yet with its rarity, the levels left to the next level gift, the best run
-/// kept of one of the last levels won (to race as a ghost), and the leaderboard's row above the player
-/// when the main screen's panel has loaded it. A player with every skin (so no gifts either), no best
-/// run kept and no rival has nothing to be promoted, which the advertising network reports as no fill.
+/// kept of one of the last levels won (to race as a ghost), the leaderboard's row above the player
+/// when the main screen's panel has loaded it, and today's daily challenge with its leader once the
+/// game server has announced it. A player with every skin (so no gifts either), no best run kept, no
+/// rival and no challenge known has nothing to be promoted, which the advertising network reports as no fill.
 /// </summary>
 public static class HousePromotions
 {
     /// <summary>Whether the player's state holds anything to promote, drawing nothing.</summary>
     public static bool Any(World world) =>
         (!AllSkinsOwned() && (StateManager.stateManagerRef.Exists() || SkinManager.skinManagerRef.Exists()))
-        || RowAbovePlayer(world) != null || GhostLevel() >= 0;
+        || RowAbovePlayer(world) != null || GhostLevel() >= 0 || Challenge()?.today != null;
 
     static bool AllSkinsOwned()
     {
@@ -117,6 +121,20 @@ public static class HousePromotions
                 detailKey = "HUD_LEVEL", detailValue = rival.score.ToString(CultureInfo.InvariantCulture),
             });
         }
+
+        var challenge = Challenge();
+        if (challenge?.today != null)
+        {
+            string leader = string.IsNullOrEmpty(challenge.leader) ? null : challenge.leader;
+            found.Add(new Promotion
+            {
+                kind = PromotionKind.Challenge,
+                titleKey = "AD_PROMO_CHALLENGE_TITLE",
+                textKey = leader != null ? "AD_PROMO_CHALLENGE_LEADER" : "AD_PROMO_CHALLENGE_OPEN", textValue = leader,
+                detailKey = "AD_PROMO_CHALLENGE_HINT",
+                color = UiFactory.Good,
+            });
+        }
         return found;
     }
 
@@ -157,6 +175,9 @@ public static class HousePromotions
             if (RunLogStore.HasBest(level)) return level;
         return -1;
     }
+
+    /// <summary>The game server's daily challenge; null without a server (offline).</summary>
+    static IDailyChallenge Challenge() => GamePlatform.platformRef?.challenge;
 
     /// <summary>The row one place above the player's on a board the main screen's panel has loaded; null without one.</summary>
     static ScoreInfo RowAbovePlayer(World world)

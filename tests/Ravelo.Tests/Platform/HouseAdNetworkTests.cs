@@ -1,6 +1,7 @@
 using Ravelo.Desktop.Services;
 using Ravelo.Engine;
 using Ravelo.Platform;
+using Ravelo.Tests.Doubles;
 using Ravelo.Tests.Game;
 using Xunit;
 
@@ -206,6 +207,24 @@ public class HouseAdNetworkTests
         SettingsManager.settingsManagerRef.SetShowGhost(false);
         h.host.Step();
         Assert.False(ads.IsReady("gift_gems"));
+    }
+
+    [Fact]
+    public void TodaysChallengeIsPromotedWithItsLeaderOnlyOnceTheServerHasAnnouncedIt()
+    {
+        var (h, ads, _) = Game(before: g => g.platform.device.languageCode = "fr");
+        using var _ = h;
+        OwnEverySkin();   // the challenge is then all there could be to promote
+        h.host.StepSeconds(1.6f);
+        Assert.False(ads.IsReady("gift_gems"));   // offline: no challenge, nothing to promote
+
+        h.platform.platform.challenge = new KnownChallenge("Zoé");
+        h.host.StepSeconds(1.6f);
+        ads.Show("gift_gems");
+        var advert = ads.current;
+        Assert.Equal(PromotionKind.Challenge, advert.promotion.kind);
+        Assert.Equal("Zoé mène aujourd'hui.", advert.bodyText.textField.text);
+        Assert.Equal(LocManager.Text("AD_PROMO_CHALLENGE_TITLE"), advert.titleText.textField.text);
     }
 
     [Fact]

@@ -4,20 +4,40 @@ using Xunit;
 
 namespace Ravelo.Tests.Runs;
 
+/// <summary>The runs the replay and ghost tests play: level 3 of three open, steered the same way each time.</summary>
+static class ReplayRuns
+{
+    static int Weave(long tick) => (int)(tick / 41 % 3) - 1;
+
+    /// <summary>Level 3 played to its finish from the main screen, the daily reward already taken.</summary>
+    internal static GameHarness FinishedLevelThree(out RunLog run)
+    {
+        var h = new GameHarness(seed: 17).BootMain();
+        h.state.levelUnlocked = 3;
+        h.session.lastSelectedLevel = 3;
+        h.DailyRewardTaken().ReloadMain();
+        run = RunLogTests.PlayWithKeys(h, Weave);
+        return h;
+    }
+
+    /// <summary>From a finished level past its panel and the daily rewards shown after it, back to the main screen.</summary>
+    internal static void BackToMain(GameHarness h)
+    {
+        h.host.StepSeconds(1f);
+        UIManager.uiManagerRef.levelCompletedDialog.ContinueClicked();
+        h.host.StepSeconds(2f);
+        UIManager.uiManagerRef.dailyRewardsDialog.Close();
+    }
+}
+
 public class ReplayTests
 {
     static UIManager ui => UIManager.uiManagerRef;
 
-    static int Weave(long tick) => (int)(tick / 41 % 3) - 1;
-
     [Fact]
     public void AReplayWatchedFromTheLevelCompletePanelPlaysTheRunAgainAndChangesNothingInTheSave()
     {
-        using var h = new GameHarness(seed: 17).BootMain();
-        h.state.levelUnlocked = 3;
-        h.session.lastSelectedLevel = 3;
-        h.DailyRewardTaken().ReloadMain();
-        var played = RunLogTests.PlayWithKeys(h, Weave);
+        using var h = ReplayRuns.FinishedLevelThree(out var played);
         Assert.Equal(RunResult.Finish, played.result.end);
         h.host.StepSeconds(2f);
         var panel = ui.levelCompletedDialog;
@@ -128,11 +148,7 @@ public class ReplayTests
     [Fact]
     public void LeavingAReplayBringsBackTheLevelChosenJustBeforeItNotOneFromAnEarlierReplayNeverLeft()
     {
-        using var h = new GameHarness(seed: 17).BootMain();
-        h.state.levelUnlocked = 3;
-        h.session.lastSelectedLevel = 3;
-        h.DailyRewardTaken().ReloadMain();
-        var played = RunLogTests.PlayWithKeys(h, Weave);
+        using var h = ReplayRuns.FinishedLevelThree(out var played);
         RunReplayer.Watch(h.world, played);
         h.host.StepSeconds(0.5f);
         h.ReloadMain(); // the replay gives way to a game scene without being left
@@ -148,11 +164,7 @@ public class ReplayTests
     [Fact]
     public void TheControlsPauseRunTwiceAsFastAndRestart()
     {
-        using var h = new GameHarness(seed: 17).BootMain();
-        h.state.levelUnlocked = 3;
-        h.session.lastSelectedLevel = 3;
-        h.DailyRewardTaken().ReloadMain();
-        var played = RunLogTests.PlayWithKeys(h, Weave);
+        using var h = ReplayRuns.FinishedLevelThree(out var played);
         RunReplayer.Watch(h.world, played);
         h.host.StepSeconds(2f);
         var controls = h.world.FindFirst<ReplayControls>();
@@ -182,16 +194,9 @@ public class ReplayTests
     [Fact]
     public void TheLevelSelectorReplaysBestRunsAndPlaysAFinishedLevelOnItsBestRunsTrack()
     {
-        using var h = new GameHarness(seed: 17).BootMain();
-        h.state.levelUnlocked = 3;
-        h.session.lastSelectedLevel = 3;
-        h.DailyRewardTaken().ReloadMain();
-        var best = RunLogTests.PlayWithKeys(h, Weave);
+        using var h = ReplayRuns.FinishedLevelThree(out var best);
         Assert.NotNull(RunLogStore.Best(3));
-        h.host.StepSeconds(1f);
-        ui.levelCompletedDialog.ContinueClicked();
-        h.host.StepSeconds(2f);
-        ui.dailyRewardsDialog.Close();
+        ReplayRuns.BackToMain(h);
         h.state.levelUnlocked = 5;
 
         // Played again, level 4 has the best run's seed, so its track.
@@ -221,20 +226,11 @@ public class GhostTests
 {
     static UIManager ui => UIManager.uiManagerRef;
 
-    static int Weave(long tick) => (int)(tick / 41 % 3) - 1;
-
     /// <summary>Finishes level 4 once (its best run), then picks it again from the level selector.</summary>
     static (GameHarness h, RunLog best) PlayedAgain(bool showGhost = true)
     {
-        var h = new GameHarness(seed: 17).BootMain();
-        h.state.levelUnlocked = 3;
-        h.session.lastSelectedLevel = 3;
-        h.DailyRewardTaken().ReloadMain();
-        var best = RunLogTests.PlayWithKeys(h, Weave);
-        h.host.StepSeconds(1f);
-        ui.levelCompletedDialog.ContinueClicked();
-        h.host.StepSeconds(2f);
-        ui.dailyRewardsDialog.Close();
+        var h = ReplayRuns.FinishedLevelThree(out var best);
+        ReplayRuns.BackToMain(h);
         SettingsManager.settingsManagerRef.SetShowGhost(showGhost);
         ui.LevelsButton.Click();
         h.host.Step();

@@ -262,16 +262,17 @@ public class LayoutTests
         ["advert-gift-closing"] = lang => Advert(lang, PromotionKind.Gift, rewarded: true, confirm: true),
         ["advert-rival-interstitial"] = lang => Advert(lang, PromotionKind.Rival, rewarded: false, confirm: false),
         ["advert-ghost"] = lang => Advert(lang, PromotionKind.Ghost, rewarded: true, confirm: false),
+        ["advert-challenge"] = lang => Advert(lang, PromotionKind.Challenge, rewarded: true, confirm: false),
     };
 
     /// <summary>
     /// A house advert of one kind from the player's state (the rival with a long name and the ghost of
-    /// the largest level, as no board or run is kept here); a rewarded one optionally after a first
-    /// press of close, an interstitial closable.
+    /// the largest level, as no board or run is kept here; the challenge led by a long name); a rewarded
+    /// one optionally after a first press of close, an interstitial closable.
     /// </summary>
     static GameHarness Advert(string lang, PromotionKind kind, bool rewarded, bool confirm)
     {
-        var h = Game(lang);
+        var h = Game(lang, before: kind == PromotionKind.Challenge ? g => g.platform.platform.challenge = new Doubles.KnownChallenge("Maximiliana Wolkenstein") : null);
         var promotion = kind switch
         {
             PromotionKind.Rival => new Promotion { kind = kind, titleKey = "AD_PROMO_RIVAL_TITLE", textKey = "AD_PROMO_RIVAL_TEXT", textValue = "Maximiliana Wolkenstein", detailKey = "HUD_LEVEL", detailValue = "999999" },

@@ -77,6 +77,7 @@ public class SteadyFrameAllocationTests
         ["advert-gift-closing"] = "its countdown writes a translated sentence each second",
         ["advert-rival-interstitial"] = "its countdown writes the seconds left each second",
         ["advert-ghost"] = "its countdown writes a translated sentence each second",
+        ["advert-challenge"] = "its countdown writes a translated sentence each second",
         ["loot box"] = "the box opens in timed steps and shows the skin it gave",
     };
 

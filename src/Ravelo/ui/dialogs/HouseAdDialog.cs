@@ -134,7 +134,7 @@ public sealed class HouseAdDialog : Dialog
         return label.node.GetComponent<LocLabel>();
     }
 
-    /// <summary>The card's picture: the skin as a ball in its rarity's colour, the gift, a podium for a rival, or two balls for a ghost.</summary>
+    /// <summary>The card's picture: the skin as a ball in its rarity's colour, the gift, a podium for a rival, two balls for a ghost, or the day's tube for the challenge.</summary>
     static Node Picture(Node card, Promotion promotion)
     {
         var at = new Vector2(0.5f, 0f);
@@ -161,6 +161,15 @@ public sealed class HouseAdDialog : Dialog
                 UiFactory.Icon(root, "Ghost", promotion.color.WithAlpha(0.45f), 220).Centered(new Vector2(0.5f, 0.5f), new Vector2(80, -20), new Vector2(220));
                 UiFactory.Icon(root, "Ball", Color.white, 180).Centered(new Vector2(0.5f, 0.5f), new Vector2(-100, 40), new Vector2(180));
                 return root;
+            }
+            case PromotionKind.Challenge:
+            {
+                // The day's one track seen end on, the ball on its rail.
+                var tube = UiFactory.Icon(card, "Picture", promotion.color, 300, ImageShape.Ring);
+                tube.ringThickness = 0.14f;
+                tube.Centered(at, offset, new Vector2(300));
+                UiFactory.Icon(tube.node, "Ball", Color.white, 90).Centered(new Vector2(0.5f, 0.92f), Vector2.Zero, new Vector2(90));
+                return tube.node;
             }
             default:
             {

@@ -270,9 +270,8 @@ public sealed class LootBoxDialog : Dialog
         offer.Centered(bottom, new Vector2(0, -600), new Vector2(940, 90)).InColumn(-180, new Vector2(700, 150));
         dialog.buyText = offer.node.GetComponent<LocLabel>();
         WidgetParts.EmeraldIcon(buy, "PriceIcon", bottom, new Vector2(-60, -480), 70f).GetComponent<Widget>().InColumn(-40, new Vector2(70, 70), -60);
-        var cost = UiFactory.Label(buy, "Price", "", 72f, Color.white, TextAlign.Left).OverScene();
-        cost.Place(bottom, new Vector2(-10, -480), new Vector2(300, 100), new Vector2(0f, 0.5f));
-        cost.WhenWide(PanelColumn.Anchor, new Vector2(PanelColumn.X - 10, -40), new Vector2(300, 100), new Vector2(0f, 0.5f));
+        var cost = UiFactory.Label(buy, "Price", "", 72f, Color.white, TextAlign.Left).OverScene()
+            .BesideIcon(bottom, new Vector2(-10, -480), new Vector2(300, 100), -40);
         dialog.costText = cost;
         var buyButton = WidgetParts.LocButton(buy, "Buy", "LOOTBOX_BUY", bottom, new Vector2(0, -335), new Vector2(600, 150), UiFactory.Emerald, 68f);
         buyButton.node.GetComponent<Widget>().InColumn(100, new Vector2(600, 150));
@@ -283,9 +282,7 @@ public sealed class LootBoxDialog : Dialog
         dialog.notEnoughEmeralds = poor.node;
         var back = WidgetParts.LocButton(buy, "Back", "COMMON_BACK", bottom, new Vector2(0, -110), new Vector2(420, 120), UiFactory.Panel, 52f);
         back.node.GetComponent<Widget>().InColumn(330, new Vector2(420, 120));
-        back.onClick += dialog.ClickBack;
-        buy.AddComponent<FocusScope>().backButton = back;
-        buy.SetActive(false);
+        buy.ShutUntilShown(back, dialog.ClickBack);
         dialog.buyLootBoxDialog = buy;
 
         // Reveal of a skin: its name, rarity and the collection, then use it or go back.
@@ -300,18 +297,15 @@ public sealed class LootBoxDialog : Dialog
         dialog.categoryText = category;
         UiFactory.LocLabel(reveal, "Collection", "COMMON_COLLECTION", 42f, UiFactory.TextDim).OverScene().Centered(bottom, new Vector2(-70, -395), new Vector2(400, 60))
             .InColumn(65, new Vector2(400, 60), -70);
-        var progress = UiFactory.Label(reveal, "Progress", "", 46f, Color.white, TextAlign.Left).OverScene();
-        progress.Place(bottom, new Vector2(140, -395), new Vector2(200, 60), new Vector2(0f, 0.5f));
-        progress.WhenWide(PanelColumn.Anchor, new Vector2(PanelColumn.X + 140, 65), new Vector2(200, 60), new Vector2(0f, 0.5f));
+        var progress = UiFactory.Label(reveal, "Progress", "", 46f, Color.white, TextAlign.Left).OverScene()
+            .BesideIcon(bottom, new Vector2(140, -395), new Vector2(200, 60), 65);
         dialog.textProgress = progress;
         var use = WidgetParts.LocButton(reveal, "Continue", "LOOTBOX_USE", bottom, new Vector2(0, -270), new Vector2(600, 140), UiFactory.Accent, 64f);
         use.node.GetComponent<Widget>().InColumn(190, new Vector2(600, 140));
         use.onClick += dialog.ClickContinue;
         var leave = WidgetParts.LocButton(reveal, "Back", "COMMON_BACK", bottom, new Vector2(-225, -115), new Vector2(410, 115), UiFactory.Panel, 50f);
         leave.node.GetComponent<Widget>().InColumn(340, new Vector2(340, 115), -180);
-        leave.onClick += dialog.ClickBack;
-        reveal.AddComponent<FocusScope>().backButton = leave;
-        reveal.SetActive(false);
+        reveal.ShutUntilShown(leave, dialog.ClickBack);
         dialog.skinDialog = reveal;
 
         // Emerald gift: the amount, then back home.
@@ -319,9 +313,8 @@ public sealed class LootBoxDialog : Dialog
         UiFactory.LocLabel(gift, "Text", "LOOTBOX_EMERALDS", 60f, Color.white).OverScene().Centered(bottom, new Vector2(0, -560), new Vector2(940, 90))
             .InColumn(-120, new Vector2(700, 90));
         WidgetParts.EmeraldIcon(gift, "Icon", bottom, new Vector2(-80, -430), 100f).GetComponent<Widget>().InColumn(10, new Vector2(100, 100), -80);
-        var amount = UiFactory.Label(gift, "Amount", "", 110f, UiFactory.Emerald, TextAlign.Left).OverScene();
-        amount.Place(bottom, new Vector2(-10, -430), new Vector2(320, 130), new Vector2(0f, 0.5f));
-        amount.WhenWide(PanelColumn.Anchor, new Vector2(PanelColumn.X - 10, 10), new Vector2(320, 130), new Vector2(0f, 0.5f));
+        var amount = UiFactory.Label(gift, "Amount", "", 110f, UiFactory.Emerald, TextAlign.Left).OverScene()
+            .BesideIcon(bottom, new Vector2(-10, -430), new Vector2(320, 130), 10);
         dialog.amountEmeraldGift = amount;
         gift.SetActive(false);
         dialog.emeraldGift = gift;
@@ -353,4 +346,23 @@ file static class PanelColumn
 
     public static T InColumn<T>(this T w, float y, Vector2 size, float x = 0f) where T : Widget =>
         w.WhenWide(Anchor, new Vector2(X + x, y), size, new Vector2(0.5f, 0.5f));
+
+    /// <summary>A value right of its icon, by its left edge: in the bottom block, or at the same x in the column when wide.</summary>
+    public static T BesideIcon<T>(this T w, Vector2 bottom, Vector2 offset, Vector2 size, float columnY) where T : Widget
+    {
+        var leftEdge = new Vector2(0f, 0.5f);
+        w.Place(bottom, offset, size, leftEdge);
+        return w.WhenWide(Anchor, new Vector2(X + offset.X, columnY), size, leftEdge);
+    }
+}
+
+file static class SubPanel
+{
+    /// <summary>A sub-panel that starts hidden and leaves by its back button, which Escape presses too.</summary>
+    public static void ShutUntilShown(this Node layer, Button back, Action goBack)
+    {
+        back.onClick += goBack;
+        layer.AddComponent<FocusScope>().backButton = back;
+        layer.SetActive(false);
+    }
 }
