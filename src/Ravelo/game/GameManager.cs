@@ -334,6 +334,15 @@ public partial class GameManager : Component
         levelRunning = true;
     }
 
+    /// <summary>A replay whose log stops short of a finish or a death (a run left) holds the ball where the log ends.</summary>
+    public void HoldReplayEnd()
+    {
+        EndRun(RunResult.Left);
+        levelRunning = false;
+        if (ui.Exists()) ui.HideGameplayHUD();
+        if (player.Exists()) player.Stop();
+    }
+
     public void FailAndResetScene()
     {
         if (RunReplayer.replaying)

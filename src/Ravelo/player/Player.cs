@@ -319,10 +319,16 @@ public sealed partial class Player : Component
         if (ui.Exists()) ui.HideGameplayHUD();
         var game = GameManager.gameManagerRef;
         if (game.Exists()) game.FinishedLevel();
+        Stop();
+        StartSequence(CoroutineShrinkBall());
+    }
+
+    /// <summary>Stops the ball where it is, its trail and speed lines too; the camera, hung from it, holds there.</summary>
+    public void Stop()
+    {
         isAlive = false;
         speed = 0f;
         if (skin.Exists() && skin.trailParticles.Exists()) skin.trailParticles.emitting = false;
-        StartSequence(CoroutineShrinkBall());
         if (particlesSpeedLines.Exists()) particlesSpeedLines.emitting = false;
     }
 

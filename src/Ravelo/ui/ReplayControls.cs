@@ -27,7 +27,18 @@ public sealed class ReplayControls : FocusScope, IUpdatesWhileGamePaused
         var recorder = RunRecorder.runRecorderRef;
         bool ended = recorder.Exists() && recorder.last != null;
         stateLabel.ChangeKey(ended ? "REPLAY_ENDED" : "REPLAY_TITLE");
-        pauseButton.interactable = !ended;
+        // With nothing left to play only restart and leave remain, side by side in the middle.
+        pauseButton.node.SetActive(!ended);
+        fastButton.node.SetActive(!ended);
+        firstFocus = ended ? restartButton : pauseButton;
+        PlaceAt(restartButton, ended ? -120 : 120);
+        PlaceAt(leaveButton, ended ? 120 : 360);
+    }
+
+    static void PlaceAt(Button button, float x)
+    {
+        var widget = button.node.GetComponent<Widget>();
+        widget.anchoredPosition = new Vector2(x, widget.anchoredPosition.Y);
     }
 
     public void PauseClicked()

@@ -71,8 +71,20 @@ public sealed class UIManager : FocusScope
 
     public override void Start()
     {
-        MainScreenHUD();
+        if (!RunReplayer.replaying) MainScreenHUD();
         RecalculateTouchArea();
+    }
+
+    /// <summary>
+    /// A replay shows the run under its controls, no menu, level title or counters; set as the scene
+    /// loads (by the replayer), so even its first frame, drawn before anything starts, shows no main screen.
+    /// </summary>
+    public void ReplayHUD()
+    {
+        GamePlayHUD();
+        if (textCurrentLevelController.Exists()) textCurrentLevelController.node.SetActive(false);
+        if (diamondsHUD.Exists()) diamondsHUD.node.SetActive(false);
+        if (emmeraldsHUD.Exists()) emmeraldsHUD.node.SetActive(false);
     }
 
     void MainScreenHUD()
@@ -87,7 +99,6 @@ public sealed class UIManager : FocusScope
         TellOfTheLastCrash();
         ShowWhetherProgressIsKept();
 
-        if (RunReplayer.replaying) return; // a replay shows the run, no prompt
         // At most one prompt opens by itself: the rating prompt, then the daily rewards, then the gift
         // offer; coming back from a loot box opened from the skins, the skins come back instead.
         bool promptOpened;
@@ -195,7 +206,7 @@ public sealed class UIManager : FocusScope
         if (mainMenuPannel.Exists()) mainMenuPannel.SetActive(false);
         var game = GameManager.gameManagerRef;
         bool firstLevel = game.Exists() && game.currentLevel == 0;
-        EnableRotationTutorial(firstLevel);
+        EnableRotationTutorial(firstLevel && !RunReplayer.replaying); // a replay steers itself
         if (progressAnchor.Exists()) progressAnchor.SetActive(!firstLevel);
         if (panelDistance.Exists()) panelDistance.SetActive(!firstLevel);
         if (panelSpeed.Exists()) panelSpeed.SetActive(!firstLevel);

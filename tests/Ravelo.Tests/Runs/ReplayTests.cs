@@ -71,6 +71,80 @@ public class ReplayTests
         Assert.Equal(next, h.game.currentLevel);
     }
 
+    /// <summary>Level 1 started and steered for a few seconds, then left: the log a crash report or an abandoned run keeps.</summary>
+    static RunLog LeftOnTheFirstLevel(GameHarness h)
+    {
+        h.DailyRewardTaken().ReloadMain();
+        h.host.StepSeconds(0.7f);
+        h.host.Press(Key.Space);
+        Assert.True(ui.hintsRotation.All(w => w.enabled), "the first level shows its steering tutorial");
+        h.world.input.SetKey(Key.Left, true);
+        h.host.StepSeconds(0.5f);
+        h.world.input.SetKey(Key.Left, false);
+        h.host.StepSeconds(2f);
+        var left = RunRecorder.runRecorderRef.SoFar();
+        Assert.Equal(RunResult.Left, left.result.end);
+        return left;
+    }
+
+    [Theory]
+    [InlineData(RunResult.Left)]
+    [InlineData(RunResult.Death)] // given up at the revive offer
+    public void AReplayEndingShortOfTheFinishHoldsTheCameraWhereItEndsAndOffersOnlyRestartAndLeave(string end)
+    {
+        using var h = new GameHarness(seed: 17).BootMain();
+        RunLog run;
+        if (end == RunResult.Left) run = LeftOnTheFirstLevel(h);
+        else
+        {
+            h.state.levelUnlocked = 3;
+            h.session.lastSelectedLevel = 3;
+            h.DailyRewardTaken().ReloadMain();
+            run = RunLogTests.PlayWithKeys(h, _ => 1);
+        }
+        Assert.Equal(end, run.result.end);
+        RunReplayer.Watch(h.world, run);
+        h.host.Step();
+        var recorder = RunRecorder.runRecorderRef;
+        Assert.True(RunReplayer.replaying);
+        Assert.True(h.host.StepUntil(() => recorder.last != null, 60f));
+        Assert.Equal(end, recorder.last.result.end);
+        h.host.Step();
+        var camera = ScreenEffects.screenEffectsRef.cameraTransform;
+        var held = camera.position;
+        h.host.StepSeconds(3f);
+        Assert.True(System.Numerics.Vector3.Distance(held, camera.position) < 0.5f, $"the camera went on from {held} to {camera.position}");
+        Assert.False(h.game.levelRunning);
+        Assert.False(ui.reviveDialog.node.activeSelfFlag, "no revive offer left over the ended replay");
+        var controls = h.world.FindFirst<ReplayControls>();
+        Assert.False(controls.pauseButton.node.activeInHierarchy, "no pause once the replay has ended");
+        Assert.False(controls.fastButton.node.activeInHierarchy);
+        Assert.True(controls.restartButton.node.activeInHierarchy && controls.leaveButton.node.activeInHierarchy);
+        // Enter presses restart, the first control left.
+        h.host.Press(Key.Enter);
+        h.host.StepSeconds(0.5f);
+        Assert.True(RunReplayer.replaying);
+        Assert.Null(RunRecorder.runRecorderRef.last);
+    }
+
+    [Fact]
+    public void AReplayOfTheFirstLevelShowsNoTutorialAndNoMainScreen()
+    {
+        using var h = new GameHarness(seed: 17).BootMain();
+        var left = LeftOnTheFirstLevel(h);
+        RunReplayer.Watch(h.world, left);
+        h.host.Step();
+        Assert.True(RunReplayer.replaying);
+        Assert.False(ui.mainMenuPannel.activeInHierarchy);
+        Assert.False(ui.tapToStart.node.activeInHierarchy);
+        Assert.False(ui.levelLabel.node.activeInHierarchy, "no level title under the controls");
+        Assert.False(ui.diamondsHUD.node.activeInHierarchy || ui.emmeraldsHUD.node.activeInHierarchy, "no counters under the controls");
+        Assert.True(h.host.StepUntil(() => h.game.levelRunning, 10f));
+        h.host.StepSeconds(0.5f);
+        Assert.All(ui.hintsRotation, w => Assert.False(w.enabled));
+        Assert.All(ui.buttonsRotation, g => Assert.Equal(Color.clear, g.color));
+    }
+
     [Fact]
     public void LeavingAReplayBringsBackTheLevelChosenJustBeforeItNotOneFromAnEarlierReplayNeverLeft()
     {

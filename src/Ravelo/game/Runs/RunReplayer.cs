@@ -52,6 +52,8 @@ public sealed class RunReplayer : Component
         if (game.Exists()) game.nextSetup = log.setup;
         var recorder = RunRecorder.runRecorderRef;
         if (recorder.Exists()) recorder.keepNothing = true;
+        var ui = UIManager.uiManagerRef;
+        if (ui.Exists()) ui.ReplayHUD();
         steering = SteeringNow;
     }
 
@@ -119,8 +121,7 @@ public sealed class RunReplayer : Component
                 break;
             case RunEvent.Revive:
                 game.RevivePlayer(e.how);
-                var dialog = UIManager.uiManagerRef.Exists() ? UIManager.uiManagerRef.reviveDialog : null;
-                if (dialog.Exists()) dialog.CloseRevived();
+                CloseReviveOffer();
                 break;
             case RunEvent.Shield:
                 game.GrantBonusShield();
@@ -128,14 +129,29 @@ public sealed class RunReplayer : Component
         }
     }
 
-    /// <summary>A run that ended in a death not revived was given up then (or failed by itself, already ended); a left one just stops.</summary>
+    /// <summary>A run that ended in a death not revived was given up then (or failed by itself, already ended); a left one stops where it was left.</summary>
     static void EndAsLogged(string end)
     {
         var recorder = RunRecorder.runRecorderRef;
         if (!recorder.Exists() || recorder.current == null) return;
         var game = GameManager.gameManagerRef;
-        if (end == RunResult.Death && game.Exists()) game.FailAndResetScene();
-        else recorder.End(end);
+        if (!game.Exists()) recorder.End(end);
+        else if (end == RunResult.Death)
+        {
+            game.FailAndResetScene();
+            // Given up: the offer and the gems it showed go, leaving the ended replay's controls.
+            CloseReviveOffer();
+            var ui = UIManager.uiManagerRef;
+            if (ui.Exists() && ui.diamondsHUD.Exists()) ui.diamondsHUD.Hide();
+        }
+        else game.HoldReplayEnd();
+    }
+
+    /// <summary>Closes the revive offer the replayed run has open, as the player's choice did.</summary>
+    static void CloseReviveOffer()
+    {
+        var dialog = UIManager.uiManagerRef.Exists() ? UIManager.uiManagerRef.reviveDialog : null;
+        if (dialog.Exists()) dialog.CloseRevived();
     }
 
     /// <summary>Has the first game scene of the app show the run with the replay's controls (<c>ravelo --replay</c>).</summary>

@@ -49,7 +49,7 @@ public sealed class ReviveDialog : Dialog
         if (gems.Exists()) gems.anchoredPosition = new Vector2(adAvailable ? ButtonOffset : 0f, gems.anchoredPosition.Y);
     }
 
-    /// <summary>Takes the dialog away after a revive made elsewhere (a replay's), without giving up.</summary>
+    /// <summary>Takes the dialog away without giving up: after a revive made elsewhere, or as a replay that gave up ends.</summary>
     public void CloseRevived() => base.Close();
 
     /// <summary>Gives up the attempt: the level fails and restarts. The reload removes the dialog.</summary>
