@@ -11,14 +11,14 @@ namespace Ravelo.Tests.Platform;
 /// A pipe at the name of a file the game opens: opening a pipe waits for its other end, so each file is
 /// looked at first and a pipe is never opened. Every step here must end within a bound.
 /// </summary>
-public sealed class SpecialFileTests : IDisposable
+public sealed class NonRegularFileTests : IDisposable
 {
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
     readonly TempFolder folder = new();
     readonly Log log = new();
     readonly List<string> lines = new();
 
-    public SpecialFileTests() => log.AddSink((line, _) => lines.Add(line));
+    public NonRegularFileTests() => log.AddSink((line, _) => lines.Add(line));
 
     public void Dispose() => folder.Dispose();
 
