@@ -230,9 +230,13 @@ public sealed class LeaderboardScreen : FocusScope
         foreach (var score in page.scores) AddRow(score, NameOf(score.userId), score.userId == self);
         if (page.playerScore != null && !page.scores.Any(s => s.userId == self))
             AddRow(page.playerScore, NameOf(self), true);
-        statusText.text = services is Online.OnlineGameServices { updateRequired: true } ? LocManager.Text("LEADERBOARD_UPDATE")
-            : page.pendingScore is int pending ? LocManager.Text("LEADERBOARD_PENDING") + " " + pending.ToString(CultureInfo.InvariantCulture)
-            : page.scores.Count == 0 && page.playerScore == null ? LocManager.Text("LEADERBOARD_EMPTY") : "";
+        bool empty = page.scores.Count == 0 && page.playerScore == null;
+        string status = services is Online.OnlineGameServices { updateRequired: true } ? LocManager.Text("LEADERBOARD_UPDATE")
+            : InternalLeaderboardData.StatusLine(page.pendingScore, empty);
+        // Under the rows when there are some, in their place when there are none: as the main screen's panel has it.
+        statusText.text = empty ? status ?? "" : "";
+        if (!empty && status != null)
+            UiFactory.Label(rows.node, "Status", status, UiFactory.BodySize, UiFactory.TextDim).size = new Vector2(RowWidth, RowHeight);
     }
 
     void AddRow(LeaderboardScore score, string name, bool self)

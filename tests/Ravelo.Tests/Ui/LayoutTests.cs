@@ -243,6 +243,21 @@ public class LayoutTests
             h.host.StepSeconds(0.5f);
             return h;
         },
+        ["daily challenge"] = lang =>
+        {
+            var challenge = new Doubles.KnownChallenge(null).WithFullBoard();
+            var h = Game(lang, before: g => g.platform.platform.challenge = challenge);
+            challenge.Add(new ChallengeAttempt(challenge.today.day, true, 1999.5f, 999));
+            challenge.Add(new ChallengeAttempt(challenge.today.day, false, 12.3f, 0) { check = ChallengeCheck.Checking });
+            return Opened(h, () => Ui.mainMenuPannel.Find("ChallengeButton").GetComponent<Button>().Click());
+        },
+        ["daily challenge result"] = lang =>
+        {
+            var challenge = new Doubles.KnownChallenge(null).WithFullBoard();
+            var h = Game(lang, before: g => g.platform.platform.challenge = challenge);
+            var attempt = challenge.Add(new ChallengeAttempt(challenge.today.day, false, 1999.5f, 999) { check = ChallengeCheck.Counted, rank = 12345 });
+            return Opened(h, () => Ui.challengeDialog.OpenResult(attempt));
+        },
         ["cheats"] = lang => Opened(Game(lang), () => Ui.canvas.node.Find("CheatsDialog").GetComponent<CheatsDialog>().Open()),
         ["versus"] = lang => Opened(Game(lang), () =>
         {
