@@ -1,9 +1,17 @@
 using System.Net.Http.Json;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ravelo.Desktop.Services.Online;
-using Ravelo.Engine;
+using Ravelo.Difficulty;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
 using Ravelo.Server.Api;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Ravelo.Verifier;
 using Xunit;
 

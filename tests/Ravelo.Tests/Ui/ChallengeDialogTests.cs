@@ -1,6 +1,16 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
+using Ravelo.Progression;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Ravelo.Tests.Doubles;
 using Ravelo.Tests.Game;
 using Ravelo.Verifier;
@@ -44,7 +54,7 @@ public class ChallengeDialogTests
         Assert.Equal(challenge.today.seed, h.game.setup.seed);
         h.host.Press(Key.Space);
         h.host.StepSeconds(1f);
-        Ravelo.Player.playerRef.isAlive = false;
+        Player.playerRef.isAlive = false;
         h.game.PlayerKilled(); // one life: the run ends and is posted
         h.host.StepSeconds(1.5f);
 
@@ -117,7 +127,7 @@ public class ChallengeDialogTests
     static bool ClearOfTheBall(World world, GhostTag tag)
     {
         var camera = Camera.Main(world);
-        var ball = camera.WorldToScreenPoint(Ravelo.Player.playerRef.modelAnchor.position);
+        var ball = camera.WorldToScreenPoint(Player.playerRef.modelAnchor.position);
         float pixelsPerUnit = world.screen.height * 0.5f / (ball.Z * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad));
         var text = world.ui.LayOut(tag.label).bounds;
         var nearest = Vector2.Clamp(new Vector2(ball.X, ball.Y), new Vector2(text.x, text.y), new Vector2(text.xMax, text.yMax));

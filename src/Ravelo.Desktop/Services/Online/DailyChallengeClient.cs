@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
+using Ravelo.Ui.Dialogs;
 
 namespace Ravelo.Desktop.Services.Online;
 
