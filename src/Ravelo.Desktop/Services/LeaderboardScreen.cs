@@ -174,21 +174,11 @@ public sealed class LeaderboardScreen : FocusScope
     }
 
     static Label Cell(Node row, string name, string text, TextAlign align, float left, float width, float size, Color color, bool bold = false) =>
-        InCell(UiFactory.Label(row, name, text, size, color, align, bold), left, width);
+        UiFactory.Label(row, name, text, size, color, align, bold).InColumn(left, width);
 
     /// <summary>A column's heading: the translation of <paramref name="key"/>.</summary>
     static Label HeaderCell(Node row, string name, string key, TextAlign align, float left, float width, float size, Color color) =>
-        InCell(UiFactory.LocLabel(row, name, key, size, color, align), left, width);
-
-    static Label InCell(Label label, float left, float width)
-    {
-        label.anchorMin = Vector2.Zero;
-        label.anchorMax = new Vector2(0f, 1f);
-        label.pivot = new Vector2(0f, 0.5f);
-        label.anchoredPosition = new Vector2(left, 0);
-        label.size = new Vector2(width, 0);
-        return label;
-    }
+        UiFactory.LocLabel(row, name, key, size, color, align).InColumn(left, width);
 
     /// <summary>Switches to a time span and loads its board.</summary>
     public void Show(LeaderboardTimeSpan span)

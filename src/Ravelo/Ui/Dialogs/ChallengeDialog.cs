@@ -167,18 +167,7 @@ public sealed class ChallengeDialog : Dialog
     }
 
     static Label Cell(Node row, string name, string text, TextAlign align, float left, float width, float size, Color color, bool bold) =>
-        Column(UiFactory.Label(row, name, text, size, color, align, bold), left, width);
-
-    /// <summary>Places a label as a column of a row: from <paramref name="left"/>, <paramref name="width"/> wide, the row's height.</summary>
-    static Label Column(Label label, float left, float width)
-    {
-        label.anchorMin = Vector2.Zero;
-        label.anchorMax = new Vector2(0f, 1f);
-        label.pivot = new Vector2(0f, 0.5f);
-        label.anchoredPosition = new Vector2(left, 0);
-        label.size = new Vector2(width, 0);
-        return label;
-    }
+        UiFactory.Label(row, name, text, size, color, align, bold).InColumn(left, width);
 
     /// <summary>
     /// The dialog's scene data: a veil, the board's panel and the result's panel, each laid out for a
@@ -221,10 +210,10 @@ public sealed class ChallengeDialog : Dialog
 
         var header = UiFactory.Group(p, "Columns").GetComponent<Widget>();
         header.Place(Top, new Vector2(0, 360), new Vector2(RowWidth, 56), Top).WhenWide(TopLeft, new Vector2(470, 60), new Vector2(RowWidth, 56), Top);
-        Column(UiFactory.LocLabel(header.node, "Rank", "LEADERBOARD_RANK", 32f, UiFactory.TextDim, TextAlign.Left), 14, 96);
-        Column(UiFactory.LocLabel(header.node, "Player", "LEADERBOARD_PLAYER", 32f, UiFactory.TextDim, TextAlign.Left), 110, 430);
-        Column(UiFactory.LocLabel(header.node, "Distance", "CHALLENGE_DISTANCE", 32f, UiFactory.TextDim, TextAlign.Right), 540, 220);
-        Column(UiFactory.LocLabel(header.node, "Gems", "CHALLENGE_GEMS", 32f, UiFactory.TextDim, TextAlign.Right), 770, 110);
+        UiFactory.LocLabel(header.node, "Rank", "LEADERBOARD_RANK", 32f, UiFactory.TextDim, TextAlign.Left).InColumn(14, 96);
+        UiFactory.LocLabel(header.node, "Player", "LEADERBOARD_PLAYER", 32f, UiFactory.TextDim, TextAlign.Left).InColumn(110, 430);
+        UiFactory.LocLabel(header.node, "Distance", "CHALLENGE_DISTANCE", 32f, UiFactory.TextDim, TextAlign.Right).InColumn(540, 220);
+        UiFactory.LocLabel(header.node, "Gems", "CHALLENGE_GEMS", 32f, UiFactory.TextDim, TextAlign.Right).InColumn(770, 110);
 
         int most = BoardRows + 1 + PendingRowsShown;
         var listSize = new Vector2(RowWidth, most * (RowHeight + RowSpacing));
