@@ -38,7 +38,7 @@ public class LayoutTests
     {
         ("9:16", 540, 960), ("3:4", 768, 1024), ("1:1", 900, 900), ("16:10", 1280, 800), ("4:3", 1024, 768),
         ("16:9", 1280, 720), ("16:9 large", 1920, 1080), ("21:9", 2520, 1080),
-        ("smallest", DesktopHost.MinWindowSize, DesktopHost.MinWindowSize),
+        ("smallest", GameWindow.MinWindowSize, GameWindow.MinWindowSize),
     };
 
     static readonly string[] Languages = { "en", "es", "fr", "de" };
