@@ -1,6 +1,10 @@
-using Ravelo.Desktop;
-using Ravelo.Engine;
+using Ravelo.Desktop.Ui;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Ui;
