@@ -1,7 +1,6 @@
 using Ravelo.Ball;
 using Ravelo.Engine.Scene;
 
-
 namespace Ravelo.Progression;
 
 /// <summary>One skin of the catalogue: its id, the translation keys of its name and description, and its ball model.</summary>
