@@ -1,5 +1,8 @@
 using System.Diagnostics;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Game;
+using Ravelo.Track;
 using Ravelo.Platform;
 using Ravelo.Tests.Game;
 using Ravelo.Tests.Track;
