@@ -123,43 +123,9 @@ public sealed class TrackBuilder
         finish.InitSegment(false, true, 0f);
         totalRoadDistance += finish.arcLength;
         AppendClear(difficulty.GetSegmentRandomRotation(), false, finish);
-        TrackClearance.ProbePhase = 4;
-        if (ProbeEnd > 0) PayAtEnd();
-        TrackClearance.ProbePhase = 0;
+        PayOwedZerosFromTheEnd();
         ReserveTriggers();
-        ProbeOwed += ZerosOwed();
     }
-    public static int ProbeOwed;
-    public static float ProbeBasis = 0f;
-    bool RoomAhead(int last)
-    {
-        var at = joints[last].at;
-        var rail = joints[last].rail;
-        bool clear = true;
-        for (int n = 0; n < ProbeAhead && clear; n++)
-        {
-            at = at.Then(rail.end);
-            railPoints.Clear();
-            foreach (var local in rail.points) railPoints.Add(at.Apply(local));
-            clear = clearance.AddMeasured(railPoints, rail.arcLength, true) >= TrackClearance.MinClearance;
-        }
-        clearance.Truncate(firstJoint + joints.Count);
-        return clear;
-    }
-    public static int ProbeFutile = 1;
-    public static int ProbeAhead = 0, ProbeCredit = 0, ProbeEnd = 1000;
-    void PayAtEnd()
-    {
-        int laidFrom = joints.Count;
-        for (int i = joints.Count - 1; i >= Math.Max(0, joints.Count - ProbeEnd) && ZerosOwed() > 0; i--)
-        {
-            if (joints[i].bonus || IsNone(joints[i].roll)) continue;
-            if (Lays(i, 0f, false)) { Keep(i, 0f, false); laidFrom = i; }
-            else Relay(i, joints[i].roll, false, untilMet: false);
-        }
-        for (int i = laidFrom; i < joints.Count; i++) Previous(i).AppendSegment(joints[i].segment, joints[i].roll);
-    }
-    public static int ProbeBehind = 1, ProbePayback = 0, ProbePaid, ProbeUnpaid, ProbeZeroFail, ProbeRollFail;
 
     /// <summary>
     /// Every trigger on the track may be live at once as the ball comes near: room for them all is
@@ -210,75 +176,62 @@ public sealed class TrackBuilder
         return rail;
     }
 
-    public static long ProbeTicks;
     readonly List<Joint> joints = new();
     /// <summary>The last run-up segment, after which the joints follow, and the clearance's count of segments before them.</summary>
     RoadSegment runUpEnd;
     int firstJoint;
 
     /// <summary>How many joints back a run that finds no clear way on may turn the track, to leave a dead end.</summary>
-    const int MaxBacktrack = 2;
+    const int MaxBacktrack = 4;
 
     /// <summary>
     /// Appends <paramref name="run"/> at the track's end, every joint rolled by <paramref name="roll"/>.
     /// A drawn roll stands unless it brings the run within <see cref="TrackClearance.MinClearance"/> of
-    /// earlier track; then that joint takes the clear roll nearest to the drawn one, and a rolled joint
-    /// takes none only when nothing else clears. A joint that drew none but had to roll (a run of
-    /// unrolled bends closing into a ring, where only a roll inside the ring helps) leaves its zero
-    /// roll owed: the next joint that draws a roll and lies clear without it takes none instead, so
-    /// the track turns as often as the level's table says. When no roll of the joint clears (a track's
-    /// end caught in a knot), the joints before it take new rolls one by one and last two neighbouring
-    /// joints together; a bonus run keeps its one joint roll (only the joint before it turns, and a
-    /// stretch holding it may mirror that roll). When none is clear, the clearest stays, logged. The
-    /// track so never runs through itself, and no extra random draws are made. Candidates are placed
-    /// where joining would put them; the segments are joined once their places are chosen.
+    /// earlier track. Then a joint that drew none keeps none where the rolled joint just before it can
+    /// take another roll that clears; otherwise the joint itself takes the clear roll nearest to the
+    /// drawn one (a rolled joint takes none only when nothing else clears). A zero roll lost so (a run
+    /// of unrolled bends closing into a ring, where only a roll inside the ring helps) is owed: the
+    /// next joints that draw a roll and lie clear without it take none instead, and what is still owed
+    /// at the finish goes to the rolled joints nearest the end, so the track turns as often as the
+    /// level's table says. When no roll of the joint clears (a track's end caught in a knot), the
+    /// joints before it take new rolls one by one and last two neighbouring joints together; a bonus
+    /// run keeps its one joint roll (only the joint before it turns, and a stretch holding it may
+    /// mirror that roll). When none is clear, the clearest stays, logged. The track so never runs
+    /// through itself, and no extra random draws are made. Candidates are placed where joining would
+    /// put them; the segments are joined once their places are chosen.
     /// </summary>
     void AppendClear(float roll, bool bonus, params RoadSegment[] run)
     {
         int start = joints.Count;
         foreach (var seg in run) joints.Add(new Joint(seg, roll, roll, bonus, RailOf(seg), default));
         segmentsBuilt += run.Length;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        int laidFrom = LayClear(start, bonus);
-        ProbeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-        for (int i = laidFrom; i < joints.Count; i++) Previous(i).AppendSegment(joints[i].segment, joints[i].roll);
+        Join(LayClear(start, bonus));
+    }
+
+    /// <summary>Joins the segments of the joints from <paramref name="from"/> on where their rolls put them.</summary>
+    void Join(int from)
+    {
+        for (int i = from; i < joints.Count; i++) Previous(i).AppendSegment(joints[i].segment, joints[i].roll);
     }
 
     /// <summary>Places the joints from <paramref name="start"/> on clear of the track; returns the first joint whose place was chosen again.</summary>
     int LayClear(int start, bool bonus)
     {
-        TrackClearance.ProbePhase = 0;
-        if (!bonus && !IsNone(joints[start].roll) && ZerosOwed() > -ProbeCredit)
+        if (!bonus && !IsNone(joints[start].roll) && ZerosOwed() > 0 && Lays(start, 0f, false))
         {
-            if (Lays(start, 0f, false)) {
-            Keep(start, 0f, false); ProbePaid++;
-            return start; }
-            ProbeUnpaid++;
+            Keep(start, 0f, false);
+            return start;
         }
         if (Lays(start, joints[start].roll, false)) return start;
-        if (IsNone(joints[start].roll)) ProbeZeroFail++; else ProbeRollFail++;
-        TrackClearance.ProbePhase = 1;
-        if (!bonus && IsNone(joints[start].roll) && ProbeBehind > 0)
-        {
-            int rolled = joints.FindLastIndex(start - 1, j => !j.bonus && !IsNone(j.roll));
-            if (rolled >= 0 && rolled >= start - ProbeBehind && (ProbeFutile == 0 || clearance.metAlong < clearance.StartOf(firstJoint + rolled)) && Rechoose(rolled, ZerosOwed() > 0)) return rolled;
-        }
-        TrackClearance.ProbePhase = 2;
-        int own = bonus && start > 0 ? start - 1 : start, earliest = Math.Max(0, own - MaxBacktrack);
+        // A drawn zero roll stays where another roll of the rolled joint just before it clears the track.
+        int before = start - 1;
+        if (!bonus && IsNone(joints[start].roll) && before >= 0 && !joints[before].bonus && !IsNone(joints[before].roll) &&
+            Rechoose(before, withNone: ZerosOwed() > 0))
+            return before;
+        int own = bonus && start > 0 ? before : start, earliest = Math.Max(0, own - MaxBacktrack);
         // A bonus run keeps its one joint roll: only the joint before it turns.
         for (int j = own; j >= earliest; j--)
-            if ((j == own || !joints[j].bonus) && Rechoose(j))
-            {
-                if (j == start && !bonus && IsNone(joints[start].drawn))
-                    for (int i = start - 1; i >= Math.Max(0, start - ProbePayback); i--)
-                    {
-                        if (joints[i].bonus || IsNone(joints[i].roll)) continue;
-                        if (Lays(i, 0f, false)) { Keep(i, 0f, false); return i; }
-                        Relay(i, joints[i].roll, false, untilMet: false);
-                    }
-                return Math.Min(j, start);
-            }
-        TrackClearance.ProbePhase = 3;
+            if ((j == own || !joints[j].bonus) && Rechoose(j)) return Math.Min(j, start);
         // A knot no one joint undoes: two neighbouring joints of the track's end take new rolls together.
         for (int b = own; b > Math.Max(0, own - PairDepth); b--)
             if (!joints[b].bonus && !joints[b - 1].bonus && RechoosePair(b - 1, b)) return Math.Min(b - 1, start);
@@ -299,6 +252,26 @@ public sealed class TrackBuilder
         return Math.Min(earliest, start);
     }
 
+    /// <summary>
+    /// Zero rolls still owed when the finish is laid go to the rolled joints nearest the end whose
+    /// stretch to the finish lies clear without their roll.
+    /// </summary>
+    void PayOwedZerosFromTheEnd()
+    {
+        int laidFrom = joints.Count;
+        for (int i = joints.Count - 1; i >= 0 && ZerosOwed() > 0; i--)
+        {
+            if (joints[i].bonus || IsNone(joints[i].roll)) continue;
+            if (Lays(i, 0f, false))
+            {
+                Keep(i, 0f, false);
+                laidFrom = i;
+            }
+            else Relay(i, joints[i].roll, false, untilMet: false);
+        }
+        Join(laidFrom);
+    }
+
     /// <summary>Joints that drew no roll but had to take one, less those that drew one and took none.</summary>
     int ZerosOwed()
     {
@@ -316,9 +289,9 @@ public sealed class TrackBuilder
     bool RechoosePair(int a, int b)
     {
         float drawnA = joints[a].roll;
-        foreach (var (rollA, _) in Candidates(a))
+        foreach (var (rollA, mirrored) in Candidates(a))
         {
-            if (!Lays(a, rollA, false, b - a)) continue;
+            if (mirrored || !Lays(a, rollA, false, b - a)) continue;
             joints[a] = joints[a] with { roll = rollA };
             if (Rechoose(b)) return true;
             joints[a] = joints[a] with { roll = drawnA };
@@ -328,20 +301,13 @@ public sealed class TrackBuilder
     }
 
     /// <summary>
-    /// Lays the joints from <paramref name="from"/> on with the first of the other rolls there that
-    /// keeps the stretch clear, and keeps it; otherwise puts the stretch back as it was and returns false.
+    /// Lays the joints from <paramref name="from"/> on with the first of the other rolls there (see
+    /// <see cref="Candidates"/>) that keeps the stretch clear, and keeps it; otherwise puts the stretch
+    /// back as it was and returns false.
     /// </summary>
-    bool Rechoose(int from, bool none = true)
+    bool Rechoose(int from, bool withNone = true)
     {
-        if (ProbeAhead > 0 && from == joints.Count - 1 && !joints[from].bonus)
-            foreach (var (entry, mirrored) in Candidates(from, none))
-                if (Lays(from, entry, mirrored) && RoomAhead(from))
-                {
-                    clearance.Truncate(firstJoint + joints.Count);
-                    Keep(from, entry, mirrored);
-                    return true;
-                }
-        foreach (var (entry, mirrored) in Candidates(from, none))
+        foreach (var (entry, mirrored) in Candidates(from, withNone))
             if (Lays(from, entry, mirrored))
             {
                 Keep(from, entry, mirrored);
@@ -353,18 +319,19 @@ public sealed class TrackBuilder
 
     /// <summary>
     /// The other rolls of joint <paramref name="from"/>, each with the bonus run's joints as drawn
-    /// and, where the stretch holds them, mirrored: nearest to the present roll first, and none last,
-    /// so a rolled joint stays rolled wherever another roll clears it.
+    /// and, where the stretch holds them, mirrored: nearest to the present roll first, and none last
+    /// (or not at all without <paramref name="withNone"/>), so a rolled joint stays rolled wherever
+    /// another roll clears it.
     /// </summary>
     IEnumerable<(float entry, bool mirrored)> Candidates(int from, bool withNone = true)
     {
-        float present = joints[from].roll, basis = IsNone(present) ? ProbeBasis : present;
+        float present = joints[from].roll;
         int mirrors = joints.Skip(from).Any(j => j.bonus) ? 2 : 1;
         foreach (bool none in withNone ? [false, true] : new[] { false })
-            for (int k = basis == present ? 1 : 0; k < RollChoices * mirrors; k++)
+            for (int k = 1; k < RollChoices * mirrors; k++)
             {
                 // 0, +1, -1, +2, -2, ... twentieths of a turn from the present roll; each with the drawn and the mirrored bonus joints.
-                float entry = basis + Step(k / mirrors) * 360f / RollChoices;
+                float entry = present + Step(k / mirrors) * 360f / RollChoices;
                 if (IsNone(entry) == none) yield return (entry, k % mirrors == 1);
             }
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Ravelo.Engine.Core;
 
@@ -39,8 +38,6 @@ public sealed class TrackClearance
     float length;
 
     public int Count => pieces.Count;
-    public static int ProbePhase; public static long[] ProbeByPhase = new long[5];
-    public static long ProbeScan, ProbeAdd, ProbePoints, ProbeKept;
 
     public void Clear()
     {
@@ -74,19 +71,14 @@ public sealed class TrackClearance
     /// </summary>
     public float AddMeasured(List<Vector3> rail, float arcLength, bool untilMet)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         float spacing = arcLength / Math.Max(1, rail.Count - 1);
         float nearest = MinClearance * MinClearance;
         for (int i = 0; i < rail.Count; i++)
         {
             nearest = MathF.Min(nearest, ClearanceAt(rail[i], length + i * spacing));
-            ProbePoints++; ProbeByPhase[ProbePhase]++;
-            if (untilMet && nearest < MinClearance * MinClearance) { ProbeScan += System.Diagnostics.Stopwatch.GetTimestamp() - t0; return MathF.Sqrt(nearest); }
+            if (untilMet && nearest < MinClearance * MinClearance) return MathF.Sqrt(nearest);
         }
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        ProbeScan += t1 - t0;
         AddRail(rail, arcLength);
-        ProbeAdd += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
         return Clear(nearest);
     }
 
@@ -128,7 +120,6 @@ public sealed class TrackClearance
     /// The squared distance from a point at <paramref name="along"/> to the kept rail points at least
     /// a neighbour's length behind it, when below <see cref="MinClearance"/>'s square (else that square).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float ClearanceAt(Vector3 p, float along)
     {
         float reach = along - NeighbourLength, nearest = MinClearance * MinClearance;
@@ -136,18 +127,10 @@ public sealed class TrackClearance
             foreach (ref readonly var kept in CollectionsMarshal.AsSpan(list))
             {
                 if (kept.along > reach) break; // later points are further along
-                ProbeKept++;
-                float d = Vector3.DistanceSquared(p, kept.point);
-                if (d < nearest) (nearest, metAlong) = (d, kept.along);
+                nearest = MathF.Min(nearest, Vector3.DistanceSquared(p, kept.point));
             }
         return nearest;
     }
-
-    /// <summary>How far along the track lies the nearest point that the last rail added came within the clearance of.</summary>
-    public float metAlong { get; private set; }
-
-    /// <summary>How far along the track the segment at <paramref name="index"/> starts.</summary>
-    public float StartOf(int index) => index < pieces.Count ? pieces[index].startsAt : length;
 
     static float Clear(float squared) => squared < MinClearance * MinClearance ? MathF.Sqrt(squared) : float.PositiveInfinity;
 

@@ -14,33 +14,15 @@ namespace Ravelo.Tests.Scratch;
 public class ZzProbe(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData(0)]
-    [InlineData(4)]
-    [InlineData(9)]
-    [InlineData(13)]
-    [InlineData(20)]
-    [InlineData(21)]
-    [InlineData(29)]
-    [InlineData(36)]
-    [InlineData(41)]
-    [InlineData(50)]
-    [InlineData(51)]
     [InlineData(70)]
-    [InlineData(99)]
     public void Probe(int level)
     {
-        TrackBuilder.ProbeBehind = int.Parse(Environment.GetEnvironmentVariable("BEHIND") ?? "0");
-        TrackBuilder.ProbePayback = int.Parse(Environment.GetEnvironmentVariable("PAYBACK") ?? "0");
-        TrackBuilder.ProbeAhead = int.Parse(Environment.GetEnvironmentVariable("AHEAD") ?? "0");
-        TrackBuilder.ProbeCredit = int.Parse(Environment.GetEnvironmentVariable("CREDIT") ?? "0");
-        TrackBuilder.ProbeEnd = int.Parse(Environment.GetEnvironmentVariable("END") ?? "0");
-        TrackBuilder.ProbeBasis = float.Parse(Environment.GetEnvironmentVariable("BASIS") ?? "0");
         using var h = new GameHarness(12345).BootMain();
         StoredDateTime.Write(h.platform.storedSettings, GameManager.SpawnShieldAtKey, h.world.wallClock.Now.AddHours(1));
         h.ReloadMain();
         h.session.mustSpawnBonus = false;
         int joints = 0, unrolled = 0, tracks = 0; double rollSum = 0; int rolled = 0;
-        var watch = Stopwatch.StartNew(); TrackBuilder.ProbeOwed = TrackBuilder.ProbeZeroFail = TrackBuilder.ProbeRollFail = TrackBuilder.ProbePaid = TrackBuilder.ProbeUnpaid = 0;
+        var watch = Stopwatch.StartNew();
         for (int seed = 1; joints < 3000; seed++)
         {
             h.world.runRandom.Seed(seed);
@@ -62,7 +44,8 @@ public class ZzProbe(ITestOutputHelper output)
             h.host.Step();
         }
         int knots = h.host.logLines.Count(l => l.StartsWith("Track: no roll"));
-        float z = 0.85f - 0.55f * Math.Min(1f, level / 99f) + 0.001f; output.WriteLine($"level {level}: table {z:F3} diff {(float)unrolled / joints - z:F3} unrolled {(float)unrolled / joints:F3} over {joints}/{tracks}; mean |roll| {rollSum / rolled:F1}; knots {knots}; owed {TrackBuilder.ProbeOwed}; zf {TrackBuilder.ProbeZeroFail} rf {TrackBuilder.ProbeRollFail} paid {TrackBuilder.ProbePaid} unpaid {TrackBuilder.ProbeUnpaid}; {watch.ElapsedMilliseconds} ms");
+        float z = 0.85f - 0.55f * Math.Min(1f, level / 99f) + 0.001f; output.WriteLine($"level {level}: table {z:F3} diff {(float)unrolled / joints - z:F3} unrolled {(float)unrolled / joints:F3} over {joints}/{tracks}; mean |roll| {rollSum / rolled:F1}; knots {knots}; {watch.ElapsedMilliseconds} ms");
+        foreach (var l in h.host.logLines.Where(l => l.StartsWith("Track: no roll"))) output.WriteLine(l);
         h.host.logLines.RemoveAll(l => l.StartsWith("Track: no roll"));
     }
 }
