@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ravelo.Difficulty;
 using Ravelo.Engine.Core;
 using Ravelo.Engine.Physics;
@@ -369,6 +370,7 @@ public sealed class TrackBuilder
     /// that comes within the clearance, leaving the rest unplaced. Only the places are worked out: the
     /// segments are joined once their rolls are chosen.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // run thousands of times per track, once a level (see TrackClearance)
     float Relay(int from, float entry, bool mirrored, bool untilMet, int count = int.MaxValue)
     {
         clearance.Truncate(firstJoint + from);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Ravelo.Engine.Core;
 
@@ -9,7 +10,8 @@ namespace Ravelo.Track;
 /// a newly appended segment's rail comes to every part of the track that is not its own stretch. A
 /// track whose later part passes through an earlier tube puts the camera inside the other tube (the
 /// picture shows only its wall) and lets that tube's obstacles reach the ball, so the assembly rolls
-/// a joint that would do so another way.
+/// a joint that would do so another way. A track is built once a level, mostly before tiered
+/// compilation would have optimised these loops, so they are compiled optimised from their first call.
 /// </summary>
 public sealed class TrackClearance
 {
@@ -69,6 +71,7 @@ public sealed class TrackClearance
     /// or more count as clear and come back as infinity. <paramref name="untilMet"/> returns at the
     /// first point that is not clear, and then the segment is not added.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float AddMeasured(List<Vector3> rail, float arcLength, bool untilMet)
     {
         float spacing = arcLength / Math.Max(1, rail.Count - 1);
@@ -82,6 +85,7 @@ public sealed class TrackClearance
         return Clear(nearest);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddRail(List<Vector3> rail, float arcLength)
     {
         pieces.Add(new Piece(length, pointCells.Count));
@@ -101,6 +105,7 @@ public sealed class TrackClearance
     }
 
     /// <summary>Forgets the segments added after the first <paramref name="count"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Truncate(int count)
     {
         if (count >= pieces.Count) return;
@@ -120,6 +125,7 @@ public sealed class TrackClearance
     /// The squared distance from a point at <paramref name="along"/> to the kept rail points at least
     /// a neighbour's length behind it, when below <see cref="MinClearance"/>'s square (else that square).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float ClearanceAt(Vector3 p, float along)
     {
         float reach = along - NeighbourLength, nearest = MinClearance * MinClearance;
@@ -139,6 +145,7 @@ public sealed class TrackClearance
     /// within <see cref="MinClearance"/> of a point whose nearest cube corner that is. Neighbouring rail
     /// points mostly share it, so the lists are kept until a cube that was empty gets a point.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     List<List<Kept>> Around((int x, int y, int z) corner)
     {
         if (aroundValid && corner == aroundCorner) return around;
