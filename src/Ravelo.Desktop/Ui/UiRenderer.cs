@@ -189,7 +189,9 @@ sealed class UiRenderer : IDisposable
     /// </summary>
     void AddFocusRing(FocusNavigator focus)
     {
-        if (!focus.visible || focus.focused?.focusFrame is not { } frame || !frame.isShown) return;
+        if (!focus.visible) return;
+        var frame = focus.focused?.focusFrame;
+        if (!frame.Exists() || !frame.isShown) return;
         var r = frame.screenRect;
         float scale = (frame.canvas.Exists() ? frame.canvas.scaleFactor : 1f) * frame.unitScale;
         float side = MathF.Min(r.width, r.height);
@@ -221,7 +223,10 @@ sealed class UiRenderer : IDisposable
     static bool UnderHoveredToggle(Node node)
     {
         for (int depth = 0; node.Exists() && depth < 3; depth++, node = node.parent)
-            if (node.GetComponent<Toggle>() is { } toggle) return toggle.hovered && toggle.enabled;
+        {
+            var toggle = node.GetComponent<Toggle>();
+            if (toggle.Exists()) return toggle.hovered && toggle.enabled;
+        }
         return false;
     }
 

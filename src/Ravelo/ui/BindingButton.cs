@@ -24,7 +24,14 @@ public sealed class BindingButton : Component, IFocusable, IInputCapture, IPoint
     static InputBindings bindings => SettingsManager.currentBindings;
 
     public Widget focusFrame => node.GetComponent<Widget>();
-    public bool canFocus => isActiveAndEnabled && focusFrame is { isShown: true };
+    public bool canFocus
+    {
+        get
+        {
+            var frame = focusFrame;
+            return isActiveAndEnabled && frame.Exists() && frame.isShown;
+        }
+    }
 
     public void Submit() => Begin();
 
