@@ -69,21 +69,12 @@ public sealed class CheatsDialog : Dialog
         (SkinCategoryEnum.Unique, "SKIN_CATEGORY_UNIQUE"),
     };
 
-    /// <summary>
-    /// The cheats' scene data on the HUD: the menu button (hidden by <see cref="CheatManager"/> when the
-    /// scene starts), the dialog with one button per action, and the versus dialog it reaches.
-    /// </summary>
-    public static CheatsDialog Build(Node canvas, Node mainMenu)
+    /// <summary>The dialog with one button per action, and the versus dialog it reaches.</summary>
+    public static CheatsDialog Build(Node canvas)
     {
-        var size = new Vector2(280, 96);
-        var menuButton = UiFactory.LocButton(mainMenu, "CheatsButton", "CHEATS_TITLE", size, UiFactory.Danger, 44f);
-        menuButton.node.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(30, 150), size, Vector2.Zero);
-        menuButton.node.AddComponent<MultiImageButton>().extraGraphics = new Widget[] { menuButton.node.Find("Label").GetComponent<Label>() };
-
         var root = WidgetParts.Layer(canvas, "CheatsDialog");
         UiFactory.Backdrop(root);
         var dialog = root.AddComponent<CheatsDialog>();
-        menuButton.onClick += dialog.Open;
 
         var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.1f);
         panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1560));
@@ -119,9 +110,6 @@ public sealed class CheatsDialog : Dialog
 
         dialog.versusMatchDialog = VersusMatchDialog.Build(canvas);
         root.SetActive(false);
-
-        var manager = canvas.AddComponent<CheatManager>();
-        manager.cheatsMenuButton = menuButton.node;
         return dialog;
     }
 }
