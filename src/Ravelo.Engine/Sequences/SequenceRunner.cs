@@ -127,6 +127,4 @@ public sealed class SequenceRunner
             }
         }
     }
-
-    internal int count => timed.Count + endOfFrame.Count;
 }
