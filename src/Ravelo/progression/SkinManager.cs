@@ -257,9 +257,9 @@ public sealed class SkinManager : Component
         else OpenGemBox(20);
     }
 
-    // ---------- diagnostics ----------
+    // ---------- diagnostics (the cheats dialog's log button) ----------
 
-    void DebugSkins()
+    public void DebugSkins()
     {
         var log = world.log;
         log.Line("//// SKINS ////");
@@ -273,7 +273,7 @@ public sealed class SkinManager : Component
         log.Line("/////////////");
     }
 
-    void DebugRandomLootboxesCategories()
+    public void DebugRandomLootboxesCategories()
     {
         int common = 0, rare = 0, epic = 0;
         for (int i = 0; i < 100; i++)

@@ -5,7 +5,7 @@ namespace Ravelo;
 
 /// <summary>
 /// The developer's shortcuts: the rating prompt without its bookkeeping, dynamic difficulty off, every
-/// skin unlocked, loot boxes of every kind, and the versus search.
+/// skin unlocked, loot boxes of every kind, the versus search, and the skins and box odds in the log.
 /// </summary>
 public sealed class CheatsDialog : Dialog
 {
@@ -55,6 +55,15 @@ public sealed class CheatsDialog : Dialog
         if (skins.Exists()) skins.GiftCheapLootBox();
     }
 
+    /// <summary>Logs the skin catalogue with what is unlocked, and the categories of 100 random boxes.</summary>
+    public void LogSkins()
+    {
+        var skins = SkinManager.skinManagerRef;
+        if (!skins.Exists()) return;
+        skins.DebugSkins();
+        skins.DebugRandomLootboxesCategories();
+    }
+
     public void OpenVersusMatch()
     {
         if (!versusMatchDialog.Exists()) return;
@@ -77,7 +86,7 @@ public sealed class CheatsDialog : Dialog
         var dialog = root.AddComponent<CheatsDialog>();
 
         var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.1f);
-        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1560));
+        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1620));
         panel.node.AddComponent<FitInside>();
         var title = UiFactory.LocLabel(panel.node, "Title", "CHEATS_TITLE", UiFactory.HeadingSize, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(800, 110));
@@ -93,6 +102,7 @@ public sealed class CheatsDialog : Dialog
         Action("RandomLootBox", "CHEATS_RANDOM_BOX", dialog.OpenRandomLootBox);
         Action("CheapLootBox", "CHEATS_CHEAP_BOX", dialog.OpenCheapLootBox);
         Action("Versus", "MENU_VERSUS", dialog.OpenVersusMatch);
+        Action("LogSkins", "CHEATS_LOG_SKINS", dialog.LogSkins);
 
         var caption = UiFactory.LocLabel(list, "CategoryCaption", "CHEATS_CATEGORY_BOX", UiFactory.CaptionSize, UiFactory.TextDim);
         caption.size = new Vector2(800, 60);
