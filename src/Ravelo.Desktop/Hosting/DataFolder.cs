@@ -110,7 +110,7 @@ public static class DataFolder
     {
         var value = environment(name);
         if (value == null || !value.Any(char.IsControl)) return value;
-        refused ??= $"{name} \"{Ravelo.Engine.Log.Outside(value)}\" holds a control character; left aside";
+        refused ??= $"{name} \"{LogText.Outside(value)}\" holds a control character; left aside";
         return null;
     }
 

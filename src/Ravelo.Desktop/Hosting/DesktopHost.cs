@@ -119,7 +119,7 @@ public sealed class DesktopHost
         {
             // On standard error alone, as the refusal it is: the log file is the other copy's. That
             // copy's window comes to the front, where the player most likely meant to be.
-            Console.Error.WriteLine($"Ravelo is already running on the data folder {Log.Outside(dataFolder)}; close that copy first, " +
+            Console.Error.WriteLine($"Ravelo is already running on the data folder {LogText.Outside(dataFolder)}; close that copy first, " +
                                     "or start this one with another folder (--data-dir DIR)");
             DataFolderLock.AskHolderToShow(dataFolder);
             return 1;
@@ -332,7 +332,7 @@ public sealed class DesktopHost
         install(world);
         if (!world.HasScene(firstScene))
         {
-            world.log.Error($"Scene \"{Log.Outside(firstScene)}\" is not registered; nothing to show");
+            world.log.Error($"Scene \"{LogText.Outside(firstScene)}\" is not registered; nothing to show");
             return false;
         }
         world.LoadSceneNow(firstScene);
@@ -622,12 +622,12 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.log.Error($"Screenshot folder for {Log.Outside(path)} cannot be created: {e.Message}");
+            world.log.Error($"Screenshot folder for {LogText.Outside(path)} cannot be created: {e.Message}");
             return;
         }
         // Raylib's own screenshot call keeps only the file name; exporting the image keeps the whole path.
-        if (Raylib.ExportImage(lastFrame!.Value, path)) world.log.Line($"Screenshot written to {Log.Outside(path)}");
-        else world.log.Error($"Screenshot could not be written to {Log.Outside(path)}");
+        if (Raylib.ExportImage(lastFrame!.Value, path)) world.log.Line($"Screenshot written to {LogText.Outside(path)}");
+        else world.log.Error($"Screenshot could not be written to {LogText.Outside(path)}");
     }
 
     /// <summary>Writes the layout dump of the last frame's interface to <c>RAVELO_UI_DUMP</c>.</summary>
@@ -640,11 +640,11 @@ public sealed class DesktopHost
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             UiDump.Write(world, path);
-            world.log.Line($"Interface layout written to {Log.Outside(path)}");
+            world.log.Line($"Interface layout written to {LogText.Outside(path)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.log.Error($"Interface layout could not be written to {Log.Outside(path)}: {e.Message}");
+            world.log.Error($"Interface layout could not be written to {LogText.Outside(path)}: {e.Message}");
         }
     }
 

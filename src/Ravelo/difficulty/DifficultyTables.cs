@@ -186,9 +186,9 @@ public static partial class DifficultyTables
             return;
         }
         var entry = TrackTemplates.Entry(name);
-        if (entry == null) errors.Add(path, $"unknown template \"{Log.Outside(name)}\"");
-        else if (entry.kind != kind) errors.Add(path, $"\"{Log.Outside(name)}\" is not {(kind == TrackTemplateKind.Segment ? "a road segment" : "an interest-point object")}");
-        else if (entry.innerRoad != inner) errors.Add(path, $"\"{Log.Outside(name)}\" belongs to the {(entry.innerRoad ? "inner" : "outer")} road");
+        if (entry == null) errors.Add(path, $"unknown template \"{LogText.Outside(name)}\"");
+        else if (entry.kind != kind) errors.Add(path, $"\"{LogText.Outside(name)}\" is not {(kind == TrackTemplateKind.Segment ? "a road segment" : "an interest-point object")}");
+        else if (entry.innerRoad != inner) errors.Add(path, $"\"{LogText.Outside(name)}\" belongs to the {(entry.innerRoad ? "inner" : "outer")} road");
     }
 
     // ---------- looks ----------

@@ -57,7 +57,7 @@ public sealed class DailyChallengeClient : IDailyChallenge
         {
             var (status, refusal) = await client.PostChallengeRun(run.day, RunLog.SimulationVersion, run.run).ConfigureAwait(false);
             if (status == HttpStatusCode.Unauthorized) return status;
-            if (!settled(status, "the daily challenge's run" + (refusal == null ? "" : " (" + Log.Outside(refusal.error) + ")"))) return status;
+            if (!settled(status, "the daily challenge's run" + (refusal == null ? "" : " (" + LogText.Outside(refusal.error) + ")"))) return status;
             if ((int)status is >= 200 and < 300) client.Note("Game server: a run of the daily challenge " + run.day + " was posted and waits to be checked");
             waiting.TryDequeue(out _);
             posted = true;

@@ -67,7 +67,7 @@ public sealed class RunLog
         }
         catch (JsonException e)
         {
-            problem = "not a run log (" + Log.Outside(e.Message) + ")";
+            problem = "not a run log (" + LogText.Outside(e.Message) + ")";
             return null;
         }
         problem = log == null ? "not a run log (empty)"
@@ -86,7 +86,7 @@ public sealed class RunLog
         try { bytes = AtomicFile.ReadWhole(path, MaxBytes, out refusal); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = "cannot be read (" + Log.Outside(e.Message) + ")";
+            problem = "cannot be read (" + LogText.Outside(e.Message) + ")";
             return null;
         }
         if (bytes == null)
