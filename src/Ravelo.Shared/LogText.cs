@@ -5,9 +5,10 @@ namespace Ravelo;
 /// <summary>
 /// The one way a value from outside (the network, a file, a request) goes into a log line, in the game
 /// and in its server alike: cut to <see cref="Limit"/> characters with the count of what was left off,
-/// and escaped as in a JSON string (quotes, backslashes, line breaks, tabs and every other control or
-/// line-separating character: "\"", "\n", "\u001B"), other characters kept as they are. No answer,
-/// file or request can so forge a line of its own, flood the log, or break a line written as JSON.
+/// and with backslashes, line breaks, tabs and every other control or line-separating character
+/// written as JSON writes them in a string ("\\", "\n", "\u001B"), other characters kept as they
+/// are. No answer, file or request can so forge a line of its own or flood the log. Quotes stay: a
+/// line the server writes as JSON is encoded whole by its logger.
 /// </summary>
 public static class LogText
 {
@@ -29,7 +30,6 @@ public static class LogText
                 case '\r': shown.Append("\\r"); break;
                 case '\t': shown.Append("\\t"); break;
                 case '\\': shown.Append("\\\\"); break;
-                case '"': shown.Append("\\\""); break;
                 default:
                     if (char.IsControl(c) || c is '\u2028' or '\u2029') shown.Append("\\u").Append(((int)c).ToString("X4"));
                     else shown.Append(c);

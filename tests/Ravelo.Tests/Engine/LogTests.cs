@@ -10,17 +10,9 @@ public class LogTests
     [InlineData("fast\nerror: forged line", "fast\\nerror: forged line")]
     [InlineData("a\r\n\tb\\n", "a\\r\\n\\tb\\\\n")]
     [InlineData("\u001b[31mred\u0000\u2028", "\\u001B[31mred\\u0000\\u2028")]
-    [InlineData("say \"hi\"", "say \\\"hi\\\"")]
     [InlineData(null, "null")]
     public void OutsideTextKeepsToOneLineWithItsControlCharactersEscaped(string text, string shown) =>
         Assert.Equal(shown, LogText.Outside(text));
-
-    [Fact]
-    public void EscapedOutsideTextIsTheBodyOfAJsonStringThatReadsBackAsItWas()
-    {
-        foreach (var text in new[] { "{\"level\":\"Critical\"}\n\\", "\u0001\u001f\u007f\u0085\u2028 ölçü 😀", "" })
-            Assert.Equal(text, System.Text.Json.JsonSerializer.Deserialize<string>("\"" + LogText.Outside(text) + "\""));
-    }
 
     [Fact]
     public void LongOutsideTextIsCutAndSaysHowMuchWasLeftOff()

@@ -63,6 +63,36 @@ public sealed class GameHarness : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// The main screen at <paramref name="level"/>, unlocked and picked, with gems for every revive
+    /// and today's daily reward taken.
+    /// </summary>
+    public GameHarness AtLevel(int level)
+    {
+        state.levelUnlocked = level;
+        state.diamonds = 100000;
+        session.lastSelectedLevel = level;
+        DailyRewardTaken().ReloadMain();
+        return this;
+    }
+
+    /// <summary>
+    /// Steps while <paramref name="level"/> is played (by the autopilot), for at most four minutes,
+    /// reviving with gems where the ball dies: one item for each frame that ends with the ball on the track.
+    /// </summary>
+    public IEnumerable<Ravelo.Player> PlayedFrames(int level)
+    {
+        var reviveDialog = UIManager.uiManagerRef.reviveDialog;
+        while (game.currentLevel == level && Ravelo.Player.playerRef.Exists() && world.clock.time < 240)
+        {
+            host.Step();
+            var ball = Ravelo.Player.playerRef;
+            if (!ball.Exists() || !ball.roadSegment.Exists()) yield break;
+            if (reviveDialog.node.activeSelfFlag) reviveDialog.ReviveWithGemsClicked();
+            yield return ball;
+        }
+    }
+
     /// <summary>Reloads the game scene and runs the new scene's first frame.</summary>
     public void ReloadMain()
     {
