@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Ravelo;
+namespace Ravelo.Shared;
 
 /// <summary>
 /// The one way a value from outside (the network, a file, a request) goes into a log line, in the game

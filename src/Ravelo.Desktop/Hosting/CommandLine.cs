@@ -1,4 +1,6 @@
-namespace Ravelo.Desktop;
+using Ravelo.Shared;
+
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// The program's command line. Every environment hook has an option of the same meaning

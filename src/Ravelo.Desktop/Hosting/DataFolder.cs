@@ -1,4 +1,6 @@
-namespace Ravelo.Desktop;
+using Ravelo.Shared;
+
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// Finds the game's persistent data folder: <c>RAVELO_DATA_DIR</c>, else <c>$XDG_DATA_HOME/Ravelo</c>,

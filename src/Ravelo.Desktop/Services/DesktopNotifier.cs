@@ -1,5 +1,6 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
+using Ravelo.Shared;
 
 namespace Ravelo.Desktop.Services;
 

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
+using Ravelo.Shared;
 
 namespace Ravelo.Desktop.Services;
 

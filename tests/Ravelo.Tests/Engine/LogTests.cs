@@ -1,5 +1,6 @@
-using Ravelo.Engine;
+using Ravelo.Shared;
 using Xunit;
+using Ravelo.Engine.Core;
 
 namespace Ravelo.Tests.Engine;
 

@@ -1,5 +1,11 @@
-using Ravelo.Engine;
+using Ravelo.Difficulty;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Scene;
+using Ravelo.Game;
 using Ravelo.Platform;
+using Ravelo.Progression;
+using Ravelo.Ui;
 using Ravelo.Tests.Doubles;
 
 namespace Ravelo.Tests.Game;
@@ -80,13 +86,13 @@ public sealed class GameHarness : IDisposable
     /// Steps while <paramref name="level"/> is played (by the autopilot), for at most four minutes,
     /// reviving with gems where the ball dies: one item for each frame that ends with the ball on the track.
     /// </summary>
-    public IEnumerable<Ravelo.Player> PlayedFrames(int level)
+    public IEnumerable<Ravelo.Ball.Player> PlayedFrames(int level)
     {
         var reviveDialog = UIManager.uiManagerRef.reviveDialog;
-        while (game.currentLevel == level && Ravelo.Player.playerRef.Exists() && world.clock.time < 240)
+        while (game.currentLevel == level && Ravelo.Ball.Player.playerRef.Exists() && world.clock.time < 240)
         {
             host.Step();
-            var ball = Ravelo.Player.playerRef;
+            var ball = Ravelo.Ball.Player.playerRef;
             if (!ball.Exists() || !ball.roadSegment.Exists()) yield break;
             if (reviveDialog.node.activeSelfFlag) reviveDialog.ReviveWithGemsClicked();
             yield return ball;

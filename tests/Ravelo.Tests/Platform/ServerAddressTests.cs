@@ -1,5 +1,6 @@
 using Ravelo.Desktop.Services.Online;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Shared;
 using Ravelo.Tests.Doubles;
 using Xunit;
 

@@ -3,7 +3,7 @@ using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.Diagnostics;
 using Ravelo.Analyzers;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Xunit;
 
 namespace Ravelo.Tests.Rules;
@@ -46,7 +46,9 @@ public class EngineObjectRuleTests
     static ImmutableArray<Diagnostic> Diagnostics(string statement)
     {
         var source = $$"""
-            using Ravelo.Engine;
+            using Ravelo.Engine.Core;
+            using Ravelo.Engine.Scene;
+            using Ravelo.Engine.Ui;
             class Probe
             {
                 Node node, other;

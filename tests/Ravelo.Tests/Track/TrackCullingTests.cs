@@ -1,5 +1,8 @@
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Track;

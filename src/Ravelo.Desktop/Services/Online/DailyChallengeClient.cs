@@ -2,8 +2,10 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Text;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
+using Ravelo.Shared;
 
 namespace Ravelo.Desktop.Services.Online;
 

@@ -1,6 +1,8 @@
 using System.Net;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
+using Ravelo.Shared;
 
 namespace Ravelo.Desktop.Services.Online;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
+using Ravelo.Shared;
 
 namespace Ravelo.Desktop.Services.Online;
 
