@@ -62,9 +62,7 @@ public sealed class RemoteSettingsMan : Component
 
     public override void Awake()
     {
-        if (Managers.DestroyIfDuplicate(this, remoteSettingsRef)) return;
-        remoteSettingsRef = this;
-        Managers.SurviveLoads(this);
+        if (!Managers.Claim(this, ref remoteSettingsRef)) return;
         Initialize();
     }
 

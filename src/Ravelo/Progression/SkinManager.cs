@@ -44,9 +44,7 @@ public sealed class SkinManager : Component
 
     public override void Awake()
     {
-        if (Managers.DestroyIfDuplicate(this, skinManagerRef)) return;
-        skinManagerRef = this;
-        Managers.SurviveLoads(this);
+        if (!Managers.Claim(this, ref skinManagerRef)) return;
         Init();
     }
 

@@ -99,6 +99,15 @@ public sealed class GameHarness : IDisposable
         }
     }
 
+    /// <summary>The ball dies where it is: stopped, no longer alive, and the level told.</summary>
+    public void KillBall()
+    {
+        var player = Ravelo.Ball.Player.playerRef;
+        player.isAlive = false;
+        player.speed = 0f;
+        game.PlayerKilled();
+    }
+
     /// <summary>Reloads the game scene and runs the new scene's first frame.</summary>
     public void ReloadMain()
     {
