@@ -33,6 +33,9 @@ public static class RunLogStore
     /// <summary>Whether a best finished run of the level is kept, without reading it.</summary>
     public static bool HasBest(int level) => Folder is { } folder && File.Exists(BestPath(folder, level));
 
+    /// <summary>The newest run kept, or null.</summary>
+    public static string LastPath() => Folder is { } folder ? Path.Combine(folder, "last-1.run") : null;
+
     public static void Keep(RunLog run, Log log)
     {
         var folder = Folder;
