@@ -1,7 +1,6 @@
 using Ravelo.Engine.Core;
 using Ravelo.Shared;
 
-
 namespace Ravelo.Ui;
 
 /// <summary>
