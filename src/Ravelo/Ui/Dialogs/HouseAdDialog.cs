@@ -57,8 +57,7 @@ public sealed class HouseAdDialog : Dialog
 
     static HouseAdDialog Build(Node canvas, Promotion promotion, bool rewarded)
     {
-        var root = UiFactory.Group(canvas, "HouseAdDialog");
-        root.GetComponent<Widget>().Stretch();
+        var root = WidgetParts.Layer(canvas, "HouseAdDialog");
         var ad = root.AddComponent<HouseAdDialog>();
         ad.rewarded = rewarded;
         ad.promotion = promotion;
