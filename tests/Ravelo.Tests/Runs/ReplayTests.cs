@@ -152,7 +152,7 @@ public class ReplayTests
         RunReplayer.Watch(h.world, played);
         h.host.StepSeconds(0.5f);
         h.ReloadMain(); // the replay gives way to a game scene without being left
-        h.game.SetLevel(1);
+        h.SetLevel(1);
         RunReplayer.Watch(h.world, played);
         h.host.StepSeconds(0.5f);
         Assert.True(RunReplayer.replaying);

@@ -67,6 +67,39 @@ public class RunLogTests
         Assert.False(wrong.matched);
         Assert.InRange(wrong.firstMismatchTick, edited.steer[4], edited.steer[4] + RunLog.HashEvery);
     }
+
+    [Fact]
+    public void ALevelPreparedButNeverStartedIsNoRun()
+    {
+        using var h = new GameHarness(seed: 8).BootMain();
+        h.DailyRewardTaken();
+        var recorder = RunRecorder.runRecorderRef;
+        h.SetLevel(1); // another level picked before the first was started
+        h.ReloadMain(); // and that one left unstarted with the scene
+        Assert.Null(recorder.last);
+        Assert.False(File.Exists(RunLogStore.LastPath()), "no run kept");
+
+        var next = RunRecorder.runRecorderRef;
+        h.game.StartLevel();
+        h.host.StepSeconds(2f);
+        h.SetLevel(2);
+        Assert.Equal(RunResult.Left, next.last.result.end);
+        Assert.True(next.last.startTick >= 0);
+    }
+
+    [Fact]
+    public void ALevelPreparedBetweenTicksIsRefusedWithAnError()
+    {
+        using var h = new GameHarness(seed: 8).BootMain();
+        h.DailyRewardTaken();
+        LoggedErrors.Expect("Run of level 1 prepared between ticks: not recorded");
+        h.game.SetLevel(1);
+        Assert.Null(RunRecorder.runRecorderRef.current);
+        h.game.StartLevel();
+        h.host.StepSeconds(2f);
+        h.ReloadMain();
+        Assert.False(File.Exists(RunLogStore.LastPath()), "no log kept of a run that could not be checked");
+    }
 }
 
 public class CrashReportRunTests
