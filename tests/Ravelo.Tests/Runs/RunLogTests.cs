@@ -68,6 +68,42 @@ public class RunLogTests
         Assert.InRange(wrong.firstMismatchTick, edited.steer[4], edited.steer[4] + RunLog.HashEvery);
     }
 
+    [Theory]
+    [InlineData("give up")]
+    [InlineData("quit")]
+    public void ARunLeftFromThePausePanelReplaysToEveryHash(string how)
+    {
+        RunRecorder recorder;
+        using (var h = new GameHarness(seed: 21).BootMain())
+        {
+            h.state.levelUnlocked = 3;
+            h.session.lastSelectedLevel = 3;
+            h.DailyRewardTaken().ReloadMain();
+            h.host.StepSeconds(0.7f);
+            h.host.Press(Key.Space);
+            recorder = RunRecorder.runRecorderRef;
+            for (int i = 0; i < 290; i++)
+            {
+                int d = Weave(h.world.ticks);
+                h.world.input.SetKey(Key.Left, d < 0);
+                h.world.input.SetKey(Key.Right, d > 0);
+                h.host.Step();
+            }
+            Assert.True(Ravelo.Player.playerRef.isAlive, "still playing when paused");
+            var pause = h.world.FindFirst<PauseMenu>(includeInactive: true);
+            h.InTick(pause.Open);
+            h.host.Step(20); // the panel open, the game standing
+            if (how == "give up") pause.GiveUp();
+            else QuitDialog.QuitGame(h.world);
+            h.host.Step();
+        } // the app ends: a run still open is left
+        var log = RunLog.Parse(recorder.last.ToJson(), out var problem);
+        Assert.True(log != null, problem);
+        Assert.Equal(how == "give up" ? RunResult.Death : RunResult.Left, log.result.end);
+        var check = RunVerifier.Verify(log);
+        Assert.True(check.matched, $"{check.problem}: {check.hashesCompared} hashes compared, the log has {RunVerifier.Describe(log.result)}, the replay {RunVerifier.Describe(check.replayed)}");
+    }
+
     [Fact]
     public void ALevelPreparedButNeverStartedIsNoRun()
     {

@@ -121,6 +121,9 @@ public sealed class RunRecorder : Component
         if (!keepNothing) RunLogStore.Keep(run, world.log);
     }
 
+    /// <summary>The app ends (Quit, the window closed): the run is left while the scene is still whole, so its result and last hash are of the ball as it stood.</summary>
+    public override void OnApplicationQuit() => End(RunResult.Left);
+
     public override void OnDestroy()
     {
         End(RunResult.Left);
