@@ -1,5 +1,8 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
 using Xunit;
 
 namespace Ravelo.Tests.Engine;

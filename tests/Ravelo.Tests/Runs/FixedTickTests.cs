@@ -1,5 +1,11 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
+using Ravelo.Game;
+using Ravelo.Track;
+using Ravelo.Game.Runs;
 using Ravelo.Tests.Game;
 using Xunit;
 
@@ -17,7 +23,7 @@ public class FixedTickTests
         public ulong? hash;
         public override void LateUpdate()
         {
-            if (world.ticks == at) hash = RunHash.Of(world, Ravelo.Player.playerRef);
+            if (world.ticks == at) hash = RunHash.Of(world, Ravelo.Ball.Player.playerRef);
         }
     }
 
@@ -28,7 +34,7 @@ public class FixedTickTests
         h.state.levelUnlocked = 6;
         h.session.lastSelectedLevel = 6;
         h.DailyRewardTaken().ReloadMain();
-        var ball = Ravelo.Player.playerRef;
+        var ball = Ravelo.Ball.Player.playerRef;
         ball.isInmortal = true; // a long run over every kind of piece, through contacts and pick-ups
         long start = h.world.ticks;
         InputManager.inputManagerRef.steeringSource = () => (int)((h.world.ticks - start) / 37 % 3) - 1;
@@ -68,7 +74,7 @@ public class FixedTickTests
         h.state.levelUnlocked = 30;
         h.session.lastSelectedLevel = 30;
         h.DailyRewardTaken().ReloadMain();
-        Ravelo.Player.playerRef.isInmortal = true;
+        Player.playerRef.isInmortal = true;
         InputManager.inputManagerRef.steeringSource = () => 1;
         GameManager.gameManagerRef.StartLevel();
         h.host.Step(600); // running at speed, with turning and sliding obstacles ahead

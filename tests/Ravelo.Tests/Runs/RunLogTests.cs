@@ -1,5 +1,10 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Ball;
+using Ravelo.Game.Runs;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Runs;
@@ -89,7 +94,7 @@ public class RunLogTests
                 h.world.input.SetKey(Key.Right, d > 0);
                 h.host.Step();
             }
-            Assert.True(Ravelo.Player.playerRef.isAlive, "still playing when paused");
+            Assert.True(Player.playerRef.isAlive, "still playing when paused");
             var pause = h.world.FindFirst<PauseMenu>(includeInactive: true);
             h.InTick(pause.Open);
             h.host.Step(20); // the panel open, the game standing
@@ -147,7 +152,7 @@ public class CrashReportRunTests
         h.DailyRewardTaken();
         h.game.StartLevel();
         h.host.StepSeconds(3f);
-        var report = new Ravelo.Desktop.CrashReport(h.world.log, h.dataFolder);
+        var report = new Ravelo.Desktop.Hosting.CrashReport(h.world.log, h.dataFolder);
         LoggedErrors.Expect("Ravelo stopped on an error; the crash report is");
         var path = report.Write(new InvalidOperationException("staged"), DateTime.Now, h.world.log);
         var text = File.ReadAllText(path);
