@@ -218,7 +218,7 @@ public sealed class OnlineGameTests : IAsyncLifetime
         h.host.StepSeconds(1f); // back on the main screen
         // Nothing of the normal progression moved.
         Assert.Equal((selected, unlocked), (h.session.lastSelectedLevel, h.state.levelUnlocked));
-        Assert.Null(RunLogStore.Best(today.level));
+        Assert.Null(RunLogStore.Best(today.level, h.world.log));
         Assert.Null(GameManager.gameManagerRef.challenge);
         await Sent();
         long id = long.Parse(desktop.online.client.Identity.id);
