@@ -161,7 +161,8 @@ public sealed class SkinSelector : Component
     /// <summary>
     /// The spacing, no closer than asked, at which the balls beside the focused one stand whole in
     /// the window and the next ones wholly outside it: with the first skin focused in a 4:3 window a
-    /// ball used to stand cut at the edge, its name faded out.
+    /// ball used to stand cut at the edge, its name faded out. A window too narrow for a whole ball
+    /// beside the focused one (a tall one) shows the focused ball alone, its neighbours just outside.
     /// </summary>
     float SpacingForTheWindow(float asked)
     {
@@ -170,7 +171,7 @@ public sealed class SkinSelector : Component
         float halfWidth = rowDistance * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad) * world.screen.aspect;
         float r = itemRadius * MaxScaleWhenFocus;
         int whole = (int)((halfWidth - r) / asked);
-        if (whole < 1) return asked;
+        if (whole < 1) return MathF.Max(asked, halfWidth + r);
         float outside = (halfWidth + r) / (whole + 1), inside = (halfWidth - r) / whole;
         return outside <= inside ? MathF.Max(asked, outside) : asked;
     }
