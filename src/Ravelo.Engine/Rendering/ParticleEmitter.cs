@@ -69,8 +69,6 @@ public sealed class ParticleEmitter : Component, IEngineSystemMember
         }
     }
 
-    public void Clear() => count = 0;
-
     /// <summary>
     /// Where a particle is drawn: between its last two ticks by the world's <see cref="World.interpolation"/>,
     /// as nodes are. A tick moved it by its present velocity, so one tick back is that step undone.

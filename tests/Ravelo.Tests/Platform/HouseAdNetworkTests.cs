@@ -339,10 +339,7 @@ public class HouseAdNetworkTests
         h.host.StepSeconds(2f);
         h.game.StartLevel();
         h.host.StepSeconds(1.5f);
-        var player = Ravelo.Ball.Player.playerRef;
-        player.isAlive = false;
-        player.speed = 0f;
-        h.game.PlayerKilled();
+        h.KillBall();
         var dialog = UIManager.uiManagerRef.reviveDialog;
         Assert.True(dialog.node.activeSelfFlag && dialog.buttonReviveWithAd.activeSelfFlag);
         return (h, ads);
