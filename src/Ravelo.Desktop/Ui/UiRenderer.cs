@@ -191,7 +191,9 @@ sealed class UiRenderer : IDisposable
     /// </summary>
     void AddFocusRing(FocusNavigator focus)
     {
-        if (!focus.visible || focus.focused?.focusFrame is not { } frame || !frame.isShown) return;
+        if (!focus.visible) return;
+        var frame = focus.focused?.focusFrame;
+        if (!frame.Exists() || !frame.isShown) return;
         var r = frame.screenRect;
         float scale = (frame.canvas.Exists() ? frame.canvas.scaleFactor : 1f) * frame.unitScale;
         float side = MathF.Min(r.width, r.height);

@@ -62,9 +62,7 @@ public sealed class RemoteSettingsMan : Component
 
     public override void Awake()
     {
-        if (Managers.DestroyIfDuplicate(this, remoteSettingsRef)) return;
-        remoteSettingsRef = this;
-        Managers.SurviveLoads(this);
+        if (!Managers.Claim(this, ref remoteSettingsRef)) return;
         Initialize();
     }
 
@@ -132,7 +130,7 @@ public sealed class RemoteSettingsMan : Component
         }
         catch (JsonException e)
         {
-            world.log.LineOnce("Remote setting \"completion_rate\" is not a completion-rate table (" + Log.Outside(e.Message) + "); keeping the previous one");
+            world.log.LineOnce("Remote setting \"completion_rate\" is not a completion-rate table (" + LogText.Outside(e.Message) + "); keeping the previous one");
             return;
         }
         if (table?.levels == null || table.levels.Length == 0) return;
@@ -163,7 +161,7 @@ public sealed class RemoteSettingsMan : Component
                 factors[i] = factor;
                 continue;
             }
-            world.log.LineOnce("Remote setting \"tutorial_overrides\" (\"" + Log.Outside(text) + "\") has a factor outside " + TuningRanges.levelSpeedFactor +
+            world.log.LineOnce("Remote setting \"tutorial_overrides\" (\"" + LogText.Outside(text) + "\") has a factor outside " + TuningRanges.levelSpeedFactor +
                            " at position " + (i + 1) + "; keeping " + FormatFactors(speed_per_level));
             return;
         }

@@ -1,4 +1,5 @@
 using Ravelo.Ball;
+using Ravelo.Engine.Core;
 using Ravelo.Engine.Input;
 using Ravelo.Engine.Scene;
 using Ravelo.Engine.Ui;
@@ -29,7 +30,14 @@ public sealed class BindingButton : Component, IFocusable, IInputCapture, IPoint
     static InputBindings bindings => SettingsManager.currentBindings;
 
     public Widget focusFrame => node.GetComponent<Widget>();
-    public bool canFocus => isActiveAndEnabled && focusFrame is { isShown: true };
+    public bool canFocus
+    {
+        get
+        {
+            var frame = focusFrame;
+            return isActiveAndEnabled && frame.Exists() && frame.isShown;
+        }
+    }
 
     public void Submit() => Begin();
 

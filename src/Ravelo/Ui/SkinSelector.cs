@@ -196,8 +196,10 @@ public sealed class SkinSelector : Component
     {
         var all = world.rendering.renderers;
         for (int i = 0; i < all.Count; i++)
-            if (all[i] is { } r && r.Exists() && r.enabled && !IsMine(r.node))
-                hiddenRenderers.Add(r);
+        {
+            var r = all[i];
+            if (r.Exists() && r.enabled && !IsMine(r.node)) hiddenRenderers.Add(r);
+        }
         foreach (var r in hiddenRenderers) r.enabled = false;
     }
 
@@ -219,7 +221,7 @@ public sealed class SkinSelector : Component
     public void StepSkin(int direction)
     {
         if (!isOpen || instancedPreviewList.Count == 0) return;
-        int at = Math.Max(0, instancedPreviewList.IndexOf(selectedSkin ?? Nearest()));
+        int at = Math.Max(0, instancedPreviewList.IndexOf(selectedSkin.Exists() ? selectedSkin : Nearest()));
         int next = Math.Clamp(at + direction, 0, instancedPreviewList.Count - 1);
         remainingInertia = 0f;
         focusTarget = instancedPreviewList[next].node.localPosition.X;

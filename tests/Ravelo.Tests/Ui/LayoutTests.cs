@@ -239,9 +239,7 @@ public class LayoutTests
             h.ReloadMain();
             h.game.StartLevel();
             h.host.StepSeconds(1f);
-            Ravelo.Ball.Player.playerRef.isAlive = false;
-            Ravelo.Ball.Player.playerRef.speed = 0f;
-            h.game.PlayerKilled();
+            h.KillBall();
             h.host.StepSeconds(1f);
             return h;
         },
