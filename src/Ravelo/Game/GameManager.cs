@@ -82,10 +82,11 @@ public partial class GameManager : Component
     }
 
     /// <summary>
-    /// Prepares the level: the run's seed (the one asked for by <see cref="nextRunSeed"/>, else one the
-    /// game server issued for the level, else the next of the world's run seeds) seeds the run's random stream, the road and category are chosen,
-    /// the bonus run is drawn, the <see cref="setup"/> is fixed, and the ball and the track are built
-    /// from it.
+    /// Prepares the level: the run's seed (the one asked for by <see cref="nextRunSeed"/>, else for a
+    /// level finished before its best run's, whose ghost then races alongside, else one the game server
+    /// issued for the level, else the next of the world's run seeds) seeds the run's random stream, the
+    /// road and category are chosen, the bonus run is drawn, the <see cref="setup"/> is fixed, and the
+    /// ball and the track are built from it.
     /// </summary>
     public void PrepareLevel()
     {
@@ -94,7 +95,10 @@ public partial class GameManager : Component
         if (given != null) currentLevel = given.level;
         if (!RunReplayer.replaying && challenge == null) session.lastSelectedLevel = currentLevel;
         isInverted = currentLevel % 2 != 0;
-        uint seed = given?.seed ?? nextRunSeed ?? GamePlatform.platformRef?.runSeeds?.Take(currentLevel) ?? world.runSeeds.NextUInt();
+        // A level finished before is played on its best run's track, that run's ghost alongside:
+        // picked in the level selector, retried after a failure or come back to, alike.
+        var best = given == null && nextRunSeed == null && currentLevel < state.levelUnlocked ? RunLogStore.Best(currentLevel, world.log) : null;
+        uint seed = given?.seed ?? nextRunSeed ?? best?.setup.seed ?? GamePlatform.platformRef?.runSeeds?.Take(currentLevel) ?? world.runSeeds.NextUInt();
         nextRunSeed = null;
         world.runRandom.Seed(seed);
         difficultyManager.SetLevel(currentLevel, isInverted);
@@ -127,10 +131,8 @@ public partial class GameManager : Component
         for (int i = 0; i < setup.shieldsAtStart; i++) SpawnShieldInPlayer(player);
         player.SetInverted(isInverted);
         var settings = SettingsManager.settingsManagerRef;
-        bool showGhost = ghostRun?.setup.seed == setup.seed && ghostRun.setup.level == currentLevel && !RunReplayer.replaying
-                         && (!settings.Exists() || settings.showGhost);
-        if (ghost.Exists()) ghost.Begin(showGhost ? ghostRun : null, track.startSegment);
-        ghostRun = null;
+        bool showGhost = best != null && (!settings.Exists() || settings.showGhost);
+        if (ghost.Exists()) ghost.Begin(showGhost ? best : null, track.startSegment);
         BeginRivals(!RunReplayer.replaying && (!settings.Exists() || settings.showGhost));
     }
 
@@ -138,8 +140,6 @@ public partial class GameManager : Component
     public uint? nextRunSeed;
     /// <summary>The whole setup the next level prepared plays with (a replay); once.</summary>
     public RunSetup nextSetup;
-    /// <summary>The best run whose ghost races alongside when the next level prepared has its seed; once.</summary>
-    public RunLog ghostRun;
     public GhostBall ghost;
     /// <summary>The setup of the level as it was prepared.</summary>
     public RunSetup setup;
