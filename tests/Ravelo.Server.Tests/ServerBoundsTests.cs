@@ -153,6 +153,18 @@ public abstract partial class ServerApiTests
         }
     }
 
+    /// <summary>The program itself on a held port: one plain line saying why, and a failed status rather than an abort.</summary>
+    [SkippableFact]
+    public async Task TheProgramOnAPortInUseSaysSoAndEndsWithAFailedStatus()
+    {
+        using var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        using var program = RunProgram(await store.Settings(), ["--urls", "http://127.0.0.1:" + ((IPEndPoint)holder.LocalEndpoint).Port], null);
+        string output = await program.ReadUntil("cannot listen");
+        Assert.Contains("address already in use", output);
+        Assert.Equal(1, await program.ExitCode());
+    }
+
     static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -190,6 +202,14 @@ public abstract partial class ServerApiTests
                 if (line.Contains(part)) return output.ToString();
             }
             return output + await errors;
+        }
+
+        /// <summary>The status the program ends with, waiting up to 30 s for it to end.</summary>
+        public async Task<int> ExitCode()
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await process.WaitForExitAsync(timeout.Token);
+            return process.ExitCode;
         }
 
         public void Dispose()
