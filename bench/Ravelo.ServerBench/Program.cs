@@ -297,7 +297,7 @@ static class DeepBoard
             if (connection is NpgsqlConnection postgres) await FillPostgreSql(postgres, players);
             else await FillSqlite(connection, players);
             // The counts are left for the server to make at start, as for a store made before them.
-            await Database.Execute(connection, null, "DROP TABLE board_levels; DROP TABLE board_blocks");
+            await Database.Execute(connection, null, "DROP TABLE board_levels; DROP TABLE board_blocks; DROP TABLE IF EXISTS schema_applied");
         }
         SqliteConnection.ClearAllPools();
     }

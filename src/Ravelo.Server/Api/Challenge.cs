@@ -181,8 +181,9 @@ public static class Challenge
         var ghosts = new List<ChallengeGhost>();
         foreach (var row in rows)
         {
-            var log = (byte[])await Database.Scalar(connection, null, "SELECT log FROM runs WHERE id = @id", ("id", long.Parse(row.runId, CultureInfo.InvariantCulture)));
-            ghosts.Add(new ChallengeGhost(row, Convert.ToBase64String(log)));
+            // The runs of a day past the days kept are dropped (see Retention): its rows stay on its board, without a ghost.
+            if (await Database.Scalar(connection, null, "SELECT log FROM runs WHERE id = @id", ("id", long.Parse(row.runId, CultureInfo.InvariantCulture))) is byte[] log)
+                ghosts.Add(new ChallengeGhost(row, Convert.ToBase64String(log)));
         }
         return Results.Ok(ghosts);
     }

@@ -150,6 +150,8 @@ public sealed class Database : IAsyncDisposable
         CREATE INDEX IF NOT EXISTS board_blocks_summed ON board_blocks (board, level, block) INCLUDE (players);
         """;
 
+    static readonly string PostgreSqlSchemaDigest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(PostgreSqlSchema)));
+
     static string Typed(string id, string big, string bytes) => Schema.Replace("{id}", id).Replace("{big}", big).Replace("{bytes}", bytes);
 
     /// <summary>
@@ -223,6 +225,16 @@ public sealed class Database : IAsyncDisposable
         {
             transaction = await connection.BeginTransactionAsync();
             await Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("key", SchemaLock));
+            // CREATE INDEX and ALTER TABLE lock their table even when there is nothing to do, until the transaction ends: a
+            // copy or a verifier starting beside busy ones would hold up their writes and could deadlock with them. So the
+            // schema's statements run only when the store holds another version of them than this program's.
+            await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_applied (id INTEGER PRIMARY KEY, digest TEXT NOT NULL)");
+            if (await Scalar(connection, transaction, "SELECT digest FROM schema_applied WHERE id = 1") as string == PostgreSqlSchemaDigest)
+            {
+                await transaction.CommitAsync();
+                await transaction.DisposeAsync();
+                return;
+            }
         }
         else
         {
@@ -256,6 +268,9 @@ public sealed class Database : IAsyncDisposable
                 "GROUP BY board, level, " + BoardStore.BlockOfScore);
         if (transaction != null)
         {
+            await Execute(connection, transaction,
+                "INSERT INTO schema_applied (id, digest) VALUES (1, @digest) ON CONFLICT (id) DO UPDATE SET digest = excluded.digest",
+                ("digest", PostgreSqlSchemaDigest));
             await transaction.CommitAsync();
             await transaction.DisposeAsync();
         }
