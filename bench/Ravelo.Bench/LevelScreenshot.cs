@@ -1,8 +1,11 @@
 using System.Globalization;
-using Ravelo;
-using Ravelo.Desktop;
+using Ravelo.Ball;
+using Ravelo.Desktop.Hosting;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Ui;
+
+namespace Ravelo.Bench;
 
 /// <summary>
 /// The pictures of level index 99 in docs/screens: the desktop program at 1280x720 plays it with the

@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
-using Ravelo;
-using Ravelo.Desktop;
+using Ravelo.Ball;
+using Ravelo.Desktop.Hosting;
+using Ravelo.Desktop.Rendering;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Progression;
+using Ravelo.Ui;
+
+namespace Ravelo.Bench;
 
 /// <summary>
 /// The figures of the real window: the desktop program at 1280x720 playing level index 99 with the

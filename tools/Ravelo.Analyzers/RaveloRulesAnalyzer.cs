@@ -16,10 +16,10 @@ namespace Ravelo.Analyzers;
 [DiagnosticAnalyzer(LanguageNames.CSharp)]
 public sealed class RaveloRulesAnalyzer : DiagnosticAnalyzer
 {
-    const string EngineObject = "Ravelo.Engine.EngineObject";
-    const string ExistsHome = "Ravelo.Engine.EngineObjectExtensions";
-    const string LocLabel = "Ravelo.LocLabel";
-    const string LocLabelHome = "Ravelo.UiFactory";
+    const string EngineObject = "Ravelo.Engine.Core.EngineObject";
+    const string ExistsHome = "Ravelo.Engine.Core.EngineObjectExtensions";
+    const string LocLabel = "Ravelo.Ui.LocLabel";
+    const string LocLabelHome = "Ravelo.Ui.UiFactory";
 
     static readonly DiagnosticDescriptor NullTestRule = new("RAV0001",
         "Test an engine object with Exists()",

@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Game.Runs;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// What the program leaves behind when an exception escapes the game: "crash-yyyyMMdd-HHmmss.txt" in

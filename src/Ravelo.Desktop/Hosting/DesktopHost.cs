@@ -2,11 +2,17 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Ravelo.Engine;
+using Ravelo.Desktop.Audio;
+using Ravelo.Desktop.Input;
+using Ravelo.Desktop.Rendering;
 using Ravelo.Desktop.Services;
+using Ravelo.Desktop.Ui;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
 using Ravelo.Platform;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// Runs a world in a real window: resolves the data folder, sets up the log, opens a resizable

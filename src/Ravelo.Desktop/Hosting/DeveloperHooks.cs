@@ -1,7 +1,8 @@
 using System.Globalization;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Ui;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// The environment variables for tests, benchmarks and demos: <c>RAVELO_SEED</c> seeds the global

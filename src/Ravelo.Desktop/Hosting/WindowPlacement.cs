@@ -1,8 +1,8 @@
 using System.Globalization;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>A rectangle of the desktop in screen pixels (a monitor, or the window's inside).</summary>
 public readonly record struct ScreenRect(int x, int y, int width, int height)

@@ -1,4 +1,7 @@
-namespace Ravelo.Desktop;
+using Ravelo.Desktop.Hosting;
+using Ravelo.Desktop.Ui;
+
+namespace Ravelo.Desktop.Rendering;
 
 /// <summary>
 /// Copies of the frames drawn while <see cref="on"/> is set, as they went to the GPU: each frame's

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using Ravelo.Engine;
-using EngineColor = Ravelo.Engine.Color;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
+using EngineColor = Ravelo.Engine.Core.Color;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Rendering;
 
 /// <summary>
 /// Particles as soft camera-facing quads and trails as camera-facing ribbons, drawn after the

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Rendering;
 
 /// <summary>
 /// The one shader of the 3D scene: vertex colour × material colour, one directional light plus
@@ -147,7 +149,7 @@ sealed class LitShader : IDisposable
     }
 
     /// <summary>A material's values, fogged or not, its edges drawn when the mesh carries edge distances (<paramref name="edged"/>).</summary>
-    public static MaterialValues Of(Ravelo.Engine.Material m, bool fogOn, bool edged) =>
+    public static MaterialValues Of(Ravelo.Engine.Rendering.Material m, bool fogOn, bool edged) =>
         new(m.color.ToRaylib(), m.emission.Rgb(), m.unlit, m.stripeColor.Rgba(), m.stripeFrequency, fogOn, edged ? m.edgeColor.Rgba() : Vector4.Zero);
 
     /// <summary>Sets what is the same for every mesh of a frame.</summary>

@@ -1,6 +1,8 @@
 using Raylib_cs;
+using Ravelo.Desktop.Hosting;
+using Ravelo.Desktop.Ui;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Rendering;
 
 /// <summary>
 /// The finished 3D scene of a frame (its glow included, the interface not), kept so that the frames

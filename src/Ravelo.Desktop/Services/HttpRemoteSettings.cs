@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
 
 namespace Ravelo.Desktop.Services;

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
 using Ravelo.Platform;
+using Ravelo.Ui;
 
 namespace Ravelo.Desktop.Services;
 

@@ -2,11 +2,13 @@ using System.Runtime.InteropServices;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
-using Ravelo.Engine;
-using EngineColor = Ravelo.Engine.Color;
-using EngineImage = Ravelo.Engine.Image;
+using Ravelo.Desktop.Rendering;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
+using EngineImage = Ravelo.Engine.Ui.Image;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Ui;
 
 /// <summary>
 /// Draws the interface: each canvas in sort order, its element tree in pre-order (a node's image,
@@ -23,10 +25,10 @@ sealed class UiRenderer : IDisposable
 
     readonly FontSet fonts;
     readonly string spriteFolder;
-    readonly Ravelo.Engine.Log log;
+    readonly Ravelo.Engine.Core.Log log;
     readonly Dictionary<string, Texture2D?> sprites = new();
 
-    public UiRenderer(FontSet fonts, string spriteFolder, Ravelo.Engine.Log log)
+    public UiRenderer(FontSet fonts, string spriteFolder, Ravelo.Engine.Core.Log log)
     {
         this.fonts = fonts;
         this.spriteFolder = spriteFolder;

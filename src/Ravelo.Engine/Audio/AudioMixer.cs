@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Audio;
 
 /// <summary>
 /// An output group of the mixer ("Music", "Effects"), whose volume is an exposed parameter; an optional

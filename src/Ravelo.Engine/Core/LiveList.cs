@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>
 /// A list of live items with O(1) removal that is safe during iteration: a removed item leaves a

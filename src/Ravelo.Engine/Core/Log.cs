@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>
 /// The game's log: plain lines with no level and no prefix. Errors go to the same sinks with

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Input;
 
 /// <summary>The keys the host reports: the menu keys first, then every letter, digit and the usual others (any may be bound).</summary>
 public enum Key

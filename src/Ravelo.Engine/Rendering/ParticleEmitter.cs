@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Rendering;
 
 /// <summary>
 /// A particle emitter simulated by the engine in world space: bursts with <see cref="Emit"/>, a steady

@@ -1,6 +1,8 @@
 using System.Collections;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Sequences;
 
 /// <summary>Schedules the timed sequences of one world.</summary>
 public sealed class SequenceRunner

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Ui;
 
 /// <summary>
 /// Colours of a control's graphic in its states, and how long a graphic that follows them takes to

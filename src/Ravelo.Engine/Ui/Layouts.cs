@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Ui;
 
 /// <summary>Arranges the child elements of its node each frame, before drawing.</summary>
 public abstract class LayoutGroup : Component, IEngineSystemMember

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Ui;
 
 /// <summary>
 /// The world's interface: canvases, layouts, and the routing of pointer events to elements. A press

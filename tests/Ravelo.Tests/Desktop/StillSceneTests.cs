@@ -1,4 +1,6 @@
-using Ravelo.Desktop;
+using Ravelo.Desktop.Hosting;
+using Ravelo.Desktop.Rendering;
+using Ravelo.Desktop.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Desktop;

@@ -1,3 +1,4 @@
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
 
 namespace Ravelo.Tests.Doubles;

@@ -1,5 +1,5 @@
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Engine.Core;
 
 namespace Ravelo.Tests.Engine;
 

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Ui;
 using Ravelo.Platform;
+using Ravelo.Services;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Game;
@@ -15,7 +17,7 @@ public class AnalyticsSessionTests
 
     static void Die(GameHarness h)
     {
-        var player = Ravelo.Player.playerRef;
+        var player = Ravelo.Ball.Player.playerRef;
         player.isAlive = false;
         player.speed = 0f;
         h.game.PlayerKilled();

@@ -1,5 +1,10 @@
-using Ravelo.Engine;
+using Ravelo.Difficulty;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Scene;
+using Ravelo.Game;
 using Ravelo.Platform;
+using Ravelo.Progression;
 using Ravelo.Tests.Doubles;
 
 namespace Ravelo.Tests.Game;

@@ -1,8 +1,15 @@
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Ui;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
+using Ravelo.Progression;
+using Ravelo.Services;
 using Ravelo.Tests.Doubles;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Platform;
@@ -319,7 +326,7 @@ public class HouseAdNetworkTests
         h.host.StepSeconds(2f);
         h.game.StartLevel();
         h.host.StepSeconds(1.5f);
-        var player = Ravelo.Player.playerRef;
+        var player = Ravelo.Ball.Player.playerRef;
         player.isAlive = false;
         player.speed = 0f;
         h.game.PlayerKilled();
@@ -334,7 +341,7 @@ public class HouseAdNetworkTests
         var (h, ads) = DeadOnTheThirdLevel();
         using var _ = h;
         var game = h.game;
-        var segment = Ravelo.Player.playerRef.roadSegment;
+        var segment = Ravelo.Ball.Player.playerRef.roadSegment;
         UIManager.uiManagerRef.reviveDialog.buttonReviveWithAd.GetComponent<Button>().Click();
         Assert.NotNull(ads.current);
 
@@ -344,8 +351,8 @@ public class HouseAdNetworkTests
         Assert.Equal(1, h.game.revivedInLevel);
         Assert.Equal(1, h.session.resurrectedAdsInLevel);
         h.host.StepSeconds(1f);
-        Assert.True(Ravelo.Player.playerRef.isAlive);
-        Assert.Same(segment, Ravelo.Player.playerRef.roadSegment);
+        Assert.True(Ravelo.Ball.Player.playerRef.isAlive);
+        Assert.Same(segment, Ravelo.Ball.Player.playerRef.roadSegment);
         Assert.Equal(new[] { "ad_offer", "ad_start", "ad_complete" },
             h.platform.analytics.events.Select(e => e.name).Where(n => n.StartsWith("ad_")));
     }

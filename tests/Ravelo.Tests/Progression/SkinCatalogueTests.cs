@@ -1,6 +1,10 @@
 using System.Text;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
+using Ravelo.Progression;
+using Ravelo.Ui;
 
 namespace Ravelo.Tests.Progression;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Game;
 using Ravelo.Platform;
 using Ravelo.Tests.Game;
+using Ravelo.Track;
+using Ravelo.Track.Content;
 using Xunit;
 
 namespace Ravelo.Tests.Track;

@@ -1,5 +1,8 @@
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Track;
@@ -34,10 +37,10 @@ public class TrackCullingTests
             int frames = 0;
             long visited = 0, inScenes = 0;
             var fog = h.world.renderSettings;
-            while (h.game.currentLevel == level && Ravelo.Player.playerRef.Exists() && h.world.clock.time < 240)
+            while (h.game.currentLevel == level && Ravelo.Ball.Player.playerRef.Exists() && h.world.clock.time < 240)
             {
                 h.host.Step();
-                if (!Ravelo.Player.playerRef.Exists() || !Ravelo.Player.playerRef.roadSegment.Exists()) break;
+                if (!Ravelo.Ball.Player.playerRef.Exists() || !Ravelo.Ball.Player.playerRef.roadSegment.Exists()) break;
                 if (reviveDialog.node.activeSelfFlag) reviveDialog.ReviveWithGemsClicked();
                 var view = new CameraView(camera, 16f / 9f, 720);
                 float fogLimit = fog.fog ? fog.fogEnd + 2f : float.PositiveInfinity;

@@ -1,5 +1,7 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Game;
 using Ravelo.Tests.Game;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 using static Ravelo.Tests.Progression.SkinFixtures;
 

@@ -1,5 +1,7 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Ui;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Ui;

@@ -1,6 +1,13 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
+using Ravelo.Progression;
 using Ravelo.Tests.Game;
+using Ravelo.Track;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 using static Ravelo.Tests.Progression.SkinFixtures;
 
@@ -214,7 +221,7 @@ public class SkinSelectorTests
         Assert.False(dialog.node.activeSelfFlag);
         Assert.False(Carousel.skinPreviewList.activeSelfFlag);
         Assert.True(UIManager.uiManagerRef.mainMenuPannel.activeSelfFlag);
-        Assert.Equal("soccer", Ravelo.Player.playerRef.skin.id); // the main screen's ball wears it at once
+        Assert.Equal("soccer", Ravelo.Ball.Player.playerRef.skin.id); // the main screen's ball wears it at once
     }
 
     [Fact]
@@ -241,7 +248,7 @@ public class SkinSelectorTests
         dialog.Close();
         h.host.Step();
         Assert.Equal(scene.Where(r => r != switchedOff && !OfCarousel(r)).ToHashSet(),
-            Drawn().Where(r => r.node.GetComponentInParent<Ravelo.Player>() == null).ToHashSet());
+            Drawn().Where(r => r.node.GetComponentInParent<Ravelo.Ball.Player>() == null).ToHashSet());
         Assert.False(switchedOff.enabled);
     }
 

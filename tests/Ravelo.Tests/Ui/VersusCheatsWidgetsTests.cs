@@ -1,6 +1,14 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
+using Ravelo.Progression;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Ui;

@@ -2,7 +2,8 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Text;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
 
 namespace Ravelo.Desktop.Services.Online;

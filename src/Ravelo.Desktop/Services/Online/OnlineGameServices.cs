@@ -1,5 +1,6 @@
 using System.Net;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
 
 namespace Ravelo.Desktop.Services.Online;

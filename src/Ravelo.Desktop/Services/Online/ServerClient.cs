@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 
 namespace Ravelo.Desktop.Services.Online;
 
