@@ -239,6 +239,44 @@ public abstract partial class ServerApiTests
             Assert.Equal(stored, (await server.Register(typed)).name);
     }
 
+    /// <summary>
+    /// Seeds name the tuning by the game's version of it; each document served stays findable by it after a replacement.
+    /// The built-in and the current document are found by their ETags too, which named them in seeds signed before.
+    /// </summary>
+    [SkippableFact]
+    public async Task EachDocumentServedIsFoundByItsVersionAndByItsETagAfterItIsReplaced()
+    {
+        var server = await Start(settings => settings.AdminKey = AdminKey);
+        var ann = await server.Register("Ann");
+        async Task<(string body, string etag, string version)> Served()
+        {
+            using var response = await server.http.GetAsync("/v1/remote-settings");
+            using var seeds = await server.Send(HttpMethod.Get, "/v1/seeds?level=1", null, ann.token);
+            return (await response.Content.ReadAsStringAsync(), response.Headers.ETag.Tag.Trim('"'), (await TestServer.Json<SeedsAnswer>(seeds)).tuning);
+        }
+        var builtIn = await Served();
+        Assert.Equal(Tuning.DefaultDocument, builtIn.body);
+        Assert.Equal(TuningVersion.Of(16f, 38.2f, 0.125f, 0.1f, 1f, 1f, [0.65f, 0.7f, 0.75f, 0.8f, 0.85f, 0.9f, 0.95f]), builtIn.version);
+        var served = new List<(string body, string etag, string version)> { builtIn };
+        foreach (string document in new[] { "{\"easy_max_speed\": 12}", "{\"easy_max_speed\": 12, \"completion_rate\": {\"levels\": [0], \"rate\": [50]}}", "{}" })
+        {
+            var request = new HttpRequestMessage(HttpMethod.Put, "/v1/admin/remote-settings") { Content = new StringContent(document) };
+            request.Headers.Add(Admin.Header, AdminKey);
+            Assert.Equal(HttpStatusCode.NoContent, (await server.http.SendAsync(request)).StatusCode);
+            served.Add(await Served());
+        }
+        // Completion rates change no play: one version, but another ETag, so the game fetches the new rates.
+        Assert.Equal(served[1].version, served[2].version);
+        Assert.NotEqual(served[1].etag, served[2].etag);
+        // An empty document plays as the built-in one.
+        Assert.Equal(builtIn.version, served[3].version);
+        await using var connection = await server.database.Connect();
+        Assert.Equal(served[1].body, await Tuning.Document(connection, served[1].version));
+        foreach (var (body, etag, _) in new[] { builtIn, served[3] })
+            Assert.Equal(body, await Tuning.Document(connection, etag));
+        Assert.Null(await Tuning.Document(connection, "0badf00d"));
+    }
+
     [SkippableFact]
     public async Task TheAdministratorsTuningIsHeldToTheRangesTheGameApplies()
     {

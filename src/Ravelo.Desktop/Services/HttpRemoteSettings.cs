@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Text.Json;
 using Ravelo.Engine.Core;
 using Ravelo.Platform;
+using Ravelo.Shared;
 
 namespace Ravelo.Desktop.Services;
 
@@ -69,7 +70,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     public float GetFloat(string key, float defaultValue)
     {
         if (!values.TryGetValue(key, out var value)) return defaultValue;
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double number)) return (float)number;
+        if (RemoteTuning.NumberOf(value) is float number) return number;
         log.LineOnce("Remote setting \"" + key + "\" is not a number (" + Log.Outside(value.GetRawText()) + "); using " +
                  defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;

@@ -45,7 +45,7 @@ public static class Challenge
         await using var connection = await database.Connect();
         var known = await Read(connection, day);
         if (known != null) return known;
-        string tuning = (await Tuning.Current(connection)).version;
+        string tuning = await Tuning.CurrentVersion(connection);
         using var turn = await database.WriteTurn();
         await Database.Execute(connection, null,
             "INSERT INTO challenges (day, level, seed, tuning) VALUES (@day, @level, @seed, @tuning) ON CONFLICT (day) DO NOTHING",
