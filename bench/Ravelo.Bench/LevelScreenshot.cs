@@ -46,8 +46,8 @@ static class LevelScreenshot
             ball.isInmortal = true; // a touch must not change the moment's picture
             if (!ball.isAlive || ball.speed != ball.GetMaxSpeed()) return;
             frames++;
-            triangles += host.sceneRenderer.drawnTriangles;
-            draws += host.sceneRenderer.drawnRenderers;
+            triangles += host.frame.sceneRenderer.drawnTriangles;
+            draws += host.frame.sceneRenderer.drawnRenderers;
         };
         int status = Ravelo.Desktop.Program.Run(host, Environment.GetEnvironmentVariable);
         try { Directory.Delete(folder, recursive: true); }

@@ -3,7 +3,6 @@ using Ravelo.Engine.Core;
 using Ravelo.Engine.Scene;
 using Ravelo.Game.Runs;
 
-
 namespace Ravelo.Verifier;
 
 /// <summary>

@@ -116,6 +116,13 @@ public sealed class GhostBall : Component
         return steer.Count >= 2 && steer[steerAt] <= tick ? steer[steerAt + 1] : 0;
     }
 
+    /// <summary>The ghost's colour, kept as translucent as it is: ghosts racing together are told apart by it.</summary>
+    public void Tint(Color color)
+    {
+        var material = body.GetComponent<MeshRenderer>().material;
+        material.color = color.WithAlpha(material.color.a);
+    }
+
     /// <summary>The ghost's nodes: on the rail, its steering pivot, and the translucent ball below it; hidden until a level has a ghost.</summary>
     public static GhostBall Build(SceneContent scene, string name = "Ghost")
     {

@@ -2,7 +2,6 @@ using Ravelo.Engine.Input;
 using Ravelo.Engine.Scene;
 using Ravelo.Ui;
 
-
 namespace Ravelo.Ball;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using Ravelo.Engine.Rendering;
 using Ravelo.Engine.Scene;
 
-
 namespace Ravelo.Ball;
 
 /// <summary>The root of every skin's ball model: what the ball rolls, hides at death and trails.</summary>

@@ -2,7 +2,6 @@ using Ravelo.Engine.Scene;
 using Ravelo.Game;
 using Ravelo.Track;
 
-
 namespace Ravelo.Demo;
 
 /// <summary>

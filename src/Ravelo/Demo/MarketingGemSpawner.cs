@@ -1,7 +1,6 @@
 using Ravelo.Engine.Input;
 using Ravelo.Engine.Scene;
 
-
 namespace Ravelo.Demo;
 
 /// <summary>A staging tool: each press of Space drops a clone of <see cref="gemToDuplicate"/> here, turned at random.</summary>

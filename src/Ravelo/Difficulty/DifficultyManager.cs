@@ -2,7 +2,6 @@ using Ravelo.Engine.Core;
 using Ravelo.Engine.Scene;
 using Ravelo.Track;
 
-
 namespace Ravelo.Difficulty;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using Ravelo.Engine.Scene;
 
-
 namespace Ravelo.Difficulty;
 
 /// <summary>

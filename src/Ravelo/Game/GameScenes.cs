@@ -6,7 +6,6 @@ using Ravelo.Progression;
 using Ravelo.Services;
 using Ravelo.Ui;
 
-
 namespace Ravelo.Game;
 
 /// <summary>The scenes of the app, registered by name, and the app's entry into the engine.</summary>

@@ -1,7 +1,6 @@
 using Ravelo.Engine.Core;
 using Ravelo.Engine.Scene;
 
-
 namespace Ravelo.Game;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using Ravelo.Engine.Core;
 
-
 namespace Ravelo.Platform;
 
 /// <summary>

@@ -28,6 +28,8 @@ public sealed class PersistentInSession : Component
     /// <summary>Whether this session's main screen has said that the previous run stopped on an error.</summary>
     public bool crashTold;
     public int triesInSession;
+    /// <summary>The challenge run just ended, whose result the next main screen shows; null when none is due.</summary>
+    public ChallengeAttempt challengeResult;
     public int playedInSession;
     public bool sessionGiftAdShown;
     public int resurrectedAdsInLevel;

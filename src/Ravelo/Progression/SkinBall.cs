@@ -1,7 +1,6 @@
 using Ravelo.Ball;
 using Ravelo.Engine.Scene;
 
-
 namespace Ravelo.Progression;
 
 /// <summary>One skin of the catalogue: its id, the name shown as it stands, its description key and its ball model.</summary>

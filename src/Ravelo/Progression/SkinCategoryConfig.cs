@@ -1,6 +1,5 @@
 using Ravelo.Engine.Core;
 
-
 namespace Ravelo.Progression;
 
 /// <summary>How a rarity is shown: its translated name and its colour (name text, loot box particles).</summary>

@@ -1,7 +1,6 @@
 using Ravelo.Engine.Audio;
 using Ravelo.Engine.Scene;
 
-
 namespace Ravelo.Services;
 
 /// <summary>

@@ -130,6 +130,7 @@ public sealed class GoogleServicesManager : Component
                 }
                 var own = result.playerScore;
                 leaderboardData.playerInfo = own == null ? null : new ScoreInfo(own.userId, own.rank, own.value);
+                leaderboardData.pending = result.pendingScore;
                 leaderboardData.scores = result.scores.Select(score => new ScoreInfo(score.userId, score.rank, score.value)).ToList();
                 LoadUsersFromLeaderboard(leaderboardPanel, leaderboardData, page);
             });

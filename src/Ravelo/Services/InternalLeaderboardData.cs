@@ -1,4 +1,5 @@
 using Ravelo.Platform;
+using Ravelo.Ui;
 
 namespace Ravelo.Services;
 
@@ -19,6 +20,8 @@ public sealed class InternalLeaderboardData
     public ScoreInfo playerInfo;
     /// <summary>The top rows in the order the service returned them.</summary>
     public List<ScoreInfo> scores;
+    /// <summary>The player's highest score still being checked by the service, above their row; null when none waits.</summary>
+    public int? pending;
     /// <summary>How many pages the service has given so far (a client may give its own copy first, then a fresher one).</summary>
     public int pages;
 
@@ -29,4 +32,13 @@ public sealed class InternalLeaderboardData
         this.timeSpan = timeSpan;
         scores = new List<ScoreInfo>();
     }
+
+    /// <summary>
+    /// The line a board shows under its rows, the same on the main screen's panel and the full board:
+    /// the player's level still being checked, else, for a board without rows, that it has no scores;
+    /// null when there is nothing to say.
+    /// </summary>
+    public static string StatusLine(int? pending, bool empty) =>
+        pending is int level ? LocManager.Text("LEADERBOARD_PENDING") + " " + level.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : empty ? LocManager.Text("LEADERBOARD_EMPTY") : null;
 }

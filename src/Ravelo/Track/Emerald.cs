@@ -1,7 +1,6 @@
 using Ravelo.Ball;
 using Ravelo.Engine.Core;
 
-
 namespace Ravelo.Track;
 
 /// <summary>An emerald: the ball counts it (twice with the emerald skin).</summary>

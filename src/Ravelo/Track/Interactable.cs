@@ -3,7 +3,6 @@ using Ravelo.Engine.Core;
 using Ravelo.Engine.Physics;
 using Ravelo.Engine.Scene;
 
-
 namespace Ravelo.Track;
 
 /// <summary>Something on the track that reacts when the ball's trigger touches it.</summary>

@@ -1,6 +1,5 @@
 using Ravelo.Engine.Scene;
 
-
 namespace Ravelo.Track;
 
 /// <summary>An anchor on a segment at which an obstacle group or a pick-up is placed.</summary>

@@ -1,7 +1,6 @@
 using Ravelo.Ball;
 using Ravelo.Engine.Core;
 
-
 namespace Ravelo.Track;
 
 /// <summary>

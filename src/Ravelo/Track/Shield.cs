@@ -1,7 +1,6 @@
 using Ravelo.Ball;
 using Ravelo.Engine.Core;
 
-
 namespace Ravelo.Track;
 
 /// <summary>A shield pick-up: raises the ball's shield unless one is up. Leaves the pick-up pitch alone.</summary>

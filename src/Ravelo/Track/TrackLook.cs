@@ -3,7 +3,6 @@ using Ravelo.Engine.Rendering;
 using Ravelo.Engine.Scene;
 using Ravelo.Track.Content;
 
-
 namespace Ravelo.Track;
 
 /// <summary>

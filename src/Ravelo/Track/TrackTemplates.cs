@@ -1,7 +1,6 @@
 using Ravelo.Engine.Scene;
 using Ravelo.Track.Content;
 
-
 namespace Ravelo.Track;
 
 public enum TrackTemplateKind { Segment, Object }

@@ -1,7 +1,6 @@
 using Ravelo.Engine.Core;
 using Ravelo.Engine.Scene;
 
-
 namespace Ravelo.Track;
 
 /// <summary>A decoration whose particle effect shows on a share of the objects that carry it.</summary>

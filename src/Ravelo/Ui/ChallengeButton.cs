@@ -3,18 +3,20 @@ using Ravelo.Engine.Scene;
 using Ravelo.Game;
 using Ravelo.Game.Runs;
 using Ravelo.Platform;
+using Ravelo.Ui.Dialogs;
 
 namespace Ravelo.Ui;
 
 /// <summary>
 /// The main screen's "Daily challenge" button: once the game server has announced today's challenge,
-/// a press prepares it (with the ghosts fetched for it) in place of the selected level; until then,
-/// and without a server, its caption says that the challenge needs the online service.
+/// a press opens the challenge's screen (its board, the streak, Play); until then, and without a
+/// server, its caption says that the challenge needs the online service.
 /// </summary>
 public sealed class ChallengeButton : Component
 {
     public const string PlayKey = "MENU_DAILY_CHALLENGE", OfflineKey = "MENU_DAILY_CHALLENGE_OFFLINE";
     public LocLabel caption;
+    public ChallengeDialog dialog;
 
     static IDailyChallenge challenge => GamePlatform.platformRef?.challenge;
 
@@ -26,11 +28,7 @@ public sealed class ChallengeButton : Component
 
     public void OnClick()
     {
-        var today = challenge?.today;
-        var game = GameManager.gameManagerRef;
-        if (today == null || !game.Exists() || RunReplayer.replaying) return;
-        game.PlayChallenge(today, challenge.ghosts);
-        var ui = UIManager.uiManagerRef;
-        if (ui.Exists() && ui.tapToStart.Exists()) ui.FocusOnReturn(ui.tapToStart);
+        if (challenge?.today == null || !dialog.Exists() || RunReplayer.replaying) return;
+        dialog.Open();
     }
 }

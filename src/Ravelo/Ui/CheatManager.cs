@@ -2,7 +2,6 @@ using Ravelo.Engine.Core;
 using Ravelo.Engine.Input;
 using Ravelo.Engine.Scene;
 
-
 namespace Ravelo.Ui;
 
 /// <summary>

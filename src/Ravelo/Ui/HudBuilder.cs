@@ -52,6 +52,8 @@ public static class HudBuilder
         ui.levelSelectorDialog = LevelSelectorDialog.Build(canvasNode);
         ui.ratingPromptDialog = RatingPromptDialog.Build(canvasNode);
         ui.dailyRewardsDialog = DailyRewardsDialog.Build(canvasNode);
+        ui.challengeDialog = ChallengeDialog.Build(canvasNode);
+        ui.mainMenuPannel.Find("ChallengeButton").GetComponent<ChallengeButton>().dialog = ui.challengeDialog;
         CheatsDialog.Build(canvasNode, ui.mainMenuPannel);
         ReplayControls.Build(canvasNode);
 
@@ -94,6 +96,8 @@ public static class HudBuilder
         ui.steeringAreas.GetComponent<Widget>().Stretch();
         (ui.leftButton, ui.rightButton) = SteeringAreas.Build(ui.steeringAreas);
 
+        // Over the steering areas, under the read-outs: a name never hides the speed or the distance.
+        ui.ghostTags = [.. Enumerable.Range(1, GameManager.MostRivals).Select(i => GhostTag.Build(overlay, "GhostTag" + i))];
         SteeringTutorial(overlay, ui);
         ProgressBar(overlay, ui);
         (ui.panelSpeed, ui.textSpeed) = ReadOut(overlay, "PanelSpeed", "HUD_SPEED", new Vector2(0f, 1f), new Vector2(40, -50));

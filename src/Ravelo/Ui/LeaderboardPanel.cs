@@ -179,7 +179,16 @@ public sealed class LeaderboardPanel : Component
             AddPlayerToLeaderboardPanel(data.playerInfo, true);
             shown++;
         }
-        if (emptyText.Exists()) emptyText.SetActive(shown == 0);
+        // The line under the rows says what the full board says: a level being checked, or no scores.
+        string status = InternalLeaderboardData.StatusLine(data.pending, shown == 0);
+        if (emptyText.Exists()) emptyText.SetActive(status != null && shown == 0);
+        if (status != null && shown == 0 && emptyText.Exists()) emptyText.GetComponent<Label>().text = status;
+        if (status != null && shown > 0 && layoutGroup.Exists())
+        {
+            var line = UiFactory.Label(layoutGroup.node, "Status", status, UiFactory.CaptionSize, UiFactory.TextDim);
+            line.size = new Vector2(background.Exists() ? background.size.X : 0f, rowHeight);
+            shown++;
+        }
         FitRows(shown);
     }
 

@@ -2,7 +2,6 @@ using Ravelo.Engine.Core;
 using Ravelo.Engine.Scene;
 using Ravelo.Engine.Ui;
 
-
 namespace Ravelo.Ui;
 
 /// <summary>Binds a text label to a translation key; translated the first time it is enabled.</summary>

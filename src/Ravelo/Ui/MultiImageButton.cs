@@ -2,7 +2,6 @@ using Ravelo.Engine.Core;
 using Ravelo.Engine.Scene;
 using Ravelo.Engine.Ui;
 
-
 namespace Ravelo.Ui;
 
 /// <summary>

@@ -4,7 +4,6 @@ using Ravelo.Engine.Scene;
 using Ravelo.Engine.Ui;
 using Ravelo.Ui.Dialogs;
 
-
 namespace Ravelo.Ui;
 
 /// <summary>

@@ -2,7 +2,6 @@ using Ravelo.Engine.Core;
 using Ravelo.Engine.Scene;
 using Ravelo.Engine.Ui;
 
-
 namespace Ravelo.Ui;
 
 /// <summary>A loading mark: the arc of a radially filled ring grows to a full turn and shrinks again, once a second.</summary>

@@ -69,6 +69,10 @@ public sealed class UIManager : FocusScope
     /// <summary>What the skins button opens; the button stays hidden while there is none.</summary>
     public Dialog skinSelectorDialog;
     public Animator fadeController;
+    /// <summary>The daily challenge's board and results, opened by the main screen's challenge button and after each challenge run.</summary>
+    public ChallengeDialog challengeDialog;
+    /// <summary>The names over the ghosts of a challenge, one for each ghost ball that can race.</summary>
+    public GhostTag[] ghostTags = [];
 
     int shownKmh = int.MinValue, shownMetres = int.MinValue;
     int layoutWidth, layoutHeight;
@@ -109,11 +113,19 @@ public sealed class UIManager : FocusScope
         ShowWhetherProgressIsKept();
 
         // At most one prompt opens by itself: the rating prompt, then the daily rewards, then the gift
-        // offer; coming back from a loot box opened from the skins, the skins come back instead.
+        // offer; coming back from a loot box opened from the skins, the skins come back instead, and
+        // coming back from a run of the daily challenge, its result.
         bool promptOpened;
         var rating = RatingManager.ratingManagerRef;
         var skins = SkinManager.skinManagerRef;
-        if (skins.Exists() && skins.reopenSkins)
+        var s = session;
+        if (s.Exists() && s.challengeResult != null && challengeDialog.Exists())
+        {
+            challengeDialog.OpenResult(s.challengeResult);
+            s.challengeResult = null;
+            promptOpened = true;
+        }
+        else if (skins.Exists() && skins.reopenSkins)
         {
             skins.reopenSkins = skins.lootBoxFromSkins = false;
             if (skinSelectorDialog.Exists()) skinSelectorDialog.Open();
@@ -385,7 +397,7 @@ public sealed class UIManager : FocusScope
     // round in single precision, ties to the even number, as the read-outs have always rounded.
     static int RoundedKmh(float speed) => (int)MathF.Round(speed * 2f * 3.6f, MidpointRounding.ToEven);
 
-    static int RoundedMetres(float distance) => (int)MathF.Round(distance * 2f, MidpointRounding.ToEven);
+    public static int RoundedMetres(float distance) => (int)MathF.Round(distance * 2f, MidpointRounding.ToEven);
 
     /// <summary>The distance the ball has run in this scene as the HUD shows it, in metres, without the dynamic-difficulty boost.</summary>
     public static int ShownMetres(Player player)

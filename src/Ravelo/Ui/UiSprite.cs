@@ -1,7 +1,6 @@
 using Ravelo.Engine.Core;
 using Ravelo.Engine.Ui;
 
-
 namespace Ravelo.Ui;
 
 /// <summary>

@@ -33,6 +33,17 @@ public static class WidgetParts
     public static Widget Centered(this Widget w, Vector2 anchor, Vector2 offset, Vector2 size) =>
         w.Place(anchor, offset, size, new Vector2(0.5f, 0.5f));
 
+    /// <summary>Places a label as a column of a table's row: from <paramref name="left"/>, <paramref name="width"/> wide, the row's height.</summary>
+    public static Label InColumn(this Label label, float left, float width)
+    {
+        label.anchorMin = Vector2.Zero;
+        label.anchorMax = new Vector2(0f, 1f);
+        label.pivot = new Vector2(0f, 0.5f);
+        label.anchoredPosition = new Vector2(left, 0);
+        label.size = new Vector2(width, 0);
+        return label;
+    }
+
     /// <summary>A green gem: a circle with a lighter facet.</summary>
     public static Node EmeraldIcon(Node parent, string name, Vector2 anchor, Vector2 offset, float size)
     {

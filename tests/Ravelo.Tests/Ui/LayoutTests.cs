@@ -38,7 +38,7 @@ public class LayoutTests
     {
         ("9:16", 540, 960), ("3:4", 768, 1024), ("1:1", 900, 900), ("16:10", 1280, 800), ("4:3", 1024, 768),
         ("16:9", 1280, 720), ("16:9 large", 1920, 1080), ("21:9", 2520, 1080),
-        ("smallest", DesktopHost.MinWindowSize, DesktopHost.MinWindowSize),
+        ("smallest", GameWindow.MinWindowSize, GameWindow.MinWindowSize),
     };
 
     static readonly string[] Languages = { "en", "es", "fr", "de" };
@@ -254,6 +254,21 @@ public class LayoutTests
             LeaderboardScreen.Open(h.world, h.platform.gameServices, "ravelo_max_level", LeaderboardTimeSpan.Weekly);
             h.host.StepSeconds(0.5f);
             return h;
+        },
+        ["daily challenge"] = lang =>
+        {
+            var challenge = new Doubles.KnownChallenge(null).WithFullBoard();
+            var h = Game(lang, before: g => g.platform.platform.challenge = challenge);
+            challenge.Add(new ChallengeAttempt(challenge.today.day, true, 1999.5f, 999));
+            challenge.Add(new ChallengeAttempt(challenge.today.day, false, 12.3f, 0) { check = ChallengeCheck.Checking });
+            return Opened(h, () => Ui.mainMenuPannel.Find("ChallengeButton").GetComponent<Button>().Click());
+        },
+        ["daily challenge result"] = lang =>
+        {
+            var challenge = new Doubles.KnownChallenge(null).WithFullBoard();
+            var h = Game(lang, before: g => g.platform.platform.challenge = challenge);
+            var attempt = challenge.Add(new ChallengeAttempt(challenge.today.day, false, 1999.5f, 999) { check = ChallengeCheck.Counted, rank = 12345 });
+            return Opened(h, () => Ui.challengeDialog.OpenResult(attempt));
         },
         ["cheats"] = lang => Opened(Game(lang), () => Ui.canvas.node.Find("CheatsDialog").GetComponent<CheatsDialog>().Open()),
         ["versus"] = lang => Opened(Game(lang), () =>

@@ -58,7 +58,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         this.client = client;
         this.outbox = outbox;
         seeds = new RunSeedSupply(dataFolder, client) { wantsMore = () => Send() };
-        challenge = new DailyChallengeClient(client, mainThread, () => DateTimeOffset.UtcNow) { wantsMore = () => Send() };
+        challenge = new DailyChallengeClient(client, outbox, mainThread, () => DateTimeOffset.UtcNow, dataFolder) { wantsMore = () => Send() };
         runsFolder = Path.Combine(dataFolder, RunLogStore.FolderName);
         this.storedSettings = storedSettings;
         this.log = log;
@@ -72,6 +72,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     {
         lock (gate) disposed = true;
         retryTimer.Dispose();
+        challenge.Dispose();
         // A request still on its way is given a moment, then cut off; what it did not finish waits in the
         // outbox for the next run.
         sending.Wait(TimeSpan.FromMilliseconds(300));

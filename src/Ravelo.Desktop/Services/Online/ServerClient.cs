@@ -33,6 +33,14 @@ public sealed record ServerChallenge(ServerChallengeDay today, ServerChallengeDa
 
 public sealed record ServerChallengeRow(int rank, string playerId, string name, bool finished, double distance, int gems, int streak, string runId);
 
+/// <param name="streak">the asking player's days in a row</param>
+public sealed record ServerChallengeBoard(string day, List<ServerChallengeRow> rows, ServerChallengeRow player, int streak);
+
+/// <summary>A run the player posted, as the queue holds it: "pending", "taken", "verified" or "refused" (with the reason).</summary>
+public sealed record ServerRunState(string id, int level, string challenge, string state, string reason);
+
+public sealed record ServerChallengeRunAnswer(bool pending, string runId);
+
 /// <summary>A ghost of the challenge: its row on the day's board and its run log, base64.</summary>
 public sealed record ServerChallengeGhost(ServerChallengeRow row, string run);
 
@@ -219,11 +227,38 @@ public sealed class ServerClient : IDisposable
         return null;
     }
 
-    /// <summary>Posts a run of a day's challenge (its log, base64): the status, and when the server refused it for good, its reason.</summary>
-    public async Task<(HttpStatusCode status, ServerRefusal refusal)> PostChallengeRun(string day, int simulation, string run)
+    /// <summary>
+    /// Posts a run of a day's challenge (its log, base64): the status, when the server refused it for
+    /// good its reason, and when it took it the run's id in its queue.
+    /// </summary>
+    public async Task<(HttpStatusCode status, ServerRefusal refusal, string runId)> PostChallengeRun(string day, int simulation, string run)
     {
         using var response = await Send(HttpMethod.Post, "/v1/challenge/runs", new { day, simulation, run }).ConfigureAwait(false);
-        return (response.StatusCode, await RefusalOf(response).ConfigureAwait(false));
+        string runId = response.StatusCode == HttpStatusCode.Accepted
+            ? (await response.Content.ReadFromJsonAsync<ServerChallengeRunAnswer>(JsonSerializerOptions.Web).ConfigureAwait(false))?.runId
+            : null;
+        return (response.StatusCode, await RefusalOf(response).ConfigureAwait(false), runId);
+    }
+
+    /// <summary>The top <paramref name="rows"/> of a day's challenge board with the player's own row and streak; null when the server gave none.</summary>
+    public async Task<ServerChallengeBoard> ChallengeBoard(string day, int rows)
+    {
+        string path = "/v1/challenge/board?day=" + Uri.EscapeDataString(day) + "&limit=" + rows + (identity != null ? "&player=" + identity.id : "");
+        using var response = Heard(await http.GetAsync(path).ConfigureAwait(false));
+        if (response.StatusCode == HttpStatusCode.OK) return await response.Content.ReadFromJsonAsync<ServerChallengeBoard>(JsonSerializerOptions.Web).ConfigureAwait(false);
+        Note("Game server: the challenge's board answered with status " + (int)response.StatusCode);
+        return null;
+    }
+
+    /// <summary>The player's latest runs with their states; null when the server gave none.</summary>
+    public async Task<List<ServerRunState>> MyRuns()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/runs/mine");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", identity.token);
+        using var response = Heard(await http.SendAsync(request).ConfigureAwait(false));
+        if (response.StatusCode == HttpStatusCode.OK) return await response.Content.ReadFromJsonAsync<List<ServerRunState>>(JsonSerializerOptions.Web).ConfigureAwait(false);
+        Note("Game server: the player's runs answered with status " + (int)response.StatusCode);
+        return null;
     }
 
     /// <param name="eventLines">the events, each a JSON object as the analytics file holds them</param>

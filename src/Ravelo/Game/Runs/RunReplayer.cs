@@ -4,7 +4,6 @@ using Ravelo.Engine.Scene;
 using Ravelo.Progression;
 using Ravelo.Ui;
 
-
 namespace Ravelo.Game.Runs;
 
 /// <summary>

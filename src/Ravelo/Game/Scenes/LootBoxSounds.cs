@@ -1,6 +1,5 @@
 using Ravelo.Engine.Audio;
 
-
 namespace Ravelo.Game.Scenes;
 
 /// <summary>

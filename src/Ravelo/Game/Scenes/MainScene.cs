@@ -33,7 +33,7 @@ public static class MainScene
         game.player = player;
         game.difficultyManager = difficulty.GetComponent<DifficultyManager>();
         game.ghost = GhostBall.Build(scene);
-        game.rivals = [.. Enumerable.Range(1, 4).Select(i => GhostBall.Build(scene, "RivalGhost" + i))];
+        game.rivals = [.. Enumerable.Range(1, GameManager.MostRivals).Select(i => GhostBall.Build(scene, "RivalGhost" + i))];
         scene.Add(gameNode);
         // After the game manager: the recorder hears of the first preparation, the replayer hands it its setup.
         var runs = new Node("Runs");

@@ -4,7 +4,6 @@ using Ravelo.Engine.Rendering;
 using Ravelo.Engine.Scene;
 using Ravelo.Ui;
 
-
 namespace Ravelo.Track.Content;
 
 /// <summary>A warning colour for everything that kills: a body and its glowing edges (and an enemy's spikes).</summary>

@@ -2,7 +2,6 @@ using Ravelo.Engine.Audio;
 using Ravelo.Engine.Scene;
 using Ravelo.Services;
 
-
 namespace Ravelo.Track.Content;
 
 /// <summary>The short synthesised sounds of pick-ups, the shield and the ball's death, made once.</summary>

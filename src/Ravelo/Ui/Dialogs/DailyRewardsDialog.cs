@@ -1,7 +1,6 @@
 using Ravelo.Engine.Core;
 using Ravelo.Progression;
 
-
 namespace Ravelo.Ui.Dialogs;
 
 /// <summary>

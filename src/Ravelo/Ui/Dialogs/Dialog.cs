@@ -1,6 +1,5 @@
 using Ravelo.Engine.Ui;
 
-
 namespace Ravelo.Ui.Dialogs;
 
 /// <summary>

@@ -5,7 +5,6 @@ using Ravelo.Engine.Ui;
 using Ravelo.Game;
 using Ravelo.Progression;
 
-
 namespace Ravelo.Ui.Dialogs;
 
 /// <summary>
