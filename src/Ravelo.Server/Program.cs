@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
 using Ravelo.Server;
+using Ravelo.Shared;
 
 var app = await ServerApp.Create(args);
 try

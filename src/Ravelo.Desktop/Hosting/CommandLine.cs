@@ -1,3 +1,5 @@
+using Ravelo.Shared;
+
 namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
@@ -57,7 +59,7 @@ public sealed class CommandLine
             var option = Array.Find(Options, o => o.name == arg);
             if (option == null)
             {
-                line.error = $"ravelo: unknown option \"{Ravelo.Engine.Core.Log.Outside(args[i])}\" (ravelo --help lists the options)";
+                line.error = $"ravelo: unknown option \"{LogText.Outside(args[i])}\" (ravelo --help lists the options)";
             }
             else if (option.valueName == null)
             {

@@ -1,3 +1,5 @@
+using Ravelo.Shared;
+
 namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
@@ -110,7 +112,7 @@ public static class DataFolder
     {
         var value = environment(name);
         if (value == null || !value.Any(char.IsControl)) return value;
-        refused ??= $"{name} \"{Ravelo.Engine.Core.Log.Outside(value)}\" holds a control character; left aside";
+        refused ??= $"{name} \"{LogText.Outside(value)}\" holds a control character; left aside";
         return null;
     }
 

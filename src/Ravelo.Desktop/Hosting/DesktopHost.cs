@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Ravelo.Shared;
 using Raylib_cs;
 using Ravelo.Desktop.Audio;
 using Ravelo.Desktop.Input;
@@ -105,7 +106,7 @@ public sealed class DesktopHost
         {
             // On standard error alone, as the refusal it is: the log file is the other copy's. That
             // copy's window comes to the front, where the player most likely meant to be.
-            Console.Error.WriteLine($"Ravelo is already running on the data folder {Log.Outside(dataFolder)}; close that copy first, " +
+            Console.Error.WriteLine($"Ravelo is already running on the data folder {LogText.Outside(dataFolder)}; close that copy first, " +
                                     "or start this one with another folder (--data-dir DIR)");
             DataFolderLock.AskHolderToShow(dataFolder);
             return 1;
@@ -201,7 +202,7 @@ public sealed class DesktopHost
         install(world);
         if (!world.HasScene(firstScene))
         {
-            world.log.Error($"Scene \"{Log.Outside(firstScene)}\" is not registered; nothing to show");
+            world.log.Error($"Scene \"{LogText.Outside(firstScene)}\" is not registered; nothing to show");
             return false;
         }
         world.LoadSceneNow(firstScene);

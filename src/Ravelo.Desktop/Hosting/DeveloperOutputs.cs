@@ -1,3 +1,4 @@
+using Ravelo.Shared;
 using Raylib_cs;
 using Ravelo.Desktop.Rendering;
 using Ravelo.Engine.Core;
@@ -24,12 +25,12 @@ static class DeveloperOutputs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Screenshot folder for {Log.Outside(path)} cannot be created: {e.Message}");
+            log.Error($"Screenshot folder for {LogText.Outside(path)} cannot be created: {e.Message}");
             return;
         }
         // Raylib's own screenshot call keeps only the file name; exporting the image keeps the whole path.
-        if (Raylib.ExportImage(frame.capturedFrame!.Value, path)) log.Line($"Screenshot written to {Log.Outside(path)}");
-        else log.Error($"Screenshot could not be written to {Log.Outside(path)}");
+        if (Raylib.ExportImage(frame.capturedFrame!.Value, path)) log.Line($"Screenshot written to {LogText.Outside(path)}");
+        else log.Error($"Screenshot could not be written to {LogText.Outside(path)}");
     }
 
     /// <summary>Writes the layout dump of the last frame's interface to <c>RAVELO_UI_DUMP</c>.</summary>
@@ -41,11 +42,11 @@ static class DeveloperOutputs
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             UiDump.Write(world, path);
-            world.log.Line($"Interface layout written to {Log.Outside(path)}");
+            world.log.Line($"Interface layout written to {LogText.Outside(path)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.log.Error($"Interface layout could not be written to {Log.Outside(path)}: {e.Message}");
+            world.log.Error($"Interface layout could not be written to {LogText.Outside(path)}: {e.Message}");
         }
     }
 }

@@ -35,8 +35,6 @@ sealed class GpuMeshCache : IDisposable
 
     public GpuMeshCache(Ravelo.Engine.Core.Log log) => this.log = log;
 
-    public int count => entries.Count;
-
     /// <summary>
     /// Uploads the mesh and each of its coarser levels now if missing or out of date, and notes them as
     /// used: ahead of the frame that first draws a level, so an obstacle coming near uploads nothing.

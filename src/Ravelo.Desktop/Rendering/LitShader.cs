@@ -168,7 +168,7 @@ sealed class LitShader : IDisposable
     {
         var lights = world.rendering.lights;
         for (int i = 0; i < lights.Count; i++)
-            if (lights[i] is { } l && !l.isDestroyed) return l;
+            if (lights[i].Exists()) return lights[i];
         return null;
     }
 

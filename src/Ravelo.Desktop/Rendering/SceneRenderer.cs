@@ -224,7 +224,8 @@ sealed class SceneRenderer : IDisposable
         for (int k = 0; k < slice; k++)
         {
             if (prepareCursor >= count) prepareCursor = 0;
-            if (all[prepareCursor++] is { mesh: { } m, isDestroyed: false }) meshes.Prepare(m);
+            var r = all[prepareCursor++];
+            if (r.Exists() && r.mesh is { } m) meshes.Prepare(m);
         }
     }
 

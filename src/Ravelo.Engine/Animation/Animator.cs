@@ -28,7 +28,6 @@ public sealed class Animator : Component
     float elapsed;
 
     public string currentTrigger { get; private set; }
-    public bool isPlaying => current != null && elapsed < current.duration;
     public float speed = 1f;
 
     public Animator Add(string trigger, AnimationClip clip)

@@ -22,6 +22,4 @@ public sealed class Material
     public Color edgeColor = Color.clear;
 
     public Material(string name = "material") => this.name = name;
-
-    public Material Clone() => (Material)MemberwiseClone();
 }

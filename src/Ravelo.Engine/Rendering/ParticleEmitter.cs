@@ -69,8 +69,6 @@ public sealed class ParticleEmitter : Component, IEngineSystemMember
         }
     }
 
-    public void Clear() => count = 0;
-
     // A plain method rather than a delegate: emitting runs every frame and must not allocate.
     float R() => (float)rng.NextDouble();
 

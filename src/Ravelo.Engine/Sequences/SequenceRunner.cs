@@ -129,6 +129,4 @@ public sealed class SequenceRunner
             }
         }
     }
-
-    internal int count => timed.Count + endOfFrame.Count;
 }

@@ -61,24 +61,17 @@ public static partial class DifficultyTables
         manager.minSegmentRotation = file.minSegmentRotation;
         manager.easySegmentRotation = file.easySegmentRotation;
         manager.hardSegmentRotation = file.hardSegmentRotation;
-        var inner = file.inner;
-        manager.initialInnerSegment = TrackTemplates.Find(inner.initialSegment);
-        manager.innerJoint = TrackTemplates.Find(inner.joint);
-        manager.innerFinish = TrackTemplates.Find(inner.finish);
-        manager.innerEnemySegment = TrackTemplates.Find(inner.enemySegment);
-        manager.innerBonusItem = TrackTemplates.Find(inner.bonusItem);
-        manager.innerShield = TrackTemplates.Find(inner.shield);
-        manager.difficultyCategoriesInner = Categories(inner);
-        var outer = file.outer;
-        manager.initialOuterSegment = TrackTemplates.Find(outer.initialSegment);
-        manager.outerJoint = TrackTemplates.Find(outer.joint);
-        manager.outerFinish = TrackTemplates.Find(outer.finish);
-        manager.outerEnemySegment = TrackTemplates.Find(outer.enemySegment);
-        manager.outerBonusItem = TrackTemplates.Find(outer.bonusItem);
-        manager.outerShield = TrackTemplates.Find(outer.shield);
-        manager.difficultyCategoriesExt = Categories(outer);
+        (manager.initialInnerSegment, manager.innerJoint, manager.innerFinish, manager.innerEnemySegment,
+            manager.innerBonusItem, manager.innerShield, manager.difficultyCategoriesInner) = Road(file.inner);
+        (manager.initialOuterSegment, manager.outerJoint, manager.outerFinish, manager.outerEnemySegment,
+            manager.outerBonusItem, manager.outerShield, manager.difficultyCategoriesExt) = Road(file.outer);
         return true;
     }
+
+    /// <summary>One road's templates, in the order the manager keeps them, and its categories.</summary>
+    static (Template initial, Template joint, Template finish, Template enemy, Template bonus, Template shield, List<DifficultyCategory> categories) Road(RoadData road) =>
+        (TrackTemplates.Find(road.initialSegment), TrackTemplates.Find(road.joint), TrackTemplates.Find(road.finish),
+            TrackTemplates.Find(road.enemySegment), TrackTemplates.Find(road.bonusItem), TrackTemplates.Find(road.shield), Categories(road));
 
     static List<DifficultyCategory> Categories(RoadData road) => road.categories.Select(c => new DifficultyCategory
     {
@@ -190,9 +183,9 @@ public static partial class DifficultyTables
             return;
         }
         var entry = TrackTemplates.Entry(name);
-        if (entry == null) errors.Add(path, $"unknown template \"{Log.Outside(name)}\"");
-        else if (entry.kind != kind) errors.Add(path, $"\"{Log.Outside(name)}\" is not {(kind == TrackTemplateKind.Segment ? "a road segment" : "an interest-point object")}");
-        else if (entry.innerRoad != inner) errors.Add(path, $"\"{Log.Outside(name)}\" belongs to the {(entry.innerRoad ? "inner" : "outer")} road");
+        if (entry == null) errors.Add(path, $"unknown template \"{LogText.Outside(name)}\"");
+        else if (entry.kind != kind) errors.Add(path, $"\"{LogText.Outside(name)}\" is not {(kind == TrackTemplateKind.Segment ? "a road segment" : "an interest-point object")}");
+        else if (entry.innerRoad != inner) errors.Add(path, $"\"{LogText.Outside(name)}\" belongs to the {(entry.innerRoad ? "inner" : "outer")} road");
     }
 
     // ---------- looks ----------

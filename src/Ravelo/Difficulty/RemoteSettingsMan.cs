@@ -51,9 +51,7 @@ public sealed class RemoteSettingsMan : Component
 
     public override void Awake()
     {
-        if (Managers.DestroyIfDuplicate(this, remoteSettingsRef)) return;
-        remoteSettingsRef = this;
-        Managers.SurviveLoads(this);
+        if (!Managers.Claim(this, ref remoteSettingsRef)) return;
         Initialize();
     }
 
@@ -121,7 +119,7 @@ public sealed class RemoteSettingsMan : Component
         }
         catch (JsonException e)
         {
-            world.log.LineOnce("Remote setting \"completion_rate\" is not a completion-rate table (" + Log.Outside(e.Message) + "); keeping the previous one");
+            world.log.LineOnce("Remote setting \"completion_rate\" is not a completion-rate table (" + LogText.Outside(e.Message) + "); keeping the previous one");
             return;
         }
         if (table?.levels == null || table.levels.Length == 0) return;
@@ -145,7 +143,7 @@ public sealed class RemoteSettingsMan : Component
         var factors = RemoteTuning.Factors(text, out int badPiece);
         if (factors == null)
         {
-            world.log.LineOnce("Remote setting \"tutorial_overrides\" (\"" + Log.Outside(text) + "\") has a factor outside " + TuningRanges.levelSpeedFactor +
+            world.log.LineOnce("Remote setting \"tutorial_overrides\" (\"" + LogText.Outside(text) + "\") has a factor outside " + TuningRanges.levelSpeedFactor +
                                " at position " + badPiece + "; keeping " + FormatFactors(speed_per_level));
             return;
         }

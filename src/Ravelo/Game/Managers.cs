@@ -23,6 +23,19 @@ public static class Managers
         return true;
     }
 
+    /// <summary>
+    /// For a scene-surviving manager's creation: makes <paramref name="self"/> the live instance and
+    /// keeps its node across scene loads; false (and the copy's node destroyed) when another live
+    /// instance exists, in which case the caller returns at once.
+    /// </summary>
+    public static bool Claim<T>(T self, ref T liveInstance) where T : Component
+    {
+        if (DestroyIfDuplicate(self, liveInstance)) return false;
+        liveInstance = self;
+        SurviveLoads(self);
+        return true;
+    }
+
     /// <summary>Marks a surviving manager's node to outlive every later scene load.</summary>
     public static void SurviveLoads(Component self) => self.world.DontDestroyOnLoad(self.node);
 }

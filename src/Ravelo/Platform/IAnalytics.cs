@@ -10,23 +10,11 @@ public sealed class EventData : IEnumerable<KeyValuePair<string, int>>
 {
     readonly List<KeyValuePair<string, int>> entries = new();
 
-    public int Count => entries.Count;
-
     public void Add(string key, int value)
     {
         int index = entries.FindIndex(e => e.Key == key);
         if (index >= 0) entries[index] = new(key, value);
         else entries.Add(new(key, value));
-    }
-
-    public bool TryGetValue(string key, out int value)
-    {
-        foreach (var entry in entries)
-        {
-            if (entry.Key == key) { value = entry.Value; return true; }
-        }
-        value = 0;
-        return false;
     }
 
     public IEnumerator<KeyValuePair<string, int>> GetEnumerator() => entries.GetEnumerator();

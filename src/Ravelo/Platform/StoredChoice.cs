@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ravelo.Engine.Core;
+using Ravelo.Shared;
 
 namespace Ravelo.Platform;
 
@@ -19,7 +20,7 @@ public static class StoredChoice
         const int NotAnInt = int.MinValue;
         int value = s.GetInt(key, NotAnInt);
         if (value != NotAnInt && usable(value)) return value;
-        Refused(key, value != NotAnInt ? value.ToString(CultureInfo.InvariantCulture) : "\"" + Log.Outside(s.GetString(key)) + "\"",
+        Refused(key, value != NotAnInt ? value.ToString(CultureInfo.InvariantCulture) : "\"" + LogText.Outside(s.GetString(key)) + "\"",
             fallback.ToString(CultureInfo.InvariantCulture), log);
         return fallback;
     }
@@ -38,7 +39,7 @@ public static class StoredChoice
         const string NotAText = "\u0000";
         var value = s.GetString(key, NotAText);
         if (value != NotAText && usable(value)) return value;
-        Refused(key, value != NotAText ? "\"" + Log.Outside(value) + "\"" : s.GetInt(key).ToString(CultureInfo.InvariantCulture), "the default", log);
+        Refused(key, value != NotAText ? "\"" + LogText.Outside(value) + "\"" : s.GetInt(key).ToString(CultureInfo.InvariantCulture), "the default", log);
         return null;
     }
 

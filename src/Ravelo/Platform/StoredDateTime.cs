@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ravelo.Engine.Core;
+using Ravelo.Shared;
 
 namespace Ravelo.Platform;
 
@@ -79,7 +80,7 @@ public static class StoredDateTime
         if (!settings.HasKey(key)) return false;
         string text = settings.GetString(key, null);
         if (text != null && TryParse(text, out time)) return true;
-        log.Line("Stored date-time \"" + key + "\" cannot be read (\"" + Log.Outside(text) + "\"); treated as absent");
+        log.Line("Stored date-time \"" + key + "\" cannot be read (\"" + LogText.Outside(text) + "\"); treated as absent");
         return false;
     }
 

@@ -23,9 +23,7 @@ public sealed class NotificationsMan : Component
 
     public override void Awake()
     {
-        if (Managers.DestroyIfDuplicate(this, notificationsManagerRef)) return;
-        notificationsManagerRef = this;
-        Managers.SurviveLoads(this);
+        if (!Managers.Claim(this, ref notificationsManagerRef)) return;
         Init();
     }
 

@@ -46,9 +46,7 @@ public sealed class PersistentInSession : Component
 
     public override void Awake()
     {
-        if (Managers.DestroyIfDuplicate(this, persistentInSessionRef)) return;
-        persistentInSessionRef = this;
-        Managers.SurviveLoads(this);
+        if (!Managers.Claim(this, ref persistentInSessionRef)) return;
         Initialize();
         ResetDueCounters();
     }

@@ -1,6 +1,7 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
 using Ravelo.Engine.Core;
+using Ravelo.Shared;
 
 namespace Ravelo.Progression;
 
@@ -38,7 +39,7 @@ public sealed class SaveDataReader
             data = reader.Fail<SaveData>("malformed stream: " + e.Message);
         }
         // A reason fit for one log line: names from the file may hold control characters.
-        error = reader.error == null ? null : Log.Outside(reader.error);
+        error = reader.error == null ? null : LogText.Outside(reader.error);
         return error == null ? data : null;
     }
 

@@ -44,9 +44,7 @@ public sealed class SkinManager : Component
 
     public override void Awake()
     {
-        if (Managers.DestroyIfDuplicate(this, skinManagerRef)) return;
-        skinManagerRef = this;
-        Managers.SurviveLoads(this);
+        if (!Managers.Claim(this, ref skinManagerRef)) return;
         Init();
     }
 
@@ -260,9 +258,9 @@ public sealed class SkinManager : Component
         else OpenGemBox(20);
     }
 
-    // ---------- diagnostics ----------
+    // ---------- diagnostics (the cheats dialog's log button) ----------
 
-    void DebugSkins()
+    public void DebugSkins()
     {
         var log = world.log;
         log.Line("//// SKINS ////");
@@ -276,7 +274,7 @@ public sealed class SkinManager : Component
         log.Line("/////////////");
     }
 
-    void DebugRandomLootboxesCategories()
+    public void DebugRandomLootboxesCategories()
     {
         int common = 0, rare = 0, epic = 0;
         for (int i = 0; i < 100; i++)

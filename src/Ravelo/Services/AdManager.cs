@@ -43,9 +43,7 @@ public sealed class AdManager : Component, IAdvertisingListener
 
     public override void Awake()
     {
-        if (Managers.DestroyIfDuplicate(this, adManagerRef)) return;
-        adManagerRef = this;
-        Managers.SurviveLoads(this);
+        if (!Managers.Claim(this, ref adManagerRef)) return;
     }
 
     public override void Start()

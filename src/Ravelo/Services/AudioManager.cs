@@ -62,9 +62,7 @@ public sealed class AudioManager : Component
 
     public override void Awake()
     {
-        if (Managers.DestroyIfDuplicate(this, audioManagerRef)) return;
-        audioManagerRef = this;
-        Managers.SurviveLoads(this);
+        if (!Managers.Claim(this, ref audioManagerRef)) return;
     }
 
     public override void Start() => Initialize();

@@ -32,9 +32,7 @@ public sealed class GoogleServicesManager : Component
 
     public override void Awake()
     {
-        if (Managers.DestroyIfDuplicate(this, googleServicesManagerRef)) return;
-        googleServicesManagerRef = this;
-        Managers.SurviveLoads(this);
+        if (!Managers.Claim(this, ref googleServicesManagerRef)) return;
         SignIn();
     }
 

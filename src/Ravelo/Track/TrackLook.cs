@@ -75,6 +75,9 @@ public sealed class TrackLook
         settings.bloomThreshold = bloomThreshold;
         var cameras = world.rendering.cameras;
         for (int i = 0; i < cameras.Count; i++)
-            if (cameras[i] is { } camera && camera.Exists()) camera.backgroundColor = background;
+        {
+            var camera = cameras[i];
+            if (camera.Exists()) camera.backgroundColor = background;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Ravelo.Ball;
+using Ravelo.Engine.Core;
 using Ravelo.Engine.Input;
 using Ravelo.Engine.Scene;
 using Ravelo.Engine.Ui;
@@ -11,7 +12,7 @@ namespace Ravelo.Ui;
 /// so even the keys that move the focus can be bound. A pointer press, or a press of the other kind of
 /// device (a key while waiting for a button), gives the wait up.
 /// </summary>
-public sealed class BindingButton : Component, IFocusable, IInputCapture, IPointerClickHandler
+public sealed class BindingButton : Component, IFocusable, IInputCapture, IPointerClickHandler, IUpdatesWhileGamePaused
 {
     public GameAction action;
     /// <summary>True for the gamepad's binding, false for the key's.</summary>
@@ -23,11 +24,20 @@ public sealed class BindingButton : Component, IFocusable, IInputCapture, IPoint
     public event Action<GameAction?> bound;
 
     public bool capturing { get; private set; }
+    /// <summary>The pad's look the control was last drawn in: another pad taken up while the page shows draws it again.</summary>
+    PadStyle shownStyle;
 
     static InputBindings bindings => SettingsManager.currentBindings;
 
     public Widget focusFrame => node.GetComponent<Widget>();
-    public bool canFocus => isActiveAndEnabled && focusFrame is { isShown: true };
+    public bool canFocus
+    {
+        get
+        {
+            var frame = focusFrame;
+            return isActiveAndEnabled && frame.Exists() && frame.isShown;
+        }
+    }
 
     public void Submit() => Begin();
 
@@ -94,6 +104,11 @@ public sealed class BindingButton : Component, IFocusable, IInputCapture, IPoint
         if (capturing) Cancel();
     }
 
+    public override void Update()
+    {
+        if (pad && !capturing && ControlGlyphs.StyleOf(world.input.gamepadName) != shownStyle) Show();
+    }
+
     /// <summary>Shows what the action is bound to now (a swap changes two buttons at once).</summary>
     public void Show()
     {
@@ -102,7 +117,8 @@ public sealed class BindingButton : Component, IFocusable, IInputCapture, IPoint
         {
             caption.node.SetActive(false);
             glyph.node.SetActive(true);
-            glyph.Show(bindings.PadOf(action), ControlGlyphs.StyleOf(world.input.gamepadName));
+            shownStyle = ControlGlyphs.StyleOf(world.input.gamepadName);
+            glyph.Show(bindings.PadOf(action), shownStyle);
             glyph.FitPlate(node.GetComponent<Widget>().size.X - 24f);
             return;
         }

@@ -112,7 +112,7 @@ public sealed class PadGlyph : Component
         face.cornerRadius = 0.35f;
         var glyph = face.node.AddComponent<PadGlyph>();
         glyph.face = face;
-        glyph.symbol = UiFactory.Label(face.node, "Symbol", "", size * 0.62f, Color.white, bold: true).OverScene();
+        glyph.symbol = UiFactory.Label(face.node, "Symbol", "", size * SymbolScale, Color.white, bold: true).OverScene();
         glyph.symbol.Stretch(size * 0.08f, 0, size * 0.08f, 0);
         return glyph;
     }
@@ -134,10 +134,14 @@ public sealed class PadGlyph : Component
     {
         float height = face.size.Y, width = height;
         if (face.shape == ImageShape.RoundedRectangle && world != null)
-        {
-            float text = world.ui.textMeasurer.MeasureWidth(symbol.text, symbol.fontSize, symbol.bold);
-            width = Math.Clamp(text + height * 0.4f, height, MathF.Max(height, widest));
-        }
+            width = MathF.Min(PlateWidth(world.ui.textMeasurer, symbol.text, height), MathF.Max(height, widest));
         face.size = new Vector2(width, height);
     }
+
+    /// <summary>The width of a plate of <paramref name="height"/> that holds its name (its symbol drawn at 0.62 of the height, in bold); never narrower than square.</summary>
+    public static float PlateWidth(ITextMeasurer measurer, string name, float height) =>
+        MathF.Max(height, measurer.MeasureWidth(name, height * SymbolScale, true) + height * 0.4f);
+
+    /// <summary>The symbol's text size as a share of the face's height.</summary>
+    public const float SymbolScale = 0.62f;
 }

@@ -25,8 +25,13 @@ public sealed class DevicePrompt : Component
     long shown = -1;
     readonly List<PadGlyph> glyphs = new();
     readonly List<PadButton> glyphButtons = new();
+    /// <summary>The gap left in the text for each drawn control, in their order.</summary>
+    readonly List<string> gaps = new();
 
-    /// <summary>The gap left in a text for one drawn control: no-break spaces, about as wide as the glyph drawn over them.</summary>
+    /// <summary>
+    /// The gap left in a text for one drawn control: no-break spaces, about as wide as the glyph drawn
+    /// over them; a plate with a long name ("OPTIONS") gets as many more as it needs.
+    /// </summary>
     public const string Gap = "\u00A0\u00A0\u00A0\u00A0";
 
     public static string KeyFor(string key, InputDevice device) => device switch
@@ -65,6 +70,7 @@ public sealed class DevicePrompt : Component
     void Reshow(InputDevice device)
     {
         glyphButtons.Clear();
+        gaps.Clear();
         var bindings = SettingsManager.currentBindings;
         switch (device)
         {
@@ -79,8 +85,13 @@ public sealed class DevicePrompt : Component
                 label.ChangeKey(padKey);
                 if (LocManager.Text(padKey).Contains("%n"))
                 {
-                    foreach (var a in actions) glyphButtons.Add(bindings.PadOf(a));
-                    label.ApplyDynText(string.Join(" / ", glyphButtons.Select(_ => Gap)));
+                    var style = ControlGlyphs.StyleOf(world.input.gamepadName);
+                    foreach (var a in actions)
+                    {
+                        glyphButtons.Add(bindings.PadOf(a));
+                        gaps.Add(GapFor(bindings.PadOf(a), style));
+                    }
+                    label.ApplyDynText(string.Join(" / ", gaps));
                 }
                 break;
             default:
@@ -89,6 +100,26 @@ public sealed class DevicePrompt : Component
         }
         ShowGlyphs();
     }
+
+    /// <summary>
+    /// The gap for a control: <see cref="Gap"/>, or for a plate whose name is wider than that, enough
+    /// no-break spaces to hold the plate at the height it is drawn at (all in proportion to the text's size).
+    /// </summary>
+    string GapFor(PadButton button, PadStyle style)
+    {
+        var (shape, _, name, _) = ControlGlyphs.Face(button, style);
+        if (shape != ImageShape.RoundedRectangle || !label.textField.Exists()) return Gap;
+        const float size = 100f;
+        var measurer = world.ui.textMeasurer;
+        bool bold = label.textField.bold;
+        float space = measurer.MeasureWidth(Gap, size, bold) / Gap.Length;
+        float plate = PadGlyph.PlateWidth(measurer, name, PlateHeight(measurer.MeasureWidth(Gap, size, bold), size));
+        int count = Math.Max(Gap.Length, (int)MathF.Ceiling(plate / space));
+        return count == Gap.Length ? Gap : new string('\u00A0', count);
+    }
+
+    /// <summary>A drawn control's height in a text of <paramref name="size"/>: as wide as the four-space gap, at most a little taller than the text.</summary>
+    static float PlateHeight(float gapWidth, float size) => MathF.Min(gapWidth, size * 1.15f);
 
     /// <summary>The default stick direction of a steering action (none for the others).</summary>
     static PadButton? Stick(GameAction action) => action switch
@@ -137,24 +168,25 @@ public sealed class DevicePrompt : Component
         float size = block.drawSize, units = canvas.scaleFactor * text.unitScale;
         var origin = text.screenRect;
         int from = 0;
+        float height = PlateHeight(world.ui.textMeasurer.MeasureWidth(Gap, size, text.bold), size) / units;
         for (int g = 0; g < glyphButtons.Count; g++)
         {
-            int at = chars[from..].IndexOf(Gap);
+            int at = chars[from..].IndexOf(gaps[g]);
             if (at < 0) return;
             at += from;
-            from = at + Gap.Length;
+            from = at + gaps[g].Length;
             for (int i = 0; i < block.lineCount; i++)
             {
                 int start = block.LineStart(i);
                 if (at < start || at >= start + block.Line(i).Length) continue;
                 float left = block.LineLeft(i) + world.ui.textMeasurer.MeasureWidth(chars[start..at], size, text.bold);
-                float width = world.ui.textMeasurer.MeasureWidth(Gap, size, text.bold);
+                float width = world.ui.textMeasurer.MeasureWidth(gaps[g], size, text.bold);
                 var centre = new Vector2(left + width / 2f, block.Top + i * size * TextLayout.LineSpacing + size / 2f);
-                float side = MathF.Min(width, size * 1.15f) / units;
-                var face = glyphs[g].face;
-                face.Place(Vector2.Zero, (centre - new Vector2(origin.x, origin.y)) / units, new Vector2(side, side), new Vector2(0.5f, 0.5f));
-                glyphs[g].symbol.fontSize = side * 0.62f;
-                glyphs[g].symbol.Stretch(side * 0.08f, 0, side * 0.08f, 0);
+                var glyph = glyphs[g];
+                glyph.face.Place(Vector2.Zero, (centre - new Vector2(origin.x, origin.y)) / units, new Vector2(height, height), new Vector2(0.5f, 0.5f));
+                glyph.symbol.fontSize = height * PadGlyph.SymbolScale;
+                glyph.symbol.Stretch(height * 0.08f, 0, height * 0.08f, 0);
+                glyph.FitPlate(width / units);
                 break;
             }
         }

@@ -54,7 +54,7 @@ public static class HudBuilder
         ui.dailyRewardsDialog = DailyRewardsDialog.Build(canvasNode);
         ui.challengeDialog = ChallengeDialog.Build(canvasNode);
         ui.mainMenuPannel.Find("ChallengeButton").GetComponent<ChallengeButton>().dialog = ui.challengeDialog;
-        CheatsDialog.Build(canvasNode, ui.mainMenuPannel);
+        CheatsButton(canvasNode, ui.mainMenuPannel, CheatsDialog.Build(canvasNode));
         ReplayControls.Build(canvasNode);
 
         // The counters lie above the dialogs: the revive offer shows the gems the player has.
@@ -62,6 +62,20 @@ public static class HudBuilder
         ui.emmeraldsHUD = Counter(canvasNode, "EmeraldsHUD", 150, UiFactory.Emerald);
         ui.fadeController = UiFactory.Fade(canvasNode);
         return ui;
+    }
+
+    /// <summary>
+    /// The main screen's button to the cheats, which <see cref="CheatManager"/> hides when the scene
+    /// starts and a developer's build shows with Tab.
+    /// </summary>
+    static void CheatsButton(Node canvas, Node menu, CheatsDialog dialog)
+    {
+        var size = new Vector2(280, 96);
+        var button = UiFactory.LocButton(menu, "CheatsButton", "CHEATS_TITLE", size, UiFactory.Danger, 44f);
+        button.node.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(30, 150), size, Vector2.Zero);
+        button.node.AddComponent<MultiImageButton>().extraGraphics = new Widget[] { button.node.Find("Label").GetComponent<Label>() };
+        button.onClick += dialog.Open;
+        canvas.AddComponent<CheatManager>().cheatsMenuButton = button.node;
     }
 
     /// <summary>The whole window is the button; its caption breathes in the lower part of the screen.</summary>

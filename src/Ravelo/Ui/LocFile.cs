@@ -1,4 +1,5 @@
 using Ravelo.Engine.Core;
+using Ravelo.Shared;
 
 namespace Ravelo.Ui;
 
@@ -49,13 +50,13 @@ public static class LocFile
             int tab = line.IndexOf('\t');
             if (tab <= 0)
             {
-                log.Line("Possible error in " + Log.Outside(line));
+                log.Line("Possible error in " + LogText.Outside(line));
                 continue;
             }
             string key = line.Substring(0, tab);
             if (!translations.TryAdd(key, line.Substring(tab + 1)))
             {
-                log.Error("Translation key \"" + Log.Outside(key) + "\" occurs twice (line " + lineNumber
+                log.Error("Translation key \"" + LogText.Outside(key) + "\" occurs twice (line " + lineNumber
                     + "); the translations after it are not loaded");
                 return false;
             }

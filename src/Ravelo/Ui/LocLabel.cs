@@ -13,7 +13,10 @@ public sealed class LocLabel : Component
     /// <summary>The value of the last dynamic text, so a change of language keeps it.</summary>
     string dynamic;
 
-    public override void Awake() => textField ??= node.GetComponent<Label>();
+    public override void Awake()
+    {
+        if (!textField.Exists()) textField = node.GetComponent<Label>();
+    }
 
     public override void OnEnable() => ApplyTextID(key);
 

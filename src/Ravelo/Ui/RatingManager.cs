@@ -26,10 +26,7 @@ public sealed class RatingManager : Component
 
     public override void Awake()
     {
-        if (Managers.DestroyIfDuplicate(this, ratingManagerRef)) return;
-        ratingManagerRef = this;
-        Managers.SurviveLoads(this);
-
+        if (!Managers.Claim(this, ref ratingManagerRef)) return;
         var store = settings;
         if (store == null) return;
         if (StoredDateTime.TryRead(store, NextPromptKey, world.log, out var at))

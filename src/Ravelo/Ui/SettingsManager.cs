@@ -65,9 +65,7 @@ public sealed class SettingsManager : Component
 
     public override void Awake()
     {
-        if (Managers.DestroyIfDuplicate(this, settingsManagerRef)) return;
-        settingsManagerRef = this;
-        Managers.SurviveLoads(this);
+        if (!Managers.Claim(this, ref settingsManagerRef)) return;
     }
 
     public override void Start()

@@ -17,8 +17,14 @@ public sealed class SkinDragArea : Component, IPointerDownHandler, IDragHandler,
     static SkinSelector selector => SkinSelector.skinSelectorRef;
     static SkinSelectorDialog dialog => SkinSelectorDialog.skinSelectorDialogRef;
 
-    public Widget focusFrame =>
-        dialog.Exists() && dialog.focusMark.Exists() && dialog.focusMark.GetComponent<Widget>() is { isShown: true } ball ? ball : node.GetComponent<Widget>();
+    public Widget focusFrame
+    {
+        get
+        {
+            var ball = dialog.Exists() && dialog.focusMark.Exists() ? dialog.focusMark.GetComponent<Widget>() : null;
+            return ball.Exists() && ball.isShown ? ball : node.GetComponent<Widget>();
+        }
+    }
 
     public bool canFocus => isActiveAndEnabled && selector.Exists();
 

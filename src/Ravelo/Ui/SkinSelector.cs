@@ -161,7 +161,8 @@ public sealed class SkinSelector : Component
     /// <summary>
     /// The spacing, no closer than asked, at which the balls beside the focused one stand whole in
     /// the window and the next ones wholly outside it: with the first skin focused in a 4:3 window a
-    /// ball used to stand cut at the edge, its name faded out.
+    /// ball used to stand cut at the edge, its name faded out. A window too narrow for a whole ball
+    /// beside the focused one (a tall one) shows the focused ball alone, its neighbours just outside.
     /// </summary>
     float SpacingForTheWindow(float asked)
     {
@@ -170,7 +171,7 @@ public sealed class SkinSelector : Component
         float halfWidth = rowDistance * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad) * world.screen.aspect;
         float r = itemRadius * MaxScaleWhenFocus;
         int whole = (int)((halfWidth - r) / asked);
-        if (whole < 1) return asked;
+        if (whole < 1) return MathF.Max(asked, halfWidth + r);
         float outside = (halfWidth + r) / (whole + 1), inside = (halfWidth - r) / whole;
         return outside <= inside ? MathF.Max(asked, outside) : asked;
     }
@@ -195,8 +196,10 @@ public sealed class SkinSelector : Component
     {
         var all = world.rendering.renderers;
         for (int i = 0; i < all.Count; i++)
-            if (all[i] is { } r && r.Exists() && r.enabled && !IsMine(r.node))
-                hiddenRenderers.Add(r);
+        {
+            var r = all[i];
+            if (r.Exists() && r.enabled && !IsMine(r.node)) hiddenRenderers.Add(r);
+        }
         foreach (var r in hiddenRenderers) r.enabled = false;
     }
 
@@ -218,7 +221,7 @@ public sealed class SkinSelector : Component
     public void StepSkin(int direction)
     {
         if (!isOpen || instancedPreviewList.Count == 0) return;
-        int at = Math.Max(0, instancedPreviewList.IndexOf(selectedSkin ?? Nearest()));
+        int at = Math.Max(0, instancedPreviewList.IndexOf(selectedSkin.Exists() ? selectedSkin : Nearest()));
         int next = Math.Clamp(at + direction, 0, instancedPreviewList.Count - 1);
         remainingInertia = 0f;
         focusTarget = instancedPreviewList[next].node.localPosition.X;

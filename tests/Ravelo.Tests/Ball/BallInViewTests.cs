@@ -52,11 +52,7 @@ public class BallInViewTests
         Autopilot.enabledByHost = true;
         try
         {
-            using var h = new GameHarness(seed: 1000 + level).BootMain();
-            h.state.levelUnlocked = level;
-            h.state.diamonds = 100000;
-            h.session.lastSelectedLevel = level;
-            h.DailyRewardTaken().ReloadMain();
+            using var h = new GameHarness(seed: 1000 + level).BootMain().AtLevel(level);
             bool inner = !Ball.isInverted;
             Assert.Equal(level % 2 == 0, inner);
 
@@ -64,14 +60,10 @@ public class BallInViewTests
             var startsAt = new float[road.Count];
             for (int k = 1; k < road.Count; k++) startsAt[k] = startsAt[k - 1] + road[k - 1].arcLength;
             var camera = ScreenEffects.screenEffectsRef.theCamera;
-            var reviveDialog = UIManager.uiManagerRef.reviveDialog;
             int frames = 0;
 
-            while (h.game.currentLevel == level && Ball.Exists() && h.world.clock.time < 240)
+            foreach (var _ in h.PlayedFrames(level))
             {
-                h.host.Step();
-                if (!Ball.Exists() || !Ball.roadSegment.Exists()) break;
-                if (reviveDialog.node.activeSelfFlag) reviveDialog.ReviveWithGemsClicked();
                 frames++;
 
                 var view = new CameraView(camera, h.world.screen.aspect);

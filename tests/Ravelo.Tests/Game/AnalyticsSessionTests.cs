@@ -15,14 +15,6 @@ public class AnalyticsSessionTests
 
     static void Play(GameHarness h) => h.host.Tap(UIManager.uiManagerRef.tapToStart.GetComponent<Widget>().screenRect.center);
 
-    static void Die(GameHarness h)
-    {
-        var player = Ravelo.Ball.Player.playerRef;
-        player.isAlive = false;
-        player.speed = 0f;
-        h.game.PlayerKilled();
-    }
-
     static void Finish(GameHarness h, bool next = true)
     {
         h.game.FinishedLevel();
@@ -40,10 +32,10 @@ public class AnalyticsSessionTests
         h.host.StepSeconds(1f);
 
         Play(h); Finish(h);                            // level 1 completed
-        Play(h); Die(h); h.host.StepSeconds(1f);       // level 2 lost: no revive below level 3
+        Play(h); h.KillBall(); h.host.StepSeconds(1f);       // level 2 lost: no revive below level 3
         Play(h); Finish(h);                            // level 2 completed
         h.platform.advertising.MakeReady(AdManager.Resurrect);
-        Play(h); h.host.StepSeconds(1f); Die(h);       // level 3: revived by an advert, then completed
+        Play(h); h.host.StepSeconds(1f); h.KillBall();       // level 3: revived by an advert, then completed
         UIManager.uiManagerRef.reviveDialog.buttonReviveWithAd.GetComponent<Button>().Click();
         h.host.StepSeconds(1f);
         Finish(h, next: false);

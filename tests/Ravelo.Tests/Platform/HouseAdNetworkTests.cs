@@ -152,7 +152,7 @@ public class HouseAdNetworkTests
                 if (p.kind == PromotionKind.Skin)
                 {
                     Assert.Same(left, p.skin);
-                    Assert.Equal(LocManager.Translated("AD_PROMO_SKIN_TEXT", left.skinName), ads.current.bodyText.textField.text);
+                    Assert.Equal(LocManager.Translated("AD_PROMO_SKIN_TEXT", LocManager.Text(left.skinName)), ads.current.bodyText.textField.text);
                     Assert.Equal(LocManager.Text(skins.categoryConfigDictionary[left.category].categoryName), ads.current.detailText.textField.text);
                 }
                 else Assert.Equal(PromotionKind.Gift, p.kind);
@@ -326,10 +326,7 @@ public class HouseAdNetworkTests
         h.host.StepSeconds(2f);
         h.game.StartLevel();
         h.host.StepSeconds(1.5f);
-        var player = Ravelo.Ball.Player.playerRef;
-        player.isAlive = false;
-        player.speed = 0f;
-        h.game.PlayerKilled();
+        h.KillBall();
         var dialog = UIManager.uiManagerRef.reviveDialog;
         Assert.True(dialog.node.activeSelfFlag && dialog.buttonReviveWithAd.activeSelfFlag);
         return (h, ads);

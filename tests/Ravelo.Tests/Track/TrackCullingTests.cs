@@ -22,14 +22,9 @@ public class TrackCullingTests
         Autopilot.enabledByHost = true;
         try
         {
-            using var h = new GameHarness(seed: 2000 + level).BootMain();
-            h.state.levelUnlocked = level;
-            h.state.diamonds = 100000;
-            h.session.lastSelectedLevel = level;
-            h.DailyRewardTaken().ReloadMain();
+            using var h = new GameHarness(seed: 2000 + level).BootMain().AtLevel(level);
             var rendering = h.world.rendering;
             var camera = ScreenEffects.screenEffectsRef.theCamera;
-            var reviveDialog = UIManager.uiManagerRef.reviveDialog;
             var near = new List<CulledRenderer>();
             var whole = new List<CulledRenderer>();
             var drawnNear = new HashSet<MeshRenderer>();
@@ -37,11 +32,8 @@ public class TrackCullingTests
             int frames = 0;
             long visited = 0, inScenes = 0;
             var fog = h.world.renderSettings;
-            while (h.game.currentLevel == level && Ravelo.Ball.Player.playerRef.Exists() && h.world.clock.time < 240)
+            foreach (var _ in h.PlayedFrames(level))
             {
-                h.host.Step();
-                if (!Ravelo.Ball.Player.playerRef.Exists() || !Ravelo.Ball.Player.playerRef.roadSegment.Exists()) break;
-                if (reviveDialog.node.activeSelfFlag) reviveDialog.ReviveWithGemsClicked();
                 var view = new CameraView(camera, 16f / 9f, 720);
                 float fogLimit = fog.fog ? fog.fogEnd + 2f : float.PositiveInfinity;
                 rendering.Cull(view, fogLimit, whole, everyRenderer: true);

@@ -23,10 +23,7 @@ public class DialogTests
         if (advertReady) h.platform.advertising.MakeReady(AdManager.Resurrect);
         h.game.StartLevel();
         h.host.StepSeconds(1f);
-        var player = Ravelo.Ball.Player.playerRef;
-        player.isAlive = false;
-        player.speed = 0f;
-        h.game.PlayerKilled();
+        h.KillBall();
         return h;
     }
 

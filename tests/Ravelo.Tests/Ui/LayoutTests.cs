@@ -232,9 +232,7 @@ public class LayoutTests
             h.ReloadMain();
             h.game.StartLevel();
             h.host.StepSeconds(1f);
-            Ravelo.Ball.Player.playerRef.isAlive = false;
-            Ravelo.Ball.Player.playerRef.speed = 0f;
-            h.game.PlayerKilled();
+            h.KillBall();
             h.host.StepSeconds(1f);
             return h;
         },
@@ -390,7 +388,10 @@ public class LayoutTests
         }
     }
 
-    /// <summary>The names of start and select ("OPTIONS" on a PlayStation pad) sit on plates as wide as they are.</summary>
+    /// <summary>
+    /// The names of start and select ("OPTIONS" on a PlayStation pad) sit on plates as wide as they are,
+    /// drawn again for the pad taken up while the page shows.
+    /// </summary>
     [Theory]
     [InlineData("Wireless Controller PS4", "OPTIONS")]
     [InlineData("USB Gamepad", "START")]
@@ -398,10 +399,12 @@ public class LayoutTests
     public void APadControlsNameFitsItsPlateOnTheControlsPage(string pad, string name)
     {
         using var h = Game("fr");
-        h.world.input.gamepadName = pad;
+        h.world.input.gamepadName = pad == "USB Gamepad" ? "Xbox Wireless Controller" : "USB Gamepad";
         Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click();
         h.host.Step();
         ClickTab("SETTINGS_TAB_CONTROLS");
+        h.host.Step();
+        h.world.input.gamepadName = pad;
         foreach (var (_, w, hgt) in Shapes)
         {
             h.world.screen.width = w;
@@ -413,6 +416,30 @@ public class LayoutTests
             var plateRect = entries.First(e => e.path == plate).rect;
             Assert.True(symbol.textRect.Value.Inside(plateRect), $"{name} at {w}x{hgt}: {symbol.textRect} on {plateRect}");
             Assert.True(plateRect.Inside(entries.First(e => e.path == box).rect), $"{name}'s plate at {w}x{hgt} leaves its button");
+        }
+    }
+    /// <summary>A prompt naming a control drawn as a plate ("OPTIONS") leaves it a gap as wide as the plate, not a square.</summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    public void APadControlsNameFitsItsPlateInAPrompt(string lang)
+    {
+        using var h = Game(lang);
+        SettingsManager.currentBindings.BindPad(GameAction.Confirm, PadButton.Start);
+        h.world.input.gamepadName = "Wireless Controller PS4";
+        h.host.Press(PadButton.Up);
+        foreach (var (_, w, hgt) in Shapes)
+        {
+            h.world.screen.width = w;
+            h.world.screen.height = hgt;
+            h.host.Step(2);
+            var entries = UiDump.Capture(h.world);
+            var symbol = Assert.Single(entries, e => e.kind == "text" && e.text == "OPTIONS" && e.path.StartsWith("HUD/TapToStart/Caption/", StringComparison.Ordinal));
+            var plate = entries.First(e => e.path == symbol.path[..^"/Symbol".Length]).rect;
+            var caption = entries.First(e => e.path == "HUD/TapToStart/Caption").textRect.Value;
+            Assert.True(plate.w > 1.5f * plate.h, $"the plate at {w}x{hgt} is {plate.w:0}x{plate.h:0}");
+            Assert.True(symbol.textRect.Value.Inside(plate), $"OPTIONS at {w}x{hgt}: {symbol.textRect} on {plate}");
+            Assert.True(plate.x >= caption.x - 1 && plate.x + plate.w <= caption.x + caption.w + 1, $"the plate at {w}x{hgt} leaves the text {caption}");
         }
     }
 }

@@ -269,6 +269,48 @@ public class SkinSelectorTests
     }
 
     [Fact]
+    public void TheNamesAreShownInTheLanguageChosenWhenTheRowIsBuilt()
+    {
+        using var h = Scene();
+        var dialog = DialogOf(h);
+        string[] Names() => Carousel.instancedPreviewList.Take(3).Select(i => i.nameLabel.text).ToArray();
+        LocManager.locManagerRef.SetLanguage("de");
+        dialog.Open();
+        h.host.StepSeconds(0.5f);
+        Assert.Equal(new[] { "Klassik", "Murmel", "Tennis" }, Names());
+
+        dialog.Close();
+        LocManager.locManagerRef.SetLanguage("fr");
+        dialog.Open();
+        h.host.StepSeconds(0.5f);
+        Assert.Equal(new[] { "Classique", "Bille", "Tennis" }, Names());
+        // The id is what the save keeps, whatever the language.
+        Assert.Equal("classic", Carousel.selectedSkin.skinBall.id);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2520, 1080)]
+    public void InAWideWindowTheActionsShareOneRowClearOfTheLastRow(int width, int height)
+    {
+        using var h = Scene();
+        h.world.screen.width = width;
+        h.world.screen.height = height;
+        var dialog = DialogOf(h);
+        dialog.Open();
+        h.host.StepSeconds(1f);
+        Rect RectOf(string name) => dialog.node.Find(name).GetComponent<Widget>().screenRect;
+        var row = new[] { "Description", "Use", "LootBox" }.Select(RectOf).ToList();
+        var last = new[] { "Back", "UnlockAll" }.Select(RectOf).ToList();
+
+        // "In use" sat lower than the description and the chest, 5 pixels above Back.
+        Assert.All(row, r => Assert.InRange(r.center.Y, row[0].center.Y - 1f, row[0].center.Y + 1f));
+        float gap = last.Min(r => r.y) - row.Max(r => r.y + r.height);
+        Assert.True(gap >= height / 50f, $"{gap:0.#} px between the rows");
+    }
+
+    [Fact]
     public void InAWideWindowTheBallsStayRoundAndTheirNamesStandOnOneLine()
     {
         using var h = Boot(levelUnlocked: 2); // the carousel's own spacing
@@ -307,8 +349,9 @@ public class SkinSelectorTests
         var names = Carousel.instancedPreviewList.Select(i => i.nameLabel.screenRect.y).ToList();
         Assert.InRange(names.Max() - names.Min(), 0f, 1f);
 
-        // In every landscape shape no ball stands cut by the window's edge (at 4:3 one did, its name faded out).
-        foreach (var (w, hgt) in new[] { (1024, 768), (1280, 800), (1280, 720), (2520, 1080) })
+        // In no shape does a ball stand cut by the window's edge (at 4:3 one did, its name faded out; in
+        // a tall window the next ball did).
+        foreach (var (w, hgt) in new[] { (1024, 768), (1280, 800), (1280, 720), (2520, 1080), (720, 1280), (540, 960), (768, 1024) })
         {
             DialogOf(h).Close();
             h.world.screen.width = w;

@@ -122,6 +122,26 @@ public class VersusCheatsWidgetsTests
         Assert.True(h.host.Logged("No skin category 9"));
     }
 
+    [Fact]
+    public void TheLogCheatListsEverySkinWithItsLockAndTheCategoriesOfAHundredBoxes()
+    {
+        using var h = new GameHarness().BootMain();
+        var skins = SkinManager.skinManagerRef;
+        var first = skins.skinBallList[0];
+        skins.UnlockSkinBall(first);
+        Cheats.node.Find("Panel/Actions/LogSkins").GetComponent<Button>().Click();
+        var lines = h.host.logLines;
+        int header = lines.IndexOf("//// SKINS ////");
+        Assert.True(header >= 0);
+        Assert.Equal(" - " + first.id + " : True", lines[header + 1]);
+        Assert.Equal(skins.skinBallList.Count, lines.Skip(header + 1).TakeWhile(l => l != "/////    Skin Categories /////").Count());
+        int chances = lines.IndexOf("/////////    Category chances:    /////////");
+        var counts = lines.Skip(chances + 1).Take(3).Select(l => int.Parse(l[(l.IndexOf(':') + 1)..])).ToArray();
+        Assert.Equal(new[] { "- Common: ", "- Rare: ", "- Epic: " }, lines.Skip(chances + 1).Take(3).Select(l => l[..(l.IndexOf(':') + 2)]));
+        Assert.InRange(counts.Sum(), 1, 100);
+        Assert.Equal(new string('/', 43), lines[chances + 4]);
+    }
+
     /// <summary>A button whose caption follows its states, on a bare canvas.</summary>
     static (HeadlessHost host, Button button, MultiImageButton multi, Label caption) ButtonFixture()
     {

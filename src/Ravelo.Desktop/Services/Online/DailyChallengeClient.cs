@@ -5,6 +5,7 @@ using System.Text.Json;
 using Ravelo.Engine.Core;
 using Ravelo.Game.Runs;
 using Ravelo.Platform;
+using Ravelo.Shared;
 using Ravelo.Ui.Dialogs;
 
 namespace Ravelo.Desktop.Services.Online;
@@ -119,7 +120,7 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
         {
             var (status, refusal, runId) = await client.PostChallengeRun(runDay, simulation, run).ConfigureAwait(false);
             if (status == HttpStatusCode.Unauthorized) return status;
-            if (!settled(status, "the daily challenge's run" + (refusal == null ? "" : " (" + Log.Outside(refusal.error) + ")"))) return status;
+            if (!settled(status, "the daily challenge's run" + (refusal == null ? "" : " (" + LogText.Outside(refusal.error) + ")"))) return status;
             outbox.RemoveChallengeRun(id);
             changed = true;
             bool taken = (int)status is >= 200 and < 300;
@@ -176,7 +177,7 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
             any = true;
             if (state?.state == "refused")
             {
-                client.Note("Game server: a run of the daily challenge was not counted (" + Log.Outside(state.reason) + ")");
+                client.Note("Game server: a run of the daily challenge was not counted (" + LogText.Outside(state.reason) + ")");
                 OnMainThread(postId, attempt => attempt.check = Refused(attempt, state.reason));
             }
             else OnMainThread(postId, attempt => attempt.check = ChallengeCheck.Counted, runId);
@@ -258,11 +259,11 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
             var kept = bytes == null ? null : JsonSerializer.Deserialize<List<KeptDay>>(bytes);
             if (kept != null && kept.All(d => d?.day != null && d.tuning != null && d.level >= 0))
                 return kept.Select(d => new ChallengeDay(d.day, d.level, d.seed, d.tuning)).ToArray();
-            client.Note("Game server: " + daysPath + " holds no challenges (" + Log.Outside(refusal ?? "damaged") + "); asking the server again");
+            client.Note("Game server: " + daysPath + " holds no challenges (" + LogText.Outside(refusal ?? "damaged") + "); asking the server again");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            client.Note("Game server: " + daysPath + " cannot be read (" + Log.Outside(e.Message) + "); asking the server again");
+            client.Note("Game server: " + daysPath + " cannot be read (" + LogText.Outside(e.Message) + "); asking the server again");
         }
         return [];
     }

@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Ravelo.Engine.Core;
+using Ravelo.Shared;
 
 namespace Ravelo.Desktop.Services.Online;
 
@@ -76,19 +77,19 @@ public sealed class ServerClient : IDisposable
 
     /// <summary>
     /// The address as log lines show it: without any user name or password in it, and through
-    /// <see cref="Log.Outside"/>, since it came from the environment or the stored settings.
+    /// <see cref="LogText.Outside"/>, since it came from the environment or the stored settings.
     /// </summary>
-    public static string Shown(Uri address) => Log.Outside(address.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped));
+    public static string Shown(Uri address) => LogText.Outside(address.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped));
 
     /// <summary>
     /// An address given as text, as log lines show it: as <see cref="Shown(Uri)"/> when it reads as an
-    /// absolute address; otherwise through <see cref="Log.Outside"/> with whatever stands between
+    /// absolute address; otherwise through <see cref="LogText.Outside"/> with whatever stands between
     /// "//" and an "@" (a user name and password) left out.
     /// </summary>
     public static string Shown(string address) =>
         Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var uri) && uri.IsAbsoluteUri && !uri.IsFile
             ? Shown(uri)
-            : Log.Outside(UserInfo.Replace(address ?? "", "//"));
+            : LogText.Outside(UserInfo.Replace(address ?? "", "//"));
 
     static readonly System.Text.RegularExpressions.Regex UserInfo = new(@"//[^/?#]*@");
 
@@ -146,12 +147,12 @@ public sealed class ServerClient : IDisposable
         using var response = Heard(await http.PostAsJsonAsync("/v1/players", new { name = displayName }).ConfigureAwait(false));
         if (response.StatusCode != HttpStatusCode.Created)
         {
-            Note("Game server: registration as \"" + Log.Outside(displayName) + "\" refused with status " + (int)response.StatusCode);
+            Note("Game server: registration as \"" + LogText.Outside(displayName) + "\" refused with status " + (int)response.StatusCode);
             return false;
         }
         identity = await response.Content.ReadFromJsonAsync<ServerIdentity>(JsonSerializerOptions.Web).ConfigureAwait(false);
         SaveIdentity(identity);
-        Note("Game server: registered as \"" + Log.Outside(identity.name) + "\"");
+        Note("Game server: registered as \"" + LogText.Outside(identity.name) + "\"");
         return true;
     }
 
@@ -329,11 +330,11 @@ public sealed class ServerClient : IDisposable
         try
         {
             File.Move(identityPath, aside);
-            log.Error("Game server: " + identityPath + " is damaged (" + Log.Outside(problem) + "); kept as " + aside + ", registering afresh");
+            log.Error("Game server: " + identityPath + " is damaged (" + LogText.Outside(problem) + "); kept as " + aside + ", registering afresh");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error("Game server: " + identityPath + " is damaged (" + Log.Outside(problem) + ") and cannot be kept aside (" + e.Message + "); registering afresh");
+            log.Error("Game server: " + identityPath + " is damaged (" + LogText.Outside(problem) + ") and cannot be kept aside (" + e.Message + "); registering afresh");
         }
         return null;
     }

@@ -6,6 +6,7 @@ using System.Text.Json.Serialization;
 using Ravelo.Difficulty;
 using Ravelo.Engine.Core;
 using Ravelo.Platform;
+using Ravelo.Shared;
 
 namespace Ravelo.Game.Runs;
 
@@ -68,7 +69,7 @@ public sealed class RunLog
         }
         catch (JsonException e)
         {
-            problem = "not a run log (" + Log.Outside(e.Message) + ")";
+            problem = "not a run log (" + LogText.Outside(e.Message) + ")";
             return null;
         }
         problem = log == null ? "not a run log (empty)"
@@ -87,7 +88,7 @@ public sealed class RunLog
         try { bytes = AtomicFile.ReadWhole(path, MaxBytes, out refusal); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = "cannot be read (" + Log.Outside(e.Message) + ")";
+            problem = "cannot be read (" + LogText.Outside(e.Message) + ")";
             return null;
         }
         if (bytes == null)

@@ -7,7 +7,6 @@ public static class ObjectTemplates
 {
     public const string Shield = PickupTemplates.Shield;
     public const string BonusGems = PickupTemplates.BonusGems;
-    public const string Enemy = ObstacleTemplates.Enemy;
 
     internal static IEnumerable<TrackTemplate> All() => ObstacleTemplates.All.Concat(PickupTemplates.All);
 }

@@ -51,71 +51,65 @@ public static class ObstacleTemplates
 
     // ---------- the kinds ----------
 
-    /// <summary>The first obstacles: one or two still blocks of 60 degrees on the ball's side of the tube.</summary>
-    static Node BuildBlocks(Road road, string name, int count)
+    /// <summary>
+    /// An obstacle group turning at <paramref name="speedRatio"/> times the ball's speed (0 stands
+    /// still), its parts added by <paramref name="addParts"/> and all of them its colliders.
+    /// </summary>
+    static Node Turning(string name, float speedRatio, Action<Node, List<TriggerVolume>> addParts)
     {
         var root = new Node(name);
         var group = root.AddComponent<OGRotator>();
-        group.speedRatio = 0f;
+        group.speedRatio = speedRatio;
         var parts = new List<TriggerVolume>();
+        addParts(root, parts);
+        group.colliders = parts.ToArray();
+        return root;
+    }
+
+    /// <summary>The first obstacles: one or two still blocks of 60 degrees on the ball's side of the tube.</summary>
+    static Node BuildBlocks(Road road, string name, int count) => Turning(name, 0f, (root, parts) =>
+    {
         for (int i = 0; i < count; i++)
         {
             float mid = 180f * i;
             AddSectorPart(root, parts, road, "Block" + i, road.near, road.far, mid - 30f, mid + 30f);
         }
-        group.colliders = parts.ToArray();
-        return root;
-    }
+    });
 
     /// <summary>A still ring across the tube with one gap of 60 degrees to steer through.</summary>
-    static Node BuildWallGap(Road road)
+    static Node BuildWallGap(Road road) => Turning("WallGap", 0f, (root, parts) =>
     {
-        var root = new Node("WallGap");
-        var group = root.AddComponent<OGRotator>();
-        group.speedRatio = 0f;
-        var parts = new List<TriggerVolume>();
         const float gapHalf = 30f;
         AddSectorPart(root, parts, road, "Wall", road.near, road.far, gapHalf, 360f - gapHalf);
-        group.colliders = parts.ToArray();
-        return root;
-    }
+    });
 
     /// <summary>Blades from the hub to the wall, turning with the ball's speed.</summary>
-    static Node BuildFan(Road road, int blades, float bladeWidth)
-    {
-        var root = new Node(blades == 2 ? "FanDouble" : "FanTriple");
-        var group = root.AddComponent<OGRotator>();
-        group.speedRatio = blades == 2 ? 2.5f : 2f;
-        var parts = new List<TriggerVolume>();
-        float rIn = road.inner ? 0.3f : road.near;
-        for (int i = 0; i < blades; i++)
+    static Node BuildFan(Road road, int blades, float bladeWidth) =>
+        Turning(blades == 2 ? "FanDouble" : "FanTriple", blades == 2 ? 2.5f : 2f, (root, parts) =>
         {
-            float mid = 180f + 360f * i / blades;
-            AddSectorPart(root, parts, road, "Blade" + i, rIn, road.far, mid - bladeWidth * 0.5f, mid + bladeWidth * 0.5f);
-        }
-        if (road.inner)
-        {
-            var hub = root.AddChild(new Node("Hub"));
-            ContentLook.Draw(hub, ContentMeshes.Shared("fan_hub", b => ContentMeshes.Sector(b, 0f, 0.42f, 0f, 360f, Depth * 1.4f)), ContentLook.WarningForLevel().edge);
-        }
-        group.colliders = parts.ToArray();
-        return root;
-    }
+            float rIn = road.inner ? 0.3f : road.near;
+            for (int i = 0; i < blades; i++)
+            {
+                float mid = 180f + 360f * i / blades;
+                AddSectorPart(root, parts, road, "Blade" + i, rIn, road.far, mid - bladeWidth * 0.5f, mid + bladeWidth * 0.5f);
+            }
+            if (road.inner)
+            {
+                var hub = root.AddChild(new Node("Hub"));
+                ContentLook.Draw(hub, ContentMeshes.Shared("fan_hub", b => ContentMeshes.Sector(b, 0f, 0.42f, 0f, 360f, Depth * 1.4f)), ContentLook.WarningForLevel().edge);
+            }
+        });
 
     /// <summary>
     /// A turning triangle of three bars whose corners reach past the ball's circle: the ball slips by
     /// the middle of a side, where the triangle is closest to the rail.
     /// </summary>
-    static Node BuildTriangle(Road road)
+    static Node BuildTriangle(Road road) => Turning("Triangle", 1.5f, (root, parts) =>
     {
-        var root = new Node("Triangle");
-        var group = root.AddComponent<OGRotator>();
-        group.speedRatio = 1.5f;
         float circumradius = road.inner ? 2.45f : 3.8f;
         float inradius = circumradius * 0.5f;
         float thickness = road.inner ? 0.45f : 0.5f;
         float length = circumradius * MathF.Sqrt(3f) + 0.6f;
-        var parts = new List<TriggerVolume>();
         for (int i = 0; i < 3; i++)
         {
             float angle = 120f * i;
@@ -124,9 +118,7 @@ public static class ObstacleTemplates
             var rotation = MathUtil.AngleAxis(angle, Vector3.UnitZ);
             AddBoxPart(root, parts, "Bar" + i, at, rotation, size, $"triangle_bar_{road.name}");
         }
-        group.colliders = parts.ToArray();
-        return root;
-    }
+    });
 
     /// <summary>
     /// Two panels with a slot between them, sliding together from one side of the tube to the other

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ravelo.Engine.Audio;
 using Ravelo.Engine.Core;
 using Ravelo.Engine.Physics;
 using Ravelo.Engine.Rendering;
@@ -46,9 +47,7 @@ public static class PickupTemplates
         {
             float k = count == 1 ? 0.5f : i / (count - 1f);
             var gem = Place(root, road, "Gem", (k - 0.5f) * sweep, (i - (count - 1) * 0.5f) * spacing);
-            var item = gem.AddComponent<Gem>();
-            item.model = Model(gem, ContentMeshes.Shared("gem", b => ContentMeshes.Crystal(b, 6, 0.2f, 0.12f, 0.26f)), ContentLook.gem);
-            item.audioSource = AudioGroups.AddSource(gem, "Sound", AudioGroups.Effects, ContentSounds.Gem);
+            Item<Gem>(gem, Model(gem, ContentMeshes.Shared("gem", b => ContentMeshes.Crystal(b, 6, 0.2f, 0.12f, 0.26f)), ContentLook.gem), ContentSounds.Gem);
         }
         return root;
     }
@@ -57,9 +56,7 @@ public static class PickupTemplates
     {
         var root = new Node(Emerald);
         var node = Place(root, road, "Emerald", 0f, 0f);
-        var item = node.AddComponent<Emerald>();
-        item.model = Model(node, ContentMeshes.Shared("emerald", b => ContentMeshes.Crystal(b, 6, 0.22f, 0.14f, 0.14f, 0.1f)), ContentLook.emerald);
-        item.audioSource = AudioGroups.AddSource(node, "Sound", AudioGroups.Effects, ContentSounds.Emerald);
+        Item<Emerald>(node, Model(node, ContentMeshes.Shared("emerald", b => ContentMeshes.Crystal(b, 6, 0.22f, 0.14f, 0.14f, 0.1f)), ContentLook.emerald), ContentSounds.Emerald);
         return root;
     }
 
@@ -68,11 +65,9 @@ public static class PickupTemplates
     {
         var root = new Node(Shield);
         var node = Place(root, road, "ShieldItem", 0f, 0f);
-        var item = node.AddComponent<Shield>();
         var model = Model(node, ContentMeshes.Shared("shield_bubble_item", b => ContentMeshes.Sphere(b, 0.34f)), ContentLook.shieldBubble);
         ContentLook.Draw(model.AddChild(new Node("Core")), ContentMeshes.Shared("shield_core", b => ContentMeshes.Crystal(b, 4, 0.14f, 0.16f, 0.16f)), ContentLook.shieldCore);
-        item.model = model;
-        item.audioSource = AudioGroups.AddSource(node, "Sound", AudioGroups.Effects, ContentSounds.Shield);
+        Item<Shield>(node, model, ContentSounds.Shield);
         return root;
     }
 
@@ -114,6 +109,14 @@ public static class PickupTemplates
         node.AddComponent<SphereVolume>().radius = ItemRadius;
         if (along != 0f) node.AddComponent<RailOffset>().distance = along;
         return node;
+    }
+
+    /// <summary>Makes <paramref name="node"/> a pick-up of kind <typeparamref name="T"/> showing <paramref name="model"/>, with its sound.</summary>
+    static void Item<T>(Node node, Node model, AudioClip sound) where T : Item, new()
+    {
+        var item = node.AddComponent<T>();
+        item.model = model;
+        item.audioSource = AudioGroups.AddSource(node, "Sound", AudioGroups.Effects, sound);
     }
 
     static Node Model(Node item, Mesh mesh, Material material)

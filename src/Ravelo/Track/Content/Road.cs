@@ -14,6 +14,4 @@ public sealed record Road(string name, bool inner, float ballDistance, float nea
 
     public static readonly Road Inner = new("Inner", true, 2f, 1.25f, 2.5f);
     public static readonly Road Outer = new("Outer", false, 2.75f, 2.3f, 3.6f);
-
-    public static readonly Road[] Both = { Inner, Outer };
 }

@@ -6,11 +6,7 @@ using Ravelo.Engine.Scene;
 namespace Ravelo.Track.Content;
 
 /// <summary>One arc of the track: its radius about the pivot, the angle it spans and its interest points.</summary>
-public sealed record SegmentShape(string name, float majorRadius, float angleCovered, int interestPoints)
-{
-    /// <summary>The ball's travel over the arc, in world units.</summary>
-    public float arcLength => majorRadius * angleCovered * MathUtil.Deg2Rad;
-}
+public sealed record SegmentShape(string name, float majorRadius, float angleCovered, int interestPoints);
 
 /// <summary>
 /// The road segments of both roads, each a tube of <see cref="TubeRadius"/> around its rail: the

@@ -9,7 +9,7 @@ namespace Ravelo.Ui.Dialogs;
 
 /// <summary>
 /// The developer's shortcuts: the rating prompt without its bookkeeping, dynamic difficulty off, every
-/// skin unlocked, loot boxes of every kind, and the versus search.
+/// skin unlocked, loot boxes of every kind, the versus search, and the skins and box odds in the log.
 /// </summary>
 public sealed class CheatsDialog : Dialog
 {
@@ -59,6 +59,15 @@ public sealed class CheatsDialog : Dialog
         if (skins.Exists()) skins.GiftCheapLootBox();
     }
 
+    /// <summary>Logs the skin catalogue with what is unlocked, and the categories of 100 random boxes.</summary>
+    public void LogSkins()
+    {
+        var skins = SkinManager.skinManagerRef;
+        if (!skins.Exists()) return;
+        skins.DebugSkins();
+        skins.DebugRandomLootboxesCategories();
+    }
+
     public void OpenVersusMatch()
     {
         if (!versusMatchDialog.Exists()) return;
@@ -73,24 +82,15 @@ public sealed class CheatsDialog : Dialog
         (SkinCategoryEnum.Unique, "SKIN_CATEGORY_UNIQUE"),
     };
 
-    /// <summary>
-    /// The cheats' scene data on the HUD: the menu button (hidden by <see cref="CheatManager"/> when the
-    /// scene starts), the dialog with one button per action, and the versus dialog it reaches.
-    /// </summary>
-    public static CheatsDialog Build(Node canvas, Node mainMenu)
+    /// <summary>The dialog with one button per action, and the versus dialog it reaches.</summary>
+    public static CheatsDialog Build(Node canvas)
     {
-        var size = new Vector2(280, 96);
-        var menuButton = UiFactory.LocButton(mainMenu, "CheatsButton", "CHEATS_TITLE", size, UiFactory.Danger, 44f);
-        menuButton.node.GetComponent<Widget>().Place(Vector2.Zero, new Vector2(30, 150), size, Vector2.Zero);
-        menuButton.node.AddComponent<MultiImageButton>().extraGraphics = new Widget[] { menuButton.node.Find("Label").GetComponent<Label>() };
-
         var root = WidgetParts.Layer(canvas, "CheatsDialog");
         UiFactory.Backdrop(root);
         var dialog = root.AddComponent<CheatsDialog>();
-        menuButton.onClick += dialog.Open;
 
         var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.1f);
-        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1560));
+        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1620));
         panel.node.AddComponent<FitInside>();
         var title = UiFactory.LocLabel(panel.node, "Title", "CHEATS_TITLE", UiFactory.HeadingSize, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(800, 110));
@@ -106,6 +106,7 @@ public sealed class CheatsDialog : Dialog
         Action("RandomLootBox", "CHEATS_RANDOM_BOX", dialog.OpenRandomLootBox);
         Action("CheapLootBox", "CHEATS_CHEAP_BOX", dialog.OpenCheapLootBox);
         Action("Versus", "MENU_VERSUS", dialog.OpenVersusMatch);
+        Action("LogSkins", "CHEATS_LOG_SKINS", dialog.LogSkins);
 
         var caption = UiFactory.LocLabel(list, "CategoryCaption", "CHEATS_CATEGORY_BOX", UiFactory.CaptionSize, UiFactory.TextDim);
         caption.size = new Vector2(800, 60);
@@ -123,9 +124,6 @@ public sealed class CheatsDialog : Dialog
 
         dialog.versusMatchDialog = VersusMatchDialog.Build(canvas);
         root.SetActive(false);
-
-        var manager = canvas.AddComponent<CheatManager>();
-        manager.cheatsMenuButton = menuButton.node;
         return dialog;
     }
 }

@@ -287,7 +287,7 @@ public sealed class HouseAdDialog : Dialog
         if (ended == null) return;
         var report = ended;
         ended = null;
-        world.Destroy(node.parent ?? node);
+        world.Destroy(node.parent.Exists() ? node.parent : node);
         report(result);
     }
 

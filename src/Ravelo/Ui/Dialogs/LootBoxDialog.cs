@@ -189,8 +189,11 @@ public sealed class LootBoxDialog : Dialog
 
         if (skinDialog.Exists()) skinDialog.SetActive(true);
         if (lootboxButton.Exists()) lootboxButton.SetActive(manager.IsAnyRemainingRandomSkins());
+        // Hidden while the chest opens; back with the reveal, so that beside "Open another" the player
+        // sees what they have to spend.
+        if (emmeraldsHUD.Exists()) emmeraldsHUD.Show(state.Exists() ? state.emmeralds : 0);
         ShowProgress(manager);
-        if (titleText.Exists()) titleText.text = skin.skinName;
+        if (titleText.Exists()) titleText.text = LocManager.Text(skin.skinName);
         if (hasConfig && LocManager.locManagerRef.Exists() && categoryText.Exists())
         {
             categoryText.text = LocManager.Text(config.categoryName);

@@ -87,14 +87,22 @@ partial class SkinSelectorDialog
         dialog.focusMark = focusMark;
     }
 
+    /// <summary>
+    /// On a wide canvas, the centre lines of the two rows under the ball's name (up from the bottom):
+    /// the description, the use button and the chest on one, back and unlock-all on the last, with a
+    /// clear gap between them.
+    /// </summary>
+    const float WideActionRow = -290f, WideLastRow = -100f;
+
     static void BuildBottom(Node root, SkinSelectorDialog dialog)
     {
         var bottom = new Vector2(0.5f, 1f);
+        var middle = new Vector2(0.5f, 0.5f);
         var panel = UiFactory.Image(root, "Description", UiFactory.Panel, ImageShape.RoundedRectangle);
         // On a wide window the actions take the band under the ball's name: the description at the
         // left, the use button in the middle, the chest at the right, and the last row below.
         panel.GetComponent<Widget>().Centered(bottom, new Vector2(0, -610), new Vector2(920, 190))
-            .WhenWide(new Vector2(0f, 1f), new Vector2(40, -175), new Vector2(640, 190), new Vector2(0f, 1f));
+            .WhenWide(new Vector2(0f, 1f), new Vector2(40, WideActionRow), new Vector2(640, 170), new Vector2(0f, 0.5f));
         var text = UiFactory.Label(panel, "Text", "", 46f, Color.white);
         text.wrap = true;
         text.Stretch(30, 10, 30, 10);
@@ -103,22 +111,24 @@ partial class SkinSelectorDialog
         dialog.descriptionText = text;
 
         var use = WidgetParts.LocButton(root, "Use", "SKINS_USE", bottom, new Vector2(0, -425), new Vector2(620, 150), UiFactory.Accent, 64f);
-        use.node.GetComponent<Widget>().WhenWide(bottom, new Vector2(0, -250), new Vector2(500, 150), new Vector2(0.5f, 0.5f));
+        use.node.GetComponent<Widget>().WhenWide(bottom, new Vector2(0, WideActionRow), new Vector2(500, 150), middle);
         use.onClick += dialog.UseClicked;
         use.node.SetActive(false);
         dialog.buttonUse = use.node;
         dialog.useCaption = use.node.Find("Label").GetComponent<Label>();
 
         var box = WidgetParts.LocButton(root, "LootBox", "SKINS_OPEN_LOOT_BOX", bottom, new Vector2(0, -265), new Vector2(620, 130), UiFactory.Emerald, 54f);
-        box.node.GetComponent<Widget>().WhenWide(Vector2.One, new Vector2(-40, -205), new Vector2(560, 130), Vector2.One);
+        box.node.GetComponent<Widget>().WhenWide(Vector2.One, new Vector2(-40, WideActionRow), new Vector2(560, 130), new Vector2(1f, 0.5f));
         box.onClick += dialog.LootboxButtonClicked;
         dialog.lootBoxButton = box.node;
 
         var back = WidgetParts.LocButton(root, "Back", "COMMON_BACK", bottom, new Vector2(-235, -110), new Vector2(430, 120), UiFactory.Panel, 52f);
+        back.node.GetComponent<Widget>().WhenWide(bottom, new Vector2(-235, WideLastRow), new Vector2(430, 120), middle);
         dialog.CloseWith(back);
 
         var unlock = UiFactory.LocButton(root, "UnlockAll", "SKINS_UNLOCK_ALL", new Vector2(430, 120), UiFactory.Panel, 44f);
-        unlock.node.GetComponent<Widget>().Centered(bottom, new Vector2(235, -110), new Vector2(430, 120));
+        unlock.node.GetComponent<Widget>().Centered(bottom, new Vector2(235, -110), new Vector2(430, 120))
+            .WhenWide(bottom, new Vector2(235, WideLastRow), new Vector2(430, 120), middle);
         var caption = unlock.node.Find("Label").GetComponent<Label>();
         caption.Stretch(16, 0, 175, 0);
         // The price in the currency it charges: the gem icon and colour of the gem counter.
