@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ravelo.Difficulty;
 using Ravelo.Engine.Core;
 using Ravelo.Engine.Physics;
@@ -123,6 +124,7 @@ public sealed class TrackBuilder
         finish.InitSegment(false, true, 0f);
         totalRoadDistance += finish.arcLength;
         AppendClear(difficulty.GetSegmentRandomRotation(), false, finish);
+        PayOwedZerosFromTheEnd();
         ReserveTriggers();
     }
 
@@ -139,14 +141,11 @@ public sealed class TrackBuilder
     }
 
     /// <summary>
-    /// A joint after the run-up: the segment appended there, its roll (the five of a bonus run share
-    /// theirs), the segment's rail and end in its own frame, and the place last tried for it.
+    /// A joint after the run-up: the segment appended there, the roll drawn for it and the roll it
+    /// takes (the five of a bonus run share theirs), the segment's rail and end in its own frame, and
+    /// the place last tried for it.
     /// </summary>
-    record struct Joint(RoadSegment segment, float roll, bool bonus, Rail rail, Pose at)
-    {
-        /// <summary>A rolled joint of its own may take another roll and stay rolled; an unrolled one stays unrolled.</summary>
-        public bool Free => !bonus && roll != 0f;
-    }
+    record struct Joint(RoadSegment segment, float drawn, float roll, bool bonus, Rail rail, Pose at);
 
     /// <summary>A placement of a segment's frame: where its origin lies and how it is turned.</summary>
     readonly record struct Pose(Vector3 position, Quaternion rotation)
@@ -158,15 +157,24 @@ public sealed class TrackBuilder
     /// <summary>A segment's rail points and its end anchor in the segment's own frame, so it can be tried at any place without moving it.</summary>
     sealed record Rail(Vector3[] points, Pose end, float arcLength)
     {
-        public static Rail Of(RoadSegment seg, List<Vector3> scratch)
+        public static Rail Of(RoadSegment seg)
         {
-            var frame = Quaternion.Inverse(seg.node.rotation);
-            var origin = seg.node.position;
-            Vector3 Local(Vector3 world) => Vector3.Transform(world - origin, frame);
-            TrackClearance.Sample(seg, scratch);
-            var end = new Pose(Local(seg.finalAnchor.position), frame * seg.finalAnchor.rotation);
-            return new Rail(scratch.Select(Local).ToArray(), end, seg.arcLength);
+            int intervals = TrackClearance.Intervals(seg.arcLength);
+            var points = new Vector3[intervals + 1];
+            for (int i = 0; i <= intervals; i++) points[i] = SegmentGeometry.OnArc(seg.majorRadius, seg.angleCovered * i / intervals).position;
+            var (end, heading) = SegmentGeometry.OnArc(seg.majorRadius, seg.angleCovered);
+            return new Rail(points, new Pose(end, heading), seg.arcLength);
         }
+    }
+
+    /// <summary>The rail of each shape in its own frame: every segment of a shape has the same.</summary>
+    readonly Dictionary<(float, float), Rail> rails = new();
+
+    Rail RailOf(RoadSegment seg)
+    {
+        var shape = (seg.majorRadius, seg.angleCovered);
+        if (!rails.TryGetValue(shape, out var rail)) rails[shape] = rail = Rail.Of(seg);
+        return rail;
     }
 
     readonly List<Joint> joints = new();
@@ -175,113 +183,158 @@ public sealed class TrackBuilder
     int firstJoint;
 
     /// <summary>How many joints back a run that finds no clear way on may turn the track, to leave a dead end.</summary>
-    const int MaxBacktrack = 2;
+    const int MaxBacktrack = 4;
 
     /// <summary>
     /// Appends <paramref name="run"/> at the track's end, every joint rolled by <paramref name="roll"/>.
-    /// The drawn rolls stand unless they bring the run within <see cref="TrackClearance.MinClearance"/>
-    /// of earlier track, so the track turns as often as the level's table says wherever it can. Then
-    /// the nearest rolled joint behind (this one when it is rolled) takes another roll, never none,
-    /// turning what follows it with it, so unrolled joints stay unrolled where that is enough. Only
-    /// when no such roll clears it (a run of unrolled bends closing into a ring) does this run's own
-    /// first joint take any roll, then, for a track's end caught in a knot, the joints before it one
-    /// by one and last two neighbouring joints together; a bonus run keeps its one joint roll (only
-    /// the joint before it turns, and a stretch holding it may mirror that roll). Each time the clear
-    /// roll nearest to the drawn one wins; when none is clear, the clearest stays, logged. The track so
-    /// never runs through itself, and no extra random draws are made. Candidates are placed where
-    /// joining would put them; the segments are joined once their places are chosen.
+    /// A drawn roll stands unless it brings the run within <see cref="TrackClearance.MinClearance"/> of
+    /// earlier track. Then a joint that drew none keeps none where the rolled joint just before it can
+    /// take another roll that clears; otherwise the joint itself takes the clear roll nearest to the
+    /// drawn one (a rolled joint takes none only when nothing else clears). A zero roll lost so (a run
+    /// of unrolled bends closing into a ring, where only a roll inside the ring helps) is owed: the
+    /// next joints that draw a roll and lie clear without it take none instead, and what is still owed
+    /// at the finish goes to the rolled joints nearest the end, so the track turns as often as the
+    /// level's table says. When no roll of the joint clears (a track's end caught in a knot), the
+    /// joints before it take new rolls one by one and last two neighbouring joints together; a bonus
+    /// run keeps its one joint roll (only the joint before it turns, and a stretch holding it may
+    /// mirror that roll). When none is clear, the clearest stays, logged. The track so never runs
+    /// through itself, and no extra random draws are made. Candidates are placed where joining would
+    /// put them; the segments are joined once their places are chosen.
     /// </summary>
     void AppendClear(float roll, bool bonus, params RoadSegment[] run)
     {
         int start = joints.Count;
-        foreach (var seg in run) joints.Add(new Joint(seg, roll, bonus, Rail.Of(seg, railPoints), default));
+        foreach (var seg in run) joints.Add(new Joint(seg, roll, roll, bonus, RailOf(seg), default));
         segmentsBuilt += run.Length;
-        int laidFrom = LayClear(start, bonus);
-        for (int i = laidFrom; i < joints.Count; i++) Previous(i).AppendSegment(joints[i].segment, joints[i].roll);
+        Join(LayClear(start, bonus));
+    }
+
+    /// <summary>Joins the segments of the joints from <paramref name="from"/> on where their rolls put them.</summary>
+    void Join(int from)
+    {
+        for (int i = from; i < joints.Count; i++) Previous(i).AppendSegment(joints[i].segment, joints[i].roll);
     }
 
     /// <summary>Places the joints from <paramref name="start"/> on clear of the track; returns the first joint whose place was chosen again.</summary>
     int LayClear(int start, bool bonus)
     {
-        int own = bonus && start > 0 ? start - 1 : start, earliest = Math.Max(0, own - MaxBacktrack);
-        int rolled = joints.FindLastIndex(j => j.Free);
-        // Turning the stretch from the rolled joint as one cannot undo a stretch that comes near itself.
-        var (arc, withinStretch) = Relay(start, joints[start].roll, false, clearance.StartOf(firstJoint + Math.Max(rolled, 0)));
-        if (arc >= TrackClearance.MinClearance) return start;
-        if (rolled >= earliest && withinStretch >= TrackClearance.MinClearance && Rechoose(rolled, keepRolled: true, out _))
-            return Math.Min(rolled, start);
-        var clearest = (at: own, entry: joints[own].roll, mirrored: false, arc: float.NegativeInfinity);
+        if (!bonus && !IsNone(joints[start].roll) && ZerosOwed() > 0 && Lays(start, 0f, false))
+        {
+            Keep(start, 0f, false);
+            return start;
+        }
+        if (Lays(start, joints[start].roll, false)) return start;
+        // A drawn zero roll stays where another roll of the rolled joint just before it clears the track.
+        int before = start - 1;
+        if (!bonus && IsNone(joints[start].roll) && before >= 0 && !joints[before].bonus && !IsNone(joints[before].roll) &&
+            Rechoose(before, withNone: ZerosOwed() > 0))
+            return before;
+        int own = bonus && start > 0 ? before : start, earliest = Math.Max(0, own - MaxBacktrack);
         // A bonus run keeps its one joint roll: only the joint before it turns.
         for (int j = own; j >= earliest; j--)
-        {
-            if (j != own && joints[j].bonus) continue;
-            if (Rechoose(j, keepRolled: false, out var tried)) return Math.Min(j, start);
-            if (tried.arc > clearest.arc) clearest = (j, tried.entry, tried.mirrored, tried.arc);
-        }
+            if ((j == own || !joints[j].bonus) && Rechoose(j)) return Math.Min(j, start);
         // A knot no one joint undoes: two neighbouring joints of the track's end take new rolls together.
         for (int b = own; b > Math.Max(0, own - PairDepth); b--)
             if (!joints[b].bonus && !joints[b - 1].bonus && RechoosePair(b - 1, b)) return Math.Min(b - 1, start);
-        Relay(clearest.at, clearest.entry, clearest.mirrored);
+        var clearest = (at: own, entry: joints[own].roll, mirrored: false, arc: float.NegativeInfinity);
+        for (int j = own; j >= earliest; j--)
+        {
+            if (j != own && joints[j].bonus) continue;
+            foreach (var (entry, mirrored) in Candidates(j))
+            {
+                float arc = Relay(j, entry, mirrored, untilMet: false);
+                if (arc > clearest.arc) clearest = (j, entry, mirrored, arc);
+            }
+            Relay(j, joints[j].roll, false, untilMet: false);
+        }
+        Relay(clearest.at, clearest.entry, clearest.mirrored, untilMet: false);
         Keep(clearest.at, clearest.entry, clearest.mirrored);
         world.log.Line($"Track: no roll keeps {joints[start].segment.node.name} clear of the track; the clearest leaves {clearest.arc:F1}");
         return Math.Min(earliest, start);
     }
 
+    /// <summary>
+    /// Zero rolls still owed when the finish is laid go to the rolled joints nearest the end whose
+    /// stretch to the finish lies clear without their roll.
+    /// </summary>
+    void PayOwedZerosFromTheEnd()
+    {
+        int laidFrom = joints.Count;
+        for (int i = joints.Count - 1; i >= 0 && ZerosOwed() > 0; i--)
+        {
+            if (joints[i].bonus || IsNone(joints[i].roll)) continue;
+            if (Lays(i, 0f, false))
+            {
+                Keep(i, 0f, false);
+                laidFrom = i;
+            }
+            else Relay(i, joints[i].roll, false, untilMet: false);
+        }
+        Join(laidFrom);
+    }
+
+    /// <summary>Joints that drew no roll but had to take one, less those that drew one and took none.</summary>
+    int ZerosOwed()
+    {
+        int owed = 0;
+        foreach (var j in joints) owed += (IsNone(j.drawn) ? 1 : 0) - (IsNone(j.roll) ? 1 : 0);
+        return owed;
+    }
+
+    static bool IsNone(float roll) => MathF.Abs(MathF.IEEERemainder(roll, 360f)) < 0.01f;
+
     /// <summary>How many joints back from the end a pair of joints is re-chosen together.</summary>
     const int PairDepth = 3;
 
-    /// <summary>Joints <paramref name="a"/> and <paramref name="b"/> (after it) take the first pair of rolls that keeps the stretch from a clear; otherwise it is put back and false returned.</summary>
+    /// <summary>Joints <paramref name="a"/> and <paramref name="b"/> (after it) take the first pair of rolls that keeps the stretch clear; otherwise it is put back and false returned.</summary>
     bool RechoosePair(int a, int b)
     {
         float drawnA = joints[a].roll;
-        for (int k = 1; k < RollChoices; k++)
+        foreach (var (rollA, mirrored) in Candidates(a))
         {
-            float rollA = drawnA + Step(k) * 360f / RollChoices;
-            if (Relay(a, rollA, false, b - a) < TrackClearance.MinClearance) continue;
+            if (mirrored || !Lays(a, rollA, false, b - a)) continue;
             joints[a] = joints[a] with { roll = rollA };
-            if (Rechoose(b, keepRolled: false, out _)) return true;
+            if (Rechoose(b)) return true;
             joints[a] = joints[a] with { roll = drawnA };
         }
-        Relay(a, drawnA, false);
+        Relay(a, drawnA, false, untilMet: false);
         return false;
     }
 
     /// <summary>
-    /// Lays the joints from <paramref name="from"/> on again with another roll there (never none with
-    /// <paramref name="keepRolled"/>) and keeps the best, when it clears the track; otherwise puts the
-    /// stretch back as it was and returns false. <paramref name="best"/> is the best roll tried.
+    /// Lays the joints from <paramref name="from"/> on with the first of the other rolls there (see
+    /// <see cref="Candidates"/>) that keeps the stretch clear, and keeps it; otherwise puts the stretch
+    /// back as it was and returns false.
     /// </summary>
-    bool Rechoose(int from, bool keepRolled, out (float entry, bool mirrored, float arc) best)
+    bool Rechoose(int from, bool withNone = true)
     {
-        best = Clearest(from, keepRolled);
-        bool clear = best.arc >= TrackClearance.MinClearance;
-        var (entry, mirrored) = clear ? (best.entry, best.mirrored) : (joints[from].roll, false);
-        Relay(from, entry, mirrored);
-        Keep(from, entry, mirrored);
-        return clear;
+        foreach (var (entry, mirrored) in Candidates(from, withNone))
+            if (Lays(from, entry, mirrored))
+            {
+                Keep(from, entry, mirrored);
+                return true;
+            }
+        Relay(from, joints[from].roll, false, untilMet: false);
+        return false;
     }
 
     /// <summary>
-    /// Tries the other rolls of joint <paramref name="from"/>, with the bonus run's joints mirrored too
-    /// where the stretch holds it: the first, nearest the drawn one, that keeps the stretch clear, else
-    /// the clearest. Leaves the stretch placed as it last tried.
+    /// The other rolls of joint <paramref name="from"/>, each with the bonus run's joints as drawn
+    /// and, where the stretch holds them, mirrored: nearest to the present roll first, and none last
+    /// (or not at all without <paramref name="withNone"/>), so a rolled joint stays rolled wherever
+    /// another roll clears it.
     /// </summary>
-    (float entry, bool mirrored, float arc) Clearest(int from, bool keepRolled)
+    IEnumerable<(float entry, bool mirrored)> Candidates(int from, bool withNone = true)
     {
-        float drawn = joints[from].roll;
+        float present = joints[from].roll;
         int mirrors = joints.Skip(from).Any(j => j.bonus) ? 2 : 1;
-        var clearest = (entry: drawn, mirrored: false, arc: float.NegativeInfinity);
-        for (int k = 1; k < RollChoices * mirrors; k++)
-        {
-            // 0, +1, -1, +2, -2, ... twentieths of a turn from the drawn roll; each with the drawn and the mirrored bonus joints.
-            float entry = drawn + Step(k / mirrors) * 360f / RollChoices;
-            if (keepRolled && MathF.Abs(MathF.IEEERemainder(entry, 360f)) < 0.01f) continue;
-            bool mirrored = k % mirrors == 1;
-            float arc = Relay(from, entry, mirrored);
-            if (arc >= TrackClearance.MinClearance) return (entry, mirrored, arc);
-            if (arc > clearest.arc) clearest = (entry, mirrored, arc);
-        }
-        return clearest;
+        foreach (bool none in withNone ? [false, true] : new[] { false })
+            for (int k = 1; k < RollChoices * mirrors; k++)
+            {
+                // 0, +1, -1, +2, -2, ... twentieths of a turn from the present roll; each with the drawn and the mirrored bonus joints.
+                float entry = present + Step(k / mirrors) * 360f / RollChoices;
+                if (IsNone(entry) == none) yield return (entry, k % mirrors == 1);
+            }
     }
 
     /// <summary>The k-th of 0, +1, -1, +2, -2, ... steps of a twentieth of a turn.</summary>
@@ -305,20 +358,23 @@ public sealed class TrackBuilder
 
     readonly List<Vector3> railPoints = new();
 
+    /// <summary>True when the joints from <paramref name="from"/> on (<paramref name="count"/> of them at most) lie clear of the track, placed as <see cref="Relay"/> places them.</summary>
+    bool Lays(int from, float entry, bool mirrored, int count = int.MaxValue) =>
+        Relay(from, entry, mirrored, untilMet: true, count) >= TrackClearance.MinClearance;
+
     /// <summary>
     /// Places the segments of the joints from <paramref name="from"/> on (<paramref name="count"/> of
     /// them at most) where joining them would put them, that joint rolled by <paramref name="entry"/>
     /// and the bonus run's mirrored or not, in the clearance in place of their old places; returns how
-    /// near the stretch comes to earlier track. Only the places are worked out: the segments are
-    /// joined once their rolls are chosen.
+    /// near the stretch comes to earlier track. <paramref name="untilMet"/> stops at the first segment
+    /// that comes within the clearance, leaving the rest unplaced. Only the places are worked out: the
+    /// segments are joined once their rolls are chosen.
     /// </summary>
-    float Relay(int from, float entry, bool mirrored, int count = int.MaxValue) => Relay(from, entry, mirrored, float.PositiveInfinity, count).arc;
-
-    /// <summary>As <see cref="Relay(int, float, bool, int)"/>, and how near the stretch comes to the track <paramref name="within"/> or more along it.</summary>
-    (float arc, float within) Relay(int from, float entry, bool mirrored, float within, int count = int.MaxValue)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // run thousands of times per track, once a level (see TrackClearance)
+    float Relay(int from, float entry, bool mirrored, bool untilMet, int count = int.MaxValue)
     {
         clearance.Truncate(firstJoint + from);
-        float arc = float.PositiveInfinity, near = float.PositiveInfinity;
+        float arc = float.PositiveInfinity;
         int end = (int)Math.Min((long)from + count, joints.Count);
         for (int i = from; i < end; i++)
         {
@@ -327,10 +383,10 @@ public sealed class TrackBuilder
             joints[i] = j with { at = at };
             railPoints.Clear();
             foreach (var local in j.rail.points) railPoints.Add(at.Apply(local));
-            var c = clearance.AddMeasured(railPoints, j.rail.arcLength, within);
-            (arc, near) = (MathF.Min(arc, c.arc), MathF.Min(near, c.within));
+            arc = MathF.Min(arc, clearance.AddMeasured(railPoints, j.rail.arcLength, untilMet));
+            if (untilMet && arc < TrackClearance.MinClearance) break;
         }
-        return (arc, near);
+        return arc;
     }
 
     /// <summary>The head of the chain: an initial segment at the world origin, not initialised and not counted.</summary>

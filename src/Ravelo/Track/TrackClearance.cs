@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Ravelo.Engine.Core;
 
@@ -9,7 +10,8 @@ namespace Ravelo.Track;
 /// a newly appended segment's rail comes to every part of the track that is not its own stretch. A
 /// track whose later part passes through an earlier tube puts the camera inside the other tube (the
 /// picture shows only its wall) and lets that tube's obstacles reach the ball, so the assembly rolls
-/// a joint that would do so another way.
+/// a joint that would do so another way. A track is built once a level, mostly before tiered
+/// compilation would have optimised these loops, so they are compiled optimised from their first call.
 /// </summary>
 public sealed class TrackClearance
 {
@@ -65,26 +67,25 @@ public sealed class TrackClearance
     /// Adds, after those added before, a segment of <paramref name="arcLength"/> whose rail runs
     /// through <paramref name="rail"/> (from its start to its end, at most <see cref="Step"/> apart),
     /// and returns how close that rail comes to the rail of any part of the track at least
-    /// <see cref="NeighbourLength"/> behind it along the track, and how close to those parts that lie
-    /// <paramref name="within"/> or more along it; distances of <see cref="MinClearance"/> or more
-    /// count as clear and come back as infinity.
+    /// <see cref="NeighbourLength"/> behind it along the track; distances of <see cref="MinClearance"/>
+    /// or more count as clear and come back as infinity. <paramref name="untilMet"/> returns at the
+    /// first point that is not clear, and then the segment is not added.
     /// </summary>
-    public (float arc, float within) AddMeasured(List<Vector3> rail, float arcLength, float within)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public float AddMeasured(List<Vector3> rail, float arcLength, bool untilMet)
     {
         float spacing = arcLength / Math.Max(1, rail.Count - 1);
-        float arc = float.PositiveInfinity, near = float.PositiveInfinity;
+        float nearest = MinClearance * MinClearance;
         for (int i = 0; i < rail.Count; i++)
         {
-            var (all, late) = ClearanceAt(rail[i], length + i * spacing, within);
-            (arc, near) = (MathF.Min(arc, all), MathF.Min(near, late));
+            nearest = MathF.Min(nearest, ClearanceAt(rail[i], length + i * spacing));
+            if (untilMet && nearest < MinClearance * MinClearance) return MathF.Sqrt(nearest);
         }
         AddRail(rail, arcLength);
-        return (arc, near);
+        return Clear(nearest);
     }
 
-    /// <summary>How far along the track the segment at <paramref name="index"/> starts.</summary>
-    public float StartOf(int index) => index < pieces.Count ? pieces[index].startsAt : length;
-
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddRail(List<Vector3> rail, float arcLength)
     {
         pieces.Add(new Piece(length, pointCells.Count));
@@ -104,6 +105,7 @@ public sealed class TrackClearance
     }
 
     /// <summary>Forgets the segments added after the first <paramref name="count"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Truncate(int count)
     {
         if (count >= pieces.Count) return;
@@ -120,22 +122,20 @@ public sealed class TrackClearance
     }
 
     /// <summary>
-    /// The distance from a point at <paramref name="along"/> to the kept rail points at least a
-    /// neighbour's length behind it, and to those of them <paramref name="within"/> or more along,
-    /// each when below <see cref="MinClearance"/>.
+    /// The squared distance from a point at <paramref name="along"/> to the kept rail points at least
+    /// a neighbour's length behind it, when below <see cref="MinClearance"/>'s square (else that square).
     /// </summary>
-    (float all, float within) ClearanceAt(Vector3 p, float along, float within)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    float ClearanceAt(Vector3 p, float along)
     {
-        float reach = along - NeighbourLength, all = MinClearance * MinClearance, late = all;
+        float reach = along - NeighbourLength, nearest = MinClearance * MinClearance;
         foreach (var list in Around(Corner(p)))
             foreach (ref readonly var kept in CollectionsMarshal.AsSpan(list))
             {
                 if (kept.along > reach) break; // later points are further along
-                float d = Vector3.DistanceSquared(p, kept.point);
-                if (d < all) all = d;
-                if (d < late && kept.along >= within) late = d;
+                nearest = MathF.Min(nearest, Vector3.DistanceSquared(p, kept.point));
             }
-        return (Clear(all), Clear(late));
+        return nearest;
     }
 
     static float Clear(float squared) => squared < MinClearance * MinClearance ? MathF.Sqrt(squared) : float.PositiveInfinity;
@@ -145,6 +145,7 @@ public sealed class TrackClearance
     /// within <see cref="MinClearance"/> of a point whose nearest cube corner that is. Neighbouring rail
     /// points mostly share it, so the lists are kept until a cube that was empty gets a point.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     List<List<Kept>> Around((int x, int y, int z) corner)
     {
         if (aroundValid && corner == aroundCorner) return around;
@@ -174,11 +175,14 @@ public sealed class TrackClearance
     static (int, int, int) Corner(Vector3 p) =>
         ((int)MathF.Round(p.X / CubeSize) - 1, (int)MathF.Round(p.Y / CubeSize) - 1, (int)MathF.Round(p.Z / CubeSize) - 1);
 
+    /// <summary>How many equal intervals of at most <see cref="Step"/> a rail of <paramref name="arcLength"/> is sampled in.</summary>
+    public static int Intervals(float arcLength) => Math.Max(1, (int)MathF.Ceiling(arcLength / Step));
+
     /// <summary>The rail points of a segment, from its start to its end, at most <see cref="Step"/> apart.</summary>
     public static void Sample(RoadSegment seg, List<Vector3> into)
     {
         into.Clear();
-        int intervals = Math.Max(1, (int)MathF.Ceiling(seg.arcLength / Step));
+        int intervals = Intervals(seg.arcLength);
         for (int i = 0; i <= intervals; i++) into.Add(seg.RailPoint(seg.angleCovered * i / intervals));
     }
 }

@@ -81,7 +81,7 @@ public sealed partial class OnlineGameTests
         Assert.Contains(run.result.end, new[] { RunResult.Finish, RunResult.Death });
         h.host.StepSeconds(1f);
         Assert.Equal((selected, unlocked), (h.session.lastSelectedLevel, h.state.levelUnlocked));
-        Assert.Null(RunLogStore.Best(today.level));
+        Assert.Null(RunLogStore.Best(today.level, h.world.log));
         Assert.Null(GameManager.gameManagerRef.challenge);
         Assert.True(Challenge.resultPanel.activeInHierarchy);
         Assert.Equal(UIManager.RoundedMetres(run.result.distance) + " m", Challenge.distanceText.text);

@@ -26,7 +26,7 @@ namespace Ravelo.Game.Runs;
 public sealed class RunLog
 {
     public const int CurrentFormat = 1;
-    public const int SimulationVersion = 2;
+    public const int SimulationVersion = 3;
     public const int HashEvery = 60;
     /// <summary>The largest run log read or kept: a level of the longest tuning fills well under a tenth of it.</summary>
     public const int MaxBytes = 4 << 20;

@@ -100,7 +100,7 @@ public sealed class LevelSelectorDialog : Dialog
             var button = item.GetComponent<LevelButton>();
             button.SetLevel(first + i);
             button.SetParentDialog(this);
-            if (watching && RunLogStore.Best(first + i) == null) button.SetUnlocked(false);
+            if (watching && RunLogStore.Best(first + i, world.log) == null) button.SetUnlocked(false);
             // The keyboard starts on the level about to be played.
             if (first + i == targetLevel) firstFocus = button.button;
             item.localScale = Vector3.One;

@@ -70,8 +70,10 @@ public sealed class PauseMenu : Dialog, IUpdatesWhileGamePaused
         gaveUp = true;
         base.Close();
         world.SetGamePaused(false);
-        if (Player.playerRef.Exists()) Player.playerRef.isAlive = false; // the ball stands still through the fade
         game.FailAndResetScene();
+        // The ball stands still through the fade; stopped after the run's end is recorded, which a
+        // replay of the give-up reaches with the ball as it was.
+        if (Player.playerRef.Exists()) Player.playerRef.isAlive = false;
     }
 
     /// <summary>The back key on the panel resumes; during the count it brings the panel back.</summary>
