@@ -146,7 +146,7 @@ public sealed class World
         ForgetMoves(); // the old scene's nodes are not held past its end; the new one is drawn where it stands
 
         activeSceneName = name;
-        var content = new SceneContent(this, name);
+        var content = new SceneContent(this);
         builder(content);
         foreach (var root in content.roots) Attach(root, null);
         foreach (var root in content.roots) Activate(root);
