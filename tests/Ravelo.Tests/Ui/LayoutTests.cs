@@ -217,6 +217,12 @@ public class LayoutTests
             return Opened(h, () => Ui.levelSelectorDialog.Open());
         },
         ["skins"] = lang => Opened(Game(lang), () => Ui.skinSelectorDialog.Open()),
+        // The rarity with the longest translated names ("Camouflage").
+        ["skins rare"] = lang => Opened(Game(lang), () =>
+        {
+            Ui.skinSelectorDialog.Open();
+            ((SkinSelectorDialog)Ui.skinSelectorDialog).ClickRightCategory();
+        }),
         ["loot box"] = lang =>
         {
             var h = Game(lang);
