@@ -145,7 +145,7 @@ public sealed class World
         ProcessDestroyQueue();
 
         activeSceneName = name;
-        var content = new SceneContent(this, name);
+        var content = new SceneContent(this);
         builder(content);
         foreach (var root in content.roots) Attach(root, null);
         foreach (var root in content.roots) Activate(root);

@@ -131,9 +131,7 @@ public sealed class PauseMenu : Dialog, IUpdatesWhileGamePaused
         var menu = root.AddComponent<PauseMenu>();
         UiFactory.Backdrop(root);
 
-        var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.15f);
-        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 1000));
-        panel.node.AddComponent<FitInside>();
+        var panel = WidgetParts.DialogPanel(root, "Panel", 0.15f, new Vector2(800, 1000));
         menu.panel = panel.node;
         var title = UiFactory.LocLabel(panel.node, "Title", "PAUSE_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(700, 140));
