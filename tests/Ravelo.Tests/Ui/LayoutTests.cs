@@ -217,7 +217,7 @@ public class LayoutTests
             return Opened(h, () => Ui.levelSelectorDialog.Open());
         },
         ["skins"] = lang => Opened(Game(lang), () => Ui.skinSelectorDialog.Open()),
-        // The rarity with the longest translated names ("Camouflage").
+        // The rarity with the longest category and skin captions.
         ["skins rare"] = lang => Opened(Game(lang), () =>
         {
             Ui.skinSelectorDialog.Open();
@@ -374,6 +374,8 @@ public class LayoutTests
         foreach (var lang in Languages)
         {
             using var h = Screens[screen](lang);
+            // The frame counter stands over every screen: it must keep clear of each.
+            h.world.FindFirst<FrameCounter>().Show(true);
             foreach (var scale in Scales)
             foreach (var (shape, w, hgt) in Shapes)
             {
