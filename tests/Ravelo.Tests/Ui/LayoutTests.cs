@@ -217,7 +217,7 @@ public class LayoutTests
             return Opened(h, () => Ui.levelSelectorDialog.Open());
         },
         ["skins"] = lang => Opened(Game(lang), () => Ui.skinSelectorDialog.Open()),
-        // The rarity with the longest translated names ("Camouflage").
+        // The rarity with the longest category and skin captions.
         ["skins rare"] = lang => Opened(Game(lang), () =>
         {
             Ui.skinSelectorDialog.Open();
