@@ -374,6 +374,8 @@ public class LayoutTests
         foreach (var lang in Languages)
         {
             using var h = Screens[screen](lang);
+            // The frame counter stands over every screen: it must keep clear of each.
+            h.world.FindFirst<FrameCounter>().Show(true);
             foreach (var scale in Scales)
             foreach (var (shape, w, hgt) in Shapes)
             {
