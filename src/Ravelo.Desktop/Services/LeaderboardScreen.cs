@@ -133,13 +133,16 @@ public sealed class LeaderboardScreen : FocusScope
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(860, 130), new Vector2(0.5f, 0f));
         title.WhenWide(Vector2.Zero, new Vector2(WideLeft, 60), new Vector2(720, 130), new Vector2(0.5f, 0f));
 
+        // Side by side in a tall window (a long caption takes two lines); stacked in the wide window's
+        // left-hand column, as wide as the longest caption ("Meilleurs de tous les temps") on one line.
         var tabSize = new Vector2(300, 96);
+        var wideTabSize = new Vector2(560, 96);
         for (int i = 0; i < Tabs.Length; i++)
         {
             var (span, key) = Tabs[i];
             var tab = UiFactory.LocButton(content, "Tab_" + span, key, tabSize, UiFactory.PanelLight, 36f);
             tab.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2((i - 1) * 320, 320), tabSize, new Vector2(0.5f, 0f))
-                .WhenWide(Vector2.Zero, new Vector2(WideLeft, 250 + i * 120), tabSize, new Vector2(0.5f, 0f));
+                .WhenWide(Vector2.Zero, new Vector2(WideLeft, 250 + i * 120), wideTabSize, new Vector2(0.5f, 0f));
             tab.onClick += () => screen.Show(span);
             screen.tabButtons.Add(tab);
         }
