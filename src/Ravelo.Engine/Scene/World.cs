@@ -639,7 +639,7 @@ public sealed class World
     // ---------- queries ----------
 
     /// <summary>All live components of a type in the scene, active ones only unless asked.</summary>
-    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class, IEngineObject
     {
         var list = new List<T>();
         foreach (var root in roots)
@@ -647,7 +647,7 @@ public sealed class World
         return list;
     }
 
-    public T FindFirst<T>(bool includeInactive = false) where T : class
+    public T FindFirst<T>(bool includeInactive = false) where T : class, IEngineObject
     {
         foreach (var root in roots)
         {

@@ -195,6 +195,23 @@ public sealed class LeaderboardPanel : Component
         FitRows(shown);
     }
 
+    /// <summary>
+    /// The player has renamed themselves: their own rows on the boards loaded take the new name at once
+    /// rather than at the next load (the server has it as soon as the game is next in touch).
+    /// </summary>
+    public void ShowOwnName(string name)
+    {
+        foreach (var board in leaderboardDictionary.Values)
+        {
+            if (board.playerInfo == null) continue;
+            foreach (var score in board.scores)
+                if (score.id == board.playerInfo.id) score.name = name;
+            board.playerInfo.name = name;
+        }
+        if (leaderboardDictionary.TryGetValue(selectedLeaderboardIndex, out var shown) && shown.isReady && !shown.isProcessing)
+            FillLeaderboardWithData(shown);
+    }
+
     void ClearPannel()
     {
         if (!layoutGroup.Exists()) return;
