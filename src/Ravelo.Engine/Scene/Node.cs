@@ -135,20 +135,20 @@ public sealed class Node : EngineObject
         return component;
     }
 
-    public T GetComponent<T>() where T : class
+    public T GetComponent<T>() where T : class, IEngineObject
     {
         foreach (var c in components)
             if (c is T t && !c.destroyed) return t;
         return null;
     }
 
-    public void GetComponents<T>(List<T> into) where T : class
+    public void GetComponents<T>(List<T> into) where T : class, IEngineObject
     {
         foreach (var c in components)
             if (c is T t && !c.destroyed) into.Add(t);
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class, IEngineObject
     {
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
@@ -162,21 +162,21 @@ public sealed class Node : EngineObject
         return null;
     }
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class, IEngineObject
     {
         var list = new List<T>();
         CollectInChildren(list, includeInactive);
         return list;
     }
 
-    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class, IEngineObject
     {
         if (destroyed || (!includeInactive && !activeInHierarchy)) return;
         GetComponents(list);
         foreach (var c in children) c.CollectInChildren(list, includeInactive);
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T GetComponentInParent<T>() where T : class, IEngineObject
     {
         for (var n = this; n != null; n = n.parentNode)
         {

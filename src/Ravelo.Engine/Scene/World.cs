@@ -143,6 +143,7 @@ public sealed class World
         foreach (var root in roots.ToArray())
             if (!root.survivesSceneLoad) Destroy(root);
         ProcessDestroyQueue();
+        ForgetMoves(); // the old scene's nodes are not held past its end; the new one is drawn where it stands
 
         activeSceneName = name;
         var content = new SceneContent(this);
@@ -453,9 +454,15 @@ public sealed class World
     void BeginMotionTick()
     {
         motionTick++;
-        Array.Clear(moved, 0, movedCount); // the nodes of the tick before are not held on to
-        movedCount = 0;
+        ForgetMoves();
         inMotion = true;
+    }
+
+    /// <summary>Drops the notes of the tick before, and with them the references to its nodes.</summary>
+    void ForgetMoves()
+    {
+        Array.Clear(moved, 0, movedCount);
+        movedCount = 0;
     }
 
     /// <summary>
@@ -632,7 +639,7 @@ public sealed class World
     // ---------- queries ----------
 
     /// <summary>All live components of a type in the scene, active ones only unless asked.</summary>
-    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class, IEngineObject
     {
         var list = new List<T>();
         foreach (var root in roots)
@@ -640,7 +647,7 @@ public sealed class World
         return list;
     }
 
-    public T FindFirst<T>(bool includeInactive = false) where T : class
+    public T FindFirst<T>(bool includeInactive = false) where T : class, IEngineObject
     {
         foreach (var root in roots)
         {

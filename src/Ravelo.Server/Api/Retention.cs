@@ -84,7 +84,7 @@ public sealed class Retention(Database database, ServerSettings settings, TimePr
             "AND (challenge IS NULL OR challenge < @oldestDay) ORDER BY id LIMIT @rows)", stopping,
             ("before", now.AddDays(-days).ToUnixTimeMilliseconds()), ("oldestDay", Day(now.AddDays(-days))));
         long seeds = await DeleteInRounds(
-            "DELETE FROM used_seeds WHERE seed_id IN (SELECT seed_id FROM used_seeds WHERE used_at < @before LIMIT @rows)", stopping,
+            "DELETE FROM used_seeds WHERE seed_id IN (SELECT seed_id FROM used_seeds WHERE used_at < @before ORDER BY used_at LIMIT @rows)", stopping,
             ("before", (now - SpentSeedKept).ToUnixTimeMilliseconds()));
         if (runs > 0 || seeds > 0)
             log.LogInformation("Dropped {Runs} runs checked more than {Days} days ago and {Seeds} spent seeds past their lifetime", runs, days, seeds);

@@ -31,6 +31,7 @@ public sealed class Database : IAsyncDisposable
             seed_id TEXT PRIMARY KEY,
             player_id {big} NOT NULL,
             used_at {big} NOT NULL);
+        CREATE INDEX IF NOT EXISTS used_seeds_by_time ON used_seeds (used_at);
         CREATE TABLE IF NOT EXISTS runs (
             id {id},
             player_id {big} NOT NULL,

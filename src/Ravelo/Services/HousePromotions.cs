@@ -83,7 +83,7 @@ public static class HousePromotions
                 {
                     kind = PromotionKind.Skin, skin = skin,
                     titleKey = "AD_PROMO_SKIN_TITLE",
-                    textKey = "AD_PROMO_SKIN_TEXT", textValue = LocManager.Text(skin.skinName),
+                    textKey = "AD_PROMO_SKIN_TEXT", textValue = skin.skinName,
                     detailKey = rarity?.categoryName ?? CategoryKey(skin.category),
                     color = rarity?.categoryColor ?? UiFactory.Accent,
                 });

@@ -152,7 +152,7 @@ public class HouseAdNetworkTests
                 if (p.kind == PromotionKind.Skin)
                 {
                     Assert.Same(left, p.skin);
-                    Assert.Equal(LocManager.Translated("AD_PROMO_SKIN_TEXT", LocManager.Text(left.skinName)), ads.current.bodyText.textField.text);
+                    Assert.Equal(LocManager.Translated("AD_PROMO_SKIN_TEXT", left.skinName), ads.current.bodyText.textField.text);
                     Assert.Equal(LocManager.Text(skins.categoryConfigDictionary[left.category].categoryName), ads.current.detailText.textField.text);
                 }
                 else Assert.Equal(PromotionKind.Gift, p.kind);

@@ -78,6 +78,7 @@ public class RunLogTests
     [InlineData("quit")]
     public void ARunLeftFromThePausePanelReplaysToEveryHash(string how)
     {
+        RunLog log = null;
         RunRecorder recorder;
         using (var h = new GameHarness(seed: 21).BootMain())
         {
@@ -98,11 +99,27 @@ public class RunLogTests
             var pause = h.world.FindFirst<PauseMenu>(includeInactive: true);
             h.InTick(pause.Open);
             h.host.Step(20); // the panel open, the game standing
-            if (how == "give up") pause.GiveUp();
-            else QuitDialog.QuitGame(h.world);
-            h.host.Step();
+            if (how == "give up")
+            {
+                pause.GiveUp();
+                log = recorder.last;
+                // Watched, the replay holds the ball where it was given up, as the game did.
+                RunReplayer.Watch(h.world, log);
+                h.host.Step();
+                var replayed = RunRecorder.runRecorderRef;
+                Assert.True(h.host.StepUntil(() => replayed.last != null, 30f));
+                var ball = Player.playerRef.node;
+                var held = ball.position;
+                h.host.StepSeconds(2f);
+                Assert.True(System.Numerics.Vector3.Distance(held, ball.position) < 0.01f, $"the replayed ball rolled on from {held} to {ball.position}");
+            }
+            else
+            {
+                QuitDialog.QuitGame(h.world);
+                h.host.Step();
+            }
         } // the app ends: a run still open is left
-        var log = RunLog.Parse(recorder.last.ToJson(), out var problem);
+        log = RunLog.Parse((log ?? recorder.last).ToJson(), out var problem);
         Assert.True(log != null, problem);
         Assert.Equal(how == "give up" ? RunResult.Death : RunResult.Left, log.result.end);
         var check = RunVerifier.Verify(log);

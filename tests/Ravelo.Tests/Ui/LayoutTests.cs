@@ -76,6 +76,15 @@ public class LayoutTests
         return page;
     }
 
+    /// <summary>A full board with the player's own row below it and a level of theirs being checked: every line the board can have.</summary>
+    static LeaderboardScoreData BoardBeingChecked()
+    {
+        var page = Board(LeaderboardScreen.RowCount);
+        page.playerScore = new LeaderboardScore { userId = "me", rank = 57, value = 99999 };
+        page.pendingScore = 999999;
+        return page;
+    }
+
     static void WithBoards(GameHarness h)
     {
         foreach (var span in new[] { LeaderboardTimeSpan.Daily, LeaderboardTimeSpan.Weekly, LeaderboardTimeSpan.AllTime })
@@ -208,6 +217,12 @@ public class LayoutTests
             return Opened(h, () => Ui.levelSelectorDialog.Open());
         },
         ["skins"] = lang => Opened(Game(lang), () => Ui.skinSelectorDialog.Open()),
+        // The rarity with the longest category and skin captions.
+        ["skins rare"] = lang => Opened(Game(lang), () =>
+        {
+            Ui.skinSelectorDialog.Open();
+            ((SkinSelectorDialog)Ui.skinSelectorDialog).ClickRightCategory();
+        }),
         ["loot box"] = lang =>
         {
             var h = Game(lang);
@@ -260,6 +275,14 @@ public class LayoutTests
             h.host.StepSeconds(0.5f);
             return h;
         },
+        ["leaderboard screen, a level being checked"] = lang =>
+        {
+            var h = Game(lang, levelUnlocked: 6, before: g => g.platform.gameServices.pages[LeaderboardTimeSpan.Weekly] = BoardBeingChecked());
+            LeaderboardScreen.Open(h.world, h.platform.gameServices, "ravelo_max_level", LeaderboardTimeSpan.Weekly);
+            h.host.StepSeconds(0.5f);
+            return h;
+        },
+        ["main, a level being checked"] = lang => Game(lang, levelUnlocked: 6, before: g => g.platform.gameServices.pages[LeaderboardTimeSpan.Weekly] = BoardBeingChecked()),
         ["daily challenge"] = lang =>
         {
             var challenge = new Doubles.KnownChallenge(null).WithFullBoard();
@@ -351,6 +374,8 @@ public class LayoutTests
         foreach (var lang in Languages)
         {
             using var h = Screens[screen](lang);
+            // The frame counter stands over every screen: it must keep clear of each.
+            h.world.FindFirst<FrameCounter>().Show(true);
             foreach (var scale in Scales)
             foreach (var (shape, w, hgt) in Shapes)
             {
