@@ -55,7 +55,7 @@ public static class Program
         var log = RunLog.Read(path, out var problem);
         if (log == null)
         {
-            Console.Error.WriteLine($"ravelo: {path} is {problem}");
+            Console.Error.WriteLine($"ravelo: {path}: {problem}");
             return UsageError;
         }
         var check = RunVerifier.Verify(log);
@@ -79,7 +79,7 @@ public static class Program
         var log = RunLog.Read(path, out var problem);
         if (log == null)
         {
-            Console.Error.WriteLine($"ravelo: {path} is {problem}");
+            Console.Error.WriteLine($"ravelo: {path}: {problem}");
             return UsageError;
         }
         var folder = Directory.CreateTempSubdirectory("ravelo-replay-").FullName;
