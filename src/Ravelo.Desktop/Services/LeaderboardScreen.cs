@@ -226,7 +226,7 @@ public sealed class LeaderboardScreen : FocusScope
         string NameOf(string id) => profiles.FirstOrDefault(p => p.id == id)?.userName ?? "";
         bool ownBelow = page.playerScore != null && !page.scores.Any(s => s.userId == self);
         bool empty = page.scores.Count == 0 && page.playerScore == null;
-        string status = services is Online.OnlineGameServices { updateRequired: true } ? LocManager.Text("LEADERBOARD_UPDATE")
+        string status = services is Online.OnlineGameServices { client.updateRequired: true } ? LocManager.Text("LEADERBOARD_UPDATE")
             : InternalLeaderboardData.StatusLine(page.pendingScore, empty);
         bool statusBelow = !empty && status != null;
         // The list holds a row more than the top ones: the player's own below them, or the status line;

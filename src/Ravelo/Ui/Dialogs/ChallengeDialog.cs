@@ -11,8 +11,9 @@ namespace Ravelo.Ui.Dialogs;
 
 /// <summary>
 /// The daily challenge's own screen, opened by the main screen's "Daily challenge" button: today's
-/// board (its top rows, the player's own row and best run when it is not among them, and the runs of
-/// this session still being checked, marked so), the player's streak, and Play. After each challenge
+/// board (its top rows, the player's own row and best run when it is not among them, and the player's
+/// runs the server has not counted yet, of this session or left by an earlier one, marked so), the
+/// player's streak, and Play. After each challenge
 /// run it opens on that run's result instead: distance, gems, whether it finished, and where it stands
 /// with the server (waiting to be sent, being checked, the rank it reached, or not counted), with Play
 /// again and Back (back to the board). It redraws whenever the server's answers change what it shows.
@@ -113,7 +114,7 @@ public sealed class ChallengeDialog : Dialog
             if (board.own != null && !board.top.Any(r => r.own))
                 shown += AddRow(Rank(board.own.rank), board.own.name, true, board.own.finished, board.own.distance, board.own.gems, false);
         }
-        // This session's runs the server has not counted yet, best first.
+        // The player's runs the server has not counted yet, best first.
         var pending = (c?.attempts ?? []).Where(a => a.day == today?.day && a.check is ChallengeCheck.Waiting or ChallengeCheck.Checking)
             .OrderByDescending(a => a.finished).ThenByDescending(a => a.distance).Take(PendingRowsShown);
         foreach (var attempt in pending)
