@@ -76,13 +76,17 @@ public class LayoutTests
         return page;
     }
 
-    /// <summary>A full board with the player's own row below it and a level of theirs being checked: every line the board can have.</summary>
-    static LeaderboardScoreData BoardBeingChecked()
+    /// <summary>
+    /// A full board with the player's own row below it, at a rank of seven digits, and a level of
+    /// theirs being checked: every line the board can have, and its widest rank badge.
+    /// </summary>
+    static void BoardBeingChecked(GameHarness h)
     {
         var page = Board(LeaderboardScreen.RowCount);
-        page.playerScore = new LeaderboardScore { userId = "me", rank = 57, value = 99999 };
+        page.playerScore = new LeaderboardScore { userId = "me", rank = 1234567, value = 99999 };
         page.pendingScore = 999999;
-        return page;
+        h.platform.gameServices.pages[LeaderboardTimeSpan.Weekly] = page;
+        h.platform.gameServices.profiles.Add(new UserProfile { id = "me", userName = "Maximiliane W." });
     }
 
     static void WithBoards(GameHarness h)
@@ -277,12 +281,12 @@ public class LayoutTests
         },
         ["leaderboard screen, a level being checked"] = lang =>
         {
-            var h = Game(lang, levelUnlocked: 6, before: g => g.platform.gameServices.pages[LeaderboardTimeSpan.Weekly] = BoardBeingChecked());
+            var h = Game(lang, levelUnlocked: 6, before: BoardBeingChecked);
             LeaderboardScreen.Open(h.world, h.platform.gameServices, "ravelo_max_level", LeaderboardTimeSpan.Weekly);
             h.host.StepSeconds(0.5f);
             return h;
         },
-        ["main, a level being checked"] = lang => Game(lang, levelUnlocked: 6, before: g => g.platform.gameServices.pages[LeaderboardTimeSpan.Weekly] = BoardBeingChecked()),
+        ["main, a level being checked"] = lang => Game(lang, levelUnlocked: 6, before: BoardBeingChecked),
         ["daily challenge"] = lang =>
         {
             var challenge = new Doubles.KnownChallenge(null).WithFullBoard();
