@@ -1,8 +1,11 @@
 using System.Globalization;
-using Ravelo;
-using Ravelo.Desktop;
+using Ravelo.Ball;
+using Ravelo.Desktop.Hosting;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Ui;
+
+namespace Ravelo.Bench;
 
 /// <summary>
 /// The pictures of level index 99 in docs/screens: the desktop program at 1280x720 plays it with the
@@ -43,8 +46,8 @@ static class LevelScreenshot
             ball.isInmortal = true; // a touch must not change the moment's picture
             if (!ball.isAlive || ball.speed != ball.GetMaxSpeed()) return;
             frames++;
-            triangles += host.sceneRenderer.drawnTriangles;
-            draws += host.sceneRenderer.drawnRenderers;
+            triangles += host.frame.sceneRenderer.drawnTriangles;
+            draws += host.frame.sceneRenderer.drawnRenderers;
         };
         int status = Ravelo.Desktop.Program.Run(host, Environment.GetEnvironmentVariable);
         try { Directory.Delete(folder, recursive: true); }

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 
+namespace Ravelo.Bench;
+
 /// <summary>
 /// Where the process's resident memory is at one moment, in MB: the whole resident set and its parts
 /// as the kernel counts them (anonymous memory, mapped files, and shared memory, which is mostly the

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Ravelo.Desktop;
+using Ravelo.Desktop.Rendering;
+using Ravelo.Desktop.Ui;
+
+namespace Ravelo.Bench;
 
 /// <summary>
 /// What one game frame asks of the GPU, counted from its recorded draw lists: the scene's draws and

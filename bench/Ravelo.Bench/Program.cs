@@ -1,8 +1,13 @@
 using System.Diagnostics;
-using Ravelo;
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Bench;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Game;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
 using Ravelo.Progression;
+using Ravelo.Ui;
 
 // One "name: value unit" line per figure; each figure is measured by its own function.
 // "window MODE", "soak MODE" and "idle SCREEN" are the window figures' child processes (see WindowBench).
@@ -167,10 +172,10 @@ static double SpawnRoadsMs()
 {
     const int warmUp = 5, builds = 40;
     using var host = new HeadlessHost();
-    Ravelo.GameScenes.Install(host.world);
-    host.world.LoadSceneNow(Ravelo.GameScenes.Main);
+    Ravelo.Game.GameScenes.Install(host.world);
+    host.world.LoadSceneNow(Ravelo.Game.GameScenes.Main);
     host.Step();
-    var game = Ravelo.GameManager.gameManagerRef;
+    var game = Ravelo.Game.GameManager.gameManagerRef;
     game.currentLevel = 99;
     game.difficultyManager.SetLevel(99, true);
     game.setup = game.SetupOf(99, 0, false, 0);

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
+namespace Ravelo.Bench;
+
 /// <summary>
 /// How soon a player sees the window: the release (the published linux-x64 program, as tools/release
 /// makes it) and the plain build beside the bench, started in turn on a fresh data folder each, read

@@ -1,5 +1,13 @@
-using Ravelo;
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Game;
+using Ravelo.Progression;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
+
+namespace Ravelo.Bench;
+
 
 /// <summary>
 /// A long sitting as a player has it, on top of the autopilot: each level is failed once (the ball

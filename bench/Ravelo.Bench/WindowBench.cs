@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
-using Ravelo;
-using Ravelo.Desktop;
+using Ravelo.Ball;
+using Ravelo.Desktop.Hosting;
+using Ravelo.Desktop.Rendering;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Progression;
+using Ravelo.Ui;
+
+namespace Ravelo.Bench;
 
 /// <summary>
 /// The figures of the real window: the desktop program at 1280x720 playing level index 99 with the
@@ -129,7 +133,7 @@ static class WindowBench
         int kept = 0;
         host.frameEnded = (ms, allocated) =>
         {
-            host.recording ??= recording;
+            host.frame.recording ??= recording;
             bool quiet = lines == linesBefore && host.world.physics.contactsReported == contacts;
             linesBefore = lines;
             contacts = host.world.physics.contactsReported;
@@ -192,10 +196,10 @@ static class WindowBench
         }
         var sorted = measured.ToArray();
         Array.Sort(sorted);
-        Print("window_frame_ms_p50", DesktopHost.Percentile(sorted, 0.5), "ms");
+        Print("window_frame_ms_p50", FrameStatistics.Percentile(sorted, 0.5), "ms");
         // The setting's own figure at this size: the first start's (fast here) and high in full.
-        if (mode != "high") Print($"window_{(high ? "high" : "fast")}_{size}_p50_ms", DesktopHost.Percentile(sorted, 0.5), "ms");
-        Print("window_frame_ms_p90", DesktopHost.Percentile(sorted, 0.9), "ms");
+        if (mode != "high") Print($"window_{(high ? "high" : "fast")}_{size}_p50_ms", FrameStatistics.Percentile(sorted, 0.5), "ms");
+        Print("window_frame_ms_p90", FrameStatistics.Percentile(sorted, 0.9), "ms");
         Print("window_alloc_bytes_per_frame", quietFrames > 0 ? bytes / (double)quietFrames : double.NaN, "bytes");
         Print("window_alloc_bytes_per_frame_other_threads", otherThreads / (double)(MeasuredFrames - 1), "bytes");
         if (bare.Count > 0)
@@ -204,13 +208,13 @@ static class WindowBench
             var peer = bare.ToArray();
             Array.Sort(game);
             Array.Sort(peer);
-            float gameP50 = DesktopHost.Percentile(game, 0.5), bareP50 = DesktopHost.Percentile(peer, 0.5);
+            float gameP50 = FrameStatistics.Percentile(game, 0.5), bareP50 = FrameStatistics.Percentile(peer, 0.5);
             Print("window_vs_bare_ratio", gameP50 / bareP50, "x");
             Print("window_vs_bare_game_ms_p50", gameP50, "ms");
             Print("window_vs_bare_bare_ms_p50", bareP50, "ms");
             var peerMs = independent.ToArray();
             Array.Sort(peerMs);
-            float peerP50 = DesktopHost.Percentile(peerMs, 0.5);
+            float peerP50 = FrameStatistics.Percentile(peerMs, 0.5);
             Print($"window_vs_peer_ratio_{(high ? "high" : "fast")}_{size}", gameP50 / peerP50, "x");
             Print("window_vs_peer_peer_ms_p50", peerP50, "ms");
             var work = workloads[workloads.Count / 2];
@@ -289,7 +293,7 @@ static class WindowBench
         int target = host.world.graphics.frameRate;
         DesktopHost.WaitForFrameTarget(clock, gameStart, target);
         double start = clock.Elapsed.TotalSeconds;
-        host.Replay(frame, capture: false);
+        host.frame.Replay(frame, capture: false);
         float ms = (float)((clock.Elapsed.TotalSeconds - start) * 1000.0);
         DesktopHost.WaitForFrameTarget(clock, start, target);
         return ms;
@@ -327,14 +331,14 @@ static class WindowBench
                 frame.ui.CopyTo(copy.ui);
                 variants[v].cut(copy);
                 double start = clock.Elapsed.TotalSeconds;
-                host.Replay(copy, capture: false);
+                host.frame.Replay(copy, capture: false);
                 times[v].Add((float)((clock.Elapsed.TotalSeconds - start) * 1000.0));
             }
         for (int v = 0; v < variants.Length; v++)
         {
             var sorted = times[v].ToArray();
             Array.Sort(sorted);
-            Print($"window_breakdown_{variants[v].name}_ms_p50", DesktopHost.Percentile(sorted, 0.5), "ms");
+            Print($"window_breakdown_{variants[v].name}_ms_p50", FrameStatistics.Percentile(sorted, 0.5), "ms");
         }
     }
 
@@ -356,8 +360,8 @@ static class WindowBench
     static (int pixels, int levels)? ReplayScreenshot(DesktopHost host, DrawRecording recording, int timed, string gameShot, string bareShot)
     {
         if (recording.frames.Count <= timed || !File.Exists(gameShot)) return null;
-        host.Replay(recording.frames[timed], capture: true);
-        var bare = host.capturedFrame!.Value;
+        host.frame.Replay(recording.frames[timed], capture: true);
+        var bare = host.frame.capturedFrame!.Value;
         if (!Raylib.ExportImage(bare, bareShot)) return null;
         var game = Raylib.LoadImage(gameShot);
         try

@@ -12,6 +12,7 @@ using Npgsql;
 using Ravelo.Server;
 using Ravelo.Server.Api;
 using Ravelo.Server.Data;
+using Ravelo.ServerBench;
 
 // The game's server under the load of many players, on 127.0.0.1: once storing in SQLite, once in the
 // PostgreSQL that RAVELO_TEST_POSTGRES names (in a schema of its own, dropped after). Each store gets

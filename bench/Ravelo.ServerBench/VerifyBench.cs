@@ -3,11 +3,13 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Ravelo.Game.Runs;
 using Ravelo.Server;
 using Ravelo.Server.Api;
 using Ravelo.Server.Data;
-using Ravelo;
 using Ravelo.Verifier;
+
+namespace Ravelo.ServerBench;
 
 /// <summary>The verifier's figures: replays per second on one core, and the verifier as its own process beside the server.</summary>
 static class VerifyBench

@@ -1,7 +1,11 @@
 using Raylib_cs;
+using Ravelo.Ball;
+using Ravelo.Desktop.Hosting;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Game;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
+using Ravelo.Ui;
 
 namespace Ravelo.Desktop;
 

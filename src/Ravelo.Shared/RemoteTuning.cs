@@ -1,4 +1,4 @@
-namespace Ravelo;
+namespace Ravelo.Shared;
 
 /// <summary>
 /// The keys of the remote tuning document and the range of each of its numbers: the game applies a

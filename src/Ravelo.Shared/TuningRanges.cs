@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ravelo;
+namespace Ravelo.Shared;
 
 /// <summary>A closed range of sane values; NaN lies in none.</summary>
 public readonly record struct ValueRange(float min, float max)

@@ -1,12 +1,15 @@
 using System.Text;
-using Ravelo.Engine;
+using Ravelo.Difficulty;
+using Ravelo.Engine.Hosting;
+using Ravelo.Game;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
 using Ravelo.Server.Api;
 
 namespace Ravelo.Verifier;
 
 /// <summary>
-/// Checks the game's own run logs (<see cref="Ravelo.RunLog"/>) with the game's re-simulation
+/// Checks the game's own run logs (<see cref="Ravelo.Game.Runs.RunLog"/>) with the game's re-simulation
 /// (<see cref="RunVerifier"/>), after holding the log's setup to the server's: the level and seed the
 /// server issued, the tuning version of the document it served, and, for what depends on the player's
 /// history, what the tables allow (the dynamic difficulty's factor between the document's easiest and
@@ -18,18 +21,18 @@ public sealed class GameRunSimulator : IRunSimulator
     /// <summary>How far a float of the setup may lie from the one computed here (the same arithmetic gives the same bits; this is for the factor's product).</summary>
     const float Tolerance = 1e-4f;
 
-    public int Version => Ravelo.RunLog.SimulationVersion;
+    public int Version => Ravelo.Game.Runs.RunLog.SimulationVersion;
 
     public RunVerdict Check(RunSetupClaim claim, byte[] bytes)
     {
-        var log = Ravelo.RunLog.Parse(Encoding.UTF8.GetString(bytes), out string problem);
+        var log = Ravelo.Game.Runs.RunLog.Parse(Encoding.UTF8.GetString(bytes), out string problem);
         if (log == null) return Refused("the run is " + problem);
         if (log.setup.level != claim.level - 1 || log.setup.seed != (uint)claim.seed) return Refused("the run's setup is not the one the server gave it");
         string outside = OutsideTheTables(log.setup, claim);
         if (outside != null) return Refused("the run's setup is outside the tables: " + outside);
         var check = RunVerifier.Verify(log);
         if (!check.matched) return Refused("playing the run again does not give the run: " + check.problem);
-        bool finished = log.result.end == Ravelo.RunResult.Finish;
+        bool finished = log.result.end == Ravelo.Game.Runs.RunResult.Finish;
         if (!claim.challenge && !finished) return Refused("the run does not finish its level");
         return new RunVerdict(null, finished, log.result.distance, log.result.gems);
     }

@@ -1,5 +1,12 @@
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
+using Ravelo.Progression;
+using Ravelo.Ui;
 
 namespace Ravelo.Verifier;
 

@@ -1,4 +1,7 @@
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Game.Runs;
 
 namespace Ravelo.Verifier;
 

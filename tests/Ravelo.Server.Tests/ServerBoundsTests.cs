@@ -6,6 +6,7 @@ using System.Text;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Ravelo.Server.Api;
+using Ravelo.Shared;
 
 namespace Ravelo.Server.Tests;
 

@@ -1,8 +1,8 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
-using Ravelo.Engine;
 using Xunit.Sdk;
+using Ravelo.Engine.Core;
 
 // Every test fails on an error it did not announce, wherever it was logged.
 [assembly: Ravelo.Tests.FailOnUnannouncedErrors]

@@ -1,3 +1,4 @@
+using Ravelo.Game.Runs;
 using Ravelo.Server.Api;
 
 namespace Ravelo.Verifier.Tests;

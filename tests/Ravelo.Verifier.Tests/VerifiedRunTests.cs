@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Ravelo.Game.Runs;
 using Ravelo.Server;
 using Ravelo.Server.Api;
 using Ravelo.Server.Data;

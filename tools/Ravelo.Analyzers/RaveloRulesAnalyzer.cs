@@ -7,8 +7,9 @@ namespace Ravelo.Analyzers;
 
 /// <summary>
 /// The project's own rules. RAV0001 refuses a null test on a node or component: a destroyed engine
-/// object is still a live reference until the end of its frame, so <c>?.</c>, <c>== null</c>, <c>!= null</c>, <c>is null</c> and
-/// <c>is not null</c> let a destroyed object through. <c>Exists()</c> is the one test that sees both.
+/// object is still a live reference until the end of its frame, so <c>?.</c>, <c>== null</c>,
+/// <c>!= null</c>, <c>is null</c>, <c>is not null</c>, <c>is { }</c>, <c>is not { }</c>, <c>??</c>
+/// and <c>??=</c> let a destroyed object through. <c>Exists()</c> is the one test that sees both.
 /// The engine's own sources, which manage destruction, are not checked. RAV0002: a translated label
 /// is made by <c>UiFactory.LocLabel</c> or <c>UiFactory.LocButton</c>, the one place that binds a
 /// label to its key, so a <c>LocLabel</c> added anywhere else is refused.
@@ -16,10 +17,10 @@ namespace Ravelo.Analyzers;
 [DiagnosticAnalyzer(LanguageNames.CSharp)]
 public sealed class RaveloRulesAnalyzer : DiagnosticAnalyzer
 {
-    const string EngineObject = "Ravelo.Engine.EngineObject";
-    const string ExistsHome = "Ravelo.Engine.EngineObjectExtensions";
-    const string LocLabel = "Ravelo.LocLabel";
-    const string LocLabelHome = "Ravelo.UiFactory";
+    const string EngineObject = "Ravelo.Engine.Core.EngineObject";
+    const string ExistsHome = "Ravelo.Engine.Core.EngineObjectExtensions";
+    const string LocLabel = "Ravelo.Ui.LocLabel";
+    const string LocLabelHome = "Ravelo.Ui.UiFactory";
 
     static readonly DiagnosticDescriptor NullTestRule = new("RAV0001",
         "Test an engine object with Exists()",
@@ -46,7 +47,10 @@ public sealed class RaveloRulesAnalyzer : DiagnosticAnalyzer
             if (engineObject == null) return;
             start.RegisterOperationAction(c => ConditionalAccess(c, engineObject), OperationKind.ConditionalAccess);
             start.RegisterOperationAction(c => Comparison(c, engineObject), OperationKind.Binary);
-            start.RegisterOperationAction(c => NullPattern(c, engineObject), OperationKind.IsPattern);
+            start.RegisterOperationAction(c => NullPattern(c, engineObject), OperationKind.ConstantPattern);
+            start.RegisterOperationAction(c => NotNullPattern(c, engineObject), OperationKind.RecursivePattern);
+            start.RegisterOperationAction(c => Coalesce(c, engineObject), OperationKind.Coalesce);
+            start.RegisterOperationAction(c => CoalesceAssignment(c, engineObject), OperationKind.CoalesceAssignment);
         });
     }
 
@@ -76,15 +80,37 @@ public sealed class RaveloRulesAnalyzer : DiagnosticAnalyzer
             Report(c, op.OperatorKind == BinaryOperatorKind.Equals ? "== null" : "!= null");
     }
 
+    // Patterns are checked where they stand, so a null test in a switch arm or inside another
+    // pattern is refused as well as one after "is".
     static void NullPattern(OperationAnalysisContext c, INamedTypeSymbol engineObject)
     {
-        var op = (IIsPatternOperation)c.Operation;
-        var pattern = op.Pattern;
-        var negated = false;
-        if (pattern is INegatedPatternOperation not) { pattern = not.Pattern; negated = true; }
-        if (pattern is IConstantPatternOperation constant && IsNull(constant.Value) && IsEngineObject(op.Value, engineObject))
-            Report(c, negated ? "is not null" : "is null");
+        var op = (IConstantPatternOperation)c.Operation;
+        if (IsNull(op.Value) && IsEngineObjectType(op.InputType, engineObject))
+            Report(c, Negated(op) ? "is not null" : "is null");
     }
+
+    // "{ }" with or without a name or properties, and without a type of its own, matches any
+    // reference that is not null: a test of the reference. A pattern naming a type tests the type.
+    static void NotNullPattern(OperationAnalysisContext c, INamedTypeSymbol engineObject)
+    {
+        var op = (IRecursivePatternOperation)c.Operation;
+        if (!SymbolEqualityComparer.Default.Equals(op.MatchedType, op.InputType)) return;
+        if (op.DeconstructionSubpatterns.Length > 0) return;
+        if (IsEngineObjectType(op.InputType, engineObject))
+            Report(c, Negated(op) ? "is not { }" : "is { }");
+    }
+
+    static void Coalesce(OperationAnalysisContext c, INamedTypeSymbol engineObject)
+    {
+        if (IsEngineObject(((ICoalesceOperation)c.Operation).Value, engineObject)) Report(c, "??");
+    }
+
+    static void CoalesceAssignment(OperationAnalysisContext c, INamedTypeSymbol engineObject)
+    {
+        if (IsEngineObject(((ICoalesceAssignmentOperation)c.Operation).Target, engineObject)) Report(c, "??=");
+    }
+
+    static bool Negated(IOperation pattern) => pattern.Parent is INegatedPatternOperation;
 
     static bool IsNull(IOperation op) =>
         Unwrap(op) is ILiteralOperation { ConstantValue: { HasValue: true, Value: null } };
@@ -95,9 +121,12 @@ public sealed class RaveloRulesAnalyzer : DiagnosticAnalyzer
         return op;
     }
 
-    static bool IsEngineObject(IOperation op, INamedTypeSymbol engineObject)
+    static bool IsEngineObject(IOperation op, INamedTypeSymbol engineObject) =>
+        IsEngineObjectType(Unwrap(op)?.Type, engineObject);
+
+    static bool IsEngineObjectType(ITypeSymbol type, INamedTypeSymbol engineObject)
     {
-        for (var type = Unwrap(op)?.Type; type != null; type = type.BaseType)
+        for (; type != null; type = type.BaseType)
             if (SymbolEqualityComparer.Default.Equals(type, engineObject)) return true;
         return false;
     }

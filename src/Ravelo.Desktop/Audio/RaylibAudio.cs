@@ -1,8 +1,10 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Ravelo.Engine;
+using Ravelo.Engine.Audio;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Audio;
 
 /// <summary>
 /// Plays the world's audio commands on the sound device. A clip becomes a Raylib sound once, as

@@ -1,4 +1,6 @@
-namespace Ravelo.Desktop;
+using Ravelo.Shared;
+
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// The program's command line. Every environment hook has an option of the same meaning
@@ -57,7 +59,7 @@ public sealed class CommandLine
             var option = Array.Find(Options, o => o.name == arg);
             if (option == null)
             {
-                line.error = $"ravelo: unknown option \"{Ravelo.Engine.Log.Outside(args[i])}\" (ravelo --help lists the options)";
+                line.error = $"ravelo: unknown option \"{LogText.Outside(args[i])}\" (ravelo --help lists the options)";
             }
             else if (option.valueName == null)
             {

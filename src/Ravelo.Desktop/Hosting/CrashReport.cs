@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Game.Runs;
+using Ravelo.Shared;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// What the program leaves behind when an exception escapes the game: "crash-yyyyMMdd-HHmmss.txt" in
@@ -88,7 +90,7 @@ public sealed class CrashReport
             bool ours = named != null && Path.GetDirectoryName(named) == Path.GetFullPath(dataFolder).TrimEnd(Path.DirectorySeparatorChar)
                         && Path.GetFileName(named).StartsWith("crash-", StringComparison.Ordinal) && File.Exists(named);
             if (ours) report = named;
-            else log.Line("Crash note " + Log.Outside(named ?? refusal ?? "") + " names no report here; dropped");
+            else log.Line("Crash note " + LogText.Outside(named ?? refusal ?? "") + " names no report here; dropped");
             File.Delete(note);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,4 +1,6 @@
-namespace Ravelo.Desktop;
+using Ravelo.Shared;
+
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// Finds the game's persistent data folder: <c>RAVELO_DATA_DIR</c>, else <c>$XDG_DATA_HOME/Ravelo</c>,
@@ -110,7 +112,7 @@ public static class DataFolder
     {
         var value = environment(name);
         if (value == null || !value.Any(char.IsControl)) return value;
-        refused ??= $"{name} \"{Ravelo.Engine.Log.Outside(value)}\" holds a control character; left aside";
+        refused ??= $"{name} \"{LogText.Outside(value)}\" holds a control character; left aside";
         return null;
     }
 

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// Keeps one copy of the game per data folder: the first copy holds "ravelo.lock" in the folder open

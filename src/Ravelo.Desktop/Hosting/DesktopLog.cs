@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// The log's desktop sinks: every line to standard output and to "ravelo.log" in the data folder

@@ -1,7 +1,9 @@
 using System.Globalization;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Ui;
+using Ravelo.Shared;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// The environment variables for tests, benchmarks and demos: <c>RAVELO_SEED</c> seeds the global
@@ -33,7 +35,7 @@ public sealed class DeveloperHooks
         if (!string.IsNullOrEmpty(seedText))
         {
             if (int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) hooks.seed = s;
-            else hooks.problems.Add($"RAVELO_SEED \"{Log.Outside(seedText)}\" is not a whole number; the generator stays unseeded");
+            else hooks.problems.Add($"RAVELO_SEED \"{LogText.Outside(seedText)}\" is not a whole number; the generator stays unseeded");
         }
         hooks.exitAfterSeconds = hooks.Seconds(environment, "RAVELO_EXIT_AFTER", "the game runs until closed");
         hooks.crashAfterSeconds = hooks.Seconds(environment, "RAVELO_CRASH_AFTER", "no failure is staged");
@@ -52,7 +54,7 @@ public sealed class DeveloperHooks
         var text = environment(name);
         if (string.IsNullOrEmpty(text)) return null;
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= 0 && double.IsFinite(t)) return t;
-        problems.Add($"{name} \"{Log.Outside(text)}\" is not a number of seconds; {otherwise}");
+        problems.Add($"{name} \"{LogText.Outside(text)}\" is not a number of seconds; {otherwise}");
         return null;
     }
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>What <see cref="DisplayProbe.Check"/> found.</summary>
 public enum DisplayStatus

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// Reads the facts the game may ask of the device from the current OpenGL context: the version (as

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// Gives the memory C's allocator (glibc) holds free back to the system. The software GL driver

@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>
 /// Keeps the screen awake while the game asks it to: the ball's "never sleep" during a level being

@@ -1,8 +1,9 @@
 using System.Globalization;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
+using Ravelo.Shared;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Hosting;
 
 /// <summary>A rectangle of the desktop in screen pixels (a monitor, or the window's inside).</summary>
 public readonly record struct ScreenRect(int x, int y, int width, int height)
@@ -98,7 +99,7 @@ public sealed class WindowPlacement
         if (!string.IsNullOrEmpty(sizeRequest))
         {
             if (TryParseSize(sizeRequest, out int w, out int h)) p = new WindowPlacement { width = w, height = h };
-            else log.Line($"{sizeRequestName} \"{Log.Outside(sizeRequest)}\" is not WIDTHxHEIGHT (1280x720, say); the window keeps its usual size");
+            else log.Line($"{sizeRequestName} \"{LogText.Outside(sizeRequest)}\" is not WIDTHxHEIGHT (1280x720, say); the window keeps its usual size");
         }
         bool usual = p == null && usualWidth != null && usualHeight != null;
         if (usual) p = new WindowPlacement { width = usualWidth.Value, height = usualHeight.Value };

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Ravelo.Engine;
+using Ravelo.Engine.Input;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Input;
 
 /// <summary>
 /// Hands the player's input to the engine once per frame: the mouse's left button as pointer 0

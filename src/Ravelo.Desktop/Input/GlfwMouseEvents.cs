@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Input;
 
 /// <summary>
 /// Every press and release of the mouse buttons, in order, as the window system reports them. Raylib

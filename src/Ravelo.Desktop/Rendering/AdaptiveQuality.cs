@@ -1,7 +1,7 @@
 using System.Globalization;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Rendering;
 
 /// <summary>
 /// Holds the frame rate by lowering the cost of drawing while frames run over budget: the glow off

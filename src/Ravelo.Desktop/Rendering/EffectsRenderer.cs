@@ -1,9 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using Ravelo.Engine;
-using EngineColor = Ravelo.Engine.Color;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
+using EngineColor = Ravelo.Engine.Core.Color;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Rendering;
 
 /// <summary>
 /// Particles as soft camera-facing quads and trails as camera-facing ribbons, drawn after the
@@ -57,17 +59,17 @@ sealed class EffectsRenderer : IDisposable
         // effect is added or a trail grows rather than in the frame that first draws that many.
         int particles = 0, points = 0;
         for (int i = 0; i < emitters.Count; i++)
-            if (emitters[i] is { } e) particles += e.maxParticles;
+            if (emitters[i].Exists()) particles += emitters[i].maxParticles;
         for (int i = 0; i < trails.Count; i++)
-            if (trails[i] is { } t) points += t.positionCount + 1;
+            if (trails[i].Exists()) points += trails[i].positionCount + 1;
         list.particles.EnsureCapacity(4 * particles);
         list.trails.EnsureCapacity(4 * points);
         var fog = new Fog(world.renderSettings, view.position);
         for (int i = 0; i < emitters.Count; i++)
-            if (emitters[i] is { } e && !e.isDestroyed) AddParticles(e, view, fog, list.particles);
+            if (emitters[i].Exists()) AddParticles(emitters[i], view, fog, list.particles);
         double now = world.clock.time;
         for (int i = 0; i < trails.Count; i++)
-            if (trails[i] is { } t && !t.isDestroyed) AddTrail(t, now, view, fog, list.trails);
+            if (trails[i].Exists()) AddTrail(trails[i], now, view, fog, list.trails);
     }
 
     /// <summary>Draws a prepared list: alpha blended, depth tested, no depth writes, both faces.</summary>

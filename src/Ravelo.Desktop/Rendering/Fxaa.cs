@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Rendering;
 
 /// <summary>
 /// The high setting's anti-aliasing: the scene is drawn once into its offscreen picture and stretched

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using EngineMesh = Ravelo.Engine.Mesh;
+using EngineMesh = Ravelo.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Rendering;
 
 /// <summary>
 /// The GPU copies of the engine's meshes: uploaded when prepared (every live renderer's mesh and its
@@ -30,12 +30,10 @@ sealed class GpuMeshCache : IDisposable
 
     readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     readonly List<EngineMesh> stale = new();
-    readonly Ravelo.Engine.Log log;
+    readonly Ravelo.Engine.Core.Log log;
     long frame, uploads;
 
-    public GpuMeshCache(Ravelo.Engine.Log log) => this.log = log;
-
-    public int count => entries.Count;
+    public GpuMeshCache(Ravelo.Engine.Core.Log log) => this.log = log;
 
     /// <summary>
     /// Uploads the mesh and each of its coarser levels now if missing or out of date, and notes them as

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Rendering;
 
 /// <summary>
 /// The shader of the 3D scene: vertex colour × material colour, one directional light plus
@@ -190,7 +192,7 @@ sealed class LitShader : IDisposable
     }
 
     /// <summary>A material's values, fogged or not, its edges drawn when the mesh carries edge distances (<paramref name="edged"/>).</summary>
-    public static MaterialValues Of(Ravelo.Engine.Material m, bool fogOn, bool edged) =>
+    public static MaterialValues Of(Ravelo.Engine.Rendering.Material m, bool fogOn, bool edged) =>
         new(m.color.ToRaylib(), m.emission.Rgb(), m.unlit, m.stripeColor.Rgba(), m.stripeFrequency, fogOn, edged ? m.edgeColor.Rgba() : Vector4.Zero);
 
     /// <summary>Takes what is the same for every mesh of a frame; each variant is given it when it is first used in the frame.</summary>
@@ -204,7 +206,7 @@ sealed class LitShader : IDisposable
     {
         var lights = world.rendering.lights;
         for (int i = 0; i < lights.Count; i++)
-            if (lights[i] is { } l && !l.isDestroyed) return l;
+            if (lights[i].Exists()) return lights[i];
         return null;
     }
 

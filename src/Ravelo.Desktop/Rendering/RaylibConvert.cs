@@ -1,8 +1,8 @@
 using System.Numerics;
-using EngineColor = Ravelo.Engine.Color;
+using EngineColor = Ravelo.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Rendering;
 
 /// <summary>Conversions between the engine's types and Raylib's.</summary>
 static class RaylibConvert

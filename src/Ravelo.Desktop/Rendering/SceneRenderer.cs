@@ -1,9 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world's 3D scene through its main camera: opaque meshes front to back, then
@@ -21,7 +23,7 @@ sealed class SceneRenderer : IDisposable
     struct Item
     {
         public MeshRenderer renderer;
-        public Ravelo.Engine.Mesh mesh;
+        public Ravelo.Engine.Rendering.Mesh mesh;
         public Matrix4x4 model;
         public float distance;
     }
@@ -46,7 +48,7 @@ sealed class SceneRenderer : IDisposable
     /// <summary>Triangles of the meshes drawn in the last frame.</summary>
     public int drawnTriangles { get; private set; }
 
-    public SceneRenderer(Ravelo.Engine.Log log)
+    public SceneRenderer(Ravelo.Engine.Core.Log log)
     {
         meshes = new GpuMeshCache(log);
         lit = new LitShader(log);
@@ -95,7 +97,7 @@ sealed class SceneRenderer : IDisposable
         prepared = true;
         list.meshes.Clear();
         list.opaqueCount = 0;
-        var camera = Ravelo.Engine.Camera.Main(world);
+        var camera = Ravelo.Engine.Rendering.Camera.Main(world);
         list.camera = camera.Exists();
         if (!camera.Exists())
         {
@@ -222,7 +224,8 @@ sealed class SceneRenderer : IDisposable
         for (int k = 0; k < slice; k++)
         {
             if (prepareCursor >= count) prepareCursor = 0;
-            if (all[prepareCursor++] is { mesh: { } m, isDestroyed: false }) meshes.Prepare(m);
+            var r = all[prepareCursor++];
+            if (r.Exists() && r.mesh is { } m) meshes.Prepare(m);
         }
     }
 

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Ravelo.Desktop.Ui;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Rendering;
 
 /// <summary>
 /// The finished 3D scene of a frame (its glow included, the interface not), kept so that the frames
@@ -14,7 +15,7 @@ sealed class StillScene : IDisposable
 {
     RenderTexture2D copy;
     int copyWidth, copyHeight;
-    DesktopHost.FramePlan plan;
+    FramePlan plan;
     long scenesLoaded;
     int shownFor;
     bool kept;
@@ -27,7 +28,7 @@ sealed class StillScene : IDisposable
     /// Whether this frame may show the kept picture rather than draw the scene, when a picture may be
     /// shown for <paramref name="frames"/> frames in all (0: the scene is drawn every frame, and nothing is kept).
     /// </summary>
-    public bool Reusable(in DesktopHost.FramePlan now, long scenes, int frames)
+    public bool Reusable(in FramePlan now, long scenes, int frames)
     {
         if (frames <= 0) kept = false;
         if (!kept || now != plan || scenes != scenesLoaded || ++shownFor >= frames) return false;
@@ -35,7 +36,7 @@ sealed class StillScene : IDisposable
     }
 
     /// <summary>Keeps what the window shows now, the scene of <paramref name="now"/>, as the picture to show again.</summary>
-    public void Keep(in DesktopHost.FramePlan now, long scenes)
+    public void Keep(in FramePlan now, long scenes)
     {
         int w = now.width, h = now.height;
         if (w != copyWidth || h != copyHeight)
@@ -50,7 +51,7 @@ sealed class StillScene : IDisposable
     }
 
     /// <summary>Notes a picture of the scene of <paramref name="now"/> as kept (the copy itself made by <see cref="Keep"/>).</summary>
-    internal void Kept(in DesktopHost.FramePlan now, long scenes)
+    internal void Kept(in FramePlan now, long scenes)
     {
         plan = now;
         scenesLoaded = scenes;

@@ -1,4 +1,4 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
 
 namespace Ravelo.Desktop.Services;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Ravelo.Desktop.Hosting;
 using Ravelo.Platform;
 
 namespace Ravelo.Desktop.Services;

@@ -1,5 +1,6 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
+using Ravelo.Shared;
 
 namespace Ravelo.Desktop.Services;
 
@@ -41,7 +42,7 @@ public sealed class DesktopNotifier : IDisposable
         foreach (var notification in due)
         {
             if (notification.fireTime < startedAt)
-                log.Line($"Notification \"{Log.Outside(notification.title)}\" came due while the game was closed; not shown");
+                log.Line($"Notification \"{LogText.Outside(notification.title)}\" came due while the game was closed; not shown");
             else sending = sending.ContinueWith(_ => Send(notification), TaskScheduler.Default);
         }
     }
@@ -51,7 +52,7 @@ public sealed class DesktopNotifier : IDisposable
 
     void Send(LocalNotification notification)
     {
-        string title = Log.Outside(notification.title);
+        string title = LogText.Outside(notification.title);
         using var bus = SessionBus.TryOpen(busAddress, out var problem);
         // Arguments: app name, the notification it replaces (none), icon, summary, body, actions, hints, timeout (the desktop's own).
         uint? id = bus?.Call(Service, ObjectPath, Service, "Notify",

@@ -1,5 +1,7 @@
+using Ravelo.Desktop.Hosting;
 using Ravelo.Desktop.Services.Online;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 using Ravelo.Platform;
 
 namespace Ravelo.Desktop.Services;

@@ -1,6 +1,11 @@
 using System.Collections;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Sequences;
 using Ravelo.Platform;
+using Ravelo.Services;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 
 namespace Ravelo.Desktop.Services;
 

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
+using Ravelo.Shared;
 
 namespace Ravelo.Desktop.Services;
 
@@ -70,7 +71,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     {
         if (!values.TryGetValue(key, out var value)) return defaultValue;
         if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double number)) return (float)number;
-        log.LineOnce("Remote setting \"" + key + "\" is not a number (" + Log.Outside(value.GetRawText()) + "); using " +
+        log.LineOnce("Remote setting \"" + key + "\" is not a number (" + LogText.Outside(value.GetRawText()) + "); using " +
                  defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;
     }
@@ -84,7 +85,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
             case JsonValueKind.Object:
             case JsonValueKind.Array: return value.GetRawText();
             default:
-                log.LineOnce("Remote setting \"" + key + "\" is not a text (" + Log.Outside(value.GetRawText()) + "); using \"" + defaultValue + "\"");
+                log.LineOnce("Remote setting \"" + key + "\" is not a text (" + LogText.Outside(value.GetRawText()) + "); using \"" + defaultValue + "\"");
                 return defaultValue;
         }
     }
@@ -129,7 +130,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
             string message = e.Message;
             mainThread.Post(() =>
             {
-                log.Line("Remote settings: no answer from " + Online.ServerClient.Shown(uri) + " (" + Log.Outside(message) + "); keeping the cached values");
+                log.Line("Remote settings: no answer from " + Online.ServerClient.Shown(uri) + " (" + LogText.Outside(message) + "); keeping the cached values");
                 Completed?.Invoke(false, false, NoAnswer);
             });
             return;
@@ -153,7 +154,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
         {
             mainThread.Post(() =>
             {
-                log.Line("Remote settings: the answer of " + Online.ServerClient.Shown(uri) + " is not a JSON object (" + Log.Outside(problem) + "); keeping the cached values");
+                log.Line("Remote settings: the answer of " + Online.ServerClient.Shown(uri) + " is not a JSON object (" + LogText.Outside(problem) + "); keeping the cached values");
                 Completed?.Invoke(false, false, NoAnswer);
             });
             return;
@@ -185,7 +186,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
             return;
         }
         var cached = text == null ? null : Parse(text, out problem);
-        if (cached == null) log.Line("Remote settings: the cache " + cachePath + " cannot be read (" + Log.Outside(problem) + "); starting without cached values");
+        if (cached == null) log.Line("Remote settings: the cache " + cachePath + " cannot be read (" + LogText.Outside(problem) + "); starting without cached values");
         else values = cached;
     }
 

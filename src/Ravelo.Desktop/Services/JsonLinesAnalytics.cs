@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
 
 namespace Ravelo.Desktop.Services;

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
 using Ravelo.Platform;
+using Ravelo.Services;
+using Ravelo.Ui;
 
 namespace Ravelo.Desktop.Services;
 
@@ -170,21 +174,11 @@ public sealed class LeaderboardScreen : FocusScope
     }
 
     static Label Cell(Node row, string name, string text, TextAlign align, float left, float width, float size, Color color, bool bold = false) =>
-        InCell(UiFactory.Label(row, name, text, size, color, align, bold), left, width);
+        UiFactory.Label(row, name, text, size, color, align, bold).InColumn(left, width);
 
     /// <summary>A column's heading: the translation of <paramref name="key"/>.</summary>
     static Label HeaderCell(Node row, string name, string key, TextAlign align, float left, float width, float size, Color color) =>
-        InCell(UiFactory.LocLabel(row, name, key, size, color, align), left, width);
-
-    static Label InCell(Label label, float left, float width)
-    {
-        label.anchorMin = Vector2.Zero;
-        label.anchorMax = new Vector2(0f, 1f);
-        label.pivot = new Vector2(0f, 0.5f);
-        label.anchoredPosition = new Vector2(left, 0);
-        label.size = new Vector2(width, 0);
-        return label;
-    }
+        UiFactory.LocLabel(row, name, key, size, color, align).InColumn(left, width);
 
     /// <summary>Switches to a time span and loads its board.</summary>
     public void Show(LeaderboardTimeSpan span)
@@ -230,9 +224,13 @@ public sealed class LeaderboardScreen : FocusScope
         foreach (var score in page.scores) AddRow(score, NameOf(score.userId), score.userId == self);
         if (page.playerScore != null && !page.scores.Any(s => s.userId == self))
             AddRow(page.playerScore, NameOf(self), true);
-        statusText.text = services is Online.OnlineGameServices { updateRequired: true } ? LocManager.Text("LEADERBOARD_UPDATE")
-            : page.pendingScore is int pending ? LocManager.Text("LEADERBOARD_PENDING") + " " + pending.ToString(CultureInfo.InvariantCulture)
-            : page.scores.Count == 0 && page.playerScore == null ? LocManager.Text("LEADERBOARD_EMPTY") : "";
+        bool empty = page.scores.Count == 0 && page.playerScore == null;
+        string status = services is Online.OnlineGameServices { updateRequired: true } ? LocManager.Text("LEADERBOARD_UPDATE")
+            : InternalLeaderboardData.StatusLine(page.pendingScore, empty);
+        // Under the rows when there are some, in their place when there are none: as the main screen's panel has it.
+        statusText.text = empty ? status ?? "" : "";
+        if (!empty && status != null)
+            UiFactory.Label(rows.node, "Status", status, UiFactory.BodySize, UiFactory.TextDim).size = new Vector2(RowWidth, RowHeight);
     }
 
     void AddRow(LeaderboardScore score, string name, bool self)

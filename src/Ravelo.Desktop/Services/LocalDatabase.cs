@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 
 namespace Ravelo.Desktop.Services;
 

@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
 
 namespace Ravelo.Desktop.Services;

@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Ui;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Ui;
 
 /// <summary>
 /// The game's font, DejaVu Sans in its regular and bold faces (assets/fonts, with its licence).

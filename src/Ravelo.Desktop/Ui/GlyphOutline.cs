@@ -1,4 +1,4 @@
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Ui;
 
 /// <summary>
 /// Spreads a glyph's coverage into its outline: the ground a round pen of <see cref="radius"/> pixels

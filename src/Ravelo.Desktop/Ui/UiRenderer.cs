@@ -2,11 +2,13 @@ using System.Runtime.InteropServices;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
-using Ravelo.Engine;
-using EngineColor = Ravelo.Engine.Color;
-using EngineImage = Ravelo.Engine.Image;
+using Ravelo.Desktop.Rendering;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
+using EngineImage = Ravelo.Engine.Ui.Image;
 
-namespace Ravelo.Desktop;
+namespace Ravelo.Desktop.Ui;
 
 /// <summary>
 /// Draws the interface: each canvas in sort order, its element tree in pre-order (a node's image,
@@ -23,10 +25,10 @@ sealed class UiRenderer : IDisposable
 
     readonly FontSet fonts;
     readonly string spriteFolder;
-    readonly Ravelo.Engine.Log log;
+    readonly Ravelo.Engine.Core.Log log;
     readonly Dictionary<string, Texture2D?> sprites = new();
 
-    public UiRenderer(FontSet fonts, string spriteFolder, Ravelo.Engine.Log log)
+    public UiRenderer(FontSet fonts, string spriteFolder, Ravelo.Engine.Core.Log log)
     {
         this.fonts = fonts;
         this.spriteFolder = spriteFolder;
@@ -189,7 +191,9 @@ sealed class UiRenderer : IDisposable
     /// </summary>
     void AddFocusRing(FocusNavigator focus)
     {
-        if (!focus.visible || focus.focused?.focusFrame is not { } frame || !frame.isShown) return;
+        if (!focus.visible) return;
+        var frame = focus.focused?.focusFrame;
+        if (!frame.Exists() || !frame.isShown) return;
         var r = frame.screenRect;
         float scale = (frame.canvas.Exists() ? frame.canvas.scaleFactor : 1f) * frame.unitScale;
         float side = MathF.Min(r.width, r.height);
@@ -217,12 +221,15 @@ sealed class UiRenderer : IDisposable
 
     // ---------- images ----------
 
-    /// <summary>Whether the image is a hovered toggle's own or one of the two levels inside it (its track, its knob, its lit fill).</summary>
-    static bool UnderHoveredToggle(Node node)
+    /// <summary>
+    /// The pointer's state of the toggle or slider whose graphic the image is: its own, or one of the
+    /// two levels inside it (its track, its knob, its lit fill); normal for any other image.
+    /// </summary>
+    internal static SelectionState ControlStateOf(Node node)
     {
         for (int depth = 0; node.Exists() && depth < 3; depth++, node = node.parent)
-            if (node.GetComponent<Toggle>() is { } toggle) return toggle.hovered && toggle.enabled;
-        return false;
+            if (node.GetComponent<IPointerLook>() is { } control) return ((Component)control).enabled ? control.state : SelectionState.Normal;
+        return SelectionState.Normal;
     }
 
     void AddImage(EngineImage image)
@@ -234,7 +241,7 @@ sealed class UiRenderer : IDisposable
         var color = image.color;
         var button = image.node.GetComponent<Button>();
         if (button.Exists() && button.enabled) color = button.Tinted(color);
-        else if (UnderHoveredToggle(image.node)) color = Button.Lifted(color);
+        else color = PointerLook.Of(color, ControlStateOf(image.node));
         var fill = color.ToRaylib(alpha);
         float amount = Math.Clamp(image.fillAmount, 0f, 1f);
         var canvas = image.canvas;

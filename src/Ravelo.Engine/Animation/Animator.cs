@@ -1,4 +1,6 @@
-namespace Ravelo.Engine;
+using Ravelo.Engine.Scene;
+
+namespace Ravelo.Engine.Animation;
 
 /// <summary>A small clip authored in code: over <see cref="duration"/> seconds it applies a pose at t in [0, 1].</summary>
 public sealed class AnimationClip
@@ -26,7 +28,6 @@ public sealed class Animator : Component
     float elapsed;
 
     public string currentTrigger { get; private set; }
-    public bool isPlaying => current != null && elapsed < current.duration;
     public float speed = 1f;
 
     public Animator Add(string trigger, AnimationClip clip)

@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Audio;
 
 /// <summary>A sound as mono samples in [-1, 1] (synthesised by the game or read from a small file).</summary>
 public sealed class AudioClip

@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Audio;
 
 /// <summary>
 /// An output group of the mixer ("Music", "Effects"), whose volume is an exposed parameter; an optional
@@ -31,7 +31,6 @@ public sealed class AudioMixer
     /// <summary>The parameter every group's sound passes through last: the master volume.</summary>
     public const string MasterLevel = "masterLevel";
 
-    public AudioMixerGroup AddGroup(string name, string volumeParameter) => AddGroup(new AudioMixerGroup(name, volumeParameter));
 
     /// <summary>Adds a group (its volume parameter starts at 0 dB) and returns it.</summary>
     public AudioMixerGroup AddGroup(AudioMixerGroup group)

@@ -1,4 +1,6 @@
-namespace Ravelo.Engine;
+using Ravelo.Engine.Scene;
+
+namespace Ravelo.Engine.Audio;
 
 /// <summary>
 /// Plays clips through a mixer group. Play and stop requests are queued for the host; whether the

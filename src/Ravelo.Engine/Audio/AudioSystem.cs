@@ -1,4 +1,6 @@
-namespace Ravelo.Engine;
+using Ravelo.Engine.Scene;
+
+namespace Ravelo.Engine.Audio;
 
 /// <summary>
 /// The world's audio: the mixer and the queue of play requests the host turns into sound each frame.

@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>
 /// Files the game replaces whole and reads whole. A replacement goes to "NAME.tmp" beside the file, is

@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>
 /// Base of nodes and components. A destroyed object counts as absent from the moment it is destroyed,

@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>The engine's frame clock: read once per frame, advanced only by the host.</summary>
 public sealed class FrameClock

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>
 /// A uniform generator of the game's own: PCG32 (M. E. O'Neill, "PCG: a family of simple fast

@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>
 /// A list of live items with O(1) removal that is safe during iteration: a removed item leaves a
@@ -29,8 +29,6 @@ public sealed class LiveList<T> where T : class
         holes++;
     }
 
-    public bool Contains(T item) => index.ContainsKey(item);
-
     /// <summary>Makes room for <paramref name="count"/> items, so adding up to that many allocates nothing.</summary>
     public void Reserve(int count)
     {
@@ -51,13 +49,6 @@ public sealed class LiveList<T> where T : class
             w++;
         }
         items.RemoveRange(w, items.Count - w);
-        holes = 0;
-    }
-
-    public void Clear()
-    {
-        items.Clear();
-        index.Clear();
         holes = 0;
     }
 }

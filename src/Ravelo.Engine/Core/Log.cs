@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>
 /// The game's log: plain lines with no level and no prefix. Errors go to the same sinks with
@@ -53,39 +53,5 @@ public sealed class Log
             ErrorWritten?.Invoke(text);
             foreach (var sink in sinks) sink(text, true);
         }
-    }
-
-    /// <summary>The longest outside text <see cref="Outside"/> keeps, in characters.</summary>
-    public const int OutsideTextLimit = 200;
-
-    /// <summary>
-    /// Text from outside (the network, a file) as it may go into a log line: line breaks, tabs and every
-    /// other control or line-separating character written as an escape ("\n", "\u001B"), and a text
-    /// longer than <see cref="OutsideTextLimit"/> cut with the count of what was left off, so no answer
-    /// or file can forge a line of its own or flood the log.
-    /// </summary>
-    public static string Outside(string text)
-    {
-        if (text == null) return "null";
-        var shown = new System.Text.StringBuilder(Math.Min(text.Length, OutsideTextLimit) + 16);
-        int kept = Math.Min(text.Length, OutsideTextLimit);
-        if (kept < text.Length && char.IsHighSurrogate(text[kept - 1])) kept--; // never half a character
-        for (int i = 0; i < kept; i++)
-        {
-            char c = text[i];
-            switch (c)
-            {
-                case '\n': shown.Append("\\n"); break;
-                case '\r': shown.Append("\\r"); break;
-                case '\t': shown.Append("\\t"); break;
-                case '\\': shown.Append("\\\\"); break;
-                default:
-                    if (char.IsControl(c) || c is '\u2028' or '\u2029') shown.Append("\\u").Append(((int)c).ToString("X4"));
-                    else shown.Append(c);
-                    break;
-            }
-        }
-        if (text.Length > kept) shown.Append("… (").Append(text.Length - kept).Append(" more characters)");
-        return shown.ToString();
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>
 /// Work posted from other threads (a finished web request, say) to run on the main thread at the

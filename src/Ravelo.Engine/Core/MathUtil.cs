@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>Angle and rotation helpers. Node rotations take degrees; coordinates are left-handed, y up, z forward.</summary>
 public static class MathUtil

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>
 /// Tells a plain file from a pipe, a device or a socket before anything opens it: opening a pipe waits

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>
 /// The matrix arithmetic of the simulation, in plain scalar steps of a fixed order. System.Numerics

@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>The size of the window's drawing area in pixels, kept up to date by the host.</summary>
 public sealed class Screen

@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Core;
 
 /// <summary>The device's local wall clock, used by every cooldown that outlives the app.</summary>
 public interface IWallClock

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Hosting;
 
 /// <summary>
 /// Runs a world with no window, GPU or sound card: one tick a step (60 a second unless an engine test

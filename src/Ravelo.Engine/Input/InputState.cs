@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Input;
 
 /// <summary>The keys the host reports: the menu keys first, then every letter, digit and the usual others (any may be bound).</summary>
 public enum Key
@@ -87,12 +87,20 @@ public sealed class InputState
 
     public void SetKey(Key key, bool down)
     {
-        if (!down) keysHeld.Remove(key);
-        else if (keysHeld.Add(key))
+        if (Set(keysHeld, keysPressed, key, down)) lastDevice = InputDevice.Keyboard;
+    }
+
+    /// <summary>Holds or lets go of a key or button; true when it went down now, a press of this frame.</summary>
+    static bool Set<T>(HashSet<T> held, HashSet<T> pressed, T control, bool down)
+    {
+        if (!down)
         {
-            keysPressed.Add(key);
-            lastDevice = InputDevice.Keyboard;
+            held.Remove(control);
+            return false;
         }
+        if (!held.Add(control)) return false;
+        pressed.Add(control);
+        return true;
     }
 
     public bool GetKey(Key key) => keysHeld.Contains(key);
@@ -105,12 +113,7 @@ public sealed class InputState
 
     public void SetPadButton(PadButton button, bool down)
     {
-        if (!down) padHeld.Remove(button);
-        else if (padHeld.Add(button))
-        {
-            padPressed.Add(button);
-            lastDevice = InputDevice.Gamepad;
-        }
+        if (Set(padHeld, padPressed, button, down)) lastDevice = InputDevice.Gamepad;
     }
 
     public bool GetPadButton(PadButton button) => padHeld.Contains(button);

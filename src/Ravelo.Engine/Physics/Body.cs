@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Physics;
 
 /// <summary>A simple moving body: velocity, spin and the world's gravity, integrated before contacts.</summary>
 public sealed class Body : Component, IEngineSystemMember

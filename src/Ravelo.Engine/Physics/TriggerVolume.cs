@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Physics;
 
 /// <summary>
 /// A trigger volume on a node. Contacts are looked for between a sweeping volume (a fast mover such as

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Rendering;
 
 /// <summary>
 /// A perspective camera looking along its node's forward axis. Screen points are in pixels with the

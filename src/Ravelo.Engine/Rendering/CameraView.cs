@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Rendering;
 
 /// <summary>
 /// One frame's view through a camera: the view and projection matrices the host draws with, and the

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Rendering;
 
 /// <summary>A directional light shining along its node's forward axis.</summary>
 public sealed class DirectionalLight : Component, IEngineSystemMember

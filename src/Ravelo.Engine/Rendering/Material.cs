@@ -1,4 +1,6 @@
-namespace Ravelo.Engine;
+using Ravelo.Engine.Core;
+
+namespace Ravelo.Engine.Rendering;
 
 /// <summary>How a mesh looks: a base colour (multiplied with vertex colours), an emissive glow,
 /// whether light and fog apply, and the colour of its glowing edges.</summary>
@@ -20,6 +22,4 @@ public sealed class Material
     public Color edgeColor = Color.clear;
 
     public Material(string name = "material") => this.name = name;
-
-    public Material Clone() => (Material)MemberwiseClone();
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Rendering;
 
 /// <summary>
 /// Triangle mesh data in the node's own frame (left-handed, clockwise front faces seen from outside).

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Rendering;
 
 /// <summary>
 /// Builds meshes in code: shared vertices for smooth surfaces, flat triangles and quads for faceted

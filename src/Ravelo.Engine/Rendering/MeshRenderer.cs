@@ -1,4 +1,6 @@
-namespace Ravelo.Engine;
+using Ravelo.Engine.Scene;
+
+namespace Ravelo.Engine.Rendering;
 
 /// <summary>Draws a mesh with a material at its node's world placement.</summary>
 public sealed class MeshRenderer : Component, IEngineSystemMember

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Rendering;
 
 /// <summary>
 /// A particle emitter simulated by the engine in world space: bursts with <see cref="Emit"/>, a steady
@@ -66,8 +68,6 @@ public sealed class ParticleEmitter : Component, IEngineSystemMember
             particles[count++] = Spawn();
         }
     }
-
-    public void Clear() => count = 0;
 
     // A plain method rather than a delegate: emitting runs every frame and must not allocate.
     float R() => (float)rng.NextDouble();

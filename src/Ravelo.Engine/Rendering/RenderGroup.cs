@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Rendering;
 
 /// <summary>
 /// The renderers of one part of the scene that comes into sight and goes out of it as a whole (one

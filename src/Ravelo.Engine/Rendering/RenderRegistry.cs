@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Rendering;
 
 /// <summary>What the host draws: the enabled renderers, lights, cameras, particles and trails.</summary>
 public sealed class RenderRegistry

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Rendering;
 
 /// <summary>A ribbon following its node: points added as it moves, dropped after <see cref="time"/> seconds.</summary>
 public sealed class TrailRenderer : Component, IEngineSystemMember

@@ -1,6 +1,9 @@
 using System.Collections;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Physics;
+using Ravelo.Engine.Sequences;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Scene;
 
 /// <summary>
 /// Behaviour attached to a node. The engine calls, in this order over a component's life:

@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Scene;
 
 /// <summary>Engine components that join a system (physics, drawing, audio, widgets) while enabled.</summary>
 internal interface IEngineSystemMember

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Scene;
 
 public enum Space { Self, World }
 

@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Scene;
 
 /// <summary>Which lifecycle calls a component type overrides, found once per type.</summary>
 internal static class Overrides

@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Scene;
 
 /// <summary>What a scene builder fills: the scene's root nodes, in creation order.</summary>
 public sealed class SceneContent

@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Scene;
 
 /// <summary>
 /// A template object: a named builder with a stable integer identifier. Cloning runs the builder and

@@ -1,6 +1,13 @@
 using System.Numerics;
+using Ravelo.Engine.Audio;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Physics;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Sequences;
+using Ravelo.Engine.Ui;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Scene;
 
 /// <summary>
 /// One running game: the scene graph, the clocks, the random streams, the log and the engine
@@ -33,7 +40,7 @@ public sealed class World
     public readonly GraphicsSettings graphics = new();
     public readonly RenderSettings renderSettings = new();
     public readonly SequenceRunner sequences;
-    public readonly Physics physics;
+    public readonly PhysicsSystem physics;
     public readonly AudioSystem audio;
     public readonly UiSystem ui;
     public readonly RenderRegistry rendering = new();
@@ -86,7 +93,7 @@ public sealed class World
     public World()
     {
         sequences = new SequenceRunner(this);
-        physics = new Physics(this);
+        physics = new PhysicsSystem(this);
         audio = new AudioSystem(this);
         ui = new UiSystem(this);
     }

@@ -1,6 +1,8 @@
 using System.Collections;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Sequences;
 
 /// <summary>
 /// A running timed sequence: a C# iterator owned by a component. Yielding another iterator runs it to

@@ -1,6 +1,8 @@
 using System.Collections;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Sequences;
 
 /// <summary>Schedules the timed sequences of one world.</summary>
 public sealed class SequenceRunner
@@ -127,6 +129,4 @@ public sealed class SequenceRunner
             }
         }
     }
-
-    internal int count => timed.Count + endOfFrame.Count;
 }

@@ -1,4 +1,4 @@
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Sequences;
 
 /// <summary>What a timed sequence may yield: a wait of some seconds, or the end of the frame.</summary>
 public sealed class WaitSeconds

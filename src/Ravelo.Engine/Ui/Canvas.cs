@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Ui;
 
 /// <summary>
 /// The root of an interface. Its elements are laid out in canvas units on a rectangle that always

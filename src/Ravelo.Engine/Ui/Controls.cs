@@ -1,6 +1,9 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Ui;
 
 /// <summary>
 /// Colours of a control's graphic in its states, and how long a graphic that follows them takes to
@@ -16,6 +19,37 @@ public record struct ColorBlock(Color normal, Color highlighted, Color pressed, 
 
 /// <summary>The visual states of a control.</summary>
 public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
+
+/// <summary>
+/// A control drawn in the pointer's looks as a button is: a toggle or a slider. Its graphics (its own
+/// and those of the track, knob or fill inside it) take <see cref="PointerLook.Of"/> for its state.
+/// </summary>
+public interface IPointerLook
+{
+    SelectionState state { get; }
+}
+
+public static class PointerLook
+{
+    /// <summary>
+    /// A graphic's colour in a control's state: lifted towards white while hovered, darkened by the
+    /// standard pressed tint while held (as a button's image is), unchanged otherwise.
+    /// </summary>
+    public static Color Of(Color image, SelectionState state)
+    {
+        var down = ColorBlock.standard.pressed;
+        return state switch
+        {
+            SelectionState.Highlighted => Button.Lifted(image),
+            SelectionState.Pressed => new Color(image.r * down.r, image.g * down.g, image.b * down.b, image.a),
+            _ => image,
+        };
+    }
+
+    /// <summary>The state of a control that is pressed while a pointer holds it and hovered while a mouse cursor rests on it.</summary>
+    public static SelectionState StateOf(bool interactable, bool pressed, bool hovered) =>
+        !interactable ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered ? SelectionState.Highlighted : SelectionState.Normal;
+}
 
 /// <summary>
 /// A button on its node's image: tints the image by state (the image's own colour is multiplied
@@ -45,8 +79,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// The button's state: pressed while a pointer holds it down, highlighted while a mouse cursor
     /// rests over it.
     /// </summary>
-    public SelectionState state => !interactable ? SelectionState.Disabled : pressed ? SelectionState.Pressed
-        : hovered ? SelectionState.Highlighted : SelectionState.Normal;
+    public SelectionState state => PointerLook.StateOf(interactable, pressed, hovered);
 
     /// <summary>
     /// The colour the host draws the node's image in: the image's colour times the state colour, and
@@ -77,14 +110,17 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 }
 
 /// <summary>An on/off control; shows or hides its checkmark node. The submit key flips it.</summary>
-public sealed class Toggle : Component, IPointerClickHandler, IFocusable
+public sealed class Toggle : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IFocusable, IPointerLook
 {
     bool on;
     public bool interactable = true;
     public Node checkmark;
     /// <summary>Whether a mouse cursor rests over the toggle: it and what it holds take the hover look (<see cref="Button.Lifted"/>).</summary>
     public bool hovered { get; internal set; }
+    bool pressed;
     public event Action<bool> onValueChanged;
+
+    public SelectionState state => PointerLook.StateOf(interactable, pressed, hovered);
 
     public bool isOn
     {
@@ -107,7 +143,10 @@ public sealed class Toggle : Component, IPointerClickHandler, IFocusable
 
     public override void Awake() => checkmark?.SetActive(on);
 
-    public override void OnDisable() => hovered = false;
+    public override void OnDisable() => hovered = pressed = false;
+
+    public void OnPointerDown(PointerEvent e) { if (interactable) pressed = true; }
+    public void OnPointerUp(PointerEvent e) => pressed = false;
 
     public Widget focusFrame => node.GetComponent<Widget>();
     public bool canFocus => interactable && isActiveAndEnabled && focusFrame is { isShown: true };
@@ -127,13 +166,19 @@ public sealed class Toggle : Component, IPointerClickHandler, IFocusable
 /// A horizontal slider over its node's element: a press or drag sets the value from the pointer; left
 /// and right while focused move it a tenth of its range (one step for whole numbers).
 /// </summary>
-public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IFocusable
+public sealed class Slider : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, IFocusable, IPointerLook
 {
     public float minValue, maxValue = 1f;
     public bool wholeNumbers;
     public bool interactable = true;
     float val;
     public event Action<float> onValueChanged;
+    /// <summary>Whether a mouse cursor rests over the slider (set by the interface each frame).</summary>
+    public bool hovered { get; internal set; }
+    /// <summary>Held down by a pointer, which drags the value until it lets go.</summary>
+    bool pressed;
+
+    public SelectionState state => PointerLook.StateOf(interactable, pressed, hovered);
 
     public float value
     {
@@ -163,8 +208,15 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IFocu
         return true;
     }
 
-    public void OnPointerDown(PointerEvent e) => SetFromPointer(e.position);
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (interactable) pressed = true;
+        SetFromPointer(e.position);
+    }
+
+    public void OnPointerUp(PointerEvent e) => pressed = false;
     public void OnDrag(PointerEvent e) => SetFromPointer(e.position);
+    public override void OnDisable() => hovered = pressed = false;
 
     void SetFromPointer(Vector2 pixel)
     {

@@ -1,4 +1,6 @@
-namespace Ravelo.Engine;
+using Ravelo.Engine.Scene;
+
+namespace Ravelo.Engine.Ui;
 
 /// <summary>
 /// Shrinks an element, with everything drawn in it, until it fits whole inside its parent less a

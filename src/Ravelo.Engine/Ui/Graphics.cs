@@ -1,6 +1,7 @@
 using System.Globalization;
+using Ravelo.Engine.Core;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Ui;
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Ui;
 
 /// <summary>
 /// Marks a 3D object the interface is laid out around (a chest, a ball on show): the layout dump lists

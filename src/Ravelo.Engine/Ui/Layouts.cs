@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Ui;
 
 /// <summary>Arranges the child elements of its node each frame, before drawing.</summary>
 public abstract class LayoutGroup : Component, IEngineSystemMember
@@ -9,6 +10,9 @@ public abstract class LayoutGroup : Component, IEngineSystemMember
     void IEngineSystemMember.Leave(World w) => w.ui.layouts.Remove(this);
 
     public abstract void Arrange();
+
+    /// <summary>The element a layout places for a child: none for a child switched off or destroyed, or without one.</summary>
+    protected static Widget Placed(Node child) => child.activeSelfFlag && !child.isDestroyed ? child.GetComponent<Widget>() : null;
 }
 
 /// <summary>
@@ -31,9 +35,7 @@ public sealed class VerticalLayout : LayoutGroup
         var children = node.Children;
         for (int c = 0; c < children.Count; c++)
         {
-            var child = children[c];
-            if (!child.activeSelfFlag || child.isDestroyed) continue;
-            var w = child.GetComponent<Widget>();
+            var w = Placed(children[c]);
             if (w == null) continue;
             w.anchorMin = w.anchorMax = new Vector2(0.5f, 0f);
             w.pivot = new Vector2(0.5f, 0f);
@@ -62,9 +64,7 @@ public sealed class GridLayout : LayoutGroup
         var children = node.Children;
         for (int c = 0; c < children.Count; c++)
         {
-            var child = children[c];
-            if (!child.activeSelfFlag || child.isDestroyed) continue;
-            var w = child.GetComponent<Widget>();
+            var w = Placed(children[c]);
             if (w == null) continue;
             int col = i % columns, row = i / columns;
             w.anchorMin = w.anchorMax = new Vector2(0.5f, 0f);

@@ -1,4 +1,6 @@
-namespace Ravelo.Engine;
+using Ravelo.Engine.Input;
+
+namespace Ravelo.Engine.Ui;
 
 /// <summary>Receives a pointer pressed on its element (or a child element without its own handler).</summary>
 public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }

@@ -1,4 +1,7 @@
-namespace Ravelo.Engine;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Scene;
+
+namespace Ravelo.Engine.Ui;
 
 /// <summary>
 /// A line of text the player types: a click on it, or the submit key while it holds the focus, starts

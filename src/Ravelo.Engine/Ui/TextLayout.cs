@@ -1,4 +1,6 @@
-namespace Ravelo.Engine;
+using Ravelo.Engine.Scene;
+
+namespace Ravelo.Engine.Ui;
 
 /// <summary>
 /// Breaks a label's text into lines and finds its drawn size: explicit line breaks, word wrap at

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Ui;
 
 /// <summary>
 /// Measures label text in window pixels. The desktop host supplies one backed by the font it draws

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Ui;
 
 /// <summary>
 /// The world's interface: canvases, layouts, and the routing of pointer events to elements. A press
@@ -61,6 +64,7 @@ public sealed class UiSystem
 
     Button hovered;
     Toggle hoveredToggle;
+    Slider hoveredSlider;
 
     /// <summary>
     /// Whether the mouse cursor rests on something that can be clicked (a control that shows); the
@@ -74,22 +78,9 @@ public sealed class UiSystem
         Component target = null;
         if (world.input.hoverPosition is Vector2 p && HitTest(p) is { } hit)
             target = (Component)FindHandler<IPointerClickHandler>(hit.node) ?? (Component)FindHandler<IPointerDownHandler>(hit.node);
-        var button = target as Button;
-        if (button != null && !button.interactable) button = null;
-        if (hovered != button)
-        {
-            if (hovered.Exists()) hovered.hovered = false;
-            hovered = button;
-            if (button != null) button.hovered = true;
-        }
-        var toggle = target as Toggle;
-        if (toggle != null && !toggle.interactable) toggle = null;
-        if (hoveredToggle != toggle)
-        {
-            if (hoveredToggle.Exists()) hoveredToggle.hovered = false;
-            hoveredToggle = toggle;
-            if (toggle != null) toggle.hovered = true;
-        }
+        MarkHovered(ref hovered, target is Button { interactable: true } button ? button : null, static (b, on) => b.hovered = on);
+        MarkHovered(ref hoveredToggle, target is Toggle { interactable: true } toggle ? toggle : null, static (t, on) => t.hovered = on);
+        MarkHovered(ref hoveredSlider, target is Slider { interactable: true } slider ? slider : null, static (s, on) => s.hovered = on);
         pointerOverClickable = target switch
         {
             Button b => b.interactable && b.node.GetComponent<Image>() is { } image && (image.color.a > 0.01f || image.sprite != null),
@@ -97,6 +88,15 @@ public sealed class UiSystem
             Slider s => s.interactable,
             _ => false,
         };
+    }
+
+    /// <summary>Moves a hover mark from the control that had it to the one under the cursor now (either may be none).</summary>
+    static void MarkHovered<T>(ref T current, T next, Action<T, bool> mark) where T : Component
+    {
+        if (current == next) return;
+        if (current.Exists()) mark(current, false);
+        current = next;
+        if (next != null) mark(next, true);
     }
 
     void Route(PointerEvent e)

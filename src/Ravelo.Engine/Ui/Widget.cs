@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ravelo.Engine.Scene;
 
-namespace Ravelo.Engine;
+namespace Ravelo.Engine.Ui;
 
 /// <summary>An axis-aligned rectangle in canvas units, origin top left, y down.</summary>
 public readonly record struct Rect(float x, float y, float width, float height)

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Ravelo.Shared;
 
 namespace Ravelo.Server.Api;
 

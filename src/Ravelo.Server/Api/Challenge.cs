@@ -94,9 +94,9 @@ public static class Challenge
             http.HttpContext.Response.Headers.RetryAfter = "30";
             return Results.Json(new Problem("at most " + MaxWaitingRuns + " challenge runs wait to be checked at once"), statusCode: StatusCodes.Status429TooManyRequests);
         }
-        await Runs.Enqueue(connection, transaction, player.id, day.level, day.day, day.seed, day.tuning, request.simulation, run, nowMs);
+        long id = await Runs.Enqueue(connection, transaction, player.id, day.level, day.day, day.seed, day.tuning, request.simulation, run, nowMs);
         await transaction.CommitAsync();
-        return Results.Accepted("/v1/runs/mine", new ChallengeRunAnswer(true));
+        return Results.Accepted("/v1/runs/mine", new ChallengeRunAnswer(true, id.ToString(CultureInfo.InvariantCulture)));
     }
 
     /// <summary>Keeps a verified run as the player's best of its day when it ranks above the one kept, and counts the day in the streak.</summary>
@@ -135,7 +135,16 @@ public static class Challenge
         await using var connection = await database.Connect();
         var page = await Page(connection, day, today, first, rows);
         ChallengeRow own = player is long id ? await RowOf(connection, day, today, id) : null;
-        return Results.Ok(new ChallengeBoardAnswer(day, first, page.Count == rows ? first + rows : null, page, own));
+        int streak = player is long asking ? await StreakOf(connection, asking, today) : 0;
+        return Results.Ok(new ChallengeBoardAnswer(day, first, page.Count == rows ? first + rows : null, page, own, streak));
+    }
+
+    /// <summary>A player's current streak, also before their first checked run of today (their row of today has it only after).</summary>
+    static async Task<int> StreakOf(DbConnection connection, long playerId, string today)
+    {
+        await using var command = Database.Command(connection, null, "SELECT last_day, days FROM streaks WHERE player_id = @player", ("player", playerId));
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? CurrentStreak(reader.GetString(0), reader.GetInt32(1), today) : 0;
     }
 
     const string RowColumns = "SELECT c.player_id, p.name, c.finished, c.distance, c.gems, c.run_id, t.last_day, t.days FROM challenge_scores c " +

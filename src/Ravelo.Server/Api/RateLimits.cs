@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
+using Ravelo.Shared;
 
 namespace Ravelo.Server.Api;
 

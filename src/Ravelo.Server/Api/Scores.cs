@@ -1,4 +1,5 @@
 using Ravelo.Server.Data;
+using Ravelo.Shared;
 
 namespace Ravelo.Server.Api;
 

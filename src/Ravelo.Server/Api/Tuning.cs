@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Net.Http.Headers;
 using Ravelo.Server.Data;
+using Ravelo.Shared;
 
 namespace Ravelo.Server.Api;
 

@@ -64,13 +64,15 @@ public sealed record ChallengeAnswer(ChallengeDay today, ChallengeDay tomorrow);
 /// <param name="run">the run log, base64; a challenge run need not finish</param>
 public sealed record ChallengeRunRequest(string day, int simulation, string run);
 
-public sealed record ChallengeRunAnswer(bool pending);
+/// <param name="runId">the run's id in the queue, whose state <c>GET /v1/runs/mine</c> tells</param>
+public sealed record ChallengeRunAnswer(bool pending, string runId);
 
 /// <param name="streak">the days in a row, up to today or yesterday, the player has played the challenge</param>
 /// <param name="runId">the run kept as the player's best of the day</param>
 public sealed record ChallengeRow(int rank, string playerId, string name, bool finished, double distance, int gems, int streak, string runId);
 
-public sealed record ChallengeBoardAnswer(string day, int offset, int? next, List<ChallengeRow> rows, ChallengeRow player);
+/// <param name="streak">the asking player's streak (0 when none is asked for, or none runs), shown before their first checked run of the day</param>
+public sealed record ChallengeBoardAnswer(string day, int offset, int? next, List<ChallengeRow> rows, ChallengeRow player, int streak = 0);
 
 /// <param name="run">the run log, base64, to race as a ghost</param>
 public sealed record ChallengeGhost(ChallengeRow row, string run);

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Net.Sockets;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Ravelo.Shared;
 
 namespace Ravelo.Server.Data;
 

@@ -1,5 +1,5 @@
-using Ravelo.Desktop;
-using Ravelo.Engine;
+using Ravelo.Desktop.Rendering;
+using Ravelo.Engine.Core;
 using Xunit;
 
 namespace Ravelo.Tests.Desktop;

@@ -1,5 +1,5 @@
-using Ravelo.Desktop;
-using Ravelo.Engine;
+using Ravelo.Desktop.Hosting;
+using Ravelo.Engine.Core;
 using Ravelo.Tests.Platform;
 using Xunit;
 

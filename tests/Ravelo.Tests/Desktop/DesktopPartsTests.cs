@@ -1,6 +1,11 @@
 using System.Numerics;
-using Ravelo.Desktop;
-using Ravelo.Engine;
+using Ravelo.Desktop.Hosting;
+using Ravelo.Desktop.Input;
+using Ravelo.Desktop.Rendering;
+using Ravelo.Desktop.Ui;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
 using Xunit;
 
 namespace Ravelo.Tests.Desktop;
@@ -257,7 +262,7 @@ public sealed class DesktopPartsTests : IDisposable
         world.screen.width = 540;
         world.screen.height = 960;
         var node = new Node("Camera");
-        var camera = node.AddComponent<Ravelo.Engine.Camera>();
+        var camera = node.AddComponent<Ravelo.Engine.Rendering.Camera>();
         world.Add(node);
         var view = new CameraView(camera, world.screen.aspect);
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Ravelo;
+using Ravelo.Ball;
 using Ravelo.Progression;
+using Ravelo.Services;
+using Ravelo.Ui;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -133,14 +135,14 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("System.InvalidOperationException: A failure staged by RAVELO_CRASH_AFTER=4", text);
         Assert.Contains("Scene \"Main\" loaded", text);
         // The next start tells the player, once.
-        Assert.Equal(report, Ravelo.Desktop.CrashReport.TakeUnseen(temp, new Ravelo.Engine.Log()));
-        Assert.Null(Ravelo.Desktop.CrashReport.TakeUnseen(temp, new Ravelo.Engine.Log()));
+        Assert.Equal(report, Ravelo.Desktop.Hosting.CrashReport.TakeUnseen(temp, new Ravelo.Engine.Core.Log()));
+        Assert.Null(Ravelo.Desktop.Hosting.CrashReport.TakeUnseen(temp, new Ravelo.Engine.Core.Log()));
 
         // Nothing wrote the save once the exception was thrown: its last write came before the report,
         // and it still reads back whole.
         var save = Path.Combine(temp, "player.dat");
         Assert.True(File.GetLastWriteTimeUtc(save) < File.GetLastWriteTimeUtc(report), "player.dat was written after the crash");
-        Assert.Equal(SaveFileStatus.Loaded, new SaveFile(save, new Ravelo.Engine.Log(), () => DateTime.Now).Load(out _));
+        Assert.Equal(SaveFileStatus.Loaded, new SaveFile(save, new Ravelo.Engine.Core.Log(), () => DateTime.Now).Load(out _));
     }
 
     [SkippableFact]
@@ -276,7 +278,7 @@ public sealed class DesktopProgramTests : IDisposable
             levelUnlocked = 4, installDate = DateTime.Today.AddDays(-3), lastDRClaimedId = 0, lastDRClaimedDay = DateTime.Today,
             winLoseHistoric = new(), unlockedSkins = new(), generatedDailyRewards = new(),
         };
-        Assert.True(new SaveFile(Path.Combine(temp, "player.dat"), new Ravelo.Engine.Log(), () => DateTime.Now).Save(save));
+        Assert.True(new SaveFile(Path.Combine(temp, "player.dat"), new Ravelo.Engine.Core.Log(), () => DateTime.Now).Save(save));
 
         static string Keys(params string[] keys) => string.Join("; ", keys.Select(k => $"xdotool key {k}; sleep 0.4"));
         var log = RunDriven(30,
@@ -301,7 +303,7 @@ public sealed class DesktopProgramTests : IDisposable
     [SkippableFact]
     public void InTheWindowSettingsActAtOnceTheCapHoldsAndQuitEndsTheGameWithTheSaveWritten()
     {
-        using (var stored = new Ravelo.Desktop.Services.SqliteStoredSettings(temp, new Ravelo.Engine.Log()))
+        using (var stored = new Ravelo.Desktop.Services.SqliteStoredSettings(temp, new Ravelo.Engine.Core.Log()))
             stored.SetInt(SettingsManager.FrameCapKey, 30);
         var started = DateTime.UtcNow;
         static string Keys(params string[] keys) => string.Join("; ", keys.Select(k => $"xdotool key {k}; sleep 0.4"));
@@ -330,7 +332,7 @@ public sealed class DesktopProgramTests : IDisposable
     public void AReboundKeySteers()
     {
         // The first level teaches steering: its hint goes once the ball has turned far enough.
-        using (var stored = new Ravelo.Desktop.Services.SqliteStoredSettings(temp, new Ravelo.Engine.Log()))
+        using (var stored = new Ravelo.Desktop.Services.SqliteStoredSettings(temp, new Ravelo.Engine.Core.Log()))
             stored.SetString(InputBindings.KeySetting(GameAction.SteerLeft), "Q");
         var dump = Path.Combine(temp, "dump.json");
         var log = RunDriven(16, new Dictionary<string, string> { ["RAVELO_UI_DUMP"] = dump },
@@ -346,7 +348,7 @@ public sealed class DesktopProgramTests : IDisposable
     {
         float PromptPixels(int scale)
         {
-            using (var stored = new Ravelo.Desktop.Services.SqliteStoredSettings(temp, new Ravelo.Engine.Log()))
+            using (var stored = new Ravelo.Desktop.Services.SqliteStoredSettings(temp, new Ravelo.Engine.Core.Log()))
                 stored.SetInt(SettingsManager.InterfaceScaleKey, scale);
             var dump = Path.Combine(temp, $"dump-{scale}.json");
             RunDriven(4, new Dictionary<string, string> { ["RAVELO_UI_DUMP"] = dump, ["RAVELO_WINDOW"] = "1280x800" });
@@ -483,11 +485,11 @@ public sealed class DesktopProgramTests : IDisposable
             // Level index 90 + k is played in look k (the looks repeat every ten levels).
             var folder = Path.Combine(temp, $"look{look}");
             Directory.CreateDirectory(folder);
-            new SaveFile(Path.Combine(folder, "player.dat"), new Ravelo.Engine.Log(), () => DateTime.Now).Save(new SaveData
+            new SaveFile(Path.Combine(folder, "player.dat"), new Ravelo.Engine.Core.Log(), () => DateTime.Now).Save(new SaveData
             {
                 levelUnlocked = 90 + look, installDate = DateTime.Now, winLoseHistoric = new(), unlockedSkins = new(),
             });
-            using (var settings = new Ravelo.Desktop.Services.SqliteStoredSettings(folder, new Ravelo.Engine.Log()))
+            using (var settings = new Ravelo.Desktop.Services.SqliteStoredSettings(folder, new Ravelo.Engine.Core.Log()))
                 settings.SetInt(SettingsManager.QualityKey, 1);
             scripts[look % Displays].Add($"RAVELO_DATA_DIR='{folder}' RAVELO_SCREENSHOT='{folder}/shot.png' RAVELO_SEED={look} dotnet '{DesktopDll}' >/dev/null 2>&1 || status=1");
         }
@@ -570,7 +572,7 @@ public sealed class DesktopProgramTests : IDisposable
     public void ASecondCopyOnTheSameDataFolderSaysSoAndLeavesTheFirstOnesFilesAlone()
     {
         // This test process stands in for the first copy: it holds the folder's lock.
-        using var firstCopy = Ravelo.Desktop.DataFolderLock.Take(temp, out _, out _);
+        using var firstCopy = Ravelo.Desktop.Hosting.DataFolderLock.Take(temp, out _, out _);
         var files = new[] { "ravelo.log", "player.dat", "settings.db" };
         foreach (var name in files) File.WriteAllText(Path.Combine(temp, name), "the first copy's " + name);
         var before = Directory.GetFiles(temp).Order().ToArray();

@@ -1,4 +1,6 @@
-using Ravelo.Desktop;
+using Ravelo.Desktop.Hosting;
+using Ravelo.Desktop.Rendering;
+using Ravelo.Desktop.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Desktop;
@@ -6,11 +8,11 @@ namespace Ravelo.Tests.Desktop;
 /// <summary>When a frame shows the kept picture of the scene, and when it is not drawn at all.</summary>
 public sealed class StillSceneTests
 {
-    static readonly DesktopHost.FramePlan Plan = new(1280, 720, false, false, 1280, 720, 0f, 0.8f);
+    static readonly FramePlan Plan = new(1280, 720, false, false, 1280, 720, 0f, 0.8f);
 
     /// <summary>Runs frames as the host does: 'S' the scene drawn (and kept), 'k' the kept picture shown, '-' nothing drawn.</summary>
     static string Frames(int count, int stillFrames, bool halfRate, Func<int, UiRenderer.DrawList> interfaceAt,
-        Func<int, DesktopHost.FramePlan> planAt = null, Func<int, long> scenesAt = null)
+        Func<int, FramePlan> planAt = null, Func<int, long> scenesAt = null)
     {
         var still = new StillScene();
         var shown = new System.Text.StringBuilder();

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Ravelo.Desktop;
-using Ravelo.Engine;
+using Ravelo.Desktop.Ui;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Desktop;

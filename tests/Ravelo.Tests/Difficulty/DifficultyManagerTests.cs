@@ -1,5 +1,7 @@
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Difficulty;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Scene;
 
 namespace Ravelo.Tests.Difficulty;
 

@@ -1,5 +1,10 @@
-using Ravelo.Engine;
+using Ravelo.Difficulty;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Scene;
 using Ravelo.Platform;
+using Ravelo.Track;
+using Ravelo.Track.Content;
 using Xunit;
 
 namespace Ravelo.Tests.Difficulty;

@@ -1,3 +1,5 @@
+using Ravelo.Difficulty;
+using Ravelo.Game;
 using Ravelo.Platform;
 using Ravelo.Tests.Game;
 using Xunit;
@@ -66,8 +68,8 @@ public class MetaDiffManagerTests
         using var h = WithWeights();
         SetHistory(h, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1);
         h.game.PrepareLevel();
-        Assert.Equal(1.2f, Ravelo.Player.playerRef.GetMetaDiffSpeedMult(), 4);
-        Assert.Equal(h.game.difficultyManager.GetMaxSpeed() * 1.2f, Ravelo.Player.playerRef.GetMaxSpeed(), 3);
+        Assert.Equal(1.2f, Ravelo.Ball.Player.playerRef.GetMetaDiffSpeedMult(), 4);
+        Assert.Equal(h.game.difficultyManager.GetMaxSpeed() * 1.2f, Ravelo.Ball.Player.playerRef.GetMaxSpeed(), 3);
 
         Meta.DisableDynDiff();
         Assert.Equal(1f, Meta.GetMetaSpeedMult());
@@ -127,7 +129,7 @@ public class MetaDiffManagerTests
         h.state.SaveState();
         h.host.wallClock.Advance(TimeSpan.FromHours(6));
         h.ReloadMain();
-        var onDisk = new Ravelo.Progression.SaveFile(Path.Combine(h.dataFolder, "player.dat"), new Ravelo.Engine.Log(), () => DateTime.Now);
+        var onDisk = new Ravelo.Progression.SaveFile(Path.Combine(h.dataFolder, "player.dat"), new Ravelo.Engine.Core.Log(), () => DateTime.Now);
         Assert.Equal(Ravelo.Progression.SaveFileStatus.Loaded, onDisk.Load(out var saved));
         Assert.Equal(new[] { 1, 0, 0, 0 }, saved.winLoseHistoric);
 

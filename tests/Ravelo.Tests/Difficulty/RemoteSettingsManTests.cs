@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ravelo.Desktop.Services;
+using Ravelo.Difficulty;
 using Ravelo.Platform;
 using Ravelo.Tests.Game;
 using Ravelo.Tests.Platform;

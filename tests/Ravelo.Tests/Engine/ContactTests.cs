@@ -1,6 +1,9 @@
 using System.Numerics;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Physics;
+using Ravelo.Engine.Scene;
 
 namespace Ravelo.Tests.Engine;
 

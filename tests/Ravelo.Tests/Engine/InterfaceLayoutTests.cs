@@ -1,6 +1,9 @@
 using System.Numerics;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
 
 namespace Ravelo.Tests.Engine;
 

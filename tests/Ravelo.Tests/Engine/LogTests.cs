@@ -1,5 +1,6 @@
-using Ravelo.Engine;
+using Ravelo.Shared;
 using Xunit;
+using Ravelo.Engine.Core;
 
 namespace Ravelo.Tests.Engine;
 
@@ -12,14 +13,14 @@ public class LogTests
     [InlineData("\u001b[31mred\u0000\u2028", "\\u001B[31mred\\u0000\\u2028")]
     [InlineData(null, "null")]
     public void OutsideTextKeepsToOneLineWithItsControlCharactersEscaped(string text, string shown) =>
-        Assert.Equal(shown, Log.Outside(text));
+        Assert.Equal(shown, LogText.Outside(text));
 
     [Fact]
     public void LongOutsideTextIsCutAndSaysHowMuchWasLeftOff()
     {
-        Assert.Equal(new string('x', Log.OutsideTextLimit), Log.Outside(new string('x', Log.OutsideTextLimit)));
-        Assert.Equal(new string('x', Log.OutsideTextLimit) + "… (4800 more characters)", Log.Outside(new string('x', 5000)));
+        Assert.Equal(new string('x', LogText.Limit), LogText.Outside(new string('x', LogText.Limit)));
+        Assert.Equal(new string('x', LogText.Limit) + "… (4800 more characters)", LogText.Outside(new string('x', 5000)));
         // Never half of a character made of two.
-        Assert.Equal(new string('x', Log.OutsideTextLimit - 1) + "… (3 more characters)", Log.Outside(new string('x', Log.OutsideTextLimit - 1) + "😀y"));
+        Assert.Equal(new string('x', LogText.Limit - 1) + "… (3 more characters)", LogText.Outside(new string('x', LogText.Limit - 1) + "😀y"));
     }
 }

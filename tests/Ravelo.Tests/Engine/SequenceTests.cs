@@ -1,6 +1,8 @@
 using System.Collections;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Sequences;
 
 namespace Ravelo.Tests.Engine;
 

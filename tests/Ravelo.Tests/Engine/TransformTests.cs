@@ -1,6 +1,7 @@
 using System.Numerics;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
 
 namespace Ravelo.Tests.Engine;
 

@@ -1,4 +1,7 @@
 using Ravelo.Platform;
+using Ravelo.Progression;
+using Ravelo.Services;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Game;

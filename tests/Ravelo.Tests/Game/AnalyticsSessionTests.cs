@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Ui;
 using Ravelo.Platform;
+using Ravelo.Services;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Game;
@@ -12,14 +14,6 @@ public class AnalyticsSessionTests
     static readonly string[] CommonKeys = { "revived_in_level", "revived_in_session", "tries_in_session", "carried_gems", "carried_emeralds" };
 
     static void Play(GameHarness h) => h.host.Tap(UIManager.uiManagerRef.tapToStart.GetComponent<Widget>().screenRect.center);
-
-    static void Die(GameHarness h)
-    {
-        var player = Ravelo.Player.playerRef;
-        player.isAlive = false;
-        player.speed = 0f;
-        h.game.PlayerKilled();
-    }
 
     static void Finish(GameHarness h, bool next = true)
     {
@@ -38,10 +32,10 @@ public class AnalyticsSessionTests
         h.host.StepSeconds(1f);
 
         Play(h); Finish(h);                            // level 1 completed
-        Play(h); Die(h); h.host.StepSeconds(1f);       // level 2 lost: no revive below level 3
+        Play(h); h.KillBall(); h.host.StepSeconds(1f);       // level 2 lost: no revive below level 3
         Play(h); Finish(h);                            // level 2 completed
         h.platform.advertising.MakeReady(AdManager.Resurrect);
-        Play(h); h.host.StepSeconds(1f); Die(h);       // level 3: revived by an advert, then completed
+        Play(h); h.host.StepSeconds(1f); h.KillBall();       // level 3: revived by an advert, then completed
         UIManager.uiManagerRef.reviveDialog.buttonReviveWithAd.GetComponent<Button>().Click();
         h.host.StepSeconds(1f);
         Finish(h, next: false);

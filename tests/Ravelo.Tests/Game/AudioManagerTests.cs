@@ -1,5 +1,5 @@
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Services;
 
 namespace Ravelo.Tests.Game;
 

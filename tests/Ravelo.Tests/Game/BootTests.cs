@@ -1,5 +1,10 @@
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Difficulty;
+using Ravelo.Engine.Animation;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Game;
+using Ravelo.Ui;
 
 namespace Ravelo.Tests.Game;
 

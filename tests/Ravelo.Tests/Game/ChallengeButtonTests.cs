@@ -1,5 +1,7 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
 using Ravelo.Platform;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Game;

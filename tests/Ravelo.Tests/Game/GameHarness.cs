@@ -1,5 +1,11 @@
-using Ravelo.Engine;
+using Ravelo.Difficulty;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Scene;
+using Ravelo.Game;
 using Ravelo.Platform;
+using Ravelo.Progression;
+using Ravelo.Ui;
 using Ravelo.Tests.Doubles;
 
 namespace Ravelo.Tests.Game;
@@ -61,6 +67,45 @@ public sealed class GameHarness : IDisposable
         var daily = DailyRewardsManager.dailyRewardsManagerRef;
         if (daily.Exists()) daily.mustShowDialog = false;
         return this;
+    }
+
+    /// <summary>
+    /// The main screen at <paramref name="level"/>, unlocked and picked, with gems for every revive
+    /// and today's daily reward taken.
+    /// </summary>
+    public GameHarness AtLevel(int level)
+    {
+        state.levelUnlocked = level;
+        state.diamonds = 100000;
+        session.lastSelectedLevel = level;
+        DailyRewardTaken().ReloadMain();
+        return this;
+    }
+
+    /// <summary>
+    /// Steps while <paramref name="level"/> is played (by the autopilot), for at most four minutes,
+    /// reviving with gems where the ball dies: one item for each frame that ends with the ball on the track.
+    /// </summary>
+    public IEnumerable<Ravelo.Ball.Player> PlayedFrames(int level)
+    {
+        var reviveDialog = UIManager.uiManagerRef.reviveDialog;
+        while (game.currentLevel == level && Ravelo.Ball.Player.playerRef.Exists() && world.clock.time < 240)
+        {
+            host.Step();
+            var ball = Ravelo.Ball.Player.playerRef;
+            if (!ball.Exists() || !ball.roadSegment.Exists()) yield break;
+            if (reviveDialog.node.activeSelfFlag) reviveDialog.ReviveWithGemsClicked();
+            yield return ball;
+        }
+    }
+
+    /// <summary>The ball dies where it is: stopped, no longer alive, and the level told.</summary>
+    public void KillBall()
+    {
+        var player = Ravelo.Ball.Player.playerRef;
+        player.isAlive = false;
+        player.speed = 0f;
+        game.PlayerKilled();
     }
 
     /// <summary>Reloads the game scene and runs the new scene's first frame.</summary>

@@ -1,5 +1,8 @@
+using Ravelo.Engine.Core;
+using Ravelo.Game;
 using Ravelo.Progression;
-using Ravelo.Engine;
+using Ravelo.Services;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Game;

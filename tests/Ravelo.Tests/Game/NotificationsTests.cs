@@ -1,4 +1,5 @@
 using Xunit;
+using Ravelo.Progression;
 
 namespace Ravelo.Tests.Game;
 

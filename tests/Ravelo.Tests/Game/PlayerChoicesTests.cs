@@ -1,6 +1,13 @@
 using System.Numerics;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Ui;
+using Ravelo.Progression;
+using Ravelo.Services;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 
 namespace Ravelo.Tests.Game;
 
@@ -352,7 +359,7 @@ public class PlayerChoicesTests
         }
         h.game.StartLevel();
         Watch(1f);
-        Ravelo.Player.playerRef.isAlive = false;
+        Ravelo.Ball.Player.playerRef.isAlive = false;
         h.game.PlayerKilled();
         Watch(3f);
         h.game.StartLevel();

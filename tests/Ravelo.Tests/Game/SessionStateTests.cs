@@ -1,5 +1,5 @@
-using Ravelo.Engine;
 using Ravelo.Platform;
+using Ravelo.Progression;
 using Xunit;
 
 namespace Ravelo.Tests.Game;

@@ -1,5 +1,9 @@
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Ui;
+using Ravelo.Services;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 
 namespace Ravelo.Tests.Game;
 

@@ -1,5 +1,9 @@
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
+using Ravelo.Progression;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 
 namespace Ravelo.Tests.Game;
 
@@ -18,7 +22,7 @@ public class SkinFlowTests
     static void PlayUntilWon(GameHarness h)
     {
         h.host.StepSeconds(0.5f);
-        Ravelo.Player.playerRef.isInmortal = true; // steering is not what this test is about
+        Ravelo.Ball.Player.playerRef.isInmortal = true; // steering is not what this test is about
         Press(h, "TapToStart");
         Assert.True(h.host.StepUntil(() => Complete.node.activeSelfFlag, 300f), "the level was not completed");
         h.host.StepSeconds(2.5f);
@@ -50,7 +54,7 @@ public class SkinFlowTests
         var box = h.world.FindFirst<LootBoxDialog>();
         Assert.True(h.host.StepUntil(() => box.skinDialog.activeSelfFlag, 6f));
         var won = box.skinInLootbox;
-        Assert.Equal(won.skinName, box.titleText.text);
+        Assert.Equal(LocManager.Text(won.skinName), box.titleText.text);
         Press(h, "Continue");
         Assert.True(h.host.StepUntil(() => h.world.activeSceneName == GameScenes.Main, 1f));
         h.host.Step();
@@ -58,7 +62,7 @@ public class SkinFlowTests
         Assert.Equal(3, h.game.currentLevel);
         Assert.Equal(won.id, SkinManager.skinManagerRef.GetSelectedSkin().id);
         Assert.Equal(new[] { won.id }, h.state.unlockedSkins);
-        var ball = Ravelo.Player.playerRef;
+        var ball = Ravelo.Ball.Player.playerRef;
         Assert.Equal(won.id, ball.skin.id); // the main screen shows it before the tap
 
         h.host.StepSeconds(0.5f);

@@ -1,6 +1,9 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
 using Ravelo.Progression;
 using Ravelo.Tests.Progression;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Game;
@@ -181,10 +184,10 @@ public class StateManagerTests
         h.state.levelUnlocked = 3;
         h.session.lastSelectedLevel = 3;
         h.ReloadMain();
-        using var logFile = new Ravelo.Desktop.DesktopLog(h.world.log, disk.path, TextWriter.Null, TextWriter.Null, false);
-        Assert.True(Ravelo.Desktop.DataFolder.HasRoomForASave(disk.path, out _));
+        using var logFile = new Ravelo.Desktop.Hosting.DesktopLog(h.world.log, disk.path, TextWriter.Null, TextWriter.Null, false);
+        Assert.True(Ravelo.Desktop.Hosting.DataFolder.HasRoomForASave(disk.path, out _));
         disk.Fill();
-        Assert.False(Ravelo.Desktop.DataFolder.HasRoomForASave(disk.path, out _)); // the start-up check finds it
+        Assert.False(Ravelo.Desktop.Hosting.DataFolder.HasRoomForASave(disk.path, out _)); // the start-up check finds it
 
         LoggedErrors.Expect(new System.Text.RegularExpressions.Regex("^Savegame could not be written: No space left on device.*; progress is kept in memory and saved once there is room$"));
         LoggedErrors.Expect(new System.Text.RegularExpressions.Regex("^Run log could not be kept in .*: No space left on device")); // the level's run log fails too
@@ -207,7 +210,7 @@ public class StateManagerTests
         var saved = SaveDataReader.Read(File.ReadAllBytes(Path.Combine(disk.path, "player.dat")), out _);
         Assert.Equal(4, saved.levelUnlocked);
         // The lines of the full disk reached the log file too: its room was set aside when it was made.
-        var logged = File.ReadAllText(Path.Combine(disk.path, Ravelo.Desktop.DesktopLog.FileName));
+        var logged = File.ReadAllText(Path.Combine(disk.path, Ravelo.Desktop.Hosting.DesktopLog.FileName));
         Assert.Contains("Savegame could not be written: No space left on device", logged);
         Assert.Contains("Savegame written again: progress is kept", logged);
         h.Dispose();

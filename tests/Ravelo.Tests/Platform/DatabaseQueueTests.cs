@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Xunit;
 
 namespace Ravelo.Tests.Platform;

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Xunit;
 
 namespace Ravelo.Tests.Platform;

@@ -1,8 +1,15 @@
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Ui;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
+using Ravelo.Progression;
+using Ravelo.Services;
 using Ravelo.Tests.Doubles;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Platform;
@@ -145,7 +152,7 @@ public class HouseAdNetworkTests
                 if (p.kind == PromotionKind.Skin)
                 {
                     Assert.Same(left, p.skin);
-                    Assert.Equal(LocManager.Translated("AD_PROMO_SKIN_TEXT", left.skinName), ads.current.bodyText.textField.text);
+                    Assert.Equal(LocManager.Translated("AD_PROMO_SKIN_TEXT", LocManager.Text(left.skinName)), ads.current.bodyText.textField.text);
                     Assert.Equal(LocManager.Text(skins.categoryConfigDictionary[left.category].categoryName), ads.current.detailText.textField.text);
                 }
                 else Assert.Equal(PromotionKind.Gift, p.kind);
@@ -319,10 +326,7 @@ public class HouseAdNetworkTests
         h.host.StepSeconds(2f);
         h.game.StartLevel();
         h.host.StepSeconds(1.5f);
-        var player = Ravelo.Player.playerRef;
-        player.isAlive = false;
-        player.speed = 0f;
-        h.game.PlayerKilled();
+        h.KillBall();
         var dialog = UIManager.uiManagerRef.reviveDialog;
         Assert.True(dialog.node.activeSelfFlag && dialog.buttonReviveWithAd.activeSelfFlag);
         return (h, ads);
@@ -334,7 +338,7 @@ public class HouseAdNetworkTests
         var (h, ads) = DeadOnTheThirdLevel();
         using var _ = h;
         var game = h.game;
-        var segment = Ravelo.Player.playerRef.roadSegment;
+        var segment = Ravelo.Ball.Player.playerRef.roadSegment;
         UIManager.uiManagerRef.reviveDialog.buttonReviveWithAd.GetComponent<Button>().Click();
         Assert.NotNull(ads.current);
 
@@ -344,8 +348,8 @@ public class HouseAdNetworkTests
         Assert.Equal(1, h.game.revivedInLevel);
         Assert.Equal(1, h.session.resurrectedAdsInLevel);
         h.host.StepSeconds(1f);
-        Assert.True(Ravelo.Player.playerRef.isAlive);
-        Assert.Same(segment, Ravelo.Player.playerRef.roadSegment);
+        Assert.True(Ravelo.Ball.Player.playerRef.isAlive);
+        Assert.Same(segment, Ravelo.Ball.Player.playerRef.roadSegment);
         Assert.Equal(new[] { "ad_offer", "ad_start", "ad_complete" },
             h.platform.analytics.events.Select(e => e.name).Where(n => n.StartsWith("ad_")));
     }

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
 using Xunit;
 

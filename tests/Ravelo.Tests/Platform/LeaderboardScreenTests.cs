@@ -1,6 +1,10 @@
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Ui;
 using Ravelo.Platform;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Platform;

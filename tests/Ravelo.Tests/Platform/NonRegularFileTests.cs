@@ -1,7 +1,7 @@
-using Ravelo.Desktop;
+using Ravelo.Desktop.Hosting;
 using Ravelo.Desktop.Services;
 using Ravelo.Desktop.Services.Online;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
 using Xunit;
 

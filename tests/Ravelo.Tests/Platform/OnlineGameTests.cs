@@ -2,18 +2,26 @@ using System.Net.Http.Json;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ravelo.Desktop.Services;
 using Ravelo.Desktop.Services.Online;
-using Ravelo.Engine;
+using Ravelo.Difficulty;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
 using Ravelo.Server.Api;
 using Ravelo.Server.Data;
+using Ravelo.Services;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Ravelo.Verifier;
 using Xunit;
 
 namespace Ravelo.Tests.Platform;
 
 /// <summary>The desktop game against the real server on a loopback port.</summary>
-public sealed class OnlineGameTests : IAsyncLifetime
+public sealed partial class OnlineGameTests : IAsyncLifetime
 {
     LiveServer server;
     GameHarness h;
@@ -31,9 +39,10 @@ public sealed class OnlineGameTests : IAsyncLifetime
     /// <summary>The game on the headless host with the desktop's services, the server's address set as RAVELO_SERVER_URL.</summary>
     /// <param name="prepare">writes into the data folder before the services start</param>
     /// <param name="serverTuning">the tuning comes from the server too, as in the program</param>
-    void Boot(Action<string> prepare = null, bool serverTuning = false)
+    /// <param name="restarted">the game started again on an earlier one's data folder (<see cref="GameHarness.Restart"/>)</param>
+    void Boot(Action<string> prepare = null, bool serverTuning = false, GameHarness restarted = null)
     {
-        h = new GameHarness();
+        h = restarted ?? new GameHarness();
         prepare?.Invoke(h.dataFolder);
         var variables = new Dictionary<string, string> { [ServerClient.AddressVariable] = server.address.ToString() };
         desktop = new DesktopPlatform(h.world.log, h.world.mainThread, () => h.host.wallClock.Now, variables.GetValueOrDefault, h.dataFolder);
@@ -164,81 +173,6 @@ public sealed class OnlineGameTests : IAsyncLifetime
         Assert.Equal(1, await server.Count("SELECT level FROM scores WHERE board = 'alltime:all' AND player_id = " + id));
     }
 
-    /// <summary>
-    /// A player's try at the daily challenge from the main screen's button, played by the autopilot to its
-    /// end and posted: its setup. <paramref name="rival"/> names the player whose verified run should race
-    /// alongside as a ghost.
-    /// </summary>
-    async Task<RunSetup> PlayTheDailyChallenge(string rival)
-    {
-        Boot(serverTuning: true);
-        var challenge = desktop.platform.challenge;
-        await Sent();
-        await StepUntil(() => RemoteSettingsMan.remoteSettingsRef.isReady && challenge.today != null);
-        h.DailyRewardTaken().ReloadMain();
-        int selected = h.session.lastSelectedLevel, unlocked = h.state.levelUnlocked;
-        var button = UIManager.uiManagerRef.mainMenuPannel.Find("ChallengeButton").GetComponent<ChallengeButton>();
-        h.host.StepSeconds(0.5f);
-        Assert.Equal("Daily challenge", button.caption.textField.text);
-        h.host.Tap(button.GetComponent<Widget>());
-        h.host.Step();
-        var game = GameManager.gameManagerRef;
-        var today = challenge.today;
-        Assert.Equal((today.level, today.seed, false, 0), (game.setup.level, game.setup.seed, game.setup.bonusRun, game.setup.shieldsAtStart));
-        if (rival != null)
-        {
-            Assert.Contains(challenge.ghosts, g => g.name == rival && g.rank == 1);
-            Assert.Equal(rival, challenge.leader);
-            Assert.True(game.rivals[0].racing);
-        }
-
-        var pilot = Pilot.In(h.world);
-        var recorder = RunRecorder.runRecorderRef;
-        h.host.StepSeconds(0.7f);
-        h.host.Press(Key.Space);
-        Assert.True(recorder.current?.startTick >= 0);
-        var input = h.world.input;
-        for (int i = 0; recorder.current != null && i < 200 * 60; i++)
-        {
-            int d = pilot.Steer();
-            input.SetKey(Key.Left, d < 0);
-            input.SetKey(Key.Right, d > 0);
-            h.host.Step();
-        }
-        var run = recorder.last;
-        Assert.Contains(run.result.end, new[] { RunResult.Finish, RunResult.Death });
-        h.host.StepSeconds(1f); // back on the main screen
-        // Nothing of the normal progression moved.
-        Assert.Equal((selected, unlocked), (h.session.lastSelectedLevel, h.state.levelUnlocked));
-        Assert.Null(RunLogStore.Best(today.level));
-        Assert.Null(GameManager.gameManagerRef.challenge);
-        await Sent();
-        long id = long.Parse(desktop.online.client.Identity.id);
-        Assert.Equal(1, await server.Count("SELECT COUNT(*) FROM runs WHERE state = 'pending' AND challenge = '" + today.day + "' AND player_id = " + id));
-        desktop.Dispose();
-        desktop = null;
-        h.Dispose();
-        h = null;
-        return run.setup;
-    }
-
-    [Fact]
-    public async Task TwoPlayersPlayTheDaysOneTrackAndBothReachTheChallengesBoardOnceVerified()
-    {
-        var verifier = new VerifierWorker(server.database, new GameRunSimulator(), "test", TimeProvider.System, NullLogger.Instance);
-        var first = await PlayTheDailyChallenge(null);
-        Assert.True(await verifier.CheckOne());
-        string firstName = await server.Text("SELECT name FROM players ORDER BY id LIMIT 1");
-        var second = await PlayTheDailyChallenge(firstName);
-        Assert.True(await verifier.CheckOne());
-
-        Assert.Equal(first, second); // the same level, seed, speeds and length for both
-        Assert.Equal(0, await server.Count("SELECT COUNT(*) FROM runs WHERE state <> 'verified'"));
-        using var http = new HttpClient { BaseAddress = server.address };
-        var board = await http.GetFromJsonAsync<ChallengeBoardAnswer>("/v1/challenge/board");
-        Assert.Equal(2, board.rows.Count);
-    }
-
     [Fact]
     public async Task TheLeaderboardScreenShowsALevelBeingCheckedAndAsksForAnUpdateWhenTheServerChecksNoRunsOfThisGame()
     {
@@ -252,6 +186,13 @@ public sealed class OnlineGameTests : IAsyncLifetime
                 ("player", id), ("log", new byte[] { 1 }), ("now", now));
         var screen = LeaderboardScreen.Open(h.world, desktop.gameServices, "ravelo_max_level", LeaderboardTimeSpan.AllTime);
         await StepUntil(() => screen.statusText.text == LocManager.Text("LEADERBOARD_PENDING") + " 7");
+        // The main screen's small board says the same, not that it has no scores.
+        screen.Close();
+        h.state.levelUnlocked = 5;
+        h.ReloadMain();
+        var panel = UIManager.uiManagerRef.mainMenuPannel.Find("LeaderboardPanel").GetComponent<LeaderboardPanel>();
+        await StepUntil(() => panel.emptyText.activeInHierarchy && panel.emptyText.GetComponent<Label>().text == LocManager.Text("LEADERBOARD_PENDING") + " 7");
+        screen = LeaderboardScreen.Open(h.world, desktop.gameServices, "ravelo_max_level", LeaderboardTimeSpan.AllTime);
 
         // A verifier of a later simulation than this game's runs on the server: the game's posts are refused with "update the game".
         await using (var connection = await server.database.Connect())

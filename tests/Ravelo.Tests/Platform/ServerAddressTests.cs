@@ -1,5 +1,6 @@
 using Ravelo.Desktop.Services.Online;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Shared;
 using Ravelo.Tests.Doubles;
 using Xunit;
 
@@ -36,7 +37,7 @@ public sealed class ServerAddressTests
         var uri = ServerClient.ResolveAddress(_ => " http://ann:secret@127.0.0.1:5080/" + path + " ", new MemoryStoredSettings(), new Log());
         Assert.Equal("ann:secret", uri.UserInfo);
         string shown = ServerClient.Shown(uri);
-        Assert.Equal(Log.Outside("http://127.0.0.1:5080/" + path), shown);
+        Assert.Equal(LogText.Outside("http://127.0.0.1:5080/" + path), shown);
         Assert.EndsWith("more characters)", shown);
     }
 }

@@ -1,5 +1,5 @@
 using Ravelo.Desktop.Services.Online;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Xunit;
 
 namespace Ravelo.Tests.Platform;

@@ -1,6 +1,6 @@
 using Ravelo.Desktop.Services;
 using Ravelo.Desktop.Services.Online;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Tests.Doubles;
 using Xunit;
 

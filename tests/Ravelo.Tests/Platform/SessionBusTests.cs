@@ -1,6 +1,6 @@
-using Ravelo.Desktop;
+using Ravelo.Desktop.Hosting;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
 using Xunit;
 

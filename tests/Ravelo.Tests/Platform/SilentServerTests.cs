@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Ravelo.Desktop.Services;
 using Ravelo.Desktop.Services.Online;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
 using Ravelo.Tests.Doubles;
 using Xunit;

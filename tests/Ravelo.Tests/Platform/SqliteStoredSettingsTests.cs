@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Xunit;
 
 namespace Ravelo.Tests.Platform;

@@ -1,7 +1,7 @@
 using System.Runtime.Serialization;
 using System.Runtime.Serialization.Formatters.Binary;
 using System.Text;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Progression;
 
 namespace Ravelo.Tests.Progression;

@@ -1,6 +1,10 @@
 using System.Text;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
+using Ravelo.Progression;
+using Ravelo.Ui;
 
 namespace Ravelo.Tests.Progression;
 
@@ -39,6 +43,8 @@ public class SkinCatalogueTests
         LocFile.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Loc", "en"), Encoding.UTF8), english, new Log());
         foreach (var skin in skins)
         {
+            // The name shown is translated as the description is; every language has the English keys.
+            Assert.True(english.ContainsKey(skin.skinName), skin.id + ": " + skin.skinName);
             Assert.True(english.ContainsKey(skin.skinDescription), skin.id + ": " + skin.skinDescription);
             var model = skin.prefabBall.Build();
             var look = model.GetComponent<Skin>();

@@ -1,3 +1,4 @@
+using Ravelo.Progression;
 using Ravelo.Tests.Game;
 
 namespace Ravelo.Tests.Progression;

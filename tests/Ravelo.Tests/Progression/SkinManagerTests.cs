@@ -1,3 +1,5 @@
+using Ravelo.Game;
+using Ravelo.Progression;
 using Ravelo.Tests.Game;
 using Xunit;
 using static Ravelo.Tests.Progression.SkinFixtures;

@@ -1,4 +1,8 @@
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Game;
+using Ravelo.Game.Runs;
 using Ravelo.Tests.Game;
 using Xunit;
 
@@ -16,7 +20,7 @@ public class FixedTickTests
         public ulong? hash;
         public override void LateUpdate()
         {
-            if (world.ticks == at) hash = RunHash.Of(world, Ravelo.Player.playerRef);
+            if (world.ticks == at) hash = RunHash.Of(world, Ravelo.Ball.Player.playerRef);
         }
     }
 
@@ -27,7 +31,7 @@ public class FixedTickTests
         h.state.levelUnlocked = 6;
         h.session.lastSelectedLevel = 6;
         h.DailyRewardTaken().ReloadMain();
-        var ball = Ravelo.Player.playerRef;
+        var ball = Ravelo.Ball.Player.playerRef;
         ball.isInmortal = true; // a long run over every kind of piece, through contacts and pick-ups
         long start = h.world.ticks;
         InputManager.inputManagerRef.steeringSource = () => (int)((h.world.ticks - start) / 37 % 3) - 1;

@@ -1,5 +1,7 @@
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Game.Runs;
 
 namespace Ravelo.Tests.Runs;
 
@@ -38,7 +40,7 @@ public class GoldenRunTests
         bool shieldUp = false, broken = false, shaking = false;
         var check = RunVerifier.Verify(log, world =>
         {
-            var ball = Ravelo.Player.playerRef;
+            var ball = Ravelo.Ball.Player.playerRef;
             if (!ball.Exists()) return;
             if (shieldUp && !ball.shieldActive && ball.isAlive) broken = true;
             shieldUp = ball.shieldActive;

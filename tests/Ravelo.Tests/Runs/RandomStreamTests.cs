@@ -1,6 +1,10 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Game;
+using Ravelo.Progression;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Runs;

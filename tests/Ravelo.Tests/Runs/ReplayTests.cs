@@ -1,5 +1,12 @@
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Physics;
+using Ravelo.Engine.Ui;
+using Ravelo.Game.Runs;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Runs;
@@ -248,7 +255,7 @@ public class GhostTests
         Assert.True(ghost.racing && ghost.node.activeInHierarchy);
         Assert.Empty(ghost.node.GetComponentsInChildren<TriggerVolume>(includeInactive: true));
         // Started and steered as the best run was, the ball and its ghost keep together the whole way.
-        var ball = Ravelo.Player.playerRef;
+        var ball = Ravelo.Ball.Player.playerRef;
         var recorder = RunRecorder.runRecorderRef;
         long Tick() => h.world.ticks - recorder.preparedAt;
         int at = 0;

@@ -1,5 +1,8 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Game.Runs;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Runs;
@@ -78,7 +81,7 @@ public class CrashReportRunTests
         h.DailyRewardTaken();
         h.game.StartLevel();
         h.host.StepSeconds(3f);
-        var report = new Ravelo.Desktop.CrashReport(h.world.log, h.dataFolder);
+        var report = new Ravelo.Desktop.Hosting.CrashReport(h.world.log, h.dataFolder);
         LoggedErrors.Expect("Ravelo stopped on an error; the crash report is");
         var path = report.Write(new InvalidOperationException("staged"), DateTime.Now, h.world.log);
         var text = File.ReadAllText(path);

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Engine.Rendering;
+using Ravelo.Progression;
+using Ravelo.Track.Content;
 
 namespace Ravelo.Tests.Track;
 

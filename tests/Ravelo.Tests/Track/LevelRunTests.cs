@@ -1,12 +1,14 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Physics;
+using Ravelo.Engine.Scene;
+using Ravelo.Tests.Ball;
 using Ravelo.Tests.Game;
-using Ravelo.Tests.Player;
+using Ravelo.Track;
 using Xunit;
 
 namespace Ravelo.Tests.Track;
-
-using Player = global::Ravelo.Player;
 
 /// <summary>The obstacles and pick-ups on real tracks of the game scene, with the ball running.</summary>
 public class LevelRunTests

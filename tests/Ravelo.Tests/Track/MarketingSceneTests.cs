@@ -1,6 +1,13 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Demo;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
+using Ravelo.Game;
 using Ravelo.Tests.Game;
+using Ravelo.Track;
 using Xunit;
 
 namespace Ravelo.Tests.Track;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Engine.Physics;
+using Ravelo.Engine.Scene;
+using Ravelo.Track;
 
 namespace Ravelo.Tests.Track;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Engine.Rendering;
+using Ravelo.Track.Content;
 
 namespace Ravelo.Tests.Track;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Physics;
+using Ravelo.Engine.Scene;
+using Ravelo.Track;
+using Ravelo.Track.Content;
 
 namespace Ravelo.Tests.Track;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
+using Ravelo.Game;
+using Ravelo.Track;
 
 namespace Ravelo.Tests.Track;
 

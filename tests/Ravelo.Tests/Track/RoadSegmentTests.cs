@@ -1,6 +1,11 @@
 using System.Numerics;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Difficulty;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Scene;
+using Ravelo.Progression;
+using Ravelo.Track;
 
 namespace Ravelo.Tests.Track;
 

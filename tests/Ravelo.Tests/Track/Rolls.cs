@@ -1,5 +1,6 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Track;
 
 namespace Ravelo.Tests.Track;
 

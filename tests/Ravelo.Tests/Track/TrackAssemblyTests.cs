@@ -1,7 +1,11 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Game;
 using Ravelo.Platform;
 using Ravelo.Tests.Game;
+using Ravelo.Track;
+using Ravelo.Track.Content;
 using Xunit;
 
 namespace Ravelo.Tests.Track;
@@ -127,17 +131,17 @@ public class TrackAssemblyTests
     }
 
     /// <summary>
-    /// Over thousands of joints, the share left unrolled stays near the table's zero-roll chance: a
-    /// drawn roll changes only where it would bring the tube within its clearance of earlier track.
-    /// At high levels, where most pieces are tight bends, a few unrolled bends in a row close into a
-    /// ring that no turn of the track behind undoes, so one of their joints must roll: that costs up to
-    /// about a tenth of the unrolled joints there, and no more.
+    /// Over thousands of joints, the share left unrolled stays within 0.03 of the table's zero-roll
+    /// chance: a drawn roll changes only where it would bring the tube within its clearance of earlier
+    /// track, and a zero roll lost so (unrolled tight bends closing into a ring) is given back at a
+    /// joint that drew a roll. Level 20 is where the table's many zero rolls meet many tight bends.
     /// </summary>
     [Theory]
-    [InlineData(0, 0.851f, 0.03f)]
-    [InlineData(50, 0.573f, 0.12f)]
-    [InlineData(99, 0.301f, 0.10f)]
-    public void OverManyTracksTheJointsLeftUnrolledAreNearlyAsManyAsTheLevelsTableSays(int level, float zeroRollChance, float mostLost)
+    [InlineData(0, 0.851f)]
+    [InlineData(20, 0.740f)]
+    [InlineData(50, 0.573f)]
+    [InlineData(99, 0.301f)]
+    public void OverManyTracksTheJointsLeftUnrolledAreAsManyAsTheLevelsTableSays(int level, float zeroRollChance)
     {
         using var h = Boot(0, 0);
         h.session.mustSpawnBonus = false;
@@ -155,7 +159,7 @@ public class TrackAssemblyTests
             }
             h.host.Step();
         }
-        Assert.InRange((float)unrolled / joints, zeroRollChance - mostLost, zeroRollChance + 0.03f);
+        Assert.InRange((float)unrolled / joints, zeroRollChance - 0.03f, zeroRollChance + 0.03f);
     }
 
     [Theory]

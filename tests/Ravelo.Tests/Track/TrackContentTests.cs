@@ -1,6 +1,12 @@
 using System.Numerics;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Difficulty;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
+using Ravelo.Track;
+using Ravelo.Track.Content;
 
 namespace Ravelo.Tests.Track;
 

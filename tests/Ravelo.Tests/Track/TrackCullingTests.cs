@@ -1,5 +1,8 @@
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Track;
@@ -19,14 +22,9 @@ public class TrackCullingTests
         Autopilot.enabledByHost = true;
         try
         {
-            using var h = new GameHarness(seed: 2000 + level).BootMain();
-            h.state.levelUnlocked = level;
-            h.state.diamonds = 100000;
-            h.session.lastSelectedLevel = level;
-            h.DailyRewardTaken().ReloadMain();
+            using var h = new GameHarness(seed: 2000 + level).BootMain().AtLevel(level);
             var rendering = h.world.rendering;
             var camera = ScreenEffects.screenEffectsRef.theCamera;
-            var reviveDialog = UIManager.uiManagerRef.reviveDialog;
             var near = new List<CulledRenderer>();
             var whole = new List<CulledRenderer>();
             var drawnNear = new HashSet<MeshRenderer>();
@@ -34,11 +32,8 @@ public class TrackCullingTests
             int frames = 0;
             long visited = 0, inScenes = 0;
             var fog = h.world.renderSettings;
-            while (h.game.currentLevel == level && Ravelo.Player.playerRef.Exists() && h.world.clock.time < 240)
+            foreach (var _ in h.PlayedFrames(level))
             {
-                h.host.Step();
-                if (!Ravelo.Player.playerRef.Exists() || !Ravelo.Player.playerRef.roadSegment.Exists()) break;
-                if (reviveDialog.node.activeSelfFlag) reviveDialog.ReviveWithGemsClicked();
                 var view = new CameraView(camera, 16f / 9f, 720);
                 float fogLimit = fog.fog ? fog.fogEnd + 2f : float.PositiveInfinity;
                 rendering.Cull(view, fogLimit, whole, everyRenderer: true);

@@ -1,9 +1,13 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Physics;
+using Ravelo.Engine.Scene;
+using Ravelo.Game;
+using Ravelo.Progression;
+using Ravelo.Track;
 
 namespace Ravelo.Tests.Track;
-
-using Player = global::Ravelo.Player;
 
 /// <summary>
 /// A small world for the track's content: a ball laid out as in the game (on the rail, a pivot that

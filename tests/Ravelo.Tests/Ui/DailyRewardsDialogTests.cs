@@ -1,6 +1,10 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
 using Ravelo.Progression;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Ui;

@@ -1,5 +1,8 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Ui;
+using Ravelo.Services;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Ui;
@@ -20,10 +23,7 @@ public class DialogTests
         if (advertReady) h.platform.advertising.MakeReady(AdManager.Resurrect);
         h.game.StartLevel();
         h.host.StepSeconds(1f);
-        var player = Ravelo.Player.playerRef;
-        player.isAlive = false;
-        player.speed = 0f;
-        h.game.PlayerKilled();
+        h.KillBall();
         return h;
     }
 
@@ -72,7 +72,7 @@ public class DialogTests
         Assert.Equal("2", ui.diamondsHUD.gemsText.text);
         Assert.True(ui.gameplayPannel.activeSelfFlag);
         h.host.StepSeconds(0.8f);
-        Assert.True(Ravelo.Player.playerRef.isAlive);
+        Assert.True(Ravelo.Ball.Player.playerRef.isAlive);
     }
 
     [Fact]

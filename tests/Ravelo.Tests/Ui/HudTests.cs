@@ -1,5 +1,10 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
+using Ravelo.Services;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Ui;
@@ -29,7 +34,7 @@ public class HudTests
     public void TheSpeedReadsInKilometresAnHour(float speed, float metaDiffMult, string shown)
     {
         using var h = Boot(levelUnlocked: 3);
-        var player = Ravelo.Player.playerRef;
+        var player = Ravelo.Ball.Player.playerRef;
         player.SetMetaDiffSpeedMult(metaDiffMult);
         player.speed = speed;
         h.host.Step();
@@ -43,7 +48,7 @@ public class HudTests
     public void TheDistanceReadsInMetresOfTwoPerUnit(float distance, float metaDiffMult, string shown)
     {
         using var h = Boot(levelUnlocked: 3);
-        var player = Ravelo.Player.playerRef;
+        var player = Ravelo.Ball.Player.playerRef;
         player.SetMetaDiffSpeedMult(metaDiffMult);
         player.totalDistanceInGameplay = distance;
         h.host.Step();
@@ -54,7 +59,7 @@ public class HudTests
     public void TheProgressBarDividesTheLevelDistanceByTwiceTheTrack()
     {
         using var h = Boot(levelUnlocked: 3);
-        var player = Ravelo.Player.playerRef;
+        var player = Ravelo.Ball.Player.playerRef;
         player.totalDistanceInLevel = h.game.totalRoadDistance;
         h.host.Step();
         Assert.Equal(0.5f, ui.progressSlider.value, 3);
@@ -80,7 +85,7 @@ public class HudTests
         Assert.Equal(readOuts, ui.progressAnchor.activeSelfFlag);
         Assert.All(ui.hintsRotation, hint => Assert.Equal(!readOuts, hint.enabled));
         Assert.All(ui.buttonsRotation, area => Assert.Equal(readOuts ? 0f : 0.08f, area.color.a));
-        Assert.Equal(!readOuts, Ravelo.Player.playerRef.rotationTutorialEnabled);
+        Assert.Equal(!readOuts, Ravelo.Ball.Player.playerRef.rotationTutorialEnabled);
         Assert.Single(h.platform.analytics.Named("level_start"));
     }
 

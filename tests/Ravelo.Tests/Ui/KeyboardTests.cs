@@ -1,5 +1,11 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
+using Ravelo.Services;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Ui;

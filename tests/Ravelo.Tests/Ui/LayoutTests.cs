@@ -1,9 +1,21 @@
 using System.Numerics;
+using Ravelo.Ball;
 using Ravelo.Desktop;
+using Ravelo.Desktop.Hosting;
 using Ravelo.Desktop.Services;
-using Ravelo.Engine;
+using Ravelo.Desktop.Ui;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
+using Ravelo.Progression;
+using Ravelo.Services;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 using Xunit.Abstractions;
 using static Ravelo.Tests.Progression.SkinFixtures;
@@ -26,7 +38,7 @@ public class LayoutTests
     {
         ("9:16", 540, 960), ("3:4", 768, 1024), ("1:1", 900, 900), ("16:10", 1280, 800), ("4:3", 1024, 768),
         ("16:9", 1280, 720), ("16:9 large", 1920, 1080), ("21:9", 2520, 1080),
-        ("smallest", DesktopHost.MinWindowSize, DesktopHost.MinWindowSize),
+        ("smallest", GameWindow.MinWindowSize, GameWindow.MinWindowSize),
     };
 
     static readonly string[] Languages = { "en", "es", "fr", "de" };
@@ -220,9 +232,7 @@ public class LayoutTests
             h.ReloadMain();
             h.game.StartLevel();
             h.host.StepSeconds(1f);
-            Ravelo.Player.playerRef.isAlive = false;
-            Ravelo.Player.playerRef.speed = 0f;
-            h.game.PlayerKilled();
+            h.KillBall();
             h.host.StepSeconds(1f);
             return h;
         },
@@ -242,6 +252,21 @@ public class LayoutTests
             LeaderboardScreen.Open(h.world, h.platform.gameServices, "ravelo_max_level", LeaderboardTimeSpan.Weekly);
             h.host.StepSeconds(0.5f);
             return h;
+        },
+        ["daily challenge"] = lang =>
+        {
+            var challenge = new Doubles.KnownChallenge(null).WithFullBoard();
+            var h = Game(lang, before: g => g.platform.platform.challenge = challenge);
+            challenge.Add(new ChallengeAttempt(challenge.today.day, true, 1999.5f, 999));
+            challenge.Add(new ChallengeAttempt(challenge.today.day, false, 12.3f, 0) { check = ChallengeCheck.Checking });
+            return Opened(h, () => Ui.mainMenuPannel.Find("ChallengeButton").GetComponent<Button>().Click());
+        },
+        ["daily challenge result"] = lang =>
+        {
+            var challenge = new Doubles.KnownChallenge(null).WithFullBoard();
+            var h = Game(lang, before: g => g.platform.platform.challenge = challenge);
+            var attempt = challenge.Add(new ChallengeAttempt(challenge.today.day, false, 1999.5f, 999) { check = ChallengeCheck.Counted, rank = 12345 });
+            return Opened(h, () => Ui.challengeDialog.OpenResult(attempt));
         },
         ["cheats"] = lang => Opened(Game(lang), () => Ui.canvas.node.Find("CheatsDialog").GetComponent<CheatsDialog>().Open()),
         ["versus"] = lang => Opened(Game(lang), () =>
@@ -363,7 +388,10 @@ public class LayoutTests
         }
     }
 
-    /// <summary>The names of start and select ("OPTIONS" on a PlayStation pad) sit on plates as wide as they are.</summary>
+    /// <summary>
+    /// The names of start and select ("OPTIONS" on a PlayStation pad) sit on plates as wide as they are,
+    /// drawn again for the pad taken up while the page shows.
+    /// </summary>
     [Theory]
     [InlineData("Wireless Controller PS4", "OPTIONS")]
     [InlineData("USB Gamepad", "START")]
@@ -371,10 +399,12 @@ public class LayoutTests
     public void APadControlsNameFitsItsPlateOnTheControlsPage(string pad, string name)
     {
         using var h = Game("fr");
-        h.world.input.gamepadName = pad;
+        h.world.input.gamepadName = pad == "USB Gamepad" ? "Xbox Wireless Controller" : "USB Gamepad";
         Ui.mainMenuPannel.Find("SettingsButton").GetComponent<Button>().Click();
         h.host.Step();
         ClickTab("SETTINGS_TAB_CONTROLS");
+        h.host.Step();
+        h.world.input.gamepadName = pad;
         foreach (var (_, w, hgt) in Shapes)
         {
             h.world.screen.width = w;
@@ -386,6 +416,30 @@ public class LayoutTests
             var plateRect = entries.First(e => e.path == plate).rect;
             Assert.True(symbol.textRect.Value.Inside(plateRect), $"{name} at {w}x{hgt}: {symbol.textRect} on {plateRect}");
             Assert.True(plateRect.Inside(entries.First(e => e.path == box).rect), $"{name}'s plate at {w}x{hgt} leaves its button");
+        }
+    }
+    /// <summary>A prompt naming a control drawn as a plate ("OPTIONS") leaves it a gap as wide as the plate, not a square.</summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    public void APadControlsNameFitsItsPlateInAPrompt(string lang)
+    {
+        using var h = Game(lang);
+        SettingsManager.currentBindings.BindPad(GameAction.Confirm, PadButton.Start);
+        h.world.input.gamepadName = "Wireless Controller PS4";
+        h.host.Press(PadButton.Up);
+        foreach (var (_, w, hgt) in Shapes)
+        {
+            h.world.screen.width = w;
+            h.world.screen.height = hgt;
+            h.host.Step(2);
+            var entries = UiDump.Capture(h.world);
+            var symbol = Assert.Single(entries, e => e.kind == "text" && e.text == "OPTIONS" && e.path.StartsWith("HUD/TapToStart/Caption/", StringComparison.Ordinal));
+            var plate = entries.First(e => e.path == symbol.path[..^"/Symbol".Length]).rect;
+            var caption = entries.First(e => e.path == "HUD/TapToStart/Caption").textRect.Value;
+            Assert.True(plate.w > 1.5f * plate.h, $"the plate at {w}x{hgt} is {plate.w:0}x{plate.h:0}");
+            Assert.True(symbol.textRect.Value.Inside(plate), $"OPTIONS at {w}x{hgt}: {symbol.textRect} on {plate}");
+            Assert.True(plate.x >= caption.x - 1 && plate.x + plate.w <= caption.x + caption.w + 1, $"the plate at {w}x{hgt} leaves the text {caption}");
         }
     }
 }

@@ -1,7 +1,9 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Ui;
 using Ravelo.Platform;
+using Ravelo.Services;
 using Ravelo.Tests.Doubles;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Ui;

@@ -1,5 +1,11 @@
-using Ravelo.Engine;
+using Ravelo.Difficulty;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 using static Ravelo.Tests.Progression.SkinFixtures;
 
@@ -75,7 +81,7 @@ public class LevelCompleteDialogTests
             h.session.lastSelectedLevel = 2;
             h.ReloadMain();
             // The run's earnings fill the panel in place of the bar, even with no completion rates known.
-            var ball = Ravelo.Player.playerRef;
+            var ball = Ravelo.Ball.Player.playerRef;
             for (int i = 0; i < 7; i++) ball.PickGem();
             ball.totalDistanceInGameplay = 617.3f;
             h.host.Step();

@@ -1,5 +1,9 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Ui;
+using Ravelo.Game.Runs;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 using static Ravelo.Tests.Progression.SkinFixtures;
 

@@ -1,5 +1,6 @@
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Engine.Core;
+using Ravelo.Ui;
 
 namespace Ravelo.Tests.Ui;
 

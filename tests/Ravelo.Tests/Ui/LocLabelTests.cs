@@ -1,6 +1,10 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
 using Ravelo.Platform;
 using Ravelo.Tests.Doubles;
+using Ravelo.Ui;
 using Xunit;
 
 namespace Ravelo.Tests.Ui;

@@ -1,5 +1,7 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Game;
 using Ravelo.Tests.Game;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 using static Ravelo.Tests.Progression.SkinFixtures;
 
@@ -52,6 +54,8 @@ public class LootBoxTests
         Assert.Equal(("Rare", Color.FromHex("#3FA9F5")), (dialog.categoryText.text, dialog.categoryText.color));
         Assert.Equal("2/" + Skins.GetTotalSkinCount(), dialog.textProgress.text);
         Assert.True(dialog.lootboxButton.activeSelfFlag);
+        // Beside "Open another" the balance shows again.
+        Assert.Equal(("Show", h.state.emmeralds), (dialog.emmeraldsHUD.HUDAnimator.currentTrigger, dialog.emmeraldsHUD.shownAmount));
         Assert.Equal(new[] { "lootbox_open", "lootbox_ratchet", "lootbox_charging", "lootbox_gift" }, h.world.audio.played.Where(n => n.StartsWith("lootbox")));
 
         dialog.ClickBack();
@@ -120,7 +124,9 @@ public class LootBoxTests
         dialog.ClickBuyLootBox();
         Assert.Equal(0, h.state.emmeralds);
         Assert.False(dialog.buyLootBoxDialog.activeSelfFlag);
+        Assert.Equal("Hide", dialog.emmeraldsHUD.HUDAnimator.currentTrigger);
         h.host.StepUntil(() => dialog.skinDialog.activeSelfFlag, 10f);
+        Assert.Equal(("Show", 0), (dialog.emmeraldsHUD.HUDAnimator.currentTrigger, dialog.emmeraldsHUD.shownAmount));
         Assert.Equal(2, Skins.GetUnlockedSkinCount());
         h.state.LoadState();
         Assert.Equal(0, h.state.emmeralds);

@@ -1,5 +1,10 @@
-using Ravelo.Engine;
+using Ravelo.Desktop.Ui;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Ui;
@@ -43,8 +48,11 @@ public class MouseTests
         Assert.False(h.world.ui.pointerOverClickable);
     }
 
-    [Fact]
-    public void ASwitchUnderTheCursorIsHoveredAndAsksForTheHand()
+    /// <summary>A switch and a slider of Settings, as a button: lighter under the cursor, darker while held, drawn so.</summary>
+    [Theory]
+    [InlineData(typeof(Toggle))]
+    [InlineData(typeof(Slider))]
+    public void ASwitchOrASliderLightensUnderTheCursorAndDarkensWhileHeld(Type kind)
     {
         using var h = new GameHarness().BootMain();
         h.DailyRewardTaken().ReloadMain();
@@ -52,13 +60,32 @@ public class MouseTests
         var settings = h.world.FindFirst<SettingsDialog>(includeInactive: true);
         settings.Open();
         h.host.StepSeconds(0.5f);
-        var toggle = h.world.FindAll<Toggle>().First(t => t.canFocus);
-        h.world.input.hoverPosition = toggle.focusFrame.screenRect.center;
+        var control = h.world.FindAll<IFocusable>().First(c => c.GetType() == kind && c.canFocus);
+        var node = ((Component)control).node;
+        var centre = control.focusFrame.screenRect.center;
+        // What the desktop draws: the control's own image and the levels inside it (a switch's lit fill, a slider's fill).
+        var images = node.GetComponentsInChildren<Image>().Where(i => i.node.parent == node || i.node == node).ToList();
+        Assert.True(images.Count >= 2, $"{images.Count} images");
+        void Drawn(SelectionState expected, Func<Color, Color, bool> compared)
+        {
+            foreach (var image in images) Assert.Equal(expected, UiRenderer.ControlStateOf(image.node));
+            var own = node.GetComponent<Image>();
+            var drawn = PointerLook.Of(own.color, expected);
+            Assert.True(compared(drawn, own.color), $"{drawn} against {own.color}");
+        }
+
+        h.world.input.hoverPosition = centre;
         h.host.Step();
-        Assert.True(toggle.hovered);
         Assert.True(h.world.ui.pointerOverClickable);
+        Drawn(SelectionState.Highlighted, (d, c) => d.r + d.g + d.b > c.r + c.g + c.b);
+
+        h.world.input.PointerDown(0, centre);
+        h.host.Step();
+        Drawn(SelectionState.Pressed, (d, c) => d.r + d.g + d.b < c.r + c.g + c.b);
+
+        h.world.input.PointerUp(0, centre);
         h.world.input.hoverPosition = null;
         h.host.Step();
-        Assert.False(toggle.hovered);
+        Drawn(SelectionState.Normal, (d, c) => d == c);
     }
 }

@@ -1,5 +1,9 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Ui;
@@ -8,7 +12,7 @@ namespace Ravelo.Tests.Ui;
 public class PauseTests
 {
     static UIManager ui => UIManager.uiManagerRef;
-    static Ravelo.Player player => Ravelo.Player.playerRef;
+    static Ravelo.Ball.Player player => Ravelo.Ball.Player.playerRef;
 
     /// <summary>The main screen of a player at level 6, then a level started with Space and rolling.</summary>
     static GameHarness Playing()

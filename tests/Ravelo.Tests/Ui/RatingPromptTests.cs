@@ -1,6 +1,9 @@
-using Ravelo.Engine;
+using Ravelo.Engine.Ui;
 using Ravelo.Platform;
+using Ravelo.Progression;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 using static Ravelo.Tests.Progression.SkinFixtures;
 

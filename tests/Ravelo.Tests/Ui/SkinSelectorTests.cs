@@ -1,6 +1,13 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
+using Ravelo.Progression;
 using Ravelo.Tests.Game;
+using Ravelo.Track;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 using static Ravelo.Tests.Progression.SkinFixtures;
 
@@ -214,7 +221,7 @@ public class SkinSelectorTests
         Assert.False(dialog.node.activeSelfFlag);
         Assert.False(Carousel.skinPreviewList.activeSelfFlag);
         Assert.True(UIManager.uiManagerRef.mainMenuPannel.activeSelfFlag);
-        Assert.Equal("soccer", Ravelo.Player.playerRef.skin.id); // the main screen's ball wears it at once
+        Assert.Equal("soccer", Ravelo.Ball.Player.playerRef.skin.id); // the main screen's ball wears it at once
     }
 
     [Fact]
@@ -241,7 +248,7 @@ public class SkinSelectorTests
         dialog.Close();
         h.host.Step();
         Assert.Equal(scene.Where(r => r != switchedOff && !OfCarousel(r)).ToHashSet(),
-            Drawn().Where(r => r.node.GetComponentInParent<Ravelo.Player>() == null).ToHashSet());
+            Drawn().Where(r => r.node.GetComponentInParent<Ravelo.Ball.Player>() == null).ToHashSet());
         Assert.False(switchedOff.enabled);
     }
 
@@ -259,6 +266,48 @@ public class SkinSelectorTests
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
+    public void TheNamesAreShownInTheLanguageChosenWhenTheRowIsBuilt()
+    {
+        using var h = Scene();
+        var dialog = DialogOf(h);
+        string[] Names() => Carousel.instancedPreviewList.Take(3).Select(i => i.nameLabel.text).ToArray();
+        LocManager.locManagerRef.SetLanguage("de");
+        dialog.Open();
+        h.host.StepSeconds(0.5f);
+        Assert.Equal(new[] { "Klassik", "Murmel", "Tennis" }, Names());
+
+        dialog.Close();
+        LocManager.locManagerRef.SetLanguage("fr");
+        dialog.Open();
+        h.host.StepSeconds(0.5f);
+        Assert.Equal(new[] { "Classique", "Bille", "Tennis" }, Names());
+        // The id is what the save keeps, whatever the language.
+        Assert.Equal("classic", Carousel.selectedSkin.skinBall.id);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2520, 1080)]
+    public void InAWideWindowTheActionsShareOneRowClearOfTheLastRow(int width, int height)
+    {
+        using var h = Scene();
+        h.world.screen.width = width;
+        h.world.screen.height = height;
+        var dialog = DialogOf(h);
+        dialog.Open();
+        h.host.StepSeconds(1f);
+        Rect RectOf(string name) => dialog.node.Find(name).GetComponent<Widget>().screenRect;
+        var row = new[] { "Description", "Use", "LootBox" }.Select(RectOf).ToList();
+        var last = new[] { "Back", "UnlockAll" }.Select(RectOf).ToList();
+
+        // "In use" sat lower than the description and the chest, 5 pixels above Back.
+        Assert.All(row, r => Assert.InRange(r.center.Y, row[0].center.Y - 1f, row[0].center.Y + 1f));
+        float gap = last.Min(r => r.y) - row.Max(r => r.y + r.height);
+        Assert.True(gap >= height / 50f, $"{gap:0.#} px between the rows");
     }
 
     [Fact]
@@ -300,8 +349,9 @@ public class SkinSelectorTests
         var names = Carousel.instancedPreviewList.Select(i => i.nameLabel.screenRect.y).ToList();
         Assert.InRange(names.Max() - names.Min(), 0f, 1f);
 
-        // In every landscape shape no ball stands cut by the window's edge (at 4:3 one did, its name faded out).
-        foreach (var (w, hgt) in new[] { (1024, 768), (1280, 800), (1280, 720), (2520, 1080) })
+        // In no shape does a ball stand cut by the window's edge (at 4:3 one did, its name faded out; in
+        // a tall window the next ball did).
+        foreach (var (w, hgt) in new[] { (1024, 768), (1280, 800), (1280, 720), (2520, 1080), (720, 1280), (540, 960), (768, 1024) })
         {
             DialogOf(h).Close();
             h.world.screen.width = w;

@@ -1,4 +1,8 @@
-using Ravelo.Engine;
+using Ravelo.Ball;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Rendering;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
 using Ravelo.Tests.Game;
 using Xunit;
 
@@ -36,7 +40,7 @@ public class SteadyFrameAllocationTests
             var rs = world.renderSettings;
             while (measured < MeasuredFrames && world.clock.time < 600)
             {
-                var ball = Ravelo.Player.playerRef;
+                var ball = Ravelo.Ball.Player.playerRef;
                 if (ball.Exists()) ball.isInmortal = true;
                 long linesBefore = lines, contactsBefore = world.physics.contactsReported;
                 long start = GC.GetAllocatedBytesForCurrentThread();
@@ -48,7 +52,7 @@ public class SteadyFrameAllocationTests
                 LayOutInterface(world, walk);
                 long end = GC.GetAllocatedBytesForCurrentThread();
 
-                ball = Ravelo.Player.playerRef;
+                ball = Ravelo.Ball.Player.playerRef;
                 // Entering a bonus segment writes the session's bonus count to the stored settings: not steady play.
                 bool steadyNow = ball.Exists() && ball.isAlive && ball.speed == ball.GetMaxSpeed() &&
                                  ball.roadSegment.Exists() && ball.roadSegment.nextSegment.Exists() && !ball.roadSegment.IsBonus;

@@ -1,6 +1,7 @@
 using System.Text;
-using Ravelo.Engine;
 using Xunit;
+using Ravelo.Engine.Core;
+using Ravelo.Ui;
 
 namespace Ravelo.Tests.Ui;
 

@@ -1,6 +1,14 @@
 using System.Numerics;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Hosting;
+using Ravelo.Engine.Input;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
+using Ravelo.Game;
+using Ravelo.Progression;
 using Ravelo.Tests.Game;
+using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Ui;
@@ -112,6 +120,26 @@ public class VersusCheatsWidgetsTests
         h.host.Step(2);
         Assert.Equal(GameScenes.Main, h.world.activeSceneName);
         Assert.True(h.host.Logged("No skin category 9"));
+    }
+
+    [Fact]
+    public void TheLogCheatListsEverySkinWithItsLockAndTheCategoriesOfAHundredBoxes()
+    {
+        using var h = new GameHarness().BootMain();
+        var skins = SkinManager.skinManagerRef;
+        var first = skins.skinBallList[0];
+        skins.UnlockSkinBall(first);
+        Cheats.node.Find("Panel/Actions/LogSkins").GetComponent<Button>().Click();
+        var lines = h.host.logLines;
+        int header = lines.IndexOf("//// SKINS ////");
+        Assert.True(header >= 0);
+        Assert.Equal(" - " + first.id + " : True", lines[header + 1]);
+        Assert.Equal(skins.skinBallList.Count, lines.Skip(header + 1).TakeWhile(l => l != "/////    Skin Categories /////").Count());
+        int chances = lines.IndexOf("/////////    Category chances:    /////////");
+        var counts = lines.Skip(chances + 1).Take(3).Select(l => int.Parse(l[(l.IndexOf(':') + 1)..])).ToArray();
+        Assert.Equal(new[] { "- Common: ", "- Rare: ", "- Epic: " }, lines.Skip(chances + 1).Take(3).Select(l => l[..(l.IndexOf(':') + 2)]));
+        Assert.InRange(counts.Sum(), 1, 100);
+        Assert.Equal(new string('/', 43), lines[chances + 4]);
     }
 
     /// <summary>A button whose caption follows its states, on a bare canvas.</summary>

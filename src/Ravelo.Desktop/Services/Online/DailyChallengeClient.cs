@@ -1,94 +1,282 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Text;
-using Ravelo.Engine;
+using System.Text.Json;
+using Ravelo.Engine.Core;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
+using Ravelo.Shared;
+using Ravelo.Ui.Dialogs;
 
 namespace Ravelo.Desktop.Services.Online;
 
 /// <summary>
-/// The daily challenge through the game server, worked in the sender's rounds: the runs played wait
-/// here until posted (in memory: a run not posted before the game closes is lost, the challenge being
-/// played again as often as one likes), and each round asks for the day's challenge when the UTC day
-/// has no announcement yet, and for its ghosts (the day's top three and the player's own best) when
-/// the day is new, a run was posted, or the last ones are a minute old. What the main thread reads is
-/// set on it.
+/// The daily challenge through the game server, worked in the sender's rounds. A run played waits in
+/// the <see cref="ServerOutbox"/> until the server took it, so closing the game loses none; once taken,
+/// its state in the server's queue is asked for until it is counted or refused, and the day's board
+/// (with the rank it reached) is fetched then. The server announces each day's challenge a day ahead:
+/// the days announced are kept in <see cref="DaysFileName"/>, so the first play of a new UTC day, or
+/// of a start without the network, has its track at once. Each round also asks for tomorrow's when it
+/// is not known yet, and for the day's board and ghosts (the day's top three and the player's own
+/// best) when the day is new, a run was posted or checked, a screen asked, or the last are a minute
+/// old. While a run is being checked the rounds come by themselves, further apart each time. What the
+/// main thread reads is set on it.
 /// </summary>
-public sealed class DailyChallengeClient : IDailyChallenge
+public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
 {
-    static readonly TimeSpan GhostsKeep = TimeSpan.FromMinutes(1);
+    public const string DaysFileName = "challenge_days.json";
+    static readonly TimeSpan BoardKeep = TimeSpan.FromMinutes(1), FirstCheck = TimeSpan.FromSeconds(2), LastCheck = TimeSpan.FromMinutes(1);
+    const int MaxFileBytes = 1 << 16;
     readonly ServerClient client;
+    readonly ServerOutbox outbox;
     readonly MainThreadQueue mainThread;
     readonly Func<DateTimeOffset> clock;
-    readonly ConcurrentQueue<(string day, string run)> waiting = new();
-    ChallengeDay announced;
-    DateTimeOffset ghostsAt = DateTimeOffset.MinValue;
-    /// <summary>Called when a run waits to be posted: the sender goes round.</summary>
+    readonly string daysPath;
+    readonly Timer checkTimer;
+    /// <summary>The days announced, today's and tomorrow's; replaced whole, read on any thread.</summary>
+    volatile ChallengeDay[] announced;
+    /// <summary>The runs the server took and has not checked yet: the id of each attempt and of its run in the queue. The sender's own.</summary>
+    readonly List<(string postId, string runId)> checking = new();
+    readonly Dictionary<string, ChallengeAttempt> attemptsByPost = new();
+    readonly List<ChallengeAttempt> attemptList = new();
+    TimeSpan checkAfter = FirstCheck;
+    string boardDay;
+    DateTimeOffset boardAt = DateTimeOffset.MinValue;
+    volatile bool refreshWanted;
+    DateTime shownDate;
+    ChallengeDay[] shownFrom;
+    ChallengeDay shownDay;
+    /// <summary>Called when a run waits to be posted or checked: the sender goes round.</summary>
     public Action wantsMore = () => { };
 
-    public DailyChallengeClient(ServerClient client, MainThreadQueue mainThread, Func<DateTimeOffset> clock)
+    public DailyChallengeClient(ServerClient client, ServerOutbox outbox, MainThreadQueue mainThread, Func<DateTimeOffset> clock, string dataFolder)
     {
         this.client = client;
+        this.outbox = outbox;
         this.mainThread = mainThread;
         this.clock = clock;
+        daysPath = Path.Combine(dataFolder, DaysFileName);
+        announced = LoadDays();
+        checkTimer = new Timer(_ => wantsMore());
     }
 
-    public ChallengeDay today { get; private set; }
+    public void Dispose() => checkTimer.Dispose();
+
+    /// <summary>The announced challenge of the UTC day now; the day's name is made once a day, not each frame.</summary>
+    public ChallengeDay today
+    {
+        get
+        {
+            var date = clock().UtcDateTime.Date;
+            var days = announced;
+            if (date != shownDate || days != shownFrom)
+            {
+                string name = Day(date);
+                shownDay = Array.Find(days, d => d.day == name);
+                shownDate = date;
+                shownFrom = days;
+            }
+            return shownDay;
+        }
+    }
+
     public string leader { get; private set; }
     public IReadOnlyList<ChallengeGhost> ghosts { get; private set; } = [];
+    public ChallengeBoard board { get; private set; }
+    public IReadOnlyList<ChallengeAttempt> attempts => attemptList;
+    public int changes { get; private set; }
 
-    public void Post(string day, RunLog run)
+    public ChallengeAttempt Post(string day, RunLog run)
     {
-        waiting.Enqueue((day, Convert.ToBase64String(Encoding.UTF8.GetBytes(run.ToJson()))));
+        var attempt = new ChallengeAttempt(day, run.result.end == RunResult.Finish, run.result.distance, run.result.gems);
+        string postId = Guid.NewGuid().ToString("N");
+        attemptList.Add(attempt);
+        attemptsByPost[postId] = attempt;
+        changes++;
+        outbox.AddChallengeRun(day, run.simulation, Convert.ToBase64String(Encoding.UTF8.GetBytes(run.ToJson())), postId, stored =>
+        {
+            if (stored) wantsMore();
+        });
+        return attempt;
+    }
+
+    public void Refresh()
+    {
+        refreshWanted = true;
         wantsMore();
     }
 
-    static string Day(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    static string Day(DateTime utc) => utc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// One round (the player registered): the waiting runs, then the announcement and the ghosts.
-    /// The status that stopped it (401, 429 or 5xx: try again later), or null when it went through.
+    /// One round (the player registered): the waiting runs, the announcement, the checks, then the
+    /// board and the ghosts. The status that stopped it (401, 429 or 5xx: try again later), or null
+    /// when it went through.
     /// </summary>
     public async Task<HttpStatusCode?> Round(Func<HttpStatusCode, string, bool> settled)
     {
-        bool posted = false;
-        while (waiting.TryPeek(out var run))
+        bool changed = false;
+        foreach (var (id, runDay, simulation, run, postId) in outbox.ChallengeRuns())
         {
-            var (status, refusal) = await client.PostChallengeRun(run.day, RunLog.SimulationVersion, run.run).ConfigureAwait(false);
+            var (status, refusal, runId) = await client.PostChallengeRun(runDay, simulation, run).ConfigureAwait(false);
             if (status == HttpStatusCode.Unauthorized) return status;
-            if (!settled(status, "the daily challenge's run" + (refusal == null ? "" : " (" + Log.Outside(refusal.error) + ")"))) return status;
-            if ((int)status is >= 200 and < 300) client.Note("Game server: a run of the daily challenge " + run.day + " was posted and waits to be checked");
-            waiting.TryDequeue(out _);
-            posted = true;
+            if (!settled(status, "the daily challenge's run" + (refusal == null ? "" : " (" + LogText.Outside(refusal.error) + ")"))) return status;
+            outbox.RemoveChallengeRun(id);
+            changed = true;
+            bool taken = (int)status is >= 200 and < 300;
+            if (taken)
+            {
+                client.Note("Game server: a run of the daily challenge " + runDay + " was posted and waits to be checked");
+                if (runId != null) checking.Add((postId, runId));
+            }
+            OnMainThread(postId, attempt => attempt.check = taken ? ChallengeCheck.Checking : Refused(attempt, refusal?.error));
         }
         var now = clock();
-        var day = announced;
-        if (day?.day != Day(now))
+        string todayName = Day(now.UtcDateTime.Date), tomorrowName = Day(now.UtcDateTime.Date.AddDays(1));
+        if (Array.Find(announced, d => d.day == tomorrowName) == null)
         {
             var answer = await client.Challenge().ConfigureAwait(false);
-            var served = answer?.today;
-            if (served == null || served.day != Day(now)) return null;
-            day = announced = new ChallengeDay(served.day, served.level - 1, (uint)served.seed, served.tuning);
-            ghostsAt = DateTimeOffset.MinValue;
-            mainThread.Post(() => today = day);
+            var days = new[] { answer?.today, answer?.tomorrow }.Where(d => d != null)
+                .Select(d => new ChallengeDay(d.day, d.level - 1, (uint)d.seed, d.tuning)).ToArray();
+            if (days.Length > 0 && !days.Select(d => d.day).SequenceEqual(announced.Select(d => d.day)))
+            {
+                announced = days;
+                SaveDays(days);
+            }
         }
-        if (!posted && now - ghostsAt < GhostsKeep) return null;
-        var fetched = await client.ChallengeGhosts(day.day).ConfigureAwait(false);
-        if (fetched == null) return null;
-        ghostsAt = now;
+        var day = Array.Find(announced, d => d.day == todayName);
+        if (day == null) return null;
+        if (checking.Count > 0 && await client.MyRuns().ConfigureAwait(false) is { } states) changed |= Checked(states);
+
+        if (changed || refreshWanted || boardDay != day.day || now - boardAt >= BoardKeep)
+        {
+            refreshWanted = false;
+            var served = await client.ChallengeBoard(day.day, ChallengeDialog.BoardRows).ConfigureAwait(false);
+            var fetched = await client.ChallengeGhosts(day.day).ConfigureAwait(false);
+            if (served != null && fetched != null)
+            {
+                boardDay = day.day;
+                boardAt = now;
+                Show(day.day, served, fetched);
+            }
+        }
+        CheckAgainLater();
+        return null;
+    }
+
+    /// <summary>Marks the runs checked since the last round; true when any was.</summary>
+    bool Checked(List<ServerRunState> states)
+    {
+        bool any = false;
+        foreach (var (postId, runId) in checking.ToList())
+        {
+            var state = states.Find(s => s.id == runId);
+            if (state is not { state: "verified" or "refused" } && state != null) continue;
+            // A run no longer among the player's latest is past asking about: it is settled one way or the other.
+            checking.Remove((postId, runId));
+            any = true;
+            if (state?.state == "refused")
+            {
+                client.Note("Game server: a run of the daily challenge was not counted (" + LogText.Outside(state.reason) + ")");
+                OnMainThread(postId, attempt => attempt.check = Refused(attempt, state.reason));
+            }
+            else OnMainThread(postId, attempt => attempt.check = ChallengeCheck.Counted, runId);
+        }
+        return any;
+    }
+
+    static ChallengeCheck Refused(ChallengeAttempt attempt, string reason)
+    {
+        attempt.refusal = reason;
+        return ChallengeCheck.Refused;
+    }
+
+    /// <summary>A run being checked has the rounds come by themselves, further apart each time; none waits, none comes.</summary>
+    void CheckAgainLater()
+    {
+        if (checking.Count == 0)
+        {
+            checkAfter = FirstCheck;
+            return;
+        }
+        checkTimer.Change(checkAfter, Timeout.InfiniteTimeSpan);
+        checkAfter = TimeSpan.FromTicks(Math.Min(LastCheck.Ticks, checkAfter.Ticks * 2));
+    }
+
+    /// <summary>
+    /// Changes an attempt of this session on the main thread (one of an earlier session has none). A
+    /// counted run keeps <paramref name="countedRun"/> until the board that ranks it comes.
+    /// </summary>
+    void OnMainThread(string postId, Action<ChallengeAttempt> change, string countedRun = null) => mainThread.Post(() =>
+    {
+        if (!attemptsByPost.TryGetValue(postId, out var attempt)) return;
+        change(attempt);
+        if (countedRun != null) counted[attempt] = countedRun;
+        changes++;
+    });
+
+    /// <summary>Counted attempts waiting for their rank: the id of their run in the queue. The main thread's.</summary>
+    readonly Dictionary<ChallengeAttempt, string> counted = new();
+
+    void Show(string day, ServerChallengeBoard served, List<ServerChallengeGhost> fetched)
+    {
+        string self = client.Identity?.id;
+        ChallengeStanding Standing(ServerChallengeRow row) =>
+            new(row.rank, row.name, row.finished, (float)row.distance, row.gems, row.playerId == self);
+        var shown = new ChallengeBoard(day, (served.rows ?? []).Select(Standing).ToList(), served.player == null ? null : Standing(served.player), served.streak);
+        string ownRun = served.player?.runId;
         var list = new List<ChallengeGhost>();
         foreach (var ghost in fetched)
         {
             var log = ghost.run == null ? null : RunLog.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(ghost.run)), out _);
-            if (log != null) list.Add(new ChallengeGhost(ghost.row.rank, ghost.row.name, ghost.row.playerId == client.Identity?.id, log));
+            if (log != null) list.Add(new ChallengeGhost(ghost.row.rank, ghost.row.name, ghost.row.playerId == self, log));
         }
         string first = fetched.FirstOrDefault(g => g.row.rank == 1)?.row.name;
         mainThread.Post(() =>
         {
             ghosts = list;
             leader = first;
+            board = shown;
+            foreach (var (attempt, runId) in counted.ToList())
+            {
+                if (attempt.day != day || shown.own == null) continue;
+                attempt.rank = shown.own.rank;
+                attempt.best = runId == ownRun;
+                counted.Remove(attempt);
+            }
+            changes++;
         });
-        return null;
+    }
+
+    sealed record KeptDay(string day, int level, uint seed, string tuning);
+
+    ChallengeDay[] LoadDays()
+    {
+        try
+        {
+            if (!File.Exists(daysPath)) return [];
+            byte[] bytes = AtomicFile.ReadWhole(daysPath, MaxFileBytes, out string refusal);
+            var kept = bytes == null ? null : JsonSerializer.Deserialize<List<KeptDay>>(bytes);
+            if (kept != null && kept.All(d => d?.day != null && d.tuning != null && d.level >= 0))
+                return kept.Select(d => new ChallengeDay(d.day, d.level, d.seed, d.tuning)).ToArray();
+            client.Note("Game server: " + daysPath + " holds no challenges (" + LogText.Outside(refusal ?? "damaged") + "); asking the server again");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            client.Note("Game server: " + daysPath + " cannot be read (" + LogText.Outside(e.Message) + "); asking the server again");
+        }
+        return [];
+    }
+
+    void SaveDays(ChallengeDay[] days)
+    {
+        try
+        {
+            AtomicFile.Replace(daysPath, file => JsonSerializer.Serialize(file, days.Select(d => new KeptDay(d.day, d.level, d.seed, d.tuning)).ToList()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            client.NoteError("Game server: cannot write " + daysPath + " (" + e.Message + "); tomorrow's challenge is kept for this run only");
+        }
     }
 }

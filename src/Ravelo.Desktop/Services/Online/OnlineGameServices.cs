@@ -1,6 +1,8 @@
 using System.Net;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Game.Runs;
 using Ravelo.Platform;
+using Ravelo.Shared;
 
 namespace Ravelo.Desktop.Services.Online;
 
@@ -57,7 +59,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         this.client = client;
         this.outbox = outbox;
         seeds = new RunSeedSupply(dataFolder, client) { wantsMore = () => Send() };
-        challenge = new DailyChallengeClient(client, mainThread, () => DateTimeOffset.UtcNow) { wantsMore = () => Send() };
+        challenge = new DailyChallengeClient(client, outbox, mainThread, () => DateTimeOffset.UtcNow, dataFolder) { wantsMore = () => Send() };
         runsFolder = Path.Combine(dataFolder, RunLogStore.FolderName);
         this.storedSettings = storedSettings;
         this.log = log;
@@ -71,6 +73,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
     {
         lock (gate) disposed = true;
         retryTimer.Dispose();
+        challenge.Dispose();
         // A request still on its way is given a moment, then cut off; what it did not finish waits in the
         // outbox for the next run.
         sending.Wait(TimeSpan.FromMilliseconds(300));
@@ -190,7 +193,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
             {
                 if (board == null)
                 {
-                    if (problem != null) log.Line("Game server: no answer for the " + span + " board (" + Log.Outside(problem) + "); showing the local board");
+                    if (problem != null) log.Line("Game server: no answer for the " + span + " board (" + LogText.Outside(problem) + "); showing the local board");
                     return;
                 }
                 fromServer = true;
@@ -256,7 +259,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
             {
-                if (answering) client.Note("Game server: " + ServerClient.Shown(client.Address) + " does not answer (" + Log.Outside(e.Message) + "); scores and events wait in the outbox");
+                if (answering) client.Note("Game server: " + ServerClient.Shown(client.Address) + " does not answer (" + LogText.Outside(e.Message) + "); scores and events wait in the outbox");
                 answering = false;
                 delivered = false;
             }
@@ -303,7 +306,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         {
             var (status, stored) = await client.Rename(name).ConfigureAwait(false);
             if (status == HttpStatusCode.Unauthorized) return Forget();
-            if (!Settled(status, "the name \"" + Log.Outside(name) + "\"")) return false;
+            if (!Settled(status, "the name \"" + LogText.Outside(name) + "\"")) return false;
             // Refused for good (no free variant of it): the player keeps the name the server has.
             stored ??= client.Identity.name;
             lock (gate) if (wantedName == name) wantedName = stored;
@@ -328,7 +331,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
                 client.Note("Game server: the server checks no runs of this version of the game; update the game for them to count");
             }
             if (status == HttpStatusCode.Unauthorized) return Forget();
-            if (!Settled(status, "the score " + level + (refusal == null ? "" : " (" + Log.Outside(refusal.error) + ")"))) return false;
+            if (!Settled(status, "the score " + level + (refusal == null ? "" : " (" + LogText.Outside(refusal.error) + ")"))) return false;
             outbox.RemoveScore(id);
         }
         while (outbox.NextBatch(EventsPerBatch) is (string batch, List<string> lines))

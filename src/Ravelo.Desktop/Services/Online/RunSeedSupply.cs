@@ -1,6 +1,7 @@
 using System.Text.Json;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 using Ravelo.Platform;
+using Ravelo.Shared;
 
 namespace Ravelo.Desktop.Services.Online;
 
@@ -100,11 +101,11 @@ public sealed class RunSeedSupply : IRunSeeds
             byte[] bytes = AtomicFile.ReadWhole(path, MaxFileBytes, out string refusal);
             var loaded = bytes == null ? null : JsonSerializer.Deserialize<Kept>(bytes);
             if (loaded?.supply != null && loaded.taken != null && loaded.wanted != null) return loaded;
-            client.Note("Game server: " + path + " holds no seeds (" + Log.Outside(refusal ?? "empty") + "); asking for new ones");
+            client.Note("Game server: " + path + " holds no seeds (" + LogText.Outside(refusal ?? "empty") + "); asking for new ones");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            client.Note("Game server: " + path + " cannot be read (" + Log.Outside(e.Message) + "); asking for new seeds");
+            client.Note("Game server: " + path + " cannot be read (" + LogText.Outside(e.Message) + "); asking for new seeds");
         }
         return null;
     }

@@ -3,7 +3,8 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
+using Ravelo.Shared;
 
 namespace Ravelo.Desktop.Services.Online;
 
@@ -32,6 +33,14 @@ public sealed record ServerChallengeDay(string day, int level, int seed, string 
 public sealed record ServerChallenge(ServerChallengeDay today, ServerChallengeDay tomorrow);
 
 public sealed record ServerChallengeRow(int rank, string playerId, string name, bool finished, double distance, int gems, int streak, string runId);
+
+/// <param name="streak">the asking player's days in a row</param>
+public sealed record ServerChallengeBoard(string day, List<ServerChallengeRow> rows, ServerChallengeRow player, int streak);
+
+/// <summary>A run the player posted, as the queue holds it: "pending", "taken", "verified" or "refused" (with the reason).</summary>
+public sealed record ServerRunState(string id, int level, string challenge, string state, string reason);
+
+public sealed record ServerChallengeRunAnswer(bool pending, string runId);
 
 /// <summary>A ghost of the challenge: its row on the day's board and its run log, base64.</summary>
 public sealed record ServerChallengeGhost(ServerChallengeRow row, string run);
@@ -68,19 +77,19 @@ public sealed class ServerClient : IDisposable
 
     /// <summary>
     /// The address as log lines show it: without any user name or password in it, and through
-    /// <see cref="Log.Outside"/>, since it came from the environment or the stored settings.
+    /// <see cref="LogText.Outside"/>, since it came from the environment or the stored settings.
     /// </summary>
-    public static string Shown(Uri address) => Log.Outside(address.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped));
+    public static string Shown(Uri address) => LogText.Outside(address.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped));
 
     /// <summary>
     /// An address given as text, as log lines show it: as <see cref="Shown(Uri)"/> when it reads as an
-    /// absolute address; otherwise through <see cref="Log.Outside"/> with whatever stands between
+    /// absolute address; otherwise through <see cref="LogText.Outside"/> with whatever stands between
     /// "//" and an "@" (a user name and password) left out.
     /// </summary>
     public static string Shown(string address) =>
         Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var uri) && uri.IsAbsoluteUri && !uri.IsFile
             ? Shown(uri)
-            : Log.Outside(UserInfo.Replace(address ?? "", "//"));
+            : LogText.Outside(UserInfo.Replace(address ?? "", "//"));
 
     static readonly System.Text.RegularExpressions.Regex UserInfo = new(@"//[^/?#]*@");
 
@@ -138,12 +147,12 @@ public sealed class ServerClient : IDisposable
         using var response = Heard(await http.PostAsJsonAsync("/v1/players", new { name = displayName }).ConfigureAwait(false));
         if (response.StatusCode != HttpStatusCode.Created)
         {
-            Note("Game server: registration as \"" + Log.Outside(displayName) + "\" refused with status " + (int)response.StatusCode);
+            Note("Game server: registration as \"" + LogText.Outside(displayName) + "\" refused with status " + (int)response.StatusCode);
             return false;
         }
         identity = await response.Content.ReadFromJsonAsync<ServerIdentity>(JsonSerializerOptions.Web).ConfigureAwait(false);
         SaveIdentity(identity);
-        Note("Game server: registered as \"" + Log.Outside(identity.name) + "\"");
+        Note("Game server: registered as \"" + LogText.Outside(identity.name) + "\"");
         return true;
     }
 
@@ -219,11 +228,38 @@ public sealed class ServerClient : IDisposable
         return null;
     }
 
-    /// <summary>Posts a run of a day's challenge (its log, base64): the status, and when the server refused it for good, its reason.</summary>
-    public async Task<(HttpStatusCode status, ServerRefusal refusal)> PostChallengeRun(string day, int simulation, string run)
+    /// <summary>
+    /// Posts a run of a day's challenge (its log, base64): the status, when the server refused it for
+    /// good its reason, and when it took it the run's id in its queue.
+    /// </summary>
+    public async Task<(HttpStatusCode status, ServerRefusal refusal, string runId)> PostChallengeRun(string day, int simulation, string run)
     {
         using var response = await Send(HttpMethod.Post, "/v1/challenge/runs", new { day, simulation, run }).ConfigureAwait(false);
-        return (response.StatusCode, await RefusalOf(response).ConfigureAwait(false));
+        string runId = response.StatusCode == HttpStatusCode.Accepted
+            ? (await response.Content.ReadFromJsonAsync<ServerChallengeRunAnswer>(JsonSerializerOptions.Web).ConfigureAwait(false))?.runId
+            : null;
+        return (response.StatusCode, await RefusalOf(response).ConfigureAwait(false), runId);
+    }
+
+    /// <summary>The top <paramref name="rows"/> of a day's challenge board with the player's own row and streak; null when the server gave none.</summary>
+    public async Task<ServerChallengeBoard> ChallengeBoard(string day, int rows)
+    {
+        string path = "/v1/challenge/board?day=" + Uri.EscapeDataString(day) + "&limit=" + rows + (identity != null ? "&player=" + identity.id : "");
+        using var response = Heard(await http.GetAsync(path).ConfigureAwait(false));
+        if (response.StatusCode == HttpStatusCode.OK) return await response.Content.ReadFromJsonAsync<ServerChallengeBoard>(JsonSerializerOptions.Web).ConfigureAwait(false);
+        Note("Game server: the challenge's board answered with status " + (int)response.StatusCode);
+        return null;
+    }
+
+    /// <summary>The player's latest runs with their states; null when the server gave none.</summary>
+    public async Task<List<ServerRunState>> MyRuns()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/runs/mine");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", identity.token);
+        using var response = Heard(await http.SendAsync(request).ConfigureAwait(false));
+        if (response.StatusCode == HttpStatusCode.OK) return await response.Content.ReadFromJsonAsync<List<ServerRunState>>(JsonSerializerOptions.Web).ConfigureAwait(false);
+        Note("Game server: the player's runs answered with status " + (int)response.StatusCode);
+        return null;
     }
 
     /// <param name="eventLines">the events, each a JSON object as the analytics file holds them</param>
@@ -294,11 +330,11 @@ public sealed class ServerClient : IDisposable
         try
         {
             File.Move(identityPath, aside);
-            log.Error("Game server: " + identityPath + " is damaged (" + Log.Outside(problem) + "); kept as " + aside + ", registering afresh");
+            log.Error("Game server: " + identityPath + " is damaged (" + LogText.Outside(problem) + "); kept as " + aside + ", registering afresh");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error("Game server: " + identityPath + " is damaged (" + Log.Outside(problem) + ") and cannot be kept aside (" + e.Message + "); registering afresh");
+            log.Error("Game server: " + identityPath + " is damaged (" + LogText.Outside(problem) + ") and cannot be kept aside (" + e.Message + "); registering afresh");
         }
         return null;
     }

@@ -1,12 +1,13 @@
 using Microsoft.Data.Sqlite;
-using Ravelo.Engine;
+using Ravelo.Engine.Core;
 
 namespace Ravelo.Desktop.Services.Online;
 
 /// <summary>
 /// What waits to be sent to the game's server, kept in SQLite in the data folder so that nothing is
 /// lost while the server cannot be reached or the game is closed: scores (each with the post id chosen
-/// when it was made, so a score sent twice counts once) and analytics events (grouped into a batch,
+/// when it was made, so a score sent twice counts once), runs of the daily challenge (each with the id
+/// that ties it to its attempt on screen) and analytics events (grouped into a batch,
 /// with a batch id, when they are first sent, so a batch sent again is stored once). All of it is done
 /// on the database's queue (<see cref="DatabaseQueue"/>): the main thread adds without waiting, the
 /// sender reads and removes and waits for its turn, so it always finds what was added before it asked.
@@ -17,7 +18,8 @@ public sealed class ServerOutbox : IDisposable
     public const string FileName = "server_outbox.db";
     const string Schema =
         "CREATE TABLE IF NOT EXISTS scores (id INTEGER PRIMARY KEY AUTOINCREMENT, level INTEGER NOT NULL, post_id TEXT NOT NULL);" +
-        "CREATE TABLE IF NOT EXISTS events (id INTEGER PRIMARY KEY AUTOINCREMENT, line TEXT NOT NULL, batch TEXT);";
+        "CREATE TABLE IF NOT EXISTS events (id INTEGER PRIMARY KEY AUTOINCREMENT, line TEXT NOT NULL, batch TEXT);" +
+        "CREATE TABLE IF NOT EXISTS challenge_runs (id INTEGER PRIMARY KEY AUTOINCREMENT, day TEXT NOT NULL, simulation INTEGER NOT NULL, run TEXT NOT NULL, post_id TEXT NOT NULL);";
 
     readonly DatabaseQueue queue;
 
@@ -35,6 +37,28 @@ public sealed class ServerOutbox : IDisposable
     public void AddScore(int level, Action<bool> stored) =>
         queue.Post("keep the score " + level + " for the server", connection => Execute(connection,
             "INSERT INTO scores (level, post_id) VALUES ($level, $post)", ("$level", level), ("$post", Guid.NewGuid().ToString("N"))), stored);
+
+    /// <summary>Queues a run of a day's challenge (its log, base64) under <paramref name="postId"/>; <paramref name="stored"/> as for <see cref="AddScore"/>.</summary>
+    public void AddChallengeRun(string day, int simulation, string run, string postId, Action<bool> stored) =>
+        queue.Post("keep a run of the daily challenge for the server", connection => Execute(connection,
+            "INSERT INTO challenge_runs (day, simulation, run, post_id) VALUES ($day, $simulation, $run, $post)",
+            ("$day", day), ("$simulation", simulation), ("$run", run), ("$post", postId)), stored);
+
+    /// <summary>The waiting runs of the daily challenge, oldest first.</summary>
+    public List<(long id, string day, int simulation, string run, string postId)> ChallengeRuns()
+    {
+        var runs = new List<(long, string, int, string, string)>();
+        queue.Run("read the waiting runs of the daily challenge", connection =>
+        {
+            using var command = LocalDatabase.Command(connection, "SELECT id, day, simulation, run, post_id FROM challenge_runs ORDER BY id");
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) runs.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetString(3), reader.GetString(4)));
+        });
+        return runs;
+    }
+
+    public void RemoveChallengeRun(long id) =>
+        queue.Run("remove a sent run of the daily challenge", connection => Execute(connection, "DELETE FROM challenge_runs WHERE id = $id", ("$id", id)));
 
     /// <summary>Queues an event's JSON line; <paramref name="stored"/> as for <see cref="AddScore"/>.</summary>
     public void AddEvent(string jsonLine, Action<bool> stored) =>

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Ravelo.Engine.Core;
+using Ravelo.Engine.Scene;
+using Ravelo.Engine.Ui;
+using Ravelo.Platform;
+
+namespace Ravelo.Ui.Dialogs;
+
+/// <summary>
+/// Asks for a rating of one to five stars. Four or five stars take the player to the game's own page
+/// (<see cref="reviewPageAddress"/>); one to three open an e-mail to the support address instead, so
+/// the feedback reaches us. Either way the game counts as rated and never asks again. When no program
+/// can open the page or the e-mail, the dialog comes back with the address written out and copied to
+/// the clipboard.
+/// </summary>
+public sealed class RatingPromptDialog : Dialog
+{
+    public Button[] starButtons = Array.Empty<Button>();
+    /// <summary>The star's look when not chosen and when chosen: the colour of its glyph.</summary>
+    public Color starDisabled = UiFactory.TextDim;
+    public Color starActive = UiFactory.Accent;
+    public Label submitText;
+    /// <summary>The submit button's surface: muted until a star is chosen, then the accent.</summary>
+    public Image submitSurface;
+    public Color enabledColor = UiFactory.Ink;
+    public string supportEmail = "support@ravelo.games";
+    /// <summary>The page where players review the game: the project's own page.</summary>
+    public string reviewPageAddress = SettingsDialog.ProjectPage;
+    /// <summary>The stars' panel, and the panel that shows the page's address when it could not be opened.</summary>
+    public Node ratingPanel, pagePanel;
+    public Label pageAddressText;
+    /// <summary>What the address panel says: no browser, or no mail program, could be opened.</summary>
+    public LocLabel pageText;
+    public const string EmailSubject = "Ravelo - Review";
+    int selectedIndex = -1;
+
+    static IUrlOpener urlOpener => GamePlatform.platformRef?.urlOpener;
+
+    public void StarClicked(int index)
+    {
+        selectedIndex = index;
+        if (submitText.Exists()) submitText.color = enabledColor;
+        if (submitSurface.Exists()) submitSurface.color = UiFactory.Accent;
+        for (int i = 0; i < starButtons.Length; i++)
+        {
+            var glyphNode = starButtons[i].node.Find("Label");
+            var glyph = glyphNode.Exists() ? glyphNode.GetComponent<Label>() : null;
+            if (glyph.Exists()) glyph.color = i <= index ? starActive : starDisabled;
+        }
+    }
+
+    public void SubmitRating()
+    {
+        if (selectedIndex < 0) return;
+        var rating = RatingManager.ratingManagerRef;
+        if (rating.Exists()) rating.SetAsRated();
+        Close();
+        if (selectedIndex < 3) SendEmail(supportEmail, EmailSubject);
+        else urlOpener?.OpenURL(reviewPageAddress, opened =>
+        {
+            if (!opened) ShowAddress(reviewPageAddress, "RATING_PAGE_COPIED");
+        });
+    }
+
+    /// <summary>The page or the e-mail could not be opened: the player gets the address, on screen and on the clipboard.</summary>
+    void ShowAddress(string address, string key)
+    {
+        if (!this.Exists()) return;
+        GamePlatform.platformRef?.clipboard?.CopyText(address);
+        if (pageAddressText.Exists()) pageAddressText.text = address;
+        if (pageText.Exists()) pageText.ChangeKey(key);
+        if (ratingPanel.Exists()) ratingPanel.SetActive(false);
+        if (pagePanel.Exists()) pagePanel.SetActive(true);
+        Open();
+    }
+
+    public void ClosePageAddress()
+    {
+        Close();
+        if (pagePanel.Exists()) pagePanel.SetActive(false);
+        if (ratingPanel.Exists()) ratingPanel.SetActive(true);
+    }
+
+    void SendEmail(string toEmail, string emailSubject)
+    {
+        string subject = Uri.EscapeDataString(emailSubject);
+        urlOpener?.OpenURL("mailto:" + toEmail + "?subject=" + subject + "&body=", opened =>
+        {
+            if (!opened) ShowAddress(toEmail, "RATING_MAIL_COPIED");
+        });
+    }
+
+    public override void Open() => base.Open();
+
+    public override void Close() => base.Close();
+
+    const string StarGlyph = "★";
+
+    /// <summary>The page's address for the player to open by hand: a thank-you, the address and a way out.</summary>
+    static void BuildPagePanel(Node root, RatingPromptDialog dialog)
+    {
+        var panel = UiFactory.RoundedPanel(root, "PagePanel", UiFactory.Panel, 0.15f);
+        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 820));
+        panel.node.AddComponent<FitInside>();
+        var title = UiFactory.LocLabel(panel.node, "Title", "RATING_THANKS", UiFactory.HeadingSize + 12f, UiFactory.Accent, bold: true);
+        title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(840, 120));
+        var text = UiFactory.LocLabel(panel.node, "Text", "RATING_PAGE_COPIED", UiFactory.BodySize, UiFactory.TextDim);
+        text.Centered(new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(840, 190));
+        dialog.pageText = text.node.GetComponent<LocLabel>();
+        dialog.pageAddressText = UiFactory.Label(panel.node, "Address", "", UiFactory.BodySize, Color.white, bold: true);
+        dialog.pageAddressText.Centered(new Vector2(0.5f, 0f), new Vector2(0, 450), new Vector2(840, 110));
+        var ok = WidgetParts.LocButton(panel.node, "Ok", "COMMON_CLOSE", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(420, 140), UiFactory.Accent, 56f);
+        ok.onClick += dialog.ClosePageAddress;
+        dialog.pagePanel = panel.node;
+        panel.node.SetActive(false);
+    }
+
+    /// <summary>
+    /// The dialog's scene data: a veil and a panel with the question, a row of five stars, the submit
+    /// button (its caption lights up once a star is chosen) and a way out. It starts hidden.
+    /// </summary>
+    public static RatingPromptDialog Build(Node canvas)
+    {
+        var root = WidgetParts.Layer(canvas, "RatingPromptDialog");
+        UiFactory.Backdrop(root);
+        var dialog = root.AddComponent<RatingPromptDialog>();
+
+        var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.15f);
+        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 820));
+        panel.node.AddComponent<FitInside>();
+        dialog.ratingPanel = panel.node;
+
+        var title = UiFactory.LocLabel(panel.node, "Title", "RATING_TITLE", UiFactory.HeadingSize + 12f, UiFactory.Accent, bold: true);
+        title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(840, 120));
+        var text = UiFactory.LocLabel(panel.node, "Text", "RATING_TEXT", UiFactory.BodySize, UiFactory.TextDim);
+        text.Centered(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(840, 150));
+
+        dialog.starButtons = new Button[5];
+        for (int i = 0; i < 5; i++)
+        {
+            var star = UiFactory.Button(panel.node, "Star" + (i + 1), StarGlyph, new Vector2(150, 150), Color.clear, 150f);
+            star.node.GetComponent<Widget>().Centered(new Vector2(0.5f, 0f), new Vector2((i - 2) * 160, 430), new Vector2(150, 150));
+            star.node.Find("Label").GetComponent<Label>().color = dialog.starDisabled;
+            int index = i;
+            star.onClick += () => dialog.StarClicked(index);
+            dialog.starButtons[i] = star;
+        }
+
+        var submit = WidgetParts.LocButton(panel.node, "Submit", "RATING_SUBMIT", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(520, 150), UiFactory.Accent, 60f);
+        dialog.submitText = submit.node.Find("Label").GetComponent<Label>();
+        dialog.submitSurface = submit.node.GetComponent<Image>();
+        dialog.submitSurface.color = UiFactory.PanelLight;
+        dialog.submitText.color = UiFactory.TextDim;
+        dialog.submitText.bold = true;
+        submit.onClick += dialog.SubmitRating;
+
+        var later = WidgetParts.LocButton(panel.node, "Later", "RATING_LATER", new Vector2(0.5f, 1f), new Vector2(0, 110), new Vector2(420, 120), UiFactory.PanelLight, 48f);
+        dialog.CloseWith(later);
+
+        BuildPagePanel(root, dialog);
+        root.SetActive(false);
+        return dialog;
+    }
+}

@@ -1,9 +1,0 @@
-using Ravelo.Engine;
-
-namespace Ravelo;
-
-/// <summary>An anchor on a segment at which an obstacle group or a pick-up is placed.</summary>
-public sealed class InterestPoint : Component
-{
-    public ObjectGroup objectGroup;
-}
