@@ -162,11 +162,11 @@ sealed class LitShader : IDisposable
     readonly Variant[] variants = new Variant[(int)Features.All + 1];
     /// <summary>Every feature: the fallback for a variant that does not compile.</summary>
     readonly Variant general;
-    readonly Ravelo.Engine.Log log;
+    readonly Log log;
     FrameValues frameValues;
     long frameNumber;
 
-    public LitShader(Ravelo.Engine.Log log)
+    public LitShader(Log log)
     {
         this.log = log;
         general = variants[(int)Features.All] = new Variant(Features.All);
