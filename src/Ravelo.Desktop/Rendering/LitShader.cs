@@ -42,7 +42,13 @@ sealed class LitShader : IDisposable
         """;
 
     // The fragment shader without its version line: each variant puts its features' defines before it.
+    // WHEN(c) is the general variant's branch on a uniform; in the others the feature is known to be on.
     const string Fragment = """
+        #ifdef GENERAL
+        #define WHEN(c) if (c)
+        #else
+        #define WHEN(c)
+        #endif
         in vec3 worldPos;
         in vec3 worldNormal;
         in vec2 uv;
@@ -66,7 +72,7 @@ sealed class LitShader : IDisposable
         {
             vec4 base = color * colDiffuse;
         #ifdef STRIPES
-            if (stripeFrequency > 0.0 && stripeColor.a > 0.0)
+            WHEN(stripeFrequency > 0.0 && stripeColor.a > 0.0)
             {
                 // A square wave along v, its edges smoothed over a pixel so it does not shimmer.
                 float x = uv.y * stripeFrequency;
@@ -78,7 +84,7 @@ sealed class LitShader : IDisposable
         #endif
             vec3 lit = base.rgb + emission;
         #ifdef LIT
-            if (unlit != 1)
+            WHEN(unlit != 1)
             {
                 vec3 n = normalize(worldNormal);
                 float diffuse = max(dot(n, -lightTravel), 0.0);
@@ -86,7 +92,7 @@ sealed class LitShader : IDisposable
             }
         #endif
         #ifdef FOG
-            if (fogged == 1)
+            WHEN(fogged == 1)
             {
                 float d = length(worldPos - cameraPos);
                 float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
@@ -94,7 +100,7 @@ sealed class LitShader : IDisposable
             }
         #endif
         #ifdef EDGES
-            if (edgeColor.a > 0.0)
+            WHEN(edgeColor.a > 0.0)
             {
                 // The glowing edge, unlit and unfogged, where the nearest edge is under one width away:
                 // smoothed over a pixel, and never thinner than one, so an edge far away still reads as
@@ -136,6 +142,7 @@ sealed class LitShader : IDisposable
             if (features.HasFlag(Features.Lit)) defines.Append("#define LIT\n");
             if (features.HasFlag(Features.Fog)) defines.Append("#define FOG\n");
             if (features.HasFlag(Features.Edges)) defines.Append("#define EDGES\n");
+            if (features == Features.All) defines.Append("#define GENERAL\n");
             shader = Raylib.LoadShaderFromMemory(Vertex, defines + Fragment);
             emission = Raylib.GetShaderLocation(shader, "emission");
             unlit = Raylib.GetShaderLocation(shader, "unlit");
