@@ -13,13 +13,15 @@ namespace Ravelo.Bench;
 /// 12 s in. The clock is stepped at 60 frames a second, so every run, on any machine, shows the same
 /// moment and a change to the drawing can be judged picture against picture. "colour-blind" is the
 /// fast setting with the colour-blind obstacle palette. Prints the scene's triangles and mesh draws per
-/// gameplay frame of the run.
+/// gameplay frame of the run. Given a share of a tick, the clock steps at 240 frames a second and the
+/// picture is that share of a tick past the one 12 s in: two shares of one tick show what drawing
+/// between ticks moves, since no tick runs between them.
 /// </summary>
 static class LevelScreenshot
 {
     const float Seconds = 12f;
 
-    public static int Run(string setting, string file)
+    public static int Run(string setting, string file, float? tickShare = null)
     {
         if (setting is not ("fast" or "high" or "colour-blind"))
         {
@@ -35,9 +37,11 @@ static class LevelScreenshot
             if (setting == "colour-blind") settings.SetInt(SettingsManager.PaletteKey, 1);
         }
         Environment.SetEnvironmentVariable("RAVELO_FRAME_BUDGET", "off");
-        Environment.SetEnvironmentVariable("RAVELO_EXIT_AFTER", Seconds.ToString(CultureInfo.InvariantCulture));
+        const float BetweenTicksFrame = 1f / 240f;
+        double exitAfter = tickShare is float share ? Seconds + Math.Round(share * 4) * BetweenTicksFrame : Seconds;
+        Environment.SetEnvironmentVariable("RAVELO_EXIT_AFTER", exitAfter.ToString(CultureInfo.InvariantCulture));
         Environment.SetEnvironmentVariable("RAVELO_SCREENSHOT", Path.GetFullPath(file));
-        var host = new DesktopHost { windowWidth = 1280, windowHeight = 720, steppedFrameSeconds = 1f / 60f };
+        var host = new DesktopHost { windowWidth = 1280, windowHeight = 720, steppedFrameSeconds = tickShare == null ? 1f / 60f : BetweenTicksFrame };
         long frames = 0, triangles = 0, draws = 0;
         host.frameEnded = (_, _) =>
         {

@@ -20,8 +20,9 @@ if (args is ["release"])
     ReleaseStart.PrintFigures();
     return 0;
 }
-// "screenshot SETTING FILE" takes the level picture of docs/screens (see LevelScreenshot).
+// "screenshot SETTING FILE [TICK_SHARE]" takes the level picture of docs/screens (see LevelScreenshot).
 if (args.Length == 3 && args[0] == "screenshot") return LevelScreenshot.Run(args[1], args[2]);
+if (args.Length == 4 && args[0] == "screenshot") return LevelScreenshot.Run(args[1], args[2], float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
 // "runs" prints only the run-log figures.
 if (args is ["runs"])
 {

@@ -135,7 +135,8 @@ static async Task Measure(string store, ServerSettings settings, int verifiers)
 // in seconds), without the boards' counts, which the server then makes at its start as it does for a
 // store made before them. Levels fall off as on a real board (most players low, a long tail up to some
 // hundreds), reached over a year. Then one connection reads pages at random depths and the ranks of
-// random players, each DeepBoardReads times.
+// random players (their row, the run they have being checked and the top row, as the game asks), each
+// DeepBoardReads times.
 static async Task MeasureDeepBoard(string store, ServerSettings settings)
 {
     const int DeepBoardRows = 1_000_000, DeepBoardReads = 2000;
@@ -146,6 +147,7 @@ static async Task MeasureDeepBoard(string store, ServerSettings settings)
     try
     {
         Console.WriteLine($"{store}: a board of {DeepBoardRows} players; the server counted it at start in {started.Elapsed.TotalSeconds:F1} s");
+        await DeepBoard.Settle(settings);
         var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First());
         using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
         var random = new Random(3);
@@ -296,10 +298,21 @@ static class DeepBoard
             if (connection is NpgsqlConnection postgres) await FillPostgreSql(postgres, players);
             else await FillSqlite(connection, players);
             // The counts are left for the server to make at start, as for a store made before them.
-            await Database.Execute(connection, null, "DROP TABLE board_levels; DROP TABLE board_blocks");
-            if (connection is NpgsqlConnection) await Database.Execute(connection, null, "ANALYZE");
+            await Database.Execute(connection, null, "DROP TABLE board_levels; DROP TABLE board_blocks; DROP TABLE IF EXISTS schema_applied");
         }
         SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>
+    /// On PostgreSQL, what autovacuum does to a store soon after so many rows came in: statistics for the planner, and the
+    /// map of pages every transaction sees, which lets the ranks and pages read counts from the indexes alone.
+    /// </summary>
+    public static async Task Settle(ServerSettings settings)
+    {
+        if (!settings.UsesPostgreSql) return;
+        await using var connection = new NpgsqlConnection(settings.PostgreSql);
+        await connection.OpenAsync();
+        await Database.Execute(connection, null, "VACUUM ANALYZE");
     }
 
     static async Task FillSqlite(System.Data.Common.DbConnection connection, List<(int id, int level, long at)> players)

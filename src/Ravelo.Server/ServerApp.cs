@@ -42,8 +42,8 @@ public static class ServerApp
         var signer = new SeedSigner(settings.SeedKey);
         builder.Services.AddSingleton(signer);
         builder.Services.AddSingleton<StoreOutage>();
-        builder.Services.AddSingleton<EventRetention>();
-        builder.Services.AddHostedService(services => services.GetRequiredService<EventRetention>());
+        builder.Services.AddSingleton<Retention>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<Retention>());
         configure?.Invoke(builder);
 
         var app = builder.Build();

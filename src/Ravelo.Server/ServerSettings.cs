@@ -25,6 +25,8 @@ public sealed class ServerSettings
 
     public AnalyticsSettings Analytics { get; set; } = new();
 
+    public RunSettings Runs { get; set; } = new();
+
     public bool UsesPostgreSql => !string.IsNullOrWhiteSpace(PostgreSql);
 }
 
@@ -45,4 +47,13 @@ public sealed class AnalyticsSettings
 
     /// <summary>How many days raw events are kept, by their own time; their daily counts are kept for good.</summary>
     public int RawEventDays { get; set; } = 90;
+}
+
+public sealed class RunSettings
+{
+    /// <summary>
+    /// How many days a run is kept, with its log, after it was verified or refused (at least 1); runs still waiting for a
+    /// verifier are kept until checked, and a challenge run as long as its day is within these days.
+    /// </summary>
+    public int CheckedRunDays { get; set; } = 30;
 }

@@ -1,9 +1,10 @@
 using System.Text.Json;
 using Ravelo.Platform;
+using Ravelo.Shared;
 
 namespace Ravelo.Verifier;
 
-/// <summary>The game's remote settings read from one tuning document, as the server served it.</summary>
+/// <summary>The game's remote settings read from one tuning document, as the server served it, its numbers read as the game reads them.</summary>
 public sealed class DocumentRemoteSettings : IRemoteSettings
 {
     readonly Dictionary<string, JsonElement> values = new();
@@ -17,7 +18,7 @@ public sealed class DocumentRemoteSettings : IRemoteSettings
     public int GetCount() => values.Count;
 
     public float GetFloat(string key, float defaultValue) =>
-        values.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetSingle() : defaultValue;
+        values.TryGetValue(key, out var value) ? RemoteTuning.NumberOf(value) ?? defaultValue : defaultValue;
 
     public string GetString(string key, string defaultValue)
     {

@@ -154,6 +154,18 @@ public abstract partial class ServerApiTests
         }
     }
 
+    /// <summary>The program itself on a held port: one plain line saying why, and a failed status rather than an abort.</summary>
+    [SkippableFact]
+    public async Task TheProgramOnAPortInUseSaysSoAndEndsWithAFailedStatus()
+    {
+        using var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        using var program = RunProgram(await store.Settings(), ["--urls", "http://127.0.0.1:" + ((IPEndPoint)holder.LocalEndpoint).Port], null);
+        string output = await program.ReadUntil("cannot listen");
+        Assert.Contains("address already in use", output);
+        Assert.Equal(1, await program.ExitCode());
+    }
+
     static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -193,6 +205,14 @@ public abstract partial class ServerApiTests
             return output + await errors;
         }
 
+        /// <summary>The status the program ends with, waiting up to 30 s for it to end.</summary>
+        public async Task<int> ExitCode()
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await process.WaitForExitAsync(timeout.Token);
+            return process.ExitCode;
+        }
+
         public void Dispose()
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
@@ -217,6 +237,44 @@ public abstract partial class ServerApiTests
         foreach (var (typed, stored) in new[] { ("\u0410\u043D\u043D\u0430", "\u0410\u043D\u043D\u0430"), ("\u5C71\u7530\u305F\u308D\u3046", "\u5C71\u7530\u305F\u308D\u3046"),
                      ("\uAE40\uBBFC\uC900", "\uAE40\uBBFC\uC900"), ("Zoe\u0308 2", "Zo\u00EB 2") })
             Assert.Equal(stored, (await server.Register(typed)).name);
+    }
+
+    /// <summary>
+    /// Seeds name the tuning by the game's version of it; each document served stays findable by it after a replacement.
+    /// The built-in and the current document are found by their ETags too, which named them in seeds signed before.
+    /// </summary>
+    [SkippableFact]
+    public async Task EachDocumentServedIsFoundByItsVersionAndByItsETagAfterItIsReplaced()
+    {
+        var server = await Start(settings => settings.AdminKey = AdminKey);
+        var ann = await server.Register("Ann");
+        async Task<(string body, string etag, string version)> Served()
+        {
+            using var response = await server.http.GetAsync("/v1/remote-settings");
+            using var seeds = await server.Send(HttpMethod.Get, "/v1/seeds?level=1", null, ann.token);
+            return (await response.Content.ReadAsStringAsync(), response.Headers.ETag.Tag.Trim('"'), (await TestServer.Json<SeedsAnswer>(seeds)).tuning);
+        }
+        var builtIn = await Served();
+        Assert.Equal(Tuning.DefaultDocument, builtIn.body);
+        Assert.Equal(TuningVersion.Of(16f, 38.2f, 0.125f, 0.1f, 1f, 1f, [0.65f, 0.7f, 0.75f, 0.8f, 0.85f, 0.9f, 0.95f]), builtIn.version);
+        var served = new List<(string body, string etag, string version)> { builtIn };
+        foreach (string document in new[] { "{\"easy_max_speed\": 12}", "{\"easy_max_speed\": 12, \"completion_rate\": {\"levels\": [0], \"rate\": [50]}}", "{}" })
+        {
+            var request = new HttpRequestMessage(HttpMethod.Put, "/v1/admin/remote-settings") { Content = new StringContent(document) };
+            request.Headers.Add(Admin.Header, AdminKey);
+            Assert.Equal(HttpStatusCode.NoContent, (await server.http.SendAsync(request)).StatusCode);
+            served.Add(await Served());
+        }
+        // Completion rates change no play: one version, but another ETag, so the game fetches the new rates.
+        Assert.Equal(served[1].version, served[2].version);
+        Assert.NotEqual(served[1].etag, served[2].etag);
+        // An empty document plays as the built-in one.
+        Assert.Equal(builtIn.version, served[3].version);
+        await using var connection = await server.database.Connect();
+        Assert.Equal(served[1].body, await Tuning.Document(connection, served[1].version));
+        foreach (var (body, etag, _) in new[] { builtIn, served[3] })
+            Assert.Equal(body, await Tuning.Document(connection, etag));
+        Assert.Null(await Tuning.Document(connection, "0badf00d"));
     }
 
     [SkippableFact]

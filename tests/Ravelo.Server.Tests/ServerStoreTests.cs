@@ -5,7 +5,7 @@ using Ravelo.Server.Data;
 
 namespace Ravelo.Server.Tests;
 
-// Analytics' quotas and retention, and a store that fails.
+// Analytics' quotas, what the store keeps and for how long, and a store that fails.
 public abstract partial class ServerApiTests
 {
     static object Event(DateTimeOffset time, int padding = 0) =>
@@ -60,7 +60,7 @@ public abstract partial class ServerApiTests
         server.clock.now = now;
         Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Post, "/v1/events", Batch("new", 3, now.AddDays(-29)), ann.token)).StatusCode);
 
-        Assert.Equal(2, await server.Service<EventRetention>().Prune());
+        Assert.Equal(2, await server.Service<Retention>().PruneEvents());
         Assert.Equal(3, await Count(server, "SELECT COUNT(*) FROM events"));
         Assert.Equal(1, await Count(server, "SELECT COUNT(*) FROM event_batches"));
         var request = new HttpRequestMessage(HttpMethod.Get, "/v1/admin/events?from=2026-11-01&to=2026-12-31");
@@ -68,6 +68,64 @@ public abstract partial class ServerApiTests
         using var counts = await server.http.SendAsync(request);
         Assert.Equal(new[] { ("2026-11-22", 2L), ("2026-11-24", 3L) },
             (await TestServer.Json<List<EventCount>>(counts)).Select(c => (c.day, c.count)).ToArray());
+    }
+
+    [SkippableFact]
+    public async Task CheckedRunsGoAfterTheirDaysAndSpentSeedsAfterTheirLifetimeWhileWaitingRunsAndTheirSeedsHold()
+    {
+        var server = await Start(settings => settings.Runs = new RunSettings { CheckedRunDays = 30 });
+        var ann = await server.Register("Ann");
+        var now = server.clock.now;
+        async Task<HttpResponseMessage> Post(int level, string seed, int simulation = TestServer.StandInSimulation) =>
+            await server.Send(HttpMethod.Post, "/v1/scores",
+                new ScoreRequest(ann.id, level, Guid.NewGuid().ToString("N"), seed, simulation, Convert.ToBase64String(new byte[] { 1 })), ann.token);
+        async Task PostChallenge()
+        {
+            using var response = await server.Send(HttpMethod.Post, "/v1/challenge/runs",
+                new ChallengeRunRequest(Challenge.Day(server.clock.now), TestServer.StandInSimulation, Convert.ToBase64String(new byte[] { 1 })), ann.token);
+            Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
+            await server.VerifyAll();
+        }
+
+        // A run of a newer game than any verifier: it waits, however long.
+        server.clock.now = now.AddDays(-40);
+        Assert.Equal(HttpStatusCode.Accepted, (await Post(1, (await server.Seed(ann, 1)).token, TestServer.StandInSimulation + 1)).StatusCode);
+        server.clock.now = now.AddDays(-32);
+        string oldSeed = (await server.Seed(ann, 2)).token;
+        Assert.Equal(HttpStatusCode.Accepted, (await Post(2, oldSeed)).StatusCode);
+        await server.VerifyAll();
+        string oldDay = Challenge.Day(server.clock.now);
+        await PostChallenge();
+        server.clock.now = now.AddDays(-29);
+        string recentSeed = (await server.Seed(ann, 3)).token;
+        Assert.Equal(HttpStatusCode.Accepted, (await Post(3, recentSeed)).StatusCode);
+        await server.VerifyAll();
+        server.clock.now = now;
+        await PostChallenge();
+
+        Assert.Equal((2L, 2L), await server.Service<Retention>().PruneRuns());
+        Assert.Equal(new[] { "1 pending", "3 verified", Challenge.Day(now) + " verified" },
+            (await RunsLeft()).ToArray());
+        async Task<List<string>> RunsLeft()
+        {
+            await using var connection = await server.database.Connect();
+            await using var command = Database.Command(connection, null, "SELECT level, challenge, state FROM runs ORDER BY id");
+            await using var reader = await command.ExecuteReaderAsync();
+            var left = new List<string>();
+            while (await reader.ReadAsync()) left.Add((reader.IsDBNull(1) ? reader.GetInt32(0).ToString() : reader.GetString(1)) + " " + reader.GetString(2));
+            return left;
+        }
+        // A spent seed still remembered is refused as spent; one forgotten is out of date anyway.
+        foreach (var (level, seed, refusal) in new[] { (3, recentSeed, "the seed was used already"), (2, oldSeed, "the seed is out of date") })
+        {
+            using var again = await Post(level, seed);
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, again.StatusCode);
+            Assert.Equal(refusal, (await TestServer.Json<RunRefusal>(again)).error);
+        }
+        // The old day keeps its board; its ghost is gone with its run, today's is served.
+        Assert.Equal(ann.id, Assert.Single((await TestServer.Json<ChallengeBoardAnswer>(await server.http.GetAsync("/v1/challenge/board?day=" + oldDay))).rows).playerId);
+        Assert.Empty(await TestServer.Json<List<ChallengeGhost>>(await server.http.GetAsync("/v1/challenge/ghosts?day=" + oldDay)));
+        Assert.Single(await TestServer.Json<List<ChallengeGhost>>(await server.http.GetAsync("/v1/challenge/ghosts")));
     }
 
     [SkippableFact]
@@ -152,7 +210,7 @@ public abstract partial class ServerApiTests
         this.server = null;
         await using (var store = await Database.Open(server.settings))
         await using (var connection = await store.Connect())
-            await Database.Execute(connection, null, "DROP TABLE board_levels; DROP TABLE board_blocks");
+            await Database.Execute(connection, null, "DROP TABLE board_levels; DROP TABLE board_blocks; DROP TABLE IF EXISTS schema_applied");
         var again = this.server = await TestServer.Start(server.settings);
         again.clock.now = clock;
         await Check(again);

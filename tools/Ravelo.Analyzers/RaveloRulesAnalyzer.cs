@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Linq;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.Diagnostics;
 using Microsoft.CodeAnalysis.Operations;
@@ -10,7 +11,11 @@ namespace Ravelo.Analyzers;
 /// object is still a live reference until the end of its frame, so <c>?.</c>, <c>== null</c>,
 /// <c>!= null</c>, <c>is null</c>, <c>is not null</c>, <c>is { }</c>, <c>is not { }</c>, <c>??</c>
 /// and <c>??=</c> let a destroyed object through. <c>Exists()</c> is the one test that sees both.
-/// The engine's own sources, which manage destruction, are not checked. RAV0002: a translated label
+/// An engine object is a value of any type that is or implements <c>IEngineObject</c>: a node, a
+/// component, or one held through an interface that components implement (<c>IFocusable</c>). The
+/// engine's own sources, which manage destruction, are not checked. RAV0003 keeps that marker
+/// true: a type that implements it without deriving from <c>EngineObject</c> is refused, since
+/// <c>Exists()</c> would call it absent. RAV0002: a translated label
 /// is made by <c>UiFactory.LocLabel</c> or <c>UiFactory.LocButton</c>, the one place that binds a
 /// label to its key, so a <c>LocLabel</c> added anywhere else is refused.
 /// </summary>
@@ -18,6 +23,7 @@ namespace Ravelo.Analyzers;
 public sealed class RaveloRulesAnalyzer : DiagnosticAnalyzer
 {
     const string EngineObject = "Ravelo.Engine.Core.EngineObject";
+    const string EngineObjectMark = "Ravelo.Engine.Core.IEngineObject";
     const string ExistsHome = "Ravelo.Engine.Core.EngineObjectExtensions";
     const string LocLabel = "Ravelo.Ui.LocLabel";
     const string LocLabelHome = "Ravelo.Ui.UiFactory";
@@ -32,7 +38,12 @@ public sealed class RaveloRulesAnalyzer : DiagnosticAnalyzer
         "A LocLabel is added by UiFactory.LocLabel or UiFactory.LocButton only",
         "Ravelo", DiagnosticSeverity.Error, isEnabledByDefault: true);
 
-    public override ImmutableArray<DiagnosticDescriptor> SupportedDiagnostics => ImmutableArray.Create(NullTestRule, LabelRule);
+    static readonly DiagnosticDescriptor MarkRule = new("RAV0003",
+        "Only engine objects implement IEngineObject",
+        "'{0}' implements IEngineObject (through '{1}') but does not derive from EngineObject",
+        "Ravelo", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public override ImmutableArray<DiagnosticDescriptor> SupportedDiagnostics => ImmutableArray.Create(NullTestRule, LabelRule, MarkRule);
 
     public override void Initialize(AnalysisContext context)
     {
@@ -41,10 +52,11 @@ public sealed class RaveloRulesAnalyzer : DiagnosticAnalyzer
         context.RegisterOperationAction(AddedLocLabel, OperationKind.Invocation);
         context.RegisterCompilationStartAction(start =>
         {
+            var engineObject = start.Compilation.GetTypeByMetadataName(EngineObjectMark);
+            if (engineObject == null) return;
+            start.RegisterSymbolAction(c => MarkedType(c, engineObject), SymbolKind.NamedType);
             // The engine itself keeps the books on destroyed objects and may hold one on purpose.
             if (start.Compilation.AssemblyName == "Ravelo.Engine") return;
-            var engineObject = start.Compilation.GetTypeByMetadataName(EngineObject);
-            if (engineObject == null) return;
             start.RegisterOperationAction(c => ConditionalAccess(c, engineObject), OperationKind.ConditionalAccess);
             start.RegisterOperationAction(c => Comparison(c, engineObject), OperationKind.Binary);
             start.RegisterOperationAction(c => NullPattern(c, engineObject), OperationKind.ConstantPattern);
@@ -63,6 +75,17 @@ public sealed class RaveloRulesAnalyzer : DiagnosticAnalyzer
         if (added?.ToDisplayString() != LocLabel) return;
         if (c.ContainingSymbol.ContainingType?.ToDisplayString() == LocLabelHome) return;
         c.ReportDiagnostic(Diagnostic.Create(LabelRule, call.Syntax.GetLocation()));
+    }
+
+    static void MarkedType(SymbolAnalysisContext c, INamedTypeSymbol mark)
+    {
+        var type = (INamedTypeSymbol)c.Symbol;
+        if (type.TypeKind is not (TypeKind.Class or TypeKind.Struct)) return;
+        if (!type.AllInterfaces.Contains(mark, SymbolEqualityComparer.Default)) return;
+        for (var t = type; t != null; t = t.BaseType)
+            if (t.ToDisplayString() == EngineObject) return;
+        var through = type.Interfaces.FirstOrDefault(i => IsEngineObjectType(i, mark)) ?? mark;
+        c.ReportDiagnostic(Diagnostic.Create(MarkRule, type.Locations.FirstOrDefault(), type.Name, through.Name));
     }
 
     static void ConditionalAccess(OperationAnalysisContext c, INamedTypeSymbol engineObject)
@@ -124,12 +147,12 @@ public sealed class RaveloRulesAnalyzer : DiagnosticAnalyzer
     static bool IsEngineObject(IOperation op, INamedTypeSymbol engineObject) =>
         IsEngineObjectType(Unwrap(op)?.Type, engineObject);
 
-    static bool IsEngineObjectType(ITypeSymbol type, INamedTypeSymbol engineObject)
+    static bool IsEngineObjectType(ITypeSymbol type, INamedTypeSymbol mark) => type switch
     {
-        for (; type != null; type = type.BaseType)
-            if (SymbolEqualityComparer.Default.Equals(type, engineObject)) return true;
-        return false;
-    }
+        null => false,
+        ITypeParameterSymbol parameter => parameter.ConstraintTypes.Any(t => IsEngineObjectType(t, mark)),
+        _ => SymbolEqualityComparer.Default.Equals(type, mark) || type.AllInterfaces.Contains(mark, SymbolEqualityComparer.Default),
+    };
 
     static void Report(OperationAnalysisContext c, string form)
     {

@@ -114,14 +114,15 @@ sealed class EffectsRenderer : IDisposable
         {
             float half = p.size * 0.5f;
             if (half <= 0f || p.color.a <= 0f) continue;
-            if (!view.SphereVisible(p.position, half)) continue;
-            var c = fog.Apply(p.color, p.position);
+            var at = emitter.DrawnPosition(p);
+            if (!view.SphereVisible(at, half)) continue;
+            var c = fog.Apply(p.color, at);
             var r = view.right * half;
             var u = view.up * half;
-            into.Add(new Vertex(p.position - r + u, 0, 0, c));
-            into.Add(new Vertex(p.position - r - u, 0, 1, c));
-            into.Add(new Vertex(p.position + r - u, 1, 1, c));
-            into.Add(new Vertex(p.position + r + u, 1, 0, c));
+            into.Add(new Vertex(at - r + u, 0, 0, c));
+            into.Add(new Vertex(at - r - u, 0, 1, c));
+            into.Add(new Vertex(at + r - u, 1, 1, c));
+            into.Add(new Vertex(at + r + u, 1, 0, c));
         }
     }
 

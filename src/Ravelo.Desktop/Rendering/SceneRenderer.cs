@@ -44,7 +44,6 @@ sealed class SceneRenderer : IDisposable
     bool prepared;
 
     public int drawnRenderers { get; private set; }
-    public int culledRenderers { get; private set; }
     /// <summary>Triangles of the meshes drawn in the last frame.</summary>
     public int drawnTriangles { get; private set; }
 
@@ -173,12 +172,12 @@ sealed class SceneRenderer : IDisposable
     {
         opaque.Clear();
         transparent.Clear();
-        int drawn = 0, culled = 0, triangles = 0;
+        int drawn = 0, triangles = 0;
         var rs = world.renderSettings;
         PrepareSlice(world.rendering.renderers);
         if (!visible)
         {
-            drawnRenderers = culledRenderers = drawnTriangles = 0;
+            drawnRenderers = drawnTriangles = 0;
             return;
         }
         world.rendering.Cull(view, rs.fog ? rs.fogEnd + FogCullMargin : float.PositiveInfinity, visited);
@@ -189,11 +188,7 @@ sealed class SceneRenderer : IDisposable
         {
             var v = visited[i];
             var r = v.renderer;
-            if (!v.visible)
-            {
-                culled++;
-                continue;
-            }
+            if (!v.visible) continue;
             drawn++;
             // The level of detail follows the size on screen of the mesh's near side.
             var mesh = r.mesh.coarser.Length == 0 ? r.mesh
@@ -205,7 +200,6 @@ sealed class SceneRenderer : IDisposable
         opaque.Sort(NearFirst);
         transparent.Sort(FarFirst);
         drawnRenderers = drawn;
-        culledRenderers = culled;
         drawnTriangles = triangles;
     }
 

@@ -70,7 +70,7 @@ public sealed class HttpRemoteSettings : IRemoteSettings, IDisposable
     public float GetFloat(string key, float defaultValue)
     {
         if (!values.TryGetValue(key, out var value)) return defaultValue;
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double number)) return (float)number;
+        if (RemoteTuning.NumberOf(value) is float number) return number;
         log.LineOnce("Remote setting \"" + key + "\" is not a number (" + LogText.Outside(value.GetRawText()) + "); using " +
                  defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;

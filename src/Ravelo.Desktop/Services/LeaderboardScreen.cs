@@ -133,13 +133,16 @@ public sealed class LeaderboardScreen : FocusScope
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(860, 130), new Vector2(0.5f, 0f));
         title.WhenWide(Vector2.Zero, new Vector2(WideLeft, 60), new Vector2(720, 130), new Vector2(0.5f, 0f));
 
+        // Side by side in a tall window (a long caption takes two lines); stacked in the wide window's
+        // left-hand column, as wide as the longest caption ("Meilleurs de tous les temps") on one line.
         var tabSize = new Vector2(300, 96);
+        var wideTabSize = new Vector2(560, 96);
         for (int i = 0; i < Tabs.Length; i++)
         {
             var (span, key) = Tabs[i];
             var tab = UiFactory.LocButton(content, "Tab_" + span, key, tabSize, UiFactory.PanelLight, 36f);
             tab.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2((i - 1) * 320, 320), tabSize, new Vector2(0.5f, 0f))
-                .WhenWide(Vector2.Zero, new Vector2(WideLeft, 250 + i * 120), tabSize, new Vector2(0.5f, 0f));
+                .WhenWide(Vector2.Zero, new Vector2(WideLeft, 250 + i * 120), wideTabSize, new Vector2(0.5f, 0f));
             tab.onClick += () => screen.Show(span);
             screen.tabButtons.Add(tab);
         }
@@ -221,16 +224,19 @@ public sealed class LeaderboardScreen : FocusScope
         ClearRows();
         string self = page.playerScore?.userId;
         string NameOf(string id) => profiles.FirstOrDefault(p => p.id == id)?.userName ?? "";
-        foreach (var score in page.scores) AddRow(score, NameOf(score.userId), score.userId == self);
-        if (page.playerScore != null && !page.scores.Any(s => s.userId == self))
-            AddRow(page.playerScore, NameOf(self), true);
+        bool ownBelow = page.playerScore != null && !page.scores.Any(s => s.userId == self);
         bool empty = page.scores.Count == 0 && page.playerScore == null;
         string status = services is Online.OnlineGameServices { updateRequired: true } ? LocManager.Text("LEADERBOARD_UPDATE")
             : InternalLeaderboardData.StatusLine(page.pendingScore, empty);
+        bool statusBelow = !empty && status != null;
+        // The list holds a row more than the top ones: the player's own below them, or the status line;
+        // with both, the top gives up its last row.
+        int top = Math.Min(page.scores.Count, RowCount + 1 - (ownBelow ? 1 : 0) - (statusBelow ? 1 : 0));
+        foreach (var score in page.scores.Take(top)) AddRow(score, NameOf(score.userId), score.userId == self);
+        if (ownBelow) AddRow(page.playerScore, NameOf(self), true);
         // Under the rows when there are some, in their place when there are none: as the main screen's panel has it.
         statusText.text = empty ? status ?? "" : "";
-        if (!empty && status != null)
-            UiFactory.Label(rows.node, "Status", status, UiFactory.BodySize, UiFactory.TextDim).size = new Vector2(RowWidth, RowHeight);
+        if (statusBelow) UiFactory.Label(rows.node, "Status", status, UiFactory.BodySize, UiFactory.TextDim).size = new Vector2(RowWidth, RowHeight);
     }
 
     void AddRow(LeaderboardScore score, string name, bool self)

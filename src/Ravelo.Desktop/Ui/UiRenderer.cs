@@ -191,8 +191,8 @@ sealed class UiRenderer : IDisposable
     /// </summary>
     void AddFocusRing(FocusNavigator focus)
     {
-        if (!focus.visible) return;
-        var frame = focus.focused?.focusFrame;
+        if (!focus.visible || !focus.focused.Exists()) return;
+        var frame = focus.focused.focusFrame;
         if (!frame.Exists() || !frame.isShown) return;
         var r = frame.screenRect;
         float scale = (frame.canvas.Exists() ? frame.canvas.scaleFactor : 1f) * frame.unitScale;
@@ -228,7 +228,10 @@ sealed class UiRenderer : IDisposable
     internal static SelectionState ControlStateOf(Node node)
     {
         for (int depth = 0; node.Exists() && depth < 3; depth++, node = node.parent)
-            if (node.GetComponent<IPointerLook>() is { } control) return ((Component)control).enabled ? control.state : SelectionState.Normal;
+        {
+            var control = node.GetComponent<IPointerLook>();
+            if (control.Exists()) return ((Component)control).enabled ? control.state : SelectionState.Normal;
+        }
         return SelectionState.Normal;
     }
 

@@ -22,7 +22,9 @@ public sealed class HeadlessHost : IDisposable
     public bool wallClockFollowsFrames = true;
     public readonly List<string> logLines = new();
     public readonly List<string> errors = new();
-    readonly Action layout; // made once: a frame of the host allocates nothing
+    /// <summary>Called in each frame's drawing, after the layout, with what moves placed between its ticks as a window draws it.</summary>
+    public Action drawing;
+    readonly Action draw; // made once: a frame of the host allocates nothing
 
     public HeadlessHost(int seed = 12345, DateTime? wallStart = null, int width = 540, int height = 960)
     {
@@ -32,7 +34,11 @@ public sealed class HeadlessHost : IDisposable
         world.screen.width = width;
         world.screen.height = height;
         world.audio.recordPlayed = true;
-        layout = world.ui.Layout;
+        draw = () =>
+        {
+            world.ui.Layout();
+            drawing?.Invoke();
+        };
         world.log.AddSink((line, isError) =>
         {
             logLines.Add(line);
@@ -47,12 +53,12 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// One drawn frame of <paramref name="seconds"/> of real time, as a window runs it: the ticks due
-    /// (none, one or several), then the layout.
+    /// (none, one or several), then the drawing (the layout, <see cref="drawing"/>).
     /// </summary>
     public void Frame(float seconds)
     {
         world.tickSeconds = frameDuration;
-        world.RunFrame(seconds, layout);
+        world.RunFrame(seconds, draw);
         if (wallClockFollowsFrames) wallClock.Advance(TimeSpan.FromSeconds(seconds));
     }
 

@@ -7,7 +7,6 @@ public sealed class MeshRenderer : Component, IEngineSystemMember
 {
     public Mesh mesh;
     public Material material = new();
-    public bool castsShadows;
 
     /// <summary>The group it joined when it was enabled (the nearest above its node), or null.</summary>
     internal RenderGroup group;

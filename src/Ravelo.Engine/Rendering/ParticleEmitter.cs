@@ -69,6 +69,16 @@ public sealed class ParticleEmitter : Component, IEngineSystemMember
         }
     }
 
+    /// <summary>
+    /// Where a particle is drawn: between its last two ticks by the world's <see cref="World.interpolation"/>,
+    /// as nodes are. A tick moved it by its present velocity, so one tick back is that step undone.
+    /// </summary>
+    public Vector3 DrawnPosition(in Particle p)
+    {
+        var w = world;
+        return w == null ? p.position : p.position - p.velocity * (w.tickSeconds * (1f - w.interpolation));
+    }
+
     // A plain method rather than a delegate: emitting runs every frame and must not allocate.
     float R() => (float)rng.NextDouble();
 

@@ -64,7 +64,7 @@ public abstract class Component : EngineObject
 
     public void StopSequence(Sequence sequence) => sequence?.Stop();
 
-    public T GetComponent<T>() where T : class => node.GetComponent<T>();
+    public T GetComponent<T>() where T : class, IEngineObject => node.GetComponent<T>();
 
     public override string ToString() => $"{node?.name}:{GetType().Name}";
 }

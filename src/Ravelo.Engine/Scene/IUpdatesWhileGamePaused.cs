@@ -1,4 +1,6 @@
+using Ravelo.Engine.Core;
+
 namespace Ravelo.Engine.Scene;
 
 /// <summary>A component whose <c>Update</c> also runs while the game is paused (the pause menu's countdown).</summary>
-public interface IUpdatesWhileGamePaused { }
+public interface IUpdatesWhileGamePaused : IEngineObject;

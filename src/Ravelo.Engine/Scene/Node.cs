@@ -31,13 +31,12 @@ public sealed class Node : EngineObject
     bool worldDirty = true;
     internal int version; // bumped whenever the world placement may have changed
 
-    /// <summary>The placements drawing interpolates between, for a node the world interpolates (<see cref="World.Interpolate"/>).</summary>
-    internal sealed class Interpolation
-    {
-        public Vector3 position, tickPosition;
-        public Quaternion rotation, tickRotation;
-    }
-    internal Interpolation interpolation;
+    // What drawing between ticks needs (see World.NoteMove): the tick the local placement last
+    // changed in, whether that change is drawn as it stands rather than reached gradually, and the
+    // tick the node came alive in.
+    internal long movedInTick = -1;
+    internal bool drawnWhereItStands;
+    internal long liveSinceTick;
 
     public Node(string name = "Node") => this.name = name;
 
@@ -77,6 +76,7 @@ public sealed class Node : EngineObject
         Vector3 pos = position, scl = lossyScale;
         Quaternion rot = rotation;
         bool wasActive = activeInHierarchy;
+        world?.NoteMove(this, whereItStands: true); // a placement in another parent's frame is no step from the old one
 
         if (parentNode != null) parentNode.children.Remove(this);
         else world?.RemoveRoot(this);
@@ -117,6 +117,7 @@ public sealed class Node : EngineObject
     {
         if (activeSelf == value) return;
         bool before = activeInHierarchy;
+        if (value) world?.NoteMove(this, whereItStands: true); // not drawn before, so shown where it is
         activeSelf = value;
         if (world != null && before != activeInHierarchy) world.ActiveChanged(this, activeInHierarchy);
     }
@@ -134,20 +135,20 @@ public sealed class Node : EngineObject
         return component;
     }
 
-    public T GetComponent<T>() where T : class
+    public T GetComponent<T>() where T : class, IEngineObject
     {
         foreach (var c in components)
             if (c is T t && !c.destroyed) return t;
         return null;
     }
 
-    public void GetComponents<T>(List<T> into) where T : class
+    public void GetComponents<T>(List<T> into) where T : class, IEngineObject
     {
         foreach (var c in components)
             if (c is T t && !c.destroyed) into.Add(t);
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class, IEngineObject
     {
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
@@ -161,21 +162,21 @@ public sealed class Node : EngineObject
         return null;
     }
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class, IEngineObject
     {
         var list = new List<T>();
         CollectInChildren(list, includeInactive);
         return list;
     }
 
-    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class, IEngineObject
     {
         if (destroyed || (!includeInactive && !activeInHierarchy)) return;
         GetComponents(list);
         foreach (var c in children) c.CollectInChildren(list, includeInactive);
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T GetComponentInParent<T>() where T : class, IEngineObject
     {
         for (var n = this; n != null; n = n.parentNode)
         {
@@ -190,19 +191,19 @@ public sealed class Node : EngineObject
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; MarkDirty(); }
+        set { world?.NoteMove(this); localPos = value; MarkDirty(); }
     }
 
     public Quaternion localRotation
     {
         get => localRot;
-        set { localRot = Quaternion.Normalize(value); MarkDirty(); }
+        set { world?.NoteMove(this); localRot = Quaternion.Normalize(value); MarkDirty(); }
     }
 
     public Vector3 localScale
     {
         get => localScl;
-        set { localScl = value; MarkDirty(); }
+        set { world?.NoteMove(this); localScl = value; MarkDirty(); }
     }
 
     public Vector3 position
@@ -210,6 +211,7 @@ public sealed class Node : EngineObject
         get { UpdateWorld(); return localToWorld.Translation; }
         set
         {
+            world?.NoteMove(this);
             localPos = parentNode == null ? value : parentNode.InverseTransformPoint(value);
             MarkDirty();
         }
@@ -220,6 +222,7 @@ public sealed class Node : EngineObject
         get { UpdateWorld(); return worldRot; }
         set
         {
+            world?.NoteMove(this);
             localRot = Quaternion.Normalize(parentNode == null ? value : Quaternion.Inverse(parentNode.rotation) * value);
             MarkDirty();
         }
@@ -283,11 +286,12 @@ public sealed class Node : EngineObject
 
     public void LookAt(Vector3 target, Vector3 worldUp) => LookAlong(target - position, worldUp);
 
-    /// <summary>Sets the local placement as it is, unnormalised, so the tick's own comes back bit for bit.</summary>
-    internal void SetLocalPlacementForDrawing(Vector3 position, Quaternion rotation)
+    /// <summary>Sets the local placement as it is, unnormalised and unnoted, so the tick's own comes back bit for bit.</summary>
+    internal void SetLocalPlacementForDrawing(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         localPos = position;
         localRot = rotation;
+        localScl = scale;
         MarkDirty();
     }
 

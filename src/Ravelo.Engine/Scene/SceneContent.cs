@@ -4,14 +4,9 @@ namespace Ravelo.Engine.Scene;
 public sealed class SceneContent
 {
     public readonly World world;
-    public readonly string sceneName;
     internal readonly List<Node> roots = new();
 
-    internal SceneContent(World world, string sceneName)
-    {
-        this.world = world;
-        this.sceneName = sceneName;
-    }
+    internal SceneContent(World world) => this.world = world;
 
     public Node Add(Node root)
     {

@@ -13,8 +13,8 @@ namespace Ravelo.Engine.Scene;
 /// One running game: the scene graph, the clocks, the random streams, the log and the engine
 /// systems. The simulation runs in fixed ticks of <see cref="tickSeconds"/>; a host hands
 /// <see cref="RunFrame"/> the real time of each drawn frame, which runs the whole ticks due (at most
-/// <see cref="MaxTicksPerFrame"/>), then draws with the interpolated nodes placed between the last two
-/// ticks. A tick's order: posted main-thread work; starts due; input events to widgets; bodies and
+/// <see cref="MaxTicksPerFrame"/>), then draws with every node the last tick moved placed between its
+/// last two ticks. A tick's order: posted main-thread work; starts due; input events to widgets; bodies and
 /// trigger contacts; per-frame calls; timed sequences whose seconds have passed; after-frame calls;
 /// particles and trails; sequences waiting for the end of the frame; deferred destruction; a requested
 /// scene load.
@@ -54,7 +54,6 @@ public sealed class World
     readonly List<EngineObject> destroyQueue = new();
     readonly List<(EngineObject obj, double at)> delayedDestroy = new();
     readonly List<EngineObject> destroying = new();
-    readonly List<Node> interpolated = new();
     string requestedScene;
 
     /// <summary>The simulation's tick: the game runs 60 a second on every host.</summary>
@@ -66,7 +65,7 @@ public sealed class World
     double accumulated;
     /// <summary>How fast the simulation runs against real time (a replay at twice the speed); ticks stay 1/60 s of game time.</summary>
     public float timeScale = 1f;
-    /// <summary>How far the drawn frame lies past the last tick, in ticks (0 to 1): drawing places the interpolated nodes there.</summary>
+    /// <summary>How far the drawn frame lies past the last tick, in ticks (0 to 1): drawing places what the last tick moved there.</summary>
     public float interpolation { get; private set; } = 1f;
     /// <summary>Ticks run since the world began.</summary>
     public long ticks => clock.frameCount;
@@ -144,9 +143,10 @@ public sealed class World
         foreach (var root in roots.ToArray())
             if (!root.survivesSceneLoad) Destroy(root);
         ProcessDestroyQueue();
+        ForgetMoves(); // the old scene's nodes are not held past its end; the new one is drawn where it stands
 
         activeSceneName = name;
-        var content = new SceneContent(this, name);
+        var content = new SceneContent(this);
         builder(content);
         foreach (var root in content.roots) Attach(root, null);
         foreach (var root in content.roots) Activate(root);
@@ -228,6 +228,7 @@ public sealed class World
     void SetWorld(Node node)
     {
         node.world = this;
+        NoteAlive(node);
         var list = node.ChildList;
         for (int i = 0; i < list.Count; i++) SetWorld(list[i]);
     }
@@ -311,8 +312,8 @@ public sealed class World
 
     /// <summary>
     /// Runs one drawn frame of <paramref name="dt"/> real seconds: the whole ticks now due, then
-    /// <paramref name="draw"/>, the host's drawing, with every interpolated node placed between its last
-    /// two ticks. While the game is paused (<see cref="SetGamePaused"/>) no tick runs: the frame clock,
+    /// <paramref name="draw"/>, the host's drawing, with every node the last tick moved placed between
+    /// its last two ticks. While the game is paused (<see cref="SetGamePaused"/>) no tick runs: the frame clock,
     /// bodies, sequences, particles and posted work stand still, and only the interface lives (see
     /// <see cref="RunInterfaceFrame"/>).
     /// </summary>
@@ -356,10 +357,14 @@ public sealed class World
     /// <summary>One step of the simulation, <see cref="tickSeconds"/> long.</summary>
     void RunTick()
     {
-        beforeTick.Drain();
-        inTick = true;
-        try { TickBody(); }
-        finally { inTick = false; }
+        BeginMotionTick();
+        try
+        {
+            beforeTick.Drain();
+            inTick = true;
+            TickBody();
+        }
+        finally { inTick = inMotion = false; }
     }
 
     void TickBody()
@@ -368,7 +373,6 @@ public sealed class World
         clock.Advance(dt);
         updaters.Compact();
         lateUpdaters.Compact();
-        NoteTickStart();
 
         mainThread.Drain();
         RunStarts();
@@ -400,46 +404,90 @@ public sealed class World
 
     // ---------- interpolated drawing ----------
 
+    /// <summary>A node whose local placement changed in the last tick, with where it stood before and (while drawn) at the tick.</summary>
+    struct Moved
+    {
+        public Node node;
+        public Vector3 fromPosition, fromScale, tickPosition, tickScale;
+        public Quaternion fromRotation, tickRotation;
+        /// <summary>Placed between its ticks for the drawing under way, so put back after it.</summary>
+        public bool placed;
+    }
+
+    // Room for the nodes one tick moves, taken with the world: a list that grew only when a tick first
+    // moved that many would allocate in the middle of a level.
+    Moved[] moved = new Moved[1024];
+    int movedCount;
+    /// <summary>Ticks begun, counting the actions run just before one (<see cref="BeforeNextTick"/>): the tick a change of placement belongs to.</summary>
+    long motionTick;
+    /// <summary>A tick (or the actions just before it) is running, so a change of placement is motion to draw gradually.</summary>
+    bool inMotion;
+
     /// <summary>
-    /// Has the node drawn between its last two ticks' local placements, so a display of any refresh
-    /// rate shows it moving smoothly; for nodes that move every tick (the ball, its steering pivot,
-    /// the camera's lag, turning obstacles). Only drawing sees the in-between placement.
+    /// Notes that a node's local placement is about to change. The first change in a tick keeps where
+    /// the node stood at the end of the tick before, and drawing places the node between that and the
+    /// tick's own placement (<see cref="interpolation"/>). A node is drawn where it stands, with no
+    /// step between, when the change is no motion of the simulation: made outside a tick, in the tick
+    /// the node came alive, on being re-parented or shown (<paramref name="whereItStands"/>).
     /// </summary>
-    public void Interpolate(Node node)
+    internal void NoteMove(Node node, bool whereItStands = false)
     {
-        if (node.interpolation != null) return;
-        node.interpolation = new Node.Interpolation { position = node.localPosition, rotation = node.localRotation };
-        interpolated.Add(node);
-    }
-
-    void NoteTickStart()
-    {
-        int kept = 0;
-        for (int i = 0; i < interpolated.Count; i++)
+        if (!inMotion || node.liveSinceTick == motionTick) whereItStands = true;
+        if (node.movedInTick == motionTick)
         {
-            var n = interpolated[i];
-            if (n.destroyed) { n.interpolation = null; continue; }
-            n.interpolation.position = n.localPosition;
-            n.interpolation.rotation = n.localRotation;
-            interpolated[kept++] = n;
+            if (whereItStands) node.drawnWhereItStands = true;
+            return;
         }
-        if (kept < interpolated.Count) interpolated.RemoveRange(kept, interpolated.Count - kept);
+        node.movedInTick = motionTick;
+        node.drawnWhereItStands = whereItStands;
+        if (whereItStands) return;
+        if (movedCount == moved.Length) Array.Resize(ref moved, moved.Length * 2);
+        moved[movedCount++] = new Moved
+        {
+            node = node, fromPosition = node.localPosition, fromRotation = node.localRotation, fromScale = node.localScale,
+        };
     }
 
+    /// <summary>Marks a node that came alive now: it is drawn where it is placed in this tick.</summary>
+    internal void NoteAlive(Node node) => node.liveSinceTick = motionTick;
+
+    void BeginMotionTick()
+    {
+        motionTick++;
+        ForgetMoves();
+        inMotion = true;
+    }
+
+    /// <summary>Drops the notes of the tick before, and with them the references to its nodes.</summary>
+    void ForgetMoves()
+    {
+        Array.Clear(moved, 0, movedCount);
+        movedCount = 0;
+    }
+
+    /// <summary>
+    /// Draws with every node the last tick moved placed between its two ticks' local placements
+    /// (position, rotation and scale) by <see cref="interpolation"/>, then puts each back bit for bit,
+    /// so a display of any refresh rate shows smooth motion and the simulation never sees the drawn
+    /// placement. A child follows its interpolated parent through the hierarchy.
+    /// </summary>
     void DrawInterpolated(Action draw)
     {
         float t = interpolation;
-        bool between = t < 1f && interpolated.Count > 0;
+        bool between = t < 1f && movedCount > 0;
         if (between)
         {
-            for (int i = 0; i < interpolated.Count; i++)
+            for (int i = 0; i < movedCount; i++)
             {
-                var n = interpolated[i];
-                if (n.destroyed) continue;
-                var at = n.interpolation;
-                at.tickPosition = n.localPosition;
-                at.tickRotation = n.localRotation;
-                n.SetLocalPlacementForDrawing(Vector3.Lerp(at.position, at.tickPosition, t), Quaternion.Slerp(at.rotation, at.tickRotation, t));
+                ref var m = ref moved[i];
+                var n = m.node;
+                m.placed = !n.destroyed && !n.drawnWhereItStands;
+                if (!m.placed) continue;
+                m.tickPosition = n.localPosition;
+                m.tickRotation = n.localRotation;
+                m.tickScale = n.localScale;
+                n.SetLocalPlacementForDrawing(Vector3.Lerp(m.fromPosition, m.tickPosition, t), Quaternion.Slerp(m.fromRotation, m.tickRotation, t),
+                    Vector3.Lerp(m.fromScale, m.tickScale, t));
             }
         }
         try { draw(); }
@@ -447,11 +495,10 @@ public sealed class World
         {
             if (between)
             {
-                // Back to the tick's own placement, bit for bit: the simulation never sees the drawn one.
-                for (int i = 0; i < interpolated.Count; i++)
+                for (int i = 0; i < movedCount; i++)
                 {
-                    var n = interpolated[i];
-                    if (!n.destroyed) n.SetLocalPlacementForDrawing(n.interpolation.tickPosition, n.interpolation.tickRotation);
+                    ref var m = ref moved[i];
+                    if (m.placed) m.node.SetLocalPlacementForDrawing(m.tickPosition, m.tickRotation, m.tickScale);
                 }
             }
         }
@@ -592,7 +639,7 @@ public sealed class World
     // ---------- queries ----------
 
     /// <summary>All live components of a type in the scene, active ones only unless asked.</summary>
-    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class, IEngineObject
     {
         var list = new List<T>();
         foreach (var root in roots)
@@ -600,7 +647,7 @@ public sealed class World
         return list;
     }
 
-    public T FindFirst<T>(bool includeInactive = false) where T : class
+    public T FindFirst<T>(bool includeInactive = false) where T : class, IEngineObject
     {
         foreach (var root in roots)
         {

@@ -24,7 +24,7 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 /// A control drawn in the pointer's looks as a button is: a toggle or a slider. Its graphics (its own
 /// and those of the track, knob or fill inside it) take <see cref="PointerLook.Of"/> for its state.
 /// </summary>
-public interface IPointerLook
+public interface IPointerLook : IEngineObject
 {
     SelectionState state { get; }
 }

@@ -9,7 +9,7 @@ namespace Ravelo.Engine.Ui;
 /// A control the keyboard and the gamepad can reach: it can hold the focus, be pressed with the
 /// submit key, and may use a direction press itself (a slider, a carousel) instead of passing it on.
 /// </summary>
-public interface IFocusable
+public interface IFocusable : IEngineObject
 {
     /// <summary>The element the focus ring surrounds and navigation measures from.</summary>
     Widget focusFrame { get; }
@@ -28,7 +28,7 @@ public interface IFocusable
 /// A control that, while capturing, takes the frame's keys and pad buttons whole before any navigation
 /// (a binding waiting for the key to bind).
 /// </summary>
-public interface IInputCapture
+public interface IInputCapture : IEngineObject
 {
     bool capturing { get; }
 

@@ -154,7 +154,7 @@ public sealed class TextBlock
 {
     char[] chars = Array.Empty<char>();
     int length;
-    public float pixelSize, smallest, cap, boxWidth, boxHeight;
+    public float pixelSize, smallest, cap;
     /// <summary>The size the text fits at by itself, before a size group's cap.</summary>
     public float naturalSize;
     public bool wrap, shrink, bold;
@@ -227,8 +227,6 @@ public sealed class TextBlock
         smallest = floor;
         cap = capped;
         box = r;
-        boxWidth = r.width;
-        boxHeight = r.height;
         wrap = label.wrap;
         shrink = label.shrinkToFit;
         bold = label.bold;

@@ -80,7 +80,7 @@ public static partial class Analytics
                 await insert.ExecuteNonQueryAsync();
             }
         }
-        // The daily counts outlive the raw events (see EventRetention).
+        // The daily counts outlive the raw events (see Retention).
         await using (var count = Database.Command(connection, transaction,
                          "INSERT INTO event_counts (day, name, app_version, count) VALUES (@day, @name, @version, @count) " +
                          "ON CONFLICT (day, name, app_version) DO UPDATE SET count = event_counts.count + excluded.count",

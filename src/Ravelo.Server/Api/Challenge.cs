@@ -45,7 +45,7 @@ public static class Challenge
         await using var connection = await database.Connect();
         var known = await Read(connection, day);
         if (known != null) return known;
-        string tuning = (await Tuning.Current(connection)).version;
+        string tuning = await Tuning.CurrentVersion(connection);
         using var turn = await database.WriteTurn();
         await Database.Execute(connection, null,
             "INSERT INTO challenges (day, level, seed, tuning) VALUES (@day, @level, @seed, @tuning) ON CONFLICT (day) DO NOTHING",
@@ -190,8 +190,9 @@ public static class Challenge
         var ghosts = new List<ChallengeGhost>();
         foreach (var row in rows)
         {
-            var log = (byte[])await Database.Scalar(connection, null, "SELECT log FROM runs WHERE id = @id", ("id", long.Parse(row.runId, CultureInfo.InvariantCulture)));
-            ghosts.Add(new ChallengeGhost(row, Convert.ToBase64String(log)));
+            // The runs of a day past the days kept are dropped (see Retention): its rows stay on its board, without a ghost.
+            if (await Database.Scalar(connection, null, "SELECT log FROM runs WHERE id = @id", ("id", long.Parse(row.runId, CultureInfo.InvariantCulture))) is byte[] log)
+                ghosts.Add(new ChallengeGhost(row, Convert.ToBase64String(log)));
         }
         return Results.Ok(ghosts);
     }

@@ -25,12 +25,20 @@ public static class Leaderboards
         var now = clock.GetUtcNow();
         string board = Boards.Key(span, now);
         await using var connection = await database.Connect();
-        LeaderboardRow own = player is long id ? await BoardStore.RowOf(connection, board, id) : null;
-        if (start == "player" && own != null) first = Math.Max(0, own.rank - 1 - rows / 2);
-        var page = await BoardStore.Page(connection, board, first, rows);
+        LeaderboardRow own = null;
+        int? pending = null;
+        List<LeaderboardRow> page = null;
+        if (player is long id)
+        {
+            // The top page comes along unless the page is placed by the player's rank or starts further down.
+            bool top = start != "player" && first == 0;
+            (own, pending, page) = await BoardStore.PlayerAndTop(connection, board, id, top ? rows : 0);
+            if (!top) page = null;
+            if (start == "player" && own != null) first = Math.Max(0, own.rank - 1 - rows / 2);
+            if (pending <= own?.score) pending = null;
+        }
+        page ??= await BoardStore.Page(connection, board, first, rows);
         int? next = page.Count == rows ? first + rows : null;
-        int? pending = player is long asking ? await Runs.PendingLevel(connection, asking) : null;
-        if (pending <= own?.score) pending = null;
         return Results.Ok(new LeaderboardAnswer(span, Boards.Period(span, now), first, next, page, own, pending));
     }
 }

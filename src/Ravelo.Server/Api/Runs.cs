@@ -124,11 +124,7 @@ public static class Runs
         return Results.Ok(runs);
     }
 
-    /// <summary>The highest level of the player's runs still waiting for a verifier, or null.</summary>
-    public static async Task<int?> PendingLevel(DbConnection connection, long playerId)
-    {
-        object level = await Database.Scalar(connection, null,
-            "SELECT MAX(level) FROM runs WHERE player_id = @player AND challenge IS NULL AND state IN ('pending', 'taken')", ("player", playerId));
-        return level is null or DBNull ? null : Convert.ToInt32(level, CultureInfo.InvariantCulture);
-    }
+    /// <summary>The highest level of the player's (<c>@player</c>) runs of levels still waiting for a verifier, NULL when none.</summary>
+    public const string PendingLevel =
+        "SELECT MAX(level) FROM runs WHERE player_id = @player AND challenge IS NULL AND state IN ('pending', 'taken')";
 }

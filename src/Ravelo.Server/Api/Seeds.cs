@@ -34,7 +34,7 @@ public static class Seeds
         await using var connection = await database.Connect();
         var player = await Players.Authenticate(database, connection, null, http, forUpdate: false);
         if (player == null) return Results.Unauthorized();
-        string tuning = (await Tuning.Current(connection)).version;
+        string tuning = await Tuning.CurrentVersion(connection);
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var seeds = level.Select(asked =>
         {

@@ -11,8 +11,9 @@ namespace Ravelo.Server.Api;
 
 /// <summary>
 /// The remote tuning document the game reads at start: one JSON object of the tuning keys, served with
-/// an ETag (an unchanged document costs a 304), and replaced by an administrator's PUT. Until one is
-/// stored, the game's own built-in values are served.
+/// an ETag (a hash of its text: an unchanged document costs a 304), and replaced by an administrator's PUT. Until one is
+/// stored, the game's own built-in values are served. Seeds and challenge days name the tuning they were issued under
+/// by its version (<see cref="VersionOf"/>), the one the game records in the runs it plays on it.
 /// </summary>
 public static class Tuning
 {
@@ -29,28 +30,37 @@ public static class Tuning
     static async Task<IResult> Get(HttpContext context, Database database)
     {
         await using var connection = await database.Connect();
-        var (body, version) = await Current(connection);
-        string etag = "\"" + version + "\"";
+        var (body, tag) = await Served(connection);
+        string etag = "\"" + tag + "\"";
         context.Response.Headers.ETag = etag;
         context.Response.Headers.CacheControl = "no-cache";
         if (NoneMatch(context.Request, etag)) return Results.StatusCode(StatusCodes.Status304NotModified);
         return Results.Text(body, "application/json", Encoding.UTF8);
     }
 
-    /// <summary>The document served now and its version (the ETag without its quotes), which seeds are signed with.</summary>
-    public static async Task<(string body, string version)> Current(DbConnection connection)
+    /// <summary>The document served now and its ETag without the quotes.</summary>
+    static async Task<(string body, string tag)> Served(DbConnection connection)
     {
         await using var command = Database.Command(connection, null, "SELECT body, etag FROM remote_settings WHERE id = 1");
         await using var reader = await command.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? (reader.GetString(0), reader.GetString(1).Trim('"')) : (DefaultDocument, VersionOf(DefaultDocument));
+        return await reader.ReadAsync() ? (reader.GetString(0), reader.GetString(1).Trim('"')) : (DefaultDocument, TagOf(DefaultDocument));
     }
 
-    /// <summary>The document that was served as <paramref name="version"/>, or null for a version never served.</summary>
+    /// <summary>The version of the tuning served now, which seeds and challenge days are signed with.</summary>
+    public static async Task<string> CurrentVersion(DbConnection connection) => VersionOf((await Served(connection)).body);
+
+    /// <summary>The version of a stored document: the game's own name of the tuning it plays once it has read it.</summary>
+    public static string VersionOf(string document) => TuningVersion.OfDocument(document);
+
+    /// <summary>
+    /// The document that was served as <paramref name="version"/>, or null for a version never served. Seeds and challenge
+    /// days signed before versions were the game's name their document by its ETag instead: those are found too.
+    /// </summary>
     public static async Task<string> Document(DbConnection connection, string version)
     {
-        if (version == VersionOf(DefaultDocument)) return DefaultDocument;
-        var current = await Current(connection);
-        if (version == current.version) return current.body;
+        if (version == VersionOf(DefaultDocument) || version == TagOf(DefaultDocument)) return DefaultDocument;
+        var (body, tag) = await Served(connection);
+        if (version == VersionOf(body) || version == tag) return body;
         return await Database.Scalar(connection, null, "SELECT body FROM tuning_versions WHERE version = @version", ("version", version)) as string;
     }
 
@@ -61,15 +71,19 @@ public static class Tuning
         string body = await reader.ReadToEndAsync();
         string problem = Validate(body);
         if (problem != null) return Results.BadRequest(new Problem(problem));
-        string version = VersionOf(body), etag = "\"" + version + "\"";
+        string etag = "\"" + TagOf(body) + "\"";
         using var turn = await database.WriteTurn();
         await using var connection = await database.Connect();
-        // Every version served is kept: runs played under an earlier one are checked with it.
+        // Every version served is kept: runs played under an earlier one are checked with it. The document replaced is
+        // kept under its version too, as one stored by a server that named versions by the ETag is kept under that alone.
+        string replaced = (await Served(connection)).body;
         await Database.Execute(connection, null,
             "INSERT INTO remote_settings (id, body, etag, updated_at) VALUES (1, @body, @etag, @now) " +
             "ON CONFLICT (id) DO UPDATE SET body = excluded.body, etag = excluded.etag, updated_at = excluded.updated_at; " +
-            "INSERT INTO tuning_versions (version, body) VALUES (@version, @body) ON CONFLICT (version) DO NOTHING",
-            ("body", body), ("etag", etag), ("version", version), ("now", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+            "INSERT INTO tuning_versions (version, body) VALUES (@version, @body) ON CONFLICT (version) DO NOTHING; " +
+            "INSERT INTO tuning_versions (version, body) VALUES (@replacedVersion, @replaced) ON CONFLICT (version) DO NOTHING",
+            ("body", body), ("etag", etag), ("version", VersionOf(body)), ("replaced", replaced), ("replacedVersion", VersionOf(replaced)),
+            ("now", clock.GetUtcNow().ToUnixTimeMilliseconds()));
         log.LogInformation("Remote settings replaced; ETag {ETag}", etag);
         context.Response.Headers.ETag = etag;
         return Results.NoContent();
@@ -87,7 +101,8 @@ public static class Tuning
         return tags.Any(tag => tag.Equals(EntityTagHeaderValue.Any) || tag.Compare(current, useStrongComparison: false));
     }
 
-    static string VersionOf(string body) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))[..32];
+    /// <summary>The ETag of a document (without quotes): a hash of its text, so any change of it, completion rates too, is sent again.</summary>
+    static string TagOf(string body) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))[..32];
 
     /// <summary>
     /// Null when the text is a tuning document the game takes whole: an object of known keys, each once,
@@ -123,18 +138,12 @@ public static class Tuning
     {
         // The game reads numbers as single-precision floats: the range is checked on the value it will hold.
         if (RemoteTuning.Numbers.TryGetValue(key, out var range))
-            return value.ValueKind == JsonValueKind.Number && range.Holds((float)value.GetDouble()) ? null : "a number from " + range;
+            return RemoteTuning.NumberOf(value) is float number && range.Holds(number) ? null : "a number from " + range;
         switch (key)
         {
             case RemoteTuning.TutorialOverrides:
-                string factors = "a text of comma-separated numbers from " + TuningRanges.levelSpeedFactor;
-                if (value.ValueKind != JsonValueKind.String) return factors;
-                foreach (string piece in value.GetString().Split(','))
-                {
-                    if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out float factor) || !TuningRanges.levelSpeedFactor.Holds(factor))
-                        return factors;
-                }
-                return null;
+                return value.ValueKind == JsonValueKind.String && RemoteTuning.Factors(value.GetString(), out _) != null
+                    ? null : "a text of comma-separated numbers from " + TuningRanges.levelSpeedFactor;
             case RemoteTuning.CompletionRate:
                 string table = "an object of two arrays of one length: \"levels\", ascending whole numbers from 0, and \"rate\", numbers from " +
                                TuningRanges.completionRate;

@@ -101,18 +101,55 @@ public static class BoardStore
     static void Add(SortedDictionary<(string, int, long), long> changes, (string, int, long) key, long change) =>
         changes[key] = changes.GetValueOrDefault(key) + change;
 
+    /// <summary>
+    /// The player's (<c>@player</c>) level, name and rank on a board (<c>@board</c>, <c>@blockMs</c>): the players on the
+    /// levels above, in the blocks of time before theirs on their level, and ahead of them within their block.
+    /// </summary>
+    const string RowOfPlayer =
+        "SELECT s.level, p.name, " +
+        "(SELECT COALESCE(SUM(l.players), 0) FROM board_levels l WHERE l.board = s.board AND l.level > s.level) + " +
+        "(SELECT COALESCE(SUM(b.players), 0) FROM board_blocks b WHERE b.board = s.board AND b.level = s.level AND b.block < s.reached_at / @blockMs) + " +
+        "(SELECT COUNT(*) FROM scores a WHERE a.board = s.board AND a.level = s.level AND a.reached_at >= (s.reached_at / @blockMs) * @blockMs " +
+        "AND a.reached_at <= s.reached_at AND (a.reached_at < s.reached_at OR a.player_id < s.player_id)) " +
+        "FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @board AND s.player_id = @player";
+
+    const string Top = Row + " ORDER BY s.level DESC, s.reached_at, s.player_id LIMIT @limit";
+
     /// <summary>A player's row on a board (its key: span and period), or null when the player has no score there.</summary>
     public static async Task<LeaderboardRow> RowOf(DbConnection connection, string board, long playerId)
     {
-        await using var command = Database.Command(connection, null,
-            "SELECT s.level, p.name, " +
-            "(SELECT COALESCE(SUM(l.players), 0) FROM board_levels l WHERE l.board = s.board AND l.level > s.level) + " +
-            "(SELECT COALESCE(SUM(b.players), 0) FROM board_blocks b WHERE b.board = s.board AND b.level = s.level AND b.block < s.reached_at / @blockMs) + " +
-            "(SELECT COUNT(*) FROM scores a WHERE a.board = s.board AND a.level = s.level AND a.reached_at >= (s.reached_at / @blockMs) * @blockMs " +
-            "AND a.reached_at <= s.reached_at AND (a.reached_at < s.reached_at OR a.player_id < s.player_id)) " +
-            "FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @board AND s.player_id = @player",
-            ("board", board), ("player", playerId), ("blockMs", BlockMs(board)));
+        await using var command = Database.Command(connection, null, RowOfPlayer, ("board", board), ("player", playerId), ("blockMs", BlockMs(board)));
         await using var reader = await command.ExecuteReaderAsync();
+        return await ReadRowOf(reader, playerId);
+    }
+
+    /// <summary>
+    /// What the game's board asks for a player: their row (null without a score there), the highest level of theirs still
+    /// being checked (null when none) and, when <paramref name="topRows"/> is above 0, the board's top rows. The three
+    /// statements go to the store in one command, so in one round trip: on a busy machine each trip is another wait for
+    /// the store's process and this one to be run again, which is what the slowest answers are made of.
+    /// </summary>
+    public static async Task<(LeaderboardRow own, int? pending, List<LeaderboardRow> top)> PlayerAndTop(DbConnection connection, string board, long playerId, int topRows)
+    {
+        string sql = RowOfPlayer + ";\n" + Runs.PendingLevel + (topRows > 0 ? ";\n" + Top : "");
+        await using var command = Database.Command(connection, null, sql,
+            ("board", board), ("player", playerId), ("blockMs", BlockMs(board)), ("limit", topRows));
+        await using var reader = await command.ExecuteReaderAsync();
+        var own = await ReadRowOf(reader, playerId);
+        await reader.NextResultAsync();
+        await reader.ReadAsync();
+        int? pending = reader.IsDBNull(0) ? null : Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+        var top = new List<LeaderboardRow>(topRows);
+        if (topRows > 0)
+        {
+            await reader.NextResultAsync();
+            await ReadRows(reader, top, 0);
+        }
+        return (own, pending, top);
+    }
+
+    static async Task<LeaderboardRow> ReadRowOf(DbDataReader reader, long playerId)
+    {
         if (!await reader.ReadAsync()) return null;
         long ahead = Convert.ToInt64(reader.GetValue(2), System.Globalization.CultureInfo.InvariantCulture);
         return new LeaderboardRow((int)ahead + 1, Players.Id(playerId), reader.GetString(1), reader.GetInt32(0));
@@ -124,8 +161,7 @@ public static class BoardStore
         var page = new List<LeaderboardRow>(rows);
         if (first == 0)
         {
-            await Read(page, first, Database.Command(connection, null, Row + " ORDER BY s.level DESC, s.reached_at, s.player_id LIMIT @limit",
-                ("board", board), ("limit", rows)));
+            await Read(page, first, Database.Command(connection, null, Top, ("board", board), ("limit", rows)));
             return page;
         }
         // The level and the block the page starts in, and how many of the block's players come before the page.
@@ -166,9 +202,12 @@ public static class BoardStore
     {
         await using (command)
         await using (var reader = await command.ExecuteReaderAsync())
-        {
-            while (await reader.ReadAsync())
-                page.Add(new LeaderboardRow(first + page.Count + 1, Players.Id(reader.GetInt64(0)), reader.GetString(1), reader.GetInt32(2)));
-        }
+            await ReadRows(reader, page, first);
+    }
+
+    static async Task ReadRows(DbDataReader reader, List<LeaderboardRow> page, int first)
+    {
+        while (await reader.ReadAsync())
+            page.Add(new LeaderboardRow(first + page.Count + 1, Players.Id(reader.GetInt64(0)), reader.GetString(1), reader.GetInt32(2)));
     }
 }

@@ -27,7 +27,6 @@ public static class DefaultBall
         var renderer = ball.AddComponent<MeshRenderer>();
         renderer.mesh = CheckerSphere(Radius, primary, secondary, bands, wedges);
         renderer.material = new Material("ball") { color = Color.white, emission = new Color(0.08f, 0.08f, 0.08f) };
-        renderer.castsShadows = true;
         skin.ballModel = ball;
 
         // The trail runs along the tube where the ball touches it, so it never veils the ball itself.

@@ -74,9 +74,6 @@ public sealed partial class Player : Component
     {
         playerRef = this;
         theTransform = node;
-        // The ball runs and steers every tick: drawn between ticks, it moves smoothly at any refresh rate.
-        world.Interpolate(theTransform);
-        if (centerPivot.Exists()) world.Interpolate(centerPivot);
     }
 
     public override void Start()

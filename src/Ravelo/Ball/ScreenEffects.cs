@@ -44,11 +44,7 @@ public sealed class ScreenEffects : Component
     {
         screenEffectsRef = this;
         if (cameraTransform.Exists()) cameraStartingPosition = cameraTransform.localPosition;
-        if (horizontalAnchor.Exists())
-        {
-            horizontalAnchorStartingPosition = horizontalAnchor.localPosition;
-            world.Interpolate(horizontalAnchor); // the camera's lag behind the steering, drawn between ticks
-        }
+        if (horizontalAnchor.Exists()) horizontalAnchorStartingPosition = horizontalAnchor.localPosition;
     }
 
     /// <summary>The share of the camera's lag behind the steering kept with the calmer camera chosen.</summary>

@@ -25,36 +25,25 @@ namespace Ravelo.Difficulty;
 /// </remarks>
 public sealed class RemoteSettingsMan : Component
 {
-    public const string TutorialOverridesDefault = "0.65,0.7,0.75,0.8,0.85,0.9,0.95";
     const float SplashWait = 2f;
     const int StatusOk = 200;
 
     public static RemoteSettingsMan remoteSettingsRef;
 
     public bool isReady;
-    public float[] speed_per_level = { 0.95f, 0.975f };
-    public float easyMaxSpeed = 16f, hardMaxSpeed = 38.2f;
-    public float easyRotationSpeedRel = 0.125f, hardRotationSpeedRel = 0.1f;
+    public float[] speed_per_level = RemoteTuning.SpeedPerLevelAtStart.ToArray();
+    public float easyMaxSpeed = RemoteTuning.BuiltIn[RemoteTuning.EasyMaxSpeed], hardMaxSpeed = RemoteTuning.BuiltIn[RemoteTuning.HardMaxSpeed];
+    public float easyRotationSpeedRel = RemoteTuning.BuiltIn[RemoteTuning.RotationSpeedRelEasy], hardRotationSpeedRel = RemoteTuning.BuiltIn[RemoteTuning.RotationSpeedRelHard];
     public float timeoutAt;
-    public float metaSpeedEasy = 1f, metaSpeedHard = 1f;
+    public float metaSpeedEasy = RemoteTuning.BuiltIn[RemoteTuning.MetaSpeedEasy], metaSpeedHard = RemoteTuning.BuiltIn[RemoteTuning.MetaSpeedHard];
     public CompletionRate remoteCompletionRate;
     /// <summary>
     /// Names the values play depends on as last read (speeds, steering, speed weights, first levels'
-    /// factors): a run's setup records it, so two runs can be told apart by the tuning they had.
+    /// factors): a run's setup records it, so two runs can be told apart by the tuning they had, and the server names the
+    /// document it serves the same way (<see cref="TuningVersion"/>).
     /// </summary>
-    public string tuningVersion => TuningVersionOf([easyMaxSpeed, hardMaxSpeed, easyRotationSpeedRel, hardRotationSpeedRel, metaSpeedEasy, metaSpeedHard, .. speed_per_level]);
-
-    /// <summary>FNV-1a over the values' bits, as eight hexadecimal digits.</summary>
-    public static string TuningVersionOf(float[] values)
-    {
-        uint hash = 2166136261;
-        foreach (var v in values)
-        {
-            uint bits = BitConverter.SingleToUInt32Bits(v);
-            for (int i = 0; i < 4; i++) hash = (hash ^ ((bits >> (8 * i)) & 0xFF)) * 16777619;
-        }
-        return hash.ToString("x8");
-    }
+    public string tuningVersion =>
+        TuningVersion.Of(easyMaxSpeed, hardMaxSpeed, easyRotationSpeedRel, hardRotationSpeedRel, metaSpeedEasy, metaSpeedHard, speed_per_level);
 
     IRemoteSettings service;
 
@@ -68,7 +57,7 @@ public sealed class RemoteSettingsMan : Component
 
     void Initialize()
     {
-        speed_per_level = new[] { 0.95f, 0.975f };
+        speed_per_level = RemoteTuning.SpeedPerLevelAtStart.ToArray();
         service = GamePlatform.platformRef?.remoteSettings;
         if (service != null && service.GetCount() > 0)
         {
@@ -95,7 +84,7 @@ public sealed class RemoteSettingsMan : Component
         world.log.Line("Get new values from RemoteSettings");
         ReadFloats();
         ReadCompletionRate();
-        ReadSpeedPerLevel(service.GetString(RemoteTuning.TutorialOverrides, TutorialOverridesDefault));
+        ReadSpeedPerLevel(service.GetString(RemoteTuning.TutorialOverrides, RemoteTuning.TutorialOverridesDefault));
         if (serverResponse == StatusOk) isReady = true;
     }
 
@@ -151,18 +140,11 @@ public sealed class RemoteSettingsMan : Component
 
     void ReadSpeedPerLevel(string text)
     {
-        var pieces = (text ?? "").Split(',');
-        var factors = new float[pieces.Length];
-        for (int i = 0; i < pieces.Length; i++)
+        var factors = RemoteTuning.Factors(text, out int badPiece);
+        if (factors == null)
         {
-            if (float.TryParse(pieces[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float factor) &&
-                TuningRanges.levelSpeedFactor.Holds(factor))
-            {
-                factors[i] = factor;
-                continue;
-            }
             world.log.LineOnce("Remote setting \"tutorial_overrides\" (\"" + LogText.Outside(text) + "\") has a factor outside " + TuningRanges.levelSpeedFactor +
-                           " at position " + (i + 1) + "; keeping " + FormatFactors(speed_per_level));
+                               " at position " + badPiece + "; keeping " + FormatFactors(speed_per_level));
             return;
         }
         speed_per_level = factors;

@@ -16,9 +16,9 @@ namespace Ravelo.Game;
 /// <summary>
 /// Drives one attempt at a level: picks and prepares it when the game scene starts, starts play on
 /// the tap, and ends the run on the finish, on a death (with the revive offer) or on a failure, each
-/// with its analytics event, its bookkeeping and, but for a revive, a reload of the game scene.
-/// Also credits the currency other screens award. The track lives in GameManager.Track.cs, its
-/// building in <see cref="TrackBuilder"/>.
+/// with its analytics event (<see cref="LevelAnalytics"/>), its bookkeeping and, but for a revive, a
+/// reload of the game scene. Also credits the currency other screens award (<see cref="Wallet"/>). The
+/// track lives in GameManager.Track.cs, its building in <see cref="TrackBuilder"/>.
 /// </summary>
 public partial class GameManager : Component
 {
@@ -40,7 +40,7 @@ public partial class GameManager : Component
     static StateManager state => StateManager.stateManagerRef;
     static PersistentInSession session => PersistentInSession.persistentInSessionRef;
     static UIManager ui => UIManager.uiManagerRef;
-    static IAnalytics analytics => GamePlatform.platformRef?.analytics;
+    LevelAnalytics levelAnalytics;
 
     public int revivedInLevel => totalRevivedInLevel;
 
@@ -56,25 +56,21 @@ public partial class GameManager : Component
 
     public override void OnDestroy() => levelRunning = false;
 
-    public override void Awake() => gameManagerRef = this;
+    public override void Awake()
+    {
+        gameManagerRef = this;
+        levelAnalytics = new LevelAnalytics(world.log);
+    }
 
     public override void Start()
     {
         var hud = ui;
         if (hud.Exists()) hud.FadeIn();
-        ShowCurrencyAtStart(hud.Exists() ? hud.diamondsHUD : null, state.diamonds);
-        ShowCurrencyAtStart(hud.Exists() ? hud.emmeraldsHUD : null, state.emmeralds);
+        CurrencyCounters.ShowAtStart(state.diamonds, state.emmeralds, anyLevelWon: state.levelUnlocked > 0);
 
         currentLevel = session.lastSelectedLevel;
         if (currentLevel < 0) currentLevel = state.levelUnlocked;
         PrepareLevel();
-    }
-
-    void ShowCurrencyAtStart(CurrencyHUD widget, int amount)
-    {
-        if (!widget.Exists()) return;
-        if (state.levelUnlocked <= 0) widget.node.SetActive(false);
-        else widget.UpdateGems(amount);
     }
 
     public void SetLevel(int level)
@@ -86,10 +82,11 @@ public partial class GameManager : Component
     }
 
     /// <summary>
-    /// Prepares the level: the run's seed (the one asked for by <see cref="nextRunSeed"/>, else one the
-    /// game server issued for the level, else the next of the world's run seeds) seeds the run's random stream, the road and category are chosen,
-    /// the bonus run is drawn, the <see cref="setup"/> is fixed, and the ball and the track are built
-    /// from it.
+    /// Prepares the level: the run's seed (the one asked for by <see cref="nextRunSeed"/>, else for a
+    /// level finished before its best run's, whose ghost then races alongside, else one the game server
+    /// issued for the level, else the next of the world's run seeds) seeds the run's random stream, the
+    /// road and category are chosen, the bonus run is drawn, the <see cref="setup"/> is fixed, and the
+    /// ball and the track are built from it.
     /// </summary>
     public void PrepareLevel()
     {
@@ -98,7 +95,10 @@ public partial class GameManager : Component
         if (given != null) currentLevel = given.level;
         if (!RunReplayer.replaying && challenge == null) session.lastSelectedLevel = currentLevel;
         isInverted = currentLevel % 2 != 0;
-        uint seed = given?.seed ?? nextRunSeed ?? GamePlatform.platformRef?.runSeeds?.Take(currentLevel) ?? world.runSeeds.NextUInt();
+        // A level finished before is played on its best run's track, that run's ghost alongside:
+        // picked in the level selector, retried after a failure or come back to, alike.
+        var best = given == null && nextRunSeed == null && currentLevel < state.levelUnlocked ? RunLogStore.Best(currentLevel, world.log) : null;
+        uint seed = given?.seed ?? nextRunSeed ?? best?.setup.seed ?? GamePlatform.platformRef?.runSeeds?.Take(currentLevel) ?? world.runSeeds.NextUInt();
         nextRunSeed = null;
         world.runRandom.Seed(seed);
         difficultyManager.SetLevel(currentLevel, isInverted);
@@ -131,10 +131,8 @@ public partial class GameManager : Component
         for (int i = 0; i < setup.shieldsAtStart; i++) SpawnShieldInPlayer(player);
         player.SetInverted(isInverted);
         var settings = SettingsManager.settingsManagerRef;
-        bool showGhost = ghostRun?.setup.seed == setup.seed && ghostRun.setup.level == currentLevel && !RunReplayer.replaying
-                         && (!settings.Exists() || settings.showGhost);
-        if (ghost.Exists()) ghost.Begin(showGhost ? ghostRun : null, track.startSegment);
-        ghostRun = null;
+        bool showGhost = best != null && (!settings.Exists() || settings.showGhost);
+        if (ghost.Exists()) ghost.Begin(showGhost ? best : null, track.startSegment);
         BeginRivals(!RunReplayer.replaying && (!settings.Exists() || settings.showGhost));
     }
 
@@ -142,8 +140,6 @@ public partial class GameManager : Component
     public uint? nextRunSeed;
     /// <summary>The whole setup the next level prepared plays with (a replay); once.</summary>
     public RunSetup nextSetup;
-    /// <summary>The best run whose ghost races alongside when the next level prepared has its seed; once.</summary>
-    public RunLog ghostRun;
     public GhostBall ghost;
     /// <summary>The setup of the level as it was prepared.</summary>
     public RunSetup setup;
@@ -192,40 +188,14 @@ public partial class GameManager : Component
 
     public void StartPlaying()
     {
-        if (ui.Exists())
-        {
-            ui.StartPlaying();
-            HideCurrency(ui.diamondsHUD);
-            HideCurrency(ui.emmeraldsHUD);
-        }
+        if (ui.Exists()) ui.StartPlaying();
+        CurrencyCounters.Hide(emeralds: true);
         player.StartGameplay();
         levelRunning = true;
         if (shouldSpawnBonusShield) ScheduleSpawnShield();
     }
 
-    static void HideCurrency(CurrencyHUD widget)
-    {
-        if (widget.Exists()) widget.Hide();
-    }
-
-    /// <summary>The five keys every level event carries, in their order.</summary>
-    EventData BuildEventData(EventData data = null)
-    {
-        data ??= new EventData();
-        data.Add("revived_in_level", totalRevivedInLevel);
-        data.Add("revived_in_session", session.revivedInSession);
-        data.Add("tries_in_session", session.triesInSession);
-        data.Add("carried_gems", state.diamonds);
-        data.Add("carried_emeralds", state.emmeralds);
-        return data;
-    }
-
-    void SendLevelStartEvent()
-    {
-        var data = BuildEventData();
-        analytics?.LevelStart(currentLevel + 1, data);
-        world.log.Line("Sending BI Event: level start " + (currentLevel + 1));
-    }
+    void SendLevelStartEvent() => levelAnalytics.LevelStart(currentLevel, totalRevivedInLevel);
 
     public void FinishedLevel()
     {
@@ -237,8 +207,7 @@ public partial class GameManager : Component
         EndRun(RunResult.Finish);
         levelRunning = false;
         if (RunReplayer.replaying) return; // a replay's finish counts for nothing
-        world.log.Line("Sending BI Event: level completed " + (currentLevel + 1));
-        analytics?.LevelComplete(currentLevel + 1, BuildEventData());
+        levelAnalytics.LevelComplete(currentLevel, totalRevivedInLevel);
         session.revivedInSession = 0;
         session.triesInSession = 0;
         currentLevel += 1;
@@ -270,20 +239,15 @@ public partial class GameManager : Component
         }
         levelRunning = false;
         world.log.Line("Player killed flow");
-        if (!RunReplayer.replaying)
-        {
-            var data = new EventData();
-            data.Add("level_index", currentLevel + 1);
-            analytics?.CustomEvent("player_killed", BuildEventData(data));
-        }
+        if (!RunReplayer.replaying) levelAnalytics.PlayerKilled(currentLevel, totalRevivedInLevel);
 
         if (currentLevel < 2)
         {
             FailAndResetScene();
             return;
         }
+        CurrencyCounters.ShowGems(state.diamonds);
         var hud = ui;
-        if (hud.Exists() && hud.diamondsHUD.Exists()) hud.diamondsHUD.Show(state.diamonds);
         var dialog = hud.Exists() ? hud.reviveDialog : null;
         if (!dialog.Exists())
         {
@@ -310,11 +274,8 @@ public partial class GameManager : Component
 
     public bool ReviveWithGems(int gemCost)
     {
-        if (ReplayRefuses || state.diamonds < gemCost) return false;
-        state.diamonds -= gemCost;
-        state.SaveState();
-        if (ui.Exists() && ui.diamondsHUD.Exists()) ui.diamondsHUD.UpdateGems(state.diamonds);
-        analytics?.ItemSpent(CurrencyType.Soft, "resurrect", gemCost, "gem", "", (currentLevel + 1).ToString(), null, null);
+        if (ReplayRefuses || !Wallet.SpendDiamonds(gemCost)) return false;
+        levelAnalytics.GemsSpentOnRevive(currentLevel, gemCost);
         RevivePlayer("gems");
         return true;
     }
@@ -333,11 +294,8 @@ public partial class GameManager : Component
 
     void ResurrectPlayer()
     {
-        if (ui.Exists())
-        {
-            ui.StartPlaying();
-            HideCurrency(ui.diamondsHUD);
-        }
+        if (ui.Exists()) ui.StartPlaying();
+        CurrencyCounters.Hide(emeralds: false);
         player.Resurrect();
         levelRunning = true;
     }
@@ -372,8 +330,7 @@ public partial class GameManager : Component
         world.log.Line("Reset scene!");
         var meta = MetaDiffManager.metaDiffManagerRef;
         if (meta.Exists()) meta.AddLevelToHistoric(false);
-        world.log.Line("Sending BI Event: level fail " + (currentLevel + 1));
-        analytics?.LevelFail(currentLevel + 1, BuildEventData());
+        levelAnalytics.LevelFail(currentLevel, totalRevivedInLevel);
         session.triesInSession += 1;
         StartSequence(CoroutineResetScene(true));
     }
@@ -390,27 +347,9 @@ public partial class GameManager : Component
         world.LoadScene(world.activeSceneName);
     }
 
-    public void AddDiamonds(int amount)
-    {
-        PlayGemFX();
-        if (RunReplayer.replaying) return; // the gems of a replay were credited when it was played
-        state.diamonds = SaveDataLimits.Add(state.diamonds, amount);
-        state.SaveState();
-        if (ui.Exists())
-        {
-            if (ui.diamondsHUD.Exists()) ui.diamondsHUD.Show(state.diamonds);
-            ui.CheckGiftGemmsButton(false);
-        }
-    }
+    public void AddDiamonds(int amount) => Wallet.AddDiamonds(amount);
 
-    public void AddEmeralds(int amount)
-    {
-        PlayGemFX();
-        if (RunReplayer.replaying) return;
-        state.emmeralds = SaveDataLimits.Add(state.emmeralds, amount);
-        state.SaveState();
-        if (ui.Exists() && ui.emmeraldsHUD.Exists()) ui.emmeraldsHUD.Show(state.emmeralds);
-    }
+    public void AddEmeralds(int amount) => Wallet.AddEmeralds(amount);
 
     public void GiftGemsCompleted()
     {
@@ -419,17 +358,7 @@ public partial class GameManager : Component
         if (ui.Exists()) ui.CheckGiftGemmsButton(false);
     }
 
-    public void UpdateGemsHud()
-    {
-        PlayGemFX();
-        if (ui.Exists() && ui.diamondsHUD.Exists()) ui.diamondsHUD.Show(state.diamonds);
-    }
-
-    static void PlayGemFX()
-    {
-        var audio = AudioManager.audioManagerRef;
-        if (audio.Exists()) audio.PlayGemFX();
-    }
+    public void UpdateGemsHud() => Wallet.ShowDiamonds();
 
     public override void OnApplicationPause(bool paused)
     {

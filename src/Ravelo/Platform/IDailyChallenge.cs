@@ -40,6 +40,9 @@ public sealed class ChallengeAttempt(string day, bool finished, float distance, 
     public ChallengeCheck check = ChallengeCheck.Waiting;
     public int rank;
     public bool best;
+    /// <summary>The server's reason for a run of a game older than every verifier it runs.</summary>
+    public const string UpdateTheGame = "update the game";
+
     /// <summary>Why the server did not count it, as it said; null when it gave no reason.</summary>
     public string refusal;
 }

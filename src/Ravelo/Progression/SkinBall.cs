@@ -3,12 +3,12 @@ using Ravelo.Engine.Scene;
 
 namespace Ravelo.Progression;
 
-/// <summary>One skin of the catalogue: its id, the translation keys of its name and description, and its ball model.</summary>
+/// <summary>One skin of the catalogue: its id, the name shown as it stands, its description key and its ball model.</summary>
 public sealed class SkinBall
 {
     /// <summary>Unique key; kept in the save file and in the stored settings.</summary>
     public string id;
-    /// <summary>Translation key of the name shown (the id stays what the save keeps).</summary>
+    /// <summary>Shown unchanged (not translated).</summary>
     public string skinName;
     /// <summary>Translation key of the description; empty when the skin has none.</summary>
     public string skinDescription = "";

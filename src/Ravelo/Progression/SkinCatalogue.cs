@@ -173,7 +173,7 @@ public sealed class SkinCatalogue
     static SkinBall Classic() => new()
     {
         id = "classic",
-        skinName = "SKIN_NAME_CLASSIC",
+        skinName = "Classic",
         skinDescription = "SKIN_DESC_CLASSIC",
         category = SkinCategoryEnum.Common,
         isUnlocked = true,

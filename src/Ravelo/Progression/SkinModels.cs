@@ -39,7 +39,6 @@ public static class SkinModels
         var renderer = ball.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
         renderer.material = material;
-        renderer.castsShadows = true;
         skin.ballModel = ball;
         // Shards in the ball's main colour and its death colour, and sparks in the death colour.
         var deathColor = SkinLook.ColorOf(look.deathParticles, look.colors.Length > 1 ? look.Palette(1) : Color.white);

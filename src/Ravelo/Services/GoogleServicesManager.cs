@@ -8,7 +8,7 @@ using Ravelo.Ui;
 namespace Ravelo.Services;
 
 /// <summary>
-/// The game-services client: signs the player in at start-up, posts the highest unlocked level to the
+/// The game-services client: signs the player in at start-up (asking for run seeds of the player's level with it), posts the highest unlocked level to the
 /// global board, opens the client's own leaderboard screen, and loads a page of scores with the players'
 /// display names for the main screen's leaderboard panel. Every answer of the client arrives later, on
 /// the main thread. A failed sign-in leaves the manager signed out for the run, and everything that
@@ -44,6 +44,10 @@ public sealed class GoogleServicesManager : Component
             world.log.Line("Login with google: no game-services client on this platform");
             return;
         }
+        // The server's seeds for the level the player is on are asked for with the sign-in, while the splash shows, so that
+        // the session's first try already plays on one and its finish can count on the server's boards.
+        var state = StateManager.stateManagerRef;
+        if (state.Exists()) GamePlatform.platformRef?.runSeeds?.Want(state.levelUnlocked);
         services.Authenticate(true, status =>
         {
             if (status == SignInStatus.Success) authenticated = true;

@@ -55,7 +55,7 @@ public static class HousePromotions
     /// <summary>Whether the player's state holds anything to promote, drawing nothing.</summary>
     public static bool Any(World world) =>
         (!AllSkinsOwned() && (StateManager.stateManagerRef.Exists() || SkinManager.skinManagerRef.Exists()))
-        || RowAbovePlayer(world) != null || GhostLevel() >= 0 || Challenge()?.today != null;
+        || RowAbovePlayer(world) != null || GhostLevel(world) >= 0 || Challenge()?.today != null;
 
     static bool AllSkinsOwned()
     {
@@ -83,7 +83,7 @@ public static class HousePromotions
                 {
                     kind = PromotionKind.Skin, skin = skin,
                     titleKey = "AD_PROMO_SKIN_TITLE",
-                    textKey = "AD_PROMO_SKIN_TEXT", textValue = LocManager.Text(skin.skinName),
+                    textKey = "AD_PROMO_SKIN_TEXT", textValue = skin.skinName,
                     detailKey = rarity?.categoryName ?? CategoryKey(skin.category),
                     color = rarity?.categoryColor ?? UiFactory.Accent,
                 });
@@ -101,7 +101,7 @@ public static class HousePromotions
             });
         }
 
-        int ghost = GhostLevel();
+        int ghost = GhostLevel(world);
         if (ghost >= 0)
         {
             found.Add(new Promotion
@@ -166,17 +166,17 @@ public static class HousePromotions
     public const int GhostLevelsLooked = 10;
 
     /// <summary>
-    /// The newest level won, among the last few, whose best run is kept (its index); -1 without one,
-    /// or when the player has turned the ghost off.
+    /// The newest level won, among the last few, whose best run is kept and reads as one (its index);
+    /// -1 without one, or when the player has turned the ghost off.
     /// </summary>
-    static int GhostLevel()
+    static int GhostLevel(World world)
     {
         var state = StateManager.stateManagerRef;
         var settings = SettingsManager.settingsManagerRef;
         if (!state.Exists() || (settings.Exists() && !settings.showGhost)) return -1;
         int newest = state.levelUnlocked - 1;
         for (int level = newest; level >= 0 && level > newest - GhostLevelsLooked; level--)
-            if (RunLogStore.HasBest(level)) return level;
+            if (RunLogStore.Best(level, world.log) != null) return level;
         return -1;
     }
 

@@ -58,7 +58,7 @@ public sealed class GhostTag : Component
     /// <summary>A hidden tag on the gameplay overlay (whose parent spans the window), its name outlined to read over the track.</summary>
     public static GhostTag Build(Node overlay, string name)
     {
-        var label = UiFactory.Label(overlay, name, "", UiFactory.CaptionSize, Color.white, bold: true).OverScene();
+        var label = UiFactory.Label(overlay, name, "", 44f, Color.white, bold: true).OverScene();
         label.size = new Vector2(360, 60);
         label.pivot = new Vector2(0.5f, 1f);
         label.raycastTarget = false;

@@ -17,6 +17,8 @@ public static class HudBuilder
 {
     /// <summary>The width of the main screen's middle column on a wide canvas, between the side panels.</summary>
     const float WideColumn = 700f;
+    /// <summary>What the left-hand column's buttons take from a wide canvas's edge (the challenge button and its margins).</summary>
+    const float WideSideColumn = 400f;
 
     public static UIManager Build(Player player)
     {
@@ -36,7 +38,10 @@ public static class HudBuilder
         GameplayOverlay(canvasNode, ui);
         LevelTitle(canvasNode, ui);
         MainMenu(canvasNode, ui);
-        LeaderboardPanelBuilder.Build(ui.mainMenuPannel);
+        var prompt = ui.tapToStart.focusTarget.node.AddComponent<StartPromptColumn>();
+        prompt.board = LeaderboardPanelBuilder.Build(ui.mainMenuPannel);
+        prompt.besideBoard = WideColumn;
+        prompt.sideColumn = WideSideColumn;
 
         ui.reviveDialog = ReviveDialog.Build(canvasNode);
         ui.giftGemsDialog = GiftGemsDialog.Build(canvasNode);
@@ -86,7 +91,8 @@ public static class HudBuilder
         var button = node.AddComponent<Button>();
         var caption = UiFactory.LocLabel(node, "Caption", "HUD_TAP_TO_START", 76f, Color.white, bold: true);
         caption.Place(new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(900, 120), new Vector2(0.5f, 0.5f));
-        // On a wide canvas the middle column is narrower (the leaderboard stands beside it): two lines if need be.
+        // On a wide canvas the middle column is narrower while the leaderboard stands beside it: two
+        // lines if need be (StartPromptColumn widens it while the board is not there).
         caption.WhenWide(new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(WideColumn, 190), new Vector2(0.5f, 0.5f));
         caption.outlineColor = UiFactory.Ink;
         // The prompt breathes but hardly fades: in bold with its outline it has to read over every

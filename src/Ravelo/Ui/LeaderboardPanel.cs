@@ -159,15 +159,20 @@ public sealed class LeaderboardPanel : Component
         world.log.Line("Filling leaderboard: " + data.index + " with data");
         ClearPannel();
 
+        // Four lines at most: the top rows, the player's own row when it is not among them, and the
+        // line that says what the full board says (a level being checked) under them.
+        bool empty = data.scores.Count == 0 && data.playerInfo == null;
+        string status = InternalLeaderboardData.StatusLine(data.pending, empty);
+        int lines = status != null && !empty ? 3 : 4;
         string playerId = null;
-        int rows = 4;
+        int rows = lines;
         bool addPlayer = false;
         if (data.playerInfo != null)
         {
             playerId = data.playerInfo.id;
-            if (data.playerInfo.position >= 4)
+            if (data.playerInfo.position >= lines)
             {
-                rows = 3;
+                rows = lines - 1;
                 addPlayer = true;
             }
         }
@@ -179,8 +184,6 @@ public sealed class LeaderboardPanel : Component
             AddPlayerToLeaderboardPanel(data.playerInfo, true);
             shown++;
         }
-        // The line under the rows says what the full board says: a level being checked, or no scores.
-        string status = InternalLeaderboardData.StatusLine(data.pending, shown == 0);
         if (emptyText.Exists()) emptyText.SetActive(status != null && shown == 0);
         if (status != null && shown == 0 && emptyText.Exists()) emptyText.GetComponent<Label>().text = status;
         if (status != null && shown > 0 && layoutGroup.Exists())
@@ -190,6 +193,23 @@ public sealed class LeaderboardPanel : Component
             shown++;
         }
         FitRows(shown);
+    }
+
+    /// <summary>
+    /// The player has renamed themselves: their own rows on the boards loaded take the new name at once
+    /// rather than at the next load (the server has it as soon as the game is next in touch).
+    /// </summary>
+    public void ShowOwnName(string name)
+    {
+        foreach (var board in leaderboardDictionary.Values)
+        {
+            if (board.playerInfo == null) continue;
+            foreach (var score in board.scores)
+                if (score.id == board.playerInfo.id) score.name = name;
+            board.playerInfo.name = name;
+        }
+        if (leaderboardDictionary.TryGetValue(selectedLeaderboardIndex, out var shown) && shown.isReady && !shown.isProcessing)
+            FillLeaderboardWithData(shown);
     }
 
     void ClearPannel()

@@ -56,20 +56,15 @@ public sealed class LevelButton : Component
     {
         if (isLocked) return;
         var game = GameManager.gameManagerRef;
-        // A level finished before is played again on its best run's track.
-        var state = StateManager.stateManagerRef;
-        var best = state.Exists() && level < state.levelUnlocked ? RunLogStore.Best(level) : null;
         if (parentDialog is LevelSelectorDialog { watching: true })
         {
+            var state = StateManager.stateManagerRef;
+            var best = state.Exists() && level < state.levelUnlocked ? RunLogStore.Best(level, world.log) : null;
             if (best != null) RunReplayer.Watch(world, best);
             return;
         }
-        if (game.Exists())
-        {
-            game.nextRunSeed = best?.setup.seed;
-            game.ghostRun = best;
-            game.SetLevel(level);
-        }
+        // A level finished before is played on its best run's track, with its ghost (GameManager.PrepareLevel).
+        if (game.Exists()) game.SetLevel(level);
         if (parentDialog.Exists()) parentDialog.Close();
         // The level chosen, the main screen's next press starts it.
         var ui = UIManager.uiManagerRef;

@@ -17,7 +17,7 @@ public sealed class SkinPreview : Component
     public void SetSkinPreview(SkinBall theSkin)
     {
         skinBall = theSkin;
-        if (nameLabel.Exists()) nameLabel.text = LocManager.Text(theSkin.skinName);
+        if (nameLabel.Exists()) nameLabel.text = theSkin.skinName;
         if (theSkin.prefabBall == null || !modelTransform.Exists()) return;
         var model = world.Instantiate(theSkin.prefabBall, modelTransform);
         model.localPosition = Vector3.Zero;

@@ -333,7 +333,7 @@ public sealed class UIManager : FocusScope
         var top = focus.topScope;
         // "Press Space to start" speaks for the start alone: with the ring on another control, Space
         // presses that control, so the prompt steps aside until the ring comes back to the start.
-        bool ringElsewhere = focus.visible && focus.focused != null && focus.focused != (IFocusable)tapToStart;
+        bool ringElsewhere = focus.visible && focus.focused.Exists() && focus.focused != (IFocusable)tapToStart;
         ShowMainScreen(!top.Exists() || top == this, !ringElsewhere);
         world.graphics.sceneBackdrop = mainMenuPannel.Exists() && mainMenuPannel.activeInHierarchy;
         ShowWhetherProgressIsKept();

@@ -21,6 +21,18 @@ public static class WidgetParts
         return node;
     }
 
+    /// <summary>
+    /// A dialog's panel: rounded, centred on the window (moved by <paramref name="offset"/>), and
+    /// scaled down to fit a window too small for <paramref name="size"/>.
+    /// </summary>
+    public static Image DialogPanel(Node root, string name, float cornerRadius, Vector2 size, Vector2 offset = default)
+    {
+        var panel = UiFactory.RoundedPanel(root, name, UiFactory.Panel, cornerRadius);
+        panel.Centered(new Vector2(0.5f, 0.5f), offset, size);
+        panel.node.AddComponent<FitInside>();
+        return panel;
+    }
+
     /// <summary>A button with a translated caption, placed by its centre.</summary>
     public static Button LocButton(Node parent, string name, string key, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float fontSize = 56f)
     {

@@ -16,7 +16,7 @@ public class SteeringTests
     static GameHarness RunAtTopSpeed(int level)
     {
         var h = new GameHarness().BootMain().WithoutFirstLevelsEasing();
-        if (level != 0) h.game.SetLevel(level);
+        if (level != 0) h.SetLevel(level);
         h.game.StartLevel();
         UseSpeeds(16f, 0.125f);
         Assert.True(h.host.StepUntil(() => Ball.isAlive && Ball.speed == Ball.GetMaxSpeed(), 4f));

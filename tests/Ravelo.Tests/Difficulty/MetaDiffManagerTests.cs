@@ -67,7 +67,7 @@ public class MetaDiffManagerTests
     {
         using var h = WithWeights();
         SetHistory(h, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1);
-        h.game.PrepareLevel();
+        h.InTick(h.game.PrepareLevel);
         Assert.Equal(1.2f, Ravelo.Ball.Player.playerRef.GetMetaDiffSpeedMult(), 4);
         Assert.Equal(h.game.difficultyManager.GetMaxSpeed() * 1.2f, Ravelo.Ball.Player.playerRef.GetMaxSpeed(), 3);
 

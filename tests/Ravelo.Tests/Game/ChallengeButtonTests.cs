@@ -42,8 +42,7 @@ public class ChallengeButtonTests
         var title = UIManager.uiManagerRef.levelLabel.textField;
         Assert.Equal(levelTitle, title.text);
 
-        var game = GameManager.gameManagerRef;
-        game.PlayChallenge(new ChallengeDay("2027-01-02", 32, 7u, ""), []);
+        h.InTick(() => GameManager.gameManagerRef.PlayChallenge(new ChallengeDay("2027-01-02", 32, 7u, ""), []));
         Assert.Equal(challengeTitle, title.text);
     }
 }

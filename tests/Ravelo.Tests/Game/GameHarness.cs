@@ -128,6 +128,16 @@ public sealed class GameHarness : IDisposable
     }
 
     public GameManager game => GameManager.gameManagerRef;
+
+    /// <summary>Runs the action within the next tick, where the game's own clicks act (a level is never prepared between ticks).</summary>
+    public void InTick(Action action)
+    {
+        world.mainThread.Post(action);
+        host.Step();
+    }
+
+    /// <summary>Picks a level as the level selector's click does, within a tick.</summary>
+    public void SetLevel(int level) => InTick(() => game.SetLevel(level));
     public StateManager state => StateManager.stateManagerRef;
     public PersistentInSession session => PersistentInSession.persistentInSessionRef;
 

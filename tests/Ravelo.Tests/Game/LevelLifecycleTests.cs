@@ -189,7 +189,7 @@ public class LevelLifecycleTests
         h.world.SetApplicationPaused(true);
         h.world.SetApplicationPaused(false);
         Assert.False(h.platform.storedSettings.HasKey(GameManager.SpawnShieldAtKey));
-        h.game.SetLevel(8);
+        h.SetLevel(8);
         Assert.True(h.platform.storedSettings.HasKey(GameManager.SpawnShieldAtKey));
     }
 
@@ -201,7 +201,7 @@ public class LevelLifecycleTests
         h.session.triesInSession = 3;
         var oldFirst = h.game.firstSegment;
         var game = h.game;
-        h.game.SetLevel(1);
+        h.SetLevel(1);
         Assert.Same(game, h.game);
         Assert.False(oldFirst.Exists());
         Assert.True(h.game.firstSegment.Exists());

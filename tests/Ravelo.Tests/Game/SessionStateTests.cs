@@ -50,7 +50,7 @@ public class SessionStateTests
         h.session.ResurrectAdUsed();
         h.session.ResurrectAdUsed();
         Assert.Equal(2, h.session.resurrectedAdsInLevel);
-        h.game.SetLevel(1);
+        h.SetLevel(1);
         Assert.Equal(0, h.session.resurrectedAdsInLevel);
         h.session.ResurrectAdUsed();
         h.session.BonusUsed();

@@ -167,6 +167,34 @@ public class SettingsTests
     }
 
     [Fact]
+    public void ARenameShowsOnTheMainScreensBoardAtOnce()
+    {
+        using var h = new GameHarness();
+        var page = new Ravelo.Platform.LeaderboardScoreData { valid = true };
+        for (int i = 1; i <= 3; i++)
+        {
+            page.scores.Add(new Ravelo.Platform.LeaderboardScore { userId = "p" + i, rank = i, value = 10 - i });
+            h.platform.gameServices.profiles.Add(new Ravelo.Platform.UserProfile { id = "p" + i, userName = i == 2 ? "Ann" : "Player " + i });
+        }
+        page.playerScore = page.scores[1];
+        h.platform.gameServices.pages[Ravelo.Platform.LeaderboardTimeSpan.Weekly] = page;
+        h.BootMain();
+        h.state.levelUnlocked = 5;
+        h.DailyRewardTaken().ReloadMain();
+        h.host.StepSeconds(1f);
+        h.platform.platform.displayName = new Names();
+        var board = h.world.FindFirst<LeaderboardPanel>();
+        string[] Shown() => board.layoutGroup.node.Children.Select(c => c.GetComponent<ScoreCard>().playerNameText.text).ToArray();
+        Assert.Contains(Shown(), n => n.StartsWith("Ann"));
+
+        OpenDialog(h, "SETTINGS_TAB_GENERAL").SetDisplayName("Annie");
+        h.host.Step();
+        Assert.Equal(3, Shown().Length);
+        Assert.Contains(Shown(), n => n.StartsWith("Annie"));
+        Assert.Contains(Shown(), n => n.StartsWith("Player 1"));
+    }
+
+    [Fact]
     public void WithAGamepadInHandTheNameIsTypedOnTheGamesKeyboard()
     {
         using var h = Boot(45, true, 1024);

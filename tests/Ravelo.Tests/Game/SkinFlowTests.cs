@@ -54,7 +54,7 @@ public class SkinFlowTests
         var box = h.world.FindFirst<LootBoxDialog>();
         Assert.True(h.host.StepUntil(() => box.skinDialog.activeSelfFlag, 6f));
         var won = box.skinInLootbox;
-        Assert.Equal(LocManager.Text(won.skinName), box.titleText.text);
+        Assert.Equal(won.skinName, box.titleText.text);
         Press(h, "Continue");
         Assert.True(h.host.StepUntil(() => h.world.activeSceneName == GameScenes.Main, 1f));
         h.host.Step();

@@ -152,7 +152,7 @@ public class HouseAdNetworkTests
                 if (p.kind == PromotionKind.Skin)
                 {
                     Assert.Same(left, p.skin);
-                    Assert.Equal(LocManager.Translated("AD_PROMO_SKIN_TEXT", LocManager.Text(left.skinName)), ads.current.bodyText.textField.text);
+                    Assert.Equal(LocManager.Translated("AD_PROMO_SKIN_TEXT", left.skinName), ads.current.bodyText.textField.text);
                     Assert.Equal(LocManager.Text(skins.categoryConfigDictionary[left.category].categoryName), ads.current.detailText.textField.text);
                 }
                 else Assert.Equal(PromotionKind.Gift, p.kind);
@@ -199,7 +199,9 @@ public class HouseAdNetworkTests
         foreach (int level in new[] { 3, 6 })
             RunLogStore.Keep(new RunLog
             {
+                content = RunLog.ContentHash(),
                 setup = new RunSetup(level, 7u, 30f, 3f, 600f, false, 0, false, ""),
+                events = [new RunEvent(40, RunEvent.Start)],
                 result = new RunResult(RunResult.Finish, 1800, 4, 600f),
             }, h.world.log);
         h.host.StepSeconds(1.6f);
@@ -207,6 +209,17 @@ public class HouseAdNetworkTests
         var advert = ads.current;
         Assert.Equal(PromotionKind.Ghost, advert.promotion.kind);
         Assert.Equal(LocManager.Translated("AD_PROMO_GHOST_TEXT", "7"), advert.bodyText.textField.text);
+        advert.Back();
+        advert.Back();
+
+        // A best run that no longer reads is no ghost to race: the one before it is promoted.
+        var runs = Path.Combine(h.platform.platform.persistentDataPath, RunLogStore.FolderName);
+        File.WriteAllText(RunLogStore.BestPath(runs, 6), "{\"format\":1,\"setup\":");
+        h.host.StepSeconds(1.6f); // the placement loads again
+        ads.Show("gift_gems");
+        advert = ads.current;
+        Assert.Equal(LocManager.Translated("AD_PROMO_GHOST_TEXT", "4"), advert.bodyText.textField.text);
+        Assert.Contains(h.host.logLines, l => l.StartsWith("Best run best-6.run refused: not a run log", StringComparison.Ordinal));
 
         // With the ghost turned off there is no ghost to race, and so nothing to promote.
         advert.Back();

@@ -10,6 +10,7 @@ using Ravelo.Game;
 using Ravelo.Game.Runs;
 using Ravelo.Platform;
 using Ravelo.Server.Api;
+using Ravelo.Server.Data;
 using Ravelo.Ui;
 using Ravelo.Ui.Dialogs;
 using Ravelo.Verifier;
@@ -81,7 +82,7 @@ public sealed partial class OnlineGameTests
         Assert.Contains(run.result.end, new[] { RunResult.Finish, RunResult.Death });
         h.host.StepSeconds(1f);
         Assert.Equal((selected, unlocked), (h.session.lastSelectedLevel, h.state.levelUnlocked));
-        Assert.Null(RunLogStore.Best(today.level));
+        Assert.Null(RunLogStore.Best(today.level, h.world.log));
         Assert.Null(GameManager.gameManagerRef.challenge);
         Assert.True(Challenge.resultPanel.activeInHierarchy);
         Assert.Equal(UIManager.RoundedMetres(run.result.distance) + " m", Challenge.distanceText.text);
@@ -181,6 +182,21 @@ public sealed partial class OnlineGameTests
         Boot(restarted: again);
         await Sent();
         Assert.Equal(1, await Pending(day, id));
+        Assert.Empty(desktop.online.outbox.ChallengeRuns());
+    }
+
+    [Fact]
+    public async Task ARunTheServerCannotCheckAnyMoreSaysToUpdateTheGame()
+    {
+        await BootForTheChallenge();
+        await using (var connection = await server.database.Connect())
+            await Database.Execute(connection, null, "INSERT INTO verifiers (worker, simulation, seen_at) VALUES ('newer', @simulation, @now)",
+                ("simulation", RunLog.SimulationVersion + 1), ("now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        PlayTheChallenge(OpenTheChallenge());
+        var attempt = Challenge.result;
+        await Sent();
+        await StepUntil(() => attempt.check == ChallengeCheck.Refused);
+        Assert.Equal(LocManager.Text("LEADERBOARD_UPDATE"), Challenge.checkText.textField.text);
         Assert.Empty(desktop.online.outbox.ChallengeRuns());
     }
 

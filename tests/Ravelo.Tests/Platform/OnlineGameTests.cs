@@ -40,7 +40,8 @@ public sealed partial class OnlineGameTests : IAsyncLifetime
     /// <param name="prepare">writes into the data folder before the services start</param>
     /// <param name="serverTuning">the tuning comes from the server too, as in the program</param>
     /// <param name="restarted">the game started again on an earlier one's data folder (<see cref="GameHarness.Restart"/>)</param>
-    void Boot(Action<string> prepare = null, bool serverTuning = false, GameHarness restarted = null)
+    /// <param name="splash">starts with the splash, as the program does, instead of the game scene</param>
+    void Boot(Action<string> prepare = null, bool serverTuning = false, GameHarness restarted = null, bool splash = false)
     {
         h = restarted ?? new GameHarness();
         prepare?.Invoke(h.dataFolder);
@@ -54,7 +55,13 @@ public sealed partial class OnlineGameTests : IAsyncLifetime
         platform.runSeeds = desktop.platform.runSeeds;
         platform.challenge = desktop.platform.challenge;
         if (serverTuning) platform.remoteSettings = desktop.platform.remoteSettings;
-        h.BootMain();
+        if (!splash)
+        {
+            h.BootMain();
+            return;
+        }
+        h.world.LoadSceneNow(GameScenes.Splash);
+        h.host.Step();
     }
 
     /// <summary>Waits for the sender to finish its round, then runs a frame so its answers are applied.</summary>
@@ -145,6 +152,40 @@ public sealed partial class OnlineGameTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ADocumentAnAdministratorStoredHasTheVersionTheGamePlayingItGivesIt()
+    {
+        // Keys left out (the game's own values stand), a number a float cannot hold exactly, factors of the first levels.
+        using (var http = new HttpClient { BaseAddress = server.address })
+        using (var put = new HttpRequestMessage(HttpMethod.Put, "/v1/admin/remote-settings")
+               { Content = new StringContent("{\"hard_max_speed\": 30.3, \"meta_speed_easy\": 0.9, \"tutorial_overrides\": \"0.5,1.25\"}") })
+        {
+            put.Headers.Add(Admin.Header, LiveServer.AdminKey);
+            Assert.Equal(System.Net.HttpStatusCode.NoContent, (await http.SendAsync(put)).StatusCode);
+        }
+        Boot(serverTuning: true);
+        await Sent();
+        await StepUntil(() => RemoteSettingsMan.remoteSettingsRef.isReady);
+        var remote = RemoteSettingsMan.remoteSettingsRef;
+        Assert.Equal((30.3f, 0.9f, 2), (remote.hardMaxSpeed, remote.metaSpeedEasy, remote.speed_per_level.Length));
+        string token = desktop.online.client.Identity.token;
+        using var asking = new HttpClient { BaseAddress = server.address };
+        asking.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        var seeds = await asking.GetFromJsonAsync<SeedsAnswer>("/v1/seeds?level=1");
+        Assert.Equal(remote.tuningVersion, seeds.tuning);
+    }
+
+    [Fact]
+    public async Task TheSessionsFirstLevelPlaysOnASeedAskedForWhileTheSplashShows()
+    {
+        Boot(splash: true);
+        await Sent(); // within the splash's two seconds, as a server nearby answers
+        Assert.Equal(GameScenes.Splash, h.world.activeSceneName);
+        await StepUntil(() => h.world.activeSceneName == GameScenes.Main && GameManager.gameManagerRef.Exists() && GameManager.gameManagerRef.setup != null);
+        var setup = GameManager.gameManagerRef.setup;
+        Assert.NotNull(desktop.online.seeds.TokenOf(setup.level, setup.seed));
+    }
+
+    [Fact]
     public async Task ALevelFinishedOnASeedFromTheSupplyIsPostedWithItsRunAndCountsOnceTheVerifierHasPlayedItAgain()
     {
         Boot(serverTuning: true); // the first level prepared finds the supply empty and asks for seeds of its level and the next
@@ -161,6 +202,8 @@ public sealed partial class OnlineGameTests : IAsyncLifetime
         await StepUntil(() => h.platform.logLines.Any(l => l.StartsWith("Score posted to leaderboard")));
         await Sent();
         Assert.True(1 == await server.Count("SELECT COUNT(*) FROM runs WHERE state = 'pending' AND level = 1 AND player_id = " + id), string.Join("\n", h.platform.logLines.Where(l => l.Contains("Game server") || l.Contains("Score"))));
+        // The seed names the served tuning by the version the game gives it.
+        Assert.Equal(run.setup.tuningVersion, await server.Text("SELECT tuning FROM runs WHERE player_id = " + id));
 
         // The verifier plays the game's own log again (after the game is gone: one game a process at a time).
         desktop.Dispose();

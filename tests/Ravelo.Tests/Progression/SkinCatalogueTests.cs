@@ -43,8 +43,6 @@ public class SkinCatalogueTests
         LocFile.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Loc", "en"), Encoding.UTF8), english, new Log());
         foreach (var skin in skins)
         {
-            // The name shown is translated as the description is; every language has the English keys.
-            Assert.True(english.ContainsKey(skin.skinName), skin.id + ": " + skin.skinName);
             Assert.True(english.ContainsKey(skin.skinDescription), skin.id + ": " + skin.skinDescription);
             var model = skin.prefabBall.Build();
             var look = model.GetComponent<Skin>();

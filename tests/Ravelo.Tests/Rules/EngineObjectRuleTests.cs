@@ -10,8 +10,8 @@ namespace Ravelo.Tests.Rules;
 
 /// <summary>
 /// The compiler rule that an engine object is tested with Exists(): each way of testing only the
-/// reference is refused, and the tests that see a destroyed object, a type test and null tests on
-/// other values pass.
+/// reference is refused, also on one held through a components' interface, and the tests that see a
+/// destroyed object, a type test and null tests on other values pass.
 /// </summary>
 public class EngineObjectRuleTests
 {
@@ -27,6 +27,12 @@ public class EngineObjectRuleTests
     [InlineData("_ = (node ?? other).name;", "??")]
     [InlineData("node ??= other;", "??=")]
     [InlineData("_ = node switch { null => 0, _ => 1 };", "is null")]
+    [InlineData("_ = focusable?.focusFrame;", "?.")]
+    [InlineData("_ = look != null;", "!= null")]
+    [InlineData("_ = node.GetComponent<IPointerLook>() is { } c;", "is { }")]
+    [InlineData("_ = node.GetComponentInParent<IFocusable>() ?? focusable;", "??")]
+    [InlineData("focusable ??= node.GetComponent<Button>();", "??=")]
+    [InlineData("_ = Pick(focusable) is null;", "is null")]
     public void AReferenceTestOnAnEngineObjectFailsTheBuild(string statement, string form)
     {
         var found = Assert.Single(Diagnostics(statement));
@@ -38,12 +44,26 @@ public class EngineObjectRuleTests
     [Theory]
     [InlineData("_ = node.Exists() && node.parent.Exists();")]
     [InlineData("_ = widget is Label l && l.Exists();")]
+    [InlineData("_ = focusable.Exists() && node.GetComponent<IPointerLook>().Exists();")]
+    [InlineData("_ = widget is IFocusable { canFocus: true };")]
     [InlineData("_ = widget is Label { isShown: true };")]
     [InlineData("string s = null; _ = s?.Length; _ = s ?? \"\"; _ = s is { }; s ??= \"\";")]
     public void ExistsTypeTestsAndOtherValuesPass(string statement) =>
         Assert.Empty(Diagnostics(statement));
 
-    static ImmutableArray<Diagnostic> Diagnostics(string statement)
+    [Fact]
+    public void OnlyAnEngineObjectMayImplementAComponentInterface()
+    {
+        var found = Assert.Single(Diagnostics("", """
+            class FakeLook : IPointerLook { public SelectionState state => SelectionState.Normal; }
+            class RealLook : Component, IPointerLook { public SelectionState state => SelectionState.Normal; }
+            """));
+        Assert.Equal("RAV0003", found.Id);
+        Assert.Equal(DiagnosticSeverity.Error, found.Severity);
+        Assert.Contains("'FakeLook' implements IEngineObject (through 'IPointerLook')", found.GetMessage());
+    }
+
+    static ImmutableArray<Diagnostic> Diagnostics(string statement, string types = "")
     {
         var source = $$"""
             using Ravelo.Engine.Core;
@@ -54,8 +74,12 @@ public class EngineObjectRuleTests
                 Node node, other;
                 Label label;
                 Widget widget;
+                IFocusable focusable;
+                IPointerLook look;
+                static T Pick<T>(T value) where T : IFocusable => value;
                 void Run() { {{statement}} }
             }
+            {{types}}
             """;
         var compilation = CSharpCompilation.Create("Probe",
             [CSharpSyntaxTree.ParseText(source)],

@@ -42,7 +42,7 @@ public class RandomStreamTests
         string plain;
         using (var h = AtLevel(14))
         {
-            h.game.SetLevel(13);
+            h.SetLevel(13);
             plain = Track(h.game);
         }
         using (var h = AtLevel(14))
@@ -61,7 +61,7 @@ public class RandomStreamTests
             for (int i = 0; i < 5; i++) SkinManager.skinManagerRef.GetRandomCategory();
             ScreenEffects.screenEffectsRef.DoScreenShake(0.5f, 0.2f);
             h.host.StepSeconds(1f);
-            h.game.SetLevel(13);
+            h.SetLevel(13);
             Assert.Equal(plain, Track(h.game));
         }
     }

@@ -4,6 +4,7 @@ using Ravelo.Engine.Input;
 using Ravelo.Engine.Physics;
 using Ravelo.Engine.Ui;
 using Ravelo.Game.Runs;
+using Ravelo.Services;
 using Ravelo.Tests.Game;
 using Ravelo.Ui;
 using Ravelo.Ui.Dialogs;
@@ -159,7 +160,7 @@ public class ReplayTests
         RunReplayer.Watch(h.world, played);
         h.host.StepSeconds(0.5f);
         h.ReloadMain(); // the replay gives way to a game scene without being left
-        h.game.SetLevel(1);
+        h.SetLevel(1);
         RunReplayer.Watch(h.world, played);
         h.host.StepSeconds(0.5f);
         Assert.True(RunReplayer.replaying);
@@ -202,7 +203,7 @@ public class ReplayTests
     public void TheLevelSelectorReplaysBestRunsAndPlaysAFinishedLevelOnItsBestRunsTrack()
     {
         using var h = ReplayRuns.FinishedLevelThree(out var best);
-        Assert.NotNull(RunLogStore.Best(3));
+        Assert.NotNull(RunLogStore.Best(3, h.world.log));
         ReplayRuns.BackToMain(h);
         h.state.levelUnlocked = 5;
 
@@ -278,6 +279,38 @@ public class GhostTests
         Assert.True(together > 600, $"only {together} ticks run side by side");
         Assert.True(farthest < 0.5f, $"the ghost strayed {farthest:F2} from the ball");
         Assert.False(ghost.body.activeSelfFlag, "the ghost is gone at its finish");
+    }
+
+    [Fact]
+    public void ARetryOfAFinishedLevelRacesItsBestRunAgainOnItsTrack()
+    {
+        var (h, best) = PlayedAgain();
+        using var _ = h;
+        h.InTick(h.game.StartLevel);
+        h.host.StepSeconds(2f);
+        h.InTick(h.game.FailAndResetScene); // given up: the level is tried again in a new scene
+        h.host.StepSeconds(1f);
+        Assert.Equal(best.setup.seed, h.game.setup.seed);
+        Assert.Equal(3, h.game.currentLevel);
+        Assert.True(h.game.ghost.racing);
+    }
+
+    [Theory]
+    [InlineData("not a run log")]
+    [InlineData("a run of level index 5")]
+    public void ABestRunThatIsDamagedIsRefusedWithALineAndRacesNoGhost(string damage)
+    {
+        using var h = ReplayRuns.FinishedLevelThree(out var best);
+        ReplayRuns.BackToMain(h);
+        var path = RunLogStore.BestPath(Path.Combine(h.platform.platform.persistentDataPath, RunLogStore.FolderName), 3);
+        var other = RunLog.Parse(best.ToJson(), out _);
+        other.setup = other.setup with { level = 5 };
+        File.WriteAllText(path, damage == "not a run log" ? "{\"format\":1,\"setup\":" : other.ToJson());
+        h.SetLevel(3);
+        Assert.False(h.game.ghost.racing);
+        Assert.NotEqual(best.setup.seed, h.game.setup.seed);
+        Assert.Contains(h.host.logLines, l => l.StartsWith("Best run best-3.run refused: " + damage, StringComparison.Ordinal));
+        Assert.DoesNotContain(HousePromotions.Available(h.world), p => p.kind == PromotionKind.Ghost);
     }
 
     [Fact]

@@ -1,8 +1,10 @@
 using Ravelo.Engine.Core;
 using Ravelo.Engine.Input;
+using Ravelo.Ball;
 using Ravelo.Game.Runs;
 using Ravelo.Tests.Game;
 using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 using Xunit;
 
 namespace Ravelo.Tests.Runs;
@@ -69,6 +71,92 @@ public class RunLogTests
         var wrong = RunVerifier.Verify(edited);
         Assert.False(wrong.matched);
         Assert.InRange(wrong.firstMismatchTick, edited.steer[4], edited.steer[4] + RunLog.HashEvery);
+    }
+
+    [Theory]
+    [InlineData("give up")]
+    [InlineData("quit")]
+    public void ARunLeftFromThePausePanelReplaysToEveryHash(string how)
+    {
+        RunLog log = null;
+        RunRecorder recorder;
+        using (var h = new GameHarness(seed: 21).BootMain())
+        {
+            h.state.levelUnlocked = 3;
+            h.session.lastSelectedLevel = 3;
+            h.DailyRewardTaken().ReloadMain();
+            h.host.StepSeconds(0.7f);
+            h.host.Press(Key.Space);
+            recorder = RunRecorder.runRecorderRef;
+            for (int i = 0; i < 290; i++)
+            {
+                int d = Weave(h.world.ticks);
+                h.world.input.SetKey(Key.Left, d < 0);
+                h.world.input.SetKey(Key.Right, d > 0);
+                h.host.Step();
+            }
+            Assert.True(Player.playerRef.isAlive, "still playing when paused");
+            var pause = h.world.FindFirst<PauseMenu>(includeInactive: true);
+            h.InTick(pause.Open);
+            h.host.Step(20); // the panel open, the game standing
+            if (how == "give up")
+            {
+                pause.GiveUp();
+                log = recorder.last;
+                // Watched, the replay holds the ball where it was given up, as the game did.
+                RunReplayer.Watch(h.world, log);
+                h.host.Step();
+                var replayed = RunRecorder.runRecorderRef;
+                Assert.True(h.host.StepUntil(() => replayed.last != null, 30f));
+                var ball = Player.playerRef.node;
+                var held = ball.position;
+                h.host.StepSeconds(2f);
+                Assert.True(System.Numerics.Vector3.Distance(held, ball.position) < 0.01f, $"the replayed ball rolled on from {held} to {ball.position}");
+            }
+            else
+            {
+                QuitDialog.QuitGame(h.world);
+                h.host.Step();
+            }
+        } // the app ends: a run still open is left
+        log = RunLog.Parse((log ?? recorder.last).ToJson(), out var problem);
+        Assert.True(log != null, problem);
+        Assert.Equal(how == "give up" ? RunResult.Death : RunResult.Left, log.result.end);
+        var check = RunVerifier.Verify(log);
+        Assert.True(check.matched, $"{check.problem}: {check.hashesCompared} hashes compared, the log has {RunVerifier.Describe(log.result)}, the replay {RunVerifier.Describe(check.replayed)}");
+    }
+
+    [Fact]
+    public void ALevelPreparedButNeverStartedIsNoRun()
+    {
+        using var h = new GameHarness(seed: 8).BootMain();
+        h.DailyRewardTaken();
+        var recorder = RunRecorder.runRecorderRef;
+        h.SetLevel(1); // another level picked before the first was started
+        h.ReloadMain(); // and that one left unstarted with the scene
+        Assert.Null(recorder.last);
+        Assert.False(File.Exists(RunLogStore.LastPath()), "no run kept");
+
+        var next = RunRecorder.runRecorderRef;
+        h.game.StartLevel();
+        h.host.StepSeconds(2f);
+        h.SetLevel(2);
+        Assert.Equal(RunResult.Left, next.last.result.end);
+        Assert.True(next.last.startTick >= 0);
+    }
+
+    [Fact]
+    public void ALevelPreparedBetweenTicksIsRefusedWithAnError()
+    {
+        using var h = new GameHarness(seed: 8).BootMain();
+        h.DailyRewardTaken();
+        LoggedErrors.Expect("Run of level 1 prepared between ticks: not recorded");
+        h.game.SetLevel(1);
+        Assert.Null(RunRecorder.runRecorderRef.current);
+        h.game.StartLevel();
+        h.host.StepSeconds(2f);
+        h.ReloadMain();
+        Assert.False(File.Exists(RunLogStore.LastPath()), "no log kept of a run that could not be checked");
     }
 }
 

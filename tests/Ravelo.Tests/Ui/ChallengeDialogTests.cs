@@ -84,7 +84,7 @@ public class ChallengeDialogTests
 
         // A run of the day's track to race: the ball left to run straight, raced as if slower, so
         // that the ghosts fall back along the ball's own line and their names pass over it on screen.
-        h.game.PlayChallenge(challenge.today, challenge.ghosts);
+        h.InTick(() => h.game.PlayChallenge(challenge.today, challenge.ghosts));
         h.host.StepSeconds(0.7f);
         h.host.Press(Key.Space);
         for (int i = 0; recorder.current != null && i < 200 * 60; i++) h.host.Step();
@@ -94,7 +94,7 @@ public class ChallengeDialogTests
         Ui.challengeDialog.Close();
         challenge.ghosts = [new ChallengeGhost(1, "Zoé", false, best), new ChallengeGhost(2, "Me", true, best)];
 
-        h.game.PlayChallenge(challenge.today, challenge.ghosts);
+        h.InTick(() => h.game.PlayChallenge(challenge.today, challenge.ghosts));
         var tags = Ui.ghostTags;
         Assert.Equal(("Zoé", GameManager.RivalTints[0]), (tags[0].label.text, tags[0].label.color));
         Assert.Equal(("You", GameManager.RivalTints[3]), (tags[1].label.text, tags[1].label.color));

@@ -138,7 +138,7 @@ public class HudTests
         using var h = Boot(levelUnlocked: unlocked, selected: level);
         Assert.Equal(shown, ui.presentInditactor.activeSelfFlag);
         h.state.unlockAllSkins = true;
-        h.game.SetLevel(level);
+        h.SetLevel(level);
         Assert.False(ui.presentInditactor.activeSelfFlag);
     }
 
@@ -153,7 +153,7 @@ public class HudTests
 
         h.game.StartLevel();
         Assert.Equal("Hide", ui.textCurrentLevelController.currentTrigger);
-        h.game.SetLevel(2);
+        h.SetLevel(2);
         Assert.Equal("Level 3", title.text);
         Assert.Equal("ShowHide", ui.textCurrentLevelController.currentTrigger);
     }

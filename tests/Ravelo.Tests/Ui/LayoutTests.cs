@@ -76,6 +76,15 @@ public class LayoutTests
         return page;
     }
 
+    /// <summary>A full board with the player's own row below it and a level of theirs being checked: every line the board can have.</summary>
+    static LeaderboardScoreData BoardBeingChecked()
+    {
+        var page = Board(LeaderboardScreen.RowCount);
+        page.playerScore = new LeaderboardScore { userId = "me", rank = 57, value = 99999 };
+        page.pendingScore = 999999;
+        return page;
+    }
+
     static void WithBoards(GameHarness h)
     {
         foreach (var span in new[] { LeaderboardTimeSpan.Daily, LeaderboardTimeSpan.Weekly, LeaderboardTimeSpan.AllTime })
@@ -101,6 +110,13 @@ public class LayoutTests
     public static readonly Dictionary<string, Func<string, GameHarness>> Screens = new()
     {
         ["main"] = lang => Game(lang, levelUnlocked: 6, before: WithBoards),
+        // Before the leaderboard shows (from level 3), the start prompt takes the room beside the ball.
+        ["main at level 2"] = lang =>
+        {
+            var h = Game(lang, levelUnlocked: 1, before: WithBoards);
+            h.host.Press(Key.LeftShift);
+            return h;
+        },
         ["main with gifts"] = lang =>
         {
             // Level ten brings a gift, and the free gift is on offer: the marker and the button show.
@@ -201,6 +217,12 @@ public class LayoutTests
             return Opened(h, () => Ui.levelSelectorDialog.Open());
         },
         ["skins"] = lang => Opened(Game(lang), () => Ui.skinSelectorDialog.Open()),
+        // The rarity with the longest category and skin captions.
+        ["skins rare"] = lang => Opened(Game(lang), () =>
+        {
+            Ui.skinSelectorDialog.Open();
+            ((SkinSelectorDialog)Ui.skinSelectorDialog).ClickRightCategory();
+        }),
         ["loot box"] = lang =>
         {
             var h = Game(lang);
@@ -253,6 +275,14 @@ public class LayoutTests
             h.host.StepSeconds(0.5f);
             return h;
         },
+        ["leaderboard screen, a level being checked"] = lang =>
+        {
+            var h = Game(lang, levelUnlocked: 6, before: g => g.platform.gameServices.pages[LeaderboardTimeSpan.Weekly] = BoardBeingChecked());
+            LeaderboardScreen.Open(h.world, h.platform.gameServices, "ravelo_max_level", LeaderboardTimeSpan.Weekly);
+            h.host.StepSeconds(0.5f);
+            return h;
+        },
+        ["main, a level being checked"] = lang => Game(lang, levelUnlocked: 6, before: g => g.platform.gameServices.pages[LeaderboardTimeSpan.Weekly] = BoardBeingChecked()),
         ["daily challenge"] = lang =>
         {
             var challenge = new Doubles.KnownChallenge(null).WithFullBoard();
@@ -344,6 +374,8 @@ public class LayoutTests
         foreach (var lang in Languages)
         {
             using var h = Screens[screen](lang);
+            // The frame counter stands over every screen: it must keep clear of each.
+            h.world.FindFirst<FrameCounter>().Show(true);
             foreach (var scale in Scales)
             foreach (var (shape, w, hgt) in Shapes)
             {
@@ -418,6 +450,39 @@ public class LayoutTests
             Assert.True(plateRect.Inside(entries.First(e => e.path == box).rect), $"{name}'s plate at {w}x{hgt} leaves its button");
         }
     }
+    /// <summary>
+    /// "Press Space to start" on one line in a wide window while no leaderboard stands beside the ball,
+    /// and in the middle column (two lines if need be) once it does.
+    /// </summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("es")]
+    public void TheStartPromptTakesTheRoomTheLeaderboardLeaves(string lang)
+    {
+        int Lines(GameHarness h, int w, int hgt)
+        {
+            h.world.screen.width = w;
+            h.world.screen.height = hgt;
+            h.host.Step(2);
+            var caption = UiDump.Capture(h.world).Single(e => e.path == "HUD/TapToStart/Caption");
+            Assert.StartsWith(lang == "en" ? "Press" : lang == "de" ? "Drücke" : "Pulsa", caption.text);
+            return 1 + (int)MathF.Round((caption.textRect.Value.h - caption.fontPx.Value) / (caption.fontPx.Value * TextLayout.LineSpacing));
+        }
+        var wide = new[] { (1280, 720), (1280, 800), (1920, 1080), (2520, 1080) };
+        using (var h = Screens["main at level 2"](lang))
+            foreach (var (w, hgt) in wide)
+                Assert.True(Lines(h, w, hgt) == 1, $"{w}x{hgt}: the prompt wraps beside no leaderboard");
+        using (var h = Screens["main"](lang))
+        {
+            h.host.Press(Key.LeftShift);
+            Lines(h, 1280, 720);
+            var board = h.world.FindFirst<LeaderboardPanel>().background.screenRect;
+            var prompt = UiDump.Capture(h.world).Single(e => e.path == "HUD/TapToStart/Caption").rect;
+            Assert.True(prompt.x + prompt.w <= board.x, "the prompt reaches the leaderboard");
+        }
+    }
+
     /// <summary>A prompt naming a control drawn as a plate ("OPTIONS") leaves it a gap as wide as the plate, not a square.</summary>
     [Theory]
     [InlineData("en")]
@@ -436,10 +501,10 @@ public class LayoutTests
             var entries = UiDump.Capture(h.world);
             var symbol = Assert.Single(entries, e => e.kind == "text" && e.text == "OPTIONS" && e.path.StartsWith("HUD/TapToStart/Caption/", StringComparison.Ordinal));
             var plate = entries.First(e => e.path == symbol.path[..^"/Symbol".Length]).rect;
-            var caption = entries.First(e => e.path == "HUD/TapToStart/Caption").textRect.Value;
+            var caption = entries.First(e => e.path == "HUD/TapToStart/Caption").rect;
             Assert.True(plate.w > 1.5f * plate.h, $"the plate at {w}x{hgt} is {plate.w:0}x{plate.h:0}");
             Assert.True(symbol.textRect.Value.Inside(plate), $"OPTIONS at {w}x{hgt}: {symbol.textRect} on {plate}");
-            Assert.True(plate.x >= caption.x - 1 && plate.x + plate.w <= caption.x + caption.w + 1, $"the plate at {w}x{hgt} leaves the text {caption}");
+            Assert.True(plate.Inside(caption), $"the plate at {w}x{hgt} leaves the prompt's box: {plate} in {caption}");
         }
     }
 }

@@ -268,26 +268,6 @@ public class SkinSelectorTests
         public int GetHashCode(Vector2 v) => 0;
     }
 
-    [Fact]
-    public void TheNamesAreShownInTheLanguageChosenWhenTheRowIsBuilt()
-    {
-        using var h = Scene();
-        var dialog = DialogOf(h);
-        string[] Names() => Carousel.instancedPreviewList.Take(3).Select(i => i.nameLabel.text).ToArray();
-        LocManager.locManagerRef.SetLanguage("de");
-        dialog.Open();
-        h.host.StepSeconds(0.5f);
-        Assert.Equal(new[] { "Klassik", "Murmel", "Tennis" }, Names());
-
-        dialog.Close();
-        LocManager.locManagerRef.SetLanguage("fr");
-        dialog.Open();
-        h.host.StepSeconds(0.5f);
-        Assert.Equal(new[] { "Classique", "Bille", "Tennis" }, Names());
-        // The id is what the save keeps, whatever the language.
-        Assert.Equal("classic", Carousel.selectedSkin.skinBall.id);
-    }
-
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]

@@ -228,7 +228,7 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
         var list = new List<ChallengeGhost>();
         foreach (var ghost in fetched)
         {
-            var log = ghost.run == null ? null : RunLog.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(ghost.run)), out _);
+            var log = Ghost(ghost.run);
             if (log != null) list.Add(new ChallengeGhost(ghost.row.rank, ghost.row.name, ghost.row.playerId == self, log));
         }
         string first = fetched.FirstOrDefault(g => g.row.rank == 1)?.row.name;
@@ -246,6 +246,22 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
             }
             changes++;
         });
+    }
+
+    /// <summary>A ghost's run log from its base64; null (the ghost left out, with a log line) when it does not read as one.</summary>
+    RunLog Ghost(string run)
+    {
+        try
+        {
+            var log = run == null ? null : RunLog.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(run)), out _);
+            if (log == null) client.Note("Game server: a ghost of the daily challenge holds no run log; left out");
+            return log;
+        }
+        catch (FormatException)
+        {
+            client.Note("Game server: a ghost of the daily challenge is not base64; left out");
+            return null;
+        }
     }
 
     sealed record KeptDay(string day, int level, uint seed, string tuning);

@@ -46,7 +46,7 @@ public sealed class RunSeedSupply : IRunSeeds
         Seed seed;
         lock (gate)
         {
-            Want(level);
+            WantOnly(level);
             seed = kept.supply.Find(s => s.level == level);
             if (seed != null)
             {
@@ -60,8 +60,14 @@ public sealed class RunSeedSupply : IRunSeeds
         return seed?.seed;
     }
 
-    /// <summary>The player went to <paramref name="level"/>: keep seeds for it and the next.</summary>
+    /// <summary>The player goes to <paramref name="level"/>: keep seeds for it and the next, and ask for those missing.</summary>
     public void Want(int level)
+    {
+        WantOnly(level);
+        if (Missing().Count > 0) wantsMore?.Invoke();
+    }
+
+    void WantOnly(int level)
     {
         lock (gate)
         {

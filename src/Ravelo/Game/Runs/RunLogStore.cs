@@ -21,13 +21,27 @@ public static class RunLogStore
 
     public static string BestPath(string folder, int level) => Path.Combine(folder, $"best-{level}.run");
 
-    /// <summary>The best finished run of a level kept, or null.</summary>
-    public static RunLog Best(int level)
+    /// <summary>
+    /// The best finished run of a level kept, or null. A file that cannot be read or is not a run log,
+    /// or holds another level's run, one never started or finished, or one played by another simulation
+    /// or drawn from other designers' tables (its seed no longer draws its track), is refused with a line
+    /// (once a start): no ghost, replay or promotion comes of it, and the next finish takes its place.
+    /// </summary>
+    public static RunLog Best(int level, Log log)
     {
         var folder = Folder;
         if (folder == null) return null;
         var path = BestPath(folder, level);
-        return File.Exists(path) ? RunLog.Read(path, out _) : null;
+        if (!File.Exists(path)) return null;
+        var run = RunLog.Read(path, out var problem);
+        problem ??= run.setup.level != level ? $"a run of level index {run.setup.level}"
+            : run.result.end != RunResult.Finish || run.startTick < 0 ? "not a run started and finished"
+            : run.simulation != RunLog.SimulationVersion ? $"played with simulation {run.simulation}, not {RunLog.SimulationVersion}"
+            : run.content != RunLog.ContentHash() ? "drawn from other designers' tables"
+            : null;
+        if (problem == null) return run;
+        log.LineOnce($"Best run {Path.GetFileName(path)} refused: {problem}; no ghost or replay of it");
+        return null;
     }
 
     /// <summary>Whether a best finished run of the level is kept, without reading it.</summary>
@@ -55,7 +69,7 @@ public static class RunLogStore
                 if (File.Exists(from)) File.Move(from, Path.Combine(folder, $"last-{i + 1}.run"), overwrite: true);
             }
             AtomicFile.Replace(Path.Combine(folder, "last-1.run"), s => s.Write(bytes));
-            if (run.result.end == RunResult.Finish && Better(run, Best(run.setup.level)))
+            if (run.result.end == RunResult.Finish && Better(run, Best(run.setup.level, log)))
                 AtomicFile.Replace(BestPath(folder, run.setup.level), s => s.Write(bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

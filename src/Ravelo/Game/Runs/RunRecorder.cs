@@ -7,10 +7,11 @@ namespace Ravelo.Game.Runs;
 
 /// <summary>
 /// Writes the log of each run of the game scene (see <see cref="RunLog"/>): opened when the level is
-/// prepared, the steering taken after every tick's per-frame calls, a state hash every 60 ticks, the
-/// start, deaths, revives and granted shields as the game reports them, and the result. A run that was
-/// started goes to <see cref="RunLogStore"/> when it ends; one left without an end (the scene unloaded,
-/// the app quit) is kept as left. Nothing is kept while the scene replays a run.
+/// prepared (within a tick), the steering taken after every tick's per-frame calls, a state hash every
+/// 60 ticks, the start, deaths, revives and granted shields as the game reports them, and the result. A
+/// run that was started goes to <see cref="RunLogStore"/> when it ends; one left without an end (the
+/// scene unloaded, the app quit) is kept as left; one never started is dropped. Nothing is kept while
+/// the scene replays a run.
 /// </summary>
 public sealed class RunRecorder : Component
 {
@@ -34,9 +35,19 @@ public sealed class RunRecorder : Component
     /// <summary>The tick, counted from the preparation, something done now takes effect in.</summary>
     public long RunTick() => world.effectiveTick - preparedTick;
 
+    /// <summary>
+    /// Opens the log of a level just prepared. A level prepared between ticks is not recorded, with an
+    /// error: its turning obstacles would stand a step apart from a re-simulation's, which prepares it
+    /// within a tick as the game does, so its log could never be checked.
+    /// </summary>
     public void Prepared(RunSetup setup)
     {
         if (current != null) End(RunResult.Left); // the level picked again before it ended
+        if (!world.inTick)
+        {
+            world.log.Error($"Run of level {setup.level} prepared between ticks: not recorded, as it could not be played again");
+            return;
+        }
         preparedTick = world.ticks;
         lastSteering = 0;
         var device = GamePlatform.platformRef?.device;
@@ -94,19 +105,26 @@ public sealed class RunRecorder : Component
         return new RunResult(how, RunTick(), ball.Exists() ? ball.gemsPickedInLevel : 0, ball.Exists() ? ball.GetDistanceInLevel() : 0f, !world.inTick);
     }
 
-    /// <summary>Ends the run: its result and final hash, and the log kept when it had started.</summary>
+    /// <summary>
+    /// Ends the run: its result and final hash; one that was started becomes <see cref="last"/> and is
+    /// kept. A level prepared and never started (another picked, the scene left) is no run and is dropped.
+    /// </summary>
     public void End(string how)
     {
         var run = current;
         if (run == null) return;
         current = null;
+        if (run.startTick < 0) return;
         // A run that ends within a tick (the finish) has steered in it already: that steering counts too.
         if (world.inTick) NoteSteering(run, world.ticks - preparedTick);
         run.result = ResultNow(how);
         run.hashes.Add(RunHash.Of(world, Player.playerRef));
         last = run;
-        if (!keepNothing && run.startTick >= 0) RunLogStore.Keep(run, world.log);
+        if (!keepNothing) RunLogStore.Keep(run, world.log);
     }
+
+    /// <summary>The app ends (Quit, the window closed): the run is left while the scene is still whole, so its result and last hash are of the ball as it stood.</summary>
+    public override void OnApplicationQuit() => End(RunResult.Left);
 
     public override void OnDestroy()
     {

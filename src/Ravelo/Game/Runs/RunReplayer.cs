@@ -143,6 +143,8 @@ public sealed class RunReplayer : Component
         else if (end == RunResult.Death)
         {
             game.FailAndResetScene();
+            // A ball given up alive (the pause panel) stands where it was, as it did in the game.
+            if (Player.playerRef.Exists()) Player.playerRef.isAlive = false;
             // Given up: the offer and the gems it showed go, leaving the ended replay's controls.
             CloseReviveOffer();
             var ui = UIManager.uiManagerRef;

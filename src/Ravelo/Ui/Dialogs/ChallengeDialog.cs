@@ -138,7 +138,7 @@ public sealed class ChallengeDialog : Dialog
         {
             ChallengeCheck.Waiting => ("CHALLENGE_WAITING", null),
             ChallengeCheck.Counted when attempt.rank > 0 => (attempt.best ? "CHALLENGE_RANK" : "CHALLENGE_RANK_KEPT", Rank(attempt.rank)),
-            ChallengeCheck.Refused when attempt.refusal == "update the game" => ("LEADERBOARD_UPDATE", null),
+            ChallengeCheck.Refused when attempt.refusal == ChallengeAttempt.UpdateTheGame => ("LEADERBOARD_UPDATE", null),
             ChallengeCheck.Refused => ("CHALLENGE_REFUSED", null),
             _ => ("CHALLENGE_CHECKING", null),
         };

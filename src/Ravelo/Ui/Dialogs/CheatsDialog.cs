@@ -89,9 +89,7 @@ public sealed class CheatsDialog : Dialog
         UiFactory.Backdrop(root);
         var dialog = root.AddComponent<CheatsDialog>();
 
-        var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.1f);
-        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1620));
-        panel.node.AddComponent<FitInside>();
+        var panel = WidgetParts.DialogPanel(root, "Panel", 0.1f, new Vector2(940, 1620));
         var title = UiFactory.LocLabel(panel.node, "Title", "CHEATS_TITLE", UiFactory.HeadingSize, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(800, 110));
 

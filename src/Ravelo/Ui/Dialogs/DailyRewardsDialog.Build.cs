@@ -25,15 +25,12 @@ partial class DailyRewardsDialog
 
     public static DailyRewardsDialog Build(Node canvas)
     {
-        var root = UiFactory.Group(canvas, "DailyRewardsDialog");
-        root.GetComponent<Widget>().Stretch();
+        var root = WidgetParts.Layer(canvas, "DailyRewardsDialog");
         root.SetActive(false);
         var dialog = root.AddComponent<DailyRewardsDialog>();
         UiFactory.Backdrop(root);
 
-        var panel = UiFactory.RoundedPanel(root, "Dialog", UiFactory.Panel, 0.08f);
-        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(1000, 1500), new Vector2(0.5f, 0.5f));
-        panel.node.AddComponent<FitInside>();
+        var panel = WidgetParts.DialogPanel(root, "Dialog", 0.08f, new Vector2(1000, 1500), new Vector2(0, 70));
 
         var title = UiFactory.LocLabel(panel.node, "Title", "DAILY_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(900, 120), new Vector2(0.5f, 0f));

@@ -37,15 +37,12 @@ public sealed class GiftGemsDialog : Dialog
     /// <summary>The dialog's scene data: a veil and a panel with the gift's size, the advert button and a way out.</summary>
     public static GiftGemsDialog Build(Node canvas)
     {
-        var root = UiFactory.Group(canvas, "GiftGemsDialog");
-        root.GetComponent<Widget>().Stretch();
+        var root = WidgetParts.Layer(canvas, "GiftGemsDialog");
         root.SetActive(false);
         var self = root.AddComponent<GiftGemsDialog>();
         UiFactory.Backdrop(root);
 
-        var panel = UiFactory.RoundedPanel(root, "Dialog", UiFactory.Panel, 0.15f);
-        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 760), new Vector2(0.5f, 0.5f));
-        panel.node.AddComponent<FitInside>();
+        var panel = WidgetParts.DialogPanel(root, "Dialog", 0.15f, new Vector2(900, 760));
 
         var title = UiFactory.LocLabel(panel.node, "Title", "GIFT_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(820, 130), new Vector2(0.5f, 0f));

@@ -35,7 +35,6 @@ public sealed class HouseAdDialog : Dialog
     public Image ring;
     public Label secondsText;
     public LocLabel titleText, bodyText, detailText, countdownText, warningText;
-    public Node picture;
     /// <summary>True after a first press of close on a rewarded advert still counting down.</summary>
     public bool confirming;
     Action<Platform.ShowResult> ended;
@@ -57,8 +56,7 @@ public sealed class HouseAdDialog : Dialog
 
     static HouseAdDialog Build(Node canvas, Promotion promotion, bool rewarded)
     {
-        var root = UiFactory.Group(canvas, "HouseAdDialog");
-        root.GetComponent<Widget>().Stretch();
+        var root = WidgetParts.Layer(canvas, "HouseAdDialog");
         var ad = root.AddComponent<HouseAdDialog>();
         ad.rewarded = rewarded;
         ad.promotion = promotion;
@@ -87,7 +85,7 @@ public sealed class HouseAdDialog : Dialog
         var card = UiFactory.RoundedPanel(content, "Card", UiFactory.Panel, 0.12f);
         card.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(980, 860), new Vector2(0.5f, 0f))
             .WhenWide(new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(980, 860), new Vector2(0f, 0.5f));
-        ad.picture = Picture(card.node, promotion);
+        Picture(card.node, promotion);
         ad.titleText = Text(card.node, "Title", promotion.titleKey, UiFactory.HeadingSize, UiFactory.Accent, 480, 110, bold: true);
         ad.bodyText = Text(card.node, "Body", promotion.textKey, UiFactory.BodySize, Color.white, 600, 140);
         ad.detailText = Text(card.node, "Detail", promotion.detailKey, UiFactory.CaptionSize + 4f, promotion.color, 750, 70);

@@ -100,7 +100,7 @@ public sealed class LevelSelectorDialog : Dialog
             var button = item.GetComponent<LevelButton>();
             button.SetLevel(first + i);
             button.SetParentDialog(this);
-            if (watching && RunLogStore.Best(first + i) == null) button.SetUnlocked(false);
+            if (watching && RunLogStore.Best(first + i, world.log) == null) button.SetUnlocked(false);
             // The keyboard starts on the level about to be played.
             if (first + i == targetLevel) firstFocus = button.button;
             item.localScale = Vector3.One;
@@ -134,9 +134,7 @@ public sealed class LevelSelectorDialog : Dialog
         UiFactory.Backdrop(root);
         var dialog = root.AddComponent<LevelSelectorDialog>();
 
-        var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.12f);
-        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1080));
-        panel.node.AddComponent<FitInside>();
+        var panel = WidgetParts.DialogPanel(root, "Panel", 0.12f, new Vector2(940, 1080));
 
         var title = UiFactory.LocLabel(panel.node, "Title", "LEVEL_SELECT_TITLE", 84f, Color.white, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(700, 120));

@@ -193,7 +193,7 @@ public sealed class LootBoxDialog : Dialog
         // sees what they have to spend.
         if (emmeraldsHUD.Exists()) emmeraldsHUD.Show(state.Exists() ? state.emmeralds : 0);
         ShowProgress(manager);
-        if (titleText.Exists()) titleText.text = LocManager.Text(skin.skinName);
+        if (titleText.Exists()) titleText.text = skin.skinName;
         if (hasConfig && LocManager.locManagerRef.Exists() && categoryText.Exists())
         {
             categoryText.text = LocManager.Text(config.categoryName);

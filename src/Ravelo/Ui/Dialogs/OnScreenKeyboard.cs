@@ -97,8 +97,7 @@ public sealed class OnScreenKeyboard : Dialog
     /// <summary>The dialog's scene data: the text typed so far over the grid of keys and the row of the four actions. It starts hidden.</summary>
     public static OnScreenKeyboard Build(Node canvas)
     {
-        var root = UiFactory.Group(canvas, "OnScreenKeyboard");
-        root.GetComponent<Widget>().Stretch();
+        var root = WidgetParts.Layer(canvas, "OnScreenKeyboard");
         root.SetActive(false);
         var self = root.AddComponent<OnScreenKeyboard>();
         UiFactory.Backdrop(root);

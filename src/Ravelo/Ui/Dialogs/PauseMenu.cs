@@ -70,8 +70,10 @@ public sealed class PauseMenu : Dialog, IUpdatesWhileGamePaused
         gaveUp = true;
         base.Close();
         world.SetGamePaused(false);
-        if (Player.playerRef.Exists()) Player.playerRef.isAlive = false; // the ball stands still through the fade
         game.FailAndResetScene();
+        // The ball stands still through the fade; stopped after the run's end is recorded, which a
+        // replay of the give-up reaches with the ball as it was.
+        if (Player.playerRef.Exists()) Player.playerRef.isAlive = false;
     }
 
     /// <summary>The back key on the panel resumes; during the count it brings the panel back.</summary>
@@ -129,9 +131,7 @@ public sealed class PauseMenu : Dialog, IUpdatesWhileGamePaused
         var menu = root.AddComponent<PauseMenu>();
         UiFactory.Backdrop(root);
 
-        var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.15f);
-        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 1000));
-        panel.node.AddComponent<FitInside>();
+        var panel = WidgetParts.DialogPanel(root, "Panel", 0.15f, new Vector2(800, 1000));
         menu.panel = panel.node;
         var title = UiFactory.LocLabel(panel.node, "Title", "PAUSE_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(700, 140));

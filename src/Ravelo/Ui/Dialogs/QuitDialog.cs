@@ -25,15 +25,12 @@ public sealed class QuitDialog : Dialog
     /// <summary>The dialog's scene data: a veil and a small panel with the question, Quit and Cancel. It starts hidden.</summary>
     public static QuitDialog Build(Node canvas)
     {
-        var root = UiFactory.Group(canvas, "QuitDialog");
-        root.GetComponent<Widget>().Stretch();
+        var root = WidgetParts.Layer(canvas, "QuitDialog");
         root.SetActive(false);
         var self = root.AddComponent<QuitDialog>();
         UiFactory.Backdrop(root);
 
-        var panel = UiFactory.RoundedPanel(root, "Dialog", UiFactory.Panel, 0.15f);
-        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 520), new Vector2(0.5f, 0.5f));
-        panel.node.AddComponent<FitInside>();
+        var panel = WidgetParts.DialogPanel(root, "Dialog", 0.15f, new Vector2(820, 520));
 
         var title = UiFactory.LocLabel(panel.node, "Title", "QUIT_TITLE", UiFactory.HeadingSize, Color.white, bold: true);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(740, 140), new Vector2(0.5f, 0f));

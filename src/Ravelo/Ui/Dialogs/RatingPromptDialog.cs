@@ -99,9 +99,7 @@ public sealed class RatingPromptDialog : Dialog
     /// <summary>The page's address for the player to open by hand: a thank-you, the address and a way out.</summary>
     static void BuildPagePanel(Node root, RatingPromptDialog dialog)
     {
-        var panel = UiFactory.RoundedPanel(root, "PagePanel", UiFactory.Panel, 0.15f);
-        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 820));
-        panel.node.AddComponent<FitInside>();
+        var panel = WidgetParts.DialogPanel(root, "PagePanel", 0.15f, new Vector2(940, 820));
         var title = UiFactory.LocLabel(panel.node, "Title", "RATING_THANKS", UiFactory.HeadingSize + 12f, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(840, 120));
         var text = UiFactory.LocLabel(panel.node, "Text", "RATING_PAGE_COPIED", UiFactory.BodySize, UiFactory.TextDim);
@@ -125,9 +123,7 @@ public sealed class RatingPromptDialog : Dialog
         UiFactory.Backdrop(root);
         var dialog = root.AddComponent<RatingPromptDialog>();
 
-        var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.15f);
-        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 820));
-        panel.node.AddComponent<FitInside>();
+        var panel = WidgetParts.DialogPanel(root, "Panel", 0.15f, new Vector2(940, 820));
         dialog.ratingPanel = panel.node;
 
         var title = UiFactory.LocLabel(panel.node, "Title", "RATING_TITLE", UiFactory.HeadingSize + 12f, UiFactory.Accent, bold: true);

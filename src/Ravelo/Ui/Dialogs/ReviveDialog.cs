@@ -87,15 +87,12 @@ public sealed class ReviveDialog : Dialog
     /// <summary>The dialog's scene data: a veil, the title, the panel with its shield line and two buttons, and the give-up button.</summary>
     public static ReviveDialog Build(Node canvas)
     {
-        var root = UiFactory.Group(canvas, "ReviveDialog");
-        root.GetComponent<Widget>().Stretch();
+        var root = WidgetParts.Layer(canvas, "ReviveDialog");
         root.SetActive(false);
         var self = root.AddComponent<ReviveDialog>();
         UiFactory.Backdrop(root);
 
-        var panel = UiFactory.RoundedPanel(root, "Dialog", UiFactory.Panel, 0.2f);
-        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, HeightWithoutShield), new Vector2(0.5f, 0.5f));
-        panel.node.AddComponent<FitInside>();
+        var panel = WidgetParts.DialogPanel(root, "Dialog", 0.2f, new Vector2(PanelWidth, HeightWithoutShield));
         self.dialog = panel;
 
         var title = UiFactory.LocLabel(panel.node, "Title", "REVIVE_TITLE", UiFactory.TitleSize, UiFactory.Accent, bold: true);

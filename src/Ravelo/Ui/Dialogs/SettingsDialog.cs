@@ -125,6 +125,8 @@ public sealed partial class SettingsDialog : Dialog
         string kept = string.IsNullOrWhiteSpace(typed) || typed.Trim() == names.displayName ? null : names.ChangeDisplayName(typed);
         // A name left typed when the game quits arrives while the field is being destroyed: it is kept all the same.
         if (nameField.Exists()) nameField.SetTextWithoutNotify(kept ?? names.displayName);
+        if (kept == null) return;
+        foreach (var board in world.FindAll<LeaderboardPanel>(includeInactive: true)) board.ShowOwnName(names.displayName);
     }
 
     public void ShareGame()

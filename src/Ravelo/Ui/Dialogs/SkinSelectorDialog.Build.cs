@@ -122,13 +122,17 @@ partial class SkinSelectorDialog
         box.onClick += dialog.LootboxButtonClicked;
         dialog.lootBoxButton = box.node;
 
-        var back = WidgetParts.LocButton(root, "Back", "COMMON_BACK", bottom, new Vector2(-235, -110), new Vector2(430, 120), UiFactory.Panel, 52f);
-        back.node.GetComponent<Widget>().WhenWide(bottom, new Vector2(-235, WideLastRow), new Vector2(430, 120), middle);
+        // Back and unlock-all share the last row, a gap of 30 between them; unlock-all is wide enough
+        // for its longest caption ("Desbloquear todo") on one line beside the price.
+        var backSize = new Vector2(360, 120);
+        var back = WidgetParts.LocButton(root, "Back", "COMMON_BACK", bottom, new Vector2(-315, -110), backSize, UiFactory.Panel, 52f);
+        back.node.GetComponent<Widget>().WhenWide(bottom, new Vector2(-315, WideLastRow), backSize, middle);
         dialog.CloseWith(back);
 
-        var unlock = UiFactory.LocButton(root, "UnlockAll", "SKINS_UNLOCK_ALL", new Vector2(430, 120), UiFactory.Panel, 44f);
-        unlock.node.GetComponent<Widget>().Centered(bottom, new Vector2(235, -110), new Vector2(430, 120))
-            .WhenWide(bottom, new Vector2(235, WideLastRow), new Vector2(430, 120), middle);
+        var unlockSize = new Vector2(600, 120);
+        var unlock = UiFactory.LocButton(root, "UnlockAll", "SKINS_UNLOCK_ALL", unlockSize, UiFactory.Panel, 44f);
+        unlock.node.GetComponent<Widget>().Centered(bottom, new Vector2(195, -110), unlockSize)
+            .WhenWide(bottom, new Vector2(195, WideLastRow), unlockSize, middle);
         var caption = unlock.node.Find("Label").GetComponent<Label>();
         caption.Stretch(16, 0, 175, 0);
         // The price in the currency it charges: the gem icon and colour of the gem counter.

@@ -152,6 +152,8 @@ public sealed partial class SkinSelectorDialog : Dialog
         }
         var look = buttonUse.Exists() ? buttonUse.GetComponent<Image>() : null;
         if (look.Exists()) look.color = usable ? UiFactory.Accent : UiFactory.Panel;
+        // Muted but readable: the caption still says the skin is locked (ink on the muted surface was 1.2:1).
+        if (useCaption.Exists()) useCaption.color = usable ? UiFactory.InkOn(UiFactory.Accent) : UiFactory.TextDim;
     }
 
     static void Follow(Node mark, SkinPreview item)

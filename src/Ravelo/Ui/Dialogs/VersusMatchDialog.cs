@@ -47,9 +47,7 @@ public sealed class VersusMatchDialog : Dialog
         UiFactory.Backdrop(root);
         var dialog = root.AddComponent<VersusMatchDialog>();
 
-        var panel = UiFactory.RoundedPanel(root, "Panel", UiFactory.Panel, 0.15f);
-        panel.Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 760));
-        panel.node.AddComponent<FitInside>();
+        var panel = WidgetParts.DialogPanel(root, "Panel", 0.15f, new Vector2(900, 760));
         var title = UiFactory.LocLabel(panel.node, "Title", "VERSUS_TITLE", UiFactory.HeadingSize + 12f, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(800, 120));
 
