@@ -167,6 +167,7 @@ sealed class LitShader : IDisposable
     }
 
     readonly Variant[] variants = new Variant[(int)Features.All + 1];
+    int compiled;
     /// <summary>Every feature: the fallback for a variant that does not compile.</summary>
     readonly Variant general;
     readonly Log log;
@@ -228,8 +229,20 @@ sealed class LitShader : IDisposable
     }
 
     /// <summary>
+    /// Compiles one variant not compiled yet, if any: called once a frame, so every variant is ready
+    /// within the first frames and none is compiled (or allocated for) in the middle of play, when a
+    /// material of a new kind first comes into sight.
+    /// </summary>
+    public void CompileNext()
+    {
+        if (compiled == variants.Length) return;
+        variants[compiled] ??= Compile((Features)compiled);
+        compiled++;
+    }
+
+    /// <summary>
     /// The variant for a material with its values set, to draw with; within a frame, uniforms a variant
-    /// holds already are not set again. A variant is compiled when first asked for.
+    /// holds already are not set again. A variant not compiled yet is compiled now.
     /// </summary>
     public unsafe Raylib_cs.Material Use(in MaterialValues m)
     {

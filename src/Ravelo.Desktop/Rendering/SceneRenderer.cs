@@ -94,6 +94,7 @@ sealed class SceneRenderer : IDisposable
     public void Prepare(World world, int width, int height, DrawList list)
     {
         prepared = true;
+        lit.CompileNext();
         list.meshes.Clear();
         list.opaqueCount = 0;
         var camera = Ravelo.Engine.Rendering.Camera.Main(world);
