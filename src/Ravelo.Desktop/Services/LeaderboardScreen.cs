@@ -20,7 +20,7 @@ namespace Ravelo.Desktop.Services;
 /// game does, so its rows arrive a frame later. A watcher that survives scene loads opens it whenever
 /// the game asks for the screen.
 /// </summary>
-public sealed class LeaderboardScreen : FocusScope
+public sealed class LeaderboardScreen : FocusScope, ITranslated
 {
     public const int SortOrder = 900;
     public const int RowCount = 10;
@@ -55,6 +55,11 @@ public sealed class LeaderboardScreen : FocusScope
     public Label statusText;
     /// <summary>Counts the loads, so the answer to a tab left behind is dropped.</summary>
     int request;
+    /// <summary>The page on show with its players' names, drawn again after a change of language; null while none is.</summary>
+    LeaderboardScoreData shownPage;
+    IReadOnlyList<UserProfile> shownProfiles;
+    /// <summary>The key of the line shown while no page is (loading, or no board).</summary>
+    string waitingKey;
 
     /// <summary>Keeps watching <paramref name="requests"/> for screen requests, across scene loads; the screen reads its boards from <paramref name="services"/>.</summary>
     public static void Watch(World world, LocalGameServices requests, IGameServices services, Uri webBoards = null, IUrlOpener urlOpener = null)
@@ -194,7 +199,8 @@ public sealed class LeaderboardScreen : FocusScope
             tabButtons[i].node.Find("Label").GetComponent<Label>().color = selected ? UiFactory.Ink : Color.white;
         }
         ClearRows();
-        statusText.text = LocManager.Text("COMMON_LOADING");
+        shownPage = null;
+        ShowWaiting("COMMON_LOADING");
         int mine = ++request;
         bool filled = false;
         int pages = 0;
@@ -205,7 +211,7 @@ public sealed class LeaderboardScreen : FocusScope
             int thisPage = ++pages;
             if (page == null || !page.valid)
             {
-                if (!filled) statusText.text = LocManager.Text("LEADERBOARD_EMPTY");
+                if (!filled) ShowWaiting("LEADERBOARD_EMPTY");
                 return;
             }
             var ids = page.scores.Select(s => s.userId).ToList();
@@ -219,14 +225,29 @@ public sealed class LeaderboardScreen : FocusScope
         });
     }
 
+    void ShowWaiting(string key)
+    {
+        waitingKey = key;
+        statusText.text = LocManager.Text(key);
+    }
+
+    /// <summary>After a change of language the rows on show are built again (the player's "(you)" and the status line are translations).</summary>
+    public void Retranslate()
+    {
+        if (shownPage != null) Fill(shownPage, shownProfiles);
+        else ShowWaiting(waitingKey);
+    }
+
     void Fill(LeaderboardScoreData page, IReadOnlyList<UserProfile> profiles)
     {
+        shownPage = page;
+        shownProfiles = profiles;
         ClearRows();
         string self = page.playerScore?.userId;
         string NameOf(string id) => profiles.FirstOrDefault(p => p.id == id)?.userName ?? "";
         bool ownBelow = page.playerScore != null && !page.scores.Any(s => s.userId == self);
         bool empty = page.scores.Count == 0 && page.playerScore == null;
-        string status = services is Online.OnlineGameServices { updateRequired: true } ? LocManager.Text("LEADERBOARD_UPDATE")
+        string status = services is Online.OnlineGameServices { client.updateRequired: true } ? LocManager.Text("LEADERBOARD_UPDATE")
             : InternalLeaderboardData.StatusLine(page.pendingScore, empty);
         bool statusBelow = !empty && status != null;
         // The list holds a row more than the top ones: the player's own below them, or the status line;
@@ -243,12 +264,11 @@ public sealed class LeaderboardScreen : FocusScope
     {
         var row = UiFactory.RoundedPanel(rows.node, "Row", self ? UiFactory.Accent.WithAlpha(0.35f) : UiFactory.PanelLight.WithAlpha(0.8f), 0.5f);
         row.size = new Vector2(RowWidth, RowHeight);
-        var badge = UiFactory.Icon(row.node, "Badge", score.rank == 1 ? UiFactory.Accent : UiFactory.Panel, RowHeight - 14);
-        badge.Place(new Vector2(0f, 0.5f), new Vector2(24, 0), badge.size, new Vector2(0f, 0.5f));
-        UiFactory.Label(badge.node, "Rank", score.rank.ToString(CultureInfo.InvariantCulture), 34f,
-            score.rank == 1 ? UiFactory.Ink : Color.white, bold: true).Stretch();
+        var badge = RankBadge.Add(row.node, 24, RowHeight - 14, 34f, first: score.rank == 1);
+        badge.text = score.rank.ToString(CultureInfo.InvariantCulture);
+        float nameLeft = RankBadge.NameLeft(190, RankBadge.Fit(badge));
         string shown = self ? name + " " + LocManager.Text("PLAYER_YOU") : name;
-        Cell(row.node, "Name", shown, TextAlign.Left, 190, 480, 44f, Color.white);
+        Cell(row.node, "Name", shown, TextAlign.Left, nameLeft, 670 - nameLeft, 44f, Color.white);
         Cell(row.node, "Score", score.value.ToString(CultureInfo.InvariantCulture), TextAlign.Right, 680, 176, 48f, Color.white, bold: true);
     }
 

@@ -26,7 +26,7 @@ public enum ChallengeCheck
 }
 
 /// <summary>
-/// A run of the challenge played in this session, as far as the server has got with it; changed on the
+/// A run of the challenge played in this session or left unsettled by an earlier one, as far as the server has got with it; changed on the
 /// main thread only. Once counted, <see cref="rank"/> is the player's rank on the day's board, and
 /// <see cref="best"/> says whether this run is the one ranked (a run short of the player's best leaves
 /// the best ranked).
@@ -65,7 +65,7 @@ public interface IDailyChallenge
     /// <summary>Today's board as last fetched; null until one came.</summary>
     ChallengeBoard board { get; }
 
-    /// <summary>The runs posted in this session, oldest first.</summary>
+    /// <summary>The runs posted in this session, oldest first, after those an earlier session left that the server has not settled yet.</summary>
     IReadOnlyList<ChallengeAttempt> attempts { get; }
 
     /// <summary>Counts the changes of the board and of the attempts: a screen showing them redraws when it moves.</summary>

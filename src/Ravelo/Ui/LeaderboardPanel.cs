@@ -16,7 +16,7 @@ namespace Ravelo.Ui;
 /// completed at least two levels. Each board is asked for once per panel and kept while the panel
 /// lives; the panel comes with the game scene, so every scene load asks afresh.
 /// </summary>
-public sealed class LeaderboardPanel : Component
+public sealed class LeaderboardPanel : Component, ITranslated
 {
     public Node panel;
     public LocLabel title;
@@ -208,6 +208,14 @@ public sealed class LeaderboardPanel : Component
                 if (score.id == board.playerInfo.id) score.name = name;
             board.playerInfo.name = name;
         }
+        FillShownAgain();
+    }
+
+    /// <summary>After a change of language the rows on show are built again: the player's "(you)" and the status line are translations.</summary>
+    public void Retranslate() => FillShownAgain();
+
+    void FillShownAgain()
+    {
         if (leaderboardDictionary.TryGetValue(selectedLeaderboardIndex, out var shown) && shown.isReady && !shown.isProcessing)
             FillLeaderboardWithData(shown);
     }

@@ -99,7 +99,7 @@ public static class LeaderboardPanelBuilder
         return button.node;
     }
 
-    /// <summary>One row: the rank on a round badge, the name, and the level reached on the right.</summary>
+    /// <summary>One row: the rank on its badge, the name, and the level reached on the right.</summary>
     static Node ScoreCardNode(float height)
     {
         var row = UiFactory.RoundedPanel(null, "ScoreCard", UiFactory.PanelLight.WithAlpha(0.7f), 0.5f);
@@ -107,13 +107,12 @@ public static class LeaderboardPanelBuilder
         var card = row.node.AddComponent<ScoreCard>();
         card.background = row;
 
-        card.positionImage = UiFactory.Icon(row.node, "Badge", UiFactory.Panel, height - 8);
-        card.positionImage.Place(new Vector2(0f, 0.5f), new Vector2(6, 0), card.positionImage.size, new Vector2(0f, 0.5f));
-        card.positionText = UiFactory.Label(card.positionImage.node, "Position", "", SmallestText, Color.white, bold: true);
-        card.positionText.Stretch();
+        card.positionText = RankBadge.Add(row.node, 6, height - 8, SmallestText);
+        card.positionImage = card.positionText.node.parent.GetComponent<Image>();
 
         card.playerNameText = UiFactory.Label(row.node, "Name", "", 36f, Color.white, TextAlign.Left);
-        card.playerNameText.Stretch(height + 14, 0, 170, 0);
+        card.nameColumn = height + 14;
+        card.playerNameText.Stretch(card.nameColumn, 0, ScoreCard.NameRight, 0);
 
         card.scoreText = UiFactory.Label(row.node, "Score", "", 38f, Color.white, TextAlign.Right, bold: true);
         card.scoreText.Place(new Vector2(1f, 0.5f), new Vector2(-22, 0), new Vector2(150, height), new Vector2(1f, 0.5f));

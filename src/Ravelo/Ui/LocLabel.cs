@@ -5,7 +5,7 @@ using Ravelo.Engine.Ui;
 namespace Ravelo.Ui;
 
 /// <summary>Binds a text label to a translation key; translated the first time it is enabled.</summary>
-public sealed class LocLabel : Component
+public sealed class LocLabel : Component, ITranslated
 {
     public string key;
     public Label textField;

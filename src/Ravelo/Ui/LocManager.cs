@@ -43,7 +43,8 @@ public sealed class LocManager : Component
 
     /// <summary>
     /// Switches to one of the shipped languages and stores the choice: the table is loaded again and
-    /// every label, shown or not, takes the new translation now (a dynamic text keeps its value).
+    /// every label and every board built from translations, shown or not, takes the new translation
+    /// now (a dynamic text keeps its value).
     /// </summary>
     public void SetLanguage(string lang)
     {
@@ -53,7 +54,7 @@ public sealed class LocManager : Component
         LoadDictionary(lang);
         world.log.Line("Language " + lang);
         GamePlatform.platformRef?.storedSettings?.SetString(LanguageKey, lang);
-        foreach (var label in world.FindAll<LocLabel>(includeInactive: true)) label.Retranslate();
+        foreach (var translated in world.FindAll<ITranslated>(includeInactive: true)) translated.Retranslate();
     }
 
     /// <summary>The raw translation of a key (markers untouched), or the empty string.</summary>

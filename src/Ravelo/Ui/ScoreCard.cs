@@ -17,6 +17,9 @@ public sealed class ScoreCard : Component
     /// <summary>The row's surface, lit for the player's own row.</summary>
     public Image background;
     public Color selfColor = UiFactory.Accent.WithAlpha(0.35f);
+    /// <summary>Where the name starts while the rank's badge is round, and the room it leaves at the right for the level.</summary>
+    public float nameColumn;
+    public const float NameRight = 170f;
 
     public void SetScore(string playerName, int position, int score, bool self)
     {
@@ -30,6 +33,10 @@ public sealed class ScoreCard : Component
         if (self && background.Exists()) background.color = selfColor;
         if (playerNameText.Exists()) playerNameText.text = name;
         if (scoreText.Exists()) scoreText.text = score.ToString(CultureInfo.InvariantCulture);
-        if (positionText.Exists()) positionText.text = position.ToString(position <= 9 ? "00" : "0", CultureInfo.InvariantCulture);
+        if (!positionText.Exists()) return;
+        positionText.text = position.ToString(position <= 9 ? "00" : "0", CultureInfo.InvariantCulture);
+        // A long rank widens its badge, and the name moves along.
+        float badgeEnd = RankBadge.Fit(positionText);
+        if (playerNameText.Exists()) playerNameText.Stretch(RankBadge.NameLeft(nameColumn, badgeEnd), 0, NameRight, 0);
     }
 }

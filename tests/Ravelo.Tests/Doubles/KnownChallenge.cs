@@ -39,11 +39,11 @@ public sealed class KnownChallenge(string leader) : IDailyChallenge
         return attempt;
     }
 
-    /// <summary>A full board for today: five rows with long names, the player's own row further down, a streak.</summary>
+    /// <summary>A full board for today: five rows with long names, the player's own row far down (a rank of seven digits), a streak.</summary>
     public KnownChallenge WithFullBoard()
     {
         var top = Enumerable.Range(1, 5).Select(i => new ChallengeStanding(i, "Maximiliana Wolkenst" + i, i <= 2, 1500f - i * 91.7f, 120 - i, false)).ToList();
-        board = new ChallengeBoard(today.day, top, new ChallengeStanding(1234, "Bartholomew Longname", false, 388.5f, 17, true), 365);
+        board = new ChallengeBoard(today.day, top, new ChallengeStanding(1234567, "Bartholomew Longname", false, 388.5f, 17, true), 365);
         return this;
     }
 

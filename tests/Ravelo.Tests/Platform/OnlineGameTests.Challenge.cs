@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using Microsoft.Extensions.Logging.Abstractions;
+using Ravelo.Desktop.Services;
 using Ravelo.Desktop.Services.Online;
 using Ravelo.Difficulty;
 using Ravelo.Engine.Core;
@@ -162,14 +163,17 @@ public sealed partial class OnlineGameTests
         Assert.Equal(LocManager.Text("CHALLENGE_STREAK", "1"), Challenge.streakText.textField.text);
     }
 
+    /// <summary>The pending rows of the board on show: the rows without a rank, by their name.</summary>
+    static List<string> PendingRows(ChallengeDialog dialog) => BoardRows(dialog).Where(r => r.rank == "…").Select(r => r.name).ToList();
+
     [Fact]
-    public async Task AChallengeRunPlayedWhileTheServerIsDownSurvivesClosingTheGameAndIsPostedAtTheNextStart()
+    public async Task AChallengeRunPlayedWhileTheServerIsDownSurvivesClosingTheGameAndIsPostedAtTheNextStartItsRowPendingUntilCounted()
     {
         await BootForTheChallenge();
         long id = long.Parse(desktop.online.client.Identity.id);
         string day = desktop.platform.challenge.today.day;
         await server.Stop();
-        PlayTheChallenge(OpenTheChallenge());
+        var run = PlayTheChallenge(OpenTheChallenge());
         await Sent();
         Assert.Equal(ChallengeCheck.Waiting, Challenge.result.check);
         Assert.Equal(LocManager.Text("CHALLENGE_WAITING"), Challenge.checkText.textField.text);
@@ -178,10 +182,29 @@ public sealed partial class OnlineGameTests
         var again = h.Restart();
         h = null;
 
-        await server.Resume();
+        // The next start, still offline, shows the earlier session's run on the board as waiting to be sent.
         Boot(restarted: again);
+        h.DailyRewardTaken().ReloadMain();
+        h.host.StepSeconds(0.5f);
+        var dialog = OpenTheChallenge();
+        await StepUntil(() => PendingRows(dialog).Count == 1);
+        Assert.Equal([LocManager.Text("CHALLENGE_ROW_WAITING")], PendingRows(dialog));
+
+        // Posted once the server answers: being checked, and still in the outbox as such, so a start now would show it too.
+        await server.Resume();
         await Sent();
         Assert.Equal(1, await Pending(day, id));
+        await StepUntil(() => PendingRows(dialog).SequenceEqual([LocManager.Text("CHALLENGE_ROW_CHECKING")]));
+        Assert.NotNull(Assert.Single(desktop.online.outbox.ChallengeRuns()).runId);
+
+        // Counted: the pending row gives way to the player's own row, and the outbox lets the run go.
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var queued = await Server.Api.Runs.Take(server.database, "test", RunLog.SimulationVersion, now);
+        Assert.True(await Server.Api.Runs.Close(server.database, queued, "test",
+            new RunVerdict(null, run.result.end == RunResult.Finish, run.result.distance, run.result.gems), now));
+        await Sent();
+        await StepUntil(() => BoardRows(dialog).Count == 1 && PendingRows(dialog).Count == 0);
+        Assert.Equal(("1", desktop.online.client.Identity.name + " " + LocManager.Text("PLAYER_YOU")), (BoardRows(dialog)[0].rank, BoardRows(dialog)[0].name));
         Assert.Empty(desktop.online.outbox.ChallengeRuns());
     }
 
@@ -198,6 +221,9 @@ public sealed partial class OnlineGameTests
         await StepUntil(() => attempt.check == ChallengeCheck.Refused);
         Assert.Equal(LocManager.Text("LEADERBOARD_UPDATE"), Challenge.checkText.textField.text);
         Assert.Empty(desktop.online.outbox.ChallengeRuns());
+        // The leaderboard screen asks the same: one notice for both.
+        var screen = LeaderboardScreen.Open(h.world, desktop.gameServices, "ravelo_max_level", LeaderboardTimeSpan.Weekly);
+        await StepUntil(() => screen.statusText.text == LocManager.Text("LEADERBOARD_UPDATE"));
     }
 
     [Fact]

@@ -76,13 +76,17 @@ public class LayoutTests
         return page;
     }
 
-    /// <summary>A full board with the player's own row below it and a level of theirs being checked: every line the board can have.</summary>
-    static LeaderboardScoreData BoardBeingChecked()
+    /// <summary>
+    /// A full board with the player's own row below it, at a rank of seven digits, and a level of
+    /// theirs being checked: every line the board can have, and its widest rank badge.
+    /// </summary>
+    static void BoardBeingChecked(GameHarness h)
     {
         var page = Board(LeaderboardScreen.RowCount);
-        page.playerScore = new LeaderboardScore { userId = "me", rank = 57, value = 99999 };
+        page.playerScore = new LeaderboardScore { userId = "me", rank = 1234567, value = 99999 };
         page.pendingScore = 999999;
-        return page;
+        h.platform.gameServices.pages[LeaderboardTimeSpan.Weekly] = page;
+        h.platform.gameServices.profiles.Add(new UserProfile { id = "me", userName = "Maximiliane W." });
     }
 
     static void WithBoards(GameHarness h)
@@ -277,12 +281,12 @@ public class LayoutTests
         },
         ["leaderboard screen, a level being checked"] = lang =>
         {
-            var h = Game(lang, levelUnlocked: 6, before: g => g.platform.gameServices.pages[LeaderboardTimeSpan.Weekly] = BoardBeingChecked());
+            var h = Game(lang, levelUnlocked: 6, before: BoardBeingChecked);
             LeaderboardScreen.Open(h.world, h.platform.gameServices, "ravelo_max_level", LeaderboardTimeSpan.Weekly);
             h.host.StepSeconds(0.5f);
             return h;
         },
-        ["main, a level being checked"] = lang => Game(lang, levelUnlocked: 6, before: g => g.platform.gameServices.pages[LeaderboardTimeSpan.Weekly] = BoardBeingChecked()),
+        ["main, a level being checked"] = lang => Game(lang, levelUnlocked: 6, before: BoardBeingChecked),
         ["daily challenge"] = lang =>
         {
             var challenge = new Doubles.KnownChallenge(null).WithFullBoard();
@@ -480,6 +484,26 @@ public class LayoutTests
             var board = h.world.FindFirst<LeaderboardPanel>().background.screenRect;
             var prompt = UiDump.Capture(h.world).Single(e => e.path == "HUD/TapToStart/Caption").rect;
             Assert.True(prompt.x + prompt.w <= board.x, "the prompt reaches the leaderboard");
+        }
+    }
+
+    /// <summary>The seventh day's caption ("Einzigartiger Skin" the longest) stands clear of the unique skin's picture beside it.</summary>
+    [Fact]
+    public void TheSeventhDaysCaptionStandsClearOfItsPicture()
+    {
+        foreach (var lang in Languages)
+        {
+            using var h = Screens["daily rewards"](lang);
+            foreach (var (_, w, hgt) in Shapes)
+            {
+                h.world.screen.width = w;
+                h.world.screen.height = hgt;
+                h.host.Step(2);
+                var entries = UiDump.Capture(h.world);
+                var caption = entries.Single(e => e.path.EndsWith("/Day7/UniqueLabel", StringComparison.Ordinal)).textRect.Value;
+                var picture = entries.Single(e => e.path.EndsWith("/Day7/UniqueSkin/Band0", StringComparison.Ordinal)).rect;
+                Assert.False(caption.Overlaps(picture), $"{lang} at {w}x{hgt}: the caption {caption} crosses the picture {picture}");
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using Ravelo.Desktop.Services;
 using Ravelo.Engine.Ui;
 using Ravelo.Platform;
 using Ravelo.Services;
@@ -146,6 +147,34 @@ public class LeaderboardTests
         Assert.Equal(expected, rows.Select(r => r.positionText.text + " " + r.playerNameText.text + " " + r.scoreText.text));
         Assert.Equal(expected.Length == 0, panel.emptyText.activeSelfFlag);
         if (rows.Count > 0) Assert.Equal(rows[0].firstPositionSprite, rows[0].positionImage.color);
+    }
+
+    /// <summary>The three boards open at once, a change of language redraws each of them now, not at its next load.</summary>
+    [Fact]
+    public void AChangeOfLanguageRedrawsEveryBoardOnShowAtOnce()
+    {
+        var challenge = new KnownChallenge(null).WithFullBoard();
+        using var h = Boot(5, s =>
+        {
+            s.pages[LeaderboardTimeSpan.Weekly] = Page(4, Score("me", 57, 9));
+            s.profiles.Add(new UserProfile { id = "me", userName = "Bo" });
+        });
+        h.platform.platform.challenge = challenge;
+        challenge.Add(new ChallengeAttempt(challenge.today.day, false, 12f, 0) { check = ChallengeCheck.Checking });
+        var dialog = UIManager.uiManagerRef.challengeDialog;
+        dialog.Open();
+        var screen = LeaderboardScreen.Open(h.world, h.platform.gameServices, "ravelo_max_level", LeaderboardTimeSpan.Weekly);
+        h.host.Step();
+        List<string> Shown() =>
+        [
+            Rows(Panel()).Last().playerNameText.text,
+            screen.rows.node.Children.Last(r => !r.isDestroyed).Find("Name").GetComponent<Label>().text,
+            .. dialog.rows.node.Children.Where(r => !r.isDestroyed).TakeLast(2).Select(r => r.Find("Name").GetComponent<Label>().text),
+        ];
+        Assert.Equal(["Bo (you)", "Bo (you)", "Bartholomew Longname (you)", "Your run: being checked"], Shown());
+
+        LocManager.locManagerRef.SetLanguage("fr");
+        Assert.Equal(["Bo (toi)", "Bo (toi)", "Bartholomew Longname (toi)", "Ta partie\u00a0: en vérification"], Shown());
     }
 
     [Fact]

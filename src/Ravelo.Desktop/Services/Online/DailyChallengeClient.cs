@@ -13,8 +13,10 @@ namespace Ravelo.Desktop.Services.Online;
 /// <summary>
 /// The daily challenge through the game server, worked in the sender's rounds. A run played waits in
 /// the <see cref="ServerOutbox"/> until the server took it, so closing the game loses none; once taken,
-/// its state in the server's queue is asked for until it is counted or refused, and the day's board
-/// (with the rank it reached) is fetched then. The server announces each day's challenge a day ahead:
+/// it stays there with its id in the server's queue, whose state is asked for until it is counted or
+/// refused, and the day's board (with the rank it reached) is fetched then. The runs an earlier
+/// session left there are this session's attempts too from the start, waiting to be sent or being
+/// checked, so the challenge's screen shows them until the server has settled them. The server announces each day's challenge a day ahead:
 /// the days announced are kept in <see cref="DaysFileName"/>, so the first play of a new UTC day, or
 /// of a start without the network, has its track at once. Each round also asks for tomorrow's when it
 /// is not known yet, and for the day's board and ghosts (the day's top three and the player's own
@@ -35,8 +37,8 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
     readonly Timer checkTimer;
     /// <summary>The days announced, today's and tomorrow's; replaced whole, read on any thread.</summary>
     volatile ChallengeDay[] announced;
-    /// <summary>The runs the server took and has not checked yet: the id of each attempt and of its run in the queue. The sender's own.</summary>
-    readonly List<(string postId, string runId)> checking = new();
+    /// <summary>The attempts of the runs of an earlier session, made from the outbox; a round waits for them, so that it changes them after they are made.</summary>
+    readonly Task earlierRuns;
     readonly Dictionary<string, ChallengeAttempt> attemptsByPost = new();
     readonly List<ChallengeAttempt> attemptList = new();
     TimeSpan checkAfter = FirstCheck;
@@ -58,7 +60,32 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
         daysPath = Path.Combine(dataFolder, DaysFileName);
         announced = LoadDays();
         checkTimer = new Timer(_ => wantsMore());
+        earlierRuns = Task.Run(ShowEarlierRuns);
     }
+
+    /// <summary>The runs an earlier session left in the outbox become attempts, waiting to be sent or being checked as they were left.</summary>
+    void ShowEarlierRuns()
+    {
+        foreach (var (_, day, _, run, postId, runId) in outbox.ChallengeRuns())
+        {
+            var log = Decoded(run);
+            if (log == null)
+            {
+                client.Note("Game server: a waiting run of the daily challenge holds no run log; sent as it is, not shown");
+                continue;
+            }
+            var attempt = Attempt(day, log);
+            attempt.check = runId == null ? ChallengeCheck.Waiting : ChallengeCheck.Checking;
+            mainThread.Post(() =>
+            {
+                if (!attemptsByPost.TryAdd(postId, attempt)) return;
+                attemptList.Add(attempt);
+                changes++;
+            });
+        }
+    }
+
+    static ChallengeAttempt Attempt(string day, RunLog run) => new(day, run.result.end == RunResult.Finish, run.result.distance, run.result.gems);
 
     public void Dispose() => checkTimer.Dispose();
 
@@ -88,7 +115,7 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
 
     public ChallengeAttempt Post(string day, RunLog run)
     {
-        var attempt = new ChallengeAttempt(day, run.result.end == RunResult.Finish, run.result.distance, run.result.gems);
+        var attempt = Attempt(day, run);
         string postId = Guid.NewGuid().ToString("N");
         attemptList.Add(attempt);
         attemptsByPost[postId] = attempt;
@@ -115,20 +142,20 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
     /// </summary>
     public async Task<HttpStatusCode?> Round(Func<HttpStatusCode, string, bool> settled)
     {
+        await earlierRuns.ConfigureAwait(false);
         bool changed = false;
-        foreach (var (id, runDay, simulation, run, postId) in outbox.ChallengeRuns())
+        foreach (var (id, runDay, simulation, run, postId, sent) in outbox.ChallengeRuns())
         {
+            if (sent != null) continue;
             var (status, refusal, runId) = await client.PostChallengeRun(runDay, simulation, run).ConfigureAwait(false);
             if (status == HttpStatusCode.Unauthorized) return status;
             if (!settled(status, "the daily challenge's run" + (refusal == null ? "" : " (" + LogText.Outside(refusal.error) + ")"))) return status;
-            outbox.RemoveChallengeRun(id);
             changed = true;
             bool taken = (int)status is >= 200 and < 300;
-            if (taken)
-            {
-                client.Note("Game server: a run of the daily challenge " + runDay + " was posted and waits to be checked");
-                if (runId != null) checking.Add((postId, runId));
-            }
+            if (refusal?.update == true) client.UpdateRequired();
+            if (taken) client.Note("Game server: a run of the daily challenge " + runDay + " was posted and waits to be checked");
+            if (taken && runId != null) outbox.ChallengeRunSent(id, runId);
+            else outbox.RemoveChallengeRun(id);
             OnMainThread(postId, attempt => attempt.check = taken ? ChallengeCheck.Checking : Refused(attempt, refusal?.error));
         }
         var now = clock();
@@ -146,7 +173,10 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
         }
         var day = Array.Find(announced, d => d.day == todayName);
         if (day == null) return null;
-        if (checking.Count > 0 && await client.MyRuns().ConfigureAwait(false) is { } states) changed |= Checked(states);
+        var checking = outbox.ChallengeRuns().Where(r => r.runId != null).Select(r => (r.id, r.postId, r.runId)).ToList();
+        int left = checking.Count;
+        if (checking.Count > 0 && await client.MyRuns().ConfigureAwait(false) is { } states) left = Checked(checking, states);
+        changed |= left < checking.Count;
 
         if (changed || refreshWanted || boardDay != day.day || now - boardAt >= BoardKeep)
         {
@@ -160,29 +190,33 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
                 Show(day.day, served, fetched);
             }
         }
-        CheckAgainLater();
+        CheckAgainLater(left > 0);
         return null;
     }
 
-    /// <summary>Marks the runs checked since the last round; true when any was.</summary>
-    bool Checked(List<ServerRunState> states)
+    /// <summary>Settles the runs checked since the last round: the number still being checked.</summary>
+    int Checked(List<(long id, string postId, string runId)> checking, List<ServerRunState> states)
     {
-        bool any = false;
-        foreach (var (postId, runId) in checking.ToList())
+        int left = 0;
+        foreach (var (id, postId, runId) in checking)
         {
             var state = states.Find(s => s.id == runId);
-            if (state is not { state: "verified" or "refused" } && state != null) continue;
+            if (state is not { state: "verified" or "refused" } && state != null)
+            {
+                left++;
+                continue;
+            }
             // A run no longer among the player's latest is past asking about: it is settled one way or the other.
-            checking.Remove((postId, runId));
-            any = true;
+            outbox.RemoveChallengeRun(id);
             if (state?.state == "refused")
             {
+                if (state.reason == ChallengeAttempt.UpdateTheGame) client.UpdateRequired();
                 client.Note("Game server: a run of the daily challenge was not counted (" + LogText.Outside(state.reason) + ")");
                 OnMainThread(postId, attempt => attempt.check = Refused(attempt, state.reason));
             }
             else OnMainThread(postId, attempt => attempt.check = ChallengeCheck.Counted, runId);
         }
-        return any;
+        return left;
     }
 
     static ChallengeCheck Refused(ChallengeAttempt attempt, string reason)
@@ -192,9 +226,9 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
     }
 
     /// <summary>A run being checked has the rounds come by themselves, further apart each time; none waits, none comes.</summary>
-    void CheckAgainLater()
+    void CheckAgainLater(bool waiting)
     {
-        if (checking.Count == 0)
+        if (!waiting)
         {
             checkAfter = FirstCheck;
             return;
@@ -204,7 +238,7 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
     }
 
     /// <summary>
-    /// Changes an attempt of this session on the main thread (one of an earlier session has none). A
+    /// Changes an attempt on the main thread (one whose run log could not be read has none). A
     /// counted run keeps <paramref name="countedRun"/> until the board that ranks it comes.
     /// </summary>
     void OnMainThread(string postId, Action<ChallengeAttempt> change, string countedRun = null) => mainThread.Post(() =>
@@ -251,15 +285,20 @@ public sealed class DailyChallengeClient : IDailyChallenge, IDisposable
     /// <summary>A ghost's run log from its base64; null (the ghost left out, with a log line) when it does not read as one.</summary>
     RunLog Ghost(string run)
     {
+        var log = Decoded(run);
+        if (log == null) client.Note("Game server: a ghost of the daily challenge holds no run log; left out");
+        return log;
+    }
+
+    /// <summary>A run log from its base64, as the server and the outbox keep it; null when it does not read as one.</summary>
+    static RunLog Decoded(string run)
+    {
         try
         {
-            var log = run == null ? null : RunLog.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(run)), out _);
-            if (log == null) client.Note("Game server: a ghost of the daily challenge holds no run log; left out");
-            return log;
+            return run == null ? null : RunLog.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(run)), out _);
         }
         catch (FormatException)
         {
-            client.Note("Game server: a ghost of the daily challenge is not base64; left out");
             return null;
         }
     }

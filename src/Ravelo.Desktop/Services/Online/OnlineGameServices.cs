@@ -156,9 +156,6 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         return name;
     }
 
-    /// <summary>Set once the server has said it checks no runs of this version of the game: the leaderboard screen says to update.</summary>
-    public volatile bool updateRequired;
-
     public void ShowLeaderboardUI(string leaderboardId, LeaderboardTimeSpan timeSpan) => local.ShowLeaderboardUI(leaderboardId, timeSpan);
 
     public void LoadScores(string leaderboardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection,
@@ -325,11 +322,7 @@ public sealed class OnlineGameServices : IGameServices, IDisplayName, IDisposabl
         {
             var (token, simulation, run) = RunOf(level);
             var (status, refusal) = await client.PostScore(level, postId, token, simulation, run).ConfigureAwait(false);
-            if (refusal?.update == true && !updateRequired)
-            {
-                updateRequired = true;
-                client.Note("Game server: the server checks no runs of this version of the game; update the game for them to count");
-            }
+            if (refusal?.update == true) client.UpdateRequired();
             if (status == HttpStatusCode.Unauthorized) return Forget();
             if (!Settled(status, "the score " + level + (refusal == null ? "" : " (" + LogText.Outside(refusal.error) + ")"))) return false;
             outbox.RemoveScore(id);

@@ -114,6 +114,21 @@ public sealed class ServerClient : IDisposable
     /// <summary>A log line from any thread: the log is written on the main thread.</summary>
     public void Note(string line) => mainThread.Post(() => log.Line(line));
 
+    /// <summary>
+    /// Set once the server has said it checks no runs of this version of the game, for a score or a
+    /// run of the daily challenge alike: the one notice the leaderboard screen and the challenge's
+    /// screen read to ask the player to update.
+    /// </summary>
+    public bool updateRequired => Volatile.Read(ref updateSaid) == 1;
+    int updateSaid;
+
+    /// <summary>The server checks no runs of this version: sets <see cref="updateRequired"/>, with one log line the first time.</summary>
+    public void UpdateRequired()
+    {
+        if (Interlocked.Exchange(ref updateSaid, 1) == 0)
+            Note("Game server: the server checks no runs of this version of the game; update the game for them to count");
+    }
+
     /// <summary>An error line from any thread (see the error-log rule: something will not be kept).</summary>
     public void NoteError(string line) => mainThread.Post(() => log.Error(line));
 

@@ -7,7 +7,9 @@ namespace Ravelo.Desktop.Services.Online;
 /// What waits to be sent to the game's server, kept in SQLite in the data folder so that nothing is
 /// lost while the server cannot be reached or the game is closed: scores (each with the post id chosen
 /// when it was made, so a score sent twice counts once), runs of the daily challenge (each with the id
-/// that ties it to its attempt on screen) and analytics events (grouped into a batch,
+/// that ties it to its attempt on screen; a run the server took stays, with its id in the server's
+/// queue, until the server has counted or refused it, so the next start still shows it as being
+/// checked) and analytics events (grouped into a batch,
 /// with a batch id, when they are first sent, so a batch sent again is stored once). All of it is done
 /// on the database's queue (<see cref="DatabaseQueue"/>): the main thread adds without waiting, the
 /// sender reads and removes and waits for its turn, so it always finds what was added before it asked.
@@ -19,7 +21,8 @@ public sealed class ServerOutbox : IDisposable
     const string Schema =
         "CREATE TABLE IF NOT EXISTS scores (id INTEGER PRIMARY KEY AUTOINCREMENT, level INTEGER NOT NULL, post_id TEXT NOT NULL);" +
         "CREATE TABLE IF NOT EXISTS events (id INTEGER PRIMARY KEY AUTOINCREMENT, line TEXT NOT NULL, batch TEXT);" +
-        "CREATE TABLE IF NOT EXISTS challenge_runs (id INTEGER PRIMARY KEY AUTOINCREMENT, day TEXT NOT NULL, simulation INTEGER NOT NULL, run TEXT NOT NULL, post_id TEXT NOT NULL);";
+        "CREATE TABLE IF NOT EXISTS challenge_runs (id INTEGER PRIMARY KEY AUTOINCREMENT, day TEXT NOT NULL, simulation INTEGER NOT NULL, run TEXT NOT NULL, post_id TEXT NOT NULL);" +
+        "CREATE TABLE IF NOT EXISTS challenge_sent (run INTEGER PRIMARY KEY, run_id TEXT NOT NULL);";
 
     readonly DatabaseQueue queue;
 
@@ -44,21 +47,33 @@ public sealed class ServerOutbox : IDisposable
             "INSERT INTO challenge_runs (day, simulation, run, post_id) VALUES ($day, $simulation, $run, $post)",
             ("$day", day), ("$simulation", simulation), ("$run", run), ("$post", postId)), stored);
 
-    /// <summary>The waiting runs of the daily challenge, oldest first.</summary>
-    public List<(long id, string day, int simulation, string run, string postId)> ChallengeRuns()
+    /// <summary>
+    /// The runs of the daily challenge not settled yet, oldest first: <paramref name="runId"/> is null
+    /// for one waiting to be sent, else the id of the run in the server's queue, being checked.
+    /// </summary>
+    public List<(long id, string day, int simulation, string run, string postId, string runId)> ChallengeRuns()
     {
-        var runs = new List<(long, string, int, string, string)>();
+        var runs = new List<(long, string, int, string, string, string)>();
         queue.Run("read the waiting runs of the daily challenge", connection =>
         {
-            using var command = LocalDatabase.Command(connection, "SELECT id, day, simulation, run, post_id FROM challenge_runs ORDER BY id");
+            using var command = LocalDatabase.Command(connection,
+                "SELECT r.id, r.day, r.simulation, r.run, r.post_id, s.run_id FROM challenge_runs r LEFT JOIN challenge_sent s ON s.run = r.id ORDER BY r.id");
             using var reader = command.ExecuteReader();
-            while (reader.Read()) runs.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetString(3), reader.GetString(4)));
+            while (reader.Read())
+                runs.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetString(3), reader.GetString(4), reader.IsDBNull(5) ? null : reader.GetString(5)));
         });
         return runs;
     }
 
+    /// <summary>The server took the run: it is kept, as being checked under <paramref name="runId"/>, until it is settled.</summary>
+    public void ChallengeRunSent(long id, string runId) =>
+        queue.Run("keep a sent run of the daily challenge until it is checked", connection => Execute(connection,
+            "INSERT OR REPLACE INTO challenge_sent (run, run_id) VALUES ($id, $runId)", ("$id", id), ("$runId", runId)));
+
+    /// <summary>The run is settled (refused, or counted or refused by the server's check): it goes.</summary>
     public void RemoveChallengeRun(long id) =>
-        queue.Run("remove a sent run of the daily challenge", connection => Execute(connection, "DELETE FROM challenge_runs WHERE id = $id", ("$id", id)));
+        queue.Run("remove a settled run of the daily challenge", connection => Execute(connection,
+            "DELETE FROM challenge_runs WHERE id = $id; DELETE FROM challenge_sent WHERE run = $id", ("$id", id)));
 
     /// <summary>Queues an event's JSON line; <paramref name="stored"/> as for <see cref="AddScore"/>.</summary>
     public void AddEvent(string jsonLine, Action<bool> stored) =>

@@ -11,13 +11,14 @@ namespace Ravelo.Ui.Dialogs;
 
 /// <summary>
 /// The daily challenge's own screen, opened by the main screen's "Daily challenge" button: today's
-/// board (its top rows, the player's own row and best run when it is not among them, and the runs of
-/// this session still being checked, marked so), the player's streak, and Play. After each challenge
+/// board (its top rows, the player's own row and best run when it is not among them, and the player's
+/// runs the server has not counted yet, of this session or left by an earlier one, marked so), the
+/// player's streak, and Play. After each challenge
 /// run it opens on that run's result instead: distance, gems, whether it finished, and where it stands
 /// with the server (waiting to be sent, being checked, the rank it reached, or not counted), with Play
 /// again and Back (back to the board). It redraws whenever the server's answers change what it shows.
 /// </summary>
-public sealed class ChallengeDialog : Dialog
+public sealed class ChallengeDialog : Dialog, ITranslated
 {
     /// <summary>The board's top rows the server is asked for, and the runs being checked shown under them at most.</summary>
     public const int BoardRows = 5, PendingRowsShown = 2;
@@ -90,6 +91,12 @@ public sealed class ChallengeDialog : Dialog
         if (ui.Exists() && ui.tapToStart.Exists()) ui.FocusOnReturn(ui.tapToStart);
     }
 
+    /// <summary>After a change of language the panel on show is drawn again: its rows' texts are translations.</summary>
+    public void Retranslate()
+    {
+        if (node.activeSelfFlag) Redraw();
+    }
+
     void Redraw()
     {
         var c = challenge;
@@ -113,7 +120,7 @@ public sealed class ChallengeDialog : Dialog
             if (board.own != null && !board.top.Any(r => r.own))
                 shown += AddRow(Rank(board.own.rank), board.own.name, true, board.own.finished, board.own.distance, board.own.gems, false);
         }
-        // This session's runs the server has not counted yet, best first.
+        // The player's runs the server has not counted yet, best first.
         var pending = (c?.attempts ?? []).Where(a => a.day == today?.day && a.check is ChallengeCheck.Waiting or ChallengeCheck.Checking)
             .OrderByDescending(a => a.finished).ThenByDescending(a => a.distance).Take(PendingRowsShown);
         foreach (var attempt in pending)
@@ -155,11 +162,11 @@ public sealed class ChallengeDialog : Dialog
     {
         var row = UiFactory.RoundedPanel(rows.node, "Row", own ? UiFactory.Accent.WithAlpha(pending ? 0.18f : 0.35f) : UiFactory.PanelLight.WithAlpha(0.8f), 0.5f);
         row.size = new Vector2(RowWidth, RowHeight);
-        bool first = rank == "1";
-        var badge = UiFactory.Icon(row.node, "Badge", first ? UiFactory.Accent : UiFactory.Panel, RowHeight - 14);
-        badge.Place(new Vector2(0f, 0.5f), new Vector2(14, 0), badge.size, new Vector2(0f, 0.5f));
-        UiFactory.Label(badge.node, "Rank", rank, 34f, first ? UiFactory.Ink : Color.white, bold: true).Stretch();
-        Cell(row.node, "Name", own && !pending ? name + " " + LocManager.Text("PLAYER_YOU") : name, TextAlign.Left, 110, 430, 40f, pending ? UiFactory.TextDim : Color.white, false);
+        var badge = RankBadge.Add(row.node, 14, RowHeight - 14, 34f, first: rank == "1");
+        badge.text = rank;
+        float nameLeft = RankBadge.NameLeft(110, RankBadge.Fit(badge));
+        Cell(row.node, "Name", own && !pending ? name + " " + LocManager.Text("PLAYER_YOU") : name, TextAlign.Left, nameLeft, 540 - nameLeft, 40f,
+            pending ? UiFactory.TextDim : Color.white, false);
         // The player's own rows are lit: white reads on them where the finish's green and the gems' blue do not.
         Cell(row.node, "Distance", Metres(distance) + (finished ? " ✓" : ""), TextAlign.Right, 540, 220, 42f, finished && !own ? UiFactory.Good : Color.white, true);
         Cell(row.node, "Gems", gems.ToString(CultureInfo.InvariantCulture), TextAlign.Right, 770, 110, 42f, own ? Color.white : UiFactory.Gem, true);
