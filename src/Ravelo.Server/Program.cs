@@ -6,7 +6,7 @@ using Ravelo.Shared;
 var app = await ServerApp.Create(args);
 try
 {
-    await app.StartAsync();
+    await ServerApp.Start(app);
 }
 catch (Exception e) when (e is IOException { InnerException: AddressInUseException } or SocketException)
 {

@@ -65,4 +65,22 @@ public static class ServerApp
         Analytics.Map(app);
         return app;
     }
+
+    /// <summary>
+    /// Starts the service; a start that fails (a port in use, say) stops the host before the exception goes on. A host
+    /// disposed without a stop cancels its background services as it goes, and one cancelled before its work had begun to
+    /// run (likely on a busy machine) is logged as a failure of its own, beside the real cause.
+    /// </summary>
+    public static async Task Start(WebApplication app)
+    {
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.StopAsync();
+            throw;
+        }
+    }
 }

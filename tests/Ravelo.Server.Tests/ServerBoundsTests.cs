@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Ravelo.Server.Api;
@@ -120,11 +121,15 @@ public abstract partial class ServerApiTests
         var settings = await store.Settings();
         foreach (string way in new[] { "ASPNETCORE_URLS", "URLS", "--urls" })
         {
-            int port = FreePort();
-            string address = "http://127.0.0.1:" + port;
-            using var program = RunProgram(settings, way == "--urls" ? new[] { "--urls", address } : Array.Empty<string>(),
-                way == "--urls" ? null : (way, address));
-            Assert.Contains("Now listening on: " + address, await program.ReadUntil("Now listening on"));
+            // Port 0, so the system picks a free port as the program binds: a port picked here and freed could be
+            // taken by another program before this one binds it.
+            const string Asked = "http://127.0.0.1:0";
+            using var program = RunProgram(settings, way == "--urls" ? new[] { "--urls", Asked } : Array.Empty<string>(),
+                way == "--urls" ? null : (way, Asked));
+            var listening = Regex.Match(await program.ReadUntil("Now listening on"), @"Now listening on: (http://127\.0\.0\.1:[0-9]+)");
+            Assert.True(listening.Success, way + ": no listening line");
+            string address = listening.Groups[1].Value;
+            Assert.NotEqual(ServerApp.DefaultUrls, address);
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
             Assert.Equal("ok", await http.GetStringAsync(address + "/health/live"));
         }
@@ -142,8 +147,9 @@ public abstract partial class ServerApiTests
         var log = new ListLoggerProvider();
         var app = await TestServer.Create(await store.Settings(), "http://127.0.0.1:" + ((IPEndPoint)holder.LocalEndpoint).Port, new SteppedClock(), log);
         var services = app.Services.GetServices<IHostedService>().OfType<BackgroundService>().ToList();
-        // As the program runs it: a start that fails disposes the host without stopping it first.
-        await Assert.ThrowsAsync<IOException>(() => app.RunAsync());
+        // As the program runs it: the start fails, then the host is disposed.
+        await Assert.ThrowsAsync<IOException>(() => ServerApp.Start(app));
+        await app.DisposeAsync();
         // The services end as the host goes; the host logs how each ended as it ends.
         await Task.WhenAll(services.Select(service => Task.WhenAny(service.ExecuteTask)));
         lock (log.entries)
@@ -164,15 +170,6 @@ public abstract partial class ServerApiTests
         string output = await program.ReadUntil("cannot listen");
         Assert.Contains("address already in use", output);
         Assert.Equal(1, await program.ExitCode());
-    }
-
-    static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     /// <summary>The server's program with the store's settings in its environment, run from the folder that holds its appsettings.json.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Ravelo.Shared;
 
 namespace Ravelo.Desktop.Hosting;
@@ -155,6 +156,7 @@ public static class DataFolder
     }
 
     /// <summary>Creates <paramref name="folder"/> for this user alone, or checks that the one there is a real folder nobody else can enter.</summary>
+    [UnsupportedOSPlatform("windows")]
     static bool MakePrivate(string folder, out string why)
     {
         try
@@ -169,6 +171,7 @@ public static class DataFolder
         return IsPrivate(folder, out why);
     }
 
+    [UnsupportedOSPlatform("windows")]
     static bool IsPrivate(string folder, out string why)
     {
         var info = new DirectoryInfo(folder);

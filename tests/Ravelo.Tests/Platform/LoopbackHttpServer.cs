@@ -16,14 +16,27 @@ public sealed class LoopbackHttpServer : IDisposable
     /// <summary>Headers every answer carries besides the content's ("Retry-After", say).</summary>
     public readonly Dictionary<string, string> headers = new();
     public readonly string address;
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
 
     /// <param name="path">the path it answers under, "/" for every request</param>
     public LoopbackHttpServer(string path = "/settings/")
     {
-        address = "http://127.0.0.1:" + FreePort() + path;
-        listener.Prefixes.Add(address);
-        listener.Start();
+        // HttpListener takes no port 0: a free port is picked, and picked again should another program take it first.
+        for (int attempt = 1; ; attempt++)
+        {
+            address = "http://127.0.0.1:" + FreePort() + path;
+            listener = new HttpListener();
+            listener.Prefixes.Add(address);
+            try
+            {
+                listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                listener.Close();
+            }
+        }
         _ = Serve();
     }
 

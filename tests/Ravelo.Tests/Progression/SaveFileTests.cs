@@ -226,16 +226,16 @@ public sealed class SaveFileTests : IDisposable
     [Theory]
     [InlineData("pipe")]
     [InlineData("device")]
-    public void APipeOrADeviceAtTheSaveNameIsRefusedWithoutBeingOpened(string kind)
+    public async Task APipeOrADeviceAtTheSaveNameIsRefusedWithoutBeingOpened(string kind)
     {
         if (kind == "pipe") NamedPipe.Make(path);
         else File.CreateSymbolicLink(path, "/dev/zero");
         LoggedErrors.Expect("Savegame could not be read: not a plain file (a " + kind + ")");
 
         var load = Task.Run(() => file.Load(out _));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the load waits on the file");
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, "the load waits on the file");
 
-        Assert.Equal(SaveFileStatus.Damaged, load.Result);
+        Assert.Equal(SaveFileStatus.Damaged, await load);
         Assert.Equal(new[] { "player.dat.damaged-20250102-030405" }, FolderContents());
         Assert.True(file.Save(State("played")));
         Assert.Equal(SaveFileStatus.Loaded, file.Load(out _));

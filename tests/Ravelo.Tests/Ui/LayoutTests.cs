@@ -495,6 +495,26 @@ public class LayoutTests
         }
     }
 
+    /// <summary>The seventh day's caption ("Einzigartiger Skin" the longest) stands clear of the unique skin's picture beside it.</summary>
+    [Fact]
+    public void TheSeventhDaysCaptionStandsClearOfItsPicture()
+    {
+        foreach (var lang in Languages)
+        {
+            using var h = Screens["daily rewards"](lang);
+            foreach (var (_, w, hgt) in Shapes)
+            {
+                h.world.screen.width = w;
+                h.world.screen.height = hgt;
+                h.host.Step(2);
+                var entries = UiDump.Capture(h.world);
+                var caption = entries.Single(e => e.path.EndsWith("/Day7/UniqueLabel", StringComparison.Ordinal)).textRect.Value;
+                var picture = entries.Single(e => e.path.EndsWith("/Day7/UniqueSkin/Band0", StringComparison.Ordinal)).rect;
+                Assert.False(caption.Overlaps(picture), $"{lang} at {w}x{hgt}: the caption {caption} crosses the picture {picture}");
+            }
+        }
+    }
+
     /// <summary>A prompt naming a control drawn as a plate ("OPTIONS") leaves it a gap as wide as the plate, not a square.</summary>
     [Theory]
     [InlineData("en")]

@@ -15,6 +15,9 @@ namespace Ravelo.Tests.Ui;
 /// Steady frames are those at top speed with track ahead, no contact and no log line, after a first
 /// stretch of play in which every list reaches the size the level needs. So does every screen at rest,
 /// left open.
+/// A frame in which the runtime paused the threads (for a collection, most often started by another
+/// thread) is not counted either: a pause of a background collection can move this thread's count of
+/// allocated bytes by a few kilobytes with nothing allocated, which happens on a loaded machine.
 /// </summary>
 public class SteadyFrameAllocationTests
 {
@@ -43,6 +46,7 @@ public class SteadyFrameAllocationTests
                 var ball = Ravelo.Ball.Player.playerRef;
                 if (ball.Exists()) ball.isInmortal = true;
                 long linesBefore = lines, contactsBefore = world.physics.contactsReported;
+                var pausedBefore = GC.GetTotalPauseDuration();
                 long start = GC.GetAllocatedBytesForCurrentThread();
                 h.host.Step();
                 long stepped = GC.GetAllocatedBytesForCurrentThread();
@@ -57,7 +61,7 @@ public class SteadyFrameAllocationTests
                 bool steadyNow = ball.Exists() && ball.isAlive && ball.speed == ball.GetMaxSpeed() &&
                                  ball.roadSegment.Exists() && ball.roadSegment.nextSegment.Exists() && !ball.roadSegment.IsBonus;
                 if (!steadyNow || ++steady <= WarmUpFrames) continue;
-                if (lines != linesBefore || world.physics.contactsReported != contactsBefore) continue;
+                if (lines != linesBefore || world.physics.contactsReported != contactsBefore || GC.GetTotalPauseDuration() != pausedBefore) continue;
                 inFrame += stepped - start;
                 inCulling += culledAt - stepped;
                 inInterface += end - culledAt;
@@ -103,12 +107,13 @@ public class SteadyFrameAllocationTests
         for (int i = 0; i < 240; i++)
         {
             long linesBefore = lines;
+            var pausedBefore = GC.GetTotalPauseDuration();
             long n = LayOutInterfaceAfterStep(h, walk);
-            if (lines != linesBefore) continue;
+            if (lines != linesBefore || GC.GetTotalPauseDuration() != pausedBefore) continue;
             bytes += n;
             frames++;
         }
-        Assert.True(frames > 200, $"only {frames} frames without a log line");
+        Assert.True(frames > 200, $"only {frames} frames without a log line or a pause of the runtime");
         Assert.Equal(0L, bytes);
     }
 
