@@ -295,6 +295,14 @@ public class LayoutTests
             challenge.Add(new ChallengeAttempt(challenge.today.day, false, 12.3f, 0) { check = ChallengeCheck.Checking });
             return Opened(h, () => Ui.mainMenuPannel.Find("ChallengeButton").GetComponent<Button>().Click());
         },
+        // Before any board came (offline): the player's runs stand in the line's place.
+        ["daily challenge, runs waiting before a board"] = lang =>
+        {
+            var challenge = new Doubles.KnownChallenge(null);
+            var h = Game(lang, before: g => g.platform.platform.challenge = challenge);
+            challenge.Add(new ChallengeAttempt(challenge.today.day, true, 1999.5f, 999));
+            return Opened(h, () => Ui.mainMenuPannel.Find("ChallengeButton").GetComponent<Button>().Click());
+        },
         ["daily challenge result"] = lang =>
         {
             var challenge = new Doubles.KnownChallenge(null).WithFullBoard();
