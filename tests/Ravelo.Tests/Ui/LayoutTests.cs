@@ -495,6 +495,27 @@ public class LayoutTests
         }
     }
 
+    /// <summary>
+    /// A panel moved down in a tall window, clear of the currency counters above it, stands centred in a
+    /// wide one, where the counters are beside it: it sat near the window's bottom edge.
+    /// </summary>
+    [Theory]
+    [InlineData("daily rewards", "HUD/DailyRewardsDialog/Dialog")]
+    [InlineData("cheats", "HUD/CheatsDialog/Panel")]
+    public void ADialogPanelStandsCentredInAWideWindow(string screen, string panelPath)
+    {
+        using var h = Screens[screen]("en");
+        foreach (var (_, w, hgt) in Shapes.Where(s => s.width > s.height))
+        {
+            h.world.screen.width = w;
+            h.world.screen.height = hgt;
+            h.host.Step(2);
+            var panel = UiDump.Capture(h.world).Single(e => e.path == panelPath).rect;
+            float above = panel.y, below = hgt - panel.y - panel.h;
+            Assert.True(MathF.Abs(above - below) <= 2f, $"{w}x{hgt}: {above:0} px above the panel, {below:0} below");
+        }
+    }
+
     /// <summary>The seventh day's caption ("Einzigartiger Skin" the longest) stands clear of the unique skin's picture beside it.</summary>
     [Fact]
     public void TheSeventhDaysCaptionStandsClearOfItsPicture()
