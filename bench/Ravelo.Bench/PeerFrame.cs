@@ -7,14 +7,15 @@ namespace Ravelo.Bench;
 
 /// <summary>
 /// What one game frame asks of the GPU, counted from its recorded draw lists: the scene's draws and
-/// triangles, the effects' quads, the interface's shapes, text lines and glyphs, and the passes of its
-/// setting (offscreen picture, anti-aliasing, glow). The peer draws this much; nothing else of the
-/// recording reaches it.
+/// triangles, the share of the picture its meshes cover and how many faces deep (<see cref="Overdraw"/>),
+/// the effects' quads, the interface's shapes, text lines and glyphs, and the passes of its setting
+/// (offscreen picture, anti-aliasing, glow). The peer draws this much; nothing else of the recording
+/// reaches it.
 /// </summary>
-readonly record struct Workload(int width, int height, int sceneWidth, int sceneHeight, int draws, int triangles, int quads, int shapes, int lines, int glyphs,
-    bool offscreen, bool antialias, bool glow)
+readonly record struct Workload(int width, int height, int sceneWidth, int sceneHeight, int draws, int triangles, float covered, float layers,
+    int quads, int shapes, int lines, int glyphs, bool offscreen, bool antialias, bool glow)
 {
-    public static Workload Of(DrawRecording.Frame frame)
+    public static Workload Of(DrawRecording.Frame frame, Overdraw overdraw)
     {
         int draws = 0, triangles = 0;
         foreach (var call in frame.scene.meshes)
@@ -36,7 +37,8 @@ readonly record struct Workload(int width, int height, int sceneWidth, int scene
         }
         int quads = (frame.scene.effects.particles.Count + frame.scene.effects.trails.Count) / 4;
         var plan = frame.plan;
-        return new Workload(plan.width, plan.height, plan.sceneWidth, plan.sceneHeight, draws, triangles, quads, shapes, lines, glyphs,
+        var depth = overdraw.Of(frame);
+        return new Workload(plan.width, plan.height, plan.sceneWidth, plan.sceneHeight, draws, triangles, depth.covered, depth.layers, quads, shapes, lines, glyphs,
             plan.offscreen, plan.antialias, plan.glowStrength > 0f);
     }
 }
@@ -44,11 +46,15 @@ readonly record struct Workload(int width, int height, int sceneWidth, int scene
 /// <summary>
 /// An independent peer of the game's frame: plain Raylib-cs with shaders of its own, drawing a given
 /// <see cref="Workload"/> as simply as it can be drawn. The camera looks along a straight tube from
-/// above it, as the game's camera follows the ball on its tube, the segments drawn front to back (each
-/// pixel covered about once), lit and fogged by a shader as dear per pixel as the game's; the effects are small blended quads near the ball's place; the interface
-/// is rounded panels and lines of text in Raylib's own font; the offscreen picture, anti-aliasing and
-/// glow passes are its own. Nothing of the game's code draws here, so a cost in how the game draws
-/// (depth complexity, order, state changes) shows as the game's frame over this one.
+/// above it, as the game's camera follows the ball on its tube, the segments drawn front to back, lit
+/// and fogged by a shader as dear per pixel as the game's. The game's picture is covered more than
+/// once where its track curls behind itself: the peer's tube covers the same share of the picture
+/// (the camera's pitch is fitted to it) and is as many faces deep, the draws beyond its visible
+/// segments being copies of them just behind (each pixel is shaded once, the deeper faces fail the
+/// depth test), so draws and triangles stay the game's. The effects are small blended quads near the
+/// ball's place; the interface is rounded panels and lines of text in Raylib's own font; the offscreen
+/// picture, anti-aliasing and glow passes are its own. Nothing of the game's code draws here, so a
+/// cost in how the game draws (order, state changes, shading) shows as the game's frame over this one.
 /// </summary>
 sealed class PeerFrame : IDisposable
 {
@@ -170,16 +176,21 @@ sealed class PeerFrame : IDisposable
     public unsafe void Draw(in Workload work, string shot = null)
     {
         Prepare(work);
+        Fit(work);
+        var layout = layouts.GetValueOrDefault(KeyOf(work));
+        var (view, projection) = Camera(layout.pitch, work.width, work.height);
         int w = work.width, h = work.height;
         Raylib.BeginDrawing();
         if (work.offscreen) Raylib.BeginTextureMode(picture);
         Raylib.ClearBackground(new Color(18, 20, 26, 255));
-        Raylib.BeginMode3D(new Camera3D(new Vector3(0f, Radius + 1.2f, -3f), new Vector3(0f, Radius - 0.6f, 8f), Vector3.UnitY, 60f, CameraProjection.Perspective));
-        // Front to back along the tube, each segment its own draw.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+        // Front to back along the tube, each segment its own draw; then the deeper copies, nearest first.
         for (int i = 0; i < work.draws; i++)
         {
             material.Maps[0].Color = (i & 1) == 0 ? new Color(90, 110, 140, 255) : new Color(200, 60, 30, 255);
-            Raylib.DrawMesh(segment, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0f, 0f, i * SegmentLength)));
+            Raylib.DrawMesh(segment, material, DrawAt(i, work.draws, layout.hidden));
         }
         Quads(work.quads);
         Raylib.EndMode3D();
@@ -200,6 +211,94 @@ sealed class PeerFrame : IDisposable
             Raylib.UnloadImage(picture);
         }
         Raylib.EndDrawing();
+    }
+
+    static readonly Vector3 Eye = new(0f, Radius + 1.2f, 1.5f);
+
+    /// <summary>
+    /// How the peer lays out a frame: the camera's pitch (degrees below the horizon; looking further
+    /// down, the tube fills more of the picture) and how many of the draws are hidden copies.
+    /// </summary>
+    readonly record struct Layout(float pitch, int hidden);
+
+    /// <summary>
+    /// Where draw <paramref name="i"/> goes: the first draws are the visible tube's segments, front to
+    /// back; the hidden ones are copies of segments spread along it, the tube scaled about the eye
+    /// (the same on the screen, just behind), nearest first.
+    /// </summary>
+    static Matrix4x4 DrawAt(int i, int draws, int hidden)
+    {
+        int visible = draws - hidden;
+        if (i < visible) return Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0f, 0f, i * SegmentLength));
+        int j = i - visible, index = hidden <= visible ? j * visible / hidden : j % visible, depth = 1 + j / visible;
+        var m = Matrix4x4.CreateTranslation(0f, 0f, index * SegmentLength) * Matrix4x4.CreateTranslation(-Eye)
+                * Matrix4x4.CreateScale(1f + 0.02f * depth) * Matrix4x4.CreateTranslation(Eye);
+        return Matrix4x4.Transpose(m);
+    }
+
+    static (Matrix4x4 view, Matrix4x4 projection) Camera(float pitch, int width, int height)
+    {
+        float radians = pitch * MathF.PI / 180f;
+        var ahead = new Vector3(0f, -MathF.Sin(radians), MathF.Cos(radians));
+        return (Raymath.MatrixLookAt(Eye, Eye + ahead, Vector3.UnitY),
+                Raymath.MatrixPerspective(60.0 * Math.PI / 180.0, width / (double)Math.Max(1, height), 0.01, 1000.0));
+    }
+
+    readonly Overdraw overdraw = new();
+    readonly Dictionary<(int draws, int covered, int layers, int width, int height), Layout> layouts = new();
+
+    static (int, int, int, int, int) KeyOf(in Workload work) =>
+        (work.draws, (int)MathF.Round(work.covered * 50f), (int)MathF.Round(work.layers * 20f), work.width, work.height);
+
+    /// <summary>What <paramref name="draws"/> draws cover laid out so.</summary>
+    Overdraw.Depth Measure(in Workload work, Layout layout, int draws)
+    {
+        var (view, projection) = Camera(layout.pitch, work.width, work.height);
+        var mesh = segment;
+        int total = work.draws;
+        return overdraw.Measure(work.width, work.height, view, projection, 1, m =>
+        {
+            for (int i = 0; i < draws; i++) Raylib.DrawMesh(mesh, m, DrawAt(i, total, layout.hidden));
+        });
+    }
+
+    /// <summary>
+    /// Readies the peer for <paramref name="work"/> (its mesh, targets and layout), so that drawing it
+    /// does nothing else. The layout is fitted once per draw count, fiftieth of cover and twentieth of
+    /// depth: the pitch at which the visible segments cover the game's share, and the hidden copies
+    /// that make the frame as deep as the game's.
+    /// </summary>
+    public void Fit(in Workload work)
+    {
+        Prepare(work);
+        var key = KeyOf(work);
+        if (layouts.ContainsKey(key) || work.draws == 0) return;
+        float target = key.Item2 / 50f, layers = key.Item3 / 20f;
+        int hidden = Math.Clamp((int)MathF.Round(work.draws * (1f - 1f / MathF.Max(1f, layers))), 0, work.draws - 1);
+        var layout = new Layout(0f, hidden);
+        for (int round = 0; round < 3; round++)
+        {
+            float up = -10f, down = 85f;
+            for (int step = 0; step < 12; step++)
+            {
+                float middle = 0.5f * (up + down);
+                if (Measure(work, layout with { pitch = middle }, work.draws - layout.hidden).covered < target) up = middle;
+                else down = middle;
+            }
+            layout = layout with { pitch = 0.5f * (up + down) };
+            float deep = Measure(work, layout, work.draws).layers;
+            if (MathF.Abs(deep - layers) < 0.03f || layout.hidden == 0 && layers <= 1f) break;
+            int next = deep > 1.001f ? (int)MathF.Round(layout.hidden * (layers - 1f) / (deep - 1f)) : 2 * layout.hidden + 1;
+            layout = layout with { hidden = Math.Clamp(next, 0, work.draws - 1) };
+        }
+        layouts[key] = layout;
+    }
+
+    /// <summary>What the peer's own frame covers, measured as the game's is; for the bench's report.</summary>
+    public Overdraw.Depth DepthOf(in Workload work)
+    {
+        Fit(work);
+        return Measure(work, layouts.GetValueOrDefault(KeyOf(work)), work.draws);
     }
 
     /// <summary>The tube segment's mesh, sized so that the frame's draws carry its triangles, and the targets of its size.</summary>
@@ -283,7 +382,7 @@ sealed class PeerFrame : IDisposable
         Rlgl.Color4ub(255, 220, 120, 160);
         for (int i = 0; i < count; i++)
         {
-            float x = -1.5f + 3f * (i % 17) / 17f, y = Radius + 0.5f + 0.08f * (i % 5), z = 2f + 0.15f * (i % 23);
+            float x = -1.5f + 3f * (i % 17) / 17f, y = Radius + 0.5f + 0.08f * (i % 5), z = Eye.Z + 5f + 0.15f * (i % 23);
             Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(x - 0.15f, y - 0.15f, z);
             Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(x + 0.15f, y - 0.15f, z);
             Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(x + 0.15f, y + 0.15f, z);
@@ -337,6 +436,7 @@ sealed class PeerFrame : IDisposable
 
     public void Dispose()
     {
+        overdraw.Dispose();
         if (pictureWidth != 0)
         {
             Raylib.UnloadRenderTexture(quarterB);

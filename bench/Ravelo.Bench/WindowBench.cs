@@ -128,6 +128,7 @@ static class WindowBench
         var independent = new List<float>();
         var workloads = new List<Workload>();
         PeerFrame peerFrame = null;
+        Overdraw overdraw = null;
         var clock = Stopwatch.StartNew();
         long linesBefore = 0;
         int kept = 0;
@@ -148,7 +149,9 @@ static class WindowBench
                     var frame = recording.frames[kept];
                     bare.Add(Replay(host, frame, clock, clock.Elapsed.TotalSeconds - ms / 1000.0));
                     peerFrame ??= new PeerFrame();
-                    workloads.Add(Workload.Of(frame));
+                    overdraw ??= new Overdraw();
+                    workloads.Add(Workload.Of(frame, overdraw));
+                    peerFrame.Fit(workloads[^1]);
                     independent.Add(Peer(host, peerFrame, workloads[^1], clock));
                     kept++;
                 }
@@ -178,13 +181,16 @@ static class WindowBench
             recording.on = measured.Count == MeasuredFrames && kept < ReplayedFrames;
         };
         (int pixels, int levels)? difference = null;
+        Overdraw.Depth peerDepth = default;
         host.afterLastFrame = () =>
         {
             difference = ReplayScreenshot(host, recording, kept, gameShot, bareShot);
-            if (Environment.GetEnvironmentVariable("RAVELO_BENCH_BREAKDOWN") != null) Breakdown(host, recording.frames.Take(kept).ToList());
+            if (Environment.GetEnvironmentVariable("RAVELO_BENCH_BREAKDOWN") != null) Breakdown(host, recording.frames.Take(kept).ToList(), peerFrame, overdraw);
             if (Environment.GetEnvironmentVariable("RAVELO_BENCH_SHOTS") != null && workloads.Count > 0)
                 peerFrame?.Draw(workloads[^1], Path.Combine(shots, $"peer-{mode}-{size}.png"));
+            if (peerFrame != null && workloads.Count > 0) peerDepth = peerFrame.DepthOf(workloads[workloads.Count / 2]);
             peerFrame?.Dispose();
+            overdraw?.Dispose();
         };
         int status = Ravelo.Desktop.Program.Run(host, Environment.GetEnvironmentVariable);
         try { Directory.Delete(folder, recursive: true); }
@@ -218,6 +224,8 @@ static class WindowBench
             Print($"window_vs_peer_ratio_{(high ? "high" : "fast")}_{size}", gameP50 / peerP50, "x");
             Print("window_vs_peer_peer_ms_p50", peerP50, "ms");
             var work = workloads[workloads.Count / 2];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"window_peer_depth: the game's meshes cover {work.covered:0.00} of the picture, {work.layers:0.00} faces deep; the peer's {peerDepth.covered:0.00}, {peerDepth.layers:0.00} (the middle frame)"));
             Console.WriteLine($"window_peer_workload: {work.draws} draws, {work.triangles} triangles, {work.quads} effect quads, " +
                               $"{work.shapes} interface shapes, {work.lines} text lines, {work.glyphs} glyphs" +
                               $"{(work.offscreen ? ", offscreen" : "")}{(work.antialias ? ", anti-aliased" : "")}{(work.glow ? ", glow" : "")}");
@@ -301,9 +309,12 @@ static class WindowBench
 
     /// <summary>
     /// Where a frame's GPU time goes (RAVELO_BENCH_BREAKDOWN set): the recorded frames drawn again whole
-    /// and with a part left out, each variant of a frame right after the others; the p50 of each.
+    /// and with a part left out, and the peer's frame of each, every variant of a frame right after the
+    /// others; the p50 of each, in wall time and in the drawing thread's CPU time. With LP_NUM_THREADS=0
+    /// llvmpipe rasterises on that thread, and its CPU time holds steady on a machine too busy for wall
+    /// times to. "geometry_only" keeps every draw and vertex but no pixel (all of it projected to a point).
     /// </summary>
-    static void Breakdown(DesktopHost host, List<DrawRecording.Frame> frames)
+    static void Breakdown(DesktopHost host, List<DrawRecording.Frame> frames, PeerFrame peer, Overdraw overdraw)
     {
         var variants = new (string name, Action<DrawRecording.Frame> cut)[]
         {
@@ -317,30 +328,58 @@ static class WindowBench
                 f.scene.opaqueCount /= 2;
             }),
             ("opaque_back_to_front", f => f.scene.meshes.Reverse(0, f.scene.opaqueCount)),
+            ("geometry_only", f => f.scene.projection = new System.Numerics.Matrix4x4()),
             ("no_meshes", f => { f.scene.meshes.Clear(); f.scene.opaqueCount = 0; }),
             ("nothing", f => { f.scene.camera = false; f.ui.primitives.Clear(); }),
         };
-        var times = variants.Select(_ => new List<float>()).ToArray();
+        int sides = variants.Length + (peer != null ? 1 : 0);
+        var wall = Enumerable.Range(0, sides).Select(_ => new List<float>()).ToArray();
+        var cpu = Enumerable.Range(0, sides).Select(_ => new List<float>()).ToArray();
         var copy = new DrawRecording.Frame();
         var clock = Stopwatch.StartNew();
         foreach (var frame in frames)
-            for (int v = 0; v < variants.Length; v++)
-            {
-                copy.plan = frame.plan;
-                frame.scene.CopyTo(copy.scene);
-                frame.ui.CopyTo(copy.ui);
-                variants[v].cut(copy);
-                double start = clock.Elapsed.TotalSeconds;
-                host.frame.Replay(copy, capture: false);
-                times[v].Add((float)((clock.Elapsed.TotalSeconds - start) * 1000.0));
-            }
-        for (int v = 0; v < variants.Length; v++)
         {
-            var sorted = times[v].ToArray();
-            Array.Sort(sorted);
-            Print($"window_breakdown_{variants[v].name}_ms_p50", FrameStatistics.Percentile(sorted, 0.5), "ms");
+            var work = peer != null ? Workload.Of(frame, overdraw) : default;
+            peer?.Fit(work);
+            for (int v = 0; v < sides; v++)
+            {
+                if (v < variants.Length)
+                {
+                    copy.plan = frame.plan;
+                    frame.scene.CopyTo(copy.scene);
+                    frame.ui.CopyTo(copy.ui);
+                    variants[v].cut(copy);
+                }
+                double start = clock.Elapsed.TotalSeconds, cpuStart = ThreadCpuSeconds();
+                if (v < variants.Length) host.frame.Replay(copy, capture: false);
+                else peer!.Draw(work);
+                wall[v].Add((float)((clock.Elapsed.TotalSeconds - start) * 1000.0));
+                cpu[v].Add((float)((ThreadCpuSeconds() - cpuStart) * 1000.0));
+            }
+        }
+        for (int v = 0; v < sides; v++)
+        {
+            string name = v < variants.Length ? variants[v].name : "peer";
+            var w = wall[v].ToArray();
+            var c = cpu[v].ToArray();
+            Array.Sort(w);
+            Array.Sort(c);
+            Print($"window_breakdown_{name}_ms_p50", FrameStatistics.Percentile(w, 0.5), "ms");
+            Print($"window_breakdown_{name}_cpu_ms_p50", FrameStatistics.Percentile(c, 0.5), "ms");
         }
     }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct Timespec
+    {
+        public long seconds, nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out Timespec time);
+
+    /// <summary>The calling thread's CPU time (CLOCK_THREAD_CPUTIME_ID), in seconds.</summary>
+    static double ThreadCpuSeconds() => ClockGetTime(3, out var t) == 0 ? t.seconds + t.nanoseconds * 1e-9 : double.NaN;
 
     /// <summary>Draws the peer's frame of <paramref name="work"/> in a frame slot of its own, after the bare loop's; its time in milliseconds.</summary>
     static float Peer(DesktopHost host, PeerFrame peer, in Workload work, Stopwatch clock)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Raylib_cs;
 using Ravelo.Ball;
 using Ravelo.Desktop.Hosting;
@@ -24,6 +25,10 @@ public static class Program
         // The Windows release is a windowed program with no console of its own; started from a command
         // prompt, it writes its answers (--help, --version, a crash's line) to that prompt's console.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
+        // The game's texts follow the language chosen in it (the system's only picks the first one);
+        // numbers and dates in the log, the files and the answers on the console are written alike on
+        // every system, not "14,36" and day-first dates under a French or German one.
+        CultureInfo.CurrentCulture = CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         var commandLine = CommandLine.Parse(args);
         if (commandLine.error != null)
         {
@@ -55,7 +60,7 @@ public static class Program
         var log = RunLog.Read(path, out var problem);
         if (log == null)
         {
-            Console.Error.WriteLine($"ravelo: {path} is {problem}");
+            Console.Error.WriteLine($"ravelo: {path}: {problem}");
             return UsageError;
         }
         var check = RunVerifier.Verify(log);
@@ -79,7 +84,7 @@ public static class Program
         var log = RunLog.Read(path, out var problem);
         if (log == null)
         {
-            Console.Error.WriteLine($"ravelo: {path} is {problem}");
+            Console.Error.WriteLine($"ravelo: {path}: {problem}");
             return UsageError;
         }
         var folder = Directory.CreateTempSubdirectory("ravelo-replay-").FullName;

@@ -7,11 +7,11 @@ using Ravelo.Engine.Scene;
 namespace Ravelo.Desktop.Rendering;
 
 /// <summary>
-/// The one shader of the 3D scene: vertex colour × material colour, one directional light plus
+/// The shader of the 3D scene: vertex colour × material colour, one directional light plus
 /// ambient, emission, an unlit switch, optional stripes along the mesh's v coordinate, linear
 /// distance fog, and glowing edges from the mesh's edge distances (in the tangent attribute).
 /// Lighting is done in the engine's (left-handed) world space; only the view matrix mirrors z for
-/// OpenGL.
+/// OpenGL. It is compiled once for each set of these a material uses (see <see cref="Variant"/>).
 /// </summary>
 sealed class LitShader : IDisposable
 {
@@ -41,8 +41,14 @@ sealed class LitShader : IDisposable
         }
         """;
 
+    // The fragment shader without its version line: each variant puts its features' defines before it.
+    // WHEN(c) is the general variant's branch on a uniform; in the others the feature is known to be on.
     const string Fragment = """
-        #version 330
+        #ifdef GENERAL
+        #define WHEN(c) if (c)
+        #else
+        #define WHEN(c)
+        #endif
         in vec3 worldPos;
         in vec3 worldNormal;
         in vec2 uv;
@@ -65,7 +71,8 @@ sealed class LitShader : IDisposable
         void main()
         {
             vec4 base = color * colDiffuse;
-            if (stripeFrequency > 0.0 && stripeColor.a > 0.0)
+        #ifdef STRIPES
+            WHEN(stripeFrequency > 0.0 && stripeColor.a > 0.0)
             {
                 // A square wave along v, its edges smoothed over a pixel so it does not shimmer.
                 float x = uv.y * stripeFrequency;
@@ -74,21 +81,26 @@ sealed class LitShader : IDisposable
                 float band = clamp((wave - 0.5) / edge + 0.5, 0.0, 1.0);
                 base.rgb = mix(base.rgb, stripeColor.rgb, stripeColor.a * band);
             }
-            vec3 lit;
-            if (unlit == 1) lit = base.rgb + emission;
-            else
+        #endif
+            vec3 lit = base.rgb + emission;
+        #ifdef LIT
+            WHEN(unlit != 1)
             {
                 vec3 n = normalize(worldNormal);
                 float diffuse = max(dot(n, -lightTravel), 0.0);
                 lit = base.rgb * (ambient + lightColor * diffuse) + emission;
             }
-            if (fogged == 1)
+        #endif
+        #ifdef FOG
+            WHEN(fogged == 1)
             {
                 float d = length(worldPos - cameraPos);
                 float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
                 lit = mix(lit, fogColor, f);
             }
-            if (edgeColor.a > 0.0)
+        #endif
+        #ifdef EDGES
+            WHEN(edgeColor.a > 0.0)
             {
                 // The glowing edge, unlit and unfogged, where the nearest edge is under one width away:
                 // smoothed over a pixel, and never thinner than one, so an edge far away still reads as
@@ -98,38 +110,77 @@ sealed class LitShader : IDisposable
                 float cover = clamp((max(1.0, pixel) - d) / pixel + 0.5, 0.0, 1.0);
                 lit = mix(lit, edgeColor.rgb, cover * edgeColor.a);
             }
+        #endif
             finalColor = vec4(lit, base.a);
         }
         """;
 
-    public readonly Shader shader;
-    public Raylib_cs.Material material;
-    readonly int emission, unlit, stripeColor, stripeFrequency, fogged, edgeColor, lightTravel, lightColor, ambient, cameraPos, fogRange, fogColor;
+    /// <summary>What a material asks of the fragment shader; each set of them is a variant of its own.</summary>
+    [Flags]
+    enum Features { None = 0, Stripes = 1, Lit = 2, Fog = 4, Edges = 8, All = Stripes | Lit | Fog | Edges }
 
-    // What the shader holds now, so a run of renderers with one material sets nothing twice.
-    MaterialValues current;
-    bool hasCurrent;
-
-    public unsafe LitShader()
+    /// <summary>
+    /// One compiled variant: only its features' code is in it. A software renderer runs both sides of
+    /// a branch on a uniform for every pixel, so one shader for all materials paid for stripes, light,
+    /// fog and edges on every pixel of every mesh.
+    /// </summary>
+    sealed class Variant : IDisposable
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        emission = Raylib.GetShaderLocation(shader, "emission");
-        unlit = Raylib.GetShaderLocation(shader, "unlit");
-        stripeColor = Raylib.GetShaderLocation(shader, "stripeColor");
-        stripeFrequency = Raylib.GetShaderLocation(shader, "stripeFrequency");
-        fogged = Raylib.GetShaderLocation(shader, "fogged");
-        edgeColor = Raylib.GetShaderLocation(shader, "edgeColor");
-        lightTravel = Raylib.GetShaderLocation(shader, "lightTravel");
-        lightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        ambient = Raylib.GetShaderLocation(shader, "ambient");
-        cameraPos = Raylib.GetShaderLocation(shader, "cameraPos");
-        fogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        fogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        public readonly Shader shader;
+        public Raylib_cs.Material material;
+        public readonly int emission, unlit, stripeColor, stripeFrequency, fogged, edgeColor, lightTravel, lightColor, ambient, cameraPos, fogRange, fogColor;
+        /// <summary>The frame whose values it holds.</summary>
+        public long frame = -1;
+        // What it holds now, so a run of renderers with one material sets nothing twice.
+        public MaterialValues current;
+        public bool hasCurrent;
+
+        public Variant(Features features)
+        {
+            var defines = new System.Text.StringBuilder("#version 330\n");
+            if (features.HasFlag(Features.Stripes)) defines.Append("#define STRIPES\n");
+            if (features.HasFlag(Features.Lit)) defines.Append("#define LIT\n");
+            if (features.HasFlag(Features.Fog)) defines.Append("#define FOG\n");
+            if (features.HasFlag(Features.Edges)) defines.Append("#define EDGES\n");
+            if (features == Features.All) defines.Append("#define GENERAL\n");
+            shader = Raylib.LoadShaderFromMemory(Vertex, defines + Fragment);
+            emission = Raylib.GetShaderLocation(shader, "emission");
+            unlit = Raylib.GetShaderLocation(shader, "unlit");
+            stripeColor = Raylib.GetShaderLocation(shader, "stripeColor");
+            stripeFrequency = Raylib.GetShaderLocation(shader, "stripeFrequency");
+            fogged = Raylib.GetShaderLocation(shader, "fogged");
+            edgeColor = Raylib.GetShaderLocation(shader, "edgeColor");
+            lightTravel = Raylib.GetShaderLocation(shader, "lightTravel");
+            lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            ambient = Raylib.GetShaderLocation(shader, "ambient");
+            cameraPos = Raylib.GetShaderLocation(shader, "cameraPos");
+            fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+            fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+        }
+
+        public bool isValid => Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+
+        // Unloads the shader and the map array; the map's texture is Raylib's shared default and stays.
+        public void Dispose() => Raylib.UnloadMaterial(material);
     }
 
-    public bool isValid => Raylib.IsShaderValid(shader);
+    readonly Variant[] variants = new Variant[(int)Features.All + 1];
+    int compiled;
+    /// <summary>Every feature: the fallback for a variant that does not compile.</summary>
+    readonly Variant general;
+    readonly Log log;
+    FrameValues frameValues;
+    long frameNumber;
+
+    public LitShader(Log log)
+    {
+        this.log = log;
+        general = variants[(int)Features.All] = new Variant(Features.All);
+    }
+
+    public bool isValid => general.isValid;
 
     /// <summary>The shader's values that are the same for every mesh of a frame.</summary>
     public readonly record struct FrameValues(Vector3 lightTravel, Vector3 lightColor, Vector3 ambient, Vector3 camera, Vector2 fogRange, Vector3 fogColor);
@@ -152,16 +203,11 @@ sealed class LitShader : IDisposable
     public static MaterialValues Of(Ravelo.Engine.Rendering.Material m, bool fogOn, bool edged) =>
         new(m.color.ToRaylib(), m.emission.Rgb(), m.unlit, m.stripeColor.Rgba(), m.stripeFrequency, fogOn, edged ? m.edgeColor.Rgba() : Vector4.Zero);
 
-    /// <summary>Sets what is the same for every mesh of a frame.</summary>
+    /// <summary>Takes what is the same for every mesh of a frame; each variant is given it when it is first used in the frame.</summary>
     public void BeginFrame(in FrameValues v)
     {
-        Raylib.SetShaderValue(shader, lightTravel, v.lightTravel, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, lightColor, v.lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, ambient, v.ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, cameraPos, v.camera, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, fogRange, v.fogRange, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, fogColor, v.fogColor, ShaderUniformDataType.Vec3);
-        hasCurrent = false;
+        frameValues = v;
+        frameNumber++;
     }
 
     static DirectionalLight FirstLight(World world)
@@ -172,19 +218,69 @@ sealed class LitShader : IDisposable
         return null;
     }
 
-    /// <summary>Sets a material's values; within a frame, uniforms the shader holds already are not set again.</summary>
-    public unsafe void Use(in MaterialValues m)
+    static Features FeaturesOf(in MaterialValues m)
     {
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = m.color;
-        if (hasCurrent && SameUniforms(current, m)) return;
-        current = m;
-        hasCurrent = true;
-        Raylib.SetShaderValue(shader, edgeColor, m.edgeColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, emission, m.emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, unlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, stripeColor, m.stripeColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, stripeFrequency, m.stripeFrequency, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, fogged, m.fogged ? 1 : 0, ShaderUniformDataType.Int);
+        var f = Features.None;
+        if (m.stripeFrequency > 0f && m.stripeColor.W > 0f) f |= Features.Stripes;
+        if (!m.unlit) f |= Features.Lit;
+        if (m.fogged) f |= Features.Fog;
+        if (m.edgeColor.W > 0f) f |= Features.Edges;
+        return f;
+    }
+
+    /// <summary>
+    /// Compiles one variant not compiled yet, if any: called once a frame, so every variant is ready
+    /// within the first frames and none is compiled (or allocated for) in the middle of play, when a
+    /// material of a new kind first comes into sight.
+    /// </summary>
+    public void CompileNext()
+    {
+        if (compiled == variants.Length) return;
+        variants[compiled] ??= Compile((Features)compiled);
+        compiled++;
+    }
+
+    /// <summary>
+    /// The variant for a material with its values set, to draw with; within a frame, uniforms a variant
+    /// holds already are not set again. A variant not compiled yet is compiled now.
+    /// </summary>
+    public unsafe Raylib_cs.Material Use(in MaterialValues m)
+    {
+        var features = FeaturesOf(m);
+        var v = variants[(int)features] ??= Compile(features);
+        if (v.frame != frameNumber)
+        {
+            v.frame = frameNumber;
+            v.hasCurrent = false;
+            ref readonly var f = ref frameValues;
+            Raylib.SetShaderValue(v.shader, v.lightTravel, f.lightTravel, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(v.shader, v.lightColor, f.lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(v.shader, v.ambient, f.ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(v.shader, v.cameraPos, f.camera, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(v.shader, v.fogRange, f.fogRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(v.shader, v.fogColor, f.fogColor, ShaderUniformDataType.Vec3);
+        }
+        v.material.Maps[(int)MaterialMapIndex.Albedo].Color = m.color;
+        if (v.hasCurrent && SameUniforms(v.current, m)) return v.material;
+        v.current = m;
+        v.hasCurrent = true;
+        Raylib.SetShaderValue(v.shader, v.edgeColor, m.edgeColor, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(v.shader, v.emission, m.emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(v.shader, v.unlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(v.shader, v.stripeColor, m.stripeColor, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(v.shader, v.stripeFrequency, m.stripeFrequency, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(v.shader, v.fogged, m.fogged ? 1 : 0, ShaderUniformDataType.Int);
+        return v.material;
+    }
+
+    /// <summary>A variant of just these features; the general one, which has them all, where it does not compile.</summary>
+    Variant Compile(Features features)
+    {
+        var v = new Variant(features);
+        if (v.isValid) return v;
+        log.Error($"The scene shader's variant ({features}) did not compile; its meshes are drawn by the general one");
+        v.Dispose();
+        return general;
     }
 
     /// <summary>The colour is not a uniform of its own (each draw passes it), so it does not count.</summary>
@@ -194,7 +290,7 @@ sealed class LitShader : IDisposable
 
     public void Dispose()
     {
-        // Unloads the shader and the map array; the map's texture is Raylib's shared default and stays.
-        Raylib.UnloadMaterial(material);
+        for (int i = variants.Length - 1; i >= 0; i--)
+            if (variants[i] is { } v && (v != general || i == (int)Features.All)) v.Dispose();
     }
 }

@@ -50,7 +50,7 @@ sealed class SceneRenderer : IDisposable
     public SceneRenderer(Ravelo.Engine.Core.Log log)
     {
         meshes = new GpuMeshCache(log);
-        lit = new LitShader();
+        lit = new LitShader(log);
         if (!lit.isValid) log.Error("The scene shader did not compile; meshes are drawn unlit");
         effects = new EffectsRenderer();
     }
@@ -94,6 +94,7 @@ sealed class SceneRenderer : IDisposable
     public void Prepare(World world, int width, int height, DrawList list)
     {
         prepared = true;
+        lit.CompileNext();
         list.meshes.Clear();
         list.opaqueCount = 0;
         var camera = Ravelo.Engine.Rendering.Camera.Main(world);
@@ -160,10 +161,10 @@ sealed class SceneRenderer : IDisposable
         for (int i = from; i < to; i++)
         {
             var call = calls[i];
-            lit.Use(call.material);
+            var material = lit.Use(call.material);
             // A chunk freed since a benchmark recorded the call is zeroed by the cache, and skipped.
             foreach (var chunk in call.chunks)
-                if (chunk.VaoId != 0) Raylib.DrawMesh(chunk, lit.material, call.transform);
+                if (chunk.VaoId != 0) Raylib.DrawMesh(chunk, material, call.transform);
         }
     }
 

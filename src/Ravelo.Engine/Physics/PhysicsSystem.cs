@@ -29,7 +29,11 @@ public sealed class PhysicsSystem
     public int volumeCount => volumes.liveCount;
 
     /// <summary>Makes room for <paramref name="count"/> live trigger volumes, so enabling that many later allocates nothing.</summary>
-    public void ReserveVolumes(int count) => volumes.Reserve(count);
+    public void ReserveVolumes(int count)
+    {
+        volumes.Reserve(count);
+        byId.EnsureCapacity(count);
+    }
     /// <summary>Contacts reported since the world began (each "enter" counts once).</summary>
     public long contactsReported { get; private set; }
 

@@ -36,6 +36,9 @@ public sealed class RenderRegistry
         into.EnsureCapacity(renderers.Count);
         int visited = 0;
         groupsInReach.Clear();
+        // So for the groups named: a group is only of use with a renderer of its own, so there are no
+        // more of them than renderers (a view along a curling track may reach more groups than before).
+        groupsInReach.EnsureCapacity(renderers.Count);
         if (everyRenderer || reach == null || !reach.GroupsInReach(view, groupsInReach))
             visited += Visit(renderers, view, fogLimit, into);
         else

@@ -37,6 +37,7 @@ public static class BoardPages
         .sub { color: var(--muted); margin: 0 0 12px; }
         .grid { display: grid; gap: 16px; grid-template-columns: repeat(auto-fit, minmax(260px, 1fr)); }
         section.card { background: var(--card); border: 1px solid var(--line); border-radius: 12px; padding: 12px 14px; }
+        section.card.wide { grid-column: 1 / -1; }
         table { width: 100%; border-collapse: collapse; background: var(--card); }
         th, td { text-align: left; padding: 8px 6px; border-bottom: 1px solid var(--line); overflow-wrap: anywhere; }
         th { color: var(--muted); font-weight: 600; font-size: .85rem; }
@@ -74,7 +75,8 @@ public static class BoardPages
         page.Heading("Ravelo leaderboard", "Only runs the server has checked by playing them again are counted.");
         page.Raw("<div class=\"grid\">");
         string today = Challenge.Day(now);
-        page.Raw("<section class=\"card\"><h2>").Text("Daily challenge " + today).Raw("</h2>");
+        // A row of its own: its five columns in a third of the page left the names one letter wide.
+        page.Raw("<section class=\"card wide\"><h2>").Text("Daily challenge " + today).Raw("</h2>");
         ChallengeTable(page, await Challenge.Page(connection, today, today, 0, TopRows));
         page.Raw("<a class=\"more\" href=\"").Text("/board/challenge/" + today).Raw("\">The whole board</a></section>");
         foreach (string span in Boards.Spans)

@@ -288,7 +288,11 @@ public sealed class Database : IAsyncDisposable
     {
         var connection = await source.OpenConnectionAsync();
         // WAL keeps every commit safe against a crash of the process; NORMAL skips the wait for the disk on each one.
-        if (!isPostgreSql) await Execute(connection, null, "PRAGMA synchronous=NORMAL");
+        // SQLite's own busy handler retries a lock held by another process (the verifier beside the server) within
+        // milliseconds; without it the driver retries only every 150 ms, and under load a writer in the other
+        // process finds the lock free only after many of those.
+        if (!isPostgreSql)
+            await Execute(connection, null, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=" + SqliteBusyTimeoutSeconds * 1000);
         return connection;
     }
 

@@ -238,11 +238,14 @@ public static class HudBuilder
 
         // Tall, in the left-hand column under the level's title, clear of the leaderboard panel at every scale
         // (and on the keyboard's way down from Quit to Levels); wide, low in the left-hand column,
-        // clear of the level's title and of the start prompt even on a 4:3 window.
-        var challengeSize = new Vector2(320, 140);
-        var challenge = UiFactory.LocButton(menu, "ChallengeButton", ChallengeButton.OfflineKey, challengeSize, UiFactory.PanelLight, 50f);
+        // clear of the level's title and of the start prompt even on a 4:3 window. Tall, it is wide enough
+        // for "Daily challenge: online only" in two lines in every language; wide, it keeps to the side
+        // column that leaves the start prompt its one line.
+        var challengeSize = new Vector2(480, 140);
+        var wideChallengeSize = new Vector2(WideSideColumn - 80, 140);
+        var challenge = UiFactory.LocButton(menu, "ChallengeButton", ChallengeButton.OfflineKey, challengeSize, UiFactory.PanelLight, 44f);
         challenge.node.GetComponent<Widget>().Place(new Vector2(0f, 0.43f), new Vector2(30, 0), challengeSize, new Vector2(0f, 0.5f))
-            .WhenWide(new Vector2(0f, 0.5f), new Vector2(40, 230), challengeSize, new Vector2(0f, 0.5f));
+            .WhenWide(new Vector2(0f, 0.5f), new Vector2(40, 230), wideChallengeSize, new Vector2(0f, 0.5f));
         var challengeLabel = challenge.node.Find("Label");
         challengeLabel.GetComponent<Label>().wrap = true;
         var challengeButton = challenge.node.AddComponent<ChallengeButton>();

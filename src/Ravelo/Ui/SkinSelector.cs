@@ -163,18 +163,25 @@ public sealed class SkinSelector : Component
     /// the window and the next ones wholly outside it: with the first skin focused in a 4:3 window a
     /// ball used to stand cut at the edge, its name faded out. A window too narrow for a whole ball
     /// beside the focused one (a tall one) shows the focused ball alone, its neighbours just outside.
+    /// The last whole ball keeps a quarter of its radius from the edge (flush against it, it read as
+    /// cut); where no spacing fits that many, one ball fewer stands beside the focused one.
     /// </summary>
     float SpacingForTheWindow(float asked)
     {
         var camera = Camera.Main(world);
         if (!camera.Exists() || itemRadius <= 0f || asked <= 0f) return asked;
         float halfWidth = rowDistance * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad) * world.screen.aspect;
-        float r = itemRadius * MaxScaleWhenFocus;
-        int whole = (int)((halfWidth - r) / asked);
-        if (whole < 1) return MathF.Max(asked, halfWidth + r);
-        float outside = (halfWidth + r) / (whole + 1), inside = (halfWidth - r) / whole;
-        return outside <= inside ? MathF.Max(asked, outside) : asked;
+        float r = itemRadius * MaxScaleWhenFocus, room = r * (1f + EdgeRoom);
+        for (int whole = (int)((halfWidth - room) / asked); whole >= 1; whole--)
+        {
+            float outside = (halfWidth + r) / (whole + 1), inside = (halfWidth - room) / whole;
+            if (outside <= inside) return MathF.Max(asked, outside);
+        }
+        return MathF.Max(asked, halfWidth + r);
     }
+
+    /// <summary>The room between the last whole ball and the window's edge, in radii.</summary>
+    const float EdgeRoom = 0.25f;
 
     public void Close()
     {

@@ -22,13 +22,17 @@ public static class WidgetParts
     }
 
     /// <summary>
-    /// A dialog's panel: rounded, centred on the window (moved by <paramref name="offset"/>), and
-    /// scaled down to fit a window too small for <paramref name="size"/>.
+    /// A dialog's panel: rounded, centred on the window, and scaled down to fit a window too small for
+    /// <paramref name="size"/>. A tall window moves it by <paramref name="offset"/> (down, clear of the
+    /// currency counters above it); a wide one, where the counters stand in the corner beside it, keeps
+    /// it centred, with the same room above and below.
     /// </summary>
     public static Image DialogPanel(Node root, string name, float cornerRadius, Vector2 size, Vector2 offset = default)
     {
         var panel = UiFactory.RoundedPanel(root, name, UiFactory.Panel, cornerRadius);
-        panel.Centered(new Vector2(0.5f, 0.5f), offset, size);
+        var centre = new Vector2(0.5f, 0.5f);
+        panel.Centered(centre, offset, size);
+        if (offset != Vector2.Zero) panel.WhenWide(centre, Vector2.Zero, size, centre);
         panel.node.AddComponent<FitInside>();
         return panel;
     }

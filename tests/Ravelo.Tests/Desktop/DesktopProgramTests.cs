@@ -55,10 +55,14 @@ public sealed class DesktopProgramTests : IDisposable
             ["RAVELO_SCREENSHOT"] = shot,
             ["RAVELO_DATA_DIR"] = temp,
             ["ALSA_CONFIG_PATH"] = alsaConfig,
+            // A system whose numbers have a decimal comma: the log writes them with a point all the same.
+            ["LANG"] = "de_DE.UTF-8",
+            ["LC_ALL"] = null,
         });
 
         Assert.Equal(0, run.exitCode);
         var log = File.ReadAllLines(Path.Combine(temp, "ravelo.log"));
+        Assert.Contains(log, line => Regex.IsMatch(line, @"^Real Speed: \d+\.\d+$"));
         Assert.Contains("Scene \"Splash\" loaded", log);
         Assert.Contains("Scene \"Main\" loaded", log);
         Assert.Contains(log, line => Regex.IsMatch(line, @"^frame_ms_median: \d+\.\d$"));

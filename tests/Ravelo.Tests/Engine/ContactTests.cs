@@ -98,4 +98,33 @@ public class ContactTests
         host.Step(10);
         Assert.Equal(new[] { "gem" }, ballHits.hits);
     }
+
+    [Fact]
+    public void EnablingAsManyVolumesAsReservedAllocatesNothing()
+    {
+        // As a track is built: every trigger made disabled and room for all of them made; then they are
+        // enabled a few at a time as the ball comes near (the first few only ready the start queue).
+        const int Count = 500, Batch = 50;
+        using var host = new HeadlessHost();
+        var volumes = new List<BoxVolume>();
+        for (int i = 0; i < Count; i++)
+        {
+            var n = new Node($"trigger {i}");
+            var v = n.AddComponent<BoxVolume>();
+            v.enabled = false;
+            volumes.Add(v);
+            host.world.Add(n);
+        }
+        host.world.physics.ReserveVolumes(Count);
+        long bytes = 0;
+        for (int from = 0; from < Count; from += Batch)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = from; i < from + Batch; i++) volumes[i].enabled = true;
+            if (from > 0) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            host.Step();
+        }
+        Assert.Equal(Count, host.world.physics.volumeCount);
+        Assert.Equal(0L, bytes);
+    }
 }

@@ -9,8 +9,8 @@ namespace Ravelo.Tests.Game;
 public class ChallengeButtonTests
 {
     [Theory]
-    [InlineData("en", "Daily challenge: online only")]
-    [InlineData("de", "Tages-Challenge: nur online")]
+    [InlineData("en", "Daily challenge:\nonline only")]
+    [InlineData("de", "Tages-Challenge:\nnur online")]
     public void WithoutAServerTheButtonSaysTheChallengeNeedsTheOnlineServiceAndAPressKeepsTheLevel(string language, string caption)
     {
         using var h = new GameHarness();

@@ -295,6 +295,14 @@ public class LayoutTests
             challenge.Add(new ChallengeAttempt(challenge.today.day, false, 12.3f, 0) { check = ChallengeCheck.Checking });
             return Opened(h, () => Ui.mainMenuPannel.Find("ChallengeButton").GetComponent<Button>().Click());
         },
+        // Before any board came (offline): the player's runs stand in the line's place.
+        ["daily challenge, runs waiting before a board"] = lang =>
+        {
+            var challenge = new Doubles.KnownChallenge(null);
+            var h = Game(lang, before: g => g.platform.platform.challenge = challenge);
+            challenge.Add(new ChallengeAttempt(challenge.today.day, true, 1999.5f, 999));
+            return Opened(h, () => Ui.mainMenuPannel.Find("ChallengeButton").GetComponent<Button>().Click());
+        },
         ["daily challenge result"] = lang =>
         {
             var challenge = new Doubles.KnownChallenge(null).WithFullBoard();
@@ -484,6 +492,47 @@ public class LayoutTests
             var board = h.world.FindFirst<LeaderboardPanel>().background.screenRect;
             var prompt = UiDump.Capture(h.world).Single(e => e.path == "HUD/TapToStart/Caption").rect;
             Assert.True(prompt.x + prompt.w <= board.x, "the prompt reaches the leaderboard");
+        }
+    }
+
+    /// <summary>
+    /// A panel moved down in a tall window, clear of the currency counters above it, stands centred in a
+    /// wide one, where the counters are beside it: it sat near the window's bottom edge.
+    /// </summary>
+    [Theory]
+    [InlineData("daily rewards", "HUD/DailyRewardsDialog/Dialog")]
+    [InlineData("cheats", "HUD/CheatsDialog/Panel")]
+    public void ADialogPanelStandsCentredInAWideWindow(string screen, string panelPath)
+    {
+        using var h = Screens[screen]("en");
+        foreach (var (_, w, hgt) in Shapes.Where(s => s.width > s.height))
+        {
+            h.world.screen.width = w;
+            h.world.screen.height = hgt;
+            h.host.Step(2);
+            var panel = UiDump.Capture(h.world).Single(e => e.path == panelPath).rect;
+            float above = panel.y, below = hgt - panel.y - panel.h;
+            Assert.True(MathF.Abs(above - below) <= 2f, $"{w}x{hgt}: {above:0} px above the panel, {below:0} below");
+        }
+    }
+
+    /// <summary>The seventh day's caption ("Einzigartiger Skin" the longest) stands clear of the unique skin's picture beside it.</summary>
+    [Fact]
+    public void TheSeventhDaysCaptionStandsClearOfItsPicture()
+    {
+        foreach (var lang in Languages)
+        {
+            using var h = Screens["daily rewards"](lang);
+            foreach (var (_, w, hgt) in Shapes)
+            {
+                h.world.screen.width = w;
+                h.world.screen.height = hgt;
+                h.host.Step(2);
+                var entries = UiDump.Capture(h.world);
+                var caption = entries.Single(e => e.path.EndsWith("/Day7/UniqueLabel", StringComparison.Ordinal)).textRect.Value;
+                var picture = entries.Single(e => e.path.EndsWith("/Day7/UniqueSkin/Band0", StringComparison.Ordinal)).rect;
+                Assert.False(caption.Overlaps(picture), $"{lang} at {w}x{hgt}: the caption {caption} crosses the picture {picture}");
+            }
         }
     }
 

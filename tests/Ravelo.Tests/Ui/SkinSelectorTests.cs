@@ -343,6 +343,10 @@ public class SkinSelectorTests
             {
                 float x = camera.WorldToScreenPoint(item.modelTransform.position).X, half = 0.5f * Width(item);
                 Assert.False(x - half < 0f && x + half > 0f || x - half < w && x + half > w, $"{w}x{hgt}: {item.skinBall.id} cut at the edge ({x - half:0} to {x + half:0})");
+                // A ball on the screen stands clear of its edge, not flush against it.
+                float room = 0.2f * half;
+                if (x + half > 0f && x - half < w)
+                    Assert.True(x - half >= room && x + half <= w - room, $"{w}x{hgt}: {item.skinBall.id} touches the edge ({x - half:0} to {x + half:0})");
             }
         }
 

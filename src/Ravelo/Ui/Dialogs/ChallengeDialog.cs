@@ -128,7 +128,8 @@ public sealed class ChallengeDialog : Dialog, ITranslated
             shown += AddRow("…", LocManager.Text(attempt.check == ChallengeCheck.Waiting ? "CHALLENGE_ROW_WAITING" : "CHALLENGE_ROW_CHECKING"), true,
                 attempt.finished, attempt.distance, attempt.gems, true);
         }
-        string status = today == null ? "MENU_DAILY_CHALLENGE_OFFLINE" : board == null ? "COMMON_LOADING" : shown == 0 ? "CHALLENGE_EMPTY" : null;
+        // The line stands where the rows do: the player's pending rows, shown before any board came, take its place.
+        string status = today == null ? "MENU_DAILY_CHALLENGE_OFFLINE" : shown > 0 ? null : board == null ? "COMMON_LOADING" : "CHALLENGE_EMPTY";
         statusText.node.SetActive(status != null);
         if (status != null) statusText.ChangeKey(status);
         playButton.node.SetActive(today != null);

@@ -89,14 +89,15 @@ public sealed class CheatsDialog : Dialog
         UiFactory.Backdrop(root);
         var dialog = root.AddComponent<CheatsDialog>();
 
-        var panel = WidgetParts.DialogPanel(root, "Panel", 0.1f, new Vector2(940, 1620));
+        // As tall as the daily rewards' panel and as low, so a tall window's currency counters stay above it.
+        var panel = WidgetParts.DialogPanel(root, "Panel", 0.1f, new Vector2(940, 1500), new Vector2(0, 70));
         var title = UiFactory.LocLabel(panel.node, "Title", "CHEATS_TITLE", UiFactory.HeadingSize, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(800, 110));
 
         var list = UiFactory.Group(panel.node, "Actions");
         list.GetComponent<Widget>().Stretch(70, 160, 70, 200);
-        list.AddComponent<VerticalLayout>().spacing = 18f;
-        var row = new Vector2(800, 110);
+        list.AddComponent<VerticalLayout>().spacing = 14f;
+        var row = new Vector2(800, 100);
         void Action(string name, string key, Action act) => UiFactory.LocButton(list, name, key, row, UiFactory.PanelLight, 44f).onClick += act;
         Action("RatingPrompt", "CHEATS_RATING_PROMPT", dialog.OpenRatingPrompt);
         Action("DisableDynDiff", "CHEATS_DISABLE_DYN_DIFF", dialog.DisableDynDiff);

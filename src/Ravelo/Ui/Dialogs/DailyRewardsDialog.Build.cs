@@ -77,11 +77,12 @@ partial class DailyRewardsDialog
         dayLabel.Place(new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(size.X - 30, 60), new Vector2(0.5f, 0f));
         card.dayLabel = dayLabel.node.GetComponent<LocLabel>();
 
-        // The picture sits in the middle of a small card, on the left of the wide one; the text under
-        // it, or on its right.
-        var pictureAt = wide ? new Vector2(-200, 30) : new Vector2(0, 8);
-        var textAt = wide ? new Vector2(110, 30) : new Vector2(0, 105);
-        var textSize = wide ? new Vector2(480, 90) : new Vector2(size.X - 30, 70);
+        // The picture sits in the middle of a small card, near the left end of the wide one; the text
+        // under it, or in the rest of the wide card to its right, clear of the picture even for the
+        // longest caption ("Einzigartiger Skin").
+        var pictureAt = wide ? new Vector2(-size.X / 2 + 130, 30) : new Vector2(0, 8);
+        var textAt = wide ? new Vector2(107, 30) : new Vector2(0, 105);
+        var textSize = wide ? new Vector2(645, 90) : new Vector2(size.X - 30, 70);
         var centre = new Vector2(0.5f, 0.5f);
 
         card.rewardImage = UiFactory.Icon(pannel.node, "RewardImage", Color.white, 120);

@@ -139,8 +139,10 @@ partial class SettingsDialog
         }
         dialog.bindingButtons = buttons.ToArray();
         float last = InputBindings.Actions.Length * pitch;
-        dialog.resetBindings = UiFactory.LocButton(page, "ResetBindings", "SETTINGS_RESET_BINDINGS", new Vector2(560, height), UiFactory.PanelLight, 46f);
-        dialog.resetBindings.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2(0, last + 10), new Vector2(560, height), new Vector2(0.5f, 0f));
+        // Wide enough for the longest caption ("Réinitialiser les commandes") on one line.
+        var resetSize = new Vector2(720, height);
+        dialog.resetBindings = UiFactory.LocButton(page, "ResetBindings", "SETTINGS_RESET_BINDINGS", resetSize, UiFactory.PanelLight, 46f);
+        dialog.resetBindings.node.GetComponent<Widget>().Place(new Vector2(0.5f, 0f), new Vector2(0, last + 10), resetSize, new Vector2(0.5f, 0f));
         var note = UiFactory.LocLabel(page, "BindingNote", "SETTINGS_SWAPPED", 40f, On);
         note.Place(new Vector2(0.5f, 0f), new Vector2(0, last + pitch + 10), new Vector2(860, 60), new Vector2(0.5f, 0f));
         note.node.SetActive(false);
