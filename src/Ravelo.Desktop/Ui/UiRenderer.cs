@@ -187,7 +187,8 @@ sealed class UiRenderer : IDisposable
     /// The keyboard's focus: a white rounded frame a little outside the focused control, over a dark one,
     /// so it reads on light and dark controls alike. Drawn last, over everything. It follows the
     /// control's own scale (a panel drawn smaller has a finer ring), and around a small control (the
-    /// leaderboard's arrows) it keeps close, so it stays off the text beside it.
+    /// leaderboard's arrows) it keeps close, so it stays off the text beside it. Round on a round
+    /// control (a disc or a ring: the leaderboard's close button, a ball on the skins' carousel).
     /// </summary>
     void AddFocusRing(FocusNavigator focus)
     {
@@ -202,9 +203,23 @@ sealed class UiRenderer : IDisposable
         var outer = new Rectangle(r.x - gap - thickness, r.y - gap - thickness, r.width + 2 * (gap + thickness), r.height + 2 * (gap + thickness));
         var inner = new Rectangle(r.x - gap, r.y - gap, r.width + 2 * gap, r.height + 2 * gap);
         float shorter = MathF.Max(1f, MathF.Min(outer.Width, outer.Height));
-        float roundness = MathF.Min(48f * scale, shorter * 0.3f) / shorter * 2f; // corners, not a ring around a small control
+        var shape = frame.node.GetComponent<EngineImage>();
+        bool round = shape.Exists() && shape.shape is ImageShape.Circle or ImageShape.Ring;
+        if (round)
+        {
+            // Around the largest square that fits, as a disc or a ring is drawn.
+            outer = Square(outer);
+            inner = Square(inner);
+        }
+        float roundness = round ? 1f : MathF.Min(48f * scale, shorter * 0.3f) / shorter * 2f; // corners, not a ring around a small control
         Add(Shape.RoundedLines, FocusRingShadow, outer, roundness: roundness, thickness: thickness * 0.6f);
         Add(Shape.RoundedLines, FocusRingColor, inner, roundness: roundness, thickness: thickness);
+    }
+
+    static Rectangle Square(Rectangle r)
+    {
+        float side = MathF.Min(r.Width, r.Height);
+        return new Rectangle(r.X + (r.Width - side) / 2f, r.Y + (r.Height - side) / 2f, side, side);
     }
 
     void AddNode(World world, Node node, bool isCanvasRoot)

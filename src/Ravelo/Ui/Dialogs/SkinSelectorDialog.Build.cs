@@ -78,10 +78,15 @@ partial class SkinSelectorDialog
         padlock.SetActive(false);
         dialog.lockedSprite = padlock;
 
-        // What the focus ring goes round: the ball itself, locked or not, clear of the name below it.
+        // What the focus ring goes round: the ball itself, locked or not, clear of the name below it. An
+        // unseen disc, so the ring is round like the ball.
         var focusMark = new Node("FocusMark");
         root.AddChild(focusMark);
-        focusMark.AddComponent<Widget>().Centered(Vector2.Zero, Vector2.Zero, new Vector2(200));
+        var disc = focusMark.AddComponent<Image>();
+        disc.shape = ImageShape.Circle;
+        disc.color = Color.clear;
+        disc.raycastTarget = false;
+        disc.Centered(Vector2.Zero, Vector2.Zero, new Vector2(200));
         focusMark.AddComponent<ScreenFollow>().worldSize = SkinModels.BallRadius * 2f;
         focusMark.SetActive(false);
         dialog.focusMark = focusMark;
