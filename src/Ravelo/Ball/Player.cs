@@ -141,6 +141,13 @@ public sealed partial class Player : Component
 
     public float GetDistanceInLevel() => totalDistanceInLevel + distanceInSegment;
 
+    /// <summary>
+    /// The distance run in this scene without the dynamic-difficulty boost, in world units: what the HUD
+    /// shows in metres and what a run's result records. Not <see cref="GetDistanceInLevel"/>, the progress
+    /// bar's figure, which counts each segment left twice.
+    /// </summary>
+    public float GetDistanceRun() => totalDistanceInGameplay / (metaDiffMultSpeed <= 0f ? 1f : metaDiffMultSpeed);
+
     // ---------- level preparation and start ----------
 
     /// <summary>Places the ball at the start of <see cref="roadSegment"/> and prepares the segments ahead.</summary>

@@ -10,7 +10,9 @@ namespace Ravelo.Ui;
 /// The bar under a replay: play or pause, twice as fast, back to the start, leave. A focus scope of
 /// its own, so arrows or the d-pad move between the buttons, Enter, Space or (A) press them, and Escape,
 /// Backspace or (B) leave, as the mouse does. Pausing stands the game still (the world's game pause);
-/// twice as fast runs two ticks of the run a frame's time. Shown only while the scene replays a run.
+/// twice as fast runs two ticks of the run a frame's time. The waits of a run (before its start, the
+/// revive offer) pass eight times as fast, so a replay shows the play and not a still ball. Shown only
+/// while the scene replays a run.
 /// </summary>
 public sealed class ReplayControls : FocusScope, IUpdatesWhileGamePaused
 {
@@ -18,6 +20,7 @@ public sealed class ReplayControls : FocusScope, IUpdatesWhileGamePaused
     public LocLabel pauseCaption, stateLabel;
     public Image fastBackground;
     bool fast;
+    const float WaitScale = 8f;
 
     public override void Start()
     {
@@ -36,6 +39,8 @@ public sealed class ReplayControls : FocusScope, IUpdatesWhileGamePaused
         firstFocus = ended ? restartButton : pauseButton;
         PlaceAt(restartButton, ended ? -120 : 120);
         PlaceAt(leaveButton, ended ? 120 : 360);
+        var replayer = RunReplayer.runReplayerRef;
+        world.timeScale = replayer.Exists() && replayer.waiting ? WaitScale : fast ? 2f : 1f;
     }
 
     static void PlaceAt(Button button, float x)
@@ -54,7 +59,6 @@ public sealed class ReplayControls : FocusScope, IUpdatesWhileGamePaused
     public void FastClicked()
     {
         fast = !fast;
-        world.timeScale = fast ? 2f : 1f;
         fastBackground.color = fast ? UiFactory.AccentDeep : UiFactory.PanelLight;
     }
 

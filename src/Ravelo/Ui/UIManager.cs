@@ -400,9 +400,5 @@ public sealed class UIManager : FocusScope
     public static int RoundedMetres(float distance) => (int)MathF.Round(distance * 2f, MidpointRounding.ToEven);
 
     /// <summary>The distance the ball has run in this scene as the HUD shows it, in metres, without the dynamic-difficulty boost.</summary>
-    public static int ShownMetres(Player player)
-    {
-        float mult = player.GetMetaDiffSpeedMult();
-        return RoundedMetres(player.totalDistanceInGameplay / (mult <= 0f ? 1f : mult));
-    }
+    public static int ShownMetres(Player player) => RoundedMetres(player.GetDistanceRun());
 }

@@ -51,11 +51,12 @@ public sealed partial class OnlineGameTests
             (r.Find("Badge").Find("Rank").GetComponent<Label>().text, r.Find("Name").GetComponent<Label>().text, r.Find("Distance").GetComponent<Label>().text)).ToList();
 
     /// <summary>
-    /// Plays today's challenge from the screen's Play to its end with the autopilot, <paramref name="atStart"/>
-    /// looking at the race as it starts; back on the main screen, the screen shows the run's result.
-    /// Nothing of the normal progression moves.
+    /// Plays today's challenge from the screen's Play to its end with the autopilot (or, not
+    /// <paramref name="steering"/>, straight on into the first obstacle), <paramref name="atStart"/>
+    /// looking at the race as it starts; back on the main screen, the screen shows the run's result at
+    /// the distance the HUD last read. Nothing of the normal progression moves.
     /// </summary>
-    RunLog PlayTheChallenge(ChallengeDialog dialog, Action<GameManager> atStart = null)
+    RunLog PlayTheChallenge(ChallengeDialog dialog, Action<GameManager> atStart = null, bool steering = true)
     {
         int selected = h.session.lastSelectedLevel, unlocked = h.state.levelUnlocked;
         var today = desktop.platform.challenge.today;
@@ -74,11 +75,12 @@ public sealed partial class OnlineGameTests
         var input = h.world.input;
         for (int i = 0; recorder.current != null && i < 200 * 60; i++)
         {
-            int d = pilot.Steer();
+            int d = steering ? pilot.Steer() : 0;
             input.SetKey(Key.Left, d < 0);
             input.SetKey(Key.Right, d > 0);
             h.host.Step();
         }
+        string hud = UIManager.uiManagerRef.textDistance.text;
         var run = recorder.last;
         Assert.Contains(run.result.end, new[] { RunResult.Finish, RunResult.Death });
         h.host.StepSeconds(1f);
@@ -86,7 +88,7 @@ public sealed partial class OnlineGameTests
         Assert.Null(RunLogStore.Best(today.level, h.world.log));
         Assert.Null(GameManager.gameManagerRef.challenge);
         Assert.True(Challenge.resultPanel.activeInHierarchy);
-        Assert.Equal(UIManager.RoundedMetres(run.result.distance) + " m", Challenge.distanceText.text);
+        Assert.Equal(hud, Challenge.distanceText.text);
         return run;
     }
 
@@ -161,6 +163,27 @@ public sealed partial class OnlineGameTests
         Assert.Equal(["1", "2"], rows.Select(r => r.rank));
         Assert.Contains(rows, r => r.name == desktop.online.client.Identity.name + " " + LocManager.Text("PLAYER_YOU"));
         Assert.Equal(LocManager.Text("CHALLENGE_STREAK", "1"), Challenge.streakText.textField.text);
+    }
+
+    [Fact]
+    public async Task ADeathOnTheChallengeCountsTheMetresTheHudShowedInTheGameTheVerifierAndOnTheWebBoard()
+    {
+        await BootForTheChallenge();
+        Ravelo.Ball.Player ball = null;
+        var run = PlayTheChallenge(OpenTheChallenge(), _ => ball = Ravelo.Ball.Player.playerRef, steering: false);
+        Assert.Equal(RunResult.Death, run.result.end);
+        Assert.True(ball.totalDistanceInLevel > 0f, "the ball left a segment before it died, so a segment counted twice would show");
+        // The screen showed what the HUD read at the death (PlayTheChallenge holds it to that): two metres a unit run.
+        string hud = UIManager.RoundedMetres(ball.totalDistanceInGameplay) + " m";
+        Assert.Equal(hud, Challenge.distanceText.text);
+        Assert.Equal(ball.totalDistanceInGameplay, run.result.distance);
+        await Sent();
+
+        var verifier = new VerifierWorker(server.database, new GameRunSimulator(), "test", TimeProvider.System, NullLogger.Instance);
+        Assert.True(await verifier.CheckOne());
+        using var http = new HttpClient { BaseAddress = server.address };
+        string page = await http.GetStringAsync("/board/challenge/" + desktop.platform.challenge.today.day);
+        Assert.Contains(">" + hud + "<", page);
     }
 
     /// <summary>The pending rows of the board on show: the rows without a rank, by their name.</summary>

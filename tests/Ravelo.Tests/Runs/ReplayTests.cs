@@ -136,6 +136,32 @@ public class ReplayTests
     }
 
     [Fact]
+    public void AWatchedReplayHurriesThroughTheWaitBeforeTheStartAndStillPlaysTheRunAsItWas()
+    {
+        using var h = new GameHarness(seed: 17).BootMain();
+        h.DailyRewardTaken().ReloadMain();
+        h.host.StepSeconds(8f); // the player looks at the main screen before starting
+        h.host.Press(Key.Space);
+        h.world.input.SetKey(Key.Left, true);
+        h.host.StepSeconds(1f);
+        h.world.input.SetKey(Key.Left, false);
+        h.host.StepSeconds(1f);
+        var run = RunRecorder.runRecorderRef.SoFar();
+        Assert.True(run.startTick > 7 * 60, $"the start came at tick {run.startTick}");
+
+        long watchedAt = h.world.ticks;
+        RunReplayer.Watch(h.world, run);
+        h.host.StepSeconds(0.2f); // the replay's level is prepared
+        var recorder = RunRecorder.runRecorderRef;
+        Assert.True(recorder.preparedAt >= watchedAt);
+        Assert.True(h.host.StepUntil(() => h.world.ticks - recorder.preparedAt > run.startTick, 2f), "the wait before the start takes its own time again");
+        h.host.StepSeconds(0.5f);
+        Assert.Equal(1f, h.world.timeScale); // the play itself runs at its own speed
+        Assert.True(h.host.StepUntil(() => recorder.last != null, 10f));
+        Assert.Equal(run.hashes, recorder.last.hashes);
+    }
+
+    [Fact]
     public void AReplayOfTheFirstLevelShowsNoTutorialAndNoMainScreen()
     {
         using var h = new GameHarness(seed: 17).BootMain();

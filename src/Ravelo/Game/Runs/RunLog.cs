@@ -151,7 +151,7 @@ public sealed record RunEvent(long tick, string kind, string how = null, bool be
     public const string Start = "start", Death = "death", Revive = "revive", Shield = "shield";
 }
 
-/// <summary>How a run ended (<see cref="Finish"/>, <see cref="Death"/> for a death not revived or given up, <see cref="Left"/> for a run abandoned), at which tick, with the gems picked up and the distance run.</summary>
+/// <summary>How a run ended (<see cref="Finish"/>, <see cref="Death"/> for a death not revived or given up, <see cref="Left"/> for a run abandoned), at which tick, with the gems picked up and the distance run (world units, two metres each, as the HUD counts them: Player.GetDistanceRun).</summary>
 public sealed record RunResult(string end, long tick, int gems, float distance, bool between = false)
 {
     public const string Finish = "finish", Death = "death", Left = "left";

@@ -102,7 +102,7 @@ public sealed class RunRecorder : Component
     RunResult ResultNow(string how)
     {
         var ball = Player.playerRef;
-        return new RunResult(how, RunTick(), ball.Exists() ? ball.gemsPickedInLevel : 0, ball.Exists() ? ball.GetDistanceInLevel() : 0f, !world.inTick);
+        return new RunResult(how, RunTick(), ball.Exists() ? ball.gemsPickedInLevel : 0, ball.Exists() ? ball.GetDistanceRun() : 0f, !world.inTick);
     }
 
     /// <summary>

@@ -32,6 +32,7 @@ public sealed class RunReplayer : Component
     /// <summary>True while the replayer itself acts for the player: the game takes no other start or revive during a replay.</summary>
     public static bool acting { get; private set; }
     int steerAt, eventAt;
+    long startTick;
     bool endPosted;
     Func<int> steering;
 
@@ -59,6 +60,7 @@ public sealed class RunReplayer : Component
         var ui = UIManager.uiManagerRef;
         if (ui.Exists()) ui.ReplayHUD();
         steering = SteeringNow;
+        startTick = log.startTick;
     }
 
     public override void Start()
@@ -70,6 +72,21 @@ public sealed class RunReplayer : Component
 
     /// <summary>The run's tick: counted from the preparation, as the log's are.</summary>
     long tick => RunRecorder.runRecorderRef.Exists() ? world.ticks - RunRecorder.runRecorderRef.preparedAt : 0;
+
+    /// <summary>
+    /// Whether the run only waits here: before the start the player pressed, or with the ball dead (the
+    /// revive offer, taken or given up). A watched replay hurries through these (see <see cref="ReplayControls"/>).
+    /// </summary>
+    public bool waiting
+    {
+        get
+        {
+            var recorder = RunRecorder.runRecorderRef;
+            if (log == null || !recorder.Exists() || recorder.last != null) return false;
+            var player = Player.playerRef;
+            return tick < startTick || (player.Exists() && !player.isAlive);
+        }
+    }
 
     /// <summary>The direction the log has for this tick: its last change at or before it.</summary>
     int SteeringNow()
