@@ -6,6 +6,7 @@ using Ravelo.Engine.Ui;
 using Ravelo.Platform;
 using Ravelo.Services;
 using Ravelo.Ui;
+using Ravelo.Ui.Dialogs;
 
 namespace Ravelo.Desktop.Services;
 
@@ -47,6 +48,8 @@ public sealed class LeaderboardScreen : FocusScope, ITranslated
     public Uri webBoards;
     public IUrlOpener urlOpener;
     public Button webButton;
+    /// <summary>Gives the page's address to a player whose browser could not be opened.</summary>
+    public AddressNotice addressNotice;
     public string leaderboardId;
     public LeaderboardTimeSpan timeSpan;
     public Button closeButton;
@@ -179,6 +182,7 @@ public sealed class LeaderboardScreen : FocusScope, ITranslated
                 .WhenWide(Vector2.Zero, new Vector2(WideLeft, 650), new Vector2(720, 300), new Vector2(0.5f, 0f));
             screen.localOnlyNote = note.node;
         }
+        else screen.addressNotice = AddressNotice.Build(root, "LEADERBOARD_WEB");
     }
 
     static Label Cell(Node row, string name, string text, TextAlign align, float left, float width, float size, Color color, bool bold = false) =>
@@ -280,7 +284,14 @@ public sealed class LeaderboardScreen : FocusScope, ITranslated
         _ => "alltime",
     }).AbsoluteUri;
 
-    public void OpenWebPage() => urlOpener?.OpenURL(WebPage());
+    public void OpenWebPage()
+    {
+        string page = WebPage();
+        urlOpener?.OpenURL(page, opened =>
+        {
+            if (!opened && !isDestroyed) addressNotice.Show(page, "COMMON_PAGE_COPIED");
+        });
+    }
 
     void ClearRows()
     {

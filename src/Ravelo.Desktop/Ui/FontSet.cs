@@ -52,6 +52,7 @@ sealed unsafe class FontSet : ITextMeasurer, IDisposable
         list.Add(0x2713);                                      // ✓ (the claimed daily rewards)
         list.AddRange(new[] { 0x2190, 0x2191, 0x2192, 0x2193 }); // ← ↑ → ↓ (arrow keys in prompts and bindings)
         list.AddRange(new[] { 0x2715, 0x25CB, 0x25A1, 0x25B3 }); // ✕ ○ □ △ (a PlayStation pad's face buttons, drawn as glyphs)
+        list.AddRange(new[] { 0x25D0, 0x25D1, 0x25D2, 0x25D3 }); // ◐ ◑ ◒ ◓ (a generic pad's face buttons, by the side they sit on)
         return list.ToArray();
     }
 

@@ -65,8 +65,9 @@ public static class ControlGlyphs
                 {
                     PadStyle.Xbox => (ImageShape.Circle, Color.FromHex(new[] { "#3DBE4A", "#E2413B", "#3C7FE1", "#F2C23A" }[i]), new[] { "A", "B", "X", "Y" }[i], Color.white),
                     PadStyle.PlayStation => (ImageShape.Circle, dark, new[] { "✕", "○", "□", "△" }[i], Color.FromHex(new[] { "#7DA6E8", "#E8636B", "#E68FC5", "#4FC7A2" }[i])),
-                    // A generic pad has no agreed letters: the button is shown by where it sits.
-                    _ => (ImageShape.Circle, grey, new[] { "↓", "→", "←", "↑" }[i], Color.white),
+                    // A generic pad has no agreed letters: the button is shown by where it sits, as a disc
+                    // filled on that side (not an arrow, which would read as an arrow key or the d-pad).
+                    _ => (ImageShape.Circle, grey, new[] { "◒", "◑", "◐", "◓" }[i], Color.white),
                 };
             case PadButton.Up or PadButton.Down or PadButton.Left or PadButton.Right:
                 return (ImageShape.RoundedRectangle, grey, button switch { PadButton.Up => "↑", PadButton.Down => "↓", PadButton.Left => "←", _ => "→" }, Color.white);
@@ -95,7 +96,7 @@ public static class ControlGlyphs
 
 /// <summary>
 /// A gamepad control drawn by the game: a face button as a coloured disc with its letter (Xbox) or its
-/// symbol (PlayStation), or by its place on a generic pad; shoulders, triggers, start and select as
+/// symbol (PlayStation), or by its place on a generic pad (a disc filled on that side); shoulders, triggers, start and select as
 /// plates with their names; a direction of the stick or d-pad as its arrow. The symbol is outlined in
 /// ink, so it reads on its face whatever lies behind.
 /// </summary>

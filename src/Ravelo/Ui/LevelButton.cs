@@ -50,6 +50,18 @@ public sealed class LevelButton : Component
         if (button.Exists()) button.interactable = enabled;
     }
 
+    /// <summary>
+    /// In the selector's watching mode, a level with no run kept to watch: its tile and number dimmed and
+    /// passed over, with no padlock, since the level itself is open. A locked level keeps its padlock.
+    /// </summary>
+    public void ShowNoRunKept()
+    {
+        if (isLocked) return;
+        if (button.Exists()) button.interactable = false;
+        if (background.Exists()) background.color = UiFactory.Panel;
+        if (levelLabel.Exists()) levelLabel.color = UiFactory.TextDim;
+    }
+
     public void SetParentDialog(Dialog dialog) => parentDialog = dialog;
 
     public void OnClick()

@@ -99,5 +99,23 @@ public class LeaderboardScreenTests
         host.Tap(screen.webButton.node.GetComponent<Widget>());
         Assert.Equal(new[] { "http://127.0.0.1:5080/board/weekly" }, opener.opened);
         Assert.Null(screen.localOnlyNote);
+        Assert.False(screen.addressNotice.node.activeInHierarchy);
+
+        // With no browser to open it, the player gets the page's address on screen and on the clipboard.
+        var clipboard = new Doubles.RecordingClipboard();
+        GamePlatform.platformRef = new GamePlatform { clipboard = clipboard };
+        try
+        {
+            opener.fails = true;
+            host.Tap(screen.webButton.node.GetComponent<Widget>());
+            host.Step();
+            Assert.True(screen.addressNotice.node.activeInHierarchy);
+            Assert.Equal("http://127.0.0.1:5080/board/weekly", screen.addressNotice.addressText.text);
+            Assert.Equal(new[] { "http://127.0.0.1:5080/board/weekly" }, clipboard.copied);
+        }
+        finally
+        {
+            GamePlatform.platformRef = null;
+        }
     }
 }

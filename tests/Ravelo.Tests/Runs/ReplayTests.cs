@@ -242,13 +242,16 @@ public class ReplayTests
         Assert.Equal(best.setup.seed, h.game.setup.seed);
         Assert.Equal(best.setup.roadLength, h.game.setup.roadLength);
 
-        // In the selector's watching mode a level with a best run replays it; one without stays shut.
+        // In the selector's watching mode a level with a best run replays it; an open one without is
+        // passed over with no padlock (the level is not shut), and a locked one keeps its padlock.
         ui.LevelsButton.Click();
         h.host.Step();
         h.host.Tap(selector.watchButton.node.GetComponent<Widget>());
         h.host.Step();
         buttons = selector.gridLayout.node.Children.Select(c => c.GetComponent<LevelButton>()).ToList();
         Assert.False(buttons[2].button.interactable);
+        Assert.False(buttons[2].lockImage.activeSelfFlag);
+        Assert.True(buttons[6].lockImage.activeSelfFlag);
         h.host.Tap(buttons[3].GetComponent<Widget>());
         h.host.StepSeconds(0.5f);
         Assert.True(RunReplayer.replaying);

@@ -40,7 +40,7 @@ public class KeyboardTests
         Assert.Equal("Press " + DevicePrompt.Gap + " to start", Prompt());
         var glyph = ui.tapToStart.node.Find("Caption/Glyph0").GetComponent<PadGlyph>();
         Assert.True(glyph.node.activeInHierarchy);
-        Assert.Equal("↓", glyph.symbol.text);
+        Assert.Equal("◒", glyph.symbol.text);
         h.world.input.gamepadName = "Xbox Wireless Controller";
         h.host.Step();
         Assert.Equal("A", glyph.symbol.text);

@@ -119,16 +119,15 @@ public class RatingPromptTests
         prompt.StarClicked(star);
         prompt.SubmitRating();
 
-        Assert.True(prompt.node.activeSelfFlag);
-        Assert.False(prompt.ratingPanel.activeSelfFlag);
-        Assert.True(prompt.pagePanel.activeSelfFlag);
-        Assert.Equal(address, prompt.pageAddressText.text);
-        Assert.StartsWith(saying, prompt.pageText.textField.text);
+        var notice = prompt.addressNotice;
+        Assert.False(prompt.node.activeSelfFlag);
+        Assert.True(notice.node.activeSelfFlag);
+        Assert.Equal(address, notice.addressText.text);
+        Assert.StartsWith(saying, notice.text.textField.text);
         Assert.Equal(new[] { address }, h.platform.clipboard.copied);
         Assert.True(h.platform.storedSettings.HasKey(RatingManager.WasRatedKey));
 
-        h.host.Tap(prompt.pagePanel.Find("Ok").GetComponent<Widget>());
-        Assert.False(prompt.node.activeSelfFlag);
-        Assert.True(prompt.ratingPanel.activeSelfFlag);
+        h.host.Tap(notice.closeButton.node.GetComponent<Widget>());
+        Assert.False(notice.node.activeSelfFlag);
     }
 }

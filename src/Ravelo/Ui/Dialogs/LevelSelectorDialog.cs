@@ -33,7 +33,7 @@ public sealed class LevelSelectorDialog : Dialog
 
     public override void Awake() => targetLevel = currentLevel;
 
-    /// <summary>Picking a level shows its best run again instead of playing it; levels with none kept look locked.</summary>
+    /// <summary>Picking a level shows its best run again instead of playing it; levels with none kept are dimmed and passed over.</summary>
     public bool watching { get; private set; }
     public Button watchButton;
 
@@ -100,7 +100,7 @@ public sealed class LevelSelectorDialog : Dialog
             var button = item.GetComponent<LevelButton>();
             button.SetLevel(first + i);
             button.SetParentDialog(this);
-            if (watching && RunLogStore.Best(first + i, world.log) == null) button.SetUnlocked(false);
+            if (watching && !RunLogStore.HasBest(first + i)) button.ShowNoRunKept();
             // The keyboard starts on the level about to be played.
             if (first + i == targetLevel) firstFocus = button.button;
             item.localScale = Vector3.One;

@@ -10,8 +10,7 @@ namespace Ravelo.Ui.Dialogs;
 /// Asks for a rating of one to five stars. Four or five stars take the player to the game's own page
 /// (<see cref="reviewPageAddress"/>); one to three open an e-mail to the support address instead, so
 /// the feedback reaches us. Either way the game counts as rated and never asks again. When no program
-/// can open the page or the e-mail, the dialog comes back with the address written out and copied to
-/// the clipboard.
+/// can open the page or the e-mail, an <see cref="AddressNotice"/> gives the player the address.
 /// </summary>
 public sealed class RatingPromptDialog : Dialog
 {
@@ -26,11 +25,8 @@ public sealed class RatingPromptDialog : Dialog
     public string supportEmail = "support@ravelo.games";
     /// <summary>The page where players review the game: the project's own page.</summary>
     public string reviewPageAddress = SettingsDialog.ProjectPage;
-    /// <summary>The stars' panel, and the panel that shows the page's address when it could not be opened.</summary>
-    public Node ratingPanel, pagePanel;
-    public Label pageAddressText;
-    /// <summary>What the address panel says: no browser, or no mail program, could be opened.</summary>
-    public LocLabel pageText;
+    /// <summary>Shows the page's or the mail's address when it could not be opened.</summary>
+    public AddressNotice addressNotice;
     public const string EmailSubject = "Ravelo - Review";
     int selectedIndex = -1;
 
@@ -58,27 +54,14 @@ public sealed class RatingPromptDialog : Dialog
         if (selectedIndex < 3) SendEmail(supportEmail, EmailSubject);
         else urlOpener?.OpenURL(reviewPageAddress, opened =>
         {
-            if (!opened) ShowAddress(reviewPageAddress, "RATING_PAGE_COPIED");
+            if (!opened) ShowAddress(reviewPageAddress, "COMMON_PAGE_COPIED");
         });
     }
 
     /// <summary>The page or the e-mail could not be opened: the player gets the address, on screen and on the clipboard.</summary>
     void ShowAddress(string address, string key)
     {
-        if (!this.Exists()) return;
-        GamePlatform.platformRef?.clipboard?.CopyText(address);
-        if (pageAddressText.Exists()) pageAddressText.text = address;
-        if (pageText.Exists()) pageText.ChangeKey(key);
-        if (ratingPanel.Exists()) ratingPanel.SetActive(false);
-        if (pagePanel.Exists()) pagePanel.SetActive(true);
-        Open();
-    }
-
-    public void ClosePageAddress()
-    {
-        Close();
-        if (pagePanel.Exists()) pagePanel.SetActive(false);
-        if (ratingPanel.Exists()) ratingPanel.SetActive(true);
+        if (addressNotice.Exists()) addressNotice.Show(address, key);
     }
 
     void SendEmail(string toEmail, string emailSubject)
@@ -96,23 +79,6 @@ public sealed class RatingPromptDialog : Dialog
 
     const string StarGlyph = "★";
 
-    /// <summary>The page's address for the player to open by hand: a thank-you, the address and a way out.</summary>
-    static void BuildPagePanel(Node root, RatingPromptDialog dialog)
-    {
-        var panel = WidgetParts.DialogPanel(root, "PagePanel", 0.15f, new Vector2(940, 820));
-        var title = UiFactory.LocLabel(panel.node, "Title", "RATING_THANKS", UiFactory.HeadingSize + 12f, UiFactory.Accent, bold: true);
-        title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(840, 120));
-        var text = UiFactory.LocLabel(panel.node, "Text", "RATING_PAGE_COPIED", UiFactory.BodySize, UiFactory.TextDim);
-        text.Centered(new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(840, 190));
-        dialog.pageText = text.node.GetComponent<LocLabel>();
-        dialog.pageAddressText = UiFactory.Label(panel.node, "Address", "", UiFactory.BodySize, Color.white, bold: true);
-        dialog.pageAddressText.Centered(new Vector2(0.5f, 0f), new Vector2(0, 450), new Vector2(840, 110));
-        var ok = WidgetParts.LocButton(panel.node, "Ok", "COMMON_CLOSE", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(420, 140), UiFactory.Accent, 56f);
-        ok.onClick += dialog.ClosePageAddress;
-        dialog.pagePanel = panel.node;
-        panel.node.SetActive(false);
-    }
-
     /// <summary>
     /// The dialog's scene data: a veil and a panel with the question, a row of five stars, the submit
     /// button (its caption lights up once a star is chosen) and a way out. It starts hidden.
@@ -124,7 +90,6 @@ public sealed class RatingPromptDialog : Dialog
         var dialog = root.AddComponent<RatingPromptDialog>();
 
         var panel = WidgetParts.DialogPanel(root, "Panel", 0.15f, new Vector2(940, 820));
-        dialog.ratingPanel = panel.node;
 
         var title = UiFactory.LocLabel(panel.node, "Title", "RATING_TITLE", UiFactory.HeadingSize + 12f, UiFactory.Accent, bold: true);
         title.Centered(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(840, 120));
@@ -153,8 +118,8 @@ public sealed class RatingPromptDialog : Dialog
         var later = WidgetParts.LocButton(panel.node, "Later", "RATING_LATER", new Vector2(0.5f, 1f), new Vector2(0, 110), new Vector2(420, 120), UiFactory.PanelLight, 48f);
         dialog.CloseWith(later);
 
-        BuildPagePanel(root, dialog);
         root.SetActive(false);
+        dialog.addressNotice = AddressNotice.Build(canvas, "RATING_THANKS");
         return dialog;
     }
 }
