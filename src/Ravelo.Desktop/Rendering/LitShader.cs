@@ -15,8 +15,13 @@ namespace Ravelo.Desktop.Rendering;
 /// </summary>
 sealed class LitShader : IDisposable
 {
+    // The vertex shader without its version line; it takes the variant's defines too. FOG_PER_VERTEX
+    // (the fast setting) measures the fog's distance at the vertices: the fragment shader then
+    // interpolates one value for the fog where it interpolated three, and takes no square root per
+    // pixel. The distance is near enough linear across a face where the fog shows (far away, where
+    // faces are small on screen) that the picture is the same to a level. The light stays per pixel:
+    // the tube's normals are smooth across its faces, and lit at the vertices it shaded visibly apart.
     const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -25,17 +30,27 @@ sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        out vec2 uv;
+        uniform vec3 cameraPos;
+        out float stripeV;
         out vec4 color;
         out vec4 edgeDistances;
+        out vec3 worldNormal;
+        #ifdef FOG_PER_VERTEX
+        out float fogDistance;
+        #else
+        out vec3 worldPos;
+        #endif
         void main()
         {
-            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            edgeDistances = vertexTangent;
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
             worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            uv = vertexTexCoord;
+        #ifdef FOG_PER_VERTEX
+            fogDistance = length(world - cameraPos);
+        #else
+            worldPos = world;
+        #endif
+            edgeDistances = vertexTangent;
+            stripeV = vertexTexCoord.y;
             color = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -49,11 +64,15 @@ sealed class LitShader : IDisposable
         #else
         #define WHEN(c)
         #endif
-        in vec3 worldPos;
-        in vec3 worldNormal;
-        in vec2 uv;
+        in float stripeV;
         in vec4 color;
         in vec4 edgeDistances;
+        in vec3 worldNormal;
+        #ifdef FOG_PER_VERTEX
+        in float fogDistance;
+        #else
+        in vec3 worldPos;
+        #endif
         uniform vec4 colDiffuse;      // the material colour
         uniform vec3 emission;
         uniform int unlit;
@@ -75,7 +94,7 @@ sealed class LitShader : IDisposable
             WHEN(stripeFrequency > 0.0 && stripeColor.a > 0.0)
             {
                 // A square wave along v, its edges smoothed over a pixel so it does not shimmer.
-                float x = uv.y * stripeFrequency;
+                float x = stripeV * stripeFrequency;
                 float wave = abs(fract(x) - 0.5) * 2.0;
                 float edge = max(fwidth(x) * 2.0, 1e-4);
                 float band = clamp((wave - 0.5) / edge + 0.5, 0.0, 1.0);
@@ -86,15 +105,18 @@ sealed class LitShader : IDisposable
         #ifdef LIT
             WHEN(unlit != 1)
             {
-                vec3 n = normalize(worldNormal);
-                float diffuse = max(dot(n, -lightTravel), 0.0);
+                float diffuse = max(dot(normalize(worldNormal), -lightTravel), 0.0);
                 lit = base.rgb * (ambient + lightColor * diffuse) + emission;
             }
         #endif
         #ifdef FOG
             WHEN(fogged == 1)
             {
+        #ifdef FOG_PER_VERTEX
+                float d = fogDistance;
+        #else
                 float d = length(worldPos - cameraPos);
+        #endif
                 float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
                 lit = mix(lit, fogColor, f);
             }
@@ -117,7 +139,7 @@ sealed class LitShader : IDisposable
 
     /// <summary>What a material asks of the fragment shader; each set of them is a variant of its own.</summary>
     [Flags]
-    enum Features { None = 0, Stripes = 1, Lit = 2, Fog = 4, Edges = 8, All = Stripes | Lit | Fog | Edges }
+    enum Features { None = 0, Stripes = 1, Lit = 2, Fog = 4, Edges = 8, All = Stripes | Lit | Fog | Edges, FogPerVertex = 16 }
 
     /// <summary>
     /// One compiled variant: only its features' code is in it. A software renderer runs both sides of
@@ -138,12 +160,13 @@ sealed class LitShader : IDisposable
         public Variant(Features features)
         {
             var defines = new System.Text.StringBuilder("#version 330\n");
+            if (features.HasFlag(Features.FogPerVertex)) defines.Append("#define FOG_PER_VERTEX\n");
             if (features.HasFlag(Features.Stripes)) defines.Append("#define STRIPES\n");
             if (features.HasFlag(Features.Lit)) defines.Append("#define LIT\n");
             if (features.HasFlag(Features.Fog)) defines.Append("#define FOG\n");
             if (features.HasFlag(Features.Edges)) defines.Append("#define EDGES\n");
             if (features == Features.All) defines.Append("#define GENERAL\n");
-            shader = Raylib.LoadShaderFromMemory(Vertex, defines + Fragment);
+            shader = Raylib.LoadShaderFromMemory(defines + Vertex, defines + Fragment);
             emission = Raylib.GetShaderLocation(shader, "emission");
             unlit = Raylib.GetShaderLocation(shader, "unlit");
             stripeColor = Raylib.GetShaderLocation(shader, "stripeColor");
@@ -166,7 +189,7 @@ sealed class LitShader : IDisposable
         public void Dispose() => Raylib.UnloadMaterial(material);
     }
 
-    readonly Variant[] variants = new Variant[(int)Features.All + 1];
+    readonly Variant[] variants = new Variant[((int)Features.All | (int)Features.FogPerVertex) + 1];
     int compiled;
     /// <summary>Every feature: the fallback for a variant that does not compile.</summary>
     readonly Variant general;
@@ -182,21 +205,23 @@ sealed class LitShader : IDisposable
 
     public bool isValid => general.isValid;
 
-    /// <summary>The shader's values that are the same for every mesh of a frame.</summary>
-    public readonly record struct FrameValues(Vector3 lightTravel, Vector3 lightColor, Vector3 ambient, Vector3 camera, Vector2 fogRange, Vector3 fogColor);
+    /// <summary>The shader's values that are the same for every mesh of a frame; <paramref name="fogPerVertex"/> measures the fog's distance at the vertices.</summary>
+    public readonly record struct FrameValues(Vector3 lightTravel, Vector3 lightColor, Vector3 ambient, Vector3 camera, Vector2 fogRange, Vector3 fogColor,
+        bool fogPerVertex);
 
     /// <summary>A material as the shader takes it: its colour and the uniforms it sets.</summary>
     public readonly record struct MaterialValues(Raylib_cs.Color color, Vector3 emission, bool unlit, Vector4 stripeColor, float stripeFrequency, bool fogged,
         Vector4 edgeColor);
 
-    /// <summary>The frame's light, ambient and fog as seen from <paramref name="camera"/>.</summary>
+    /// <summary>The frame's light, ambient and fog as seen from <paramref name="camera"/>; the fast setting's fog is measured at the vertices.</summary>
     public static FrameValues FrameOf(World world, Vector3 camera)
     {
         var rs = world.renderSettings;
         var light = FirstLight(world);
         var travel = light.Exists() ? Vector3.Normalize(light.direction) : Vector3.UnitY;
         var color = light.Exists() ? light.color.Rgb() * light.intensity : Vector3.Zero;
-        return new FrameValues(travel, color, rs.ambient.Rgb(), camera, new Vector2(rs.fogStart, rs.fogEnd), rs.fogColor.Rgb());
+        return new FrameValues(travel, color, rs.ambient.Rgb(), camera, new Vector2(rs.fogStart, rs.fogEnd), rs.fogColor.Rgb(),
+            fogPerVertex: world.graphics.qualityLevel < 1);
     }
 
     /// <summary>A material's values, fogged or not, its edges drawn when the mesh carries edge distances (<paramref name="edged"/>).</summary>
@@ -218,9 +243,10 @@ sealed class LitShader : IDisposable
         return null;
     }
 
-    static Features FeaturesOf(in MaterialValues m)
+    static Features FeaturesOf(in MaterialValues m, bool fogPerVertex)
     {
         var f = Features.None;
+        if (fogPerVertex && m.fogged) f |= Features.FogPerVertex;
         if (m.stripeFrequency > 0f && m.stripeColor.W > 0f) f |= Features.Stripes;
         if (!m.unlit) f |= Features.Lit;
         if (m.fogged) f |= Features.Fog;
@@ -236,8 +262,10 @@ sealed class LitShader : IDisposable
     public void CompileNext()
     {
         if (compiled == variants.Length) return;
-        variants[compiled] ??= Compile((Features)compiled);
-        compiled++;
+        var features = (Features)compiled++;
+        // Only a fogged material has its fog measured at the vertices.
+        if (features.HasFlag(Features.FogPerVertex) && !features.HasFlag(Features.Fog)) return;
+        variants[(int)features] ??= Compile(features);
     }
 
     /// <summary>
@@ -246,7 +274,7 @@ sealed class LitShader : IDisposable
     /// </summary>
     public unsafe Raylib_cs.Material Use(in MaterialValues m)
     {
-        var features = FeaturesOf(m);
+        var features = FeaturesOf(m, frameValues.fogPerVertex);
         var v = variants[(int)features] ??= Compile(features);
         if (v.frame != frameNumber)
         {

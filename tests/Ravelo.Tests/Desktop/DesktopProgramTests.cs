@@ -67,6 +67,8 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("Scene \"Main\" loaded", log);
         Assert.Contains(log, line => Regex.IsMatch(line, @"^frame_ms_median: \d+\.\d$"));
         Assert.Contains($"Screenshot written to {shot}", log);
+        // Every variant of the scene shader is compiled in the first frames, those of the first-start setting too.
+        Assert.DoesNotContain(log, line => line.StartsWith("The scene shader's variant"));
         Assert.DoesNotContain(log, line => line.StartsWith("Sound device failed"));
         if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _))
             Assert.Contains("Sound device ready", log);
