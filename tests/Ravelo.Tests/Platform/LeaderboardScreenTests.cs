@@ -112,6 +112,10 @@ public class LeaderboardScreenTests
             Assert.True(screen.addressNotice.node.activeInHierarchy);
             Assert.Equal("http://127.0.0.1:5080/board/weekly", screen.addressNotice.addressText.text);
             Assert.Equal(new[] { "http://127.0.0.1:5080/board/weekly" }, clipboard.copied);
+            // The back key closes the notice, not the screen under it.
+            host.Press(Key.Escape);
+            Assert.False(screen.addressNotice.node.activeInHierarchy);
+            Assert.True(screen.Exists());
         }
         finally
         {
